@@ -1,0 +1,6 @@
+namespace Varnel.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

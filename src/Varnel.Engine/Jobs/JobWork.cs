@@ -1,0 +1,168 @@
+using System.Runtime.ExceptionServices;
+
+namespace Varnel.Engine.Jobs;
+
+/// <summary>
+/// A reusable carrier for one scheduled job. Carriers are pooled per job type on the scheduling thread, so scheduling
+/// allocates nothing once the pool is warm; a version number tells handles of an earlier use from the current one.
+/// </summary>
+/// <remarks>
+/// Scheduling and completing happen on one thread (the main thread); the job itself may run on a worker. A carrier
+/// returns to the pool when its handle is completed, or when a job scheduled after it is completed.
+/// </remarks>
+internal abstract class JobWork : IThreadPoolWorkItem
+{
+    private readonly ManualResetEventSlim m_Done = new(false, spinCount: 100);
+    private readonly object m_Lock = new();
+    private JobWork? m_Continuation;
+    private JobWork? m_Predecessor;
+    private int m_PredecessorVersion;
+    private ExceptionDispatchInfo? m_Failure;
+    private bool m_Finished;
+    private int m_Version;
+
+    internal int Version => m_Version;
+
+    internal bool IsFinished(int version)
+    {
+        lock (m_Lock)
+        {
+            return version != m_Version || m_Finished;
+        }
+    }
+
+    /// <summary>Runs the job now (inline) or on a worker, once the predecessor has finished.</summary>
+    internal void Start(JobHandle after, bool inline)
+    {
+        m_Finished = false;
+        m_Failure = null;
+        m_Continuation = null;
+        m_Predecessor = after.Work;
+        m_PredecessorVersion = after.Version;
+        m_Done.Reset();
+        if (after.Work is not null && after.Work.TryAttachContinuation(this, after.Version))
+        {
+            return;
+        }
+
+        Dispatch(inline);
+    }
+
+    void IThreadPoolWorkItem.Execute() => Run();
+
+    internal void Complete(int version)
+    {
+        if (version != m_Version)
+        {
+            return;
+        }
+
+        m_Done.Wait();
+        ExceptionDispatchInfo? failure = m_Failure ?? PredecessorFailure();
+        Recycle();
+        failure?.Throw();
+    }
+
+    protected abstract void ExecuteJob();
+
+    protected abstract void ReturnToPool();
+
+    private void Run()
+    {
+        try
+        {
+            ExecuteJob();
+        }
+        catch (Exception exception)
+        {
+            m_Failure = ExceptionDispatchInfo.Capture(exception);
+        }
+
+        JobWork? next;
+        lock (m_Lock)
+        {
+            m_Finished = true;
+            next = m_Continuation;
+            m_Continuation = null;
+        }
+
+        m_Done.Set();
+        next?.Dispatch(inline: false);
+    }
+
+    private bool TryAttachContinuation(JobWork continuation, int version)
+    {
+        lock (m_Lock)
+        {
+            if (version != m_Version || m_Finished)
+            {
+                return false;
+            }
+
+            if (m_Continuation is not null)
+            {
+                throw new InvalidOperationException("A job can be the dependency of only one other job.");
+            }
+
+            m_Continuation = continuation;
+            return true;
+        }
+    }
+
+    private void Dispatch(bool inline)
+    {
+        if (inline)
+        {
+            Run();
+        }
+        else
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+    }
+
+    private ExceptionDispatchInfo? PredecessorFailure() =>
+        m_Predecessor is not null && m_Predecessor.m_Version == m_PredecessorVersion ? m_Predecessor.m_Failure : null;
+
+    // This job ran after its predecessor, so the whole chain behind it has finished and can be reused.
+    private void Recycle()
+    {
+        JobWork? predecessor = m_Predecessor;
+        int predecessorVersion = m_PredecessorVersion;
+        m_Predecessor = null;
+        lock (m_Lock)
+        {
+            m_Version++;
+        }
+
+        ReturnToPool();
+        if (predecessor is not null && predecessor.m_Version == predecessorVersion)
+        {
+            predecessor.Recycle();
+        }
+    }
+}
+
+/// <summary>The carrier of one job type.</summary>
+internal sealed class JobWork<T> : JobWork where T : struct, IJob
+{
+    [ThreadStatic]
+    private static Stack<JobWork<T>>? s_Pool;
+
+    private T m_Job;
+
+    internal static JobWork<T> Rent(in T job)
+    {
+        JobWork<T> work = s_Pool is { Count: > 0 } pool ? pool.Pop() : new JobWork<T>();
+        work.m_Job = job;
+        return work;
+    }
+
+    protected override void ExecuteJob() => m_Job.Execute();
+
+    protected override void ReturnToPool()
+    {
+        m_Job = default;
+        (s_Pool ??= new Stack<JobWork<T>>()).Push(this);
+    }
+}
