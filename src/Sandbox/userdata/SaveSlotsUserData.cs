@@ -6,7 +6,10 @@ namespace Helvane.User.DataModules;
 /// One numbered save slot. Only the number and the empty flag are persisted here; the slot's files are named from
 /// its number.
 /// </summary>
-/// <remarks>Partial so that the slot's file behaviour can live beside the save-slot screens.</remarks>
+/// <remarks>
+/// Partial so that the slot's file behaviour can live beside the save-slot screens. Only the two private fields are
+/// persisted: every public member carries <see cref="JsonIgnoreAttribute"/>, and members added later must as well.
+/// </remarks>
 public sealed partial class SaveSlot
 {
     [JsonInclude]
@@ -27,18 +30,22 @@ public sealed partial class SaveSlot
     }
 
     /// <summary>The slot's number, counted from 0.</summary>
+    [JsonIgnore]
     public int SlotId => m_SlotId;
 
     /// <summary>True until the slot is first saved.</summary>
+    [JsonIgnore]
     public bool IsEmpty => m_IsEmpty;
 
     /// <summary>Records that the slot holds a creation; it reaches disk with the next save of the user data.</summary>
     public void MarkUsed() => m_IsEmpty = false;
 
     /// <summary>Storage id of the slot's grid snapshot.</summary>
+    [JsonIgnore]
     public string DataPath => FormattableString.Invariant($"Slot{m_SlotId}_Data");
 
     /// <summary>Storage id of the slot's thumbnail.</summary>
+    [JsonIgnore]
     public string TexturePath => FormattableString.Invariant($"Slot{m_SlotId}_Texture");
 }
 
