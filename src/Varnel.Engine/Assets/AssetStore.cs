@@ -160,6 +160,25 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
         return assets;
     }
 
+    /// <inheritdoc />
+    public void Forget(string address)
+    {
+        if (!TryNormalize(address, out string normalized, out _))
+        {
+            return;
+        }
+
+        string folder = normalized + "/";
+        foreach ((string Address, Type Type) key in m_Operations.Keys.ToArray())
+        {
+            AssetOperation operation = m_Operations[key];
+            if (operation.IsDone && (key.Address == normalized || key.Address.StartsWith(folder, StringComparison.Ordinal)))
+            {
+                m_Operations.Remove(key);
+            }
+        }
+    }
+
     /// <summary>A task that completes at the next <see cref="Update"/>: a one-frame wait for routines.</summary>
     public Task NextFrame()
     {

@@ -17,4 +17,10 @@ public interface IResourceStore
     /// file-name order. Files that fail to load are logged and left out; a missing folder gives an empty list.
     /// </summary>
     IReadOnlyList<T> LoadAll<T>(string address) where T : class;
+
+    /// <summary>
+    /// Drops the loaded assets at <paramref name="address"/> and under it (when it is a folder), so that the next load
+    /// reads the files again. Loads still running are left alone.
+    /// </summary>
+    void Forget(string address);
 }
