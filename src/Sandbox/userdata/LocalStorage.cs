@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Graphics;
 
 namespace Helvane.User.DataModules;
 
@@ -87,6 +89,37 @@ public sealed class LocalStorage
     {
         string path = GetFilePathFromId(dataId);
         return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    /// <summary>Writes <paramref name="texture"/> as PNG under a data id (the ".dat" file holds PNG bytes).</summary>
+    public void SaveTexture(string dataId, Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        SaveBytes(dataId, Png.Encode(texture));
+    }
+
+    /// <summary>
+    /// Reads the PNG stored under a data id into an uploaded texture of the image's size. A missing file, or one that
+    /// is not a readable PNG (logged), yields a 2 × 2 placeholder, so a lost thumbnail never stops the game.
+    /// </summary>
+    public Texture2D LoadTexture(string dataId)
+    {
+        byte[]? bytes = LoadBytes(dataId);
+        Texture2D texture = new(2, 2, TextureFormat.Rgba8);
+        if (bytes is not null)
+        {
+            try
+            {
+                texture = Png.Decode(bytes);
+            }
+            catch (InvalidDataException exception)
+            {
+                Log.Warning($"The picture {GetFilePathFromId(dataId)} could not be read ({exception.Message}); a blank one is shown.");
+            }
+        }
+
+        texture.Apply();
+        return texture;
     }
 
     /// <summary>Whether a file is stored under a data id.</summary>

@@ -1,5 +1,9 @@
 using System.Text.Json;
 using Helvane.User.DataModules;
+using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Graphics;
+using Varnel.Engine.Mathematics;
+using Varnel.Tests.Framework;
 
 namespace Varnel.Tests.UserData;
 
@@ -65,6 +69,41 @@ public class LocalStorageTests
 
         Assert.Throws<JsonException>(() => data.Storage.Load<Record>("Bad"));
         Assert.Throws<FormatException>(() => data.Storage.Load<int>("BadNumber"));
+    }
+
+    [Fact]
+    public void A_texture_is_stored_as_png_and_read_back_at_its_size()
+    {
+        using var data = new TempDataDirectory();
+        var texture = new Texture2D(3, 2, TextureFormat.Rgba8);
+        Span<Rgba8> pixels = texture.GetRawTextureData<Rgba8>();
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = new Rgba8((byte)(i * 40), (byte)(255 - i), 7, 255);
+        }
+
+        data.Storage.SaveTexture("Slot3_Texture", texture);
+        Texture2D read = data.Storage.LoadTexture("Slot3_Texture");
+
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(data.Storage.GetFilePathFromId("Slot3_Texture"))[..4]);
+        Assert.Equal((3, 2), (read.Width, read.Height));
+        Assert.Equal(texture.GetPixelsRgba8(), read.GetPixelsRgba8());
+        Assert.Equal(1, read.Revision);
+    }
+
+    [Fact]
+    public void A_missing_or_unreadable_picture_reads_as_a_small_placeholder()
+    {
+        using var data = new TempDataDirectory();
+        data.Storage.SaveBytes("Broken", "not a png"u8);
+        using var log = new LogCapture();
+
+        Texture2D missing = data.Storage.LoadTexture("Missing");
+        Texture2D broken = data.Storage.LoadTexture("Broken");
+
+        Assert.Equal((2, 2), (missing.Width, missing.Height));
+        Assert.Equal((2, 2), (broken.Width, broken.Height));
+        Assert.True(log.Contains(LogLevel.Warning, data.Storage.GetFilePathFromId("Broken")));
     }
 
     [Theory]
