@@ -49,11 +49,11 @@ public class DependencyManager<TDependencyBase, TContext>
     /// Adds one component and makes it findable. After <see cref="Initialize"/> it takes part in no phase that has
     /// already run.
     /// </summary>
-    public override void Register(TDependencyBase dependency)
+    public override void Register(TDependencyBase dependency, string? name)
     {
         ArgumentNullException.ThrowIfNull(dependency);
         m_Dependencies.Add(dependency);
-        base.Register(dependency);
+        base.Register(dependency, name);
     }
 
     /// <summary>Adds all components, then makes each findable; nothing is added when an element is null.</summary>
@@ -68,7 +68,7 @@ public class DependencyManager<TDependencyBase, TContext>
         m_Dependencies.AddRange(dependencies);
         foreach (TDependencyBase dependency in dependencies)
         {
-            base.Register(dependency);
+            base.Register(dependency, null);
         }
     }
 

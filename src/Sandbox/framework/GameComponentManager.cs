@@ -21,12 +21,15 @@ public interface IGameComponentManager<TDependencyBase> : IDependencyManager<TDe
 public sealed class GameComponentManager(ISandboxGameContext context)
     : DependencyManager<object, ISandboxGameContext>(context, registerDependenciesSelf: true), IGameComponentManager<object>
 {
-    /// <summary>Nothing is done here today; the game root calls it so that scene-aware behaviour has one home.</summary>
+    /// <summary>
+    /// The game root's notification that a scene has been initialised. Game components learn of scenes through the
+    /// game context instead, so the manager itself has nothing to do here.
+    /// </summary>
     public void SceneInitialized(IScene currentScene)
     {
     }
 
-    /// <summary>Nothing is done here today; the game root calls it so that scene-aware behaviour has one home.</summary>
+    /// <summary>The game root's notification that a scene has started; the manager itself has nothing to do here.</summary>
     public void SceneStarted()
     {
     }

@@ -1,5 +1,6 @@
 using Varnel.Engine.Diagnostics;
 using Varnel.Framework.Core;
+using Varnel.Game;
 
 namespace Varnel.Tests.Framework;
 
@@ -172,5 +173,63 @@ public class DependencyManagerTests
         Assert.Throws<ArgumentNullException>(() => manager.Register([new Plain(), null!]));
         Assert.Empty(manager.Dependencies);
         Assert.Null(manager.Get<Plain>());
+    }
+
+    private sealed class GameContext : ISandboxGameContext
+    {
+        public ILocator<object> ComponentLocator { get; set; } = null!;
+
+        public ISceneContext? SceneContext => null;
+    }
+
+    private sealed class SceneContext(ISandboxGameContext game) : ISceneContext
+    {
+        public ISandboxGameContext SandboxGameContext => game;
+
+        public ILocator<object> ComponentLocator { get; set; } = null!;
+    }
+
+    private sealed class GameService : IInitializable<ISandboxGameContext>
+    {
+        public ISandboxGameContext? Context { get; private set; }
+
+        public void Initialize(ISandboxGameContext context) => Context = context;
+
+        public void DeInitialize() => Context = null;
+    }
+
+    private sealed class SceneService : IInitializable<ISceneContext>
+    {
+        public GameService? FoundThroughGame { get; private set; }
+
+        public void Initialize(ISceneContext context) =>
+            FoundThroughGame = context.SandboxGameContext.ComponentLocator.Get<GameService>();
+
+        public void DeInitialize()
+        {
+        }
+    }
+
+    [Fact]
+    public void Game_and_scene_managers_hand_over_their_contexts_and_find_by_concrete_class()
+    {
+        var gameContext = new GameContext();
+        var game = new GameComponentManager(gameContext);
+        gameContext.ComponentLocator = game;
+        var service = new GameService();
+        game.Register([service]);
+        game.Initialize();
+
+        var sceneContext = new SceneContext(gameContext);
+        var scene = new SceneComponentManager(sceneContext);
+        sceneContext.ComponentLocator = scene;
+        var sceneService = new SceneService();
+        scene.Register([sceneService]);
+        scene.Initialize();
+
+        Assert.Same(gameContext, service.Context);
+        Assert.Same(service, sceneService.FoundThroughGame);
+        Assert.Same(sceneService, scene.Get<SceneService>());
+        Assert.Null(scene.Get<GameService>());
     }
 }
