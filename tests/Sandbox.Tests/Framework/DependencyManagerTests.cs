@@ -131,8 +131,8 @@ public class DependencyManagerTests
         manager.OnUpdate();
 
         Assert.Equal(["update a", "update faulty", "update a", "update faulty"], context.Calls);
-        Assert.True(log.Contains(LogLevel.Error, "faulty fails in update"));
-        Assert.True(log.Contains(LogLevel.Error, nameof(Recorder.OnUpdate)));
+        Assert.Contains(log.Errors, line => line.Contains("faulty fails in update", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, line => line.Contains("Recorder.Record(", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -1,6 +1,5 @@
 using Helvane.User.DataModules;
 using Varnel.Engine.Diagnostics;
-using Varnel.Tests.Framework;
 
 namespace Varnel.Tests.UserData;
 
@@ -90,6 +89,6 @@ public class DataModuleLoaderTests
 
         Assert.Null(manager.Get<CounterV1>());
         Assert.NotNull(manager.Get<SaveSlotsUserData>());
-        Assert.True(log.Contains(LogLevel.Error, "Missing data of type: " + typeof(CounterV1).FullName));
+        Assert.Contains(log.Errors, line => line.Contains("Missing data of type: " + typeof(CounterV1).FullName, StringComparison.Ordinal));
     }
 }

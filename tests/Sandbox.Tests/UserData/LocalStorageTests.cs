@@ -3,7 +3,6 @@ using Helvane.User.DataModules;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Graphics;
 using Varnel.Engine.Mathematics;
-using Varnel.Tests.Framework;
 
 namespace Varnel.Tests.UserData;
 
@@ -103,7 +102,7 @@ public class LocalStorageTests
 
         Assert.Equal((2, 2), (missing.Width, missing.Height));
         Assert.Equal((2, 2), (broken.Width, broken.Height));
-        Assert.True(log.Contains(LogLevel.Warning, data.Storage.GetFilePathFromId("Broken")));
+        Assert.Contains(log.Warnings, line => line.Contains(data.Storage.GetFilePathFromId("Broken"), StringComparison.Ordinal));
     }
 
     [Theory]

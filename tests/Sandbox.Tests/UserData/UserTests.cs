@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Helvane.User.DataModules;
 using Varnel.Engine.Diagnostics;
-using Varnel.Tests.Framework;
 
 namespace Varnel.Tests.UserData;
 
@@ -124,7 +123,7 @@ public class UserTests
 
         Assert.Equal(0, user.Data.CommonData.SessionCounter);
         Assert.True(File.Exists(data.UserFile));
-        Assert.DoesNotContain(log.Lines, line => line.Message.Contains(data.Root, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Warnings, line => line.Contains(data.Root, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -202,7 +201,7 @@ public class UserTests
         Assert.True(File.Exists(aside), why);
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.False(File.Exists(data.UserFile));
-        Assert.True(log.Contains(LogLevel.Warning, aside), why);
+        Assert.Contains(log.Warnings, line => line.Contains(aside, StringComparison.Ordinal));
         Assert.Equal(0, user.Data.CommonData.SessionCounter);
         Assert.Equal(6, user.Data.SaveSlotsData.GetSlotCount());
 
@@ -238,7 +237,7 @@ public class UserTests
         user.Save();
 
         Assert.True(user.HasUnsavedChanges);
-        Assert.True(log.Contains(LogLevel.Error, "The user data could not be saved"));
+        Assert.Contains(log.Errors, line => line.Contains("The user data could not be saved", StringComparison.Ordinal));
         Assert.Equal([], data.StoredFiles());
     }
 
