@@ -42,9 +42,6 @@ public class DependencyManager<TDependencyBase, TContext>
     /// <summary>The components whose <c>Initialize</c> has returned, in that order.</summary>
     public IReadOnlyList<IInitializable<TContext>> Initialized => m_Initializable;
 
-    /// <summary>The starteable components, in registration order.</summary>
-    protected IReadOnlyList<IStarteable> Starteable => m_Starteable;
-
     /// <summary>
     /// Adds one component and makes it findable. After <see cref="Initialize"/> it takes part in no phase that has
     /// already run.
