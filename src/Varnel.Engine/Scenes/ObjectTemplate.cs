@@ -33,9 +33,7 @@ public sealed class ObjectTemplate
         {
             if (m_Prototype == null || m_Prototype.IsDestroyed)
             {
-                m_Prototype = SceneObject.CreateDetached(LastSegment(Address), EngineHost.Current?.Scenes);
-                m_Prototype.Template = this;
-                m_Build(m_Prototype);
+                m_Prototype = BuildDetached();
             }
 
             return m_Prototype;
@@ -57,6 +55,15 @@ public sealed class ObjectTemplate
             throw;
         }
 
+        return root;
+    }
+
+    /// <summary>Builds a copy that belongs to no scene.</summary>
+    internal SceneObject BuildDetached()
+    {
+        SceneObject root = SceneObject.CreateDetached(LastSegment(Address), EngineHost.Current?.Scenes);
+        root.Template = this;
+        m_Build(root);
         return root;
     }
 

@@ -93,8 +93,11 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
-    /// <summary>The template this object was built from, when it is the root of a template build.</summary>
+    /// <summary>The template this object was built from, when it is the root of a template build (or copied from one).</summary>
     public ObjectTemplate? Template { get; internal set; }
+
+    /// <summary>Where this object sat in its template's build (child indices from the root); empty for a whole build.</summary>
+    internal int[] TemplatePath { get; set; } = [];
 
     /// <summary>Creates a root object that belongs to no scene (a template prototype).</summary>
     internal static SceneObject CreateDetached(string name, SceneManager? manager) => new(name, null, manager, detached: true);
@@ -122,9 +125,9 @@ public sealed class SceneObject
         }
 
         Detach();
+        m_Detached = false;
         if (parent != null)
         {
-            m_Detached = false;
             m_Parent = parent;
             parent.m_Children.Add(this);
         }
@@ -291,30 +294,40 @@ public sealed class SceneObject
     }
 
     /// <summary>
-    /// Builds a new copy of a template-built object under <paramref name="parent"/> (or as a root of the active scene).
+    /// Builds a new copy of a template-built object (or of an object inside a template build) under
+    /// <paramref name="parent"/>, or as a root of the active scene. Only the object and its descendants are copied.
     /// </summary>
     public static SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
     {
-        ObjectTemplate template = original.Template
+        SceneObject source = original.TemplateRoot()
             ?? throw new InvalidOperationException($"\"{original.Name}\" was not built from a template and cannot be copied");
-        return template.Instantiate(parent);
+        int[] path = [.. source.TemplatePath, .. original.PathFrom(source)];
+        ObjectTemplate template = source.Template!;
+        if (path.Length == 0)
+        {
+            return template.Instantiate(parent);
+        }
+
+        SceneObject build = template.BuildDetached();
+        SceneObject copy = build.Follow(path);
+        copy.SetParent(parent);
+        Destroy(build);
+        copy.Template = template;
+        copy.TemplatePath = path;
+        return copy;
     }
 
     /// <summary>
-    /// Builds a new copy of the template-built object that carries <paramref name="original"/> and returns the copy's
-    /// matching component (same place in the hierarchy, same type and order).
+    /// Copies the object carrying <paramref name="original"/> as <see cref="Instantiate(SceneObject, SceneObject)"/>
+    /// does and returns the copy's matching component (same type, same order on the object).
     /// </summary>
     public static T Instantiate<T>(T original, SceneObject? parent = null) where T : Component
     {
         SceneObject source = original.SceneObject;
-        SceneObject sourceRoot = source.TemplateRoot()
-            ?? throw new InvalidOperationException($"\"{source.Name}\" is not part of a template build and cannot be copied");
-        List<int> path = source.PathFrom(sourceRoot);
         int componentIndex = source.IndexAmongSameType(original);
-        SceneObject copyRoot = Instantiate(sourceRoot, parent);
-        SceneObject copy = copyRoot.Follow(path);
+        SceneObject copy = Instantiate(source, parent);
         return copy.NthOfType(original.GetType(), componentIndex) as T
-            ?? throw new InvalidOperationException($"The template of \"{sourceRoot.Name}\" no longer builds a {typeof(T).Name}");
+            ?? throw new InvalidOperationException($"The template of \"{source.Name}\" no longer builds a {typeof(T).Name}");
     }
 
     public override string ToString() => Name;
@@ -405,7 +418,7 @@ public sealed class SceneObject
         return path;
     }
 
-    private SceneObject Follow(List<int> path)
+    private SceneObject Follow(int[] path)
     {
         SceneObject node = this;
         foreach (int index in path)
