@@ -112,7 +112,7 @@ public sealed class EventSystem
     {
         pointer.Delta = position - pointer.Position;
         pointer.Position = position;
-        UiHit hit = lifted ? default : m_Ui.Raycast(position);
+        UiHit hit = m_Ui.Raycast(position);
         pointer.EnterEventCamera = hit.Canvas?.Camera;
         UpdateHover(pointer, hit.Graphic?.SceneObject);
         if (pressed)
