@@ -26,6 +26,7 @@ public sealed class EngineHost : IDisposable
 
     private readonly List<IFrameService> m_FrameServices = [];
     private readonly EngineHost? m_Previous;
+    private readonly SynchronizationContext? m_PreviousContext;
     private MusicPlayer? m_Music;
     private bool m_Disposed;
 
@@ -35,6 +36,11 @@ public sealed class EngineHost : IDisposable
         m_Previous = s_Current;
         s_Current = this;
         SynchronizationContext = new FrameSynchronizationContext();
+
+        // Installed for the main thread's whole run, so that routines started outside a frame (start-up code, tests)
+        // also come back to this thread.
+        m_PreviousContext = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         Time = new Time();
         Input = new Input(backend);
         Device = new Device(backend, Input, dataDirectory);
@@ -157,6 +163,7 @@ public sealed class EngineHost : IDisposable
             if (s_Current == this)
             {
                 s_Current = m_Previous;
+                System.Threading.SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
             }
         }
     }

@@ -47,6 +47,12 @@ internal sealed class EngineTestHost : IDisposable
         return box;
     }
 
+    /// <summary>
+    /// xunit installs its own synchronisation context around each test method, after the class constructor made the
+    /// host; routines started straight from a test body need the frame loop's context back.
+    /// </summary>
+    public void UseFrameContext() => SynchronizationContext.SetSynchronizationContext(Host.SynchronizationContext);
+
     public void MoveMouse(Vec2 position)
     {
         Backend.SetMousePosition(position);
