@@ -339,7 +339,7 @@ public sealed class SceneObject
         component.Attach(this);
         m_Components.Add(component);
         m_Manager?.Register(component);
-        component.OnCreate();
+        component.RaiseCreate();
     }
 
     private bool IsBuildingPrototype() => Root.m_Detached;
@@ -383,7 +383,7 @@ public sealed class SceneObject
 
         component.MarkDestroyed();
         m_Manager?.Unregister(component);
-        component.OnDestroy();
+        component.RaiseDestroy();
     }
 
     private void ThrowIfDestroyed()

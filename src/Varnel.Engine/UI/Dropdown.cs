@@ -102,7 +102,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         Value = index;
     }
 
-    protected internal override void OnDestroy() => Hide();
+    protected override void OnDestroy() => Hide();
 
     private int Clamp(int value) => Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
 
