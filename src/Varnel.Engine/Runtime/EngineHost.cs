@@ -2,10 +2,12 @@ using Varnel.Engine.Animation;
 using Varnel.Engine.Audio;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Graphics;
+using Varnel.Engine.Localization;
 using Varnel.Engine.Particles;
 using Varnel.Engine.Platform;
 using Varnel.Engine.Routines;
 using Varnel.Engine.Scenes;
+using Varnel.Engine.Storage;
 using Varnel.Engine.UI;
 
 namespace Varnel.Engine.Runtime;
@@ -28,6 +30,8 @@ public sealed class EngineHost : IDisposable
     private readonly EngineHost? m_Previous;
     private readonly SynchronizationContext? m_PreviousContext;
     private MusicPlayer? m_Music;
+    private PreferenceStore? m_Preferences;
+    private Localizer? m_Localizer;
     private bool m_Disposed;
 
     public EngineHost(IPlatformBackend backend, string dataDirectory)
@@ -99,6 +103,12 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>The playlist music player, created (on an object kept across loads) on first use.</summary>
     public MusicPlayer Music => m_Music is { IsDestroyed: false } ? m_Music : m_Music = MusicPlayer.Create(Scenes, Audio);
+
+    /// <summary>The preference store in the data directory, opened on first use.</summary>
+    public PreferenceStore Preferences => m_Preferences ??= PreferenceStore.InDataDirectory(Device.DataDirectory);
+
+    /// <summary>Term look-up in the current language; languages are loaded by the game from its content folder.</summary>
+    public Localizer Localizer => m_Localizer ??= new Localizer(Ui.Fonts, Preferences);
 
     internal IReadOnlyList<IFrameService> FrameServices => m_FrameServices;
 
