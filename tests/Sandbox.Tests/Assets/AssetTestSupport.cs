@@ -1,0 +1,102 @@
+using Varnel.Engine.Assets;
+using Varnel.Engine.Diagnostics;
+
+namespace Varnel.Tests.Assets;
+
+/// <summary>Tests that read or write process-wide state (the log sinks, the settings root) run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GlobalStateCollection
+{
+    public const string Name = "Global state";
+}
+
+/// <summary>Collects log lines while it is alive.</summary>
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly List<(LogLevel Level, string Message)> m_Lines = [];
+
+    public LogCapture() => Log.AddSink(this);
+
+    public IReadOnlyList<string> Errors
+    {
+        get
+        {
+            lock (m_Lines)
+            {
+                return [.. m_Lines.Where(line => line.Level == LogLevel.Error).Select(line => line.Message)];
+            }
+        }
+    }
+
+    public IReadOnlyList<string> All
+    {
+        get
+        {
+            lock (m_Lines)
+            {
+                return [.. m_Lines.Select(line => line.Message)];
+            }
+        }
+    }
+
+    public int Count(string text) => All.Count(line => line.Contains(text, StringComparison.Ordinal));
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (m_Lines)
+        {
+            m_Lines.Add((level, message));
+        }
+    }
+
+    public void Dispose() => Log.RemoveSink(this);
+}
+
+/// <summary>A content folder in the temp directory, deleted again at the end of the test.</summary>
+public sealed class TempContent : IDisposable
+{
+    public TempContent()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "sandbox-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+    }
+
+    public string Root { get; }
+
+    public TempContent With(string relativePath, string text)
+    {
+        string path = Path.Combine(Root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return this;
+    }
+
+    public TempContent With(string relativePath, byte[] bytes)
+    {
+        string path = Path.Combine(Root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return this;
+    }
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+}
+
+public static class StorePump
+{
+    /// <summary>Pumps the store frame by frame until the task is done; returns how many pumps that took.</summary>
+    public static int Until(AssetStore store, Task task)
+    {
+        int pumps = 0;
+        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!task.IsCompleted)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the load did not finish");
+            Thread.Sleep(1);
+            store.Update();
+            pumps++;
+        }
+
+        return pumps;
+    }
+}
