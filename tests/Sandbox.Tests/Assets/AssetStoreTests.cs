@@ -5,10 +5,8 @@ using Varnel.Engine.Mathematics;
 namespace Varnel.Tests.Assets;
 
 [Collection(GlobalStateCollection.Name)]
-public sealed class AssetStoreTests : IDisposable
+public sealed class AssetStoreTests : ContentFolderTest
 {
-    private readonly TempContent m_Content = new();
-
     public sealed class Sample : INamedAsset
     {
         public string Name { get; set; } = string.Empty;
@@ -20,13 +18,11 @@ public sealed class AssetStoreTests : IDisposable
         public AssetReference Other { get; set; } = AssetReference.None;
     }
 
-    public void Dispose() => m_Content.Dispose();
-
     [Fact]
     public void A_load_completes_on_a_later_frame_and_every_request_gets_the_same_instance()
     {
-        m_Content.With("Data/Sample.json", """{ "Count": 3, "Tint": "#FF000080", "Other": "Textures/x.png" }""");
-        var store = new AssetStore(m_Content.Root);
+        Content.With("Data/Sample.json", """{ "Count": 3, "Tint": "#FF000080", "Other": "Textures/x.png" }""");
+        var store = new AssetStore(Content.Root);
         var reference = new AssetReference("Data/Sample");
 
         Task<Sample?> first = store.LoadAsync<Sample>(reference);
@@ -39,10 +35,10 @@ public sealed class AssetStoreTests : IDisposable
         Assert.False(first.IsCompleted);
         StorePump.Until(store, Task.WhenAll(first, joined));
 
-        Sample? sample = first.Result;
+        Sample? sample = StorePump.Done(first);
         Assert.NotNull(sample);
-        Assert.Same(sample, joined.Result);
-        Assert.Same(sample, store.LoadAsync<Sample>(reference).Result);
+        Assert.Same(sample, StorePump.Done(joined));
+        Assert.Same(sample, StorePump.Done(store.LoadAsync<Sample>(reference)));
         Assert.Same(sample, store.Load<Sample>("Data/Sample.json"));
         Assert.Equal(("Sample", 3, "Textures/x.png"), (sample.Name, sample.Count, sample.Other.Address));
         Assert.Equal(new RgbaF(1f, 0f, 0f, 128 / 255f), sample.Tint);
@@ -53,14 +49,14 @@ public sealed class AssetStoreTests : IDisposable
     {
         var picture = new Texture2D(2, 1, TextureFormat.Rgba8);
         picture.GetRawTextureData<Rgba8>()[1] = new Rgba8(5, 6, 7);
-        m_Content.With("Textures/Dot.png", Png.Encode(picture));
-        var store = new AssetStore(m_Content.Root);
+        Content.With("Textures/Dot.png", Png.Encode(picture));
+        var store = new AssetStore(Content.Root);
 
         Task<Texture2D?> load = store.LoadAsync<Texture2D>(new AssetReference("Textures/Dot.png"));
         StorePump.Until(store, load);
 
-        Assert.Equal(new Rgba8(5, 6, 7), load.Result!.GetPixelsRgba8()[1]);
-        Assert.Equal("Dot", load.Result.Name);
+        Assert.Equal(new Rgba8(5, 6, 7), StorePump.Done(load)!.GetPixelsRgba8()[1]);
+        Assert.Equal("Dot", StorePump.Done(load)!.Name);
     }
 
     public static TheoryData<string, string, string> Failures => new()
@@ -80,14 +76,14 @@ public sealed class AssetStoreTests : IDisposable
     [MemberData(nameof(Failures))]
     public void A_failed_load_logs_a_plain_reason_and_yields_null(string address, string fileText, string reason)
     {
-        m_Content.With("Data/Broken.json", fileText).With("Data/WrongType.json", fileText).With("Data/Unknown.json", fileText);
-        var store = new AssetStore(m_Content.Root);
+        Content.With("Data/Broken.json", fileText).With("Data/WrongType.json", fileText).With("Data/Unknown.json", fileText);
+        var store = new AssetStore(Content.Root);
         using var log = new LogCapture();
 
         Task<Sample?> load = store.LoadAsync<Sample>(new AssetReference(address));
         StorePump.Until(store, load);
 
-        Assert.Null(load.Result);
+        Assert.Null(StorePump.Done(load));
         string error = Assert.Single(log.Errors, line => line.StartsWith("Could not load asset", StringComparison.Ordinal));
         Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.Null(store.Load<Sample>(address));
@@ -96,26 +92,26 @@ public sealed class AssetStoreTests : IDisposable
     [Fact]
     public void A_failed_load_is_forgotten_so_that_a_later_request_tries_again()
     {
-        var store = new AssetStore(m_Content.Root);
+        var store = new AssetStore(Content.Root);
         var reference = new AssetReference("Data/Late");
         using var log = new LogCapture();
         Task<Sample?> early = store.LoadAsync<Sample>(reference);
         StorePump.Until(store, early);
 
-        m_Content.With("Data/Late.json", """{ "Count": 9 }""");
+        Content.With("Data/Late.json", """{ "Count": 9 }""");
         Task<Sample?> late = store.LoadAsync<Sample>(reference);
         StorePump.Until(store, late);
 
-        Assert.Null(early.Result);
-        Assert.Equal(9, late.Result!.Count);
+        Assert.Null(StorePump.Done(early));
+        Assert.Equal(9, StorePump.Done(late)!.Count);
     }
 
     [Fact]
     public void Loading_a_folder_reads_its_json_files_in_ordinal_order_and_skips_broken_ones()
     {
-        m_Content.With("Set/b.json", """{ "Count": 2 }""").With("Set/B.json", """{ "Count": 1 }""")
+        Content.With("Set/b.json", """{ "Count": 2 }""").With("Set/B.json", """{ "Count": 1 }""")
             .With("Set/a.json", """{ "Count": 3 }""").With("Set/c.json", "{ nope").With("Set/readme.txt", "x");
-        var store = new AssetStore(m_Content.Root);
+        var store = new AssetStore(Content.Root);
         using var log = new LogCapture();
 
         IReadOnlyList<Sample> all = store.LoadAll<Sample>("Set");
@@ -128,11 +124,11 @@ public sealed class AssetStoreTests : IDisposable
     [Fact]
     public void Forgetting_a_folder_makes_the_next_load_read_the_file_again()
     {
-        m_Content.With("Set/a.json", """{ "Count": 1 }""");
-        var store = new AssetStore(m_Content.Root);
+        Content.With("Set/a.json", """{ "Count": 1 }""");
+        var store = new AssetStore(Content.Root);
         Sample first = store.Load<Sample>("Set/a")!;
 
-        m_Content.With("Set/a.json", """{ "Count": 2 }""");
+        Content.With("Set/a.json", """{ "Count": 2 }""");
         Assert.Same(first, store.Load<Sample>("Set/a"));
         store.Forget("Set");
 
@@ -157,7 +153,7 @@ public sealed class AssetStoreTests : IDisposable
     [Fact]
     public void A_main_thread_provider_takes_precedence_and_runs_inside_the_pump()
     {
-        var store = new AssetStore(m_Content.Root);
+        var store = new AssetStore(Content.Root);
         var builder = new BuilderProvider();
         store.RegisterProvider(builder);
 
@@ -165,14 +161,14 @@ public sealed class AssetStoreTests : IDisposable
         Assert.Null(builder.LoadThread);
         StorePump.Until(store, load);
 
-        Assert.Equal(42, load.Result!.Count);
+        Assert.Equal(42, StorePump.Done(load)!.Count);
         Assert.Equal(Environment.CurrentManagedThreadId, builder.LoadThread);
     }
 
     [Fact]
     public void Next_frame_completes_at_the_following_pump()
     {
-        var store = new AssetStore(m_Content.Root);
+        var store = new AssetStore(Content.Root);
         Task frame = store.NextFrame();
         Assert.False(frame.IsCompleted);
 

@@ -52,6 +52,18 @@ public sealed class LogCapture : ILogSink, IDisposable
     public void Dispose() => Log.RemoveSink(this);
 }
 
+/// <summary>Base of tests that write their own content folder; it is deleted after each test.</summary>
+public abstract class ContentFolderTest : IDisposable
+{
+    protected TempContent Content { get; } = new();
+
+    public void Dispose()
+    {
+        Content.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
+
 /// <summary>A content folder in the temp directory, deleted again at the end of the test.</summary>
 public sealed class TempContent : IDisposable
 {
@@ -98,5 +110,12 @@ public static class StorePump
         }
 
         return pumps;
+    }
+
+    /// <summary>The value of a task that must already have completed.</summary>
+    public static T Done<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, "the task has not completed");
+        return task.GetAwaiter().GetResult();
     }
 }
