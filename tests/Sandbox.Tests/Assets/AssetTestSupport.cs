@@ -1,5 +1,4 @@
 using Varnel.Engine.Assets;
-using Varnel.Engine.Diagnostics;
 
 namespace Varnel.Tests.Assets;
 
@@ -10,46 +9,12 @@ public sealed class GlobalStateCollection
     public const string Name = "Global state";
 }
 
-/// <summary>Collects log lines while it is alive.</summary>
-public sealed class LogCapture : ILogSink, IDisposable
+/// <summary>Counting helpers over the shared log capture.</summary>
+internal static class LogCaptureExtensions
 {
-    private readonly List<(LogLevel Level, string Message)> m_Lines = [];
-
-    public LogCapture() => Log.AddSink(this);
-
-    public IReadOnlyList<string> Errors
-    {
-        get
-        {
-            lock (m_Lines)
-            {
-                return [.. m_Lines.Where(line => line.Level == LogLevel.Error).Select(line => line.Message)];
-            }
-        }
-    }
-
-    public IReadOnlyList<string> All
-    {
-        get
-        {
-            lock (m_Lines)
-            {
-                return [.. m_Lines.Select(line => line.Message)];
-            }
-        }
-    }
-
-    public int Count(string text) => All.Count(line => line.Contains(text, StringComparison.Ordinal));
-
-    public void Write(LogLevel level, string message)
-    {
-        lock (m_Lines)
-        {
-            m_Lines.Add((level, message));
-        }
-    }
-
-    public void Dispose() => Log.RemoveSink(this);
+    /// <summary>How many error lines contain <paramref name="text"/>.</summary>
+    public static int Count(this LogCapture log, string text) =>
+        log.Errors.Count(line => line.Contains(text, StringComparison.Ordinal));
 }
 
 /// <summary>Base of tests that write their own content folder; it is deleted after each test.</summary>

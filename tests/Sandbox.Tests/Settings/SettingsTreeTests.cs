@@ -55,7 +55,7 @@ public sealed class SettingsTreeTests : ContentFolderTest
         Assert.Contains(log.Errors, line => line.Contains("Materials/Bad.json' is not valid at field '$.Speed'", StringComparison.Ordinal));
         Assert.Contains(log.Errors, line => line.Contains("Material 'Ghost' is listed", StringComparison.Ordinal));
         Assert.Contains(log.Errors, line => line.Contains("'Rock' and 'Dup' share the id 3", StringComparison.Ordinal));
-        Assert.Contains(log.All, line => line.Contains("'Settings/Music' was not found", StringComparison.Ordinal));
+        Assert.Contains(log.Warnings, line => line.Contains("'Settings/Music' was not found", StringComparison.Ordinal));
         Assert.NotNull(SettingsManager.AudioSettings);
         Assert.NotNull(SettingsManager.ScreenSettings);
     }
