@@ -64,7 +64,7 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
     {
         ArgumentNullException.ThrowIfNull(reference);
         return TryNormalize(reference.Address, out string address, out _)
-            ? m_Operations.GetValueOrDefault((address, type))
+            ? m_Operations.GetValueOrDefault(KeyOf(address, type))
             : null;
     }
 
@@ -78,7 +78,7 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
             return Enqueue(new AssetOperation(reference.Address, type, null, m_PumpCount) { EarlyError = error });
         }
 
-        if (m_Operations.TryGetValue((address, type), out AssetOperation? existing))
+        if (m_Operations.TryGetValue(KeyOf(address, type), out AssetOperation? existing))
         {
             return existing;
         }
@@ -93,7 +93,7 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
             operation.Work = Task.Run(() => provider.Load(address, type, Content));
         }
 
-        m_Operations.Add((address, type), operation);
+        m_Operations.Add(KeyOf(address, type), operation);
         return Enqueue(operation);
     }
 
@@ -113,7 +113,7 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
             return null;
         }
 
-        if (m_Operations.TryGetValue((normalized, typeof(T)), out AssetOperation? existing) && existing.Succeeded)
+        if (m_Operations.TryGetValue(KeyOf(normalized, typeof(T)), out AssetOperation? existing) && existing.Succeeded)
         {
             return existing.Result as T;
         }
@@ -128,7 +128,7 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
         {
             var done = new AssetOperation(normalized, typeof(T), null, m_PumpCount);
             done.Finish(asset, null);
-            m_Operations.Add((normalized, typeof(T)), done);
+            m_Operations.Add(KeyOf(normalized, typeof(T)), done);
         }
 
         return asset;
@@ -168,11 +168,12 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
             return;
         }
 
+        string exact = KeyOf(normalized, typeof(object)).Address;
         string folder = normalized + "/";
         foreach ((string Address, Type Type) key in m_Operations.Keys.ToArray())
         {
             AssetOperation operation = m_Operations[key];
-            if (operation.IsDone && (key.Address == normalized || key.Address.StartsWith(folder, StringComparison.Ordinal)))
+            if (operation.IsDone && (key.Address == exact || key.Address.StartsWith(folder, StringComparison.Ordinal)))
             {
                 m_Operations.Remove(key);
             }
@@ -218,11 +219,20 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
     private static async Task<T?> AwaitAs<T>(AssetOperation operation) where T : class =>
         await operation.Task as T;
 
+    // The cache key of a normalised address drops the extension, so that "Textures/Dot.png" and "Textures/Dot" name
+    // the same asset; providers still see the address as written.
+    private static (string Address, Type Type) KeyOf(string normalized, Type type)
+    {
+        string extension = Path.GetExtension(normalized);
+        return (extension.Length > 0 ? normalized[..^extension.Length] : normalized, type);
+    }
+
     private static bool TryNormalize(string address, out string normalized, out string? error)
     {
         try
         {
             normalized = ContentFolder.Normalize(address);
+
             error = null;
             return true;
         }
@@ -298,7 +308,7 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
         {
             error ??= "the loader produced nothing";
             Log.Error(FailureText(operation.Address, operation.AssetType, error));
-            m_Operations.Remove((operation.Address, operation.AssetType));
+            m_Operations.Remove(KeyOf(operation.Address, operation.AssetType));
         }
 
         operation.Finish(result, error);
