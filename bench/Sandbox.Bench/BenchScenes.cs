@@ -7,17 +7,17 @@ using Varnel.Simulation;
 namespace Varnel.Bench;
 
 /// <summary>One standard scene: how it is painted and which engine features it runs.</summary>
-internal sealed record BenchScene(string Name, Action<Grid2D<Particle>, BenchMaterials> Paint, Func<ISimulationEngineFeature[]> Features);
+internal sealed record BenchScene(string Name, Action<Grid2D<Particle>, BenchMaterials> Paint, Func<BenchMaterials, ISimulationEngineFeature[]> Features);
 
 /// <summary>The standard scenes every size is measured on.</summary>
 internal static class BenchScenes
 {
     public static IReadOnlyList<BenchScene> All { get; } =
     [
-        new("sand-over-water", PaintSandOverWater, () => []),
-        new("mixed", PaintMixed, () => []),
-        new("burning-forest", PaintForest, () => []),
-        new("bomb-barrage", PaintMixed, () => [new BombBarrage()]),
+        new("sand-over-water", PaintSandOverWater, _ => []),
+        new("mixed", PaintMixed, _ => []),
+        new("burning-forest", PaintForest, _ => []),
+        new("bomb-barrage", PaintMixed, m => [new BombBarrage((byte)m.Fire.MaterialId)]),
     ];
 
     /// <summary>Writes a particle as the brush would create it.</summary>
@@ -73,7 +73,7 @@ internal static class BenchScenes
         });
 
     /// <summary>Drops an explosion somewhere on the canvas every fifth simulated frame and probes collisions like falling bombs.</summary>
-    private sealed class BombBarrage : ISimulationEngineFeature
+    private sealed class BombBarrage(byte explosionMaterial) : ISimulationEngineFeature
     {
         private readonly NativeBuffer<CollisionInfo> m_Probes = new(8);
         private ISimulationEngine? m_Engine;
@@ -102,7 +102,7 @@ internal static class BenchScenes
                 m_Engine.Explosion(Spot(m_Frame), new ExplosionData
                 {
                     Radius = 24, InternalRadius = 14, InternalTreshold = 90, EdgeTreshold = 150, InternalTemperature = 900f,
-                    EdgeTemperature = 400f, ExpMaterial = 5, ExpMatTreshold = 180, ExpMatTemperature = 800f, ExpMatLife = 1f,
+                    EdgeTemperature = 400f, ExpMaterial = explosionMaterial, ExpMatTreshold = 180, ExpMatTemperature = 800f, ExpMatLife = 1f,
                 });
             }
         }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Varnel.Engine.Assets;
+using Helvane.Settings;
+using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Collections;
 using Varnel.Engine.Jobs;
 using Varnel.Engine.Mathematics;
@@ -21,14 +22,17 @@ public static class Program
     public static int Main(string[] args)
     {
         bool csv = args.Contains("--csv");
+        // Standard output carries only the results; everything the game logs goes to standard error.
+        Log.AddSink(new StandardErrorSink());
         string? only = args.SkipWhile(a => a != "--scene").Skip(1).FirstOrDefault();
+        BenchMaterials materials = BenchMaterials.Load();
         var rows = new List<Row>();
         foreach (Int2 size in s_Sizes)
         {
             double floor = MeasureFloor(size);
             foreach (BenchScene scene in BenchScenes.All.Where(s => only is null || s.Name == only))
             {
-                Row row = MeasureScene(scene, size, floor);
+                Row row = MeasureScene(scene, size, floor, materials);
                 rows.Add(row);
                 if (!csv)
                 {
@@ -41,13 +45,13 @@ public static class Program
         return 0;
     }
 
-    private static Row MeasureScene(BenchScene scene, Int2 size, double floor)
+    private static Row MeasureScene(BenchScene scene, Int2 size, double floor, BenchMaterials materials)
     {
-        var materials = new BenchMaterials();
-        var engine = new SimulationEngine(materials.Collection(), new NoAssets(), AssetReference.None, JobSystem.Shared);
+        var engine = new SimulationEngine(materials.Collection, materials.Store, SettingsManager.GeneralSettings!.ThermalPalette, JobSystem.Shared);
         var canvas = new CanvasSetup(new FixedRect(size)) { Size = size, NormalizedHeightAspect = 1f };
         using var renderer = new DiscardingRenderer(size.x * size.y);
-        engine.Initialize(canvas, renderer, scene.Features());
+        engine.Initialize(canvas, renderer, scene.Features(materials));
+        materials.Store.Update();
         engine.SetRunning(true);
         engine.StartSimulation();
         scene.Paint(engine.Grid, materials);
@@ -133,12 +137,12 @@ public static class Program
         }
     }
 
-    private sealed record Row(string Scene, Int2 Size, double Median, double P10, double P90, double Floor, double Alloc);
-
-    private sealed class NoAssets : IAssetLoader
+    private sealed class StandardErrorSink : ILogSink
     {
-        public Task<T?> LoadAsync<T>(AssetReference reference) where T : class => Task.FromResult<T?>(null);
+        public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{level}] {message}");
     }
+
+    private sealed record Row(string Scene, Int2 Size, double Median, double P10, double P90, double Floor, double Alloc);
 
     private sealed class DiscardingRenderer(int pixels) : ISimulationRenderer, IDisposable
     {
