@@ -1,4 +1,3 @@
-using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Platform;
 using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
@@ -82,35 +81,4 @@ internal sealed class EngineTestHost : IDisposable
             Directory.Delete(m_DataDirectory, recursive: true);
         }
     }
-}
-
-/// <summary>Collects log lines written while it is alive (from any test running at the time; filter by text).</summary>
-internal sealed class LogRecorder : ILogSink, IDisposable
-{
-    private readonly List<(LogLevel Level, string Message)> m_Lines = [];
-
-    public LogRecorder() => Log.AddSink(this);
-
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines
-    {
-        get
-        {
-            lock (m_Lines)
-            {
-                return [.. m_Lines];
-            }
-        }
-    }
-
-    public bool Contains(LogLevel level, string text) => Lines.Any(line => line.Level == level && line.Message.Contains(text, StringComparison.Ordinal));
-
-    public void Write(LogLevel level, string message)
-    {
-        lock (m_Lines)
-        {
-            m_Lines.Add((level, message));
-        }
-    }
-
-    public void Dispose() => Log.RemoveSink(this);
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Routines;
 
 namespace Varnel.Tests.Engine;
@@ -131,7 +130,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void Exceptions_escaping_fire_and_forget_routines_are_logged_and_frames_go_on()
     {
-        using var logs = new LogRecorder();
+        using var logs = new LogCapture();
 
         IEnumerator Failing()
         {
@@ -152,8 +151,8 @@ public sealed class RoutineTests : IDisposable
         m_Engine.Host.RunFrames(3);
 
         Assert.IsType<InvalidOperationException>(stepped.Exception);
-        Assert.True(logs.Contains(LogLevel.Error, "stepped routine broke"));
-        Assert.True(logs.Contains(LogLevel.Error, "async routine broke"));
+        Assert.Contains(logs.Errors, e => e.Contains("stepped routine broke", StringComparison.Ordinal));
+        Assert.Contains(logs.Errors, e => e.Contains("async routine broke", StringComparison.Ordinal));
         Assert.Equal(4, Frame);
     }
 
