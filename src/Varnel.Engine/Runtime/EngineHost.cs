@@ -58,7 +58,7 @@ public sealed class EngineHost : IDisposable
         Audio = new AudioSystem(backend);
         Particles = new ParticleWorld();
         Tweens = new TweenRunner();
-        Blur = new BlurPass(backend, Routines, Ui);
+        Blur = new BlurPass(backend, Ui);
         Loop = new FrameLoop(this);
         backend.SetTargetFps(Time.TargetFrameRate);
     }
