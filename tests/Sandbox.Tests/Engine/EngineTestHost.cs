@@ -52,6 +52,13 @@ internal sealed class EngineTestHost : IDisposable
     /// </summary>
     public void UseFrameContext() => SynchronizationContext.SetSynchronizationContext(Host.SynchronizationContext);
 
+    /// <summary>The result of a task the frames already finished; fails the test when it is still running.</summary>
+    public static T Completed<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, "the task has not finished");
+        return task.GetAwaiter().GetResult();
+    }
+
     public void MoveMouse(Vec2 position)
     {
         Backend.SetMousePosition(position);
