@@ -47,6 +47,8 @@ public sealed class SceneManager
     /// <summary>Loaded scenes in load order (the kept-objects scene not included).</summary>
     public IReadOnlyList<EngineScene> LoadedScenes => m_Loaded;
 
+    internal List<EngineScene> LoadedList => m_Loaded;
+
     public EngineScene KeptScene => m_Kept;
 
     /// <summary>Defines (or redefines) the scene called <paramref name="name"/>; the builder fills a fresh scene.</summary>
