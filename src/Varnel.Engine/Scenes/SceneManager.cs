@@ -49,6 +49,9 @@ public sealed class SceneManager
 
     internal List<EngineScene> LoadedList => m_Loaded;
 
+    /// <summary>Holds root objects made before any scene was loaded.</summary>
+    internal EngineScene StartupScene => m_Startup;
+
     public EngineScene KeptScene => m_Kept;
 
     /// <summary>Defines (or redefines) the scene called <paramref name="name"/>; the builder fills a fresh scene.</summary>

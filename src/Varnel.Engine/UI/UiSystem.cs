@@ -55,14 +55,10 @@ public sealed class UiSystem : IDisposable
     {
         m_Canvases.Clear();
         CollectFrom(m_Scenes.KeptScene);
+        CollectFrom(m_Scenes.StartupScene);
         foreach (EngineScene scene in m_Scenes.LoadedList)
         {
             CollectFrom(scene);
-        }
-
-        if (!m_Scenes.LoadedList.Contains(m_Scenes.ActiveScene))
-        {
-            CollectFrom(m_Scenes.ActiveScene);
         }
 
         SortStable(m_Canvases);
