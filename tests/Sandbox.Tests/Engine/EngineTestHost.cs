@@ -89,3 +89,23 @@ internal sealed class EngineTestHost : IDisposable
         }
     }
 }
+
+/// <summary>Base of tests that work on one pixel-unit canvas of a fresh headless engine.</summary>
+public abstract class CanvasTest : IDisposable
+{
+    private protected CanvasTest()
+    {
+        Engine = new EngineTestHost();
+        Canvas = Engine.CreateCanvas();
+    }
+
+    private protected EngineTestHost Engine { get; }
+
+    private protected Canvas Canvas { get; }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}

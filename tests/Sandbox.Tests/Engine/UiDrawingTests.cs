@@ -6,32 +6,22 @@ using Varnel.Engine.UI;
 
 namespace Varnel.Tests.Engine;
 
-public sealed class UiDrawingTests : IDisposable
+public sealed class UiDrawingTests : CanvasTest
 {
-    private readonly EngineTestHost m_Engine = new();
-    private readonly Canvas m_Canvas;
-
-    public UiDrawingTests()
-    {
-        m_Canvas = m_Engine.CreateCanvas();
-    }
-
-    public void Dispose() => m_Engine.Dispose();
-
-    private IEnumerable<HeadlessDraw> Quads => m_Engine.Backend.LastFrameDraws.Where(d => d.Kind == HeadlessDrawKind.Texture);
+    private IEnumerable<HeadlessDraw> Quads => Engine.Backend.LastFrameDraws.Where(d => d.Kind == HeadlessDrawKind.Texture);
 
     [Fact]
     public void Later_siblings_and_higher_canvases_draw_on_top_and_canvas_groups_fade_their_subtree()
     {
-        Image back = AddImage(m_Canvas.SceneObject, "Back", 0, 0, 100, 100);
-        SceneObject panel = EngineTestHost.Box(m_Canvas.SceneObject, "Panel", 0, 0, 100, 100);
+        Image back = AddImage(Canvas.SceneObject, "Back", 0, 0, 100, 100);
+        SceneObject panel = EngineTestHost.Box(Canvas.SceneObject, "Panel", 0, 0, 100, 100);
         panel.AddComponent(new CanvasGroup { Alpha = 0.5f });
         Image faded = AddImage(panel, "Faded", 10, 10, 20, 20);
-        Canvas overlay = m_Engine.CreateCanvas(sortOrder: 1, name: "Overlay");
+        Canvas overlay = Engine.CreateCanvas(sortOrder: 1, name: "Overlay");
         AddImage(overlay.SceneObject, "Top", 0, 0, 50, 50);
         back.Color = new RgbaF(1, 0, 0, 1);
 
-        m_Engine.Host.RunFrame();
+        Engine.Host.RunFrame();
         HeadlessDraw[] quads = [.. Quads];
 
         Assert.Equal(3, quads.Length);
@@ -42,7 +32,7 @@ public sealed class UiDrawingTests : IDisposable
 
         overlay.Camera!.Enabled = false;
         faded.SceneObject.SetActive(false);
-        m_Engine.Host.RunFrame();
+        Engine.Host.RunFrame();
         Assert.Single(Quads);
     }
 
@@ -59,35 +49,35 @@ public sealed class UiDrawingTests : IDisposable
     public void A_filled_image_shows_the_part_of_its_picture_given_by_the_fill_amount(FillMethod method, int origin, Rect expected)
     {
         var texture = new Varnel.Engine.Graphics.Texture2D(8, 4, Varnel.Engine.Graphics.TextureFormat.Rgba8);
-        Image image = AddImage(m_Canvas.SceneObject, "Bar", 100, 100, 200, 100);
+        Image image = AddImage(Canvas.SceneObject, "Bar", 100, 100, 200, 100);
         image.Texture = texture;
         image.Type = ImageType.Filled;
         image.FillMethod = method;
         image.FillOrigin = origin;
         image.FillAmount = 0.25f;
 
-        m_Engine.Host.RunFrame();
+        Engine.Host.RunFrame();
         HeadlessDraw quad = Quads.Single();
 
         Assert.Equal(expected, quad.Rect);
         Assert.Equal(method == FillMethod.Horizontal ? 2f : 8f, quad.Source.width);
-        Assert.Equal(1, m_Engine.Backend.DescribeTexture(new TextureHandle(quad.Id))!.Value.Uploads);
+        Assert.Equal(1, Engine.Backend.DescribeTexture(new TextureHandle(quad.Id))!.Value.Uploads);
     }
 
     [Fact]
     public void A_hue_shift_turns_the_colour_and_text_wraps_at_word_boundaries_inside_its_rectangle()
     {
-        Image swatch = AddImage(m_Canvas.SceneObject, "Swatch", 0, 0, 10, 10);
+        Image swatch = AddImage(Canvas.SceneObject, "Swatch", 0, 0, 10, 10);
         swatch.Color = new RgbaF(1, 0, 0, 1);
         swatch.HueShift = 1f / 3f;
-        SceneObject labelBox = EngineTestHost.Box(m_Canvas.SceneObject, "Label", 0, 100, 150, 200);
+        SceneObject labelBox = EngineTestHost.Box(Canvas.SceneObject, "Label", 0, 100, 150, 200);
         TextDisplay label = labelBox.AddComponent(new TextDisplay { Text = "one two three four", FontSize = 20, Spacing = 0 });
 
-        m_Engine.Host.RunFrame();
+        Engine.Host.RunFrame();
 
         Assert.Equal(new Rgba8(0, 255, 0, 255), Quads.Single().Color);
         Assert.Equal(["one two three", "four"], label.Lines);
-        HeadlessDraw[] texts = [.. m_Engine.Backend.LastFrameDraws.Where(d => d.Kind == HeadlessDrawKind.Text)];
+        HeadlessDraw[] texts = [.. Engine.Backend.LastFrameDraws.Where(d => d.Kind == HeadlessDrawKind.Text)];
         Assert.Equal(2, texts.Length);
         Assert.True(texts[0].Rect.y > texts[1].Rect.y);
         Assert.All(texts, t => Assert.InRange(t.Rect.x, 0f, 150f - t.Rect.width));
