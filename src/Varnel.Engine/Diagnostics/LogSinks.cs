@@ -127,3 +127,27 @@ internal static class LogLine
     public static string Format(LogLevel level, string message) =>
         $"{DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)}Z [{level}] {message}";
 }
+
+/// <summary>Wires the usual log outputs of a run: the console and a rolling file under "Logs" in the data directory.</summary>
+public static class LogSetup
+{
+    /// <summary>Adds both sinks; disposing the result removes them again and closes the file.</summary>
+    public static IDisposable InstallDefaultSinks(string dataDirectory)
+    {
+        var console = new ConsoleLogSink();
+        var file = new RollingFileLogSink(Path.Combine(dataDirectory, "Logs"));
+        Log.AddSink(console);
+        Log.AddSink(file);
+        return new Installed(console, file);
+    }
+
+    private sealed class Installed(ConsoleLogSink console, RollingFileLogSink file) : IDisposable
+    {
+        public void Dispose()
+        {
+            Log.RemoveSink(console);
+            Log.RemoveSink(file);
+            file.Dispose();
+        }
+    }
+}

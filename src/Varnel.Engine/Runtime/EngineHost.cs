@@ -1,4 +1,5 @@
 using Varnel.Engine.Animation;
+using Varnel.Engine.Assets;
 using Varnel.Engine.Audio;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Graphics;
@@ -57,7 +58,7 @@ public sealed class EngineHost : IDisposable
         Audio = new AudioSystem(backend);
         Particles = new ParticleWorld();
         Tweens = new TweenRunner();
-        Blur = new BlurPass(backend, Routines, Ui);
+        Blur = new BlurPass(backend, Ui);
         Loop = new FrameLoop(this);
         backend.SetTargetFps(Time.TargetFrameRate);
     }
@@ -123,6 +124,18 @@ public sealed class EngineHost : IDisposable
 
     public void RemoveFrameService(IFrameService service) => m_FrameServices.Remove(service);
 
+    /// <summary>
+    /// Connects an asset store: it learns to load object templates and audio clips, and the frame loop pumps it
+    /// every frame.
+    /// </summary>
+    public void AttachAssetStore(AssetStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        store.RegisterProvider(new TemplateAssetProvider(Templates));
+        store.RegisterProvider(new AudioClipAssetProvider(Audio));
+        AddFrameService(new AssetStorePump(store));
+    }
+
     /// <summary>Runs one frame.</summary>
     public void RunFrame() => Loop.RunFrame();
 
@@ -177,4 +190,10 @@ public sealed class EngineHost : IDisposable
             }
         }
     }
+}
+
+/// <summary>Pumps an asset store once per frame.</summary>
+internal sealed class AssetStorePump(AssetStore store) : IFrameService
+{
+    public void OnFrame() => store.Update();
 }

@@ -74,6 +74,11 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => m_Components;
 
+    /// <summary>The lists themselves, so engine loops iterate without allocating an enumerator per object.</summary>
+    internal List<Component> ComponentList => m_Components;
+
+    internal List<SceneObject> ChildList => m_Children;
+
     /// <summary>The scene of this object's root; null for prototypes and objects made without a running engine.</summary>
     public EngineScene? Scene => Root.m_Scene;
 
@@ -180,6 +185,20 @@ public sealed class SceneObject
             if (component is T match && !component.IsDestroyed)
             {
                 return match;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first component assignable to <paramref name="type"/>, or null.</summary>
+    public Component? GetComponent(Type type)
+    {
+        foreach (Component component in m_Components)
+        {
+            if (type.IsInstanceOfType(component) && !component.IsDestroyed)
+            {
+                return component;
             }
         }
 

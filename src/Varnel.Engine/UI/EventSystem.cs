@@ -253,7 +253,7 @@ public sealed class EventSystem
     {
         for (SceneObject? node = start; node != null; node = node.Parent)
         {
-            foreach (Component component in node.Components)
+            foreach (Component component in node.ComponentList)
             {
                 if (component is T && component.IsActiveAndEnabled)
                 {

@@ -1,5 +1,4 @@
 using System.Collections;
-using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Routines;
 
 namespace Varnel.Tests.Engine;
@@ -131,7 +130,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void Exceptions_escaping_fire_and_forget_routines_are_logged_and_frames_go_on()
     {
-        using var logs = new LogRecorder();
+        using var logs = new LogCapture();
 
         IEnumerator Failing()
         {
@@ -145,15 +144,23 @@ public sealed class RoutineTests : IDisposable
             throw new InvalidOperationException("async routine broke");
         }
 
+        async Task Forgotten()
+        {
+            await Routine.Delay(20);
+            throw new InvalidOperationException("forgotten task broke");
+        }
+
         m_Engine.UseFrameContext();
         m_Engine.Host.RunFrame();
         RoutineHandle stepped = m_Engine.Host.Coroutines.Start(Failing());
         FireAndForget();
+        Forgotten().Forget("The test routine");
         m_Engine.Host.RunFrames(3);
 
         Assert.IsType<InvalidOperationException>(stepped.Exception);
-        Assert.True(logs.Contains(LogLevel.Error, "stepped routine broke"));
-        Assert.True(logs.Contains(LogLevel.Error, "async routine broke"));
+        Assert.Contains(logs.Errors, e => e.Contains("stepped routine broke", StringComparison.Ordinal));
+        Assert.Contains(logs.Errors, e => e.Contains("async routine broke", StringComparison.Ordinal));
+        Assert.Contains(logs.Errors, e => e.StartsWith("The test routine failed", StringComparison.Ordinal) && e.Contains("forgotten task broke", StringComparison.Ordinal));
         Assert.Equal(4, Frame);
     }
 

@@ -1,4 +1,3 @@
-using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Scenes;
 
 namespace Varnel.Tests.Engine;
@@ -70,7 +69,7 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void A_single_load_replaces_the_loaded_scenes_and_unknown_scenes_fail_with_an_error()
     {
-        using var logs = new LogRecorder();
+        using var logs = new LogCapture();
         EngineScene init = Scenes.LoadScene("InitScene", LoadSceneMode.Single)!;
         Scenes.LoadScene("MainScene", LoadSceneMode.Single);
 
@@ -81,7 +80,7 @@ public sealed class SceneTests : IDisposable
         SceneOperation notLoaded = Scenes.UnloadSceneAsync("InitScene");
         Assert.True(missing.IsDone && !missing.Succeeded);
         Assert.True(notLoaded.IsDone && !notLoaded.Succeeded);
-        Assert.True(logs.Contains(LogLevel.Error, "Scene is not defined: NoSuchScene"));
+        Assert.Contains(logs.Errors, e => e.Contains("Scene is not defined: NoSuchScene", StringComparison.Ordinal));
     }
 
     [Fact]
