@@ -53,7 +53,7 @@ public sealed class ToggleButton : Component
         Hue = state ? 0f : OffHue;
         if (m_DynamicMaterial != null)
         {
-            m_DynamicMaterial.Color = Image.ShiftHueSaturation(m_BaseColor, Hue, 0f);
+            m_DynamicMaterial.Color = state ? m_BaseColor : Image.ShiftHueSaturation(m_BaseColor, Hue, 0f);
         }
 
         RectTransform? marker = state ? PositionOff : PositionOn;

@@ -22,7 +22,7 @@ namespace Varnel.Tests.Game;
 internal sealed class GameHarness : IDisposable
 {
     /// <summary>Frames after which <see cref="Boot"/> gives up waiting for the main menu.</summary>
-    public const int BootFrameLimit = 600;
+    public const int BootFrameLimit = 3000;
 
     private readonly bool m_OwnsDirectory;
     private bool m_Disposed;
@@ -30,7 +30,8 @@ internal sealed class GameHarness : IDisposable
     /// <param name="width">Window width in pixels.</param>
     /// <param name="height">Window height in pixels.</param>
     /// <param name="dataDirectory">An existing data directory to run on (kept afterwards); a fresh temporary one when null.</param>
-    public GameHarness(int width = 1280, int height = 720, string? dataDirectory = null)
+    /// <param name="beforeBoot">Runs on the engine before the game starts (to set preferences, for example).</param>
+    public GameHarness(int width = 1280, int height = 720, string? dataDirectory = null, Action<EngineHost>? beforeBoot = null)
     {
         m_OwnsDirectory = dataDirectory == null;
         DataPath = dataDirectory ?? Path.Combine(Path.GetTempPath(), "sandbox-game-" + Guid.NewGuid().ToString("N"));
@@ -43,6 +44,7 @@ internal sealed class GameHarness : IDisposable
         // Other tests may have loaded a settings tree of their own; the game runs on the shipped one.
         SettingsManagerBase.Resources = Store;
         SettingsManager.Load(0, forceReload: true);
+        beforeBoot?.Invoke(Host);
         Game = GameStartup.Boot(Host, Store);
     }
 
@@ -74,6 +76,10 @@ internal sealed class GameHarness : IDisposable
     public void RunFrames(int frames) => Host.RunFrames(frames);
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; false when it did not within <paramref name="maxFrames"/>.</summary>
+    /// <remarks>
+    /// Headless frames take no time, while the scene change's clean-up waits for the finalizer thread; past the first
+    /// hundred frames each frame therefore also yields a millisecond of real time to the rest of the process.
+    /// </remarks>
     public bool RunUntil(Func<bool> condition, int maxFrames = 300)
     {
         for (int i = 0; i < maxFrames; i++)
@@ -84,6 +90,10 @@ internal sealed class GameHarness : IDisposable
             }
 
             Host.RunFrame();
+            if (i > 100)
+            {
+                Thread.Sleep(1);
+            }
         }
 
         return condition();
@@ -139,6 +149,16 @@ internal sealed class GameHarness : IDisposable
         Backend.SetKey(key, false);
         Host.RunFrame();
         Host.RunFrame();
+    }
+
+    /// <summary>Boots, presses the main menu's options button and waits until the options are on top and settled.</summary>
+    public OptionsScreen OpenOptions()
+    {
+        Boot();
+        Press(Screen<MainMenuScreen>()!.OptionsButton!);
+        Assert.True(RunUntil(() => TopScreen is OptionsScreen), "the options did not open");
+        RunFrames(10);
+        return Screen<OptionsScreen>()!;
     }
 
     /// <summary>The open screen of class <typeparamref name="T"/> in the current scene, when it was made.</summary>
