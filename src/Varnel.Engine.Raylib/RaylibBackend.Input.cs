@@ -1,0 +1,90 @@
+using Raylib_cs;
+using Varnel.Engine.Platform;
+using EngineMouseButton = Varnel.Engine.Platform.MouseButton;
+using EngineGamepadAxis = Varnel.Engine.Platform.GamepadAxis;
+
+namespace Varnel.Engine.RaylibBackend;
+
+public sealed partial class RaylibBackend
+{
+    private const int MaxTouchPoints = 10;
+    private readonly TouchPoint[] m_Touches = new TouchPoint[MaxTouchPoints];
+    private int m_TouchCount;
+
+    /// <summary>Raylib keeps the events of one poll until the next, so every query below reads that one snapshot.</summary>
+    public void PollInput()
+    {
+        Raylib.PollInputEvents();
+        GatherTouches();
+    }
+
+    public Vec2 MousePosition => ToYUp(Raylib.GetMousePosition());
+
+    public float MouseWheel => Raylib.GetMouseWheelMove();
+
+    public bool IsMouseButtonDown(EngineMouseButton button) => Raylib.IsMouseButtonDown(KeyMap.ToRaylib(button));
+
+    public bool IsMouseButtonPressed(EngineMouseButton button) => Raylib.IsMouseButtonPressed(KeyMap.ToRaylib(button));
+
+    public bool IsMouseButtonReleased(EngineMouseButton button) => Raylib.IsMouseButtonReleased(KeyMap.ToRaylib(button));
+
+    public int TouchPointCount => m_TouchCount;
+
+    public TouchPoint GetTouchPoint(int index) =>
+        (uint)index < (uint)m_TouchCount ? m_Touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public bool IsKeyDown(Key key) => Mapped(key, out KeyboardKey k) && Raylib.IsKeyDown(k);
+
+    public bool IsKeyPressed(Key key) => Mapped(key, out KeyboardKey k) && Raylib.IsKeyPressed(k);
+
+    public bool IsKeyReleased(Key key) => Mapped(key, out KeyboardKey k) && Raylib.IsKeyReleased(k);
+
+    public bool IsGamepadAvailable(int gamepad) => gamepad >= 0 && Raylib.IsGamepadAvailable(gamepad);
+
+    public float GetGamepadAxis(int gamepad, EngineGamepadAxis axis)
+    {
+        if (!IsGamepadAvailable(gamepad))
+        {
+            return 0;
+        }
+
+        float value = Raylib.GetGamepadAxisMovement(gamepad, KeyMap.ToRaylib(axis));
+        return axis switch
+        {
+            // Raylib's stick y grows downward; the engine's grows upward.
+            EngineGamepadAxis.LeftY or EngineGamepadAxis.RightY => -value,
+            // Triggers rest at -1 and read +1 fully pulled.
+            EngineGamepadAxis.LeftTrigger or EngineGamepadAxis.RightTrigger => Math.Clamp((value + 1) * 0.5f, 0, 1),
+            _ => value,
+        };
+    }
+
+    private static bool Mapped(Key key, out KeyboardKey raylibKey)
+    {
+        raylibKey = KeyMap.ToRaylib(key);
+        return raylibKey != KeyboardKey.Null;
+    }
+
+    private Vec2 ToYUp(Vec2 windowPoint) => new(windowPoint.X, Raylib.GetScreenHeight() - windowPoint.Y);
+
+    /// <summary>
+    /// On desktop systems raylib reports the pressed mouse as a touch point; the seam wants real fingers only, so a
+    /// single touch that sits on the pressed mouse is dropped.
+    /// </summary>
+    private void GatherTouches()
+    {
+        int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouchPoints);
+        if (count == 1 && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left)
+            && Vec2.DistanceSquared(Raylib.GetTouchPosition(0), Raylib.GetMousePosition()) < 1f)
+        {
+            count = 0;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            m_Touches[i] = new TouchPoint(Raylib.GetTouchPointId(i), ToYUp(Raylib.GetTouchPosition(i)));
+        }
+
+        m_TouchCount = count;
+    }
+}

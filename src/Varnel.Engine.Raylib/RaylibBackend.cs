@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Mathematics;
+using Varnel.Engine.Platform;
+
+namespace Varnel.Engine.RaylibBackend;
+
+/// <summary>
+/// The platform seam over raylib: one window with an OpenGL 3.3 context, keyboard, mouse, touch and game pad input,
+/// GPU textures, render targets, a Kawase blur shader, TTF text and audio with a silent fallback.
+/// </summary>
+/// <remarks>
+/// <para>Threading: every member must be called on the thread that created the backend; the GL context lives only
+/// there, and calls from another thread would fail silently with black pixels.</para>
+/// <para>The frame is drawn into an off-screen scene target that is copied to the window when the frame ends. That is
+/// what lets <see cref="CaptureScreen"/> copy the frame so far on the GPU, and screenshots read exactly what was drawn.</para>
+/// </remarks>
+public sealed partial class RaylibBackend : IPlatformBackend
+{
+    private readonly Stopwatch m_FrameClock = new();
+    private readonly RaylibAudio m_Audio;
+    private RenderTexture2D m_Scene;
+    private string? m_ScreenshotPath;
+    private int m_TargetFps;
+    private bool m_InFrame;
+    private bool m_Disposed;
+
+    private RaylibBackend(RaylibWindowOptions options)
+    {
+        m_Audio = new RaylibAudio();
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
+        Raylib.SetTextLineSpacing(0);
+        m_BlurShader = LoadBlurShader();
+        m_Scene = CreateSceneTarget();
+        m_FrameClock.Start();
+    }
+
+    /// <summary>
+    /// Opens the window, or explains in one plain sentence why it cannot. The display is probed first because raylib
+    /// crashes the process when it opens a window with no reachable display.
+    /// </summary>
+    public static RaylibBackend? TryCreate(RaylibWindowOptions options, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        using DisplayProbe probe = DisplayProbe.Run();
+        if (!probe.IsAvailable)
+        {
+            problem = probe.Problem;
+            return null;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = (options.Resizable ? ConfigFlags.ResizableWindow : 0) | (options.Vsync ? ConfigFlags.VSyncHint : 0);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            problem = "The game window could not be opened: the graphics driver offers no OpenGL 3.3 context.";
+            return null;
+        }
+
+        problem = null;
+        return new RaylibBackend(options);
+    }
+
+    public int ScreenWidth => Math.Max(1, Raylib.GetScreenWidth());
+
+    public int ScreenHeight => Math.Max(1, Raylib.GetScreenHeight());
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    public double GetTime() => Raylib.GetTime();
+
+    public void SetWindowTitle(string title) => Raylib.SetWindowTitle(title ?? string.Empty);
+
+    public void SetTargetFps(int framesPerSecond) => m_TargetFps = Math.Max(0, framesPerSecond);
+
+    public void SetVsync(bool enabled)
+    {
+        if (enabled)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    public void OpenUrl(string url) => UrlOpener.Open(url);
+
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        m_ScreenshotPath = path;
+    }
+
+    public void BeginFrame(Rgba8 clearColor)
+    {
+        if (m_InFrame)
+        {
+            Log.Warning("BeginFrame was called twice without EndFrame; the unfinished frame is dropped.");
+            EndSceneDrawing();
+        }
+
+        EnsureSceneSize();
+        Raylib.BeginDrawing();
+        Raylib.BeginTextureMode(m_Scene);
+        Raylib.ClearBackground(ToColor(clearColor));
+        m_SurfaceHeight = m_Scene.Texture.Height;
+        m_InFrame = true;
+    }
+
+    public void EndFrame()
+    {
+        if (!m_InFrame)
+        {
+            return;
+        }
+
+        EndSceneDrawing();
+        WriteRequestedScreenshot();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexturePro(m_Scene.Texture, new Rectangle(0, 0, m_Scene.Texture.Width, -m_Scene.Texture.Height),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vec2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        WaitForTargetFrameRate();
+    }
+
+    private void EndSceneDrawing()
+    {
+        if (m_ActiveTarget != 0)
+        {
+            Log.Warning("A render target was still open at the end of the frame; it was closed.");
+            EndRenderTarget();
+        }
+
+        EndScissor();
+        Raylib.EndTextureMode();
+        m_InFrame = false;
+    }
+
+    private void WriteRequestedScreenshot()
+    {
+        string? path = m_ScreenshotPath;
+        m_ScreenshotPath = null;
+        if (path is null)
+        {
+            return;
+        }
+
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"The screenshot folder for '{path}' could not be created: {e.Message}");
+            return;
+        }
+
+        Image image = Raylib.LoadImageFromTexture(m_Scene.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        bool written = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!written)
+        {
+            Log.Error($"The screenshot '{path}' could not be written.");
+        }
+    }
+
+    private void WaitForTargetFrameRate()
+    {
+        if (m_TargetFps > 0)
+        {
+            double remaining = (1.0 / m_TargetFps) - m_FrameClock.Elapsed.TotalSeconds;
+            if (remaining > 0)
+            {
+                Raylib.WaitTime(remaining);
+            }
+        }
+
+        m_FrameClock.Restart();
+    }
+
+    private void EnsureSceneSize()
+    {
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        // A minimised window reports 0x0: keep the old target until it has a size again.
+        if (width <= 0 || height <= 0 || (width == m_Scene.Texture.Width && height == m_Scene.Texture.Height))
+        {
+            return;
+        }
+
+        Raylib.UnloadRenderTexture(m_Scene);
+        m_Scene = CreateSceneTarget();
+    }
+
+    private RenderTexture2D CreateSceneTarget()
+    {
+        RenderTexture2D scene = Raylib.LoadRenderTexture(ScreenWidth, ScreenHeight);
+        Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
+        return scene;
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        m_Disposed = true;
+        ReleaseGpuResources();
+        Raylib.UnloadRenderTexture(m_Scene);
+        m_Audio.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private static Color ToColor(Rgba8 c) => new(c.r, c.g, c.b, c.a);
+}
