@@ -1,0 +1,52 @@
+using Helvane.Settings;
+using Varnel.Engine.Collections;
+using Varnel.Engine.Mathematics;
+using Varnel.Interactions;
+
+namespace Varnel.Simulation;
+
+/// <summary>
+/// What tools, bombs and screens may ask of the particle simulation. All members are called on the main thread.
+/// </summary>
+public interface ISimulationEngine
+{
+    /// <summary>True when no brush stroke is staged; tools stage a new stroke only then.</summary>
+    bool IsBrushReady { get; }
+
+    /// <summary>Sets the visual mode and restarts the thermal fade, also when the mode does not change.</summary>
+    VisualMode Mode { get; set; }
+
+    void Initialize(CanvasSetup canvas, ISimulationRenderer sandboxCanvas, ISimulationEngineFeature[] simulationEngineFeatures);
+
+    void DeInitialize();
+
+    ParticleGridSave Save();
+
+    void Load(ParticleGridSave particles);
+
+    /// <summary>Runs a staged stroke at once, computes the movement order and starts playing.</summary>
+    void StartSimulation();
+
+    /// <summary>Frames are processed only while running; the canvas view runs the engine while it is shown.</summary>
+    void SetRunning(bool running);
+
+    bool ToggleSimulation();
+
+    void SetSimulation(bool simulate);
+
+    bool GetSimulationState();
+
+    /// <summary>Stages a stroke of <paramref name="material"/> from <paramref name="startPos"/> to <paramref name="endPos"/> for the next frame.</summary>
+    void Brush(Int2 startPos, Int2 endPos, MaterialSettings material, bool excludeStart);
+
+    /// <summary>Empties the canvas at the start of the next frame.</summary>
+    void ClearAll();
+
+    void SetBrushOptions(int size, byte intensity);
+
+    /// <summary>Tests the first <paramref name="count"/> bodies against heavy material; sets their Collided flags on a hit.</summary>
+    void Collide(NativeBuffer<CollisionInfo> collisions, int count);
+
+    /// <summary>Blows a hole into the grid around <paramref name="position"/>.</summary>
+    void Explosion(Int2 position, ExplosionData explosion);
+}

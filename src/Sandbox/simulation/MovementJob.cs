@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Varnel.Engine.Collections;
+using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Jobs;
+using Varnel.Engine.Mathematics;
+
+namespace Varnel.Simulation;
+
+/// <summary>
+/// Moves every particle once, in the precomputed gravity order: it accumulates a budget from its material's speed and,
+/// once that exceeds a cell, jumps by the rounded budget along gravity, or along that vector turned by the material's
+/// angle to one side and then the other. A particle only enters a strictly lighter cell, by swapping with it. Also
+/// records each particle's effect id where it ends the step.
+/// </summary>
+[SkipLocalsInit]
+public unsafe struct MovementJob : IJob
+{
+    public Grid2D<Particle> Grid;
+    public Grid2D<byte> EffectGrid;
+    public NativeBuffer<Int2> ParticleCoords;
+    public NativeBuffer<ParticleSettings> ParticleSettings;
+    public NativeBuffer<Float2> Rotation;
+    public float Time;
+    public Int4 Bounds;
+    public Particle UnBreakableParticle;
+    public Float2 GravityDir;
+
+    // Above every byte weight: a destination outside the grid is refused whatever the border material weighs.
+    private const int OutsideWeight = int.MaxValue;
+
+    public void Execute()
+    {
+        Particle* grid = Grid.UnsafePointer;
+        byte* effects = EffectGrid.UnsafePointer;
+        Int2* order = ParticleCoords.UnsafePointer;
+        ParticleSettings* settings = ParticleSettings.UnsafePointer;
+        Float2* rotation = Rotation.UnsafePointer;
+        int width = Grid.Width;
+        int count = ParticleCoords.Length;
+        float time = Time;
+        int seed = (int)(time * 100000f);
+
+        for (int k = 0; k < count; k++)
+        {
+            int x = order[k].x;
+            int y = order[k].y;
+            int index = (y * width) + x;
+            Particle p = grid[index];
+            // 254 and 255 never move: the border must stay whole for the neighbour reads of the later steps.
+            if (p.MaterialId == 0 || p.MaterialId > 253)
+            {
+                continue;
+            }
+
+            ParticleSettings s = settings[p.MaterialId];
+            int weight = s.Weight;
+            int dispersion = s.DispersionMove;
+            byte run = p.MoveDistance;
+            int side = p.VelocityDegree & 1;
+            float m = p.Move + (time * s.Speed);
+
+            if (!(MathF.Abs(m) > 1f))
+            {
+                effects[index] = s.EffectId;
+                grid[index].Move = m;
+                continue;
+            }
+
+            var v = new Float2(m * GravityDir.x, m * GravityDir.y);
+            var t0 = new Int2(x + Round(v.x), y + Round(v.y));
+            int w0 = WeightAt(grid, settings, t0);
+            bool forcedTurn = dispersion != 0 && dispersion < run;
+            Int2 destination;
+            byte newRun;
+
+            if (w0 < weight && !forcedTurn)
+            {
+                destination = t0;
+                newRun = unchecked((byte)(run + 1));
+            }
+            else
+            {
+                if (forcedTurn)
+                {
+                    side = Math.Abs(seed + k) % 2;
+                }
+
+                int pair = s.Degree + side;
+                if (pair >= 7)
+                {
+                    ReportAnglePair(s.Degree, side, p.MaterialId);
+                }
+
+                Int2 t1 = Rotate(rotation[pair], v, new Int2(x, y));
+                if (WeightAt(grid, settings, t1) < weight)
+                {
+                    destination = t1;
+                    newRun = 0;
+                }
+                else
+                {
+                    side = 1 - side;
+                    Int2 t2 = Rotate(rotation[s.Degree + side], v, new Int2(x, y));
+                    if (WeightAt(grid, settings, t2) < weight)
+                    {
+                        destination = t2;
+                        newRun = 0;
+                    }
+                    else if (w0 >= weight)
+                    {
+                        // Blocked everywhere: stay, and drop this step's increment so the budget does not grow.
+                        effects[index] = s.EffectId;
+                        grid[index].VelocityDegree = (byte)((x & y) % 2);
+                        continue;
+                    }
+                    else
+                    {
+                        // The dispersion counter forced a turn that failed both ways; fall straight after all.
+                        destination = t0;
+                        newRun = run;
+                    }
+                }
+            }
+
+            float length = MathF.Sqrt((v.y * v.y) + (v.x * v.x));
+            int target = (destination.y * width) + destination.x;
+            grid[index] = grid[target];
+            p.Move = m - (m * (MathF.Abs(m) / length));
+            p.VelocityDegree = (byte)side;
+            p.MoveDistance = newRun;
+            effects[target] = s.EffectId;
+            grid[target] = p;
+        }
+    }
+
+    /// <summary>
+    /// <paramref name="v"/> turned counter-clockwise by the angle whose (sin, cos) is <paramref name="sinCos"/>,
+    /// rounded and added to <paramref name="coord"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Int2 Rotate(Float2 sinCos, Float2 v, Int2 coord)
+    {
+        float s = sinCos.x;
+        float c = sinCos.y;
+        return new Int2(coord.x + Round((c * v.x) - (s * v.y)), coord.y + Round((c * v.y) + (s * v.x)));
+    }
+
+    /// <summary>The cell's particle when the position is inside <paramref name="bounds"/>, otherwise a copy of <paramref name="unbreakable"/>.</summary>
+    public static Particle GetParticleOnPos(Int2 position, Int4 bounds, Grid2D<Particle> grid, Particle unbreakable) =>
+        Contains(bounds, position) ? grid[position.x, position.y] : unbreakable;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Contains(Int4 rect, Int2 position) =>
+        position.x >= rect.x && position.y >= rect.y && position.x < rect.z && position.y < rect.w;
+
+    /// <summary>Nearest integer with halves to even, through double precision as every displacement is rounded.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Round(float value) => (int)(float)Math.Round((double)value, MidpointRounding.ToEven);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly int WeightAt(Particle* grid, ParticleSettings* settings, Int2 position) =>
+        Contains(Bounds, position) ? settings[grid[(position.y * Grid.Width) + position.x].MaterialId].Weight : OutsideWeight;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ReportAnglePair(byte degree, int side, byte materialId) =>
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "PICO!!! {0} {1} {2}", degree, side, materialId));
+}

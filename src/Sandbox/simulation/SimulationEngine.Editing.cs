@@ -1,0 +1,85 @@
+using Helvane.Settings;
+using Varnel.Engine.Collections;
+using Varnel.Engine.Mathematics;
+
+namespace Varnel.Simulation;
+
+/// <summary>The player's direct edits: staged brush strokes and clearing the canvas.</summary>
+public sealed partial class SimulationEngine
+{
+    public void Brush(Int2 startPos, Int2 endPos, MaterialSettings material, bool excludeStart)
+    {
+        if (!m_Initialized || material.MaterialId is < 0 or > 255)
+        {
+            return;
+        }
+
+        var offset = new Int2(
+            m_Random.NextInt(int.MaxValue) % m_NoiseMapSize,
+            m_Random.NextInt(int.MaxValue) % m_NoiseMapSize);
+        m_BrushJob = new BrushJob
+        {
+            EmitGrid = m_EmitGrid!,
+            Grid = m_Grid!,
+            StartPos = startPos,
+            EndPos = endPos,
+            RandomNoiseOffset = offset,
+            Particle = new Particle((byte)material.MaterialId, 0, 0f, 0, 0, material.Temperature, material.Life),
+            ParticleSettings = m_ParticlesSettings![material.MaterialId],
+            NoiseMap = m_NoiseMap!,
+            NoiseMapSize = m_NoiseMapSize,
+            NoiseThreshold = material.Solid ? (byte)0 : m_NoiseThreshold,
+            BrushSize = m_BrushSize,
+            Bounds = m_Bounds,
+            CanOverride = material.CanOverride,
+            ExcludeStartPoint = excludeStart,
+        };
+        m_StartBrushJob = true;
+    }
+
+    public void ClearAll() => m_StartClearJob = true;
+
+    public void SetBrushOptions(int size, byte intensity)
+    {
+        m_NoiseThreshold = intensity;
+        m_BrushSize = size;
+    }
+
+    /// <summary>Runs the staged stroke, if any, and waits for it.</summary>
+    private void RunStagedBrush()
+    {
+        if (m_StartBrushJob)
+        {
+            m_Jobs.Run(m_BrushJob);
+            m_StartBrushJob = false;
+            m_BrushJob = default;
+        }
+    }
+
+    private void ClearJob()
+    {
+        CompleteEffectsProcessing();
+        m_Jobs.Run(new ClearAllJob
+        {
+            Grid = m_Grid!,
+            EmitGrid = m_EmitGrid!,
+            EffectGrid = m_EffectGrid!,
+            SpawnEffectCandidates = m_SpawnEffectCandidates!,
+            ZeroParticle = m_ZeroParticle,
+            UnbreakableParticle = m_UnbreakableParticle,
+        });
+    }
+
+    private static NativeBuffer<byte> BuildNoiseMap(int size)
+    {
+        var map = new NativeBuffer<byte>(size * size);
+        for (int i = 0; i < map.Length; i++)
+        {
+            float x = (float)(i % size) / size * 10f;
+            float y = (float)(i / size) / size * 10f;
+            map[i] = (byte)(GradientNoise.Perlin(x, y) * 255f);
+        }
+
+        return map;
+    }
+}

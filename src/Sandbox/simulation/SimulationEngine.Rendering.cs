@@ -1,0 +1,96 @@
+using Varnel.Engine.Collections;
+using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Graphics;
+using Varnel.Engine.Mathematics;
+
+namespace Varnel.Simulation;
+
+/// <summary>Drawing the grid into the canvas texture, in natural colours or through the thermal palette.</summary>
+public sealed partial class SimulationEngine
+{
+    public const int ThermalPaletteSize = 512;
+
+    /// <summary>Every eighth pixel of the palette strip becomes one entry.</summary>
+    private const int PalettePixelStride = 8;
+
+    private void RenderParticles(float time)
+    {
+        ISimulationRenderer? renderer = m_SimulationRenderer;
+        if (renderer is null)
+        {
+            return;
+        }
+
+        if (m_Mode == VisualMode.Thermal)
+        {
+            m_ThermalVisibility += (0f - m_ThermalVisibility) * Math.Min(1f, 2f * time);
+            m_Jobs.Run(new RenderTemperatureTextureJob
+            {
+                Grid = m_Grid!,
+                TextureData = renderer.GetTextureData(),
+                Length = m_Grid!.Length,
+                ThermalPalette = m_ThermalPalette!,
+                ThermalVisibility = m_ThermalVisibility,
+            });
+        }
+        else
+        {
+            m_Jobs.Run(new RenderTextureJob
+            {
+                Grid = m_Grid!,
+                ColorData = m_ColorSettings!,
+                TextureData = renderer.GetTextureData(),
+                Length = m_Grid!.Length,
+            });
+        }
+
+        renderer.Render();
+    }
+
+    /// <summary>Starts loading the palette; the thermal view draws black until it arrives.</summary>
+    private void InitThermalPalette()
+    {
+        m_ThermalPalette = new NativeBuffer<short>(ThermalPaletteSize);
+        _ = LoadThermalPalette(m_ThermalPalette);
+    }
+
+    private async Task LoadThermalPalette(NativeBuffer<short> palette)
+    {
+        try
+        {
+            Texture2D? texture = m_ThermalPaletteReference.IsValid
+                ? await m_Assets.LoadAsync<Texture2D>(m_ThermalPaletteReference)
+                : null;
+            if (texture is null)
+            {
+                Log.Error($"The thermal palette '{m_ThermalPaletteReference}' could not be loaded; the thermal view stays black.");
+                return;
+            }
+
+            // The engine may have been released or rebuilt while the palette was on its way.
+            if (ReferenceEquals(palette, m_ThermalPalette) && palette.IsCreated)
+            {
+                FillThermalPalette(palette, texture.GetPixelsRgba8());
+            }
+        }
+        catch (Exception exception)
+        {
+            Log.Error($"Loading the thermal palette '{m_ThermalPaletteReference}' failed: {exception.Message}");
+        }
+    }
+
+    /// <summary>Entry i ÷ 8 from every pixel i that is a multiple of 8; a longer strip never writes past the last entry.</summary>
+    internal static void FillThermalPalette(NativeBuffer<short> palette, ReadOnlySpan<Rgba8> pixels)
+    {
+        for (int i = 0; i < pixels.Length; i += PalettePixelStride)
+        {
+            int entry = i / PalettePixelStride;
+            if (entry >= palette.Length)
+            {
+                break;
+            }
+
+            palette[entry] = pixels[i].ToRgb565();
+        }
+    }
+}

@@ -1,0 +1,333 @@
+using Helvane.Settings;
+using Varnel.Engine.Assets;
+using Varnel.Engine.Collections;
+using Varnel.Engine.Jobs;
+using Varnel.Engine.Mathematics;
+using Varnel.Interactions;
+
+namespace Varnel.Simulation;
+
+/// <summary>
+/// The particle simulation: owns the grid and its tables and advances them once per frame — pending clear, pending
+/// stroke, effect search, then (while playing) the engine features, movement, temperature, life and emission, and
+/// finally drawing into the canvas texture.
+/// </summary>
+/// <remarks>
+/// Every member runs on the main thread. Worker jobs are scheduled one at a time and joined before the engine goes on,
+/// except the effect search, which runs from one frame's effect step to the next and owns its buffers meanwhile.
+/// Grids and tables live from <see cref="Initialize"/> to <see cref="DeInitialize"/>.
+/// </remarks>
+public sealed partial class SimulationEngine : ISimulationEngine, IGravityListener
+{
+    public const uint RandomSeed = 0x0A3B14D3;
+    public const float MinFrameTime = 0.001f;
+    public const float MaxFrameTime = 0.1f;
+    public const float GravityDistance = 100000f;
+
+    private readonly MaterialSettingsCollection m_Materials;
+    private readonly IAssetLoader m_Assets;
+    private readonly AssetReference m_ThermalPaletteReference;
+    private readonly JobSystem m_Jobs;
+    private readonly Func<float> m_FrameTime;
+
+    private ISimulationRenderer? m_SimulationRenderer;
+    private bool m_Initialized;
+    private bool m_Running;
+    private Int4 m_Bounds;
+    private Int2 m_SizeCanvas;
+    private Float2 m_CenterOfMass;
+    private Float2 m_CenterOfGravity;
+    private Float2 m_GravityDir;
+    private Grid2D<byte>? m_EffectGrid;
+    private Grid2D<Particle>? m_Grid;
+    private Grid2D<short>? m_ColorSettings;
+    private NativeBuffer<Int2>? m_ParticleOrder;
+    private NativeBuffer<ParticleSort>? m_ParticlesSorts;
+    private NativeBuffer<ParticleSettings>? m_ParticlesSettings;
+    private NativeBuffer<short>? m_TemperatureLookUp;
+    private NativeBuffer<float>? m_ThermalConductivity;
+    private NativeBuffer<short>? m_ThermalPalette;
+    private NativeBuffer<Float2>? m_Rotation;
+    private NativeBuffer<byte>? m_NoiseMap;
+    private Grid2D<TemperatureChange>? m_MaterialChanges;
+    private Grid2D<float>? m_EmitGrid;
+    private NativeBuffer<MaterialExplosionSettings>? m_MaterialExplosion;
+    private Particle m_ZeroParticle;
+    private Particle m_UnbreakableParticle;
+    private bool m_Simulate;
+    private bool m_StartClearJob;
+    private bool m_StartBrushJob;
+    private BrushJob m_BrushJob;
+    private XorShiftRandom m_Random;
+    private readonly int m_NoiseMapSize = 16;
+    private int m_BrushSize = 2;
+    private byte m_NoiseThreshold = 150;
+    private float m_ThermalVisibility;
+    private ISimulationEngineFeature[] m_EngineFeatures = [];
+    private VisualMode m_Mode = VisualMode.Normal;
+    private CanvasSetup? m_CanvasSetup;
+
+    /// <param name="materials">The material table's source.</param>
+    /// <param name="assets">Loads material colour textures and the thermal palette.</param>
+    /// <param name="thermalPalette">The thermal palette strip (4096 RGBA pixels).</param>
+    /// <param name="jobs">Runs the worker jobs; the shared worker-thread scheduler when null.</param>
+    /// <param name="frameTime">The frame's duration in seconds, read once per <see cref="OnUpdate"/>.</param>
+    public SimulationEngine(
+        MaterialSettingsCollection materials,
+        IAssetLoader assets,
+        AssetReference thermalPalette,
+        JobSystem? jobs = null,
+        Func<float>? frameTime = null)
+    {
+        m_Materials = materials;
+        m_Assets = assets;
+        m_ThermalPaletteReference = thermalPalette;
+        m_Jobs = jobs ?? JobSystem.Shared;
+        m_FrameTime = frameTime ?? (() => 1f / 60f);
+    }
+
+    public bool IsBrushReady => !m_StartBrushJob;
+
+    public bool IsInitialized => m_Initialized;
+
+    public bool IsRunning => m_Running;
+
+    /// <summary>Grid size in cells, (0, 0) before initialisation.</summary>
+    public Int2 Size => m_SizeCanvas;
+
+    /// <summary>Unit gravity direction in grid cells (x right, y up).</summary>
+    public Float2 GravityDirection => m_GravityDir;
+
+    /// <summary>Current lower bound of the thermal scale; 1 right after a mode change, fading toward 0.</summary>
+    public float ThermalVisibility => m_ThermalVisibility;
+
+    /// <summary>The cells, for read-only inspection between frames (tests, tools).</summary>
+    public Grid2D<Particle> Grid => m_Grid ?? throw NotInitialized();
+
+    public VisualMode Mode
+    {
+        get => m_Mode;
+        set
+        {
+            m_ThermalVisibility = 1f;
+            m_Mode = value;
+        }
+    }
+
+    public void Initialize(CanvasSetup canvas, ISimulationRenderer sandboxCanvas, ISimulationEngineFeature[] simulationEngineFeatures)
+    {
+        if (m_Initialized)
+        {
+            DeInitialize();
+        }
+
+        m_CanvasSetup = canvas;
+        Int2 size = canvas.Size;
+        ValidateSize(size);
+        int w = size.x;
+        int h = size.y;
+        m_SimulationRenderer = sandboxCanvas;
+        m_SizeCanvas = size;
+        m_Bounds = new Int4(0, 0, w, h);
+
+        m_ParticlesSorts = new NativeBuffer<ParticleSort>(w * h);
+        m_ParticleOrder = new NativeBuffer<Int2>(w * h);
+        m_Grid = new Grid2D<Particle>(w, h);
+        m_EffectGrid = new Grid2D<byte>(w, h);
+        m_EmitGrid = new Grid2D<float>(w, h);
+
+        m_Random = new XorShiftRandom(RandomSeed);
+        m_CenterOfMass = new Float2(w * 0.5f, h * 0.5f);
+        m_CenterOfGravity = m_CenterOfMass + new Float2(0f, -GravityDistance);
+        m_GravityDir = Normalize(m_CenterOfGravity - m_CenterOfMass);
+
+        InitMaterialSettings();
+        InitBaseMaterials();
+        InitThermalPalette();
+        m_NoiseMap = BuildNoiseMap(m_NoiseMapSize);
+        InitMaterialTemperatureChanges();
+        InitEffectSampling();
+        m_EngineFeatures = simulationEngineFeatures;
+        BorderRing.Write(m_Grid, m_UnbreakableParticle);
+
+        foreach (ISimulationEngineFeature feature in m_EngineFeatures)
+        {
+            feature.Initialize(this, m_CanvasSetup);
+        }
+
+        m_Initialized = true;
+        m_Simulate = false;
+    }
+
+    public void DeInitialize()
+    {
+        if (!m_Initialized)
+        {
+            return;
+        }
+
+        m_Initialized = false;
+        RunStagedBrush();
+        foreach (ISimulationEngineFeature feature in m_EngineFeatures)
+        {
+            feature.DeInitialize();
+        }
+
+        m_Simulate = false;
+        Release(ref m_Grid);
+        Release(ref m_ColorSettings);
+        Release(ref m_ParticlesSorts);
+        Release(ref m_ParticleOrder);
+        Release(ref m_ParticlesSettings);
+        Release(ref m_TemperatureLookUp);
+        Release(ref m_ThermalConductivity);
+        Release(ref m_ThermalPalette);
+        Release(ref m_Rotation);
+        Release(ref m_NoiseMap);
+        Release(ref m_MaterialChanges);
+        Release(ref m_MaterialExplosion);
+        CompleteEffectsProcessing();
+        Release(ref m_EmitGrid);
+        Release(ref m_EffectGrid);
+        ReleaseEffectBuffers();
+    }
+
+    /// <summary>The per-frame hook: one frame with the clamped frame time while initialised and running.</summary>
+    public void OnUpdate()
+    {
+        if (m_Initialized && m_Running)
+        {
+            Update(Math.Clamp(m_FrameTime(), MinFrameTime, MaxFrameTime));
+        }
+    }
+
+    /// <summary>One frame with an already clamped frame time.</summary>
+    public void Update(float time)
+    {
+        if (!m_Initialized)
+        {
+            return;
+        }
+
+        if (m_StartClearJob)
+        {
+            ClearJob();
+            m_StartClearJob = false;
+        }
+
+        RunStagedBrush();
+        ProcessEffects(time);
+        if (m_Simulate)
+        {
+            Simulate(time);
+        }
+
+        RenderParticles(time);
+    }
+
+    public void StartSimulation()
+    {
+        RunStagedBrush();
+        Sort();
+        m_Simulate = true;
+    }
+
+    public void SetRunning(bool running) => m_Running = running;
+
+    public bool ToggleSimulation()
+    {
+        m_Simulate = !m_Simulate;
+        return m_Simulate;
+    }
+
+    public void SetSimulation(bool simulate) => m_Simulate = simulate;
+
+    public bool GetSimulationState() => m_Simulate;
+
+    public void GravityChange(Vec3 gravity)
+    {
+        float inverseLength = 1f / MathF.Sqrt((gravity.X * gravity.X) + (gravity.Y * gravity.Y));
+        var direction = new Float2(gravity.X * inverseLength, gravity.Y * inverseLength);
+        m_CenterOfGravity = m_CenterOfMass + (direction * GravityDistance);
+        m_GravityDir = Normalize(m_CenterOfGravity - m_CenterOfMass);
+        if (m_Initialized)
+        {
+            Sort();
+        }
+    }
+
+    private void Simulate(float time)
+    {
+        foreach (ISimulationEngineFeature feature in m_EngineFeatures)
+        {
+            feature.OnSimulate(time);
+        }
+
+        m_Jobs.Run(new MovementJob
+        {
+            Grid = m_Grid!,
+            EffectGrid = m_EffectGrid!,
+            ParticleCoords = m_ParticleOrder!,
+            ParticleSettings = m_ParticlesSettings!,
+            Rotation = m_Rotation!,
+            Time = time,
+            Bounds = m_Bounds,
+            UnBreakableParticle = m_UnbreakableParticle,
+            GravityDir = m_GravityDir,
+        });
+        m_Jobs.Run(new TemperatureJob
+        {
+            Grid = m_Grid!,
+            TempLookUp = m_TemperatureLookUp!,
+            ThermalConductivity = m_ThermalConductivity!,
+            Time = time,
+            Width = m_SizeCanvas.x,
+            MaterialChanges = m_MaterialChanges!,
+        });
+        m_Jobs.Run(new LifeAndEmittingJob
+        {
+            Grid = m_Grid!,
+            EmitGrid = m_EmitGrid!,
+            TempLookUp = m_TemperatureLookUp!,
+            ParticleSettings = m_ParticlesSettings!,
+            Time = time,
+            Width = m_SizeCanvas.x,
+        });
+    }
+
+    /// <summary>Recomputes the order in which the movement step visits cells: farthest along gravity first.</summary>
+    private void Sort()
+    {
+        JobHandle distances = m_Jobs.Schedule(new ParticleDistanceJob
+        {
+            Sorts = m_ParticlesSorts!,
+            Size = m_SizeCanvas,
+            CenterOfGravity = m_CenterOfGravity,
+        });
+        JobHandle sorted = m_Jobs.Schedule(new ParticleQuickSortJob { Sorts = m_ParticlesSorts! }, distances);
+        m_Jobs.Schedule(new ParticleOrderCopyJob { Sorts = m_ParticlesSorts!, Order = m_ParticleOrder! }, sorted).Complete();
+    }
+
+    private static Float2 Normalize(Float2 v)
+    {
+        float inverseLength = 1f / MathF.Sqrt((v.x * v.x) + (v.y * v.y));
+        return new Float2(v.x * inverseLength, v.y * inverseLength);
+    }
+
+    private static void ValidateSize(Int2 size)
+    {
+        // Neighbour offsets are 16-bit and the effect lattice keeps the size in 16 bits.
+        if (size.x < 1 || size.y < 1 || size.x + 1 > short.MaxValue || size.y > short.MaxValue)
+        {
+            throw new ArgumentOutOfRangeException(nameof(size), size, "A canvas must be between 1 and 32766 cells on each side.");
+        }
+    }
+
+    private static void Release<T>(ref T? buffer) where T : class, IDisposable
+    {
+        buffer?.Dispose();
+        buffer = null;
+    }
+
+    private static InvalidOperationException NotInitialized() => new("The simulation engine is not initialised.");
+}
