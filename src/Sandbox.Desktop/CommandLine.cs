@@ -23,6 +23,7 @@ public static class CommandLine
           --headless              run without a window
           --log-level LEVEL       info, warning or error (default info)
           --stats                 print frame-time percentiles and the mean frame rate at exit
+          --fps N                 cap the frame rate at N frames per second, 0 for uncapped (default: the game's)
           --help                  show this help
         """;
 
@@ -52,6 +53,11 @@ public static class CommandLine
             }
         }
 
+        if (options.Headless && options.Screenshots.Count > 0)
+        {
+            throw new CommandLineException("Option '--screenshot' needs a window and cannot be used with '--headless'.");
+        }
+
         return options;
     }
 
@@ -76,6 +82,11 @@ public static class CommandLine
                 break;
             case "--log-level":
                 options.LogLevel = ParseLogLevel(value);
+                break;
+            case "--fps":
+                options.TargetFps = TryParseInt(value, out int fps) && fps <= 1000
+                    ? fps
+                    : throw new CommandLineException($"Option '--fps' needs a whole number from 0 to 1000, not '{value}'.");
                 break;
             case "--demo":
                 options.Demo = ParseDemo(value);

@@ -34,6 +34,9 @@ public sealed class DesktopOptions
     /// <summary>Print frame-time percentiles and the mean frame rate when the game ends.</summary>
     public bool PrintStats { get; set; }
 
+    /// <summary>A frame-rate cap that overrides the game's own (0 = uncapped), or null to leave it to the game.</summary>
+    public int? TargetFps { get; set; }
+
     public bool ShowHelp { get; set; }
 
     /// <summary>The scene to show; "sandbox" unless a hidden test scene was asked for.</summary>

@@ -51,6 +51,8 @@ public sealed partial class RaylibBackend
             return;
         }
 
+        // Draws of this texture still waiting in the batch must show the old pixels.
+        Rlgl.DrawRenderBatchActive();
         Raylib.UpdateTexture(gpu, pixels);
     }
 

@@ -26,7 +26,11 @@ public sealed partial class RaylibBackend
             return default;
         }
 
+        // Creating a framebuffer binds and then unbinds it, which would send the rest of this frame's draws to the
+        // window instead of the open target: finish the pending draws first and bind the open target again after.
+        Rlgl.DrawRenderBatchActive();
         RenderTexture2D target = Raylib.LoadRenderTexture(width, height);
+        RebindOpenFramebuffer();
         if (!Raylib.IsRenderTextureValid(target))
         {
             Log.Error($"The GPU refused a {width}x{height} render target.");
@@ -159,6 +163,18 @@ public sealed partial class RaylibBackend
         else
         {
             m_SurfaceHeight = Raylib.GetScreenHeight();
+        }
+    }
+
+    private void RebindOpenFramebuffer()
+    {
+        if (m_ActiveTarget != 0 && m_Targets.TryGet(m_ActiveTarget, out RenderTexture2D open))
+        {
+            Rlgl.EnableFramebuffer(open.Id);
+        }
+        else if (m_InFrame)
+        {
+            Rlgl.EnableFramebuffer(m_Scene.Id);
         }
     }
 

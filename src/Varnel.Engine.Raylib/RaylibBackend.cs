@@ -21,7 +21,7 @@ public sealed partial class RaylibBackend : IPlatformBackend
     private readonly Stopwatch m_FrameClock = new();
     private readonly RaylibAudio m_Audio;
     private RenderTexture2D m_Scene;
-    private string? m_ScreenshotPath;
+    private readonly List<string> m_ScreenshotPaths = [];
     private int m_TargetFps;
     private bool m_InFrame;
     private bool m_Disposed;
@@ -94,7 +94,7 @@ public sealed partial class RaylibBackend : IPlatformBackend
     public void RequestScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        m_ScreenshotPath = path;
+        m_ScreenshotPaths.Add(path);
     }
 
     public void BeginFrame(Rgba8 clearColor)
@@ -121,7 +121,7 @@ public sealed partial class RaylibBackend : IPlatformBackend
         }
 
         EndSceneDrawing();
-        WriteRequestedScreenshot();
+        WriteRequestedScreenshots();
         Raylib.ClearBackground(Color.Black);
         Raylib.DrawTexturePro(m_Scene.Texture, new Rectangle(0, 0, m_Scene.Texture.Width, -m_Scene.Texture.Height),
             new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vec2.Zero, 0, Color.White);
@@ -143,15 +143,26 @@ public sealed partial class RaylibBackend : IPlatformBackend
         m_InFrame = false;
     }
 
-    private void WriteRequestedScreenshot()
+    private void WriteRequestedScreenshots()
     {
-        string? path = m_ScreenshotPath;
-        m_ScreenshotPath = null;
-        if (path is null)
+        if (m_ScreenshotPaths.Count == 0)
         {
             return;
         }
 
+        Image image = Raylib.LoadImageFromTexture(m_Scene.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        foreach (string path in m_ScreenshotPaths)
+        {
+            WriteScreenshot(image, path);
+        }
+
+        Raylib.UnloadImage(image);
+        m_ScreenshotPaths.Clear();
+    }
+
+    private static void WriteScreenshot(Image image, string path)
+    {
         try
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -166,11 +177,7 @@ public sealed partial class RaylibBackend : IPlatformBackend
             return;
         }
 
-        Image image = Raylib.LoadImageFromTexture(m_Scene.Texture);
-        Raylib.ImageFlipVertical(ref image);
-        bool written = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (!written)
+        if (!Raylib.ExportImage(image, path))
         {
             Log.Error($"The screenshot '{path}' could not be written.");
         }
