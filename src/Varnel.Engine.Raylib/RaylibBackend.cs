@@ -19,7 +19,6 @@ namespace Varnel.Engine.RaylibBackend;
 public sealed partial class RaylibBackend : IPlatformBackend
 {
     private readonly Stopwatch m_FrameClock = new();
-    private readonly RaylibAudio m_Audio;
     private RenderTexture2D m_Scene;
     private readonly List<string> m_ScreenshotPaths = [];
     private int m_TargetFps;
@@ -28,7 +27,7 @@ public sealed partial class RaylibBackend : IPlatformBackend
 
     private RaylibBackend(RaylibWindowOptions options)
     {
-        m_Audio = new RaylibAudio();
+        InitAudio();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         Raylib.SetTextLineSpacing(0);
@@ -228,7 +227,7 @@ public sealed partial class RaylibBackend : IPlatformBackend
         m_Disposed = true;
         ReleaseGpuResources();
         Raylib.UnloadRenderTexture(m_Scene);
-        m_Audio.Dispose();
+        ReleaseAudio();
         Raylib.CloseWindow();
     }
 
