@@ -29,6 +29,9 @@ public static class CommandLine
 
     private const int MaxWindowSide = 16384;
 
+    private static readonly string[] s_ValueOptions =
+        ["--data-dir", "--window", "--script", "--screenshot", "--quit-after", "--log-level", "--fps", "--demo"];
+
     /// <summary>Parses <paramref name="args"/>; throws <see cref="CommandLineException"/> on the first bad argument.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -102,6 +105,11 @@ public static class CommandLine
         if (!name.StartsWith("--", StringComparison.Ordinal))
         {
             throw new CommandLineException($"Unexpected argument '{name}'.");
+        }
+
+        if (Array.IndexOf(s_ValueOptions, name) < 0)
+        {
+            throw new CommandLineException($"Unknown option '{name}'.");
         }
 
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))

@@ -1,0 +1,76 @@
+using Varnel.Desktop.Tests.Support;
+
+namespace Varnel.Desktop.Tests;
+
+/// <summary>Runs of the real executable that need no window: the command line, the missing display, headless runs.</summary>
+public class ExecutableExitTests
+{
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { ["--window", "big"], "Window size 'big' is not WIDTHxHEIGHT" },
+        { ["--frobnicate"], "Unknown option '--frobnicate'" },
+        { ["--script", "/nonexistent/input.txt"], "The input script '/nonexistent/input.txt' cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void Bad_arguments_print_the_reason_and_the_usage_and_exit_2(string[] args, string reason)
+    {
+        GameRun run = GameProcess.Run(args, environment: null);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith(reason, run.Error, StringComparison.Ordinal);
+        Assert.Contains("Usage: Sandbox.Desktop [options]", run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        GameRun run = GameProcess.Run(["--help"], environment: null);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("--screenshot FRAME:PATH", run.Output, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string?, string> MissingDisplays => new()
+    {
+        { null, "No display is available: DISPLAY is not set" },
+        { ":4711", "The X display ':4711' cannot be reached" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingDisplays))]
+    public void Without_a_reachable_display_the_game_says_so_in_one_sentence_and_exits_1(string? display, string sentence)
+    {
+        using var data = new TempFolder();
+
+        GameRun run = GameProcess.Run(["--quit-after", "1", "--data-dir", data.Path], new Dictionary<string, string?> { ["DISPLAY"] = display });
+
+        Assert.Equal(1, run.ExitCode);
+        string line = Assert.Single(GameProcess.ErrorLines(run));
+        Assert.StartsWith(sentence, line, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, run.Output);
+    }
+
+    [Fact]
+    public void Headless_runs_the_scene_for_the_asked_frames_and_prints_frame_stats()
+    {
+        using var data = new TempFolder();
+
+        GameRun run = GameProcess.Run(
+            ["--headless", "--demo", "backend-check", "--quit-after", "40", "--stats", "--data-dir", data.Path], environment: null);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches(@"Frame stats: 36 frames \(first 3 left out\), p50 [\d.]+ ms, p90 [\d.]+ ms, p99 [\d.]+ ms, mean [\d.]+ FPS", run.Output);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_a_plain_error()
+    {
+        GameRun run = GameProcess.Run(["--headless", "--quit-after", "1", "--data-dir", "/proc/no-such-place/data"], environment: null);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.StartsWith("The data folder '/proc/no-such-place/data' cannot be created", Assert.Single(GameProcess.ErrorLines(run)), StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Varnel.Desktop.Tests.Support;
+
+namespace Varnel.Desktop.Tests;
+
+/// <summary>A test that sends real X input with xdotool: skipped, saying why, without a display or xdotool.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        if (!GameProcess.HasDisplay || GameProcess.Xdotool is null)
+        {
+            Skip = "Real-input tests need an X display and xdotool (run ./test.sh, which starts Xvfb; .ci/run installs xdotool).";
+        }
+    }
+}
+
+/// <summary>Runs alone: another test's window opened on top of this one would catch the real clicks.</summary>
+[CollectionDefinition(nameof(RealInputCollection), DisableParallelization = true)]
+public sealed class RealInputCollection;
+
+/// <summary>Proves the real input path: X pointer events reach the scene through raylib with y turned upward.</summary>
+[Collection(nameof(RealInputCollection))]
+public class RealInputWindowTests
+{
+    [XdotoolFact]
+    public void A_real_click_on_the_button_opens_the_blurred_panel()
+    {
+        using var folder = new TempFolder();
+        string shot = folder.File("clicked.png");
+        ProcessStartInfo info = GameProcess.Start(
+            ["--demo", "backend-check", "--window", "640x480", "--fps", "30", "--quit-after", "150", "--screenshot", "140:" + shot,
+             "--data-dir", folder.File("data")],
+            environment: null);
+        using Process game = GameProcess.Launch(info);
+        Task<string> errors = game.StandardError.ReadToEndAsync();
+        try
+        {
+            string window = FirstLine(Xdotool("search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Xdotool("windowraise", window);
+            Xdotool("windowfocus", "--sync", window);
+            Xdotool("mousemove", "--window", window, "450", "50");
+            Thread.Sleep(200);
+            Xdotool("mousedown", "1");
+            Thread.Sleep(200);
+            Xdotool("mouseup", "1");
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not stop after its frames");
+            game.WaitForExit();
+            Assert.True(game.ExitCode == 0, errors.GetAwaiter().GetResult());
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+        }
+
+        PngImage image = PngImage.Load(shot);
+        int contrast = Enumerable.Range(1, 299).Max(x => Math.Abs(image[x, 470].r - image[x - 1, 470].r));
+        Assert.True(contrast < 40, $"stripe contrast {contrast}: the click did not open the blurred panel");
+    }
+
+    private static string Xdotool(params string[] arguments)
+    {
+        var info = new ProcessStartInfo("timeout");
+        foreach (string a in (string[])["20", GameProcess.Xdotool!, .. arguments])
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using Process process = GameProcess.Launch(info);
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)} failed: {process.StandardError.ReadToEnd()}");
+        return output;
+    }
+
+    private static string FirstLine(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
+}
