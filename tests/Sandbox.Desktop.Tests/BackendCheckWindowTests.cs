@@ -73,16 +73,13 @@ public sealed class BackendCheckWindowTests : IClassFixture<BackendCheckWindowTe
         Rect question = BackendCheckScene.QuestionGlyphBox;
         int differing = 0;
         var greys = new HashSet<byte>();
-        for (int y = 0; y < (int)accent.height; y++)
+        foreach ((int x, int y) in Cells(accent))
         {
-            for (int x = 0; x < (int)accent.width; x++)
+            Rgba8 a = shot[x, y];
+            greys.Add(a.g);
+            if (a != shot[x - (int)accent.x + (int)question.x, y - (int)accent.y + (int)question.y])
             {
-                Rgba8 a = shot[(int)accent.x + x, (int)accent.y + y];
-                greys.Add(a.g);
-                if (a != shot[(int)question.x + x, (int)question.y + y])
-                {
-                    differing++;
-                }
+                differing++;
             }
         }
 
@@ -98,18 +95,11 @@ public sealed class BackendCheckWindowTests : IClassFixture<BackendCheckWindowTe
         PngImage shot = m_Run.Dragged;
         Rect area = BackendCheckScene.FountainArea;
         Rgba8 expected = BackendCheckScene.ParticleColor;
-        int hits = 0;
-        for (int y = (int)area.y; y < (int)area.YMax; y++)
+        int hits = Cells(area).Count(p =>
         {
-            for (int x = (int)area.x; x < (int)area.XMax; x++)
-            {
-                Rgba8 c = shot[x, y];
-                if (Math.Abs(c.r - expected.r) < 12 && Math.Abs(c.g - expected.g) < 12 && c.b < 40)
-                {
-                    hits++;
-                }
-            }
-        }
+            Rgba8 c = shot[p.X, p.Y];
+            return Math.Abs(c.r - expected.r) < 12 && Math.Abs(c.g - expected.g) < 12 && c.b < 40;
+        });
 
         Assert.True(hits >= 100, $"only {hits} particle pixels");
     }
@@ -129,6 +119,17 @@ public sealed class BackendCheckWindowTests : IClassFixture<BackendCheckWindowTe
         Assert.True(inside.r > 180 && inside.g > 180 && inside.b > 180, $"panel pixel {inside}");
 
         Assert.True(StripeContrast(m_Run.Closed) > 150, "Escape closed the panel");
+    }
+
+    private static IEnumerable<(int X, int Y)> Cells(Rect area)
+    {
+        for (int y = (int)area.y; y < (int)area.YMax; y++)
+        {
+            for (int x = (int)area.x; x < (int)area.XMax; x++)
+            {
+                yield return (x, y);
+            }
+        }
     }
 
     /// <summary>The largest red step between neighbouring pixels along a row of background stripes.</summary>
