@@ -3,6 +3,7 @@ using Varnel.Engine.Geometry;
 using Varnel.Engine.Graphics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Platform;
+using Varnel.Engine.RaylibBackend;
 
 namespace Varnel.Desktop;
 
@@ -124,7 +125,7 @@ public sealed class DesktopSession : IPlatformBackend
         }
     }
 
-    public Vec2 MousePosition => m_Script is null ? m_Inner.MousePosition : new Vec2(m_Script.Pointer.X, ScreenHeight - m_Script.Pointer.Y);
+    public Vec2 MousePosition => m_Script is null ? m_Inner.MousePosition : PointerMath.PixelCentreYUp(m_Script.Pointer, ScreenHeight);
 
     public float MouseWheel => m_Script?.Wheel ?? m_Inner.MouseWheel;
 

@@ -1,8 +1,8 @@
 using Varnel.Desktop.Demos;
 using Varnel.Engine.Diagnostics;
-using Varnel.Engine.Mathematics;
 using Varnel.Engine.Platform;
 using Varnel.Engine.RaylibBackend;
+using Varnel.Engine.Runtime;
 
 namespace Varnel.Desktop;
 
@@ -92,19 +92,9 @@ public static class Program
 
     private static void RunFrames(DesktopSession session, DesktopOptions options)
     {
-        session.SetTargetFps(60);
-        using IDemoScene scene = DemoFactory.Create(options.Demo, session);
-        double last = session.GetTime();
-        while (!session.ShouldClose)
-        {
-            session.PollInput();
-            double now = session.GetTime();
-            scene.Update((float)(now - last));
-            last = now;
-            session.BeginFrame(new Rgba8(0, 0, 0));
-            scene.Draw();
-            session.EndFrame();
-        }
+        using var host = new EngineHost(session, options.DataDirectory);
+        DemoFactory.Build(options.Demo, host);
+        host.Run();
     }
 
     private static bool TryPrepareDataDirectory(string path)

@@ -26,11 +26,8 @@ public sealed partial class RaylibBackend
     private void InitAudio()
     {
         Raylib.InitAudioDevice();
+        // Without a device the engine's audio system warns once; saying it here too would repeat the warning.
         m_AudioReady = Raylib.IsAudioDeviceReady();
-        if (!m_AudioReady)
-        {
-            Log.Warning("No sound device is available; the game runs silently.");
-        }
     }
 
     public unsafe AudioClipHandle LoadAudioClip(ReadOnlySpan<byte> data, string fileExtension)

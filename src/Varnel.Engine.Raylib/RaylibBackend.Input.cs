@@ -65,7 +65,11 @@ public sealed partial class RaylibBackend
         return raylibKey != KeyboardKey.Null;
     }
 
-    private Vec2 ToYUp(Vec2 windowPoint) => new(windowPoint.X, Raylib.GetScreenHeight() - windowPoint.Y);
+    /// <summary>
+    /// The centre of the pixel under a window point, y up. Pointer positions name pixels (whole numbers on X11), and
+    /// flipping the pixel's top edge instead of its centre would land on the pixel above.
+    /// </summary>
+    private static Vec2 ToYUp(Vec2 windowPoint) => PointerMath.PixelCentreYUp(windowPoint, Raylib.GetScreenHeight());
 
     /// <summary>
     /// On desktop systems raylib reports the pressed mouse as a touch point; the seam wants real fingers only, so a

@@ -1,13 +1,20 @@
-using Varnel.Engine.Platform;
+using Varnel.Engine.Runtime;
 
 namespace Varnel.Desktop.Demos;
 
-/// <summary>Builds the scene named on the command line.</summary>
+/// <summary>Builds the scene named on the command line into the host's active scene.</summary>
 public static class DemoFactory
 {
-    public static IDemoScene Create(string name, IPlatformBackend backend) => name switch
+    public static void Build(string name, EngineHost host)
     {
-        DemoNames.BackendCheck => new BackendCheckScene(backend),
-        _ => new BackendCheckScene(backend),
-    };
+        switch (name)
+        {
+            case DemoNames.BackendCheck:
+                BackendCheckScene.Build(host);
+                break;
+            default:
+                SandboxDemoScene.Build(host);
+                break;
+        }
+    }
 }
