@@ -53,15 +53,17 @@ public class ExecutableExitTests
         Assert.Equal(string.Empty, run.Output);
     }
 
-    [Fact]
-    public void Headless_runs_the_scene_for_the_asked_frames_and_prints_frame_stats()
+    [Theory]
+    [InlineData("backend-check")]
+    [InlineData("sandbox")]
+    public void Headless_runs_the_scene_for_the_asked_frames_and_prints_frame_stats(string demo)
     {
         using var data = new TempFolder();
 
         GameRun run = GameProcess.Run(
-            ["--headless", "--demo", "backend-check", "--quit-after", "40", "--stats", "--data-dir", data.Path], environment: null);
+            ["--headless", "--demo", demo, "--quit-after", "40", "--stats", "--data-dir", data.Path], environment: null);
 
-        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.ExitCode == 0, run.Error);
         Assert.Matches(@"Frame stats: 36 frames \(first 3 left out\), p50 [\d.]+ ms, p90 [\d.]+ ms, p99 [\d.]+ ms, mean [\d.]+ FPS", run.Output);
     }
 
