@@ -64,5 +64,8 @@ public static class DemoNames
     /// <summary>A fixed scene that exercises every drawing feature of the backend, for the end-to-end tests.</summary>
     public const string BackendCheck = "backend-check";
 
-    public static readonly string[] All = [Sandbox, BackendCheck];
+    /// <summary>Plays a generated tone and prints what the audio backend reports, for the end-to-end tests.</summary>
+    public const string AudioCheck = "audio-check";
+
+    public static readonly string[] All = [Sandbox, BackendCheck, AudioCheck];
 }

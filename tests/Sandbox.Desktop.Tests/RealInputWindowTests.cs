@@ -19,12 +19,15 @@ public sealed class XdotoolFactAttribute : FactAttribute
 [CollectionDefinition(nameof(RealInputCollection), DisableParallelization = true)]
 public sealed class RealInputCollection;
 
-/// <summary>Proves the real input path: X pointer events reach the scene through raylib with y turned upward.</summary>
+/// <summary>
+/// Proves the real input path: X pointer events reach the scene through raylib with y turned upward, and a resized
+/// window is drawn at its new size.
+/// </summary>
 [Collection(nameof(RealInputCollection))]
 public class RealInputWindowTests
 {
     [XdotoolFact]
-    public void A_real_click_on_the_button_opens_the_blurred_panel()
+    public void A_real_click_on_the_button_opens_the_blurred_panel_and_the_window_can_be_resized()
     {
         using var folder = new TempFolder();
         string shot = folder.File("clicked.png");
@@ -44,6 +47,8 @@ public class RealInputWindowTests
             Xdotool("mousedown", "1");
             Thread.Sleep(200);
             Xdotool("mouseup", "1");
+            Thread.Sleep(200);
+            Xdotool("windowsize", "--sync", window, "800", "500");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not stop after its frames");
             game.WaitForExit();
             Assert.True(game.ExitCode == 0, errors.GetAwaiter().GetResult());
@@ -57,6 +62,7 @@ public class RealInputWindowTests
         }
 
         PngImage image = PngImage.Load(shot);
+        Assert.Equal((800, 500), (image.Width, image.Height));
         int contrast = Enumerable.Range(1, 299).Max(x => Math.Abs(image[x, 470].r - image[x - 1, 470].r));
         Assert.True(contrast < 40, $"stripe contrast {contrast}: the click did not open the blurred panel");
     }

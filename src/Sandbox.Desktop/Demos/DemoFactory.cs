@@ -12,6 +12,9 @@ public static class DemoFactory
             case DemoNames.BackendCheck:
                 BackendCheckScene.Build(host);
                 break;
+            case DemoNames.AudioCheck:
+                AudioCheckScene.Build(host);
+                break;
             default:
                 SandboxDemoScene.Build(host);
                 break;
