@@ -26,8 +26,8 @@ public sealed partial class RaylibBackend
             return default;
         }
 
-        // Creating a framebuffer binds and then unbinds it, which would send the rest of this frame's draws to the
-        // window instead of the open target: finish the pending draws first and bind the open target again after.
+        // Creating a framebuffer binds and then unbinds it, which would send the rest of an open target's draws to the
+        // window: finish the pending draws first and bind the open target again after.
         Rlgl.DrawRenderBatchActive();
         RenderTexture2D target = Raylib.LoadRenderTexture(width, height);
         RebindOpenFramebuffer();
@@ -104,7 +104,10 @@ public sealed partial class RaylibBackend
 
         if (m_Targets.TryGet(destination.Id, out RenderTexture2D target))
         {
-            CopyInto(m_Scene.Texture, target, default, 0, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            RenderTexture2D copy = WindowCopy();
+            GlCopy.CopyWindowInto(copy.Texture.Id, copy.Texture.Width, copy.Texture.Height);
+            CopyInto(copy.Texture, target, default, 0, Color.White);
         }
     }
 
@@ -127,7 +130,6 @@ public sealed partial class RaylibBackend
     private void CopyInto(Texture2D source, RenderTexture2D target, Shader shader, float offset, Color tint)
     {
         EndScissor();
-        Raylib.EndTextureMode();
         Raylib.BeginTextureMode(target);
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.Custom);
@@ -151,19 +153,11 @@ public sealed partial class RaylibBackend
         ResumeSceneDrawing();
     }
 
-    /// <summary>Goes back to drawing into the frame's scene target, keeping what it holds.</summary>
+    /// <summary>Goes back to drawing into the window.</summary>
     private void ResumeSceneDrawing()
     {
         Raylib.EndTextureMode();
-        if (m_InFrame)
-        {
-            Raylib.BeginTextureMode(m_Scene);
-            m_SurfaceHeight = m_Scene.Texture.Height;
-        }
-        else
-        {
-            m_SurfaceHeight = Raylib.GetScreenHeight();
-        }
+        m_SurfaceHeight = Raylib.GetScreenHeight();
     }
 
     private void RebindOpenFramebuffer()
@@ -171,10 +165,6 @@ public sealed partial class RaylibBackend
         if (m_ActiveTarget != 0 && m_Targets.TryGet(m_ActiveTarget, out RenderTexture2D open))
         {
             Rlgl.EnableFramebuffer(open.Id);
-        }
-        else if (m_InFrame)
-        {
-            Rlgl.EnableFramebuffer(m_Scene.Id);
         }
     }
 

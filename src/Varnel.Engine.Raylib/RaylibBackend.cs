@@ -13,13 +13,13 @@ namespace Varnel.Engine.RaylibBackend;
 /// <remarks>
 /// <para>Threading: every member must be called on the thread that created the backend; the GL context lives only
 /// there, and calls from another thread would fail silently with black pixels.</para>
-/// <para>The frame is drawn into an off-screen scene target that is copied to the window when the frame ends. That is
-/// what lets <see cref="CaptureScreen"/> copy the frame so far on the GPU, and screenshots read exactly what was drawn.</para>
+/// <para>Frames are drawn straight into the window's back buffer; <see cref="CaptureScreen"/> copies that buffer into a
+/// texture on the GPU when a blurred backdrop is wanted, so the common frame pays for no extra full-screen pass.</para>
 /// </remarks>
 public sealed partial class RaylibBackend : IPlatformBackend
 {
     private readonly Stopwatch m_FrameClock = new();
-    private RenderTexture2D m_Scene;
+    private RenderTexture2D m_WindowCopy;
     private readonly List<string> m_ScreenshotPaths = [];
     private int m_TargetFps;
     private bool m_InFrame;
@@ -32,7 +32,6 @@ public sealed partial class RaylibBackend : IPlatformBackend
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         Raylib.SetTextLineSpacing(0);
         m_BlurShader = LoadBlurShader();
-        m_Scene = CreateSceneTarget();
         m_FrameClock.Start();
     }
 
@@ -104,11 +103,9 @@ public sealed partial class RaylibBackend : IPlatformBackend
             EndSceneDrawing();
         }
 
-        EnsureSceneSize();
         Raylib.BeginDrawing();
-        Raylib.BeginTextureMode(m_Scene);
         Raylib.ClearBackground(ToColor(clearColor));
-        m_SurfaceHeight = m_Scene.Texture.Height;
+        m_SurfaceHeight = Raylib.GetScreenHeight();
         m_InFrame = true;
     }
 
@@ -120,11 +117,8 @@ public sealed partial class RaylibBackend : IPlatformBackend
         }
 
         EndSceneDrawing();
-        WriteRequestedScreenshots();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(m_Scene.Texture, new Rectangle(0, 0, m_Scene.Texture.Width, -m_Scene.Texture.Height),
-            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vec2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
+        WriteRequestedScreenshots();
         Raylib.SwapScreenBuffer();
         WaitForTargetFrameRate();
     }
@@ -138,7 +132,6 @@ public sealed partial class RaylibBackend : IPlatformBackend
         }
 
         EndScissor();
-        Raylib.EndTextureMode();
         m_InFrame = false;
     }
 
@@ -149,8 +142,8 @@ public sealed partial class RaylibBackend : IPlatformBackend
             return;
         }
 
-        Image image = Raylib.LoadImageFromTexture(m_Scene.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        // The batch was flushed, so the back buffer holds the whole frame; raylib reads it top row first.
+        Image image = Raylib.LoadImageFromScreen();
         foreach (string path in m_ScreenshotPaths)
         {
             WriteScreenshot(image, path);
@@ -196,25 +189,23 @@ public sealed partial class RaylibBackend : IPlatformBackend
         m_FrameClock.Restart();
     }
 
-    private void EnsureSceneSize()
+    /// <summary>A window-sized texture for <see cref="CaptureScreen"/>, made on first use and again after a resize.</summary>
+    private RenderTexture2D WindowCopy()
     {
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
-        // A minimised window reports 0x0: keep the old target until it has a size again.
-        if (width <= 0 || height <= 0 || (width == m_Scene.Texture.Width && height == m_Scene.Texture.Height))
+        if (m_WindowCopy.Id == 0 || width != m_WindowCopy.Texture.Width || height != m_WindowCopy.Texture.Height)
         {
-            return;
+            if (m_WindowCopy.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(m_WindowCopy);
+            }
+
+            m_WindowCopy = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+            Raylib.SetTextureFilter(m_WindowCopy.Texture, TextureFilter.Bilinear);
         }
 
-        Raylib.UnloadRenderTexture(m_Scene);
-        m_Scene = CreateSceneTarget();
-    }
-
-    private RenderTexture2D CreateSceneTarget()
-    {
-        RenderTexture2D scene = Raylib.LoadRenderTexture(ScreenWidth, ScreenHeight);
-        Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
-        return scene;
+        return m_WindowCopy;
     }
 
     public void Dispose()
@@ -226,7 +217,11 @@ public sealed partial class RaylibBackend : IPlatformBackend
 
         m_Disposed = true;
         ReleaseGpuResources();
-        Raylib.UnloadRenderTexture(m_Scene);
+        if (m_WindowCopy.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(m_WindowCopy);
+        }
+
         ReleaseAudio();
         Raylib.CloseWindow();
     }
