@@ -312,6 +312,13 @@ public sealed class SceneObject
         target.DestroyTree();
     }
 
+    /// <summary>Builds an instance of a template under <paramref name="parent"/> (or as a root of the active scene).</summary>
+    public static SceneObject Instantiate(ObjectTemplate template, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return template.Instantiate(parent);
+    }
+
     /// <summary>
     /// Builds a new copy of a template-built object (or of an object inside a template build) under
     /// <paramref name="parent"/>, or as a root of the active scene. Only the object and its descendants are copied.
