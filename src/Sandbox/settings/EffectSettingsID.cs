@@ -1,20 +1,21 @@
+using System.Text.Json.Serialization;
+
 namespace Helvane.Settings;
 
-/// <summary>A reference to a particle effect by its name in the effect collection.</summary>
+/// <summary>A reference to a particle effect by its name in <see cref="SettingsManager.Particles"/>.</summary>
+[JsonConverter(typeof(SettingsIdJsonConverter<EffectSettingsID>))]
 public sealed class EffectSettingsID : SettingsID<ParticleEffectSettings>
 {
     public EffectSettingsID()
     {
     }
 
+    /// <summary>A reference bound straight to <paramref name="target"/>, for effects built in code.</summary>
     public EffectSettingsID(ParticleEffectSettings target)
         : base(target, target.Name)
     {
     }
 
-    /// <summary>Where named references look their effect up; the settings tree sets it when it loads.</summary>
-    public static Func<string, ParticleEffectSettings?>? Resolver { get; set; }
-
-    protected override ParticleEffectSettings? Resolve(string name) =>
-        string.IsNullOrEmpty(name) ? null : Resolver?.Invoke(name);
+    /// <inheritdoc />
+    public override ISettingsCollection? GetCollection() => SettingsManager.Particles;
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Varnel.Engine.Assets;
 using Varnel.Engine.Mathematics;
 
@@ -7,11 +8,8 @@ namespace Helvane.Settings;
 /// One material of the sandbox. The simulation turns these into flat tables when it starts; nothing in a worker job
 /// reads this class.
 /// </summary>
-public sealed class MaterialSettings
+public sealed class MaterialSettings : SettingsAsset, IToolSettings
 {
-    /// <summary>The asset's name, its key in the material collection.</summary>
-    public string Name { get; set; } = string.Empty;
-
     /// <summary>0 = empty (the eraser), 255 = the unbreakable border, 1..253 painted materials; 254 is reserved.</summary>
     public int MaterialId { get; set; } = -1;
 
@@ -84,4 +82,31 @@ public sealed class MaterialSettings
     public MaterialSettingsID ExplosionInternalMaterial { get; set; } = new();
 
     public MaterialSettingsID ExplosionEdgeMaterial { get; set; } = new();
+
+    /// <summary>Sound played while the material is painted.</summary>
+    public AudioActionSettingsId TouchSoundId { get; set; } = new();
+
+    /// <summary>Tool-point costs of painting this material.</summary>
+    public ToolPointSettings ToolPointSettings { get; set; } = new();
+
+    [JsonIgnore]
+    public ToolType ToolType => ToolType.Material;
+
+    [JsonIgnore]
+    public int ToolID => MaterialId;
+
+    [JsonIgnore]
+    public string ToolName => NameId;
+
+    [JsonIgnore]
+    public AssetReference ToolIcon => Icon;
+
+    [JsonIgnore]
+    public AssetReference? ToolIconOverlay => IconOverlay;
+
+    [JsonIgnore]
+    public bool IsComingSoon => ComingSoon;
+
+    [JsonIgnore]
+    public ToolPointSettings PointSettings => ToolPointSettings;
 }

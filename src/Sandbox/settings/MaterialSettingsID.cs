@@ -1,20 +1,21 @@
+using System.Text.Json.Serialization;
+
 namespace Helvane.Settings;
 
-/// <summary>A reference to a material by its name in the material collection.</summary>
+/// <summary>A reference to a material by its name in <see cref="SettingsManager.Materials"/>.</summary>
+[JsonConverter(typeof(SettingsIdJsonConverter<MaterialSettingsID>))]
 public sealed class MaterialSettingsID : SettingsID<MaterialSettings>
 {
     public MaterialSettingsID()
     {
     }
 
+    /// <summary>A reference bound straight to <paramref name="target"/>, for materials built in code.</summary>
     public MaterialSettingsID(MaterialSettings target)
         : base(target, target.Name)
     {
     }
 
-    /// <summary>Where named references look their material up; the settings tree sets it when it loads.</summary>
-    public static Func<string, MaterialSettings?>? Resolver { get; set; }
-
-    protected override MaterialSettings? Resolve(string name) =>
-        string.IsNullOrEmpty(name) ? null : Resolver?.Invoke(name);
+    /// <inheritdoc />
+    public override ISettingsCollection? GetCollection() => SettingsManager.Materials;
 }

@@ -3,11 +3,8 @@ using Varnel.Engine.Assets;
 namespace Helvane.Settings;
 
 /// <summary>One visual effect: its id in the effect grid, its template and its pool settings.</summary>
-public sealed class ParticleEffectSettings
+public sealed class ParticleEffectSettings : SettingsAsset
 {
-    /// <summary>The asset's name, its key in the effect collection.</summary>
-    public string Name { get; set; } = string.Empty;
-
     /// <summary>Effect id; the key of the pool and the value stored in the effect grid. 0 = none.</summary>
     public byte EffectId { get; set; }
 

@@ -66,6 +66,8 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     private ISimulationEngineFeature[] m_EngineFeatures = [];
     private VisualMode m_Mode = VisualMode.Normal;
     private CanvasSetup? m_CanvasSetup;
+    private NativeBuffer<int>? m_TemperatureProgress;
+    private JobHandle[] m_TemperatureWorkers = [];
 
     /// <param name="materials">The material table's source.</param>
     /// <param name="assets">Loads material colour textures and the thermal palette.</param>
@@ -135,6 +137,8 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         m_Grid = new Grid2D<Particle>(w, h);
         m_EffectGrid = new Grid2D<byte>(w, h);
         m_EmitGrid = new Grid2D<float>(w, h);
+        m_TemperatureProgress = new NativeBuffer<int>(h);
+        m_TemperatureWorkers = new JobHandle[TemperatureWorkerCount(h)];
 
         m_Random = new XorShiftRandom(RandomSeed);
         m_CenterOfMass = new Float2(w * 0.5f, h * 0.5f);
@@ -189,6 +193,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         CompleteEffectsProcessing();
         Release(ref m_EmitGrid);
         Release(ref m_EffectGrid);
+        Release(ref m_TemperatureProgress);
         ReleaseEffectBuffers();
     }
 
@@ -275,15 +280,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             UnBreakableParticle = m_UnbreakableParticle,
             GravityDir = m_GravityDir,
         });
-        m_Jobs.Run(new TemperatureJob
-        {
-            Grid = m_Grid!,
-            TempLookUp = m_TemperatureLookUp!,
-            ThermalConductivity = m_ThermalConductivity!,
-            Time = time,
-            Width = m_SizeCanvas.x,
-            MaterialChanges = m_MaterialChanges!,
-        });
+        RunTemperature(time);
         m_Jobs.Run(new LifeAndEmittingJob
         {
             Grid = m_Grid!,
@@ -293,6 +290,44 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             Time = time,
             Width = m_SizeCanvas.x,
         });
+    }
+
+    /// <summary>
+    /// The temperature pass, shared by several workers on large grids: each takes every n-th row and trails the row
+    /// below, so the result is that of one pass in linear order. Inline scheduling runs it as one job.
+    /// </summary>
+    private void RunTemperature(float time)
+    {
+        var job = new TemperatureJob
+        {
+            Grid = m_Grid!,
+            TempLookUp = m_TemperatureLookUp!,
+            ThermalConductivity = m_ThermalConductivity!,
+            Time = time,
+            Width = m_SizeCanvas.x,
+            MaterialChanges = m_MaterialChanges!,
+            Workers = 1,
+        };
+        int workers = m_TemperatureWorkers.Length;
+        if (m_Jobs.Mode == JobExecutionMode.Inline || workers < 2)
+        {
+            m_Jobs.Run(job);
+            return;
+        }
+
+        m_TemperatureProgress!.Clear();
+        job.RowProgress = m_TemperatureProgress;
+        job.Workers = workers;
+        for (int worker = 0; worker < workers; worker++)
+        {
+            job.Worker = worker;
+            m_TemperatureWorkers[worker] = m_Jobs.Schedule(job);
+        }
+
+        for (int worker = 0; worker < workers; worker++)
+        {
+            m_TemperatureWorkers[worker].Complete();
+        }
     }
 
     /// <summary>Recomputes the order in which the movement step visits cells: farthest along gravity first.</summary>
@@ -307,6 +342,9 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         JobHandle sorted = m_Jobs.Schedule(new ParticleQuickSortJob { Sorts = m_ParticlesSorts! }, distances);
         m_Jobs.Schedule(new ParticleOrderCopyJob { Sorts = m_ParticlesSorts!, Order = m_ParticleOrder! }, sorted).Complete();
     }
+
+    /// <summary>Workers for the temperature pass: enough rows for each to stay ahead, and cores left for the rest.</summary>
+    private static int TemperatureWorkerCount(int rows) => Math.Clamp(Math.Min(Environment.ProcessorCount - 1, rows / 16), 1, 8);
 
     private static Float2 Normalize(Float2 v)
     {

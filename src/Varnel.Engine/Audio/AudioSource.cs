@@ -112,13 +112,13 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         m_System = EngineHost.Current?.Audio;
         m_System?.Add(this);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         m_System?.Remove(this);
         ReleaseVoice();

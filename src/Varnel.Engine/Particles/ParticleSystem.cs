@@ -33,7 +33,7 @@ public sealed class ParticleSystem : Component, IUiDrawable
     private Particle[] m_Particles = new Particle[256];
     private int m_Count;
     private float m_Time;
-    private float m_EmitDebt;
+    private double m_EmitDebt;
     private int m_NextBurst;
     private XorShiftRandom m_Random = new(0x9E3779B9u);
     private ParticleWorld? m_World;
@@ -117,7 +117,7 @@ public sealed class ParticleSystem : Component, IUiDrawable
         if (!system.IsPlaying)
         {
             system.m_Time = 0f;
-            system.m_EmitDebt = 0f;
+            system.m_EmitDebt = 0.0;
             system.m_NextBurst = 0;
         }
 
@@ -201,13 +201,13 @@ public sealed class ParticleSystem : Component, IUiDrawable
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         m_World = EngineHost.Current?.Particles;
         m_World?.Add(this);
     }
 
-    protected internal override void OnDestroy() => m_World?.Remove(this);
+    protected override void OnDestroy() => m_World?.Remove(this);
 
     private static RgbaF Multiply(RgbaF a, RgbaF b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
@@ -261,8 +261,10 @@ public sealed class ParticleSystem : Component, IUiDrawable
         }
 
         float activeTime = Looping ? delta : Math.Max(0f, Math.Min(m_Time, Duration) - cycleStart);
-        m_EmitDebt += RateOverTime * activeTime;
-        int due = (int)m_EmitDebt;
+        m_EmitDebt += RateOverTime * (double)activeTime;
+
+        // Frame times summed in floats fall a hair short of whole counts; a tiny tolerance keeps rate × time exact.
+        int due = (int)(m_EmitDebt + 1e-4);
         m_EmitDebt -= due;
         while (m_NextBurst < Bursts.Count && Bursts[m_NextBurst].Time <= Math.Min(m_Time, Duration))
         {

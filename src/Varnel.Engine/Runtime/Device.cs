@@ -26,6 +26,16 @@ public sealed class Device
 
     public GravitySensor GravitySensor { get; } = new();
 
+    /// <summary>
+    /// Screen density used where phone code sizes things by dots per inch. Desktop windows are measured in pixels
+    /// without a density, so this is the reference density of 160, at which one density-independent pixel is one pixel.
+    /// </summary>
+    public float ScreenDpi => 160f;
+
+    public int ScreenWidth => m_Backend.ScreenWidth;
+
+    public int ScreenHeight => m_Backend.ScreenHeight;
+
     /// <summary>True in the frame the back key (Escape) went down.</summary>
     public bool BackPressed => m_Input.GetKeyDown(Key.Escape);
 

@@ -1,11 +1,14 @@
 using Varnel.Engine.Animation;
+using Varnel.Engine.Assets;
 using Varnel.Engine.Audio;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Graphics;
+using Varnel.Engine.Localization;
 using Varnel.Engine.Particles;
 using Varnel.Engine.Platform;
 using Varnel.Engine.Routines;
 using Varnel.Engine.Scenes;
+using Varnel.Engine.Storage;
 using Varnel.Engine.UI;
 
 namespace Varnel.Engine.Runtime;
@@ -26,7 +29,10 @@ public sealed class EngineHost : IDisposable
 
     private readonly List<IFrameService> m_FrameServices = [];
     private readonly EngineHost? m_Previous;
+    private readonly SynchronizationContext? m_PreviousContext;
     private MusicPlayer? m_Music;
+    private PreferenceStore? m_Preferences;
+    private Localizer? m_Localizer;
     private bool m_Disposed;
 
     public EngineHost(IPlatformBackend backend, string dataDirectory)
@@ -35,6 +41,11 @@ public sealed class EngineHost : IDisposable
         m_Previous = s_Current;
         s_Current = this;
         SynchronizationContext = new FrameSynchronizationContext();
+
+        // Installed for the main thread's whole run, so that routines started outside a frame (start-up code, tests)
+        // also come back to this thread.
+        m_PreviousContext = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         Time = new Time();
         Input = new Input(backend);
         Device = new Device(backend, Input, dataDirectory);
@@ -47,7 +58,7 @@ public sealed class EngineHost : IDisposable
         Audio = new AudioSystem(backend);
         Particles = new ParticleWorld();
         Tweens = new TweenRunner();
-        Blur = new BlurPass(backend, Routines, Ui);
+        Blur = new BlurPass(backend, Ui);
         Loop = new FrameLoop(this);
         backend.SetTargetFps(Time.TargetFrameRate);
     }
@@ -94,6 +105,12 @@ public sealed class EngineHost : IDisposable
     /// <summary>The playlist music player, created (on an object kept across loads) on first use.</summary>
     public MusicPlayer Music => m_Music is { IsDestroyed: false } ? m_Music : m_Music = MusicPlayer.Create(Scenes, Audio);
 
+    /// <summary>The preference store in the data directory, opened on first use.</summary>
+    public PreferenceStore Preferences => m_Preferences ??= PreferenceStore.InDataDirectory(Device.DataDirectory);
+
+    /// <summary>Term look-up in the current language; languages are loaded by the game from its content folder.</summary>
+    public Localizer Localizer => m_Localizer ??= new Localizer(Ui.Fonts, Preferences);
+
     internal IReadOnlyList<IFrameService> FrameServices => m_FrameServices;
 
     /// <summary>Adds a service the frame loop pumps every frame, in the order added.</summary>
@@ -106,6 +123,18 @@ public sealed class EngineHost : IDisposable
     }
 
     public void RemoveFrameService(IFrameService service) => m_FrameServices.Remove(service);
+
+    /// <summary>
+    /// Connects an asset store: it learns to load object templates and audio clips, and the frame loop pumps it
+    /// every frame.
+    /// </summary>
+    public void AttachAssetStore(AssetStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        store.RegisterProvider(new TemplateAssetProvider(Templates));
+        store.RegisterProvider(new AudioClipAssetProvider(Audio));
+        AddFrameService(new AssetStorePump(store));
+    }
 
     /// <summary>Runs one frame.</summary>
     public void RunFrame() => Loop.RunFrame();
@@ -157,7 +186,14 @@ public sealed class EngineHost : IDisposable
             if (s_Current == this)
             {
                 s_Current = m_Previous;
+                System.Threading.SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
             }
         }
     }
+}
+
+/// <summary>Pumps an asset store once per frame.</summary>
+internal sealed class AssetStorePump(AssetStore store) : IFrameService
+{
+    public void OnFrame() => store.Update();
 }

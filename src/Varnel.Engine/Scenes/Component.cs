@@ -31,12 +31,12 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     /// <summary>Called once, right after the component was attached.</summary>
-    protected internal virtual void OnCreate()
+    protected virtual void OnCreate()
     {
     }
 
     /// <summary>Called once, when the component or its object is destroyed.</summary>
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
@@ -51,6 +51,10 @@ public abstract class Component
     }
 
     internal void MarkDestroyed() => IsDestroyed = true;
+
+    internal void RaiseCreate() => OnCreate();
+
+    internal void RaiseDestroy() => OnDestroy();
 }
 
 /// <summary>Called in the frame loop's scene step: the game root and the scene roots.</summary>

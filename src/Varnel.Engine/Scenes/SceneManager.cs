@@ -47,6 +47,11 @@ public sealed class SceneManager
     /// <summary>Loaded scenes in load order (the kept-objects scene not included).</summary>
     public IReadOnlyList<EngineScene> LoadedScenes => m_Loaded;
 
+    internal List<EngineScene> LoadedList => m_Loaded;
+
+    /// <summary>Holds root objects made before any scene was loaded.</summary>
+    internal EngineScene StartupScene => m_Startup;
+
     public EngineScene KeptScene => m_Kept;
 
     /// <summary>Defines (or redefines) the scene called <paramref name="name"/>; the builder fills a fresh scene.</summary>

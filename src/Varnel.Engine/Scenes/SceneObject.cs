@@ -74,6 +74,11 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => m_Components;
 
+    /// <summary>The lists themselves, so engine loops iterate without allocating an enumerator per object.</summary>
+    internal List<Component> ComponentList => m_Components;
+
+    internal List<SceneObject> ChildList => m_Children;
+
     /// <summary>The scene of this object's root; null for prototypes and objects made without a running engine.</summary>
     public EngineScene? Scene => Root.m_Scene;
 
@@ -180,6 +185,20 @@ public sealed class SceneObject
             if (component is T match && !component.IsDestroyed)
             {
                 return match;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first component assignable to <paramref name="type"/>, or null.</summary>
+    public Component? GetComponent(Type type)
+    {
+        foreach (Component component in m_Components)
+        {
+            if (type.IsInstanceOfType(component) && !component.IsDestroyed)
+            {
+                return component;
             }
         }
 
@@ -293,6 +312,13 @@ public sealed class SceneObject
         target.DestroyTree();
     }
 
+    /// <summary>Builds an instance of a template under <paramref name="parent"/> (or as a root of the active scene).</summary>
+    public static SceneObject Instantiate(ObjectTemplate template, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return template.Instantiate(parent);
+    }
+
     /// <summary>
     /// Builds a new copy of a template-built object (or of an object inside a template build) under
     /// <paramref name="parent"/>, or as a root of the active scene. Only the object and its descendants are copied.
@@ -339,7 +365,7 @@ public sealed class SceneObject
         component.Attach(this);
         m_Components.Add(component);
         m_Manager?.Register(component);
-        component.OnCreate();
+        component.RaiseCreate();
     }
 
     private bool IsBuildingPrototype() => Root.m_Detached;
@@ -383,7 +409,7 @@ public sealed class SceneObject
 
         component.MarkDestroyed();
         m_Manager?.Unregister(component);
-        component.OnDestroy();
+        component.RaiseDestroy();
     }
 
     private void ThrowIfDestroyed()

@@ -102,7 +102,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         Value = index;
     }
 
-    protected internal override void OnDestroy() => Hide();
+    protected override void OnDestroy() => Hide();
 
     private int Clamp(int value) => Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
 
@@ -131,14 +131,14 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Below the drop-down when there is room on the canvas, otherwise above it.</summary>
     private void PlaceList(RectTransform list, RectTransform canvas)
     {
+        RectTransform parent = list.ParentTransform!;
         Geometry.Rect own = Transform.WorldRect;
-        canvas.TryWorldToLocal(own.Min, out Vec2 min);
-        canvas.TryWorldToLocal(own.Max, out Vec2 max);
-        Geometry.Rect canvasRect = canvas.Rect;
+        parent.TryWorldToLocal(own.Min, out Vec2 min);
+        parent.TryWorldToLocal(own.Max, out Vec2 max);
         float height = Options.Count * ItemHeight;
-        bool below = min.Y - height >= canvasRect.y;
-        list.AnchorMin = Vec2.Zero;
-        list.AnchorMax = Vec2.Zero;
+        bool below = own.y - (height * canvas.LossyScale.Y) >= canvas.WorldRect.y;
+        list.AnchorMin = new Vec2(0.5f, 0.5f);
+        list.AnchorMax = new Vec2(0.5f, 0.5f);
         list.Pivot = new Vec2(0f, below ? 1f : 0f);
         list.SizeDelta = new Vec2(max.X - min.X, height);
         list.LocalPosition = new Vec3(min.X, below ? min.Y : max.Y, 0f);

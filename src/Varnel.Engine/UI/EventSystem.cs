@@ -112,7 +112,7 @@ public sealed class EventSystem
     {
         pointer.Delta = position - pointer.Position;
         pointer.Position = position;
-        UiHit hit = lifted ? default : m_Ui.Raycast(position);
+        UiHit hit = m_Ui.Raycast(position);
         pointer.EnterEventCamera = hit.Canvas?.Camera;
         UpdateHover(pointer, hit.Graphic?.SceneObject);
         if (pressed)
@@ -253,7 +253,7 @@ public sealed class EventSystem
     {
         for (SceneObject? node = start; node != null; node = node.Parent)
         {
-            foreach (Component component in node.Components)
+            foreach (Component component in node.ComponentList)
             {
                 if (component is T && component.IsActiveAndEnabled)
                 {

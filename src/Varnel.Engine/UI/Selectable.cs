@@ -89,7 +89,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         m_Hovered = false;
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         TargetGraphic ??= SceneObject.GetComponent<Graphic>();
     }

@@ -55,14 +55,10 @@ public sealed class UiSystem : IDisposable
     {
         m_Canvases.Clear();
         CollectFrom(m_Scenes.KeptScene);
-        foreach (EngineScene scene in m_Scenes.LoadedScenes)
+        CollectFrom(m_Scenes.StartupScene);
+        foreach (EngineScene scene in m_Scenes.LoadedList)
         {
             CollectFrom(scene);
-        }
-
-        if (!m_Scenes.LoadedScenes.Contains(m_Scenes.ActiveScene))
-        {
-            CollectFrom(m_Scenes.ActiveScene);
         }
 
         SortStable(m_Canvases);
@@ -126,7 +122,7 @@ public sealed class UiSystem : IDisposable
 
     private void CollectFrom(EngineScene scene)
     {
-        foreach (SceneObject root in scene.RootObjects)
+        foreach (SceneObject root in scene.Roots)
         {
             m_Found.Clear();
             root.GetComponentsInChildren(m_Found);
@@ -153,7 +149,7 @@ public sealed class UiSystem : IDisposable
             return;
         }
 
-        foreach (Component component in node.Components)
+        foreach (Component component in node.ComponentList)
         {
             if (component is Graphic { RaycastTarget: true } graphic && graphic.IsActiveAndEnabled)
             {
@@ -161,7 +157,7 @@ public sealed class UiSystem : IDisposable
             }
         }
 
-        foreach (SceneObject child in node.Children)
+        foreach (SceneObject child in node.ChildList)
         {
             CollectTargets(child);
         }
@@ -181,7 +177,7 @@ public sealed class UiSystem : IDisposable
         }
 
         m_Context.Alpha = alpha;
-        foreach (Component component in node.Components)
+        foreach (Component component in node.ComponentList)
         {
             if (component is IUiDrawable drawable && component.IsActiveAndEnabled)
             {
@@ -195,7 +191,7 @@ public sealed class UiSystem : IDisposable
             PushScissor(node.Transform.WorldRect);
         }
 
-        foreach (SceneObject child in node.Children)
+        foreach (SceneObject child in node.ChildList)
         {
             DrawNode(child, alpha);
         }

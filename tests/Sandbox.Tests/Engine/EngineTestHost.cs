@@ -1,4 +1,3 @@
-using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Platform;
 using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
@@ -47,6 +46,19 @@ internal sealed class EngineTestHost : IDisposable
         return box;
     }
 
+    /// <summary>
+    /// xunit installs its own synchronisation context around each test method, after the class constructor made the
+    /// host; routines started straight from a test body need the frame loop's context back.
+    /// </summary>
+    public void UseFrameContext() => SynchronizationContext.SetSynchronizationContext(Host.SynchronizationContext);
+
+    /// <summary>The result of a task the frames already finished; fails the test when it is still running.</summary>
+    public static T Completed<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, "the task has not finished");
+        return task.GetAwaiter().GetResult();
+    }
+
     public void MoveMouse(Vec2 position)
     {
         Backend.SetMousePosition(position);
@@ -78,33 +90,22 @@ internal sealed class EngineTestHost : IDisposable
     }
 }
 
-/// <summary>Collects log lines written while it is alive (from any test running at the time; filter by text).</summary>
-internal sealed class LogRecorder : ILogSink, IDisposable
+/// <summary>Base of tests that work on one pixel-unit canvas of a fresh headless engine.</summary>
+public abstract class CanvasTest : IDisposable
 {
-    private readonly List<(LogLevel Level, string Message)> m_Lines = [];
-
-    public LogRecorder() => Log.AddSink(this);
-
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    private protected CanvasTest()
     {
-        get
-        {
-            lock (m_Lines)
-            {
-                return [.. m_Lines];
-            }
-        }
+        Engine = new EngineTestHost();
+        Canvas = Engine.CreateCanvas();
     }
 
-    public bool Contains(LogLevel level, string text) => Lines.Any(line => line.Level == level && line.Message.Contains(text, StringComparison.Ordinal));
+    private protected EngineTestHost Engine { get; }
 
-    public void Write(LogLevel level, string message)
+    private protected Canvas Canvas { get; }
+
+    public void Dispose()
     {
-        lock (m_Lines)
-        {
-            m_Lines.Add((level, message));
-        }
+        Engine.Dispose();
+        GC.SuppressFinalize(this);
     }
-
-    public void Dispose() => Log.RemoveSink(this);
 }

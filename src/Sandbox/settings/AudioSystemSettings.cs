@@ -1,0 +1,137 @@
+using System.Text.Json.Serialization;
+using Varnel.Engine.Assets;
+
+namespace Helvane.Settings;
+
+/// <summary>An authored record with an integer identifier.</summary>
+public interface ISettingsID
+{
+    int ID { get; }
+}
+
+/// <summary>One sound effect request: which clip, how loud, looping or not, and which mixer group it plays through.</summary>
+public sealed class AudioActionSettings : ISettingsID
+{
+    /// <summary>The identifier other settings refer to this entry by.</summary>
+    [JsonPropertyName("m_ID")]
+    public int ID { get; init; }
+
+    /// <summary>A disabled action never plays.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Label for authors.</summary>
+    public string Name { get; set; } = string.Empty;
+
+    public bool HasPlaylist { get; set; }
+
+    public PlaylistSettingsId Playlist { get; set; } = new();
+
+    public AudioClipSettingsId AudioClip { get; set; } = new();
+
+    /// <summary>Action volume, clamped to 0..1 when used.</summary>
+    public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>Loops for as long as its owner keeps it alive.</summary>
+    public bool Loop { get; set; }
+
+    /// <summary>Name of the mixer group the sound is routed to.</summary>
+    public string MixerGroup { get; set; } = string.Empty;
+}
+
+/// <summary>One clip and the part of it that is played.</summary>
+public sealed class AudioClipSettings : ISettingsID
+{
+    /// <summary>The identifier other settings refer to this entry by.</summary>
+    [JsonPropertyName("m_ID")]
+    public int ID { get; init; }
+
+    public string Name { get; set; } = string.Empty;
+
+    /// <summary>The clip asset, loaded on first use.</summary>
+    public AssetReference AudioClipSource { get; set; } = AssetReference.None;
+
+    /// <summary>Clip volume, clamped to 0..1 when used.</summary>
+    public float Volume { get; set; } = 1f;
+
+    /// <summary>Start point as a fraction of the clip length.</summary>
+    public float StartPos { get; set; }
+
+    /// <summary>End point as a fraction of the clip length.</summary>
+    public float EndPos { get; set; } = 1f;
+}
+
+/// <summary>A named list of clips, for the music player.</summary>
+public sealed class PlaylistSettings : ISettingsID
+{
+    [JsonInclude]
+    [JsonPropertyName("m_AudioClips")]
+    private AudioClipSettingsId[] m_AudioClips = [];
+
+    /// <summary>The identifier other settings refer to this entry by.</summary>
+    [JsonPropertyName("m_ID")]
+    public int ID { get; init; }
+
+    public string Name { get; set; } = string.Empty;
+
+    [JsonIgnore]
+    public IReadOnlyList<AudioClipSettingsId> AudioClips => m_AudioClips;
+}
+
+/// <summary>
+/// All sound-effect actions, clips and playlists of the game, with look-up tables by identifier built when the asset
+/// is loaded into the settings tree.
+/// </summary>
+/// <remarks>Main thread only; read-only once initialised.</remarks>
+public sealed class AudioSystemSettings : SettingsAsset, ISettingsObject
+{
+    [JsonInclude]
+    [JsonPropertyName("m_Actions")]
+    private AudioActionSettings[] m_Actions = [];
+
+    [JsonInclude]
+    [JsonPropertyName("m_AudioClips")]
+    private AudioClipSettings[] m_AudioClips = [];
+
+    [JsonInclude]
+    [JsonPropertyName("m_Playlists")]
+    private PlaylistSettings[] m_Playlists = [];
+
+    private readonly Dictionary<int, AudioActionSettings> m_ActionsLookUpTable = [];
+    private readonly Dictionary<int, AudioClipSettings> m_ClipsLookUpTable = [];
+    private readonly Dictionary<int, PlaylistSettings> m_PlaylistLookUpTable = [];
+
+    /// <summary>Object template carrying one audio source; the source pool clones it.</summary>
+    public AssetReference AudioSourceTemplate { get; set; } = AssetReference.None;
+
+    [JsonIgnore]
+    public IReadOnlyList<AudioActionSettings> Actions => m_Actions;
+
+    [JsonIgnore]
+    public IReadOnlyList<AudioClipSettings> AudioClips => m_AudioClips;
+
+    [JsonIgnore]
+    public IReadOnlyList<PlaylistSettings> Playlists => m_Playlists;
+
+    /// <summary>Builds the look-up tables; a repeated identifier keeps its first entry.</summary>
+    public void Initialize()
+    {
+        Fill(m_ActionsLookUpTable, m_Actions);
+        Fill(m_ClipsLookUpTable, m_AudioClips);
+        Fill(m_PlaylistLookUpTable, m_Playlists);
+    }
+
+    public AudioActionSettings? GetAction(int id) => m_ActionsLookUpTable.GetValueOrDefault(id);
+
+    public AudioClipSettings? GetClip(int id) => m_ClipsLookUpTable.GetValueOrDefault(id);
+
+    public PlaylistSettings? GetPlaylist(int id) => m_PlaylistLookUpTable.GetValueOrDefault(id);
+
+    private static void Fill<T>(Dictionary<int, T> table, T[] entries) where T : ISettingsID
+    {
+        table.Clear();
+        foreach (T entry in entries)
+        {
+            table.TryAdd(entry.ID, entry);
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using System.Text.Json.Serialization;
+using Varnel.Engine.Assets;
+
+namespace Helvane.Settings;
+
+/// <summary>One kind of bomb: its pool, sounds, fall and the explosion it makes in the grid.</summary>
+public sealed class BombSettings : SettingsAsset, IToolSettings
+{
+    /// <summary>Tool ids of bombs start here, above every material id.</summary>
+    public const int ToolIdOffset = 1000;
+
+    /// <summary>Only enabled bombs are built into the pool and listed in the menu.</summary>
+    public bool Enabled { get; set; }
+
+    public bool ComingSoon { get; set; }
+
+    public byte BombId { get; set; }
+
+    /// <summary>Localisation term of the display name.</summary>
+    public string NameId { get; set; } = string.Empty;
+
+    public AssetReference Icon { get; set; } = AssetReference.None;
+
+    /// <summary>Object template of the bomb, carrying its bomb component.</summary>
+    public AssetReference Template { get; set; } = AssetReference.None;
+
+    public int PreCacheCount { get; set; } = 1;
+
+    /// <summary>Sound while the bomb falls.</summary>
+    public AudioActionSettingsId DropSoundId { get; set; } = new();
+
+    public AudioActionSettingsId ExplosionSoundId { get; set; } = new();
+
+    /// <summary>Outer radius of the explosion in cells.</summary>
+    public int ExplosionRadius { get; set; } = 20;
+
+    public int ExplosionInternalRadius { get; set; } = 15;
+
+    /// <summary>Seconds between two drops of the bomb tool.</summary>
+    public float DropTimeOut { get; set; } = 1f;
+
+    /// <summary>Seconds the blast is shown.</summary>
+    public float ExplosionTimeOut { get; set; } = 1f;
+
+    /// <summary>Speed at spawn in world units per second.</summary>
+    public float InitSpeed { get; set; } = 10f;
+
+    /// <summary>Speed above which gravity stops accelerating the bomb.</summary>
+    public float MaxSpeedLimit { get; set; } = 35f;
+
+    /// <summary>Noise level an occupied inner cell must exceed to turn into its inner explosion material.</summary>
+    public byte InternalBrushTreshold { get; set; } = 100;
+
+    public float InternalBrushTemperature { get; set; } = 1000f;
+
+    /// <summary>Noise level an occupied outer-ring cell must exceed to turn into its edge explosion material.</summary>
+    public byte EdgeBrushTreshold { get; set; } = 150;
+
+    public float EdgeBrushTemperature { get; set; } = 600f;
+
+    /// <summary>Material written into empty cells inside the radius.</summary>
+    public MaterialSettingsID ExplosionMaterial { get; set; } = new();
+
+    /// <summary>Noise level an empty cell must exceed to receive <see cref="ExplosionMaterial"/>.</summary>
+    public byte ExplosionMatTreshold { get; set; } = 170;
+
+    public float ExplosionMatTemperature { get; set; } = 1000f;
+
+    public float ExplosionMatLife { get; set; } = 100f;
+
+    public ToolPointSettings ToolPointSetting { get; set; } = new();
+
+    [JsonIgnore]
+    public ToolType ToolType => ToolType.Bomb;
+
+    [JsonIgnore]
+    public int ToolID => BombId + ToolIdOffset;
+
+    [JsonIgnore]
+    public string ToolName => NameId;
+
+    [JsonIgnore]
+    public AssetReference ToolIcon => Icon;
+
+    [JsonIgnore]
+    public AssetReference? ToolIconOverlay => null;
+
+    [JsonIgnore]
+    public bool IsComingSoon => ComingSoon;
+
+    [JsonIgnore]
+    public ToolPointSettings PointSettings => ToolPointSetting;
+}

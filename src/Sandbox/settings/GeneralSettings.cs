@@ -1,0 +1,43 @@
+using Varnel.Engine.Assets;
+using Varnel.Engine.Mathematics;
+
+namespace Helvane.Settings;
+
+/// <summary>Game-wide switches and limits: advertising, the store link, the thermal palette, brush and tool-point tuning.</summary>
+public sealed class GeneralSettings : SettingsAsset
+{
+    public bool AdsEnabled { get; set; }
+
+    public bool InterstitialsEnabled { get; set; }
+
+    public bool BannerEnabled { get; set; }
+
+    public bool RewardedVideoEnabled { get; set; }
+
+    /// <summary>The product id appended to <see cref="StoreUrlBase"/>.</summary>
+    public string PackageName { get; set; } = string.Empty;
+
+    /// <summary>The store's product-page address, ending in the query key "id=".</summary>
+    public string StoreUrlBase { get; set; } = "https://example.com/store/apps/details?id=";
+
+    /// <summary>A texture strip of thermal-view colours, coldest on the left.</summary>
+    public AssetReference ThermalPalette { get; set; } = AssetReference.None;
+
+    /// <summary>Brush intensity steps, one per intensity level.</summary>
+    public byte[] IntensityTable { get; set; } = [0, 50, 100, 150, 200, 250];
+
+    /// <summary>Smallest (x) and largest (y) brush size.</summary>
+    public Int2 BrushSizeRange { get; set; } = new(1, 8);
+
+    /// <summary>The effect shown under the finger while painting.</summary>
+    public EffectSettingsID TouchEffect { get; set; } = new();
+
+    /// <summary>Interval between free tool-point top-ups.</summary>
+    public TimeSpan ToolPointsAddTimeSpan { get; set; } = TimeSpan.Zero;
+
+    public int SaveSlotsLimit { get; set; } = 6;
+
+    /// <summary>The store link: <see cref="StoreUrlBase"/> followed directly by <see cref="PackageName"/>.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public string StoreUrl => StoreUrlBase + PackageName;
+}

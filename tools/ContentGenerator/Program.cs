@@ -1,0 +1,42 @@
+using Helvane.Settings;
+using Varnel.Engine.Assets;
+using Varnel.Engine.Graphics;
+using Varnel.Engine.Mathematics;
+using Varnel.Tools.ContentGenerator;
+
+// Writes the generated pictures under the content folder: the thermal palette strip and the menu icons of every
+// material and bomb, drawn from their authored colours. Run from the repository root:
+//   dotnet run --project tools/ContentGenerator -- [content folder]
+string contentRoot = Path.GetFullPath(args.Length > 0 ? args[0] : "content");
+if (!Directory.Exists(Path.Combine(contentRoot, "Settings")))
+{
+    Console.Error.WriteLine($"'{contentRoot}' has no Settings folder; pass the content folder as the first argument.");
+    return 1;
+}
+
+var store = new AssetStore(contentRoot);
+Write(contentRoot, "Textures/ThermalPalette.png", ThermalPalette.Create());
+foreach (MaterialSettings material in store.LoadAll<MaterialSettings>("Settings/Materials"))
+{
+    Write(contentRoot, material.Icon.Address, Icons.Material(material));
+}
+
+foreach (BombSettings bomb in store.LoadAll<BombSettings>("Settings/Bombs"))
+{
+    Write(contentRoot, bomb.Icon.Address, Icons.Bomb(bomb, store));
+}
+
+return 0;
+
+static void Write(string contentRoot, string address, Texture2D texture)
+{
+    if (string.IsNullOrWhiteSpace(address))
+    {
+        return;
+    }
+
+    string path = Path.Combine(contentRoot, ContentFolder.Normalize(address));
+    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+    File.WriteAllBytes(path, Png.Encode(texture));
+    Console.WriteLine($"wrote {Path.GetRelativePath(contentRoot, path)} ({texture.Width} x {texture.Height})");
+}
