@@ -1,4 +1,5 @@
 using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Runtime;
 
 namespace Varnel.Desktop;
 
@@ -43,16 +44,7 @@ public sealed class DesktopOptions
     public string Demo { get; set; } = DemoNames.Sandbox;
 
     /// <summary>The per-user data folder: $XDG_DATA_HOME (or ~/.local/share) on Linux, %LOCALAPPDATA% on Windows.</summary>
-    public static string DefaultDataDirectory()
-    {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root))
-        {
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-
-        return Path.Combine(root, "Sandbox");
-    }
+    public static string DefaultDataDirectory() => Device.DefaultDataDirectory("Sandbox");
 }
 
 /// <summary>Names of the scenes the executable can show.</summary>

@@ -45,6 +45,12 @@ public static class Program
             return 1;
         }
 
+        using IDisposable logs = LogSetup.InstallDefaultSinks(options.DataDirectory);
+        return RunWithLog(options, script);
+    }
+
+    private static int RunWithLog(DesktopOptions options, InputScript? script)
+    {
         IPlatformBackend? backend = CreateBackend(options, out string? problem);
         if (backend is null)
         {

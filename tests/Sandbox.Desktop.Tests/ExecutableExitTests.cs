@@ -56,7 +56,7 @@ public class ExecutableExitTests
     [Theory]
     [InlineData("backend-check")]
     [InlineData("sandbox")]
-    public void Headless_runs_the_scene_for_the_asked_frames_and_prints_frame_stats(string demo)
+    public void Headless_runs_the_scene_for_the_asked_frames_logs_to_the_data_folder_and_prints_frame_stats(string demo)
     {
         using var data = new TempFolder();
 
@@ -64,6 +64,8 @@ public class ExecutableExitTests
             ["--headless", "--demo", demo, "--quit-after", "40", "--stats", "--data-dir", data.Path], environment: null);
 
         Assert.True(run.ExitCode == 0, run.Error);
+        // The run's log goes to the console and to the rolling file in the data folder.
+        Assert.Contains("[Warning] No sound device", File.ReadAllText(Path.Combine(data.Path, "Logs", "sandbox.log")), StringComparison.Ordinal);
         Assert.Matches(@"Frame stats: 36 frames \(first 3 left out\), p50 [\d.]+ ms, p90 [\d.]+ ms, p99 [\d.]+ ms, mean [\d.]+ FPS", run.Output);
     }
 
