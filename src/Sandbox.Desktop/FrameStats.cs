@@ -3,22 +3,30 @@ using System.Globalization;
 
 namespace Varnel.Desktop;
 
-/// <summary>Collects the duration of every frame and summarises them as percentiles and a mean frame rate.</summary>
+/// <summary>
+/// Collects the duration of every frame and the main thread's allocations, and summarises them as percentiles, a mean
+/// frame rate and bytes allocated per frame.
+/// </summary>
 public sealed class FrameStats
 {
     private readonly List<double> m_Milliseconds = new(4096);
+    private readonly List<long> m_AllocatedBytes = new(4096);
     private long m_LastTimestamp;
+    private long m_LastAllocated;
 
-    /// <summary>Marks the end of a frame; the first call only starts the clock.</summary>
+    /// <summary>Marks the end of a frame on the main thread; the first call only starts the clock.</summary>
     public void MarkFrameEnd()
     {
         long now = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (m_LastTimestamp != 0)
         {
             m_Milliseconds.Add(Stopwatch.GetElapsedTime(m_LastTimestamp, now).TotalMilliseconds);
+            m_AllocatedBytes.Add(allocated - m_LastAllocated);
         }
 
         m_LastTimestamp = now;
+        m_LastAllocated = allocated;
     }
 
     /// <summary>Adds one measured frame; for tests and for callers with their own clock.</summary>
@@ -41,9 +49,12 @@ public sealed class FrameStats
 
         Array.Sort(frames);
         double total = frames.Sum();
+        string allocations = m_AllocatedBytes.Count > warmUp
+            ? string.Create(CultureInfo.InvariantCulture, $", {m_AllocatedBytes.Skip(warmUp).Average():F0} B allocated per frame")
+            : string.Empty;
         return string.Create(CultureInfo.InvariantCulture,
             $"Frame stats: {frames.Length} frames (first {warmUp} left out), p50 {Percentile(frames, 50):F3} ms, " +
-            $"p90 {Percentile(frames, 90):F3} ms, p99 {Percentile(frames, 99):F3} ms, mean {frames.Length * 1000.0 / total:F1} FPS");
+            $"p90 {Percentile(frames, 90):F3} ms, p99 {Percentile(frames, 99):F3} ms, mean {frames.Length * 1000.0 / total:F1} FPS{allocations}");
     }
 
     /// <summary>Nearest-rank percentile of sorted values.</summary>

@@ -26,7 +26,10 @@ public sealed class SandboxDemoScene : Component, IFrameUpdate, IPointerDownHand
 
     private const string PaletteAddress = "Demo/ThermalPalette";
 
-    private readonly DemoMaterials m_Materials = new();
+    private readonly DemoMaterials m_Materials;
+
+    /// <summary>The materials keys 1 to 5 pick.</summary>
+    private readonly MaterialSettings[] m_Palette;
     private EngineHost? m_Host;
     private SimulationEngine? m_Engine;
     private CanvasSetup? m_Canvas;
@@ -37,6 +40,12 @@ public sealed class SandboxDemoScene : Component, IFrameUpdate, IPointerDownHand
     private MouseButton m_PaintButton;
     private bool m_Painting;
     private int m_Frame;
+
+    public SandboxDemoScene()
+    {
+        m_Materials = new DemoMaterials();
+        m_Palette = [m_Materials.Sand, m_Materials.Water, m_Materials.Stone, m_Materials.Fire, m_Materials.Wood];
+    }
 
     /// <summary>Builds the demo into the host's active scene and starts the simulation.</summary>
     public static SandboxDemoScene Build(EngineHost host)
@@ -118,12 +127,11 @@ public sealed class SandboxDemoScene : Component, IFrameUpdate, IPointerDownHand
     {
         Input input = m_Host!.Input;
         ReadOnlySpan<Key> keys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5];
-        MaterialSettings[] materials = [m_Materials.Sand, m_Materials.Water, m_Materials.Stone, m_Materials.Fire, m_Materials.Wood];
         for (int i = 0; i < keys.Length; i++)
         {
             if (input.GetKeyDown(keys[i]))
             {
-                m_Selected = materials[i];
+                m_Selected = m_Palette[i];
             }
         }
 
