@@ -32,7 +32,7 @@ public class RealInputWindowTests
         using var folder = new TempFolder();
         string shot = folder.File("clicked.png");
         ProcessStartInfo info = GameProcess.Start(
-            ["--demo", "backend-check", "--window", "640x480", "--fps", "30", "--quit-after", "150", "--screenshot", "140:" + shot,
+            ["--demo", "backend-check", "--window", "640x480", "--fps", "30", "--quit-after", "300", "--screenshot", "290:" + shot,
              "--data-dir", folder.File("data")],
             environment: null);
         using Process game = GameProcess.Launch(info);
