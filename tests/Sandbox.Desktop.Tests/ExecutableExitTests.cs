@@ -77,4 +77,20 @@ public class ExecutableExitTests
         Assert.Equal(1, run.ExitCode);
         Assert.StartsWith("The data folder '/proc/no-such-place/data' cannot be created", Assert.Single(GameProcess.ErrorLines(run)), StringComparison.Ordinal);
     }
+
+    [WindowFact]
+    public void A_screenshot_of_a_frame_that_never_came_fails_the_run_in_plain_words()
+    {
+        using var data = new TempFolder();
+        string late = data.File("late.png");
+
+        GameRun run = GameProcess.RunInWindow(
+            "--demo", "backend-check", "--window", "320x240", "--quit-after", "3", "--screenshot", "2:" + data.File("early.png"),
+            "--screenshot", "10:" + late, "--data-dir", data.Path);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.True(File.Exists(data.File("early.png")));
+        Assert.False(File.Exists(late));
+        Assert.Contains("The screenshot for frame 10 was not taken: the game stopped after frame 3.", GameProcess.ErrorLines(run));
+    }
 }
