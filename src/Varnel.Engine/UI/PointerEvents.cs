@@ -38,6 +38,9 @@ public sealed class PointerEventData
     /// <summary>The camera of the canvas under the pointer now.</summary>
     public Camera? EnterEventCamera { get; internal set; }
 
+    /// <summary>Wheel notches this frame (positive away from the user); set for scroll events.</summary>
+    public float ScrollDelta { get; internal set; }
+
     /// <summary>True from drag begin to drag end.</summary>
     public bool Dragging { get; internal set; }
 
@@ -104,4 +107,10 @@ public interface IDragHandler
 public interface IEndDragHandler
 {
     void OnEndDrag(PointerEventData eventData);
+}
+
+/// <summary>Receives mouse wheel movement while the pointer is over the element.</summary>
+public interface IScrollHandler
+{
+    void OnScroll(PointerEventData eventData);
 }

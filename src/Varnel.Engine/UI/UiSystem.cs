@@ -181,6 +181,16 @@ public sealed class UiSystem : IDisposable
         }
 
         m_Context.Alpha = alpha;
+        if (node.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } layout)
+        {
+            layout.Apply();
+        }
+
+        if (node.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true } scroll)
+        {
+            scroll.Refresh();
+        }
+
         foreach (Component component in node.ComponentList)
         {
             if (component is IUiDrawable drawable && component.IsActiveAndEnabled)
