@@ -142,6 +142,22 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>World scale with depth: <see cref="LossyScale"/> and the product of the local z scales.</summary>
+    public Vec3 WorldScale
+    {
+        get
+        {
+            float z = 1f;
+            for (RectTransform? node = this; node != null; node = node.ParentTransform)
+            {
+                z *= node.LocalScale.Z;
+            }
+
+            Vec2 xy = LossyScale;
+            return new Vec3(xy.X, xy.Y, z);
+        }
+    }
+
     /// <summary>World rotation about z in degrees.</summary>
     public float WorldRotation
     {
