@@ -68,8 +68,13 @@ public sealed class ContentPlayTests
             }
         }
 
-        /// <summary>Cells of the material with an empty cell right below them: grains or drops left hanging.</summary>
-        public int Hanging(string name) => Cells(name).Count(cell => Engine.Grid[cell.x, cell.y - 1].MaterialId == 0);
+        /// <summary>All <paramref name="count"/> cells of the material lie at or below <paramref name="top"/>, none above a hole.</summary>
+        public void AssertSettled(string name, int count, int top)
+        {
+            Assert.Equal(count, Count(name));
+            Assert.True(Top(name) <= top, $"{name} still reaches row {Top(name)}");
+            Assert.Equal(0, Cells(name).Count(cell => Engine.Grid[cell.x, cell.y - 1].MaterialId == 0));
+        }
 
         public byte Id(string name) => (byte)Materials.GetChild(name)!.MaterialId;
 
@@ -158,20 +163,10 @@ public sealed class ContentPlayTests
         switch (scene)
         {
             case "sand falls and piles on the floor":
-                Run(["....SSSS....", .. s_OpenBox[1..]], 2f, s =>
-                {
-                    Assert.Equal(4, s.Count("Sand"));
-                    Assert.True(s.Top("Sand") <= 2, $"sand still at row {s.Top("Sand")}");
-                    Assert.Equal(0, s.Hanging("Sand"));
-                });
+                Run(["....SSSS....", .. s_OpenBox[1..]], 2f, s => s.AssertSettled("Sand", 4, 2));
                 break;
             case "water levels out":
-                Run(Box("....WWWW....", "....WWWW....", "....WWWW....", "....WWWW...."), 5f, s =>
-                {
-                    Assert.Equal(16, s.Count("Water"));
-                    Assert.True(s.Top("Water") <= 3, $"water still stands up to row {s.Top("Water")}");
-                    Assert.Equal(0, s.Hanging("Water"));
-                });
+                Run(Box("....WWWW....", "....WWWW....", "....WWWW....", "....WWWW...."), 5f, s => s.AssertSettled("Water", 16, 3));
                 break;
             case "lava and water make stone and steam":
                 Run(Box("WWWWWWWWWWWW", "WWWWWWWWWWWW", "LLLLLLLLLLLL", "LLLLLLLLLLLL"), 5f, s =>
