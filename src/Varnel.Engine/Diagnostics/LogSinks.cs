@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Text;
+
+namespace Varnel.Engine.Diagnostics;
+
+/// <summary>Writes log lines with a UTC time stamp to the console (errors and warnings to standard error).</summary>
+/// <remarks>Thread-safe.</remarks>
+public sealed class ConsoleLogSink : ILogSink
+{
+    private readonly object m_Lock = new();
+
+    public void Write(LogLevel level, string message)
+    {
+        string line = LogLine.Format(level, message);
+        lock (m_Lock)
+        {
+            (level == LogLevel.Information ? Console.Out : Console.Error).WriteLine(line);
+        }
+    }
+}
+
+/// <summary>
+/// Appends log lines to a file in the data directory and rolls it over when it grows past a size: the current file
+/// becomes "name.1.log", older ones move up, and the oldest beyond the kept count is deleted.
+/// </summary>
+/// <remarks>
+/// Thread-safe. If the file cannot be written the sink says so once on the console and stops, so a full or read-only
+/// disk never breaks the game.
+/// </remarks>
+public sealed class RollingFileLogSink : ILogSink, IDisposable
+{
+    private readonly object m_Lock = new();
+    private readonly string m_Directory;
+    private readonly string m_BaseName;
+    private readonly long m_MaxBytes;
+    private readonly int m_KeptFiles;
+    private StreamWriter? m_Writer;
+    private bool m_Failed;
+
+    public RollingFileLogSink(string directory, string baseName = "sandbox", long maxBytes = 1024 * 1024, int keptFiles = 3)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(directory);
+        ArgumentException.ThrowIfNullOrWhiteSpace(baseName);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1024);
+        ArgumentOutOfRangeException.ThrowIfNegative(keptFiles);
+        m_Directory = directory;
+        m_BaseName = baseName;
+        m_MaxBytes = maxBytes;
+        m_KeptFiles = keptFiles;
+    }
+
+    /// <summary>The file being written.</summary>
+    public string CurrentPath => Path.Combine(m_Directory, m_BaseName + ".log");
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (m_Lock)
+        {
+            if (m_Failed)
+            {
+                return;
+            }
+
+            try
+            {
+                StreamWriter writer = m_Writer ??= Open();
+                writer.WriteLine(LogLine.Format(level, message));
+                writer.Flush();
+                if (writer.BaseStream.Length >= m_MaxBytes)
+                {
+                    Roll();
+                }
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                m_Failed = true;
+                Console.Error.WriteLine($"The log file {CurrentPath} cannot be written ({exception.Message}); file logging is off.");
+                m_Writer?.Dispose();
+                m_Writer = null;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (m_Lock)
+        {
+            m_Writer?.Dispose();
+            m_Writer = null;
+        }
+    }
+
+    private StreamWriter Open()
+    {
+        Directory.CreateDirectory(m_Directory);
+        var stream = new FileStream(CurrentPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamWriter(stream, new UTF8Encoding(false));
+    }
+
+    private string Numbered(int index) => Path.Combine(m_Directory, $"{m_BaseName}.{index}.log");
+
+    private void Roll()
+    {
+        m_Writer!.Dispose();
+        m_Writer = null;
+        if (m_KeptFiles == 0)
+        {
+            File.Delete(CurrentPath);
+            return;
+        }
+
+        File.Delete(Numbered(m_KeptFiles));
+        for (int i = m_KeptFiles - 1; i >= 1; i--)
+        {
+            if (File.Exists(Numbered(i)))
+            {
+                File.Move(Numbered(i), Numbered(i + 1));
+            }
+        }
+
+        File.Move(CurrentPath, Numbered(1));
+    }
+}
+
+internal static class LogLine
+{
+    public static string Format(LogLevel level, string message) =>
+        $"{DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)}Z [{level}] {message}";
+}

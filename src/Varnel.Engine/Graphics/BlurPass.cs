@@ -1,0 +1,198 @@
+using Varnel.Engine.Mathematics;
+using Varnel.Engine.Platform;
+using Varnel.Engine.Routines;
+using Varnel.Engine.UI;
+
+namespace Varnel.Engine.Graphics;
+
+/// <summary>
+/// Captures exactly the next rendered frame, blurs it with Kawase passes at reduced resolution, tints it, and keeps
+/// the result in one render target per key (the screens use their class as key). A bound target is what UI images
+/// with <see cref="Image.ShowsBlurredBackground"/> draw behind a screen.
+/// </summary>
+/// <remarks>
+/// Main thread only. While switched on, the frame loop runs the pass after the UI has been drawn and before the frame
+/// is presented. Pass 0 applies the tint with tap offset 1.5, passes 1 … n − 2 ping-pong with offset i + 0.5, and the
+/// last pass, offset n − 0.5, writes into the key's target.
+/// </remarks>
+public sealed class BlurPass : IDisposable
+{
+    private readonly IPlatformBackend m_Backend;
+    private readonly RoutineScheduler m_Routines;
+    private readonly UiSystem m_Ui;
+    private readonly Dictionary<object, RenderTargetHandle> m_Targets = [];
+    private RenderTargetHandle m_Capture;
+    private RenderTargetHandle m_PingA;
+    private RenderTargetHandle m_PingB;
+    private Int2 m_Size;
+    private object? m_SelectedKey;
+    private object? m_BoundKey;
+    private int m_Passes = 4;
+    private int m_Downsample = 2;
+
+    internal BlurPass(IPlatformBackend backend, RoutineScheduler routines, UiSystem ui)
+    {
+        m_Backend = backend;
+        m_Routines = routines;
+        m_Ui = ui;
+    }
+
+    /// <summary>Number of blur passes, at least 1.</summary>
+    public int Passes { get => m_Passes; set => m_Passes = Math.Max(1, value); }
+
+    /// <summary>Divisor of the screen size for the blurred image; at least 2, since full-size blurs cost too much.</summary>
+    public int Downsample { get => m_Downsample; set => m_Downsample = Math.Max(2, value); }
+
+    /// <summary>Multiplies the captured frame.</summary>
+    public RgbaF Tint { get; set; } = RgbaF.White;
+
+    /// <summary>While true, each rendered frame is captured into the selected key's target.</summary>
+    public bool Enabled { get; set; }
+
+    /// <summary>Frames captured so far.</summary>
+    public int CaptureCount { get; private set; }
+
+    /// <summary>Selects the key whose target the next capture fills.</summary>
+    public void SetTarget(object key) => m_SelectedKey = key ?? throw new ArgumentNullException(nameof(key));
+
+    /// <summary>Sets the tint, captures exactly the next rendered frame into the selected target, then switches off.</summary>
+    public async Task RenderBlur(RgbaF tint)
+    {
+        Tint = tint;
+        Enabled = true;
+        try
+        {
+            await m_Routines.NextFrame();
+        }
+        finally
+        {
+            Enabled = false;
+        }
+    }
+
+    /// <summary>Makes the key's target the blurred background the UI draws.</summary>
+    public void SetGlobalTexture(object key)
+    {
+        m_BoundKey = key;
+        Bind(m_Targets.GetValueOrDefault(key));
+    }
+
+    public bool TryGetTarget(object key, out RenderTargetHandle target) => m_Targets.TryGetValue(key, out target);
+
+    /// <summary>Frees the key's target; a bound target is unbound.</summary>
+    public void ReleaseTarget(object key)
+    {
+        if (m_Targets.Remove(key, out RenderTargetHandle target))
+        {
+            m_Backend.DestroyRenderTarget(target);
+        }
+
+        if (Equals(m_BoundKey, key))
+        {
+            m_BoundKey = null;
+            Bind(default);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (RenderTargetHandle target in m_Targets.Values)
+        {
+            m_Backend.DestroyRenderTarget(target);
+        }
+
+        m_Targets.Clear();
+        DestroyTemporaries();
+        Bind(default);
+    }
+
+    /// <summary>Runs the pass when switched on; called by the frame loop after the UI draw.</summary>
+    internal void AfterFrameDrawn()
+    {
+        if (!Enabled || m_SelectedKey == null)
+        {
+            return;
+        }
+
+        EnsureTemporaries();
+        RenderTargetHandle destination = TargetFor(m_SelectedKey);
+        Rgba8 tint = Tint.ToRgba8();
+        Rgba8 white = new(255, 255, 255, 255);
+        m_Backend.CaptureScreen(m_Capture);
+        if (m_Passes == 1)
+        {
+            m_Backend.KawaseBlurPass(m_Capture, destination, 1.5f, tint);
+        }
+        else
+        {
+            m_Backend.KawaseBlurPass(m_Capture, m_PingA, 1.5f, tint);
+            RenderTargetHandle source = m_PingA;
+            RenderTargetHandle spare = m_PingB;
+            for (int i = 1; i <= m_Passes - 2; i++)
+            {
+                m_Backend.KawaseBlurPass(source, spare, i + 0.5f, white);
+                (source, spare) = (spare, source);
+            }
+
+            m_Backend.KawaseBlurPass(source, destination, m_Passes - 0.5f, white);
+        }
+
+        CaptureCount++;
+        if (Equals(m_BoundKey, m_SelectedKey))
+        {
+            Bind(destination);
+        }
+    }
+
+    private RenderTargetHandle TargetFor(object key)
+    {
+        if (!m_Targets.TryGetValue(key, out RenderTargetHandle target))
+        {
+            target = m_Backend.CreateRenderTarget(m_Size.x, m_Size.y, bilinear: true);
+            m_Targets[key] = target;
+        }
+
+        return target;
+    }
+
+    /// <summary>Makes the work targets match the current screen; a resize also drops the old blurred images.</summary>
+    private void EnsureTemporaries()
+    {
+        var size = new Int2(Math.Max(1, m_Backend.ScreenWidth / m_Downsample), Math.Max(1, m_Backend.ScreenHeight / m_Downsample));
+        if (m_Capture.IsValid && size == m_Size)
+        {
+            return;
+        }
+
+        DestroyTemporaries();
+        foreach (RenderTargetHandle old in m_Targets.Values)
+        {
+            m_Backend.DestroyRenderTarget(old);
+        }
+
+        m_Targets.Clear();
+        m_Size = size;
+        m_Capture = m_Backend.CreateRenderTarget(size.x, size.y, bilinear: true);
+        m_PingA = m_Backend.CreateRenderTarget(size.x, size.y, bilinear: true);
+        m_PingB = m_Backend.CreateRenderTarget(size.x, size.y, bilinear: true);
+    }
+
+    private void DestroyTemporaries()
+    {
+        foreach (RenderTargetHandle target in new[] { m_Capture, m_PingA, m_PingB })
+        {
+            if (target.IsValid)
+            {
+                m_Backend.DestroyRenderTarget(target);
+            }
+        }
+
+        m_Capture = m_PingA = m_PingB = default;
+    }
+
+    private void Bind(RenderTargetHandle target)
+    {
+        m_Ui.BlurredBackground = target;
+        m_Ui.BlurredBackgroundSize = new Vec2(m_Size.x, m_Size.y);
+    }
+}

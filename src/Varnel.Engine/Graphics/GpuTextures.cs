@@ -1,0 +1,73 @@
+using Varnel.Engine.Platform;
+
+namespace Varnel.Engine.Graphics;
+
+/// <summary>
+/// Keeps one backend texture per <see cref="Texture2D"/> and uploads the CPU pixels whenever the texture's
+/// <see cref="Texture2D.Revision"/> moved on since the last upload, just before it is drawn.
+/// </summary>
+/// <remarks>Main thread only. <see cref="Release"/> frees a texture's GPU copy; all are freed on dispose.</remarks>
+public sealed class GpuTextures : IDisposable
+{
+    private readonly IPlatformBackend m_Backend;
+    private readonly Dictionary<Texture2D, Entry> m_Entries = new(ReferenceEqualityComparer.Instance);
+
+    public GpuTextures(IPlatformBackend backend)
+    {
+        m_Backend = backend;
+    }
+
+    public int Count => m_Entries.Count;
+
+    /// <summary>The backend texture for <paramref name="texture"/>, created or refreshed as needed.</summary>
+    public TextureHandle Get(Texture2D texture)
+    {
+        if (!m_Entries.TryGetValue(texture, out Entry? entry))
+        {
+            entry = new Entry(m_Backend.CreateTexture(texture.Width, texture.Height, texture.Format, texture.PointFilter), texture.PointFilter);
+            m_Entries[texture] = entry;
+        }
+
+        if (entry.Revision != texture.Revision)
+        {
+            m_Backend.UploadTexture(entry.Handle, texture.RawData);
+            entry.Revision = texture.Revision;
+        }
+
+        if (entry.PointFilter != texture.PointFilter)
+        {
+            m_Backend.SetTextureFilter(entry.Handle, texture.PointFilter);
+            entry.PointFilter = texture.PointFilter;
+        }
+
+        return entry.Handle;
+    }
+
+    public void Release(Texture2D texture)
+    {
+        if (m_Entries.Remove(texture, out Entry? entry))
+        {
+            m_Backend.DestroyTexture(entry.Handle);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (Entry entry in m_Entries.Values)
+        {
+            m_Backend.DestroyTexture(entry.Handle);
+        }
+
+        m_Entries.Clear();
+    }
+
+    private sealed class Entry(TextureHandle handle, bool pointFilter)
+    {
+        public TextureHandle Handle { get; } = handle;
+
+        // A new GPU texture holds no pixels yet, so the first Get always uploads.
+        public int Revision { get; set; } = -1;
+
+        public bool PointFilter { get; set; } = pointFilter;
+    }
+}

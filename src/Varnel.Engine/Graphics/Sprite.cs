@@ -1,0 +1,51 @@
+using Varnel.Engine.Geometry;
+
+namespace Varnel.Engine.Graphics;
+
+/// <summary>
+/// A picture cut from a <see cref="Texture2D"/>: a texel rectangle (y up from the bottom row), a pivot as a fraction
+/// of that rectangle, and how many texels make one world unit.
+/// </summary>
+/// <remarks>Immutable; the texture's pixels may change (the sprite shows them after the texture's next upload).</remarks>
+public sealed class Sprite
+{
+    private Sprite(Texture2D texture, Rect rect, Vec2 pivot, float pixelsPerUnit, string name)
+    {
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
+        Name = name;
+    }
+
+    public Texture2D Texture { get; }
+
+    /// <summary>The texels shown, in the texture's y-up texel space.</summary>
+    public Rect Rect { get; }
+
+    public Vec2 Pivot { get; }
+
+    public float PixelsPerUnit { get; }
+
+    public string Name { get; }
+
+    /// <summary>Natural size in texels.</summary>
+    public Vec2 Size => Rect.Size;
+
+    /// <summary>Makes a sprite over part of a texture; the rectangle must lie inside the texture.</summary>
+    public static Sprite Create(Texture2D texture, Rect rect, Vec2 pivot, float pixelsPerUnit = 100f, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (rect.x < 0 || rect.y < 0 || rect.width <= 0 || rect.height <= 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(rect), rect, $"The sprite rectangle must lie inside the {texture.Width}x{texture.Height} texture");
+        }
+
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
+        return new Sprite(texture, rect, pivot, pixelsPerUnit, name ?? texture.Name);
+    }
+
+    /// <summary>A sprite showing the whole texture with a centred pivot.</summary>
+    public static Sprite FromTexture(Texture2D texture, float pixelsPerUnit = 100f) =>
+        Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vec2(0.5f, 0.5f), pixelsPerUnit);
+}

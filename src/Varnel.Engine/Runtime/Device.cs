@@ -1,0 +1,82 @@
+using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Platform;
+
+namespace Varnel.Engine.Runtime;
+
+/// <summary>
+/// Desktop stand-ins for the phone's device services: the back key (Escape), the gravity sensor, the screen-sleep
+/// switch, the persistent data directory, opening a web address, and quitting.
+/// </summary>
+/// <remarks>Main thread only.</remarks>
+public sealed class Device
+{
+    private readonly IPlatformBackend m_Backend;
+    private readonly Input m_Input;
+    private bool m_NeverSleep;
+
+    internal Device(IPlatformBackend backend, Input input, string dataDirectory)
+    {
+        m_Backend = backend;
+        m_Input = input;
+        DataDirectory = dataDirectory;
+    }
+
+    /// <summary>The app's persistent data directory; created on first use.</summary>
+    public string DataDirectory { get; }
+
+    public GravitySensor GravitySensor { get; } = new();
+
+    /// <summary>True in the frame the back key (Escape) went down.</summary>
+    public bool BackPressed => m_Input.GetKeyDown(Key.Escape);
+
+    /// <summary>True once <see cref="Quit"/> was called; the frame loop stops after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// Whether the screen should stay awake. The desktop build keeps the window's screen saver rules as they are and
+    /// only logs the request: the window stays on screen while the player is active.
+    /// </summary>
+    public bool NeverSleep
+    {
+        get => m_NeverSleep;
+        set
+        {
+            if (m_NeverSleep == value)
+            {
+                return;
+            }
+
+            m_NeverSleep = value;
+            Log.Info(value ? "Screen sleep: kept awake (desktop: no change)" : "Screen sleep: system default");
+        }
+    }
+
+    /// <summary>The default data directory: the user's local application data folder.</summary>
+    public static string DefaultDataDirectory(string appName) =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), appName);
+
+    /// <summary>The data directory, created when missing.</summary>
+    public string EnsureDataDirectory()
+    {
+        Directory.CreateDirectory(DataDirectory);
+        return DataDirectory;
+    }
+
+    /// <summary>Opens an absolute http or https address in the browser; anything else is refused and logged.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warning($"Refused to open a web address that is not http or https: {url}");
+            return false;
+        }
+
+        m_Backend.OpenUrl(uri.AbsoluteUri);
+        return true;
+    }
+
+    /// <summary>Asks the frame loop to end the run after the current frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    internal void Update(float unscaledDelta) => GravitySensor.Update(m_Input, unscaledDelta);
+}

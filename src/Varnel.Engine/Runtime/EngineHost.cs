@@ -1,0 +1,199 @@
+using Varnel.Engine.Animation;
+using Varnel.Engine.Assets;
+using Varnel.Engine.Audio;
+using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Graphics;
+using Varnel.Engine.Localization;
+using Varnel.Engine.Particles;
+using Varnel.Engine.Platform;
+using Varnel.Engine.Routines;
+using Varnel.Engine.Scenes;
+using Varnel.Engine.Storage;
+using Varnel.Engine.UI;
+
+namespace Varnel.Engine.Runtime;
+
+/// <summary>
+/// One running engine: the backend and every engine service (time, input, scenes, templates, routines, UI, audio,
+/// particles, tweens, blur, device), plus the <see cref="FrameLoop"/> that drives them.
+/// </summary>
+/// <remarks>
+/// Main thread only: the thread that creates the host becomes its main thread, and <see cref="Current"/> names the
+/// host of the calling thread, so that scene objects made without a parent find their scene. Tests may run several
+/// hosts at once on different threads. Dispose ends the run: scenes are destroyed and backend resources freed.
+/// </remarks>
+public sealed class EngineHost : IDisposable
+{
+    [ThreadStatic]
+    private static EngineHost? s_Current;
+
+    private readonly List<IFrameService> m_FrameServices = [];
+    private readonly EngineHost? m_Previous;
+    private readonly SynchronizationContext? m_PreviousContext;
+    private MusicPlayer? m_Music;
+    private PreferenceStore? m_Preferences;
+    private Localizer? m_Localizer;
+    private bool m_Disposed;
+
+    public EngineHost(IPlatformBackend backend, string dataDirectory)
+    {
+        Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        m_Previous = s_Current;
+        s_Current = this;
+        SynchronizationContext = new FrameSynchronizationContext();
+
+        // Installed for the main thread's whole run, so that routines started outside a frame (start-up code, tests)
+        // also come back to this thread.
+        m_PreviousContext = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        Time = new Time();
+        Input = new Input(backend);
+        Device = new Device(backend, Input, dataDirectory);
+        Scenes = new SceneManager();
+        Templates = new TemplateRegistry();
+        Routines = new RoutineScheduler(Time);
+        Coroutines = new RoutineRunner();
+        Textures = new GpuTextures(backend);
+        Ui = new UiSystem(backend, Scenes, Textures);
+        Audio = new AudioSystem(backend);
+        Particles = new ParticleWorld();
+        Tweens = new TweenRunner();
+        Blur = new BlurPass(backend, Routines, Ui);
+        Loop = new FrameLoop(this);
+        backend.SetTargetFps(Time.TargetFrameRate);
+    }
+
+    /// <summary>The host of the calling thread, or null when none runs there.</summary>
+    public static EngineHost? Current => s_Current;
+
+    public IPlatformBackend Backend { get; }
+
+    public FrameSynchronizationContext SynchronizationContext { get; }
+
+    public Time Time { get; }
+
+    public Input Input { get; }
+
+    public Device Device { get; }
+
+    public SceneManager Scenes { get; }
+
+    public TemplateRegistry Templates { get; }
+
+    /// <summary>Awaitables for async routines: next frame, delays, conditions.</summary>
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>Runner of frame-stepped (enumerator) routines.</summary>
+    public RoutineRunner Coroutines { get; }
+
+    public GpuTextures Textures { get; }
+
+    public UiSystem Ui { get; }
+
+    public EventSystem EventSystem => Ui.EventSystem;
+
+    public AudioSystem Audio { get; }
+
+    public ParticleWorld Particles { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public BlurPass Blur { get; }
+
+    public FrameLoop Loop { get; }
+
+    /// <summary>The playlist music player, created (on an object kept across loads) on first use.</summary>
+    public MusicPlayer Music => m_Music is { IsDestroyed: false } ? m_Music : m_Music = MusicPlayer.Create(Scenes, Audio);
+
+    /// <summary>The preference store in the data directory, opened on first use.</summary>
+    public PreferenceStore Preferences => m_Preferences ??= PreferenceStore.InDataDirectory(Device.DataDirectory);
+
+    /// <summary>Term look-up in the current language; languages are loaded by the game from its content folder.</summary>
+    public Localizer Localizer => m_Localizer ??= new Localizer(Ui.Fonts, Preferences);
+
+    internal IReadOnlyList<IFrameService> FrameServices => m_FrameServices;
+
+    /// <summary>Adds a service the frame loop pumps every frame, in the order added.</summary>
+    public void AddFrameService(IFrameService service)
+    {
+        if (!m_FrameServices.Contains(service))
+        {
+            m_FrameServices.Add(service);
+        }
+    }
+
+    public void RemoveFrameService(IFrameService service) => m_FrameServices.Remove(service);
+
+    /// <summary>
+    /// Connects an asset store: it learns to load object templates and audio clips, and the frame loop pumps it
+    /// every frame.
+    /// </summary>
+    public void AttachAssetStore(AssetStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        store.RegisterProvider(new TemplateAssetProvider(Templates));
+        store.RegisterProvider(new AudioClipAssetProvider(Audio));
+        AddFrameService(new AssetStorePump(store));
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void RunFrame() => Loop.RunFrame();
+
+    /// <summary>Runs <paramref name="frames"/> frames (or fewer when the run ends first).</summary>
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && !Loop.IsFinished; i++)
+        {
+            Loop.RunFrame();
+        }
+    }
+
+    /// <summary>Runs frames until the window closes or the game quits; returns the number of frames run.</summary>
+    public long Run(long maxFrames = long.MaxValue)
+    {
+        long frames = 0;
+        while (!Loop.IsFinished && frames < maxFrames)
+        {
+            Loop.RunFrame();
+            frames++;
+        }
+
+        return frames;
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        m_Disposed = true;
+        try
+        {
+            Coroutines.StopAll();
+            Scenes.DestroyAll();
+            Blur.Dispose();
+            Ui.Dispose();
+            Textures.Dispose();
+        }
+        catch (Exception exception)
+        {
+            Log.Error($"Shutting the engine down failed: {exception}");
+        }
+        finally
+        {
+            if (s_Current == this)
+            {
+                s_Current = m_Previous;
+                System.Threading.SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
+            }
+        }
+    }
+}
+
+/// <summary>Pumps an asset store once per frame.</summary>
+internal sealed class AssetStorePump(AssetStore store) : IFrameService
+{
+    public void OnFrame() => store.Update();
+}

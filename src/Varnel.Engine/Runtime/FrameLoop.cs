@@ -1,0 +1,143 @@
+using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Mathematics;
+
+namespace Varnel.Engine.Runtime;
+
+/// <summary>
+/// Runs one frame in a fixed order. This is the one place the order is written down:
+/// <list type="number">
+/// <item>Clock and input: advance <see cref="Time"/>, poll the backend's input, update the virtual tilt sensor, and
+/// route pointer events through the UI's event system.</item>
+/// <item>Scenes: advance pending scene loads and unloads, then the game root and the scene roots
+/// (<see cref="Scenes.IFrameUpdate"/> components, in registration order).</item>
+/// <item>Per-frame hub (<see cref="Scenes.IHubUpdate"/> components, in registration order).</item>
+/// <item>Frame services (the asset store and the like), then routine continuations: posted <c>await</c>
+/// continuations, frame waits and delays, frame-stepped routines, tweens.</item>
+/// <item>Audio: volumes pushed to voices, streams fed.</item>
+/// <item>UI: particle systems step, canvases are laid out and drawn; the blur pass captures the frame when on.</item>
+/// <item>Present (the backend caps the frame rate).</item>
+/// </list>
+/// </summary>
+/// <remarks>Main thread only. An exception escaping a step is logged and the frame goes on with the next step.</remarks>
+public sealed class FrameLoop
+{
+    private readonly EngineHost m_Host;
+    private readonly Action[] m_BeforeDraw;
+    private readonly Action m_DrawUi;
+    private readonly Action m_Blur;
+    private int m_AppliedFps = int.MinValue;
+    private bool? m_AppliedVsync;
+
+    internal FrameLoop(EngineHost host)
+    {
+        m_Host = host;
+
+        // Delegates are made once so that a frame allocates nothing for its own bookkeeping.
+        m_BeforeDraw =
+        [
+            PollInput,
+            host.Scenes.Tick,
+            host.Scenes.RunFrameUpdates,
+            host.Scenes.RunHubUpdates,
+            RunFrameServices,
+            RunRoutines,
+            host.Audio.Update,
+            ApplyDisplaySettings,
+            StepParticles,
+        ];
+        m_DrawUi = host.Ui.Draw;
+        m_Blur = host.Blur.AfterFrameDrawn;
+    }
+
+    /// <summary>The colour the screen is cleared to before the UI draws.</summary>
+    public Rgba8 ClearColor { get; set; } = new(0, 0, 0, 255);
+
+    /// <summary>True once the window closed or the game quit.</summary>
+    public bool IsFinished => m_Host.Backend.ShouldClose || m_Host.Device.QuitRequested;
+
+    public void RunFrame()
+    {
+        SynchronizationContext? previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(m_Host.SynchronizationContext);
+        try
+        {
+            foreach (Action step in m_BeforeDraw)
+            {
+                Step(step);
+            }
+
+            m_Host.Backend.BeginFrame(ClearColor);
+            Step(m_DrawUi);
+            Step(m_Blur);
+            m_Host.Backend.EndFrame();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    private static void Step(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception exception)
+        {
+            Log.Error($"Frame step {step.Method.Name} failed: {exception}");
+        }
+    }
+
+    private void PollInput()
+    {
+        m_Host.Time.BeginFrame(m_Host.Backend.GetTime());
+        m_Host.Backend.PollInput();
+        m_Host.Device.Update(m_Host.Time.UnscaledDeltaTime);
+        m_Host.EventSystem.Process(m_Host.Input);
+    }
+
+    private void RunFrameServices()
+    {
+        IReadOnlyList<IFrameService> services = m_Host.FrameServices;
+        int count = services.Count;
+        for (int i = 0; i < count && i < services.Count; i++)
+        {
+            IFrameService service = services[i];
+            try
+            {
+                service.OnFrame();
+            }
+            catch (Exception exception)
+            {
+                Log.Error($"{service.GetType().Name} failed in its frame update: {exception}");
+            }
+        }
+    }
+
+    private void StepParticles() => m_Host.Particles.Tick(m_Host.Time.DeltaTime);
+
+    private void RunRoutines()
+    {
+        m_Host.SynchronizationContext.Pump();
+        m_Host.Routines.Tick();
+        m_Host.Coroutines.Tick();
+        m_Host.Tweens.Tick(m_Host.Time.DeltaTime, m_Host.Time.UnscaledDeltaTime);
+    }
+
+    private void ApplyDisplaySettings()
+    {
+        Time time = m_Host.Time;
+        if (time.TargetFrameRate != m_AppliedFps)
+        {
+            m_AppliedFps = time.TargetFrameRate;
+            m_Host.Backend.SetTargetFps(m_AppliedFps);
+        }
+
+        if (time.Vsync != m_AppliedVsync)
+        {
+            m_AppliedVsync = time.Vsync;
+            m_Host.Backend.SetVsync(time.Vsync);
+        }
+    }
+}

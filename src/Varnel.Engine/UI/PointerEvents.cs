@@ -1,0 +1,97 @@
+using Varnel.Engine.Platform;
+using Varnel.Engine.Scenes;
+
+namespace Varnel.Engine.UI;
+
+/// <summary>
+/// One pointer (the mouse, or one finger) as the event system tracks it, handed to every pointer handler.
+/// </summary>
+/// <remarks>The same instance is reused for the pointer's whole life; copy what you need to keep.</remarks>
+public sealed class PointerEventData
+{
+    internal PointerEventData(int pointerId)
+    {
+        PointerId = pointerId;
+    }
+
+    /// <summary>−1 for the mouse, otherwise the touch id.</summary>
+    public int PointerId { get; }
+
+    /// <summary>Screen position in pixels, y up.</summary>
+    public Vec2 Position { get; internal set; }
+
+    /// <summary>Movement since the previous frame.</summary>
+    public Vec2 Delta { get; internal set; }
+
+    /// <summary>Where the current press started.</summary>
+    public Vec2 PressPosition { get; internal set; }
+
+    public MouseButton Button { get; internal set; }
+
+    /// <summary>The camera of the canvas hit by the press; use it for conversions of this pointer's positions.</summary>
+    public Camera? PressEventCamera { get; internal set; }
+
+    /// <summary>The canvas hit by the press.</summary>
+    public Canvas? PressCanvas { get; internal set; }
+
+    /// <summary>The camera of the canvas under the pointer now.</summary>
+    public Camera? EnterEventCamera { get; internal set; }
+
+    /// <summary>True from drag begin to drag end.</summary>
+    public bool Dragging { get; internal set; }
+
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>The object under the pointer (the front-most hit graphic's object).</summary>
+    public SceneObject? PointerCurrent { get; internal set; }
+
+    /// <summary>The object that received the press.</summary>
+    public SceneObject? PointerPress { get; internal set; }
+
+    /// <summary>The object receiving drag events.</summary>
+    public SceneObject? PointerDrag { get; internal set; }
+
+    internal SceneObject? PointerClick { get; set; }
+
+    internal bool EligibleForClick { get; set; }
+}
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}
+
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}
+
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}
+
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}
+
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}
+
+public interface IDragHandler
+{
+    void OnDrag(PointerEventData eventData);
+}
+
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

@@ -1,0 +1,141 @@
+using Varnel.Engine.Geometry;
+using Varnel.Engine.Mathematics;
+using Varnel.Engine.Platform;
+
+namespace Varnel.Engine.UI;
+
+/// <summary>Where text sits inside its rectangle.</summary>
+public enum TextAlignment
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>
+/// Shows a string in the UI font inside the object's rectangle: aligned, wrapped at word boundaries when
+/// <see cref="WordWrap"/> is on, and sized in canvas units (scaled with the canvas).
+/// </summary>
+/// <remarks>Main thread only. Text is drawn upright: rotation of the object is not applied to text.</remarks>
+public sealed class TextDisplay : Graphic
+{
+    private readonly List<string> m_Lines = [];
+    private string m_Text = string.Empty;
+    private string? m_LayoutText;
+    private float m_LayoutSize;
+    private float m_LayoutWidth;
+
+    public TextDisplay()
+    {
+        RaycastTarget = false;
+    }
+
+    public string Text { get => m_Text; set => m_Text = value ?? string.Empty; }
+
+    /// <summary>Line height in canvas units.</summary>
+    public float FontSize { get; set; } = 36f;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
+
+    public bool WordWrap { get; set; } = true;
+
+    /// <summary>Extra space between characters, in canvas units.</summary>
+    public float Spacing { get; set; } = 1f;
+
+    /// <summary>The lines of the last layout (after wrapping).</summary>
+    public IReadOnlyList<string> Lines => m_Lines;
+
+    public override void Draw(UiDrawContext context)
+    {
+        if (m_Text.Length == 0)
+        {
+            return;
+        }
+
+        RgbaF color = EffectiveColor(context);
+        if (color.a <= 0f)
+        {
+            return;
+        }
+
+        float scale = Transform.LossyScale.Y;
+        float size = FontSize * scale;
+        float spacing = Spacing * scale;
+        Rect box = Transform.WorldRect;
+        FontHandle font = context.Fonts.Default;
+        Layout(context.Backend, font, size, spacing, box.width);
+        float lineHeight = size;
+        float blockHeight = m_Lines.Count * lineHeight;
+        int row = (int)Alignment / 3;
+        int column = (int)Alignment % 3;
+        float top = row switch
+        {
+            0 => box.YMax,
+            1 => box.y + ((box.height + blockHeight) * 0.5f),
+            _ => box.y + blockHeight,
+        };
+        Rgba8 drawColor = color.ToRgba8();
+        for (int i = 0; i < m_Lines.Count; i++)
+        {
+            string line = m_Lines[i];
+            float width = context.Backend.MeasureText(font, line, size, spacing).X;
+            float left = column switch
+            {
+                0 => box.x,
+                1 => box.x + ((box.width - width) * 0.5f),
+                _ => box.XMax - width,
+            };
+            context.Backend.DrawText(font, line, new Vec2(left, top - (i * lineHeight)), size, spacing, drawColor);
+        }
+    }
+
+    /// <summary>Splits the text into lines that fit <paramref name="width"/> pixels; redone only when something changed.</summary>
+    private void Layout(IPlatformBackend backend, FontHandle font, float size, float spacing, float width)
+    {
+        if (ReferenceEquals(m_LayoutText, m_Text) && m_LayoutSize == size && m_LayoutWidth == width)
+        {
+            return;
+        }
+
+        m_LayoutText = m_Text;
+        m_LayoutSize = size;
+        m_LayoutWidth = width;
+        m_Lines.Clear();
+        foreach (string paragraph in m_Text.Split('\n'))
+        {
+            if (!WordWrap || width <= 0f)
+            {
+                m_Lines.Add(paragraph);
+                continue;
+            }
+
+            WrapParagraph(backend, font, paragraph, size, spacing, width);
+        }
+    }
+
+    private void WrapParagraph(IPlatformBackend backend, FontHandle font, string paragraph, float size, float spacing, float width)
+    {
+        string current = string.Empty;
+        foreach (string word in paragraph.Split(' '))
+        {
+            string candidate = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && backend.MeasureText(font, candidate, size, spacing).X > width)
+            {
+                m_Lines.Add(current);
+                current = word;
+            }
+            else
+            {
+                current = candidate;
+            }
+        }
+
+        m_Lines.Add(current);
+    }
+}

@@ -1,0 +1,81 @@
+using Varnel.Engine.Geometry;
+using Varnel.Engine.Graphics;
+using Varnel.Engine.Mathematics;
+using Varnel.Engine.Platform;
+
+namespace Varnel.Engine.UI;
+
+/// <summary>
+/// What UI elements draw with: the backend, the texture uploader, the fonts, the blur pass's bound image and the
+/// running canvas-group alpha.
+/// </summary>
+/// <remarks>Valid only during the UI draw step of a frame.</remarks>
+public sealed class UiDrawContext
+{
+    private TextureHandle m_White;
+
+    internal UiDrawContext(IPlatformBackend backend, GpuTextures textures, FontLibrary fonts)
+    {
+        Backend = backend;
+        Textures = textures;
+        Fonts = fonts;
+    }
+
+    public IPlatformBackend Backend { get; }
+
+    public GpuTextures Textures { get; }
+
+    public FontLibrary Fonts { get; }
+
+    /// <summary>Product of the canvas-group alphas above the element being drawn.</summary>
+    public float Alpha { get; internal set; } = 1f;
+
+    /// <summary>The render target bound as the UI's blurred background, or invalid when none is bound.</summary>
+    public RenderTargetHandle BlurredBackground { get; internal set; }
+
+    /// <summary>Pixel size of <see cref="BlurredBackground"/>.</summary>
+    public Vec2 BlurredBackgroundSize { get; internal set; }
+
+    /// <summary>A 1×1 white texture, for solid quads that may rotate.</summary>
+    public TextureHandle White
+    {
+        get
+        {
+            if (!m_White.IsValid)
+            {
+                m_White = Backend.CreateTexture(1, 1, TextureFormat.Rgba8, pointFilter: true);
+                Backend.UploadTexture(m_White, [255, 255, 255, 255]);
+            }
+
+            return m_White;
+        }
+    }
+
+    /// <summary>Draws a texel rectangle of a texture over a transform's local rectangle part, following its rotation.</summary>
+    public void DrawQuad(TextureHandle texture, Rect source, RectTransform transform, Rect localPart, RgbaF color)
+    {
+        if (color.a <= 0f)
+        {
+            return;
+        }
+
+        Vec2 scale = transform.LossyScale;
+        Vec2 pivotWorld = transform.TransformPoint(Vec2.Zero);
+        var destination = new Rect(
+            pivotWorld.X + (localPart.x * scale.X),
+            pivotWorld.Y + (localPart.y * scale.Y),
+            localPart.width * scale.X,
+            localPart.height * scale.Y);
+        Vec2 origin = new(-localPart.x * scale.X, -localPart.y * scale.Y);
+        Backend.DrawTexture(texture, source, destination, origin, transform.WorldRotation, color.ToRgba8());
+    }
+
+    internal void Release()
+    {
+        if (m_White.IsValid)
+        {
+            Backend.DestroyTexture(m_White);
+            m_White = default;
+        }
+    }
+}
