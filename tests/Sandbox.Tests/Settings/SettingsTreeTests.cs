@@ -98,7 +98,11 @@ public sealed class SettingsTreeTests : ContentFolderTest
         Assert.Same(first, rock.GetSettings());
         Assert.Equal(2, first.TemperatureSetups[0].MaterialID.GetSettings()!.MaterialId);
         Assert.Equal(0, SettingsManager.GeneralSettings!.TouchEffect.GetSettings()!.EffectId);
-        Assert.Equal("Water", SettingsManager.Bombs!.GetChild("Small")!.ExplosionMaterial.GetSettings()!.Name);
+        BombSettings small = SettingsManager.Bombs!.GetChild("Small")!;
+        Varnel.Interactions.ExplosionData blast = small.GetExplosionData();
+        Assert.Equal((2, 20, 15, 100, 150, 170), (blast.ExpMaterial, blast.Radius, blast.InternalRadius, blast.InternalTreshold, blast.EdgeTreshold, blast.ExpMatTreshold));
+        Assert.Equal((1000f, 600f, 1000f, 100f), (blast.InternalTemperature, blast.EdgeTemperature, blast.ExpMatTemperature, blast.ExpMatLife));
+        Assert.Equal(0, new BombSettings { ExplosionMaterial = new MaterialSettingsID { SettingsName = "Nope" } }.GetExplosionData().ExpMaterial);
 
         Content.With("Settings/Materials/Rock.json", Material(3, """, "Weight": 9"""));
         LoadTree();
