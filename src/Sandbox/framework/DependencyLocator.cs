@@ -26,10 +26,14 @@ public class DependencyLocator<TDependencyBase> : ILocator<TDependencyBase>
     }
 
     /// <inheritdoc />
-    public virtual void Register(TDependencyBase dependency)
+    public void Register(TDependencyBase dependency) => Register(dependency, null);
+
+    /// <summary>Enters <paramref name="dependency"/> under every type it is found by, with an optional name.</summary>
+    /// <exception cref="ArgumentNullException">The dependency is null.</exception>
+    public virtual void Register(TDependencyBase dependency, string? name)
     {
         ArgumentNullException.ThrowIfNull(dependency);
-        RegisterAllTypes(dependency, null);
+        RegisterAllTypes(dependency, name);
     }
 
     /// <inheritdoc />
@@ -38,16 +42,8 @@ public class DependencyLocator<TDependencyBase> : ILocator<TDependencyBase>
         ArgumentNullException.ThrowIfNull(dependencies);
         foreach (TDependencyBase dependency in dependencies)
         {
-            Register(dependency);
+            Register(dependency, null);
         }
-    }
-
-    /// <summary>Enters <paramref name="dependency"/> under every type it is found by, with a name.</summary>
-    /// <exception cref="ArgumentNullException">The dependency is null.</exception>
-    public void Register(TDependencyBase dependency, string name)
-    {
-        ArgumentNullException.ThrowIfNull(dependency);
-        RegisterAllTypes(dependency, name);
     }
 
     /// <inheritdoc />

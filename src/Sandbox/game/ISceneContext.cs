@@ -1,0 +1,14 @@
+using Varnel.Framework.Core;
+
+namespace Varnel.Game;
+
+/// <summary>The per-scene context handed to every scene component's <c>Initialize</c>.</summary>
+/// <remarks>Owned by its scene root until the scene is unloaded; main thread only.</remarks>
+public interface ISceneContext
+{
+    /// <summary>The game-wide context, so that scene components can reach game components.</summary>
+    ISandboxGameContext SandboxGameContext { get; }
+
+    /// <summary>The scene component manager.</summary>
+    ILocator<object> ComponentLocator { get; }
+}

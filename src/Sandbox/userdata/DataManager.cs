@@ -1,0 +1,56 @@
+using Varnel.Engine.Diagnostics;
+
+namespace Helvane.User.DataModules;
+
+/// <summary>Loads and saves a fixed list of module loaders and hands out the loaded modules by type.</summary>
+/// <remarks>Main thread only.</remarks>
+public abstract class DataManager : IDataModuleProvider
+{
+    private readonly Dictionary<Type, DataModule> m_DataModules = [];
+    private DataModuleLoader[] m_Loaders = [];
+
+    /// <summary>The loaders, in load and save order; filled by <see cref="Initialize"/>.</summary>
+    protected DataModuleLoader[] Loaders
+    {
+        get => m_Loaders;
+        set => m_Loaders = value;
+    }
+
+    /// <summary>Fills the loader list.</summary>
+    public abstract void Initialize();
+
+    /// <summary>Loads every module in loader order.</summary>
+    /// <exception cref="DataModuleException">A module's stored version cannot be loaded.</exception>
+    public void Load()
+    {
+        Initialize();
+        m_DataModules.Clear();
+        foreach (DataModuleLoader loader in m_Loaders)
+        {
+            DataModule module = loader.Load();
+            m_DataModules[module.GetType()] = module;
+        }
+    }
+
+    /// <summary>Refreshes every envelope from its live module.</summary>
+    public void Save()
+    {
+        foreach (DataModuleLoader loader in m_Loaders)
+        {
+            loader.Save();
+        }
+    }
+
+    /// <inheritdoc />
+    public TDataType? Get<TDataType>()
+        where TDataType : DataModule
+    {
+        if (m_DataModules.TryGetValue(typeof(TDataType), out DataModule? module))
+        {
+            return (TDataType)module;
+        }
+
+        Log.Error("Missing data of type: " + typeof(TDataType).FullName);
+        return null;
+    }
+}

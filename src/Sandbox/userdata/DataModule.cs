@@ -1,0 +1,29 @@
+namespace Helvane.User.DataModules;
+
+/// <summary>
+/// Base of every user data module: a plain record whose public members are persisted as compact JSON, in
+/// declaration order.
+/// </summary>
+/// <remarks>Modules are edited in place by their owners on the main thread and written by <see cref="User.Save"/>.</remarks>
+public abstract class DataModule
+{
+}
+
+/// <summary>Implemented by every module version from 2 on: fills the new version from the previous one.</summary>
+public interface IDataMigration
+{
+    void MigrateData(DataModule oldData);
+}
+
+/// <summary>Hands out the loaded module of a type.</summary>
+public interface IDataModuleProvider
+{
+    /// <summary>The loaded module of type <typeparamref name="TDataType"/>, or null (logged) when there is none.</summary>
+    TDataType? Get<TDataType>()
+        where TDataType : DataModule;
+}
+
+/// <summary>A broken invariant of the user data modules, such as a stored version no loader supports.</summary>
+public sealed class DataModuleException(string message) : Exception(message)
+{
+}

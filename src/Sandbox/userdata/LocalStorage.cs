@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Graphics;
+
+namespace Helvane.User.DataModules;
+
+/// <summary>
+/// The game's file store: one file per data id, "{id}.dat", in the "LocalStorage" folder of a data directory.
+/// Every write goes to a temporary file in the same folder that replaces the old file only once it is complete and
+/// flushed, so a crash or a full disk mid-write never leaves a half-written file.
+/// </summary>
+/// <remarks>Main thread only; reads and writes are synchronous.</remarks>
+public sealed class LocalStorage
+{
+    private const string Extension = ".dat";
+    private const string TemporaryExtension = ".tmp";
+
+    /// <param name="dataDirectory">The persistent data directory, for example <see cref="DataDirectory.Root"/>.</param>
+    public LocalStorage(string dataDirectory)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
+        RootPath = Path.Combine(Path.GetFullPath(dataDirectory), "LocalStorage") + Path.DirectorySeparatorChar;
+    }
+
+    /// <summary>The folder the files live in, ending in a directory separator.</summary>
+    public string RootPath { get; }
+
+    /// <summary>The full path of a data id's file.</summary>
+    /// <exception cref="ArgumentException">The id is empty or could name a file outside the folder.</exception>
+    public string GetFilePathFromId(string dataId)
+    {
+        ValidateId(dataId);
+        return RootPath + dataId + Extension;
+    }
+
+    /// <summary>Creates the folder when it does not exist.</summary>
+    public void CheckDataPath() => Directory.CreateDirectory(RootPath);
+
+    /// <summary>
+    /// Writes a number, boolean or character as its plain invariant text, anything else as compact JSON; the file
+    /// is replaced as a whole.
+    /// </summary>
+    public void Save(string dataId, object obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        string text = IsPrimitive(obj.GetType())
+            ? Convert.ToString(obj, CultureInfo.InvariantCulture)!
+            : JsonSerializer.Serialize(obj, obj.GetType(), UserDataJson.Options);
+        SaveBytes(dataId, Encoding.UTF8.GetBytes(text));
+    }
+
+    /// <summary>Writes raw bytes under a data id, creating the folder when needed; the file is replaced as a whole.</summary>
+    public void SaveBytes(string dataId, ReadOnlySpan<byte> bytes)
+    {
+        string path = GetFilePathFromId(dataId);
+        CheckDataPath();
+        WriteAtomically(path, bytes);
+    }
+
+    /// <summary>
+    /// Reads a data id's value: the type's default when there is no file or the file holds no text; otherwise the
+    /// text converted to a primitive <typeparamref name="T"/>, or a new <typeparamref name="T"/> read from JSON.
+    /// </summary>
+    /// <exception cref="JsonException">The text is not JSON of <typeparamref name="T"/>.</exception>
+    /// <exception cref="FormatException">The text is not a value of the primitive <typeparamref name="T"/>.</exception>
+    public T? Load<T>(string dataId)
+    {
+        byte[]? bytes = LoadBytes(dataId);
+        if (bytes is null)
+        {
+            return default;
+        }
+
+        string text = Encoding.UTF8.GetString(bytes);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return default;
+        }
+
+        return IsPrimitive(typeof(T))
+            ? (T)Convert.ChangeType(text.Trim(), typeof(T), CultureInfo.InvariantCulture)
+            : JsonSerializer.Deserialize<T>(text, UserDataJson.Options);
+    }
+
+    /// <summary>The bytes stored under a data id, or null when there is no file. Never creates the folder.</summary>
+    public byte[]? LoadBytes(string dataId)
+    {
+        string path = GetFilePathFromId(dataId);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    /// <summary>Writes <paramref name="texture"/> as PNG under a data id (the ".dat" file holds PNG bytes).</summary>
+    public void SaveTexture(string dataId, Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        SaveBytes(dataId, Png.Encode(texture));
+    }
+
+    /// <summary>
+    /// Reads the PNG stored under a data id into an uploaded texture of the image's size. A missing file, or one that
+    /// is not a readable PNG (logged), yields a 2 × 2 placeholder, so a lost thumbnail never stops the game.
+    /// </summary>
+    public Texture2D LoadTexture(string dataId)
+    {
+        byte[]? bytes = LoadBytes(dataId);
+        Texture2D texture = new(2, 2, TextureFormat.Rgba8);
+        if (bytes is not null)
+        {
+            try
+            {
+                texture = Png.Decode(bytes);
+            }
+            catch (InvalidDataException exception)
+            {
+                Log.Warning($"The picture {GetFilePathFromId(dataId)} could not be read ({exception.Message}); a blank one is shown.");
+            }
+        }
+
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>Whether a file is stored under a data id.</summary>
+    public bool Exists(string dataId) => File.Exists(GetFilePathFromId(dataId));
+
+    /// <summary>
+    /// Moves a data id's file aside, next to itself, under a name stamped with <paramref name="utcNow"/>, so that an
+    /// unreadable file is kept for inspection instead of being overwritten.
+    /// </summary>
+    /// <returns>The new path, or null when there was no file.</returns>
+    /// <exception cref="IOException">The file could not be moved.</exception>
+    public string? MoveAside(string dataId, DateTimeOffset utcNow)
+    {
+        string path = GetFilePathFromId(dataId);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        string stamp = utcNow.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = RootPath + dataId + ".unreadable-" + stamp + Extension;
+        for (int attempt = 2; File.Exists(aside); attempt++)
+        {
+            aside = RootPath + dataId + ".unreadable-" + stamp + "-" + attempt.ToString(CultureInfo.InvariantCulture) + Extension;
+        }
+
+        File.Move(path, aside);
+        return aside;
+    }
+
+    private static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        string temporary = path + "." + Guid.NewGuid().ToString("N") + TemporaryExtension;
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+            // The original failure is the one worth reporting; a stray temporary file is harmless.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static bool IsPrimitive(Type type) => type.IsPrimitive || type == typeof(decimal);
+
+    private static void ValidateId(string dataId)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataId);
+        bool plainName = dataId.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
+            && dataId.IndexOf('/') < 0
+            && dataId.IndexOf('\\') < 0
+            && dataId != "."
+            && dataId != "..";
+        if (!plainName)
+        {
+            throw new ArgumentException($"Data id \"{dataId}\" is not a plain file name.", nameof(dataId));
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Helvane.User.DataModules;
+
+/// <summary>The one JSON dialect of the user data: compact, members in declaration order.</summary>
+internal static class UserDataJson
+{
+    /// <summary>
+    /// Compact output; the relaxed encoder keeps Base64's '+' unescaped so packed modules are stored verbatim.
+    /// The files are never embedded in HTML, so HTML-sensitive escaping buys nothing here.
+    /// </summary>
+    public static JsonSerializerOptions Options { get; } = new(JsonSerializerDefaults.General)
+    {
+        WriteIndented = false,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+}
