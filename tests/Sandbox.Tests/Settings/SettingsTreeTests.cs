@@ -14,7 +14,7 @@ public sealed class SettingsTreeTests : ContentFolderTest
     private TempContent WithSmallTree() => Content
         .With("SettingsManager.json", """{ "SettingsGroups": { "m_SettingGroups": [] }, "m_SettingsNames": [ "Ignored" ] }""")
         .With("Settings/GeneralSettings.json", """{ "PackageName": "app.id", "TouchEffect": "None", "ToolPointsAddTimeSpan": "00:10:00" }""")
-        .With("Settings/Materials.json", """{ "ZeroMaterial": "Empty", "m_SettingsNames": [ "Rock", "Empty", "Ghost" ] }""")
+        .With("Settings/Materials.json", """{ "ZeroMaterial": "Empty", "m_SettingsNames": [ "Rock", "Empty", "Rock", "Ghost" ] }""")
         .With("Settings/Materials/Empty.json", Material(0))
         .With("Settings/Materials/Rock.json", Material(3, """, "TemperatureSetups": [ { "MaxTemperature": 900, "MaterialID": "Water" } ]"""))
         .With("Settings/Materials/Water.json", Material(2))
@@ -55,6 +55,7 @@ public sealed class SettingsTreeTests : ContentFolderTest
         Assert.Contains(log.Errors, line => line.Contains("Materials/Bad.json' is not valid at field '$.Speed'", StringComparison.Ordinal));
         Assert.Contains(log.Errors, line => line.Contains("Material 'Ghost' is listed", StringComparison.Ordinal));
         Assert.Contains(log.Errors, line => line.Contains("'Rock' and 'Dup' share the id 3", StringComparison.Ordinal));
+        Assert.Equal(1, log.Count("share the id"));
         Assert.Contains(log.Warnings, line => line.Contains("'Settings/Music' was not found", StringComparison.Ordinal));
         Assert.NotNull(SettingsManager.AudioSettings);
         Assert.NotNull(SettingsManager.ScreenSettings);
