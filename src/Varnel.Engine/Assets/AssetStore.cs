@@ -33,9 +33,10 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
     public AssetStore(string? rootPath = null)
     {
         Content = new ContentFolder(rootPath ?? ContentFolder.DefaultRootPath);
+        // JSON takes any class type, so the image provider must be asked before it.
         Json = new JsonAssetProvider();
-        m_Providers.Add(Json);
-        m_Providers.Add(new PngTextureProvider());
+        RegisterProvider(Json);
+        RegisterProvider(new PngTextureProvider());
     }
 
     /// <summary>The store the game uses; created over the default content folder on first use unless set.</summary>
