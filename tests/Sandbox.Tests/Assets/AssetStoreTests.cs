@@ -45,6 +45,19 @@ public sealed class AssetStoreTests : ContentFolderTest
     }
 
     [Fact]
+    public void A_synchronous_load_during_an_asynchronous_one_hands_both_callers_one_instance()
+    {
+        Content.With("Data/Sample.json", """{ "Count": 5 }""");
+        var store = new AssetStore(Content.Root);
+        Task<Sample?> running = store.LoadAsync<Sample>(new AssetReference("Data/Sample"));
+
+        Sample now = store.Load<Sample>("Data/Sample")!;
+        StorePump.Until(store, running);
+
+        Assert.Same(now, StorePump.Done(running));
+    }
+
+    [Fact]
     public void A_png_address_loads_an_rgba_texture_or_a_whole_picture_sprite()
     {
         var picture = new Texture2D(2, 1, TextureFormat.Rgba8);
