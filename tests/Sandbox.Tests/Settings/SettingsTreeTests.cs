@@ -288,4 +288,16 @@ public sealed class SettingsTreeTests : ContentFolderTest
         Assert.Same(bomb.ToolPointSetting, tools[1].PointSettings);
         Assert.Equal((false, 10000, 1000), (material.PointSettings.Unlimited, material.PointSettings.MaxCount, material.PointSettings.InitCount));
     }
+
+    [Fact]
+    public void A_term_translates_in_the_current_language_and_is_empty_without_a_translation()
+    {
+        var localizer = new Varnel.Engine.Localization.Localizer();
+        localizer.AddLanguage("en", """{ "Notification_Title": "Sandbox" }""");
+        localizer.SetLanguage("en");
+
+        Assert.Equal("Sandbox", new LocalizedTermId("Notification_Title").GetTranslation(localizer));
+        Assert.Equal(string.Empty, new LocalizedTermId("Unknown").GetTranslation(localizer));
+        Assert.Equal(string.Empty, new LocalizedTermId().GetTranslation(localizer));
+    }
 }
