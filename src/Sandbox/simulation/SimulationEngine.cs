@@ -67,6 +67,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     private VisualMode m_Mode = VisualMode.Normal;
     private CanvasSetup? m_CanvasSetup;
     private NativeBuffer<int>? m_TemperatureProgress;
+    private FrameTimings m_Timings;
     private JobHandle[] m_TemperatureWorkers = [];
 
     /// <param name="materials">The material table's source.</param>
@@ -105,6 +106,9 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
     /// <summary>The cells, for read-only inspection between frames (tests, tools).</summary>
     public Grid2D<Particle> Grid => m_Grid ?? throw NotInitialized();
+
+    /// <summary>How long each step of the last frame took.</summary>
+    public FrameTimings LastFrameTimings => m_Timings;
 
     public VisualMode Mode
     {
@@ -214,6 +218,8 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             return;
         }
 
+        long mark = System.Diagnostics.Stopwatch.GetTimestamp();
+        m_Timings = default;
         if (m_StartClearJob)
         {
             ClearJob();
@@ -221,13 +227,16 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         }
 
         RunStagedBrush();
+        m_Timings.Edits = FrameTimings.Since(ref mark);
         ProcessEffects(time);
+        m_Timings.Effects = FrameTimings.Since(ref mark);
         if (m_Simulate)
         {
-            Simulate(time);
+            Simulate(time, ref mark);
         }
 
         RenderParticles(time);
+        m_Timings.Render = FrameTimings.Since(ref mark);
     }
 
     public void StartSimulation()
@@ -261,12 +270,14 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         }
     }
 
-    private void Simulate(float time)
+    private void Simulate(float time, ref long mark)
     {
         foreach (ISimulationEngineFeature feature in m_EngineFeatures)
         {
             feature.OnSimulate(time);
         }
+
+        m_Timings.Features = FrameTimings.Since(ref mark);
 
         m_Jobs.Run(new MovementJob
         {
@@ -280,7 +291,9 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             UnBreakableParticle = m_UnbreakableParticle,
             GravityDir = m_GravityDir,
         });
+        m_Timings.Movement = FrameTimings.Since(ref mark);
         RunTemperature(time);
+        m_Timings.Temperature = FrameTimings.Since(ref mark);
         m_Jobs.Run(new LifeAndEmittingJob
         {
             Grid = m_Grid!,
@@ -290,6 +303,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             Time = time,
             Width = m_SizeCanvas.x,
         });
+        m_Timings.Life = FrameTimings.Since(ref mark);
     }
 
     /// <summary>
