@@ -3,6 +3,7 @@ using Varnel.Engine.Assets;
 using Varnel.Engine.Collections;
 using Varnel.Engine.Jobs;
 using Varnel.Engine.Mathematics;
+using Varnel.Framework.Core;
 using Varnel.Interactions;
 
 namespace Varnel.Simulation;
@@ -17,7 +18,7 @@ namespace Varnel.Simulation;
 /// except the effect search, which runs from one frame's effect step to the next and owns its buffers meanwhile.
 /// Grids and tables live from <see cref="Initialize"/> to <see cref="DeInitialize"/>.
 /// </remarks>
-public sealed partial class SimulationEngine : ISimulationEngine, IGravityListener
+public sealed partial class SimulationEngine : ISimulationEngine, IGravityListener, IUpdateable
 {
     public const uint RandomSeed = 0x0A3B14D3;
     public const float MinFrameTime = 0.001f;
