@@ -39,7 +39,17 @@ public unsafe struct MovementJob : IJob
         int width = Grid.Width;
         int count = ParticleCoords.Length;
         float time = Time;
+        float gx = GravityDir.x;
+        float gy = GravityDir.y;
+        var area = new Area(Bounds, width);
         int seed = (int)(time * 100000f);
+
+        // Weights by material id, copied next to the loop: the destination tests only need this byte.
+        byte* weights = stackalloc byte[256];
+        for (int id = 0; id < 256; id++)
+        {
+            weights[id] = settings[id].Weight;
+        }
 
         for (int k = 0; k < count; k++)
         {
@@ -54,12 +64,7 @@ public unsafe struct MovementJob : IJob
             }
 
             ParticleSettings s = settings[p.MaterialId];
-            int weight = s.Weight;
-            int dispersion = s.DispersionMove;
-            byte run = p.MoveDistance;
-            int side = p.VelocityDegree & 1;
             float m = p.Move + (time * s.Speed);
-
             if (!(MathF.Abs(m) > 1f))
             {
                 effects[index] = s.EffectId;
@@ -67,70 +72,57 @@ public unsafe struct MovementJob : IJob
                 continue;
             }
 
-            var v = new Float2(m * GravityDir.x, m * GravityDir.y);
-            var t0 = new Int2(x + Round(v.x), y + Round(v.y));
-            int w0 = WeightAt(grid, settings, t0);
+            int weight = s.Weight;
+            int dispersion = s.DispersionMove;
+            byte run = p.MoveDistance;
+            int side = p.VelocityDegree & 1;
+            var v = new Float2(m * gx, m * gy);
+
+            // All three candidate targets are looked at up front and the choice below is made without jumps: in a
+            // churning canvas which target is free is unpredictable, and mispredicted branches cost more than the reads.
+            int t0 = area.IndexOf(x + Round(v.x), y + Round(v.y));
+            int tPlus = area.IndexOf(Rotate(rotation[s.Degree], v, new Int2(x, y)));
+            int tMinus = area.IndexOf(Rotate(rotation[s.Degree + 1], v, new Int2(x, y)));
+            bool freeStraight = area.WeightAt(grid, weights, t0) < weight;
+            bool freePlus = area.WeightAt(grid, weights, tPlus) < weight;
+            bool freeMinus = area.WeightAt(grid, weights, tMinus) < weight;
             bool forcedTurn = dispersion != 0 && dispersion < run;
-            Int2 destination;
-            byte newRun;
 
-            if (w0 < weight && !forcedTurn)
+            int destination = t0;
+            byte newRun = unchecked((byte)(run + 1));
+            bool stay = false;
+            if (!freeStraight || forcedTurn)
             {
-                destination = t0;
-                newRun = unchecked((byte)(run + 1));
+                int first = forcedTurn ? Math.Abs(seed + k) % 2 : side;
+                if (s.Degree + first >= 7)
+                {
+                    ReportAnglePair(s.Degree, first, p.MaterialId);
+                }
+
+                bool freeFirst = first == 0 ? freePlus : freeMinus;
+                bool freeSecond = first == 0 ? freeMinus : freePlus;
+                side = freeFirst ? first : 1 - first;
+                destination = freeFirst ? (first == 0 ? tPlus : tMinus) : (freeSecond ? (first == 0 ? tMinus : tPlus) : t0);
+                newRun = freeFirst || freeSecond ? (byte)0 : run;
+                // Blocked everywhere with nothing lighter straight ahead: the particle stays.
+                stay = !freeFirst && !freeSecond && !freeStraight;
             }
-            else
+
+            if (stay)
             {
-                if (forcedTurn)
-                {
-                    side = Math.Abs(seed + k) % 2;
-                }
-
-                int pair = s.Degree + side;
-                if (pair >= 7)
-                {
-                    ReportAnglePair(s.Degree, side, p.MaterialId);
-                }
-
-                Int2 t1 = Rotate(rotation[pair], v, new Int2(x, y));
-                if (WeightAt(grid, settings, t1) < weight)
-                {
-                    destination = t1;
-                    newRun = 0;
-                }
-                else
-                {
-                    side = 1 - side;
-                    Int2 t2 = Rotate(rotation[s.Degree + side], v, new Int2(x, y));
-                    if (WeightAt(grid, settings, t2) < weight)
-                    {
-                        destination = t2;
-                        newRun = 0;
-                    }
-                    else if (w0 >= weight)
-                    {
-                        // Blocked everywhere: stay, and drop this step's increment so the budget does not grow.
-                        effects[index] = s.EffectId;
-                        grid[index].VelocityDegree = (byte)((x & y) % 2);
-                        continue;
-                    }
-                    else
-                    {
-                        // The dispersion counter forced a turn that failed both ways; fall straight after all.
-                        destination = t0;
-                        newRun = run;
-                    }
-                }
+                // Drop this step's increment so that the budget does not grow while blocked.
+                effects[index] = s.EffectId;
+                grid[index].VelocityDegree = (byte)((x & y) % 2);
+                continue;
             }
 
             float length = MathF.Sqrt((v.y * v.y) + (v.x * v.x));
-            int target = (destination.y * width) + destination.x;
-            grid[index] = grid[target];
+            grid[index] = grid[destination];
             p.Move = m - (m * (MathF.Abs(m) / length));
             p.VelocityDegree = (byte)side;
             p.MoveDistance = newRun;
-            effects[target] = s.EffectId;
-            grid[target] = p;
+            effects[destination] = s.EffectId;
+            grid[destination] = p;
         }
     }
 
@@ -154,15 +146,34 @@ public unsafe struct MovementJob : IJob
     public static bool Contains(Int4 rect, Int2 position) =>
         position.x >= rect.x && position.y >= rect.y && position.x < rect.z && position.y < rect.w;
 
-    /// <summary>Nearest integer with halves to even, through double precision as every displacement is rounded.</summary>
+    /// <summary>
+    /// Nearest integer with halves to even. Rounding the single-precision value directly gives the same integer as
+    /// rounding it in double precision and narrowing back: the result is integral, hence exact in both.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int Round(float value) => (int)(float)Math.Round((double)value, MidpointRounding.ToEven);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private readonly int WeightAt(Particle* grid, ParticleSettings* settings, Int2 position) =>
-        Contains(Bounds, position) ? settings[grid[(position.y * Grid.Width) + position.x].MaterialId].Weight : OutsideWeight;
+    public static int Round(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ReportAnglePair(byte degree, int side, byte materialId) =>
         Log.Error(string.Format(CultureInfo.InvariantCulture, "PICO!!! {0} {1} {2}", degree, side, materialId));
+
+    /// <summary>The grid's bounds as the hot loop needs them: a cell index, or −1 for a position outside.</summary>
+    private readonly struct Area(Int4 bounds, int width)
+    {
+        private readonly int m_MinX = bounds.x;
+        private readonly int m_MinY = bounds.y;
+        private readonly uint m_SpanX = (uint)(bounds.z - bounds.x);
+        private readonly uint m_SpanY = (uint)(bounds.w - bounds.y);
+        private readonly int m_Width = width;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int IndexOf(int x, int y) =>
+            (uint)(x - m_MinX) < m_SpanX && (uint)(y - m_MinY) < m_SpanY ? (y * m_Width) + x : -1;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int IndexOf(Int2 position) => IndexOf(position.x, position.y);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int WeightAt(Particle* grid, byte* weights, int index) => index >= 0 ? weights[grid[index].MaterialId] : OutsideWeight;
+    }
 }

@@ -48,6 +48,12 @@ public sealed partial class SimulationEngine
             }
         }
 
+        // Every material id reads an angle pair, also ids without a material (whose rows are zero).
+        if (angles.Count == 0)
+        {
+            angles.AddPair(0);
+        }
+
         m_Rotation = new NativeBuffer<Float2>(angles.Count);
         angles.CopyTo(m_Rotation.AsSpan());
     }

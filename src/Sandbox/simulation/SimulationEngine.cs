@@ -3,6 +3,7 @@ using Varnel.Engine.Assets;
 using Varnel.Engine.Collections;
 using Varnel.Engine.Jobs;
 using Varnel.Engine.Mathematics;
+using Varnel.Framework.Core;
 using Varnel.Interactions;
 
 namespace Varnel.Simulation;
@@ -17,7 +18,7 @@ namespace Varnel.Simulation;
 /// except the effect search, which runs from one frame's effect step to the next and owns its buffers meanwhile.
 /// Grids and tables live from <see cref="Initialize"/> to <see cref="DeInitialize"/>.
 /// </remarks>
-public sealed partial class SimulationEngine : ISimulationEngine, IGravityListener
+public sealed partial class SimulationEngine : ISimulationEngine, IGravityListener, IUpdateable
 {
     public const uint RandomSeed = 0x0A3B14D3;
     public const float MinFrameTime = 0.001f;
@@ -66,6 +67,9 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     private ISimulationEngineFeature[] m_EngineFeatures = [];
     private VisualMode m_Mode = VisualMode.Normal;
     private CanvasSetup? m_CanvasSetup;
+    private NativeBuffer<int>? m_TemperatureProgress;
+    private FrameTimings m_Timings;
+    private JobHandle[] m_TemperatureWorkers = [];
 
     /// <param name="materials">The material table's source.</param>
     /// <param name="assets">Loads material colour textures and the thermal palette.</param>
@@ -104,6 +108,9 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     /// <summary>The cells, for read-only inspection between frames (tests, tools).</summary>
     public Grid2D<Particle> Grid => m_Grid ?? throw NotInitialized();
 
+    /// <summary>How long each step of the last frame took.</summary>
+    public FrameTimings LastFrameTimings => m_Timings;
+
     public VisualMode Mode
     {
         get => m_Mode;
@@ -135,6 +142,8 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         m_Grid = new Grid2D<Particle>(w, h);
         m_EffectGrid = new Grid2D<byte>(w, h);
         m_EmitGrid = new Grid2D<float>(w, h);
+        m_TemperatureProgress = new NativeBuffer<int>(h);
+        m_TemperatureWorkers = new JobHandle[TemperatureWorkerCount(h)];
 
         m_Random = new XorShiftRandom(RandomSeed);
         m_CenterOfMass = new Float2(w * 0.5f, h * 0.5f);
@@ -189,6 +198,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         CompleteEffectsProcessing();
         Release(ref m_EmitGrid);
         Release(ref m_EffectGrid);
+        Release(ref m_TemperatureProgress);
         ReleaseEffectBuffers();
     }
 
@@ -209,6 +219,8 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             return;
         }
 
+        long mark = System.Diagnostics.Stopwatch.GetTimestamp();
+        m_Timings = default;
         if (m_StartClearJob)
         {
             ClearJob();
@@ -216,13 +228,16 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         }
 
         RunStagedBrush();
+        m_Timings.Edits = FrameTimings.Since(ref mark);
         ProcessEffects(time);
+        m_Timings.Effects = FrameTimings.Since(ref mark);
         if (m_Simulate)
         {
-            Simulate(time);
+            Simulate(time, ref mark);
         }
 
         RenderParticles(time);
+        m_Timings.Render = FrameTimings.Since(ref mark);
     }
 
     public void StartSimulation()
@@ -256,12 +271,14 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         }
     }
 
-    private void Simulate(float time)
+    private void Simulate(float time, ref long mark)
     {
         foreach (ISimulationEngineFeature feature in m_EngineFeatures)
         {
             feature.OnSimulate(time);
         }
+
+        m_Timings.Features = FrameTimings.Since(ref mark);
 
         m_Jobs.Run(new MovementJob
         {
@@ -275,15 +292,9 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             UnBreakableParticle = m_UnbreakableParticle,
             GravityDir = m_GravityDir,
         });
-        m_Jobs.Run(new TemperatureJob
-        {
-            Grid = m_Grid!,
-            TempLookUp = m_TemperatureLookUp!,
-            ThermalConductivity = m_ThermalConductivity!,
-            Time = time,
-            Width = m_SizeCanvas.x,
-            MaterialChanges = m_MaterialChanges!,
-        });
+        m_Timings.Movement = FrameTimings.Since(ref mark);
+        RunTemperature(time);
+        m_Timings.Temperature = FrameTimings.Since(ref mark);
         m_Jobs.Run(new LifeAndEmittingJob
         {
             Grid = m_Grid!,
@@ -293,6 +304,45 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             Time = time,
             Width = m_SizeCanvas.x,
         });
+        m_Timings.Life = FrameTimings.Since(ref mark);
+    }
+
+    /// <summary>
+    /// The temperature pass, shared by several workers on large grids: each takes every n-th row and trails the row
+    /// below, so the result is that of one pass in linear order. Inline scheduling runs it as one job.
+    /// </summary>
+    private void RunTemperature(float time)
+    {
+        var job = new TemperatureJob
+        {
+            Grid = m_Grid!,
+            TempLookUp = m_TemperatureLookUp!,
+            ThermalConductivity = m_ThermalConductivity!,
+            Time = time,
+            Width = m_SizeCanvas.x,
+            MaterialChanges = m_MaterialChanges!,
+            Workers = 1,
+        };
+        int workers = m_TemperatureWorkers.Length;
+        if (m_Jobs.Mode == JobExecutionMode.Inline || workers < 2)
+        {
+            m_Jobs.Run(job);
+            return;
+        }
+
+        m_TemperatureProgress!.Clear();
+        job.RowProgress = m_TemperatureProgress;
+        job.Workers = workers;
+        for (int worker = 0; worker < workers; worker++)
+        {
+            job.Worker = worker;
+            m_TemperatureWorkers[worker] = m_Jobs.Schedule(job);
+        }
+
+        for (int worker = 0; worker < workers; worker++)
+        {
+            m_TemperatureWorkers[worker].Complete();
+        }
     }
 
     /// <summary>Recomputes the order in which the movement step visits cells: farthest along gravity first.</summary>
@@ -307,6 +357,9 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         JobHandle sorted = m_Jobs.Schedule(new ParticleQuickSortJob { Sorts = m_ParticlesSorts! }, distances);
         m_Jobs.Schedule(new ParticleOrderCopyJob { Sorts = m_ParticlesSorts!, Order = m_ParticleOrder! }, sorted).Complete();
     }
+
+    /// <summary>Workers for the temperature pass: enough rows for each to stay ahead, and cores left for the rest.</summary>
+    private static int TemperatureWorkerCount(int rows) => Math.Clamp(Math.Min(Environment.ProcessorCount - 1, rows / 16), 1, 8);
 
     private static Float2 Normalize(Float2 v)
     {

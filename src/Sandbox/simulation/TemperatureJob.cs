@@ -20,42 +20,151 @@ public unsafe struct TemperatureJob : IJob
     public int Width;
     public Grid2D<TemperatureChange> MaterialChanges;
 
+    /// <summary>
+    /// For a pass shared by several workers: cells finished per row, zeroed before the pass. Null for one worker.
+    /// </summary>
+    public NativeBuffer<int>? RowProgress;
+
+    /// <summary>Number of workers sharing the pass (1 = this job does it all).</summary>
+    public int Workers;
+
+    /// <summary>This job's place among the workers: it takes rows Worker, Worker + Workers, ...</summary>
+    public int Worker;
+
+    /// <summary>Rows processed together in one sweep; see <see cref="Execute"/>.</summary>
+    private const int BandRows = 4;
+
+    /// <summary>How many cells each row of a band trails the row below it.</summary>
+    private const int RowLag = 2;
+
+    /// <summary>Cells a shared-pass worker finishes before it tells the row above.</summary>
+    private const int ProgressChunk = 32;
+
+    /// <summary>
+    /// Updates every cell exactly as one pass in increasing linear order would. A cell depends only on its left
+    /// neighbour and the row below (already updated) and reads the rest of its row and the row above as they were, so
+    /// several rows can advance together, each trailing the one below by two cells: the results are identical and the
+    /// independent cells of different rows overlap in the processor.
+    /// </summary>
     public void Execute()
     {
-        Particle* grid = Grid.UnsafePointer;
-        short* offsets = TempLookUp.UnsafePointer;
-        float* conductivity = ThermalConductivity.UnsafePointer;
-        TemperatureChange* changes = MaterialChanges.UnsafePointer;
-        int changeColumns = MaterialChanges.Width;
-        int cells = Grid.Length;
-        float exchangeRate = Time * 3f;
-        float relaxRate = Time * 0.05f;
-
-        for (int i = 0; i < cells; i++)
+        if (Workers > 1 && RowProgress is not null)
         {
-            Particle p = grid[i];
+            ExecuteRows();
+            return;
+        }
+
+        Pass pass = CreatePass();
+        int width = Grid.Width;
+        int height = Grid.Height;
+        for (int bottom = 0; bottom < height; bottom += BandRows)
+        {
+            int rows = Math.Min(BandRows, height - bottom);
+            int sweep = width + (RowLag * (rows - 1));
+            for (int t = 0; t < sweep; t++)
+            {
+                for (int row = 0; row < rows; row++)
+                {
+                    int x = t - (RowLag * row);
+                    if ((uint)x < (uint)width)
+                    {
+                        pass.Cell(((bottom + row) * width) + x);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// This worker's share of a pass split over several workers, row by row. A row advances only as far as the row
+    /// below has finished plus two cells, which is all a cell needs from it, so the result equals one linear pass.
+    /// </summary>
+    private readonly void ExecuteRows()
+    {
+        Pass pass = CreatePass();
+        int width = Grid.Width;
+        int height = Grid.Height;
+        int* progress = RowProgress!.UnsafePointer;
+        for (int y = Worker; y < height; y += Workers)
+        {
+            int rowStart = y * width;
+            for (int x0 = 0; x0 < width; x0 += ProgressChunk)
+            {
+                int x1 = Math.Min(x0 + ProgressChunk, width);
+                if (y > 0)
+                {
+                    WaitForRow(progress + y - 1, Math.Min(x1 + 1, width));
+                }
+
+                for (int x = x0; x < x1; x++)
+                {
+                    pass.Cell(rowStart + x);
+                }
+
+                Volatile.Write(ref progress[y], x1);
+            }
+        }
+    }
+
+    private static void WaitForRow(int* progress, int cells)
+    {
+        var spinner = default(SpinWait);
+        while (Volatile.Read(ref *progress) < cells)
+        {
+            spinner.SpinOnce(sleep1Threshold: -1);
+        }
+    }
+
+    private readonly Pass CreatePass() => new()
+    {
+        Grid = Grid.UnsafePointer,
+        Offsets = TempLookUp.UnsafePointer,
+        Conductivity = ThermalConductivity.UnsafePointer,
+        Changes = MaterialChanges.UnsafePointer,
+        ChangeColumns = MaterialChanges.Width,
+        Width = Width,
+        ExchangeRate = Time * 3f,
+        RelaxRate = Time * 0.05f,
+    };
+
+    /// <summary>The loop-invariant inputs of one pass, held in locals so the hot loop never reloads them.</summary>
+    private struct Pass
+    {
+        public Particle* Grid;
+        public short* Offsets;
+        public float* Conductivity;
+        public TemperatureChange* Changes;
+        public int ChangeColumns;
+        public int Width;
+        public float ExchangeRate;
+        public float RelaxRate;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Cell(int i)
+        {
+            Particle p = Grid[i];
             if (p.MaterialId > 253)
             {
-                continue;
+                return;
             }
 
             if (p.MaterialId == 0)
             {
-                grid[i].Temperature = AmbientTemperature;
-                continue;
+                Grid[i].Temperature = AmbientTemperature;
+                return;
             }
 
             float t = p.Temperature;
             float sum = 0f;
             for (int n = 0; n < 8; n++)
             {
-                Particle* q = grid + i + offsets[n];
-                sum += (q->Temperature - t) * conductivity[q->MaterialId];
+                Particle* q = Grid + i + Offsets[n];
+                sum += (q->Temperature - t) * Conductivity[q->MaterialId];
             }
 
-            float t1 = t + (exchangeRate * (sum / 8f));
-            p.Temperature = t1 + (relaxRate * (AmbientTemperature - t1));
-            grid[i] = p.MaterialId < changeColumns ? Process(p, changes, changeColumns, i, Width) : p;
+            float t1 = t + (ExchangeRate * (sum / 8f));
+            p.Temperature = t1 + (RelaxRate * (AmbientTemperature - t1));
+            Grid[i] = p.MaterialId < ChangeColumns ? Process(p, Changes, ChangeColumns, i, Width) : p;
         }
     }
 

@@ -1,4 +1,7 @@
 using Helvane.Settings;
+using Varnel.Engine.Collections;
+using Varnel.Engine.Jobs;
+using Varnel.Engine.Mathematics;
 using Varnel.Simulation;
 using static Varnel.Tests.Simulation.SimulationWorld;
 
@@ -73,7 +76,7 @@ public class TemperatureTests
     [Fact]
     public void At_exactly_the_threshold_the_material_stays()
     {
-        var changes = new Varnel.Engine.Collections.Grid2D<TemperatureChange>(3, 4);
+        var changes = new Grid2D<TemperatureChange>(3, 4);
         changes[1, 0] = new TemperatureChange { MaxTemperature = 100f, MaterialId = 2, Valid = true };
         var p = new Particle(1, 7, 0f, 0, 0, 100f, 1f);
         Assert.Equal(1, TemperatureJob.Process(p, changes, 5, 10).MaterialId);
@@ -87,7 +90,7 @@ public class TemperatureTests
     [Fact]
     public void Dissolving_empties_changing_cells_whose_new_colour_index_is_a_multiple()
     {
-        using var changes = new Varnel.Engine.Collections.Grid2D<TemperatureChange>(3, 4);
+        using var changes = new Grid2D<TemperatureChange>(3, 4);
         changes[1, 0] = new TemperatureChange { MaxTemperature = 0f, MaterialId = 2, Valid = true, MaterialDissolving = 2 };
         for (int index = 0; index < 32; index++)
         {
@@ -107,7 +110,7 @@ public class TemperatureTests
     [InlineData(-5f, 2)]
     public void A_slot_naming_the_material_itself_pins_it_above_a_higher_threshold(float temperature, byte expected)
     {
-        using var changes = new Varnel.Engine.Collections.Grid2D<TemperatureChange>(3, 4);
+        using var changes = new Grid2D<TemperatureChange>(3, 4);
         changes[2, 0] = new TemperatureChange { MaxTemperature = 0f, MaterialId = 1, Valid = true };
         changes[2, 1] = new TemperatureChange { MaxTemperature = 100f, MaterialId = 2, Valid = true };
         var p = new Particle(2, 0, 0f, 0, 0, temperature, 1f);
@@ -134,6 +137,122 @@ public class TemperatureTests
             {
                 world.Put(x + dx, y + dy, id, temperature: 20f);
             }
+        }
+    }
+}
+
+public class TemperaturePassOrderTests
+{
+    /// <summary>A reference pass in plain increasing linear order, the order every faster pass must reproduce.</summary>
+    private static void LinearPass(SimulationWorld world, NativeBuffer<float> conductivity, float time)
+    {
+        var grid = world.Grid;
+        var offsets = world.Engine.TemperatureLookUp;
+        for (int i = 0; i < grid.Length; i++)
+        {
+            Particle p = grid[i];
+            if (p.MaterialId > 253)
+            {
+                continue;
+            }
+
+            if (p.MaterialId == 0)
+            {
+                grid[i].Temperature = 20f;
+                continue;
+            }
+
+            float sum = 0f;
+            for (int n = 0; n < 8; n++)
+            {
+                Particle q = grid[i + offsets[n]];
+                sum += (q.Temperature - p.Temperature) * conductivity[q.MaterialId];
+            }
+
+            float t1 = p.Temperature + ((time * 3f) * (sum / 8f));
+            p.Temperature = t1 + ((time * 0.05f) * (20f - t1));
+            grid[i] = TemperatureJob.Process(p, world.Engine.MaterialChanges, i, grid.Width);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(7)]
+    public void Banded_and_shared_passes_equal_one_linear_pass(int workers)
+    {
+        (Particle[] expected, Particle[] actual) = (Run(null), Run(workers));
+        Assert.Equal(expected, actual);
+    }
+
+    private static Particle[] Run(int? workers)
+    {
+        MaterialSettings empty = SimulationWorld.EmptyMaterial();
+        MaterialSettings steam = SimulationWorld.Material(2, empty, m => { m.Speed = 0f; m.ThermalConductivity = 0.4f; m.Temperature = 150f; });
+        MaterialSettings water = SimulationWorld.Material(1, empty, m =>
+        {
+            m.Speed = 0f;
+            m.ThermalConductivity = 2.5f;
+            m.TemperatureSetups = [new TemperatureSetup { MaxTemperature = 100f, MaterialID = new(steam), ResetTemperature = true, MaterialDissolving = 3 }];
+        });
+        using SimulationWorld world = SimulationWorld.Create(53, 41, empty, [water, steam], start: false);
+        var random = new XorShiftRandom(12345);
+        for (int y = 1; y < 40; y++)
+        {
+            for (int x = 1; x < 52; x++)
+            {
+                int kind = random.NextInt(3);
+                world.Put(x, y, (byte)kind, temperature: random.NextInt(400) - 50);
+            }
+        }
+
+        var conductivity = new NativeBuffer<float>(256);
+        for (int id = 0; id < 256; id++)
+        {
+            conductivity[id] = id switch { 0 => 1f, 1 => 2.5f, 2 => 0.4f, _ => 0f };
+        }
+
+        for (int frame = 0; frame < 5; frame++)
+        {
+            if (workers is null)
+            {
+                LinearPass(world, conductivity, 0.1f);
+            }
+            else
+            {
+                RunJob(world, conductivity, workers.Value);
+            }
+        }
+
+        conductivity.Dispose();
+        return world.Grid.AsSpan().ToArray();
+    }
+
+    private static void RunJob(SimulationWorld world, NativeBuffer<float> conductivity, int workers)
+    {
+        using var progress = new NativeBuffer<int>(world.Grid.Height);
+        var job = new TemperatureJob
+        {
+            Grid = world.Grid,
+            TempLookUp = world.Engine.TemperatureLookUp,
+            ThermalConductivity = conductivity,
+            Time = 0.1f,
+            Width = world.Grid.Width,
+            MaterialChanges = world.Engine.MaterialChanges,
+            Workers = workers,
+            RowProgress = workers > 1 ? progress : null,
+        };
+        var jobs = new JobSystem();
+        var handles = new JobHandle[workers];
+        for (int w = 0; w < workers; w++)
+        {
+            job.Worker = w;
+            handles[w] = jobs.Schedule(job);
+        }
+
+        foreach (JobHandle handle in handles)
+        {
+            handle.Complete();
         }
     }
 }
