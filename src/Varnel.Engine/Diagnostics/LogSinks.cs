@@ -9,6 +9,7 @@ public sealed class ConsoleLogSink : ILogSink
 {
     private readonly object m_Lock = new();
 
+    /// <inheritdoc />
     public void Write(LogLevel level, string message)
     {
         string line = LogLine.Format(level, message);
@@ -37,6 +38,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     private StreamWriter? m_Writer;
     private bool m_Failed;
 
+    /// <summary>Logs to "<paramref name="baseName"/>.log" in <paramref name="directory"/>, rolling at <paramref name="maxBytes"/> and keeping <paramref name="keptFiles"/> older files.</summary>
     public RollingFileLogSink(string directory, string baseName = "sandbox", long maxBytes = 1024 * 1024, int keptFiles = 3)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
@@ -52,6 +54,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     /// <summary>The file being written.</summary>
     public string CurrentPath => Path.Combine(m_Directory, m_BaseName + ".log");
 
+    /// <inheritdoc />
     public void Write(LogLevel level, string message)
     {
         lock (m_Lock)
@@ -81,6 +84,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <inheritdoc />
     public void Dispose()
     {
         lock (m_Lock)
@@ -126,4 +130,29 @@ internal static class LogLine
 {
     public static string Format(LogLevel level, string message) =>
         $"{DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)}Z [{level}] {message}";
+}
+
+/// <summary>Wires the usual log outputs of a run: the console and a rolling file under "Logs" in the data directory.</summary>
+public static class LogSetup
+{
+    /// <summary>Adds both sinks; disposing the result removes them again and closes the file.</summary>
+    public static IDisposable InstallDefaultSinks(string dataDirectory)
+    {
+        var console = new ConsoleLogSink();
+        var file = new RollingFileLogSink(Path.Combine(dataDirectory, "Logs"));
+        Log.AddSink(console);
+        Log.AddSink(file);
+        return new Installed(console, file);
+    }
+
+    private sealed class Installed(ConsoleLogSink console, RollingFileLogSink file) : IDisposable
+    {
+        /// <inheritdoc />
+        public void Dispose()
+        {
+            Log.RemoveSink(console);
+            Log.RemoveSink(file);
+            file.Dispose();
+        }
+    }
 }

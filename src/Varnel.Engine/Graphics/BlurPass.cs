@@ -1,6 +1,5 @@
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Platform;
-using Varnel.Engine.Routines;
 using Varnel.Engine.UI;
 
 namespace Varnel.Engine.Graphics;
@@ -11,14 +10,13 @@ namespace Varnel.Engine.Graphics;
 /// with <see cref="Image.ShowsBlurredBackground"/> draw behind a screen.
 /// </summary>
 /// <remarks>
-/// Main thread only. While switched on, the frame loop runs the pass after the UI has been drawn and before the frame
-/// is presented. Pass 0 applies the tint with tap offset 1.5, passes 1 … n − 2 ping-pong with offset i + 0.5, and the
+/// Main thread only. When asked (or while switched on), the frame loop runs the pass after the UI has been drawn and
+/// before the frame is presented. Pass 0 applies the tint with tap offset 1.5, passes 1 … n − 2 ping-pong with offset i + 0.5, and the
 /// last pass, offset n − 0.5, writes into the key's target.
 /// </remarks>
 public sealed class BlurPass : IDisposable
 {
     private readonly IPlatformBackend m_Backend;
-    private readonly RoutineScheduler m_Routines;
     private readonly UiSystem m_Ui;
     private readonly Dictionary<object, RenderTargetHandle> m_Targets = [];
     private RenderTargetHandle m_Capture;
@@ -29,11 +27,11 @@ public sealed class BlurPass : IDisposable
     private object? m_BoundKey;
     private int m_Passes = 4;
     private int m_Downsample = 2;
+    private TaskCompletionSource? m_Request;
 
-    internal BlurPass(IPlatformBackend backend, RoutineScheduler routines, UiSystem ui)
+    internal BlurPass(IPlatformBackend backend, UiSystem ui)
     {
         m_Backend = backend;
-        m_Routines = routines;
         m_Ui = ui;
     }
 
@@ -46,8 +44,11 @@ public sealed class BlurPass : IDisposable
     /// <summary>Multiplies the captured frame.</summary>
     public RgbaF Tint { get; set; } = RgbaF.White;
 
-    /// <summary>While true, each rendered frame is captured into the selected key's target.</summary>
+    /// <summary>While true, every rendered frame is captured into the selected key's target.</summary>
     public bool Enabled { get; set; }
+
+    /// <summary>Whether a one-frame capture asked for by <see cref="RenderBlur"/> is waiting for the next frame.</summary>
+    public bool IsCapturePending => m_Request != null;
 
     /// <summary>Frames captured so far.</summary>
     public int CaptureCount { get; private set; }
@@ -55,19 +56,15 @@ public sealed class BlurPass : IDisposable
     /// <summary>Selects the key whose target the next capture fills.</summary>
     public void SetTarget(object key) => m_SelectedKey = key ?? throw new ArgumentNullException(nameof(key));
 
-    /// <summary>Sets the tint, captures exactly the next rendered frame into the selected target, then switches off.</summary>
-    public async Task RenderBlur(RgbaF tint)
+    /// <summary>
+    /// Sets the tint and captures exactly the next rendered frame into the selected key's target. The task completes
+    /// once that frame has been captured; its continuation runs in the following frame.
+    /// </summary>
+    public Task RenderBlur(RgbaF tint)
     {
         Tint = tint;
-        Enabled = true;
-        try
-        {
-            await m_Routines.NextFrame();
-        }
-        finally
-        {
-            Enabled = false;
-        }
+        m_Request ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        return m_Request.Task;
     }
 
     /// <summary>Makes the key's target the blurred background the UI draws.</summary>
@@ -77,6 +74,7 @@ public sealed class BlurPass : IDisposable
         Bind(m_Targets.GetValueOrDefault(key));
     }
 
+    /// <summary>The blurred image of a key, when one was captured and not released.</summary>
     public bool TryGetTarget(object key, out RenderTargetHandle target) => m_Targets.TryGetValue(key, out target);
 
     /// <summary>Frees the key's target; a bound target is unbound.</summary>
@@ -94,6 +92,7 @@ public sealed class BlurPass : IDisposable
         }
     }
 
+    /// <inheritdoc />
     public void Dispose()
     {
         foreach (RenderTargetHandle target in m_Targets.Values)
@@ -109,13 +108,28 @@ public sealed class BlurPass : IDisposable
     /// <summary>Runs the pass when switched on; called by the frame loop after the UI draw.</summary>
     internal void AfterFrameDrawn()
     {
-        if (!Enabled || m_SelectedKey == null)
+        if (!Enabled && m_Request == null)
         {
             return;
         }
 
+        TaskCompletionSource? request = m_Request;
+        m_Request = null;
+        if (m_SelectedKey == null)
+        {
+            Diagnostics.Log.Warning("A blurred background was asked for with no target selected; nothing was captured");
+            request?.TrySetResult();
+            return;
+        }
+
+        Capture();
+        request?.TrySetResult();
+    }
+
+    private void Capture()
+    {
         EnsureTemporaries();
-        RenderTargetHandle destination = TargetFor(m_SelectedKey);
+        RenderTargetHandle destination = TargetFor(m_SelectedKey!);
         Rgba8 tint = Tint.ToRgba8();
         Rgba8 white = new(255, 255, 255, 255);
         m_Backend.CaptureScreen(m_Capture);

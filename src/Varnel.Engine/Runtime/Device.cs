@@ -24,7 +24,20 @@ public sealed class Device
     /// <summary>The app's persistent data directory; created on first use.</summary>
     public string DataDirectory { get; }
 
+    /// <summary>The virtual tilt sensor.</summary>
     public GravitySensor GravitySensor { get; } = new();
+
+    /// <summary>
+    /// Screen density used where phone code sizes things by dots per inch. Desktop windows are measured in pixels
+    /// without a density, so this is the reference density of 160, at which one density-independent pixel is one pixel.
+    /// </summary>
+    public float ScreenDpi => 160f;
+
+    /// <summary>Drawable width in pixels.</summary>
+    public int ScreenWidth => m_Backend.ScreenWidth;
+
+    /// <summary>Drawable height in pixels.</summary>
+    public int ScreenHeight => m_Backend.ScreenHeight;
 
     /// <summary>True in the frame the back key (Escape) went down.</summary>
     public bool BackPressed => m_Input.GetKeyDown(Key.Escape);

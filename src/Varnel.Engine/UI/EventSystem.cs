@@ -34,6 +34,7 @@ public sealed class EventSystem
     /// <summary>Distance in pixels a pressed pointer must move before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
+    /// <summary>Off, no pointer events are sent.</summary>
     public bool Enabled { get; set; } = true;
 
     /// <summary>Whether any pointer is over a UI element that catches pointers.</summary>
@@ -253,7 +254,7 @@ public sealed class EventSystem
     {
         for (SceneObject? node = start; node != null; node = node.Parent)
         {
-            foreach (Component component in node.Components)
+            foreach (Component component in node.ComponentList)
             {
                 if (component is T && component.IsActiveAndEnabled)
                 {

@@ -33,8 +33,10 @@ public sealed class UiSystem : IDisposable
         EventSystem = new EventSystem(this);
     }
 
+    /// <summary>Pointer event routing for these canvases.</summary>
     public EventSystem EventSystem { get; }
 
+    /// <summary>The UI font.</summary>
     public FontLibrary Fonts { get; }
 
     /// <summary>The render target UI images with <see cref="Image.ShowsBlurredBackground"/> draw; set by the blur pass.</summary>
@@ -44,6 +46,7 @@ public sealed class UiSystem : IDisposable
         set => m_Context.BlurredBackground = value;
     }
 
+    /// <summary>Pixel size of the bound blurred image.</summary>
     public Vec2 BlurredBackgroundSize
     {
         get => m_Context.BlurredBackgroundSize;
@@ -55,14 +58,10 @@ public sealed class UiSystem : IDisposable
     {
         m_Canvases.Clear();
         CollectFrom(m_Scenes.KeptScene);
-        foreach (EngineScene scene in m_Scenes.LoadedScenes)
+        CollectFrom(m_Scenes.StartupScene);
+        foreach (EngineScene scene in m_Scenes.LoadedList)
         {
             CollectFrom(scene);
-        }
-
-        if (!m_Scenes.LoadedScenes.Contains(m_Scenes.ActiveScene))
-        {
-            CollectFrom(m_Scenes.ActiveScene);
         }
 
         SortStable(m_Canvases);
@@ -105,6 +104,7 @@ public sealed class UiSystem : IDisposable
         }
     }
 
+    /// <inheritdoc />
     public void Dispose() => m_Context.Release();
 
     /// <summary>Insertion sort by sort order: stable (scene order among equals) and free of allocations.</summary>
@@ -126,7 +126,7 @@ public sealed class UiSystem : IDisposable
 
     private void CollectFrom(EngineScene scene)
     {
-        foreach (SceneObject root in scene.RootObjects)
+        foreach (SceneObject root in scene.Roots)
         {
             m_Found.Clear();
             root.GetComponentsInChildren(m_Found);
@@ -153,7 +153,7 @@ public sealed class UiSystem : IDisposable
             return;
         }
 
-        foreach (Component component in node.Components)
+        foreach (Component component in node.ComponentList)
         {
             if (component is Graphic { RaycastTarget: true } graphic && graphic.IsActiveAndEnabled)
             {
@@ -161,7 +161,7 @@ public sealed class UiSystem : IDisposable
             }
         }
 
-        foreach (SceneObject child in node.Children)
+        foreach (SceneObject child in node.ChildList)
         {
             CollectTargets(child);
         }
@@ -181,7 +181,7 @@ public sealed class UiSystem : IDisposable
         }
 
         m_Context.Alpha = alpha;
-        foreach (Component component in node.Components)
+        foreach (Component component in node.ComponentList)
         {
             if (component is IUiDrawable drawable && component.IsActiveAndEnabled)
             {
@@ -195,7 +195,7 @@ public sealed class UiSystem : IDisposable
             PushScissor(node.Transform.WorldRect);
         }
 
-        foreach (SceneObject child in node.Children)
+        foreach (SceneObject child in node.ChildList)
         {
             DrawNode(child, alpha);
         }

@@ -52,6 +52,13 @@ internal sealed class EngineTestHost : IDisposable
     /// </summary>
     public void UseFrameContext() => SynchronizationContext.SetSynchronizationContext(Host.SynchronizationContext);
 
+    /// <summary>The result of a task the frames already finished; fails the test when it is still running.</summary>
+    public static T Completed<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, "the task has not finished");
+        return task.GetAwaiter().GetResult();
+    }
+
     public void MoveMouse(Vec2 position)
     {
         Backend.SetMousePosition(position);
@@ -80,5 +87,25 @@ internal sealed class EngineTestHost : IDisposable
         {
             Directory.Delete(m_DataDirectory, recursive: true);
         }
+    }
+}
+
+/// <summary>Base of tests that work on one pixel-unit canvas of a fresh headless engine.</summary>
+public abstract class CanvasTest : IDisposable
+{
+    private protected CanvasTest()
+    {
+        Engine = new EngineTestHost();
+        Canvas = Engine.CreateCanvas();
+    }
+
+    private protected EngineTestHost Engine { get; }
+
+    private protected Canvas Canvas { get; }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -5,33 +5,23 @@ using Varnel.Engine.UI;
 
 namespace Varnel.Tests.Engine;
 
-public sealed class EventSystemTests : IDisposable
+public sealed class EventSystemTests : CanvasTest
 {
-    private readonly EngineTestHost m_Engine = new();
-    private readonly Canvas m_Canvas;
-
-    public EventSystemTests()
-    {
-        m_Canvas = m_Engine.CreateCanvas();
-    }
-
-    public void Dispose() => m_Engine.Dispose();
-
     [Fact]
     public void A_drag_past_the_threshold_sends_press_drag_begin_drags_drag_end_release_and_click_in_order()
     {
         Recorder target = Target("Pad", 100, 100, 400, 400);
 
-        m_Engine.PressMouse(new Vec2(200, 200));
-        m_Engine.MoveMouse(new Vec2(205, 200));
-        m_Engine.MoveMouse(new Vec2(215, 200));
-        m_Engine.MoveMouse(new Vec2(215, 200));
-        m_Engine.MoveMouse(new Vec2(260, 230));
-        m_Engine.ReleaseMouse(new Vec2(260, 230));
+        Engine.PressMouse(new Vec2(200, 200));
+        Engine.MoveMouse(new Vec2(205, 200));
+        Engine.MoveMouse(new Vec2(215, 200));
+        Engine.MoveMouse(new Vec2(215, 200));
+        Engine.MoveMouse(new Vec2(260, 230));
+        Engine.ReleaseMouse(new Vec2(260, 230));
 
         Assert.Equal(["enter", "down", "begin", "drag", "drag", "end", "up", "click"], target.Events);
         Assert.Equal(new Vec2(200, 200), target.LastData!.PressPosition);
-        Assert.Same(m_Canvas.Camera, target.LastData.PressEventCamera);
+        Assert.Same(Canvas.Camera, target.LastData.PressEventCamera);
     }
 
     public static TheoryData<float, bool> ThresholdCases => new()
@@ -46,9 +36,9 @@ public sealed class EventSystemTests : IDisposable
     {
         Recorder target = Target("Pad", 0, 0, 500, 500);
 
-        m_Engine.PressMouse(new Vec2(100, 100));
-        m_Engine.MoveMouse(new Vec2(100, 100 + distance));
-        m_Engine.ReleaseMouse(new Vec2(100, 100 + distance));
+        Engine.PressMouse(new Vec2(100, 100));
+        Engine.MoveMouse(new Vec2(100, 100 + distance));
+        Engine.ReleaseMouse(new Vec2(100, 100 + distance));
 
         Assert.Equal(drags, target.Events.Contains("begin"));
         Assert.Contains("click", target.Events);
@@ -77,7 +67,7 @@ public sealed class EventSystemTests : IDisposable
     public void A_canvas_with_a_higher_sort_order_is_in_front_and_a_canvas_whose_camera_is_off_gets_nothing()
     {
         Recorder low = Target("Low", 0, 0, 400, 400);
-        Canvas overlay = m_Engine.CreateCanvas(sortOrder: 5, name: "Overlay");
+        Canvas overlay = Engine.CreateCanvas(sortOrder: 5, name: "Overlay");
         Recorder high = Target("High", 0, 0, 400, 400, overlay.SceneObject);
 
         Click(new Vec2(50, 50));
@@ -95,8 +85,8 @@ public sealed class EventSystemTests : IDisposable
         var label = EngineTestHost.Box(parent.SceneObject, "Label", 10, 10, 100, 100);
         label.AddComponent(new Image());
 
-        m_Engine.PressMouse(new Vec2(50, 50));
-        m_Engine.ReleaseMouse(new Vec2(900, 650));
+        Engine.PressMouse(new Vec2(50, 50));
+        Engine.ReleaseMouse(new Vec2(900, 650));
 
         Assert.Equal(["enter", "down", "exit", "begin", "drag", "end", "up"], parent.Events);
     }
@@ -106,12 +96,12 @@ public sealed class EventSystemTests : IDisposable
     {
         Recorder target = Target("Pad", 50, 50, 500, 500);
 
-        m_Engine.Backend.SetTouches(new TouchPoint(3, new Vec2(100, 100)));
-        m_Engine.Host.RunFrame();
-        m_Engine.Backend.SetTouches(new TouchPoint(3, new Vec2(100, 150)));
-        m_Engine.Host.RunFrame();
-        m_Engine.Backend.SetTouches();
-        m_Engine.Host.RunFrame();
+        Engine.Backend.SetTouches(new TouchPoint(3, new Vec2(100, 100)));
+        Engine.Host.RunFrame();
+        Engine.Backend.SetTouches(new TouchPoint(3, new Vec2(100, 150)));
+        Engine.Host.RunFrame();
+        Engine.Backend.SetTouches();
+        Engine.Host.RunFrame();
 
         Assert.Equal(["enter", "down", "begin", "drag", "end", "up", "click", "exit"], target.Events);
         Assert.Equal(3, target.LastData!.PointerId);
@@ -120,15 +110,15 @@ public sealed class EventSystemTests : IDisposable
     [Fact]
     public void Buttons_click_only_while_interactable_and_show_the_pressed_and_disabled_looks()
     {
-        SceneObject box = EngineTestHost.Box(m_Canvas.SceneObject, "Button", 0, 0, 100, 100);
+        SceneObject box = EngineTestHost.Box(Canvas.SceneObject, "Button", 0, 0, 100, 100);
         box.AddComponent(new Image());
         Button button = box.AddComponent<Button>();
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
 
-        m_Engine.PressMouse(new Vec2(50, 50));
+        Engine.PressMouse(new Vec2(50, 50));
         Assert.Equal(button.PressedColor, button.CurrentTint);
-        m_Engine.ReleaseMouse(new Vec2(50, 50));
+        Engine.ReleaseMouse(new Vec2(50, 50));
         box.AddComponent(new CanvasGroup { Interactable = false });
         Click(new Vec2(50, 50));
 
@@ -139,7 +129,7 @@ public sealed class EventSystemTests : IDisposable
     [Fact]
     public void A_dropdown_opens_on_click_and_choosing_an_entry_sets_the_value_once()
     {
-        SceneObject box = EngineTestHost.Box(m_Canvas.SceneObject, "Language", 100, 500, 300, 80);
+        SceneObject box = EngineTestHost.Box(Canvas.SceneObject, "Language", 100, 500, 300, 80);
         box.AddComponent(new Image());
         Dropdown dropdown = box.AddComponent<Dropdown>();
         dropdown.Options.AddRange(["English", "Deutsch", "Français"]);
@@ -158,13 +148,13 @@ public sealed class EventSystemTests : IDisposable
 
     private void Click(Vec2 at)
     {
-        m_Engine.PressMouse(at);
-        m_Engine.ReleaseMouse(at);
+        Engine.PressMouse(at);
+        Engine.ReleaseMouse(at);
     }
 
     private Recorder Target(string name, float x, float y, float width, float height, SceneObject? parent = null)
     {
-        SceneObject box = EngineTestHost.Box(parent ?? m_Canvas.SceneObject, name, x, y, width, height);
+        SceneObject box = EngineTestHost.Box(parent ?? Canvas.SceneObject, name, x, y, width, height);
         box.AddComponent(new Image { Color = new RgbaF(1, 1, 1, 0) });
         return box.AddComponent<Recorder>();
     }

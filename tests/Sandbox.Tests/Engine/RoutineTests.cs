@@ -144,15 +144,23 @@ public sealed class RoutineTests : IDisposable
             throw new InvalidOperationException("async routine broke");
         }
 
+        async Task Forgotten()
+        {
+            await Routine.Delay(20);
+            throw new InvalidOperationException("forgotten task broke");
+        }
+
         m_Engine.UseFrameContext();
         m_Engine.Host.RunFrame();
         RoutineHandle stepped = m_Engine.Host.Coroutines.Start(Failing());
         FireAndForget();
+        Forgotten().Forget("The test routine");
         m_Engine.Host.RunFrames(3);
 
         Assert.IsType<InvalidOperationException>(stepped.Exception);
         Assert.Contains(logs.Errors, e => e.Contains("stepped routine broke", StringComparison.Ordinal));
         Assert.Contains(logs.Errors, e => e.Contains("async routine broke", StringComparison.Ordinal));
+        Assert.Contains(logs.Errors, e => e.StartsWith("The test routine failed", StringComparison.Ordinal) && e.Contains("forgotten task broke", StringComparison.Ordinal));
         Assert.Equal(4, Frame);
     }
 

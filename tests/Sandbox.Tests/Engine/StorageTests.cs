@@ -80,4 +80,23 @@ public sealed class StorageTests : IDisposable
         Assert.Equal("English", localizer.CurrentLanguage);
         Assert.Equal("Sand", localizer.GetText("Material_Sand"));
     }
+
+    [Fact]
+    public void The_log_file_rolls_over_at_its_size_and_keeps_the_newest_files()
+    {
+        using var sink = new Varnel.Engine.Diagnostics.RollingFileLogSink(m_Directory, "game", maxBytes: 2048, keptFiles: 2);
+        string line = new('x', 300);
+        for (int i = 0; i < 40; i++)
+        {
+            sink.Write(Varnel.Engine.Diagnostics.LogLevel.Warning, $"{i:D2} {line}");
+        }
+
+        sink.Dispose();
+        string[] files = [.. Directory.GetFiles(m_Directory).Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
+
+        Assert.Equal(["game.1.log", "game.2.log", "game.log"], files);
+        Assert.All(files, f => Assert.InRange(new FileInfo(Path.Combine(m_Directory, f)).Length, 1, 2048 + 400));
+        Assert.Contains("39 ", File.ReadAllText(Path.Combine(m_Directory, "game.log")) + File.ReadAllText(Path.Combine(m_Directory, "game.1.log")));
+        Assert.Contains("[Warning]", File.ReadAllText(Path.Combine(m_Directory, "game.2.log")));
+    }
 }
