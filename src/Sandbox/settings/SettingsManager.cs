@@ -25,7 +25,7 @@ public sealed class SettingsManager : SettingsManagerBase
     public static NotificationsSettings? NotificationsSettings { get; private set; }
 
     /// <summary>Loads the tree (once) and returns its root; the game calls it with group 0 and no reload.</summary>
-    public static SettingsManager? LoadSetting(int settingsGroup = 0, bool forceReload = false) =>
+    public static SettingsManager? Load(int settingsGroup = 0, bool forceReload = false) =>
         LoadSetting<SettingsManager>(settingsGroup, forceReload);
 
     /// <inheritdoc />

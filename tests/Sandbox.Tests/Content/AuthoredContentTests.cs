@@ -18,7 +18,7 @@ public sealed class AuthoredContentTests
         var store = new AssetStore(s_Root);
         SettingsManagerBase.Resources = store;
         using var log = new LogCapture();
-        SettingsManager.LoadSetting(0, forceReload: true);
+        SettingsManager.Load(0, forceReload: true);
         return (store, [.. log.Errors]);
     }
 

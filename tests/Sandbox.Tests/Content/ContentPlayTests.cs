@@ -32,7 +32,7 @@ public sealed class ContentPlayTests
         {
             m_Store = new AssetStore(Path.Combine(AppContext.BaseDirectory, "content"));
             SettingsManagerBase.Resources = m_Store;
-            SettingsManager.LoadSetting(0, forceReload: true);
+            SettingsManager.Load(0, forceReload: true);
             Materials = SettingsManager.Materials!;
             int width = map[0].Length + 2;
             int height = map.Length + 2;

@@ -26,7 +26,7 @@ public sealed class SettingsTreeTests : ContentFolderTest
     private SettingsManager LoadTree()
     {
         SettingsManagerBase.Resources = new AssetStore(Content.Root);
-        return SettingsManager.LoadSetting(0, forceReload: true)!;
+        return SettingsManager.Load(0, forceReload: true)!;
     }
 
     [Fact]
