@@ -85,6 +85,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         m_Blocker.Transform.StretchToParent();
         m_Blocker.AddComponent(new Image { Color = new RgbaF(0f, 0f, 0f, 0f) });
         m_Blocker.AddComponent<Button>().OnClick.AddListener(Hide);
+        m_Blocker.AddComponent(new Closer(this));
 
         var list = new SceneObject("~DropdownList", m_Blocker);
         list.AddComponent(new Image { Color = ListColor });
@@ -166,5 +167,18 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var label = new SceneObject("Label", item);
         label.Transform.StretchToParent();
         label.AddComponent(new TextDisplay { Text = Options[index], FontSize = ItemFontSize, Color = ItemTextColor });
+    }
+
+    /// <summary>Closes the list once its drop-down is hidden (its screen closed, say) or destroyed.</summary>
+    private sealed class Closer(Dropdown owner) : Component, IHubUpdate
+    {
+        /// <inheritdoc />
+        public void OnHubUpdate()
+        {
+            if (!owner.IsActiveAndEnabled)
+            {
+                owner.Hide();
+            }
+        }
     }
 }

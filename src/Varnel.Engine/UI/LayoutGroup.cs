@@ -74,7 +74,7 @@ public sealed class LayoutGroup : Component
     {
         float cursor = vertical ? PaddingTop : PaddingLeft;
         bool first = true;
-        foreach (SceneObject child in SceneObject.Children)
+        foreach (SceneObject child in SceneObject.ChildList)
         {
             if (!child.ActiveSelf)
             {
@@ -103,7 +103,7 @@ public sealed class LayoutGroup : Component
         float rowWidth = (columns * CellSize.X) + ((columns - 1) * Spacing.X);
         float left = PaddingLeft + (CenterGrid ? Math.Max(0f, (inner - rowWidth) * 0.5f) : 0f);
         int index = 0;
-        foreach (SceneObject child in SceneObject.Children)
+        foreach (SceneObject child in SceneObject.ChildList)
         {
             if (!child.ActiveSelf)
             {
