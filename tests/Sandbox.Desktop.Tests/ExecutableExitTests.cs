@@ -93,4 +93,28 @@ public class ExecutableExitTests
         Assert.False(File.Exists(late));
         Assert.Contains("The screenshot for frame 10 was not taken: the game stopped after frame 3.", GameProcess.ErrorLines(run));
     }
+
+    [Fact]
+    public void Without_the_content_folder_the_demo_says_so_and_runs_on_its_own_materials()
+    {
+        using var copy = new TempFolder();
+        foreach (string file in Directory.GetFiles(AppContext.BaseDirectory))
+        {
+            if (file.EndsWith(".dll", StringComparison.Ordinal) || file.EndsWith(".json", StringComparison.Ordinal))
+            {
+                File.Copy(file, copy.File(Path.GetFileName(file)));
+            }
+        }
+
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet");
+        foreach (string a in (string[])[copy.File("Sandbox.Desktop.dll"), "--headless", "--quit-after", "20", "--data-dir", copy.File("data")])
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        GameRun run = GameProcess.Run(info);
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Contains("The shipped materials could not be loaded", run.Error, StringComparison.Ordinal);
+    }
 }

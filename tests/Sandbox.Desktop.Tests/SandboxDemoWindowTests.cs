@@ -42,9 +42,10 @@ public class SandboxDemoWindowTests
         }
 
         Assert.True(sand >= 64, $"only {sand} sand pixels where the mouse painted");
-        // The code-painted stone bowl lies across the bottom of the canvas.
-        Rgba8 floor = image[640, 628];
-        Assert.True(floor.b > 90 && Math.Abs(floor.r - floor.g) < 12, $"no stone at the bowl's floor: {floor}");
+        // The code-painted bowl lies across the bottom of the canvas; the air far to the right is still empty.
+        Rgba8 empty = image[1200, 300];
+        Assert.NotEqual(empty, image[640, 628]);
+        Assert.Equal(empty, image[1200, 200]);
     }
 
     /// <summary>Point filtering at an exact scale: every cell is a uniform square of cell pixels.</summary>

@@ -4,8 +4,9 @@ using Varnel.Engine.Mathematics;
 namespace Varnel.Desktop.Demos;
 
 /// <summary>
-/// The few materials the live demo paints with, built in code from the simulation's own rules: sand falls, water
-/// flows and boils, steam rises and condenses, stone holds, wood burns, a torch emits fire, fire rises and dies.
+/// The few materials the live demo paints with when the shipped ones cannot be loaded, built in code from the
+/// simulation's own rules: sand falls, water flows and boils, steam rises and condenses, stone holds, wood burns, a
+/// torch emits fire, fire rises and dies.
 /// </summary>
 public sealed class DemoMaterials
 {

@@ -7,6 +7,9 @@ namespace Varnel.Desktop.Demos;
 /// <summary>Hands the simulation a generated thermal palette: black through red and yellow to white.</summary>
 internal sealed class PaletteAssets : IAssetLoader
 {
+    /// <summary>The address the generated palette answers to.</summary>
+    public const string Address = "Demo/ThermalPalette";
+
     private readonly string m_Address;
     private readonly Texture2D m_Palette = new(4096, 1, TextureFormat.Rgba8);
 

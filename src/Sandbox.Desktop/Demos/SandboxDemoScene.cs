@@ -16,20 +16,17 @@ namespace Varnel.Desktop.Demos;
 /// <summary>
 /// The live falling-sand demo shown until the game's own screens exist: the simulation's RGB565 canvas stretched over
 /// the window with point filtering, a scene that pours sand and water and burns wood over a torch, and the mouse
-/// painting. Keys 1–5 pick sand, water, stone, fire or wood; the right button erases; Space pauses; T switches the
-/// thermal view; C clears.
+/// painting with the shipped materials. Number keys pick a material (sand, water, stone, fire, wood, lava, ice, oil,
+/// gunpowder); the right button erases; Space pauses; T switches the thermal view; C clears.
 /// </summary>
 public sealed class SandboxDemoScene : Component, IFrameUpdate, IPointerDownHandler, ISimulationRenderer
 {
     /// <summary>Screen pixels per cell side.</summary>
     public const int CellPixels = 4;
 
-    private const string PaletteAddress = "Demo/ThermalPalette";
+    private DemoMaterialSource? m_Materials;
+    private static readonly Key[] s_NumberKeys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9];
 
-    private readonly DemoMaterials m_Materials;
-
-    /// <summary>The materials keys 1 to 5 pick.</summary>
-    private readonly MaterialSettings[] m_Palette;
     private EngineHost? m_Host;
     private SimulationEngine? m_Engine;
     private CanvasSetup? m_Canvas;
@@ -41,12 +38,6 @@ public sealed class SandboxDemoScene : Component, IFrameUpdate, IPointerDownHand
     private bool m_Painting;
     private int m_Frame;
 
-    public SandboxDemoScene()
-    {
-        m_Materials = new DemoMaterials();
-        m_Palette = [m_Materials.Sand, m_Materials.Water, m_Materials.Stone, m_Materials.Fire, m_Materials.Wood];
-    }
-
     /// <summary>Builds the demo into the host's active scene and starts the simulation.</summary>
     public static SandboxDemoScene Build(EngineHost host)
     {
@@ -57,15 +48,15 @@ public sealed class SandboxDemoScene : Component, IFrameUpdate, IPointerDownHand
         Image image = view.AddComponent<Image>();
         SandboxDemoScene demo = view.AddComponent<SandboxDemoScene>();
         demo.Start(host, image);
-        SceneObject help = DemoUi.Box(canvas.SceneObject, "Help", new Engine.Geometry.Rect(8, 4, 900, 28));
-        DemoUi.AddText(help, "1 Sand  2 Water  3 Stone  4 Fire  5 Wood  ·  right button erases  ·  Space pause  ·  T thermal  ·  C clear", 18, new Rgba8(230, 230, 230, 200))
-            .Alignment = TextAlignment.MiddleLeft;
+        SceneObject help = DemoUi.Box(canvas.SceneObject, "Help", new Engine.Geometry.Rect(8, 4, 1200, 28));
+        DemoUi.AddText(help, demo.HelpText(), 18, new Rgba8(230, 230, 230, 200)).Alignment = TextAlignment.MiddleLeft;
         return demo;
     }
 
     private void Start(EngineHost host, Image image)
     {
         m_Host = host;
+        m_Materials = DemoMaterialSource.Load(host);
         m_Selected = m_Materials.Sand;
         // Cells of CellPixels screen pixels: the canvas setup divides the view's size by density over the height aspect.
         float heightAspect = Math.Clamp(host.Backend.ScreenHeight / CanvasSetup.ReferenceScreenHeight, 0f, 1f);
@@ -75,8 +66,7 @@ public sealed class SandboxDemoScene : Component, IFrameUpdate, IPointerDownHand
         m_Texture = new Texture2D(size.x, size.y, TextureFormat.Rgb565) { Name = "Sandbox canvas", PointFilter = true };
         m_Pixels = new NativeBuffer<short>(size.x * size.y);
         image.Texture = m_Texture;
-        var assets = new PaletteAssets(PaletteAddress);
-        m_Engine = new SimulationEngine(m_Materials.Collection, assets, new AssetReference(PaletteAddress), frameTime: () => host.Time.DeltaTime);
+        m_Engine = new SimulationEngine(m_Materials.Collection, m_Materials.Assets, m_Materials.ThermalPalette, frameTime: () => host.Time.DeltaTime);
         m_Engine.Initialize(m_Canvas, this, []);
         m_Engine.SetBrushOptions(3, 200);
         m_Engine.SetRunning(true);
@@ -123,15 +113,26 @@ public sealed class SandboxDemoScene : Component, IFrameUpdate, IPointerDownHand
         m_Pixels?.Dispose();
     }
 
+    private string HelpText()
+    {
+        var text = new System.Text.StringBuilder();
+        for (int i = 0; i < m_Materials!.KeyMaterials.Count && i < s_NumberKeys.Length; i++)
+        {
+            text.Append(i + 1).Append(' ').Append(m_Materials.KeyMaterials[i].Name).Append("  ");
+        }
+
+        return text.Append("·  right button erases  ·  Space pause  ·  T thermal  ·  C clear").ToString();
+    }
+
     private void HandleKeys(SimulationEngine engine)
     {
         Input input = m_Host!.Input;
-        ReadOnlySpan<Key> keys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5];
-        for (int i = 0; i < keys.Length; i++)
+        IReadOnlyList<MaterialSettings> materials = m_Materials!.KeyMaterials;
+        for (int i = 0; i < materials.Count && i < s_NumberKeys.Length; i++)
         {
-            if (input.GetKeyDown(keys[i]))
+            if (input.GetKeyDown(s_NumberKeys[i]))
             {
-                m_Selected = m_Palette[i];
+                m_Selected = materials[i];
             }
         }
 
@@ -160,7 +161,7 @@ public sealed class SandboxDemoScene : Component, IFrameUpdate, IPointerDownHand
             return m_Painting;
         }
 
-        MaterialSettings material = m_PaintButton == MouseButton.Right ? m_Materials.Empty : m_Selected!;
+        MaterialSettings material = m_PaintButton == MouseButton.Right ? m_Materials!.Empty : m_Selected!;
         engine.Brush(m_LastCell ?? cell, cell, material, m_LastCell.HasValue);
         m_LastCell = cell;
         return true;
@@ -169,25 +170,26 @@ public sealed class SandboxDemoScene : Component, IFrameUpdate, IPointerDownHand
     /// <summary>The scene painted by code: a stone bowl, wood over a torch, and sand and water pouring in turn.</summary>
     private void PourScene(SimulationEngine engine)
     {
+        DemoMaterialSource materials = m_Materials!;
         Int2 size = m_Canvas!.Size;
         int w = size.x;
         int h = size.y;
         switch (m_Frame)
         {
             case 1:
-                engine.Brush(new Int2(w / 8, h / 3), new Int2(w * 3 / 8, h / 8), m_Materials.Stone, false);
+                engine.Brush(new Int2(w / 8, h / 3), new Int2(w * 3 / 8, h / 8), materials.Wall, false);
                 return;
             case 2:
-                engine.Brush(new Int2(w * 3 / 8, h / 8), new Int2(w * 5 / 8, h / 8), m_Materials.Stone, false);
+                engine.Brush(new Int2(w * 3 / 8, h / 8), new Int2(w * 5 / 8, h / 8), materials.Wall, false);
                 return;
             case 3:
-                engine.Brush(new Int2(w * 5 / 8, h / 8), new Int2(w * 7 / 8, h / 3), m_Materials.Stone, false);
+                engine.Brush(new Int2(w * 5 / 8, h / 8), new Int2(w * 7 / 8, h / 3), materials.Wall, false);
                 return;
             case 4:
-                engine.Brush(new Int2(w * 3 / 5, (h / 8) + 4), new Int2(w * 3 / 5, (h / 8) + 4), m_Materials.Torch, false);
+                engine.Brush(new Int2(w * 3 / 5, (h / 8) + 4), new Int2(w * 3 / 5, (h / 8) + 4), materials.Torch, false);
                 return;
             case 5:
-                engine.Brush(new Int2((w * 3 / 5) - 8, (h / 8) + 16), new Int2((w * 3 / 5) + 8, (h / 8) + 16), m_Materials.Wood, false);
+                engine.Brush(new Int2((w * 3 / 5) - 8, (h / 8) + 16), new Int2((w * 3 / 5) + 8, (h / 8) + 16), materials.Wood, false);
                 return;
         }
 
@@ -196,7 +198,7 @@ public sealed class SandboxDemoScene : Component, IFrameUpdate, IPointerDownHand
         {
             bool sand = (m_Frame & 1) == 0;
             int x = sand ? w / 3 : w / 2;
-            engine.Brush(new Int2(x, h - 6), new Int2(x + 1, h - 6), sand ? m_Materials.Sand : m_Materials.Water, false);
+            engine.Brush(new Int2(x, h - 6), new Int2(x + 1, h - 6), sand ? materials.Sand : materials.Water, false);
         }
     }
 }
