@@ -114,6 +114,11 @@ public sealed class BackendCheckWindowTests : IClassFixture<BackendCheckWindowTe
         double meanRed = Enumerable.Range(0, 300).Average(x => blurred[x, StripeRow].r);
         // The blur keeps the stripes' average colour: it is the picture, not a flat fill.
         Assert.InRange(meanRed, 100, 170);
+        // The copy is the right way up: the dark text plate is still below the bright canvas.
+        Rgba8 plate = blurred[60, 310];
+        Rgba8 canvas = blurred[60, 170];
+        Assert.True(plate.r + plate.g + plate.b < 200, $"the blurred plate is {plate}");
+        Assert.True(canvas.r + canvas.g + canvas.b > 230, $"the blurred canvas is {canvas}");
         Rect panel = BackendCheckScene.PanelArea;
         Rgba8 inside = blurred[(int)panel.x + 20, (int)panel.y + 20];
         Assert.True(inside.r > 180 && inside.g > 180 && inside.b > 180, $"panel pixel {inside}");
@@ -129,6 +134,22 @@ public sealed class BackendCheckWindowTests : IClassFixture<BackendCheckWindowTe
             {
                 yield return (x, y);
             }
+        }
+    }
+
+    [WindowFact]
+    public void A_mask_clips_its_child_to_its_own_rectangle()
+    {
+        PngImage shot = m_Run.Dragged;
+        Rect mask = BackendCheckScene.MaskArea;
+        Rgba8 green = BackendCheckScene.MaskedColor;
+
+        Assert.All(Cells(mask), p => Assert.Equal(green, shot[p.X, p.Y]));
+        int middleX = (int)mask.Center.X;
+        int middleY = (int)mask.Center.Y;
+        foreach ((int x, int y) in (ReadOnlySpan<(int, int)>)[((int)mask.x - 1, middleY), ((int)mask.XMax, middleY), (middleX, (int)mask.y - 1), (middleX, (int)mask.YMax)])
+        {
+            Assert.NotEqual(green, shot[x, y]);
         }
     }
 

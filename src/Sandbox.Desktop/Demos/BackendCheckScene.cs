@@ -35,6 +35,8 @@ public sealed class BackendCheckScene : Component, IFrameUpdate
     public static readonly Rect QuestionGlyphBox = new(110, 350, 70, 90);
     public static readonly Rect FountainArea = new(420, 300, 200, 170);
     public static readonly Rect PanelArea = new(160, 120, 320, 240);
+    public static readonly Rect MaskArea = new(200, 350, 100, 90);
+    public static readonly Rgba8 MaskedColor = new(0, 255, 0);
     public static readonly Rgba8 StripeA = new(230, 60, 60);
     public static readonly Rgba8 StripeB = new(40, 40, 200);
     public static readonly Rgba8 ParticleColor = new(255, 220, 0);
@@ -58,6 +60,7 @@ public sealed class BackendCheckScene : Component, IFrameUpdate
         BuildButton(root, scene);
         BuildTextSamples(root);
         BuildFountain(root);
+        BuildMask(root);
         scene.m_Panel = BuildPanel(root);
         _ = host.Ui.Fonts.Default;
         Log.Info($"Backend check: font '{host.Ui.Fonts.LoadedPath ?? "built-in"}', audio {(host.Backend.IsAudioDeviceReady ? "ready" : "silent")}.");
@@ -132,6 +135,14 @@ public sealed class BackendCheckScene : Component, IFrameUpdate
         fountain.RateOverTime = 150;
         fountain.Bursts.Add(new ParticleBurst(0, 40));
         fountain.Play();
+    }
+
+    /// <summary>A green image larger than its masked parent on every side: only the parent's rectangle shows it.</summary>
+    private static void BuildMask(SceneObject root)
+    {
+        SceneObject mask = DemoUi.Box(root, "Mask", MaskArea);
+        mask.AddComponent<RectMask>();
+        DemoUi.AddImage(DemoUi.Box(mask, "Overflow", new Rect(-50, -30, MaskArea.width + 100, MaskArea.height + 60)), MaskedColor);
     }
 
     private static SceneObject BuildPanel(SceneObject root)
