@@ -153,6 +153,20 @@ public sealed class BackendCheckWindowTests : IClassFixture<BackendCheckWindowTe
         }
     }
 
+    [WindowFact]
+    public void A_rotated_image_turns_counter_clockwise_about_its_pivot()
+    {
+        PngImage shot = m_Run.Dragged;
+        Vec2 pivot = BackendCheckScene.NeedlePivot;
+        float angle = BackendCheckScene.NeedleDegrees * MathF.PI / 180f;
+        float along = BackendCheckScene.NeedleLength * 0.7f;
+
+        // Counter-clockwise on screen: the far end is above the pivot (smaller y in the picture), not below it.
+        Assert.Equal(s_White, shot[(int)(pivot.X + (along * MathF.Cos(angle))), (int)(pivot.Y - (along * MathF.Sin(angle)))]);
+        Assert.NotEqual(s_White, shot[(int)(pivot.X + (along * MathF.Cos(angle))), (int)(pivot.Y + (along * MathF.Sin(angle)))]);
+        Assert.NotEqual(s_White, shot[(int)(pivot.X + along), (int)pivot.Y]);
+    }
+
     /// <summary>The largest red step between neighbouring pixels along a row of background stripes.</summary>
     private static int StripeContrast(PngImage shot)
     {

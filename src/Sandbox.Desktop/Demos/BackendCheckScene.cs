@@ -37,6 +37,11 @@ public sealed class BackendCheckScene : Component, IFrameUpdate
     public static readonly Rect PanelArea = new(160, 120, 320, 240);
     public static readonly Rect MaskArea = new(200, 350, 100, 90);
     public static readonly Rgba8 MaskedColor = new(0, 255, 0);
+
+    /// <summary>Where the needle turns (top-down pixels), its length and its counter-clockwise angle in degrees.</summary>
+    public static readonly Vec2 NeedlePivot = new(400, 200);
+    public const float NeedleLength = 150;
+    public const float NeedleDegrees = 30;
     public static readonly Rgba8 StripeA = new(230, 60, 60);
     public static readonly Rgba8 StripeB = new(40, 40, 200);
     public static readonly Rgba8 ParticleColor = new(255, 220, 0);
@@ -61,6 +66,7 @@ public sealed class BackendCheckScene : Component, IFrameUpdate
         BuildTextSamples(root);
         BuildFountain(root);
         BuildMask(root);
+        BuildNeedle(root);
         scene.m_Panel = BuildPanel(root);
         _ = host.Ui.Fonts.Default;
         Log.Info($"Backend check: font '{host.Ui.Fonts.LoadedPath ?? "built-in"}', audio {(host.Backend.IsAudioDeviceReady ? "ready" : "silent")}.");
@@ -143,6 +149,16 @@ public sealed class BackendCheckScene : Component, IFrameUpdate
         SceneObject mask = DemoUi.Box(root, "Mask", MaskArea);
         mask.AddComponent<RectMask>();
         DemoUi.AddImage(DemoUi.Box(mask, "Overflow", new Rect(-50, -30, MaskArea.width + 100, MaskArea.height + 60)), MaskedColor);
+    }
+
+    /// <summary>A white bar turned about its left end: its right end must rise, as angles turn counter-clockwise.</summary>
+    private static void BuildNeedle(SceneObject root)
+    {
+        SceneObject needle = DemoUi.Box(root, "Needle", new Rect(0, 0, NeedleLength, 8));
+        needle.Transform.Pivot = new Vec2(0, 0.5f);
+        needle.Transform.AnchoredPosition = new Vec2(NeedlePivot.X, -NeedlePivot.Y);
+        needle.Transform.LocalRotation = NeedleDegrees;
+        DemoUi.AddImage(needle, s_White);
     }
 
     private static SceneObject BuildPanel(SceneObject root)
