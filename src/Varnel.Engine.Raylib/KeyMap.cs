@@ -7,6 +7,13 @@ namespace Varnel.Engine.RaylibBackend;
 internal static class KeyMap
 {
     private static readonly RL.KeyboardKey[] s_Keys = BuildKeys();
+    private static readonly Dictionary<int, Key> s_EngineKeys = BuildReverse();
+
+    /// <summary>The engine key behind a raylib key code, or <see cref="Key.None"/> for keys the engine does not know.</summary>
+    public static Key FromRaylib(int raylibKey) => s_EngineKeys.GetValueOrDefault(raylibKey, Key.None);
+
+    /// <summary>One more than the largest engine key value, for tables indexed by key.</summary>
+    public static int KeyCount => s_Keys.Length;
 
     public static RL.KeyboardKey ToRaylib(Key key)
     {
@@ -41,6 +48,20 @@ internal static class KeyMap
         }
 
         return table;
+    }
+
+    private static Dictionary<int, Key> BuildReverse()
+    {
+        var reverse = new Dictionary<int, Key>();
+        for (int i = 1; i < s_Keys.Length; i++)
+        {
+            if (s_Keys[i] != RL.KeyboardKey.Null)
+            {
+                reverse[(int)s_Keys[i]] = (Key)i;
+            }
+        }
+
+        return reverse;
     }
 
     private static RL.KeyboardKey Translate(Key key)

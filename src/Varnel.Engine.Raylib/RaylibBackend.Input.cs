@@ -9,12 +9,14 @@ public sealed partial class RaylibBackend
 {
     private const int MaxTouchPoints = 10;
     private readonly TouchPoint[] m_Touches = new TouchPoint[MaxTouchPoints];
+    private readonly bool[] m_PressedThisFrame = new bool[KeyMap.KeyCount];
     private int m_TouchCount;
 
     /// <summary>Raylib keeps the events of one poll until the next, so every query below reads that one snapshot.</summary>
     public void PollInput()
     {
         Raylib.PollInputEvents();
+        GatherKeyPresses();
         GatherTouches();
     }
 
@@ -35,9 +37,11 @@ public sealed partial class RaylibBackend
 
     public bool IsKeyDown(Key key) => Mapped(key, out KeyboardKey k) && Raylib.IsKeyDown(k);
 
-    public bool IsKeyPressed(Key key) => Mapped(key, out KeyboardKey k) && Raylib.IsKeyPressed(k);
+    public bool IsKeyPressed(Key key) => Mapped(key, out KeyboardKey k) && (Raylib.IsKeyPressed(k) || m_PressedThisFrame[(int)key]);
 
-    public bool IsKeyReleased(Key key) => Mapped(key, out KeyboardKey k) && Raylib.IsKeyReleased(k);
+    /// <summary>Also true in the frame of a tap that went down and up between two polls.</summary>
+    public bool IsKeyReleased(Key key) =>
+        Mapped(key, out KeyboardKey k) && (Raylib.IsKeyReleased(k) || (m_PressedThisFrame[(int)key] && !Raylib.IsKeyDown(k)));
 
     public bool IsGamepadAvailable(int gamepad) => gamepad >= 0 && Raylib.IsGamepadAvailable(gamepad);
 
@@ -57,6 +61,21 @@ public sealed partial class RaylibBackend
             EngineGamepadAxis.LeftTrigger or EngineGamepadAxis.RightTrigger => Math.Clamp((value + 1) * 0.5f, 0, 1),
             _ => value,
         };
+    }
+
+    /// <summary>
+    /// Raylib's key state only shows a key that is still down at the poll, so a tap shorter than a frame would be lost;
+    /// its queue of presses keeps every key that went down since the last poll.
+    /// </summary>
+    private void GatherKeyPresses()
+    {
+        Array.Clear(m_PressedThisFrame);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            m_PressedThisFrame[(int)KeyMap.FromRaylib(code)] = true;
+        }
+
+        m_PressedThisFrame[(int)Key.None] = false;
     }
 
     private static bool Mapped(Key key, out KeyboardKey raylibKey)

@@ -6,7 +6,7 @@ namespace Varnel.Desktop.Tests;
 public class KeyMapTests
 {
     [Fact]
-    public void Every_engine_key_has_its_own_raylib_key()
+    public void Every_engine_key_has_its_own_raylib_key_and_maps_back()
     {
         var seen = new HashSet<int>();
         foreach (Key key in Enum.GetValues<Key>().Where(k => k != Key.None))
@@ -14,7 +14,15 @@ public class KeyMapTests
             int code = Convert.ToInt32(KeyMap.ToRaylib(key), System.Globalization.CultureInfo.InvariantCulture);
             Assert.True(code != 0, $"{key} has no raylib key");
             Assert.True(seen.Add(code), $"{key} shares raylib key {code} with another key");
+            Assert.Equal(key, KeyMap.FromRaylib(code));
         }
+    }
+
+    [Fact]
+    public void Raylib_keys_the_engine_does_not_know_map_to_none()
+    {
+        Assert.Equal(Key.None, KeyMap.FromRaylib(280)); // caps lock
+        Assert.Equal(Key.None, KeyMap.FromRaylib(0));
     }
 
     public static TheoryData<Key, int> KnownCodes => new()

@@ -20,20 +20,21 @@ public sealed class XdotoolFactAttribute : FactAttribute
 public sealed class RealInputCollection;
 
 /// <summary>
-/// Proves the real input path: X pointer events reach the scene through raylib with y turned upward, and a resized
-/// window is drawn at its new size.
+/// Proves the real input path: X pointer and key events reach the scene through raylib (with y turned upward), and a
+/// resized window is drawn at its new size.
 /// </summary>
 [Collection(nameof(RealInputCollection))]
 public class RealInputWindowTests
 {
     [XdotoolFact]
-    public void A_real_click_on_the_button_opens_the_blurred_panel_and_the_window_can_be_resized()
+    public void Real_clicks_and_keys_reach_the_scene_and_the_window_can_be_resized()
     {
         using var folder = new TempFolder();
-        string shot = folder.File("clicked.png");
+        string opened = folder.File("opened.png");
+        string closed = folder.File("closed.png");
         ProcessStartInfo info = GameProcess.Start(
-            ["--demo", "backend-check", "--window", "640x480", "--fps", "30", "--quit-after", "300", "--screenshot", "290:" + shot,
-             "--data-dir", folder.File("data")],
+            ["--demo", "backend-check", "--window", "640x480", "--fps", "20", "--quit-after", "300",
+             "--screenshot", "120:" + opened, "--screenshot", "290:" + closed, "--data-dir", folder.File("data")],
             environment: null);
         using Process game = GameProcess.Launch(info);
         Task<string> errors = game.StandardError.ReadToEndAsync();
@@ -49,6 +50,11 @@ public class RealInputWindowTests
             Xdotool("mouseup", "1");
             Thread.Sleep(200);
             Xdotool("windowsize", "--sync", window, "800", "500");
+            Assert.True(WaitForFile(opened, TimeSpan.FromSeconds(60)), "the first screenshot never came");
+            // Through the X test extension to the focused window: events sent straight to a window are marked as
+            // synthetic, and toolkits may ignore them.
+            Xdotool("windowfocus", "--sync", window);
+            Xdotool("key", "Escape");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not stop after its frames");
             game.WaitForExit();
             Assert.True(game.ExitCode == 0, errors.GetAwaiter().GetResult());
@@ -61,10 +67,28 @@ public class RealInputWindowTests
             }
         }
 
-        PngImage image = PngImage.Load(shot);
-        Assert.Equal((800, 500), (image.Width, image.Height));
-        int contrast = Enumerable.Range(1, 299).Max(x => Math.Abs(image[x, 470].r - image[x - 1, 470].r));
-        Assert.True(contrast < 40, $"stripe contrast {contrast}: the click did not open the blurred panel");
+        PngImage open = PngImage.Load(opened);
+        Assert.Equal((800, 500), (open.Width, open.Height));
+        Assert.True(StripeContrast(open) < 40, $"stripe contrast {StripeContrast(open)}: the click did not open the blurred panel");
+        Assert.True(StripeContrast(PngImage.Load(closed)) > 150, "Escape did not close the panel");
+    }
+
+    private static int StripeContrast(PngImage image) => Enumerable.Range(1, 299).Max(x => Math.Abs(image[x, 470].r - image[x - 1, 470].r));
+
+    private static bool WaitForFile(string path, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (File.Exists(path) && new FileInfo(path).Length > 0)
+            {
+                return true;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        return false;
     }
 
     private static string Xdotool(params string[] arguments)
