@@ -43,8 +43,6 @@ public sealed class DesktopSession : IPlatformBackend
 
     public FrameStats Stats { get; } = new();
 
-    public IPlatformBackend Inner => m_Inner;
-
     /// <summary>Screenshots that were asked for but not written, in plain sentences; call after the last frame.</summary>
     public IReadOnlyList<string> CollectProblems()
     {

@@ -32,7 +32,7 @@ public sealed class ScriptedInput
 
     public float Wheel { get; private set; }
 
-    /// <summary>True once every event has been applied.</summary>
+    /// <summary>True once every event has been applied and no tapped key is still down.</summary>
     public bool IsFinished => m_Next >= m_Events.Count && m_TapReleases.Count == 0;
 
     /// <summary>Applies the events of <paramref name="frame"/> (frames count from 1).</summary>

@@ -10,8 +10,6 @@ internal sealed class HandleTable<T>
     private readonly Dictionary<int, T> m_Items = [];
     private int m_LastId;
 
-    public int Count => m_Items.Count;
-
     public IEnumerable<T> Values => m_Items.Values;
 
     public int Add(T item)
@@ -22,8 +20,6 @@ internal sealed class HandleTable<T>
     }
 
     public bool TryGet(int id, [MaybeNullWhen(false)] out T item) => m_Items.TryGetValue(id, out item);
-
-    public void Set(int id, T item) => m_Items[id] = item;
 
     public bool Remove(int id, [MaybeNullWhen(false)] out T item) => m_Items.Remove(id, out item);
 
