@@ -83,6 +83,26 @@ public sealed class UiDrawingTests : CanvasTest
         Assert.All(texts, t => Assert.InRange(t.Rect.x, 0f, 150f - t.Rect.width));
     }
 
+    [Fact]
+    public void Nested_masks_clip_to_the_overlap_and_restore_the_outer_clip()
+    {
+        SceneObject outer = EngineTestHost.Box(Canvas.SceneObject, "Outer", 0, 0, 200, 200);
+        outer.AddComponent<RectMask>();
+        SceneObject inner = EngineTestHost.Box(outer, "Inner", 100, 100, 200, 200);
+        inner.AddComponent<RectMask>();
+        AddImage(inner, "Deep", 0, 0, 10, 10);
+        AddImage(outer, "After", 0, 0, 10, 10);
+
+        Engine.Host.RunFrame();
+        HeadlessDraw[] clips = [.. Engine.Backend.LastFrameDraws.Where(d => d.Kind is HeadlessDrawKind.ScissorBegin or HeadlessDrawKind.ScissorEnd)];
+
+        Assert.Equal(
+            [HeadlessDrawKind.ScissorBegin, HeadlessDrawKind.ScissorBegin, HeadlessDrawKind.ScissorEnd, HeadlessDrawKind.ScissorBegin, HeadlessDrawKind.ScissorEnd],
+            clips.Select(c => c.Kind));
+        Assert.Equal(new Rect(100, 100, 100, 100), clips[1].Rect);
+        Assert.Equal(new Rect(0, 0, 200, 200), clips[3].Rect);
+    }
+
     private static Image AddImage(SceneObject parent, string name, float x, float y, float width, float height) =>
         EngineTestHost.Box(parent, name, x, y, width, height).AddComponent(new Image());
 }

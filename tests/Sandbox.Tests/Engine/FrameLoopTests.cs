@@ -1,0 +1,93 @@
+using Varnel.Engine.Runtime;
+using Varnel.Engine.Scenes;
+using Varnel.Engine.UI;
+
+namespace Varnel.Tests.Engine;
+
+public sealed class FrameLoopTests : CanvasTest
+{
+    private readonly List<string> m_Order = [];
+
+    [Fact]
+    public void One_frame_runs_input_roots_hub_services_routines_and_drawing_in_that_order()
+    {
+        Engine.UseFrameContext();
+        SceneObject probe = EngineTestHost.Box(Canvas.SceneObject, "Probe", 0, 0, 100, 100);
+        probe.AddComponent(new Image());
+        probe.AddComponent(new StageProbe(m_Order));
+        Engine.Host.AddFrameService(new ServiceProbe(m_Order));
+        Engine.Host.RunFrame();
+
+        async Task Continuation()
+        {
+            await Engine.Host.Routines.NextFrame();
+            m_Order.Add("routine");
+        }
+
+        m_Order.Clear();
+        Task routine = Continuation();
+        Engine.PressMouse(new Vec2(50, 50));
+
+        Assert.True(routine.IsCompletedSuccessfully);
+        Assert.Equal(["input", "root", "hub", "service", "routine", "draw"], m_Order);
+    }
+
+    [Fact]
+    public void A_component_that_throws_in_its_update_ends_only_its_own_call_and_the_frame_goes_on()
+    {
+        using var logs = new LogCapture();
+        new SceneObject("Broken").AddComponent<Throwing>();
+        new SceneObject("Fine").AddComponent(new StageProbe(m_Order));
+
+        Engine.Host.RunFrames(2);
+
+        Assert.Equal(2, m_Order.Count(s => s == "root"));
+        Assert.Contains(logs.Errors, e => e.Contains("Throwing failed in its frame update", StringComparison.Ordinal));
+        Assert.Equal(2, Engine.Backend.FramesPresented);
+    }
+
+    [Fact]
+    public void Quitting_ends_the_run_after_the_current_frame()
+    {
+        var quitter = new SceneObject("Quitter").AddComponent(new QuitAfter(Engine.Host, frames: 3));
+
+        long frames = Engine.Host.Run(maxFrames: 100);
+
+        Assert.Equal(3, frames);
+        Assert.Equal(3, quitter.Seen);
+    }
+
+    private sealed class StageProbe(List<string> order) : Component, IFrameUpdate, IHubUpdate, IPointerDownHandler, IUiDrawable
+    {
+        public void OnPointerDown(PointerEventData eventData) => order.Add("input");
+
+        public void OnFrameUpdate() => order.Add("root");
+
+        public void OnHubUpdate() => order.Add("hub");
+
+        public void Draw(UiDrawContext context) => order.Add("draw");
+    }
+
+    private sealed class ServiceProbe(List<string> order) : IFrameService
+    {
+        public void OnFrame() => order.Add("service");
+    }
+
+    private sealed class Throwing : Component, IFrameUpdate
+    {
+        public void OnFrameUpdate() => throw new InvalidOperationException("broken component");
+    }
+
+    private sealed class QuitAfter(EngineHost host, int frames) : Component, IFrameUpdate
+    {
+        public int Seen { get; private set; }
+
+        public void OnFrameUpdate()
+        {
+            if (++Seen == frames)
+            {
+                host.Device.Quit();
+            }
+        }
+    }
+}
