@@ -30,6 +30,7 @@ public sealed class MaterialTool : Tool
     private ParticleEffectSettings? m_TouchEffect;
     private User? m_User;
     private ToolPoints? m_Points;
+    private bool m_SegmentStroked = true;
 
     /// <summary>The material being painted, or null when the current tool settings are not a material.</summary>
     public MaterialSettings? Material => m_Settings;
@@ -60,7 +61,14 @@ public sealed class MaterialTool : Tool
 
     public override void TouchInput(Vec2 screenPos, Camera? eventCamera, bool dragging, bool drawing)
     {
-        m_OldPosition = m_Position;
+        // Several pointer events can arrive between two frame steps (a drag begins and moves in one frame); the stroke
+        // then starts where the last stroked segment ended, so that no part of the finger's path is skipped.
+        if (m_SegmentStroked)
+        {
+            m_OldPosition = m_Position;
+        }
+
+        m_SegmentStroked = false;
         m_Position = screenPos;
         m_EventCamera = eventCamera;
         m_Drawing = drawing;
@@ -139,6 +147,7 @@ public sealed class MaterialTool : Tool
         }
 
         engine.Brush(start, end, m_Settings, excludeStart);
+        m_SegmentStroked = true;
     }
 
     private bool ToolPoints()
