@@ -65,6 +65,9 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
 
     public void OnSimulate(float time) => Simulate(time);
 
+    /// <summary>True when a bomb of <paramref name="bombId"/> can be dropped now: its template has loaded.</summary>
+    public bool CanSpawn(byte bombId) => m_BombsCache.IsReady(bombId);
+
     /// <summary>Drops a bomb of <paramref name="bombId"/> at a world point; ignored at the active limit or before its template loaded.</summary>
     public void SpawnBomb(byte bombId, Vec2 position)
     {

@@ -104,6 +104,10 @@ public sealed class ParticleEffects : IInitializable<ISceneContext>, IGravityLis
         m_UsedEffectNames.RemoveAt(effectUid);
     }
 
+    /// <summary>The effect behind a handle, or null for a handle that is not out.</summary>
+    public ParticleEffect? GetInstance(int effectUid) =>
+        (uint)effectUid < (uint)m_UsedEffects.Count ? m_UsedEffects[effectUid] : null;
+
     public void SetPosition(int effectUid, Vec3 position)
     {
         if ((uint)effectUid < (uint)m_UsedEffects.Count)

@@ -43,6 +43,9 @@ public abstract class TemplatePool<TInstance, TSettings> : ObjectCache<int, TIns
         return true;
     }
 
+    /// <summary>True once the kind's template has loaded.</summary>
+    public bool IsReady(int key) => m_Ready.Contains(key);
+
     /// <summary>Empties the pool and forgets every kind, so that a later fill starts over.</summary>
     public void Release()
     {

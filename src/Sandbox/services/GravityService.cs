@@ -63,14 +63,16 @@ public sealed class GravityService : IInitializable<ISandboxGameContext>, IStart
     /// <summary>Sets gravity along <paramref name="gravity"/> (its screen-plane part, scaled to 9.81) and announces it.</summary>
     public void SetGravity(Vec3 gravity)
     {
-        Vec3 unit = Vec3.Normalize(gravity);
-        if (!float.IsFinite(unit.X) || !float.IsFinite(unit.Y) || (unit.X == 0f && unit.Y == 0f))
+        // Only the screen-plane part steers the canvas, and it is kept at full strength, so listeners always get 9.81.
+        Vec2 plane = new(gravity.X, gravity.Y);
+        float length = plane.Length();
+        if (!float.IsFinite(length) || length < 1e-6f)
         {
             // A zero or out-of-plane vector has no direction on the canvas; keep the gravity the game has.
             return;
         }
 
-        m_Gravity = new Vec3(unit.X, unit.Y, 0f) * Physics.StandardGravity;
+        m_Gravity = new Vec3(plane / length, 0f) * Physics.StandardGravity;
         Physics.Gravity = m_Gravity;
         if (EngineHost.Current is { } host)
         {

@@ -84,13 +84,19 @@ public sealed class BombTool : Tool
         }
 
         m_TimeOut = m_Settings.DropTimeOut;
-        if (!ToolPoints() || m_CanvasSetup == null)
+        if (m_BombEngine == null || m_CanvasSetup == null || !m_BombEngine.CanSpawn(m_Settings.BombId))
+        {
+            // A bomb kind whose template is still loading cannot fall yet; the player keeps the point.
+            return;
+        }
+
+        if (!ToolPoints())
         {
             return;
         }
 
         Vec3 world = m_CanvasSetup.GetPosition(m_Position, m_EventCamera);
-        m_BombEngine?.SpawnBomb(m_Settings.BombId, new Vec2(world.X, world.Y));
+        m_BombEngine.SpawnBomb(m_Settings.BombId, new Vec2(world.X, world.Y));
     }
 
     /// <summary>Spends one point of the bomb, or nothing when it is unlimited; false when it has none left.</summary>

@@ -35,7 +35,12 @@ internal sealed class PlayHarness : IDisposable
         beforeStart?.Invoke();
         Session = PlaySession.Start(Host, Store, DataDirectory);
         // Let the pools load their templates and the first free top-up give every tool its stock.
-        Frames(3);
+        for (int i = 0; i < 120 && !(Session.Bombs.CacheReady.IsCompleted && Session.Effects.CacheReady.IsCompleted); i++)
+        {
+            Frames(1);
+        }
+
+        Frames(1);
     }
 
     public HeadlessBackend Backend { get; }
