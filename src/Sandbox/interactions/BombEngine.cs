@@ -1,17 +1,165 @@
+using Varnel.Engine.Collections;
+using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Mathematics;
+using Varnel.Engine.Routines;
 using Varnel.Framework.Core;
 using Varnel.Game;
+using Varnel.Simulation;
 
 namespace Varnel.Interactions;
 
-/// <summary>The falling bombs of the main scene, the simulation engine's feature.</summary>
-/// <remarks>A main-scene component; main thread only. Minimal: registered in its start-up place; bombs come with the play screen.</remarks>
-public sealed class BombEngine : IInitializable<ISceneContext>
+/// <summary>
+/// Runs the falling bombs: the engine's one feature, so bombs move only in frames in which the simulation runs. Each
+/// such frame every bomb moves, all are tested against heavy material at once, and those that hit explode, the
+/// latest spawned first.
+/// </summary>
+/// <remarks>A scene component; main thread only. The collision buffer lives from the feature's initialisation to its release.</remarks>
+public sealed class BombEngine : ISimulationEngineFeature, IInitializable<ISceneContext>
 {
-    public ISceneContext? Context { get; private set; }
+    /// <summary>Side of the square sampled around a bomb, in cells.</summary>
+    public const byte SampleSideSize = 7;
 
-    public void Initialize(ISceneContext context) => Context = context;
+    /// <summary>Heavy cells in the sample that make a bomb explode.</summary>
+    public const byte MaterialCount = 15;
+
+    private readonly List<Bomb> m_ActiveBombs = [];
+    private readonly int m_MaxActiveBombs = 32;
+    private readonly BombsCache m_BombsCache;
+    private ISimulationEngine? m_SimulationEngine;
+    private NativeBuffer<CollisionInfo>? m_Collisions;
+    private CanvasSetup? m_CanvasSetup;
+
+    /// <param name="cache">The bomb pool; one over the loaded bomb collection when null.</param>
+    public BombEngine(BombsCache? cache = null)
+    {
+        m_BombsCache = cache ?? new BombsCache();
+    }
+
+    /// <summary>The falling bombs in spawn order.</summary>
+    public IReadOnlyList<Bomb> ActiveBombs => m_ActiveBombs;
+
+    public int MaxActiveBombs => m_MaxActiveBombs;
+
+    /// <summary>The pool filling started by the feature's initialisation; complete once every template has loaded.</summary>
+    public Task CacheReady { get; private set; } = Task.CompletedTask;
+
+    public void Initialize(ISceneContext context)
+    {
+    }
+
+    public void Initialize(ISimulationEngine simulationEngine, CanvasSetup canvasSetup)
+    {
+        m_SimulationEngine = simulationEngine;
+        m_CanvasSetup = canvasSetup;
+        m_Collisions?.Dispose();
+        m_Collisions = new NativeBuffer<CollisionInfo>(m_MaxActiveBombs);
+        CacheReady = m_BombsCache.InitializeCache();
+        CacheReady.Forget("Filling the bomb pool");
+    }
 
     public void DeInitialize()
     {
+        m_Collisions?.Dispose();
+        m_Collisions = null;
+    }
+
+    public void OnSimulate(float time) => Simulate(time);
+
+    /// <summary>True when a bomb of <paramref name="bombId"/> can be dropped now: its template has loaded.</summary>
+    public bool CanSpawn(byte bombId) => m_BombsCache.IsReady(bombId);
+
+    /// <summary>Drops a bomb of <paramref name="bombId"/> at a world point; ignored at the active limit or before its template loaded.</summary>
+    public void SpawnBomb(byte bombId, Vec2 position)
+    {
+        if (m_ActiveBombs.Count >= m_MaxActiveBombs)
+        {
+            return;
+        }
+
+        if (!m_BombsCache.TryTake(bombId, out Bomb bomb))
+        {
+            Log.Warning($"Bomb {bombId} cannot be dropped yet: its template has not loaded");
+            return;
+        }
+
+        bomb.PixelsPerUnit = PixelsPerUnit();
+        bomb.Spawn(position);
+        m_ActiveBombs.Add(bomb);
+    }
+
+    public void ReturnBomb(byte id, Bomb bomb) => m_BombsCache.Return(id, bomb, setParent: false);
+
+    public void Visible(bool visible)
+    {
+        foreach (Bomb bomb in m_ActiveBombs)
+        {
+            bomb.Visible(visible);
+        }
+    }
+
+    /// <summary>Sends every falling bomb back to the pool; bombs already in their blast finish it.</summary>
+    public void Clear()
+    {
+        foreach (Bomb bomb in m_ActiveBombs)
+        {
+            bomb.Clear();
+            ReturnBomb(bomb.GetSettings()?.BombId ?? 0, bomb);
+        }
+
+        m_ActiveBombs.Clear();
+    }
+
+    /// <summary>One simulated frame of <paramref name="time"/> seconds: move, test and explode.</summary>
+    public void Simulate(float time)
+    {
+        if (m_ActiveBombs.Count == 0 || m_Collisions is not { } collisions || m_SimulationEngine == null || m_CanvasSetup == null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < m_ActiveBombs.Count; i++)
+        {
+            Bomb bomb = m_ActiveBombs[i];
+            bomb.Move(time);
+            collisions[i] = new CollisionInfo
+            {
+                Position = m_CanvasSetup.GetPositionInGrid(bomb.GetPosV2()),
+                SampleSideSize = SampleSideSize,
+                MaterialCount = MaterialCount,
+                Collided = false,
+            };
+        }
+
+        m_SimulationEngine.Collide(collisions, m_ActiveBombs.Count);
+        for (int i = m_ActiveBombs.Count - 1; i >= 0; i--)
+        {
+            if (!collisions[i].Collided)
+            {
+                continue;
+            }
+
+            Bomb bomb = m_ActiveBombs[i];
+            BombExplode(bomb).Forget("A bomb's blast");
+            if (bomb.GetSettings() is { } settings)
+            {
+                Int2 cell = collisions[i].Position;
+                m_SimulationEngine.Explosion(cell, settings.GetExplosionData());
+            }
+
+            m_ActiveBombs.RemoveAt(i);
+        }
+    }
+
+    private async Task BombExplode(Bomb bomb)
+    {
+        await bomb.Explode();
+        ReturnBomb(bomb.GetSettings()?.BombId ?? 0, bomb);
+    }
+
+    private float PixelsPerUnit()
+    {
+        // One world unit of motion is a hundredth of the screen's height, so a fall takes the same time on every screen.
+        float height = m_CanvasSetup?.RectTransform.ScreenHeight ?? 100f;
+        return Math.Max(1f, height) / 100f;
     }
 }

@@ -5,11 +5,19 @@ using Varnel.Game;
 
 namespace Varnel.Services;
 
-/// <summary>The device options: the never-sleep switch, kept in the common user data and applied to the device.</summary>
+/// <summary>Applies the player's never-sleep option to the device's screen timeout and flips it from the options screen.</summary>
 /// <remarks>A game component; main thread only.</remarks>
 public sealed class OptionsService : IInitializable<ISandboxGameContext>, IStarteable
 {
+    private readonly Func<Device?> m_Device;
     private User? m_User;
+    private CommonUserData? m_CommonUserData;
+
+    /// <param name="device">The device whose screen timeout is switched; the running engine's when null.</param>
+    public OptionsService(Func<Device?>? device = null)
+    {
+        m_Device = device ?? (static () => EngineHost.Current?.Device);
+    }
 
     public void Initialize(ISandboxGameContext context) => m_User = context.ComponentLocator.Get<User>();
 
@@ -17,32 +25,33 @@ public sealed class OptionsService : IInitializable<ISandboxGameContext>, IStart
     {
     }
 
-    public void OnStart() => SetSleepBehaviour();
-
-    /// <summary>The user's never-sleep switch.</summary>
-    public bool GetSleepState() => m_User?.Data.CommonData.NeverSleep ?? true;
-
-    /// <summary>Flips the never-sleep switch, saves and applies it; returns the new state.</summary>
-    public bool ToggleSleep()
+    public void OnStart()
     {
-        if (m_User == null)
-        {
-            return true;
-        }
-
-        CommonUserData data = m_User.Data.CommonData;
-        data.NeverSleep = !data.NeverSleep;
-        m_User.Save();
+        m_CommonUserData = m_User?.Data.CommonData;
         SetSleepBehaviour();
-        return data.NeverSleep;
     }
 
-    /// <summary>Keeps the screen awake exactly when the switch is on.</summary>
+    /// <summary>The screen never dims while the option is on, and follows the system's own timeout otherwise.</summary>
     public void SetSleepBehaviour()
     {
-        if (EngineHost.Current?.Device is { } device)
+        if (m_Device() is { } device)
         {
             device.NeverSleep = GetSleepState();
         }
     }
+
+    public bool ToggleSleep()
+    {
+        bool neverSleep = !GetSleepState();
+        if (m_CommonUserData != null)
+        {
+            m_CommonUserData.NeverSleep = neverSleep;
+        }
+
+        m_User?.Save();
+        SetSleepBehaviour();
+        return neverSleep;
+    }
+
+    public bool GetSleepState() => m_CommonUserData?.NeverSleep ?? true;
 }

@@ -1,15 +1,50 @@
+using Helvane.Settings;
+using Helvane.User.DataModules;
 using Varnel.Framework.Core;
 using Varnel.Game;
 
 namespace Varnel.Services;
 
-/// <summary>The tool-point economy of the game.</summary>
-/// <remarks>A game component; main thread only. Minimal: registered in its start-up place; the economy comes with the play screen.</remarks>
-public sealed class ToolPointsService : IInitializable<ISandboxGameContext>, IStarteable, IUpdateable
+/// <summary>
+/// Runs the tool-point economy: a free top-up of every limited tool once the stored time of the next top-up has
+/// passed, and a top-up after a rewarded advertisement. Every changed stock is published on TOOL_POINTS_CHANGED.
+/// </summary>
+/// <remarks>
+/// A game component; main thread only. Time is the local wall clock of the given time provider, so that a clock set
+/// back simply postpones the next free top-up.
+/// </remarks>
+public sealed class ToolPointsService : IInitializable<ISandboxGameContext>, IUpdateable, IStarteable
 {
-    public ISandboxGameContext? Context { get; private set; }
+    private readonly TimeProvider m_Time;
+    private readonly Func<IEnumerable<IToolSettings>> m_Bombs;
+    private readonly Func<IEnumerable<IToolSettings>> m_Materials;
+    private readonly Func<TimeSpan> m_Interval;
+    private User? m_User;
+    private DateTime m_NextAddTime;
+    private bool m_Ready;
+    private IFreePointsReminder? m_NotificationService;
 
-    public void Initialize(ISandboxGameContext context) => Context = context;
+    /// <param name="time">The clock; the system's when null.</param>
+    /// <param name="bombs">The bomb tools in collection order; the loaded settings' when null.</param>
+    /// <param name="materials">The material tools in collection order; the loaded settings' when null.</param>
+    /// <param name="interval">The time between free top-ups; the general settings' when null.</param>
+    public ToolPointsService(
+        TimeProvider? time = null,
+        Func<IEnumerable<IToolSettings>>? bombs = null,
+        Func<IEnumerable<IToolSettings>>? materials = null,
+        Func<TimeSpan>? interval = null)
+    {
+        m_Time = time ?? TimeProvider.System;
+        m_Bombs = bombs ?? (static () => ToolCatalog.Bombs(SettingsManager.Bombs));
+        m_Materials = materials ?? (static () => ToolCatalog.Materials(SettingsManager.Materials));
+        m_Interval = interval ?? (static () => SettingsManager.GeneralSettings?.ToolPointsAddTimeSpan ?? TimeSpan.FromMinutes(30));
+    }
+
+    public void Initialize(ISandboxGameContext context)
+    {
+        m_User = context.ComponentLocator.Get<User>();
+        m_NotificationService = context.ComponentLocator.Get<IFreePointsReminder>();
+    }
 
     public void DeInitialize()
     {
@@ -17,9 +52,101 @@ public sealed class ToolPointsService : IInitializable<ISandboxGameContext>, ISt
 
     public void OnStart()
     {
+        m_NextAddTime = Tools()?.NextToolPointsAdd ?? default;
+        m_Ready = true;
     }
 
     public void OnUpdate()
     {
+        if (m_Ready)
+        {
+            CheckTime();
+        }
     }
+
+    /// <summary>The current local date and time of the service's clock.</summary>
+    public DateTime Now => m_Time.GetLocalNow().DateTime;
+
+    /// <summary>The time of the next free top-up.</summary>
+    public DateTime GetFreeTime() => m_NextAddTime;
+
+    /// <summary>Tops up once when the next free top-up is due, schedules the following one and saves.</summary>
+    public void CheckTime()
+    {
+        DateTime now = Now;
+        if (m_NextAddTime >= now)
+        {
+            return;
+        }
+
+        AddFreePoints();
+        DateTime next = now + m_Interval();
+        m_NextAddTime = next;
+        if (Tools() is { } tools)
+        {
+            tools.NextToolPointsAdd = next;
+        }
+
+        m_NotificationService?.PlanFreePointsNotification(next);
+        m_User?.Save();
+    }
+
+    public void AddFreePoints() => AddPoints(freePoints: true);
+
+    /// <summary>The reward of an advertisement; persisted with the next save of the user data.</summary>
+    public void AddAdsPoints() => AddPoints(freePoints: false);
+
+    public void RewardedVideo() => AddAdsPoints();
+
+    /// <summary>Kept for the developer menu; a free top-up is only given by the timer.</summary>
+    public void DebugAddFreePoints()
+    {
+    }
+
+    /// <summary>
+    /// Tops up every limited tool of <paramref name="collection"/>: a tool without an entry gets one with its initial
+    /// stock, the others get the free or advertisement amount, clamped to 0..MaxCount.
+    /// </summary>
+    public void AddPointsFromTools(IEnumerable<IToolSettings> collection, bool freePoints)
+    {
+        if (Tools() is not { } tools)
+        {
+            return;
+        }
+
+        foreach (IToolSettings tool in collection)
+        {
+            ToolPointSettings settings = tool.PointSettings;
+            if (settings.Unlimited)
+            {
+                continue;
+            }
+
+            int count = AddPoints(tools, tool.ToolID, settings, freePoints);
+            Messages.Publish(ChannelId.TOOL_POINTS_CHANGED, tool.ToolID, count);
+        }
+    }
+
+    /// <summary>The new stock of one tool after a top-up.</summary>
+    public static int AddPoints(ToolsUserData tools, int toolId, ToolPointSettings settings, bool freePoints)
+    {
+        ToolPoints? points = tools.GetPoints(toolId);
+        if (points == null)
+        {
+            tools.ToolPoints.Add(new ToolPoints { ToolId = toolId, Count = settings.InitCount });
+            return settings.InitCount;
+        }
+
+        long added = (long)points.Count + (freePoints ? settings.FreeAddCount : settings.AdsAddCount);
+        points.Count = (int)Math.Clamp(added, 0, Math.Max(0, settings.MaxCount));
+        return points.Count;
+    }
+
+    private void AddPoints(bool freePoints)
+    {
+        AddPointsFromTools(m_Bombs(), freePoints);
+        AddPointsFromTools(m_Materials(), freePoints);
+    }
+
+    private ToolsUserData? Tools() => m_User?.Data.ToolsData;
 }

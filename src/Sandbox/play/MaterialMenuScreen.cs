@@ -1,0 +1,155 @@
+using Helvane.Settings;
+using Helvane.User.DataModules;
+using Varnel.Engine.Assets;
+using Varnel.Engine.Scenes;
+using Varnel.Framework.Core;
+using Varnel.Services;
+using Varnel.Tools;
+
+namespace Varnel.Play;
+
+/// <summary>
+/// The material menu: one button per tool (the eraser, the bombs, then the materials, each group with its
+/// coming-soon entries last) and a clear-all button. Picking a tool selects it on the canvas and on the play screen's
+/// tool button and closes the menu.
+/// </summary>
+/// <remarks>Main thread only. The buttons are built once, when the screen is initialised.</remarks>
+public sealed class MaterialMenuScreen : ScreenPanel, IMaterialSetup
+{
+    /// <summary>Columns of the button grid.</summary>
+    public const int Columns = 7;
+
+    private readonly List<MaterialButton> m_Buttons = [];
+    private SandboxCanvas? m_SandboxCanvas;
+    private IMaterialSetup? m_MaterialSetupInfo;
+    private User? m_User;
+
+    /// <summary>The object template of a menu button.</summary>
+    public ObjectTemplate? MaterialButtonTemplate { get; set; }
+
+    /// <summary>The container the buttons are created in.</summary>
+    public SceneObject? Content { get; set; }
+
+    public ClearAllButton? ClearAllButton { get; set; }
+
+    public MaterialButton? EraserButton { get; set; }
+
+    /// <summary>Loads the icons; the shared asset store when null.</summary>
+    public IAssetLoader? Assets { get; set; }
+
+    /// <summary>Every button in menu order, the eraser first.</summary>
+    public IReadOnlyList<MaterialButton> Buttons => m_Buttons;
+
+    public void Setup(SandboxCanvas sandbox, IMaterialSetup materialSetupInfo)
+    {
+        m_SandboxCanvas = sandbox;
+        m_MaterialSetupInfo = materialSetupInfo;
+    }
+
+    public void SetMaterial(IToolSettings materialSettings)
+    {
+        m_SandboxCanvas?.SetMaterial(materialSettings);
+        m_MaterialSetupInfo?.SetMaterial(materialSettings);
+        UpdateVisuals(materialSettings);
+        Close();
+        Messages.Publish(ChannelId.MATERIAL_CHANGED);
+    }
+
+    /// <summary>Empties the canvas and closes the menu; the tool stays.</summary>
+    public void NewCanvas()
+    {
+        m_SandboxCanvas?.NewCanvas();
+        Close();
+    }
+
+    protected override void OnInitialize()
+    {
+        m_User = SceneContext!.SandboxGameContext.ComponentLocator.Get<User>();
+        InitTools();
+    }
+
+    protected override void OnShow()
+    {
+        base.OnShow();
+        UpdateVisuals(m_SandboxCanvas?.GetCurrentMaterial());
+        foreach (MaterialButton button in m_Buttons)
+        {
+            button.BindPoints(Points(button.ToolId));
+            button.OnShow();
+        }
+    }
+
+    protected override void OnClose()
+    {
+        foreach (MaterialButton button in m_Buttons)
+        {
+            button.OnHide();
+        }
+
+        base.OnClose();
+    }
+
+    private void InitTools()
+    {
+        m_Buttons.Clear();
+        if (EraserButton != null && SettingsManager.Materials?.ZeroMaterial.GetSettings() is { } eraser)
+        {
+            EraserButton.Initialize(eraser, this, Points(eraser.ToolID), Assets);
+            m_Buttons.Add(EraserButton);
+        }
+
+        List<BombSettings> bombs = ToolCatalog.Bombs(SettingsManager.Bombs);
+        List<MaterialSettings> materials = ToolCatalog.Materials(SettingsManager.Materials);
+        AddButtons(bombs.Where(static b => b.Enabled && !b.ComingSoon));
+        AddButtons(bombs.Where(static b => b.Enabled && b.ComingSoon));
+        AddButtons(materials.Where(static m => m.VisibleForPlayer && !m.ComingSoon));
+        AddButtons(materials.Where(static m => m.VisibleForPlayer && m.ComingSoon));
+        ClearAllButton?.Initialize(this);
+    }
+
+    private void AddButtons(IEnumerable<IToolSettings> tools)
+    {
+        if (MaterialButtonTemplate == null || Content == null)
+        {
+            return;
+        }
+
+        foreach (IToolSettings tool in tools)
+        {
+            SceneObject created = MaterialButtonTemplate.Instantiate(Content);
+            created.SetActive(true);
+            PlaceInGrid(created, m_Buttons.Count(b => b.SceneObject.Parent == Content));
+            MaterialButton? button = created.GetComponent<MaterialButton>();
+            if (button == null)
+            {
+                SceneObject.Destroy(created);
+                continue;
+            }
+
+            button.Initialize(tool, this, Points(tool.ToolID), Assets);
+            m_Buttons.Add(button);
+        }
+    }
+
+    private static void PlaceInGrid(SceneObject button, int index)
+    {
+        const int rows = 6;
+        int column = index % Columns;
+        int row = index / Columns;
+        var t = button.Transform;
+        t.AnchorMin = new Vec2((float)column / Columns, 1f - ((row + 1f) / rows));
+        t.AnchorMax = new Vec2((column + 1f) / Columns, 1f - ((float)row / rows));
+        t.OffsetMin = new Vec2(6f, 6f);
+        t.OffsetMax = new Vec2(-6f, -6f);
+    }
+
+    private ToolPoints? Points(int toolId) => m_User?.Data.ToolsData.GetPoints(toolId);
+
+    private void UpdateVisuals(IToolSettings? material)
+    {
+        foreach (MaterialButton button in m_Buttons)
+        {
+            button.UpdateVisual(material);
+        }
+    }
+}

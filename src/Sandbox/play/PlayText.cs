@@ -1,0 +1,57 @@
+using Varnel.Engine.Assets;
+using Varnel.Engine.Runtime;
+using Varnel.Engine.Scenes;
+using Varnel.Engine.UI;
+
+namespace Varnel.Play;
+
+/// <summary>Writes the play screens' labels and icons.</summary>
+/// <remarks>Main thread only.</remarks>
+public static class PlayText
+{
+    /// <summary>The text of a localisation term in the current language; the term itself when no localiser runs.</summary>
+    public static string Term(string term) =>
+        string.IsNullOrEmpty(term) ? string.Empty : EngineHost.Current?.Localizer.GetText(term) ?? term;
+
+    /// <summary>Shows the term's text on <paramref name="label"/>, if there is one.</summary>
+    public static void SetTerm(TextDisplay? label, string term)
+    {
+        if (label != null)
+        {
+            label.Text = Term(term);
+        }
+    }
+
+    public static void SetActive(Component? component, bool active) => component?.SceneObject.SetActive(active);
+
+    /// <summary>Puts the icon of <paramref name="reference"/> on <paramref name="image"/> once it has loaded.</summary>
+    public static async Task LoadIcon(Image? image, AssetReference? reference, IAssetLoader assets)
+    {
+        if (image == null || reference is not { IsValid: true })
+        {
+            return;
+        }
+
+        if (await assets.LoadAsync<Varnel.Engine.Graphics.Texture2D>(reference) is { } texture && !image.IsDestroyed)
+        {
+            image.Texture = texture;
+        }
+    }
+
+    /// <summary>Shows the overlay image only for a valid reference, and loads the icon into it.</summary>
+    public static Task LoadOverlayIcon(Image? overlay, AssetReference? reference, IAssetLoader assets)
+    {
+        bool valid = reference is { IsValid: true };
+        SetActive(overlay, valid);
+        return valid ? LoadIcon(overlay, reference, assets) : Task.CompletedTask;
+    }
+
+    /// <summary>Greys every image out (saturation −1) or gives back full colour.</summary>
+    public static void SetSaturation(IEnumerable<Image> images, bool valid)
+    {
+        foreach (Image image in images)
+        {
+            image.SaturationShift = valid ? 0f : -1f;
+        }
+    }
+}

@@ -1,0 +1,205 @@
+using Varnel.Engine.Geometry;
+using Varnel.Engine.Mathematics;
+using Varnel.Engine.Scenes;
+using Varnel.Engine.UI;
+
+namespace Varnel.Play;
+
+/// <summary>
+/// The object templates of the play screen ("Screens/SimulationScreen"), the material menu
+/// ("Screens/MaterialMenuScreen") and a menu button ("Play/MaterialButton"). Layouts are anchored, so they follow
+/// portrait and landscape windows.
+/// </summary>
+/// <remarks>Main thread only. The screens are built into a scaled UI canvas with a 1080 × 1920 reference.</remarks>
+public static class ScreenTemplates
+{
+    public const string SimulationScreenAddress = "Screens/SimulationScreen";
+    public const string MaterialMenuScreenAddress = "Screens/MaterialMenuScreen";
+    public const string MaterialButtonAddress = "Play/MaterialButton";
+
+    /// <summary>Height of the play screen's control bar in canvas units.</summary>
+    public const float BarHeight = 240f;
+
+    public static void Register(TemplateRegistry registry)
+    {
+        ObjectTemplate button = registry.Register(MaterialButtonAddress, BuildMaterialButton);
+        registry.Register(SimulationScreenAddress, BuildSimulationScreen);
+        registry.Register(MaterialMenuScreenAddress, root => BuildMaterialMenu(root, button));
+    }
+
+    private static void BuildSimulationScreen(SceneObject root)
+    {
+        root.Transform.StretchToParent();
+        SimulationScreen screen = root.AddComponent<SimulationScreen>();
+        PlayUi.Fill(root, PlayUi.Background);
+
+        SceneObject view = PlayUi.Anchored(root, "Canvas", Vec2.Zero, Vec2.One, new Vec2(12f, 12f), new Vec2(-12f, -BarHeight - 12f));
+        Image canvasImage = view.AddComponent<Image>();
+        SandboxCanvas canvas = view.AddComponent<SandboxCanvas>();
+        canvas.Image = canvasImage;
+        screen.SandboxCanvas = canvas;
+
+        SceneObject bar = PlayUi.Anchored(root, "Bar", new Vec2(0f, 1f), Vec2.One, new Vec2(0f, -BarHeight), Vec2.Zero);
+        PlayUi.Fill(bar, PlayUi.Panel);
+        SceneObject top = Row(bar, "Top", 0.5f, 1f);
+        SceneObject bottom = Row(bar, "Bottom", 0f, 0.5f);
+
+        screen.MenuButton = PlayUi.MakeButton(Cell(top, "MenuButton", 0f, 0.14f), "Menu", PlayUi.ButtonFace, 40f);
+        screen.MaterialMenuButton = BuildToolButton(Cell(top, "MaterialMenuButton", 0.14f, 0.58f));
+        SceneObject pauseBox = Cell(top, "PauseButton", 0.58f, 0.72f);
+        PlayUi.Fill(pauseBox, PlayUi.ButtonFace);
+        screen.PauseButton = pauseBox.AddComponent<Button>();
+        SceneObject pauseIcon = PlayUi.Anchored(pauseBox, "Icon", new Vec2(0.5f, 0.45f), new Vec2(0.5f, 0.45f), new Vec2(-24f, -24f), new Vec2(24f, 24f));
+        screen.PauseImage = pauseIcon.AddComponent<Image>();
+        screen.PauseImage.RaycastTarget = false;
+        screen.PauseText = TextIn(pauseBox, "Label", Vec2.Zero, new Vec2(1f, 0.3f), Vec2.Zero, Vec2.Zero, 26f);
+        screen.PlaySprite = PlayArt.PauseGlyph;
+        screen.PauseSprite = PlayArt.PlayGlyph;
+        screen.ModeButton = BuildModeButton(Cell(top, "ModeButton", 0.72f, 0.86f));
+        screen.OptionsButton = PlayUi.MakeButton(Cell(top, "OptionsButton", 0.86f, 1f), "Options", PlayUi.ButtonFace, 36f);
+
+        BuildStepper<BrushSizeSwitchWidget>(Cell(bottom, "BrushSize", 0f, 0.36f), "Size");
+        BuildStepper<BrushIntensitySwitchWidget>(Cell(bottom, "BrushIntensity", 0.36f, 0.72f), "Intensity");
+        BuildRefillTimer(Cell(bottom, "FreeRefillTimer", 0.72f, 0.9f));
+        BuildGravityIndicator(Cell(bottom, "GravityIndicator", 0.9f, 1f));
+    }
+
+    private static SceneObject Row(SceneObject bar, string name, float bottom, float top) =>
+        PlayUi.Anchored(bar, name, new Vec2(0f, bottom), new Vec2(1f, top), new Vec2(8f, 6f), new Vec2(-8f, -6f));
+
+    private static SceneObject Cell(SceneObject row, string name, float left, float right) =>
+        PlayUi.Anchored(row, name, new Vec2(left, 0f), new Vec2(right, 1f), new Vec2(6f, 0f), new Vec2(-6f, 0f));
+
+    private static MaterialMenuButton BuildToolButton(SceneObject box)
+    {
+        Button button = PlayUi.MakeButton(box, string.Empty, PlayUi.ButtonFace, 36f);
+        MaterialMenuButton tool = box.AddComponent<MaterialMenuButton>();
+        tool.Button = button;
+        (tool.MaterialSprite, tool.MaterialSpriteOverlay) = Icon(PlayUi.Anchored(box, "Icon", Vec2.Zero, new Vec2(0f, 1f), new Vec2(8f, 8f), new Vec2(92f, -8f)));
+        tool.DynamicMaterials.AddRange([tool.MaterialSprite, tool.MaterialSpriteOverlay, button.GetComponent<Image>()!]);
+        tool.MaterialName = TextIn(box, "Name", new Vec2(0f, 0.5f), Vec2.One, new Vec2(100f, 0f), new Vec2(-150f, 0f), 40f);
+        tool.PointsCount = TextIn(box, "Points", Vec2.Zero, new Vec2(1f, 0.5f), new Vec2(100f, 0f), new Vec2(-150f, 0f), 34f);
+        tool.PointsCountUnlimited = TextIn(box, "Unlimited", Vec2.Zero, new Vec2(1f, 0.5f), new Vec2(100f, 0f), new Vec2(-150f, 0f), 34f);
+        SceneObject refill = PlayUi.Anchored(box, "AdsRefillButton", new Vec2(1f, 0f), Vec2.One, new Vec2(-140f, 8f), new Vec2(-8f, -8f));
+        AdsRefillButton ads = refill.AddComponent<AdsRefillButton>();
+        ads.AlwaysVisible = false;
+        ads.Button = PlayUi.MakeButton(refill, "Refill", PlayUi.Accent, 30f);
+        tool.AdsRefillButton = ads;
+        return tool;
+    }
+
+    /// <summary>A tool icon with its overlay image on top, neither catching the pointer.</summary>
+    private static (Image Icon, Image Overlay) Icon(SceneObject box)
+    {
+        Image icon = box.AddComponent<Image>();
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        Image overlay = PlayUi.Anchored(box, "Overlay", Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero).AddComponent<Image>();
+        overlay.RaycastTarget = false;
+        overlay.PreserveAspect = true;
+        return (icon, overlay);
+    }
+
+    private static TextDisplay TextIn(SceneObject parent, string name, Vec2 min, Vec2 max, Vec2 offsetMin, Vec2 offsetMax, float size) =>
+        PlayUi.AddText(PlayUi.Anchored(parent, name, min, max, offsetMin, offsetMax), string.Empty, size);
+
+    private static ModeButton BuildModeButton(SceneObject box)
+    {
+        Button button = PlayUi.MakeButton(box, string.Empty, PlayUi.ButtonFace, 30f);
+        ModeButton mode = box.AddComponent<ModeButton>();
+        mode.Button = button;
+        mode.DynamicMaterial = button.GetComponent<Image>();
+        SceneObject icon = PlayUi.Anchored(box, "Icon", new Vec2(0.5f, 0.45f), new Vec2(0.5f, 0.45f), new Vec2(-24f, -24f), new Vec2(24f, 24f));
+        mode.Icon = icon.AddComponent<Image>();
+        mode.Icon.RaycastTarget = false;
+        mode.NormalModeIcon = PlayArt.NormalGlyph;
+        mode.ThermalModeIcon = PlayArt.ThermalGlyph;
+        mode.ModeName = TextIn(box, "Name", Vec2.Zero, new Vec2(1f, 0.3f), Vec2.Zero, Vec2.Zero, 26f);
+        return mode;
+    }
+
+    private static void BuildStepper<T>(SceneObject box, string title) where T : SizeSwitchWidget, new()
+    {
+        PlayUi.Fill(box, PlayUi.ButtonFace);
+        T stepper = box.AddComponent<T>();
+        stepper.LeftButton = PlayUi.MakeButton(PlayUi.Anchored(box, "Less", Vec2.Zero, new Vec2(0.22f, 1f), new Vec2(4f, 4f), new Vec2(-2f, -4f)), "-", PlayUi.Panel, 48f);
+        stepper.RightButton = PlayUi.MakeButton(PlayUi.Anchored(box, "More", new Vec2(0.78f, 0f), Vec2.One, new Vec2(2f, 4f), new Vec2(-4f, -4f)), "+", PlayUi.Panel, 48f);
+        TextIn(box, "Title", new Vec2(0.22f, 0.5f), new Vec2(0.78f, 1f), Vec2.Zero, Vec2.Zero, 28f).Text = title;
+        stepper.CurrentValueText = TextIn(box, "Value", new Vec2(0.22f, 0.15f), new Vec2(0.78f, 0.6f), Vec2.Zero, Vec2.Zero, 36f);
+        SceneObject bar = PlayUi.Anchored(box, "Bar", new Vec2(0.24f, 0f), new Vec2(0.76f, 0.14f), new Vec2(0f, 4f), new Vec2(0f, 0f));
+        Image fill = PlayUi.Fill(bar, PlayUi.Selected);
+        fill.Type = ImageType.Filled;
+        fill.RaycastTarget = false;
+        stepper.Sprites = fill;
+    }
+
+    private static void BuildRefillTimer(SceneObject box)
+    {
+        FreeRefillTimer timer = box.AddComponent<FreeRefillTimer>();
+        TextIn(box, "Title", new Vec2(0f, 0.5f), Vec2.One, Vec2.Zero, Vec2.Zero, 24f).Text = "Free refill";
+        timer.TimerText = TextIn(box, "Time", Vec2.Zero, new Vec2(1f, 0.5f), Vec2.Zero, Vec2.Zero, 30f);
+    }
+
+    private static void BuildGravityIndicator(SceneObject box)
+    {
+        SceneObject dial = PlayUi.Anchored(box, "Dial", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(-48f, -48f), new Vec2(48f, 48f));
+        PlayUi.Fill(dial, PlayUi.ButtonFace).RaycastTarget = false;
+        GravityIndicator indicator = dial.AddComponent<GravityIndicator>();
+        indicator.Radius = 40f;
+        indicator.GravityPointer = Dot(dial, "Gravity", 14f, PlayUi.Accent);
+        indicator.ReadingDot = Dot(dial, "Reading", 10f, PlayUi.Selected);
+    }
+
+    private static SceneObject Dot(SceneObject parent, string name, float size, RgbaF color)
+    {
+        SceneObject dot = PlayUi.Centered(parent, name, new Rect(-size * 0.5f, -size * 0.5f, size, size));
+        Image image = dot.AddComponent<Image>();
+        image.Texture = PlayArt.SoftDot;
+        image.Color = color;
+        image.RaycastTarget = false;
+        return dot;
+    }
+
+    private static void BuildMaterialMenu(SceneObject root, ObjectTemplate buttonTemplate)
+    {
+        root.Transform.StretchToParent();
+        MaterialMenuScreen menu = root.AddComponent<MaterialMenuScreen>();
+        PlayUi.Fill(root, PlayUi.Background);
+        TextIn(root, "Title", new Vec2(0f, 1f), Vec2.One, new Vec2(24f, -110f), new Vec2(-260f, -10f), 64f).Text = "Materials";
+        Button close = PlayUi.MakeButton(PlayUi.Anchored(root, "CloseButton", Vec2.One, Vec2.One, new Vec2(-230f, -110f), new Vec2(-20f, -16f)), "Back", PlayUi.ButtonFace, 40f);
+        close.OnClick.AddListener(menu.Close);
+        menu.Content = PlayUi.Anchored(root, "Content", Vec2.Zero, Vec2.One, new Vec2(16f, 150f), new Vec2(-16f, -124f));
+        menu.MaterialButtonTemplate = buttonTemplate;
+
+        SceneObject eraser = buttonTemplate.Instantiate(root);
+        eraser.Name = "EraserButton";
+        RectTransform t = eraser.Transform;
+        t.AnchorMin = Vec2.Zero;
+        t.AnchorMax = new Vec2(0.5f, 0f);
+        t.OffsetMin = new Vec2(20f, 16f);
+        t.OffsetMax = new Vec2(-10f, 136f);
+        menu.EraserButton = eraser.GetComponent<MaterialButton>();
+
+        SceneObject clear = PlayUi.Anchored(root, "ClearAllButton", new Vec2(0.5f, 0f), new Vec2(1f, 0f), new Vec2(10f, 16f), new Vec2(-20f, 136f));
+        ClearAllButton clearAll = clear.AddComponent<ClearAllButton>();
+        clearAll.Button = PlayUi.MakeButton(clear, "Clear all", PlayUi.Accent, 44f);
+        menu.ClearAllButton = clearAll;
+    }
+
+    private static void BuildMaterialButton(SceneObject root)
+    {
+        root.Transform.SizeDelta = new Vec2(150f, 150f);
+        Button face = PlayUi.MakeButton(root, string.Empty, PlayUi.ButtonFace, 24f);
+        MaterialButton button = root.AddComponent<MaterialButton>();
+        button.Button = face;
+        SceneObject selected = PlayUi.Anchored(root, "Selected", Vec2.Zero, new Vec2(1f, 0f), Vec2.Zero, new Vec2(0f, 8f));
+        PlayUi.Fill(selected, PlayUi.Selected).RaycastTarget = false;
+        selected.SetActive(false);
+        button.Selected = selected;
+        (button.MaterialSprite, button.MaterialSpriteOverlay) = Icon(PlayUi.Anchored(root, "Icon", new Vec2(0.5f, 0.35f), new Vec2(0.5f, 0.35f), new Vec2(-40f, -20f), new Vec2(40f, 60f)));
+        button.DynamicMaterials.AddRange([button.MaterialSprite, button.MaterialSpriteOverlay, face.GetComponent<Image>()!]);
+        button.MaterialName = TextIn(root, "Name", new Vec2(0f, 0.72f), Vec2.One, new Vec2(4f, 0f), new Vec2(-4f, -4f), 26f);
+        button.PointsCount = TextIn(root, "Points", Vec2.Zero, new Vec2(1f, 0.22f), new Vec2(4f, 8f), new Vec2(-4f, 0f), 24f);
+        button.PointsCountUnlimited = TextIn(root, "Unlimited", Vec2.Zero, new Vec2(1f, 0.22f), new Vec2(4f, 8f), new Vec2(-4f, 0f), 24f);
+    }
+}

@@ -1,0 +1,206 @@
+using Helvane.Settings;
+using Helvane.User.DataModules;
+using Varnel.Engine.Graphics;
+using Varnel.Engine.Mathematics;
+using Varnel.Engine.Routines;
+using Varnel.Engine.Runtime;
+using Varnel.Engine.Scenes;
+using Varnel.Engine.UI;
+using Varnel.Interactions;
+using Varnel.Services;
+using Varnel.Simulation;
+
+namespace Varnel.Play;
+
+/// <summary>
+/// The play screen: the canvas, the current-tool button, pause, visual mode, options and menu buttons. Starts a new
+/// creation, pauses and resumes (all game time runs at 0.3 while paused, so effects keep drifting), and leads out.
+/// </summary>
+/// <remarks>Main thread only. Every show lets the device steer gravity from straight down; every close stops that.</remarks>
+public sealed class SimulationScreen : ScreenPanel, IFrameUpdate
+{
+    /// <summary>The game's time scale while paused.</summary>
+    public const float PausedTimeScale = 0.3f;
+
+    private GravityService? m_GravityService;
+    private User? m_User;
+    private BombEngine? m_BombEngine;
+    private bool m_FirstShow = true;
+    private bool m_Paused;
+
+    public Button? MenuButton { get; set; }
+
+    public Button? PauseButton { get; set; }
+
+    public Button? OptionsButton { get; set; }
+
+    public MaterialMenuButton? MaterialMenuButton { get; set; }
+
+    public ModeButton? ModeButton { get; set; }
+
+    public SandboxCanvas? SandboxCanvas { get; set; }
+
+    public Image? PauseImage { get; set; }
+
+    public TextDisplay? PauseText { get; set; }
+
+    public Texture2D? PauseSprite { get; set; }
+
+    public Texture2D? PlaySprite { get; set; }
+
+    public string PlayName { get; set; } = "Play_Pause";
+
+    public string PauseName { get; set; } = "Play_Resume";
+
+    /// <summary>Opens the main menu once the play screen has closed; until the menus exist the host supplies it.</summary>
+    public Func<Task>? OpenMainMenu { get; set; }
+
+    /// <summary>Shows the options screen and completes when it closes; none means the options button does nothing.</summary>
+    public Func<Task>? ShowOptions { get; set; }
+
+    /// <summary>True while the pause button shows its paused look.</summary>
+    public bool ShowsPaused => m_Paused;
+
+    public void OnFrameUpdate()
+    {
+        if (PauseImage == null || !IsShown)
+        {
+            return;
+        }
+
+        // The paused button pulses, so a paused canvas is never mistaken for a stuck one.
+        float pulse = m_Paused ? 0.75f + (0.25f * MathF.Sin((float)(EngineHost.Current?.Time.RealtimeSinceStartup ?? 0) * 5f)) : 1f;
+        PauseImage.Color = m_Paused ? new RgbaF(PlayUi.Accent.r * pulse, PlayUi.Accent.g * pulse, PlayUi.Accent.b * pulse, 1f) : PlayUi.TextColor;
+    }
+
+    public void SetFirstMaterial()
+    {
+        if (SettingsManager.Materials?.FirstMaterial.GetSettings() is { } first)
+        {
+            SandboxCanvas?.SetMaterial(first);
+            MaterialMenuButton?.SetMaterial(first);
+        }
+    }
+
+    /// <summary>Starts an empty creation, running, in natural colours.</summary>
+    public void NewSimulation()
+    {
+        SandboxCanvas?.NewCanvas();
+        SandboxCanvas?.SetSimulation(true);
+        ModeButton?.SetVisual();
+        SetPauseVisual();
+    }
+
+    public void PauseSimulation()
+    {
+        if (SandboxCanvas == null)
+        {
+            return;
+        }
+
+        SandboxCanvas.TogglePause();
+        m_User?.ChangeSave();
+        SetPauseVisual();
+    }
+
+    public void SetPauseVisual()
+    {
+        bool running = SandboxCanvas?.GetSimulationState() ?? false;
+        m_Paused = !running;
+        if (EngineHost.Current?.Time is { } time)
+        {
+            time.TimeScale = running ? 1f : PausedTimeScale;
+        }
+
+        if (PauseImage != null)
+        {
+            PauseImage.Texture = running ? PlaySprite : PauseSprite;
+        }
+
+        PlayText.SetTerm(PauseText, running ? PlayName : PauseName);
+        OnFrameUpdate();
+    }
+
+    /// <summary>Leaves for the main menu: the canvas stops, bombs go, the game runs at full speed again.</summary>
+    public async Task GoToMenu()
+    {
+        SandboxCanvas?.SetSimulation(false);
+        m_BombEngine?.Visible(false);
+        m_BombEngine?.Clear();
+        if (EngineHost.Current?.Time is { } time)
+        {
+            time.TimeScale = 1f;
+        }
+
+        m_User?.ChangeSave();
+        Close();
+        if (OpenMainMenu != null)
+        {
+            await OpenMainMenu();
+        }
+    }
+
+    /// <summary>Shows the options over the play screen at full speed and puts the time scale and bombs back afterwards.</summary>
+    public async Task OpenOptions()
+    {
+        if (ShowOptions == null)
+        {
+            return;
+        }
+
+        m_User?.ChangeSave();
+        m_BombEngine?.Visible(false);
+        Time? time = EngineHost.Current?.Time;
+        float timeScale = time?.TimeScale ?? 1f;
+        if (time != null)
+        {
+            time.TimeScale = 1f;
+        }
+
+        await ShowOptions();
+        if (time != null)
+        {
+            time.TimeScale = timeScale;
+        }
+
+        m_BombEngine?.Visible(true);
+    }
+
+    protected override void OnInitialize()
+    {
+        MenuButton?.OnClick.AddListener(() => GoToMenu().Forget("Leaving for the main menu"));
+        PauseButton?.OnClick.AddListener(PauseSimulation);
+        OptionsButton?.OnClick.AddListener(() => OpenOptions().Forget("Opening the options"));
+        if (SandboxCanvas != null)
+        {
+            MaterialMenuButton?.SetCanvas(SandboxCanvas);
+        }
+
+        var game = SceneContext!.SandboxGameContext.ComponentLocator;
+        m_GravityService = game.Get<GravityService>();
+        m_User = game.Get<User>();
+        m_BombEngine = SceneContext.ComponentLocator.Get<BombEngine>();
+        if (SceneContext.ComponentLocator.Get<ISimulationEngine>() is IGravityListener engine)
+        {
+            m_GravityService?.RegisterGravityListener(engine);
+        }
+    }
+
+    protected override void OnShow()
+    {
+        m_GravityService?.GyroDrivenGravity(true);
+        if (m_FirstShow)
+        {
+            m_FirstShow = false;
+            SetFirstMaterial();
+        }
+
+        base.OnShow();
+    }
+
+    protected override void OnClose()
+    {
+        m_GravityService?.GyroDrivenGravity(false);
+        base.OnClose();
+    }
+}

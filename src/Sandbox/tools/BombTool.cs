@@ -1,0 +1,124 @@
+using Helvane.Settings;
+using Helvane.User.DataModules;
+using Varnel.Engine.Runtime;
+using Varnel.Engine.UI;
+using Varnel.Game;
+using Varnel.Interactions;
+using Varnel.Simulation;
+
+namespace Varnel.Tools;
+
+/// <summary>
+/// Drops the current bomb where the finger touches the canvas: at most one per drop time-out while pointer events keep
+/// arriving, one point per drop.
+/// </summary>
+/// <remarks>Main thread only. The cool-down restarts before the point check, so a refused drop also waits.</remarks>
+public sealed class BombTool : Tool
+{
+    private readonly Func<float> m_DeltaTime;
+    private BombSettings? m_Settings;
+    private CanvasSetup? m_CanvasSetup;
+    private Vec2 m_Position;
+    private Vec2 m_OldPosition;
+    private Camera? m_EventCamera;
+    private bool m_Dragging;
+    private bool m_Drawing;
+    private BombEngine? m_BombEngine;
+    private float m_TimeOut;
+    private User? m_User;
+
+    /// <param name="deltaTime">The frame's scaled time in seconds; the running engine's when null.</param>
+    public BombTool(Func<float>? deltaTime = null)
+    {
+        m_DeltaTime = deltaTime ?? (static () => EngineHost.Current?.Time.DeltaTime ?? 0f);
+    }
+
+    public BombSettings? Bomb => m_Settings;
+
+    /// <summary>Seconds until the next drop is allowed.</summary>
+    public float TimeOut => m_TimeOut;
+
+    public override void Initialize(ISceneContext context)
+    {
+        m_BombEngine = context.ComponentLocator.Get<BombEngine>();
+        m_User = context.SandboxGameContext.ComponentLocator.Get<User>();
+    }
+
+    public override void SetupCanvas(CanvasSetup setup) => m_CanvasSetup = setup;
+
+    public override void SetTool(IToolSettings toolSettings)
+    {
+        m_Settings = toolSettings as BombSettings;
+        m_TimeOut = 0f;
+    }
+
+    public override void Update()
+    {
+        if (m_TimeOut >= 0f)
+        {
+            m_TimeOut -= m_DeltaTime();
+        }
+    }
+
+    public override void TouchInput(Vec2 screenPos, Camera? eventCamera, bool dragging, bool drawing)
+    {
+        m_EventCamera = eventCamera;
+        m_OldPosition = m_Position;
+        m_Position = screenPos;
+        m_Drawing = drawing;
+        m_Dragging = dragging;
+        if (m_TimeOut > 0f)
+        {
+            return;
+        }
+
+        if (!drawing)
+        {
+            m_User?.ChangeSave();
+            return;
+        }
+
+        if (m_Settings == null)
+        {
+            return;
+        }
+
+        m_TimeOut = m_Settings.DropTimeOut;
+        if (m_BombEngine == null || m_CanvasSetup == null || !m_BombEngine.CanSpawn(m_Settings.BombId))
+        {
+            // A bomb kind whose template is still loading cannot fall yet; the player keeps the point.
+            return;
+        }
+
+        if (!ToolPoints())
+        {
+            return;
+        }
+
+        Vec3 world = m_CanvasSetup.GetPosition(m_Position, m_EventCamera);
+        m_BombEngine.SpawnBomb(m_Settings.BombId, new Vec2(world.X, world.Y));
+    }
+
+    /// <summary>Spends one point of the bomb, or nothing when it is unlimited; false when it has none left.</summary>
+    private bool ToolPoints()
+    {
+        if (m_Settings == null)
+        {
+            return false;
+        }
+
+        if (m_Settings.ToolPointSetting.Unlimited)
+        {
+            return true;
+        }
+
+        if (m_User is not { } user || !user.Data.ToolsData.HasToolEnough(m_Settings.ToolID))
+        {
+            return false;
+        }
+
+        user.Data.ToolsData.ToolPointDecrease(m_Settings.ToolID);
+        user.IncreaseVersion();
+        return true;
+    }
+}
