@@ -26,7 +26,8 @@ public class SandboxDemoWindowTests
         string shot = folder.File("painted.png");
 
         GameRun run = GameProcess.RunInWindow(
-            "--window", "1280x720", "--script", script, "--screenshot", "12:" + shot, "--quit-after", "12", "--data-dir", folder.File("data"));
+            "--demo", "sandbox", "--window", "1280x720", "--script", script, "--screenshot", "12:" + shot, "--quit-after", "12",
+            "--data-dir", folder.File("data"));
 
         Assert.True(run.ExitCode == 0, run.Error);
         PngImage image = PngImage.Load(shot);

@@ -72,13 +72,13 @@ public static class ScreenTemplates
     {
         root.Transform.StretchToParent();
         OptionsScreen screen = root.AddComponent<OptionsScreen>();
-        SceneObject panel = Dialog(root, screen, new Vec2(860f, 1000f), "Options_Title");
-        (screen.MusicButton, screen.MusicToggleButton) = OptionRow(panel, "MusicRow", "Options_Music", Icons.Music, 250f);
-        (screen.SoundsButton, screen.SoundsToggleButton) = OptionRow(panel, "SoundsRow", "Options_Sounds", Icons.Speaker, 120f);
-        (screen.NeverSleepButton, screen.NeverSleepToggleButton) = OptionRow(panel, "NeverSleepRow", "Options_NeverSleep", Icons.Moon, -10f);
-        (screen.GyroButton, screen.GyroToggleButton) = OptionRow(panel, "GyroRow", "Options_Gyro", Icons.Tilt, -140f);
-        screen.LanguageDropdown = LanguageRow(panel, -270f);
-        SceneObject debug = Centred(panel, "DebugButton", new Vec2(ColumnWidth, 100f), new Vec2(0f, -400f));
+        SceneObject panel = Dialog(root, screen, new Vec2(860f, 920f), "Options_Title");
+        (screen.MusicButton, screen.MusicToggleButton) = OptionRow(panel, "MusicRow", "Options_Music", Icons.Music, 230f);
+        (screen.SoundsButton, screen.SoundsToggleButton) = OptionRow(panel, "SoundsRow", "Options_Sounds", Icons.Speaker, 100f);
+        (screen.NeverSleepButton, screen.NeverSleepToggleButton) = OptionRow(panel, "NeverSleepRow", "Options_NeverSleep", Icons.Moon, -30f);
+        (screen.GyroButton, screen.GyroToggleButton) = OptionRow(panel, "GyroRow", "Options_Gyro", Icons.Tilt, -160f);
+        screen.LanguageDropdown = LanguageRow(panel, -290f);
+        SceneObject debug = Centred(panel, "DebugButton", new Vec2(ColumnWidth, 90f), new Vec2(0f, -395f));
         screen.DebugButton = UiKit.WideButton(debug, "Options_Developer", Icons.Wrench, Palette.Outline, Palette.Text);
     }
 
