@@ -111,12 +111,16 @@ public sealed class TimeScaler : Component, IFrameUpdate
         rect.Pivot = new Vec2(0.5f, 1f);
         rect.SizeDelta = new Vec2(200f, 40f);
         rect.AnchoredPosition = new Vec2(0f, -16f);
-        m_Note.AddComponent<Image>().Color = yellow;
+        Image frame = m_Note.AddComponent<Image>();
+        frame.Color = yellow;
+        frame.RaycastTarget = false;
         var inner = new SceneObject("Inner", m_Note);
         inner.Transform.StretchToParent();
         inner.Transform.OffsetMin = new Vec2(2f, 2f);
         inner.Transform.OffsetMax = new Vec2(-2f, -2f);
-        inner.AddComponent<Image>().Color = new RgbaF(0f, 0f, 0f, 0.7f);
+        Image fill = inner.AddComponent<Image>();
+        fill.Color = new RgbaF(0f, 0f, 0f, 0.7f);
+        fill.RaycastTarget = false;
         var text = new SceneObject("Text", m_Note);
         text.Transform.StretchToParent();
         text.Transform.OffsetMax = new Vec2(0f, -10f);
@@ -127,9 +131,5 @@ public sealed class TimeScaler : Component, IFrameUpdate
         m_NoteText.WordWrap = false;
         m_NoteText.RaycastTarget = false;
         m_Note.SetActive(false);
-        foreach (Image image in new[] { m_Note.GetComponent<Image>()!, inner.GetComponent<Image>()! })
-        {
-            image.RaycastTarget = false;
-        }
     }
 }

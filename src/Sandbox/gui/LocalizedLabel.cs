@@ -33,6 +33,12 @@ public sealed class LocalizedLabel : Component
 
     protected override void OnCreate()
     {
+        // A template's prototype lives in no scene and is never destroyed; it must not stay subscribed for good.
+        if (SceneObject.Scene == null)
+        {
+            return;
+        }
+
         m_Localizer = EngineHost.Current?.Localizer;
         if (m_Localizer != null)
         {
