@@ -1,4 +1,3 @@
-using Varnel.Engine.Routines;
 using Varnel.Screens;
 using Varnel.Tests.Engine;
 using Varnel.Tests.Game;
