@@ -42,6 +42,36 @@ public partial class GameWindowTests
         Assert.NotEqual(first[880, 400], main[880, 400]);
     }
 
+    /// <summary>The main menu's column in portrait and landscape windows: its buttons where the scale puts them.</summary>
+    [WindowTheory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 800)]
+    public void The_main_menu_fits_portrait_and_landscape_windows(int width, int height)
+    {
+        using var folder = new TempFolder();
+        string shot = folder.File("menu.png");
+
+        GameRun run = GameProcess.RunInWindow(
+            "--window", $"{width}x{height}", "--screenshot", "60:" + shot, "--quit-after", "60", "--data-dir", folder.File("data"));
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        PngImage image = PngImage.Load(shot);
+        Assert.Equal((width, height), (image.Width, image.Height));
+
+        // The canvas matches width and height equally against its 1080 × 1920 reference.
+        double scale = Math.Sqrt(width / 1080.0 * (height / 1920.0));
+        int x = (int)((width / 2.0) - (220 * scale));
+        foreach (double buttonY in (double[])[-196, -344])
+        {
+            int y = (int)((height / 2.0) - (buttonY * scale));
+            Assert.InRange(y, 0, height - 1);
+            AssertNear(s_Raised, image[x, y]);
+        }
+
+        AssertNear(s_Backdrop, image[width / 2, 4]);
+    }
+
     [WindowFact]
     public void The_options_open_over_the_blurred_main_menu()
     {

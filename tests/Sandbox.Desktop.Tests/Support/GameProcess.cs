@@ -117,12 +117,23 @@ public static class GameProcess
 /// <summary>A test that needs a real window: skipped, saying why, only when there is neither a display nor xvfb-run.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    /// <summary>Why a window test is skipped, or null when a window can be opened.</summary>
+    public static string? NoWindowReason => GameProcess.CanOpenWindow
+        ? null
+        : "No X display and no xvfb-run on this machine: window tests need one (install xvfb, or run ./test.sh).";
+
     public WindowFactAttribute()
     {
-        if (!GameProcess.CanOpenWindow)
-        {
-            Skip = "No X display and no xvfb-run on this machine: window tests need one (install xvfb, or run ./test.sh).";
-        }
+        Skip = NoWindowReason;
+    }
+}
+
+/// <summary>A table of cases that each need a real window; skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        Skip = WindowFactAttribute.NoWindowReason;
     }
 }
 
