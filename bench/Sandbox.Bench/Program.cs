@@ -47,7 +47,7 @@ public static class Program
 
     private static Row MeasureScene(BenchScene scene, Int2 size, double floor, BenchMaterials materials)
     {
-        var engine = new SimulationEngine(materials.Collection, materials.Store, SettingsManager.GeneralSettings!.ThermalPalette, JobSystem.Shared);
+        var engine = new SimulationEngine(materials.Collection, materials.Store, SettingsManager.GeneralSettings!.ThermalPalette, Environment.GetEnvironmentVariable("BENCH_INLINE") == "1" ? new JobSystem(JobExecutionMode.Inline) : JobSystem.Shared);
         var canvas = new CanvasSetup(new FixedRect(size)) { Size = size, NormalizedHeightAspect = 1f };
         using var renderer = new DiscardingRenderer(size.x * size.y);
         engine.Initialize(canvas, renderer, scene.Features(materials));
@@ -65,18 +65,20 @@ public static class Program
         }
 
         var times = new double[frames];
+        var steps = new FrameTimings[frames];
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
             engine.Update(1f / 60f);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            steps[i] = engine.LastFrameTimings;
         }
 
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
         engine.DeInitialize();
         Array.Sort(times);
-        return new Row(scene.Name, size, Percentile(times, 0.5), Percentile(times, 0.1), Percentile(times, 0.9), floor, allocated / (double)frames);
+        return new Row(scene.Name, size, Percentile(times, 0.5), Percentile(times, 0.1), Percentile(times, 0.9), floor, allocated / (double)frames, MedianSteps(steps));
     }
 
     /// <summary>The floor: every pass reads each cell record and writes it back changed, as the frame's passes do.</summary>
@@ -114,6 +116,26 @@ public static class Program
         }
     }
 
+    private static FrameTimings MedianSteps(FrameTimings[] steps)
+    {
+        double Median(Func<FrameTimings, double> step)
+        {
+            double[] values = [.. steps.Select(step).Order()];
+            return Percentile(values, 0.5);
+        }
+
+        return new FrameTimings
+        {
+            Edits = Median(s => s.Edits),
+            Effects = Median(s => s.Effects),
+            Features = Median(s => s.Features),
+            Movement = Median(s => s.Movement),
+            Temperature = Median(s => s.Temperature),
+            Life = Median(s => s.Life),
+            Render = Median(s => s.Render),
+        };
+    }
+
     private static double Percentile(double[] sorted, double q) => sorted[(int)Math.Round((sorted.Length - 1) * q)];
 
     private static void Print(List<Row> rows, bool csv)
@@ -130,10 +152,11 @@ public static class Program
         }
 
         Console.WriteLine($"Simulation frame, worker threads, {Environment.ProcessorCount} cores; floor = {FramePasses} plain read-and-write passes over the grid");
-        Console.WriteLine($"{"scene",-16} {"size",10} {"median ms",10} {"p10 ms",8} {"p90 ms",8} {"floor ms",9} {"ratio",6} {"alloc B/frame",14}");
+        Console.WriteLine($"{"scene",-16} {"size",10} {"median ms",10} {"p10 ms",8} {"p90 ms",8} {"floor ms",9} {"ratio",6} {"alloc B/frame",14}   median step ms: move temp life render effects");
         foreach (Row r in rows)
         {
-            Console.WriteLine(string.Create(c, $"{r.Scene,-16} {r.Size.x + "x" + r.Size.y,10} {r.Median,10:F3} {r.P10,8:F3} {r.P90,8:F3} {r.Floor,9:F3} {r.Median / r.Floor,6:F2} {r.Alloc,14:F0}"));
+            FrameTimings t = r.Steps;
+            Console.WriteLine(string.Create(c, $"{r.Scene,-16} {r.Size.x + "x" + r.Size.y,10} {r.Median,10:F3} {r.P10,8:F3} {r.P90,8:F3} {r.Floor,9:F3} {r.Median / r.Floor,6:F2} {r.Alloc,14:F0}   {t.Movement:F2} {t.Temperature:F2} {t.Life:F2} {t.Render:F2} {t.Effects:F2}"));
         }
     }
 
@@ -142,7 +165,7 @@ public static class Program
         public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{level}] {message}");
     }
 
-    private sealed record Row(string Scene, Int2 Size, double Median, double P10, double P90, double Floor, double Alloc);
+    private sealed record Row(string Scene, Int2 Size, double Median, double P10, double P90, double Floor, double Alloc, FrameTimings Steps);
 
     private sealed class DiscardingRenderer(int pixels) : ISimulationRenderer, IDisposable
     {

@@ -1,11 +1,119 @@
+using Varnel.Desktop.Demos;
+using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Platform;
+using Varnel.Engine.RaylibBackend;
+using Varnel.Engine.Runtime;
+
 namespace Varnel.Desktop;
 
-/// <summary>Entry point of the desktop game.</summary>
+/// <summary>Entry point of the desktop game: reads the command line, picks the backend and runs the frames.</summary>
 public static class Program
 {
+    public const string WindowTitle = "Sandbox";
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("The game window is not assembled yet.");
-        return 1;
+        DesktopOptions options;
+        InputScript? script;
+        try
+        {
+            options = CommandLine.Parse(args);
+            if (options.ShowHelp)
+            {
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+
+            script = options.ScriptPath is null ? null : InputScript.Load(options.ScriptPath);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(CommandLine.Usage);
+            return CommandLine.UsageExitCode;
+        }
+
+        Log.MinimumLevel = options.LogLevel;
+        return Run(options, script);
+    }
+
+    private static int Run(DesktopOptions options, InputScript? script)
+    {
+        if (!TryPrepareDataDirectory(options.DataDirectory))
+        {
+            return 1;
+        }
+
+        using IDisposable logs = LogSetup.InstallDefaultSinks(options.DataDirectory);
+        return RunWithLog(options, script);
+    }
+
+    private static int RunWithLog(DesktopOptions options, InputScript? script)
+    {
+        IPlatformBackend? backend = CreateBackend(options, out string? problem);
+        if (backend is null)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+
+        using var session = new DesktopSession(backend, options, script);
+        try
+        {
+            RunFrames(session, options);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e);
+            Console.Error.WriteLine($"The game stopped because of an unexpected error: {e.Message}");
+            return 1;
+        }
+
+        if (options.PrintStats)
+        {
+            Console.WriteLine(session.Stats.Summarise());
+        }
+
+        IReadOnlyList<string> problems = session.CollectProblems();
+        foreach (string line in problems)
+        {
+            Console.Error.WriteLine(line);
+        }
+
+        return problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>The only place that knows which backend runs.</summary>
+    private static IPlatformBackend? CreateBackend(DesktopOptions options, out string? problem)
+    {
+        if (options.Headless)
+        {
+            problem = null;
+            return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+        }
+
+        return RaylibBackend.TryCreate(new RaylibWindowOptions(options.WindowWidth, options.WindowHeight, WindowTitle), out problem);
+    }
+
+    private static void RunFrames(DesktopSession session, DesktopOptions options)
+    {
+        using var host = new EngineHost(session, options.DataDirectory);
+        DemoFactory.Build(options.Demo, host);
+        host.Run();
+    }
+
+    private static bool TryPrepareDataDirectory(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The data folder '{path}' cannot be created: {e.Message}");
+            return false;
+        }
     }
 }

@@ -11,4 +11,7 @@ public interface ISandboxGameContext
 
     /// <summary>The context of the scene initialised most recently; null before the first scene.</summary>
     ISceneContext? SceneContext { get; }
+
+    /// <summary>The loading job queue that runs scene changes and reports their progress.</summary>
+    JobProcessor JobProcessor { get; }
 }

@@ -1,4 +1,5 @@
 using Varnel.Framework.Core;
+using Varnel.Screens;
 
 namespace Varnel.Game;
 
@@ -11,4 +12,7 @@ public interface ISceneContext
 
     /// <summary>The scene component manager.</summary>
     ILocator<object> ComponentLocator { get; }
+
+    /// <summary>The scene's screen holder: its screens and back navigation.</summary>
+    ScreenHolder? FrontEnd { get; }
 }

@@ -1,6 +1,6 @@
 using Varnel.Engine.Runtime;
 using Varnel.Engine.UI;
-using Varnel.Screens;
+using Varnel.Gui;
 using Varnel.Services;
 
 namespace Varnel.Play;
@@ -21,7 +21,7 @@ public sealed class AdsRefillButton : GuiWidget
 
     public Button? Button { get; set; }
 
-    public override bool CanShow() => IsReady() && m_Visible;
+    protected override bool CanShow() => IsReady() && m_Visible;
 
     public bool IsReady() => m_AdsService?.IsRewardedVideoReady() ?? false;
 
@@ -59,7 +59,8 @@ public sealed class AdsRefillButton : GuiWidget
     protected override void OnInitialize()
     {
         var locator = SceneContext!.SandboxGameContext.ComponentLocator;
-        m_AdsService = locator.Get<IRewardedVideoSource>();
+        // Until the advertising service offers rewarded videos, the game's own local advert stands in.
+        m_AdsService = locator.Get<IRewardedVideoSource>() ?? LocalRewardedAdvert.Shared;
         m_PointsService = locator.Get<ToolPointsService>();
         m_Visible = AlwaysVisible;
         Button?.OnClick.AddListener(Refill);

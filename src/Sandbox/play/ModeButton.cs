@@ -1,6 +1,6 @@
 using Varnel.Engine.Graphics;
 using Varnel.Engine.UI;
-using Varnel.Screens;
+using Varnel.Gui;
 using Varnel.Simulation;
 
 namespace Varnel.Play;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Varnel.Engine.UI;
-using Varnel.Screens;
+using Varnel.Gui;
 
 namespace Varnel.Play;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Varnel.Engine.Assets;
+using Varnel.Interactions;
 
 namespace Helvane.Settings;
 
@@ -72,6 +73,24 @@ public sealed class BombSettings : SettingsAsset, IToolSettings
 
     [JsonIgnore]
     public ToolType ToolType => ToolType.Bomb;
+
+    /// <summary>
+    /// The explosion this bomb makes in the grid. An explosion material that does not resolve (logged by the
+    /// reference) writes nothing into empty cells, since its id reads as the empty material.
+    /// </summary>
+    public ExplosionData GetExplosionData() => new()
+    {
+        Radius = ExplosionRadius,
+        InternalRadius = ExplosionInternalRadius,
+        InternalTreshold = InternalBrushTreshold,
+        EdgeTreshold = EdgeBrushTreshold,
+        InternalTemperature = InternalBrushTemperature,
+        EdgeTemperature = EdgeBrushTemperature,
+        ExpMaterial = ExplosionMaterial.GetSettings() is { MaterialId: >= 0 and <= 255 } material ? (byte)material.MaterialId : (byte)0,
+        ExpMatTreshold = ExplosionMatTreshold,
+        ExpMatTemperature = ExplosionMatTemperature,
+        ExpMatLife = ExplosionMatLife,
+    };
 
     [JsonIgnore]
     public int ToolID => BombId + ToolIdOffset;

@@ -1,4 +1,6 @@
 using System.Text.Json.Serialization;
+using Varnel.Engine.Localization;
+using Varnel.Engine.Runtime;
 
 namespace Helvane.Settings;
 
@@ -19,6 +21,16 @@ public sealed class LocalizedTermId
     }
 
     public string GetTerm() => m_TermId;
+
+    /// <summary>
+    /// The term's text in the current language of <paramref name="localizer"/> (the running engine's when null);
+    /// empty when there is no term, no localizer or no translation, so that callers can fall back to a fixed text.
+    /// </summary>
+    public string GetTranslation(Localizer? localizer = null)
+    {
+        localizer ??= EngineHost.Current?.Localizer;
+        return m_TermId.Length > 0 && localizer is not null && localizer.TryGetText(m_TermId, out string text) ? text : string.Empty;
+    }
 }
 
 /// <summary>One local notification: its texts, delay and icons.</summary>

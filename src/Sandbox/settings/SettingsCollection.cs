@@ -299,9 +299,11 @@ public abstract class SettingsCollection<TKey> : SettingsAsset, ISettingsCollect
         }
     }
 
-    // The authored data ids run parallel to the names; rebuild them in name order so that hand-written files may omit them.
+    // The authored data ids run parallel to the names; rebuild them in name order so that hand-written files may omit
+    // them. A name listed twice would file one child twice, so only its first entry is kept.
     private void AlignDataIds()
     {
+        m_SettingsNames = [.. m_SettingsNames.Distinct(StringComparer.Ordinal)];
         var byName = new Dictionary<string, SettingDataId>(StringComparer.Ordinal);
         foreach (SettingDataId entry in m_SettingsDataIds)
         {

@@ -14,9 +14,7 @@ public sealed partial class SimulationEngine
             return;
         }
 
-        var offset = new Int2(
-            m_Random.NextInt(int.MaxValue) % m_NoiseMapSize,
-            m_Random.NextInt(int.MaxValue) % m_NoiseMapSize);
+        Int2 offset = NextNoiseOffset();
         m_BrushJob = new BrushJob
         {
             EmitGrid = m_EmitGrid!,
@@ -68,6 +66,14 @@ public sealed partial class SimulationEngine
             ZeroParticle = m_ZeroParticle,
             UnbreakableParticle = m_UnbreakableParticle,
         });
+    }
+
+    /// <summary>A fresh shift of the noise tile, x drawn first; strokes and explosions each take one.</summary>
+    private Int2 NextNoiseOffset()
+    {
+        int x = m_Random.NextInt(int.MaxValue) % m_NoiseMapSize;
+        int y = m_Random.NextInt(int.MaxValue) % m_NoiseMapSize;
+        return new Int2(x, y);
     }
 
     private static NativeBuffer<byte> BuildNoiseMap(int size)

@@ -13,6 +13,12 @@ public sealed partial class SimulationEngine
     private JobHandle m_EffectJobSchedule;
     private bool m_EffectJobScheduleRunning;
     private Grid2D<byte>? m_EffectGridTemp;
+
+    /// <summary>
+    /// The grid the last finished search read, kept for the next swap. Handing it back zeroed is the same as a fresh
+    /// allocation for every reader, and spares the frame a large allocation and its page faults.
+    /// </summary>
+    private Grid2D<byte>? m_SpareEffectGrid;
     private NativeBuffer<EffectCandidate>? m_EffectCandidates;
     private FindEffectCandidateSetup m_FindEffectCandidateSetup;
     private NativeBuffer<EffectCandidate>? m_SpawnEffectCandidates;
@@ -83,7 +89,7 @@ public sealed partial class SimulationEngine
         }
 
         m_EffectGridTemp = m_EffectGrid;
-        m_EffectGrid = new Grid2D<byte>(m_SizeCanvas.x, m_SizeCanvas.y);
+        m_EffectGrid = TakeZeroedEffectGrid();
         int offset = m_Random.NextInt(m_EffectRandomIndexes!.Length);
 
         JobHandle maxima = m_Jobs.Schedule(new EffectFindLocalMaximum
@@ -116,11 +122,27 @@ public sealed partial class SimulationEngine
 
         m_EffectJobSchedule.Complete();
         m_EffectJobScheduleRunning = false;
-        Release(ref m_EffectGridTemp);
+        Release(ref m_SpareEffectGrid);
+        m_SpareEffectGrid = m_EffectGridTemp;
+        m_EffectGridTemp = null;
+    }
+
+    private Grid2D<byte> TakeZeroedEffectGrid()
+    {
+        Grid2D<byte>? grid = m_SpareEffectGrid;
+        m_SpareEffectGrid = null;
+        if (grid is null)
+        {
+            return new Grid2D<byte>(m_SizeCanvas.x, m_SizeCanvas.y);
+        }
+
+        grid.Clear();
+        return grid;
     }
 
     private void ReleaseEffectBuffers()
     {
+        Release(ref m_SpareEffectGrid);
         Release(ref m_SpawnEffectCandidates);
         Release(ref m_EffectRandomIndexes);
         Release(ref m_EffectCandidates);

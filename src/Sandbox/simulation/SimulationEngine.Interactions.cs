@@ -31,9 +31,7 @@ public sealed partial class SimulationEngine
             return;
         }
 
-        var offset = new Int2(
-            m_Random.NextInt(int.MaxValue) % m_NoiseMapSize,
-            m_Random.NextInt(int.MaxValue) % m_NoiseMapSize);
+        Int2 offset = NextNoiseOffset();
         m_Jobs.Run(new BombExplosionJob
         {
             Grid = m_Grid!,

@@ -3,6 +3,7 @@ using Varnel.Engine.Assets;
 using Varnel.Engine.Collections;
 using Varnel.Engine.Jobs;
 using Varnel.Engine.Mathematics;
+using Varnel.Framework.Core;
 using Varnel.Interactions;
 
 namespace Varnel.Simulation;
@@ -17,7 +18,7 @@ namespace Varnel.Simulation;
 /// except the effect search, which runs from one frame's effect step to the next and owns its buffers meanwhile.
 /// Grids and tables live from <see cref="Initialize"/> to <see cref="DeInitialize"/>.
 /// </remarks>
-public sealed partial class SimulationEngine : ISimulationEngine, IGravityListener
+public sealed partial class SimulationEngine : ISimulationEngine, IGravityListener, IUpdateable
 {
     public const uint RandomSeed = 0x0A3B14D3;
     public const float MinFrameTime = 0.001f;
@@ -67,6 +68,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     private VisualMode m_Mode = VisualMode.Normal;
     private CanvasSetup? m_CanvasSetup;
     private NativeBuffer<int>? m_TemperatureProgress;
+    private FrameTimings m_Timings;
     private JobHandle[] m_TemperatureWorkers = [];
 
     /// <param name="materials">The material table's source.</param>
@@ -105,6 +107,9 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
     /// <summary>The cells, for read-only inspection between frames (tests, tools).</summary>
     public Grid2D<Particle> Grid => m_Grid ?? throw NotInitialized();
+
+    /// <summary>How long each step of the last frame took.</summary>
+    public FrameTimings LastFrameTimings => m_Timings;
 
     public VisualMode Mode
     {
@@ -214,6 +219,8 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             return;
         }
 
+        long mark = System.Diagnostics.Stopwatch.GetTimestamp();
+        m_Timings = default;
         if (m_StartClearJob)
         {
             ClearJob();
@@ -221,13 +228,16 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         }
 
         RunStagedBrush();
+        m_Timings.Edits = FrameTimings.Since(ref mark);
         ProcessEffects(time);
+        m_Timings.Effects = FrameTimings.Since(ref mark);
         if (m_Simulate)
         {
-            Simulate(time);
+            Simulate(time, ref mark);
         }
 
         RenderParticles(time);
+        m_Timings.Render = FrameTimings.Since(ref mark);
     }
 
     public void StartSimulation()
@@ -261,12 +271,14 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         }
     }
 
-    private void Simulate(float time)
+    private void Simulate(float time, ref long mark)
     {
         foreach (ISimulationEngineFeature feature in m_EngineFeatures)
         {
             feature.OnSimulate(time);
         }
+
+        m_Timings.Features = FrameTimings.Since(ref mark);
 
         m_Jobs.Run(new MovementJob
         {
@@ -280,7 +292,9 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             UnBreakableParticle = m_UnbreakableParticle,
             GravityDir = m_GravityDir,
         });
+        m_Timings.Movement = FrameTimings.Since(ref mark);
         RunTemperature(time);
+        m_Timings.Temperature = FrameTimings.Since(ref mark);
         m_Jobs.Run(new LifeAndEmittingJob
         {
             Grid = m_Grid!,
@@ -290,6 +304,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             Time = time,
             Width = m_SizeCanvas.x,
         });
+        m_Timings.Life = FrameTimings.Since(ref mark);
     }
 
     /// <summary>

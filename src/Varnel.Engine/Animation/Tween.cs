@@ -42,49 +42,62 @@ public sealed class Tween
     /// <summary>What the tween animates; <see cref="TweenRunner.StopAll"/> stops the tweens of one target.</summary>
     public object? Target { get; }
 
+    /// <summary>Seconds from start to end, after the delay.</summary>
     public float Duration { get; }
 
+    /// <summary>The curve applied to linear progress.</summary>
     public Ease Ease { get; }
 
+    /// <summary>Multiplies the clock; 2 runs twice as fast.</summary>
     public float Speed { get; set; } = 1f;
 
+    /// <summary>Runs on real time, unaffected by the time scale.</summary>
     public bool UnscaledTime { get; set; }
 
+    /// <summary>True until the tween completes or is stopped.</summary>
     public bool IsPlaying { get; private set; } = true;
 
+    /// <summary>True once the end value was reached (also by stopping with completion).</summary>
     public bool IsCompleted { get; private set; }
 
     /// <summary>Linear progress 0..1.</summary>
     public float Progress => Duration <= 0f ? (IsCompleted ? 1f : 0f) : Math.Clamp(m_Elapsed / Duration, 0f, 1f);
 
+    /// <summary>Raised after every step that changed the value.</summary>
     public event Action? Updated;
 
+    /// <summary>Raised once when the tween reaches its end.</summary>
     public event Action? Completed;
 
+    /// <summary>Waits <paramref name="seconds"/> (tween time) before moving.</summary>
     public Tween SetDelay(float seconds)
     {
         m_DelayLeft = Math.Max(0f, seconds);
         return this;
     }
 
+    /// <summary>Sets <see cref="Speed"/> and returns the tween for chaining.</summary>
     public Tween SetSpeed(float speed)
     {
         Speed = speed;
         return this;
     }
 
+    /// <summary>Sets <see cref="UnscaledTime"/> and returns the tween for chaining.</summary>
     public Tween SetUnscaled(bool unscaled = true)
     {
         UnscaledTime = unscaled;
         return this;
     }
 
+    /// <summary>Adds a per-step callback and returns the tween for chaining.</summary>
     public Tween OnUpdate(Action callback)
     {
         Updated += callback;
         return this;
     }
 
+    /// <summary>Adds a completion callback and returns the tween for chaining.</summary>
     public Tween OnComplete(Action callback)
     {
         Completed += callback;
@@ -191,6 +204,7 @@ public sealed class TweenRunner
 {
     private readonly List<Tween> m_Running = [];
 
+    /// <summary>Tweens still running.</summary>
     public int RunningCount => m_Running.Count;
 
     /// <summary>Moves a transform's local position to <paramref name="to"/>.</summary>

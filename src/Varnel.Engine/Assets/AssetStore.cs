@@ -27,14 +27,16 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
     private List<TaskCompletionSource> m_FrameWaiters = [];
     private List<TaskCompletionSource> m_SpareWaiters = [];
     private long m_PumpCount;
+    private bool m_Updating;
 
     /// <param name="rootPath">The content folder; <see cref="ContentFolder.DefaultRootPath"/> when null.</param>
     public AssetStore(string? rootPath = null)
     {
         Content = new ContentFolder(rootPath ?? ContentFolder.DefaultRootPath);
+        // JSON takes any class type, so the image provider must be asked before it.
         Json = new JsonAssetProvider();
-        m_Providers.Add(Json);
-        m_Providers.Add(new PngTextureProvider());
+        RegisterProvider(Json);
+        RegisterProvider(new PngTextureProvider());
     }
 
     /// <summary>The store the game uses; created over the default content folder on first use unless set.</summary>
@@ -190,6 +192,25 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
 
     /// <summary>The per-frame pump: finishes every load that is ready and was requested before the previous pump.</summary>
     public void Update()
+    {
+        // A continuation that pumps again from inside the pump would finish loads out of order; one pump per call.
+        if (m_Updating)
+        {
+            return;
+        }
+
+        m_Updating = true;
+        try
+        {
+            Pump();
+        }
+        finally
+        {
+            m_Updating = false;
+        }
+    }
+
+    private void Pump()
     {
         m_PumpCount++;
         ReleaseFrameWaiters();

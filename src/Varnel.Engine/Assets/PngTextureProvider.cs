@@ -2,8 +2,11 @@ using Varnel.Engine.Graphics;
 
 namespace Varnel.Engine.Assets;
 
-/// <summary>Decodes PNG files into RGBA8 <see cref="Texture2D"/>s. An address without an extension means a ".png" file.</summary>
-/// <remarks>Thread-safe; runs on a worker thread.</remarks>
+/// <summary>
+/// Decodes PNG files into RGBA8 <see cref="Texture2D"/>s, or into <see cref="Sprite"/>s that show the whole picture
+/// with a centred pivot. An address without an extension means a ".png" file.
+/// </summary>
+/// <remarks>Thread-safe; runs on a worker thread. A sprite and a texture of one file are separate decodes.</remarks>
 public sealed class PngTextureProvider : AssetProvider
 {
     public const string Extension = ".png";
@@ -12,8 +15,7 @@ public sealed class PngTextureProvider : AssetProvider
     public override bool CanLoad(string address, Type type)
     {
         string extension = Path.GetExtension(address);
-        return type.IsAssignableFrom(typeof(Texture2D))
-            && type != typeof(object)
+        return (type == typeof(Sprite) || (type.IsAssignableFrom(typeof(Texture2D)) && type != typeof(object)))
             && (extension.Length == 0 || extension.Equals(Extension, StringComparison.OrdinalIgnoreCase));
     }
 
@@ -30,7 +32,7 @@ public sealed class PngTextureProvider : AssetProvider
         {
             Texture2D texture = Png.Decode(File.ReadAllBytes(path));
             texture.Name = Path.GetFileNameWithoutExtension(path);
-            return texture;
+            return type == typeof(Sprite) ? Sprite.FromTexture(texture) : texture;
         }
         catch (InvalidDataException exception)
         {

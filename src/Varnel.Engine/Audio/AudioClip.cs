@@ -13,6 +13,7 @@ public sealed class AudioClip
         Length = length;
     }
 
+    /// <summary>The clip's name (its file name without extension when loaded from content).</summary>
     public string Name { get; }
 
     /// <summary>Length in seconds.</summary>
@@ -20,6 +21,7 @@ public sealed class AudioClip
 
     internal AudioClipHandle Handle { get; private set; }
 
+    /// <summary>False after the clip was unloaded; sources then play nothing.</summary>
     public bool IsLoaded => Handle.IsValid;
 
     internal void MarkUnloaded() => Handle = default;
@@ -35,19 +37,23 @@ public sealed class AudioMixerGroup
 {
     private float m_Volume = 1f;
 
+    /// <summary>Creates a group; <paramref name="parent"/> scales this group's volume.</summary>
     public AudioMixerGroup(string name, AudioMixerGroup? parent = null)
     {
         Name = name;
         Parent = parent;
     }
 
+    /// <summary>The clip's name (its file name without extension when loaded from content).</summary>
     public string Name { get; }
 
+    /// <summary>The group whose volume and mute apply on top of this one.</summary>
     public AudioMixerGroup? Parent { get; }
 
     /// <summary>Linear volume 0..1.</summary>
     public float Volume { get => m_Volume; set => m_Volume = Math.Clamp(value, 0f, 1f); }
 
+    /// <summary>Silences the group and every group below it.</summary>
     public bool Muted { get; set; }
 
     /// <summary>The product of this group's volume and its parents', 0 when any of them is muted.</summary>

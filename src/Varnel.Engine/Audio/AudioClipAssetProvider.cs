@@ -12,13 +12,16 @@ public sealed class AudioClipAssetProvider : AssetProvider
     private static readonly string[] s_Extensions = [".wav", ".ogg"];
     private readonly AudioSystem m_Audio;
 
+    /// <summary>Creates the provider over the engine's audio system.</summary>
     public AudioClipAssetProvider(AudioSystem audio)
     {
         m_Audio = audio;
     }
 
+    /// <inheritdoc />
     public override bool LoadsOnWorkerThread => false;
 
+    /// <inheritdoc />
     public override bool CanLoad(string address, Type type)
     {
         string extension = Path.GetExtension(address);
@@ -26,6 +29,7 @@ public sealed class AudioClipAssetProvider : AssetProvider
             && (extension.Length == 0 || Array.Exists(s_Extensions, e => e.Equals(extension, StringComparison.OrdinalIgnoreCase)));
     }
 
+    /// <inheritdoc />
     public override object Load(string address, Type type, ContentFolder content)
     {
         string? path = null;

@@ -18,6 +18,7 @@ public sealed class AudioSource : Component
     private float m_Volume = 1f;
     private bool m_Paused;
 
+    /// <summary>The clip to play; changing it stops the current playback.</summary>
     public AudioClip? Clip
     {
         get => m_Clip;
@@ -35,14 +36,19 @@ public sealed class AudioSource : Component
     /// <summary>Linear volume 0..1 before the mixer group's volume.</summary>
     public float Volume { get => m_Volume; set => m_Volume = Math.Clamp(value, 0f, 1f); }
 
+    /// <summary>Playback-rate factor; 1 is normal speed.</summary>
     public float Pitch { get; set; } = 1f;
 
+    /// <summary>Whether the clip restarts when it ends.</summary>
     public bool Loop { get; set; }
 
+    /// <summary>The mixer group whose volume applies; none means full volume.</summary>
     public AudioMixerGroup? OutputGroup { get; set; }
 
+    /// <summary>True while the clip is audibly playing (never on a silent device).</summary>
     public bool IsPlaying => m_Voice.IsValid && System.Backend.IsVoicePlaying(m_Voice);
 
+    /// <summary>True between <see cref="Pause"/> and <see cref="UnPause"/>.</summary>
     public bool IsPaused => m_Paused;
 
     /// <summary>Play position in seconds; setting it restarts playback there when playing.</summary>
@@ -74,6 +80,7 @@ public sealed class AudioSource : Component
         System.Backend.PlayVoice(m_Voice, Math.Max(0f, startSeconds));
     }
 
+    /// <summary>Stops playback and rewinds.</summary>
     public void Stop()
     {
         m_Paused = false;
@@ -83,6 +90,7 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Holds playback at its position.</summary>
     public void Pause()
     {
         if (IsPlaying)
@@ -92,6 +100,7 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Continues a paused playback.</summary>
     public void UnPause()
     {
         if (m_Paused && m_Voice.IsValid)

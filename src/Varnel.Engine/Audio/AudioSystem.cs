@@ -70,6 +70,7 @@ public sealed class AudioSystem
         return new AudioClip(name, handle, Backend.GetClipLength(handle));
     }
 
+    /// <summary>Frees a clip's decoded data; sources using it go quiet.</summary>
     public void Unload(AudioClip clip)
     {
         if (clip.IsLoaded)

@@ -19,10 +19,13 @@ public sealed class MusicPlayer : Component, IHubUpdate
     /// <summary>The playlist playing (or paused); null when stopped.</summary>
     public string? CurrentPlaylist { get; private set; }
 
+    /// <summary>The track playing (or paused), or null when stopped.</summary>
     public AudioClip? CurrentClip => m_Track >= 0 && m_Track < m_Current.Length ? m_Current[m_Track] : null;
 
+    /// <summary>True while a playlist plays and is not paused.</summary>
     public bool IsPlaying => CurrentPlaylist != null && !m_Paused;
 
+    /// <summary>Music volume 0..1 before the "Music" group's volume.</summary>
     public float Volume
     {
         get => Source.Volume;
@@ -45,6 +48,7 @@ public sealed class MusicPlayer : Component, IHubUpdate
     /// <summary>Defines (or replaces) a playlist.</summary>
     public void SetPlaylist(string name, IEnumerable<AudioClip> clips) => m_Playlists[name] = [.. clips];
 
+    /// <summary>Whether a playlist of that name was defined.</summary>
     public bool HasPlaylist(string name) => m_Playlists.ContainsKey(name);
 
     /// <summary>Starts a playlist from its first track; an unknown or empty playlist logs a warning and stops the music.</summary>
@@ -68,6 +72,7 @@ public sealed class MusicPlayer : Component, IHubUpdate
         StartTrack(0);
     }
 
+    /// <summary>Stops the music and forgets the playlist position.</summary>
     public void Stop()
     {
         CurrentPlaylist = null;
@@ -77,6 +82,7 @@ public sealed class MusicPlayer : Component, IHubUpdate
         m_Source?.Stop();
     }
 
+    /// <summary>Holds the music at its position.</summary>
     public void Pause()
     {
         if (IsPlaying)
@@ -86,6 +92,7 @@ public sealed class MusicPlayer : Component, IHubUpdate
         }
     }
 
+    /// <summary>Continues paused music.</summary>
     public void Resume()
     {
         if (m_Paused)
@@ -95,6 +102,7 @@ public sealed class MusicPlayer : Component, IHubUpdate
         }
     }
 
+    /// <inheritdoc />
     public void OnHubUpdate()
     {
         if (CurrentPlaylist == null || m_Paused || m_Source == null || m_Source.IsPlaying || m_Source.Clip == null)

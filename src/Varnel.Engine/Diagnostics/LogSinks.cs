@@ -9,6 +9,7 @@ public sealed class ConsoleLogSink : ILogSink
 {
     private readonly object m_Lock = new();
 
+    /// <inheritdoc />
     public void Write(LogLevel level, string message)
     {
         string line = LogLine.Format(level, message);
@@ -37,6 +38,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     private StreamWriter? m_Writer;
     private bool m_Failed;
 
+    /// <summary>Logs to "<paramref name="baseName"/>.log" in <paramref name="directory"/>, rolling at <paramref name="maxBytes"/> and keeping <paramref name="keptFiles"/> older files.</summary>
     public RollingFileLogSink(string directory, string baseName = "sandbox", long maxBytes = 1024 * 1024, int keptFiles = 3)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
@@ -52,6 +54,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     /// <summary>The file being written.</summary>
     public string CurrentPath => Path.Combine(m_Directory, m_BaseName + ".log");
 
+    /// <inheritdoc />
     public void Write(LogLevel level, string message)
     {
         lock (m_Lock)
@@ -81,6 +84,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <inheritdoc />
     public void Dispose()
     {
         lock (m_Lock)
@@ -143,6 +147,7 @@ public static class LogSetup
 
     private sealed class Installed(ConsoleLogSink console, RollingFileLogSink file) : IDisposable
     {
+        /// <inheritdoc />
         public void Dispose()
         {
             Log.RemoveSink(console);

@@ -74,6 +74,7 @@ public sealed class BlurPass : IDisposable
         Bind(m_Targets.GetValueOrDefault(key));
     }
 
+    /// <summary>The blurred image of a key, when one was captured and not released.</summary>
     public bool TryGetTarget(object key, out RenderTargetHandle target) => m_Targets.TryGetValue(key, out target);
 
     /// <summary>Frees the key's target; a bound target is unbound.</summary>
@@ -91,6 +92,7 @@ public sealed class BlurPass : IDisposable
         }
     }
 
+    /// <inheritdoc />
     public void Dispose()
     {
         foreach (RenderTargetHandle target in m_Targets.Values)

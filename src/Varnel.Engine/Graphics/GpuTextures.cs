@@ -12,11 +12,13 @@ public sealed class GpuTextures : IDisposable
     private readonly IPlatformBackend m_Backend;
     private readonly Dictionary<Texture2D, Entry> m_Entries = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Creates the cache over a backend.</summary>
     public GpuTextures(IPlatformBackend backend)
     {
         m_Backend = backend;
     }
 
+    /// <summary>Textures with a GPU copy.</summary>
     public int Count => m_Entries.Count;
 
     /// <summary>The backend texture for <paramref name="texture"/>, created or refreshed as needed.</summary>
@@ -43,6 +45,7 @@ public sealed class GpuTextures : IDisposable
         return entry.Handle;
     }
 
+    /// <summary>Frees the GPU copy of a texture; the next draw uploads it again.</summary>
     public void Release(Texture2D texture)
     {
         if (m_Entries.Remove(texture, out Entry? entry))
@@ -51,6 +54,7 @@ public sealed class GpuTextures : IDisposable
         }
     }
 
+    /// <inheritdoc />
     public void Dispose()
     {
         foreach (Entry entry in m_Entries.Values)

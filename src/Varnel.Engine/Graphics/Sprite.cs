@@ -18,15 +18,19 @@ public sealed class Sprite
         Name = name;
     }
 
+    /// <summary>The texture the sprite cuts from.</summary>
     public Texture2D Texture { get; }
 
     /// <summary>The texels shown, in the texture's y-up texel space.</summary>
     public Rect Rect { get; }
 
+    /// <summary>The sprite's reference point as a fraction of its rectangle.</summary>
     public Vec2 Pivot { get; }
 
+    /// <summary>Texels per world unit.</summary>
     public float PixelsPerUnit { get; }
 
+    /// <summary>A label for logs; the texture's name unless given.</summary>
     public string Name { get; }
 
     /// <summary>Natural size in texels.</summary>

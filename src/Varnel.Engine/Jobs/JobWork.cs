@@ -9,9 +9,16 @@ namespace Varnel.Engine.Jobs;
 /// <remarks>
 /// Scheduling and completing happen on one thread (the main thread); the job itself may run on a worker. A carrier
 /// returns to the pool when its handle is completed, or when a job scheduled after it is completed.
+/// Completing a job that no worker has picked up yet runs it on the completing thread: that thread would only wait
+/// otherwise, and its caches already hold what the job reads. Whoever moves a queued job to running runs it, so a
+/// job runs once however many queue entries point at its carrier.
 /// </remarks>
 internal abstract class JobWork : IThreadPoolWorkItem
 {
+    private const int Waiting = 0;
+    private const int Queued = 1;
+    private const int Running = 2;
+
     private readonly ManualResetEventSlim m_Done = new(false, spinCount: 100);
     private readonly object m_Lock = new();
     private JobWork? m_Continuation;
@@ -20,6 +27,7 @@ internal abstract class JobWork : IThreadPoolWorkItem
     private ExceptionDispatchInfo? m_Failure;
     private bool m_Finished;
     private int m_Version;
+    private int m_State;
 
     internal int Version => m_Version;
 
@@ -40,6 +48,7 @@ internal abstract class JobWork : IThreadPoolWorkItem
         m_Predecessor = after.Work;
         m_PredecessorVersion = after.Version;
         m_Done.Reset();
+        Volatile.Write(ref m_State, Waiting);
         if (after.Work is not null && after.Work.TryAttachContinuation(this, after.Version))
         {
             return;
@@ -48,7 +57,7 @@ internal abstract class JobWork : IThreadPoolWorkItem
         Dispatch(inline);
     }
 
-    void IThreadPoolWorkItem.Execute() => Run();
+    void IThreadPoolWorkItem.Execute() => RunIfQueued();
 
     internal void Complete(int version)
     {
@@ -57,6 +66,7 @@ internal abstract class JobWork : IThreadPoolWorkItem
             return;
         }
 
+        RunIfQueued();
         m_Done.Wait();
         ExceptionDispatchInfo? failure = m_Failure ?? PredecessorFailure();
         Recycle();
@@ -111,13 +121,22 @@ internal abstract class JobWork : IThreadPoolWorkItem
 
     private void Dispatch(bool inline)
     {
+        Volatile.Write(ref m_State, Queued);
         if (inline)
         {
-            Run();
+            RunIfQueued();
         }
         else
         {
             ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+    }
+
+    private void RunIfQueued()
+    {
+        if (Interlocked.CompareExchange(ref m_State, Running, Queued) == Queued)
+        {
+            Run();
         }
     }
 

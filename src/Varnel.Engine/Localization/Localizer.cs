@@ -14,7 +14,9 @@ namespace Varnel.Engine.Localization;
 /// <remarks>Main thread only. The chosen language is remembered in the preference store when one is given.</remarks>
 public sealed class Localizer
 {
+    /// <summary>The term that names a language in the language list.</summary>
     public const string LanguageNameTerm = "LanguageName";
+    /// <summary>The preference-store key that remembers the chosen language code.</summary>
     public const string PreferenceKey = "Localization.Language";
 
     private readonly List<Language> m_Languages = [];
@@ -23,6 +25,7 @@ public sealed class Localizer
     private readonly PreferenceStore? m_Preferences;
     private Language? m_Current;
 
+    /// <summary>Creates an empty localizer; <paramref name="fonts"/> learns the characters of every language loaded.</summary>
     public Localizer(FontLibrary? fonts = null, PreferenceStore? preferences = null)
     {
         m_Fonts = fonts;
@@ -38,8 +41,10 @@ public sealed class Localizer
     /// <summary>The current language's name; empty when no language is loaded.</summary>
     public string CurrentLanguage => m_Current?.Name ?? string.Empty;
 
+    /// <summary>The current language's file code ("en"); empty when none is loaded.</summary>
     public string CurrentLanguageCode => m_Current?.Code ?? string.Empty;
 
+    /// <summary>Raised after the current language changed.</summary>
     public event Action? LanguageChanged;
 
     /// <summary>Loads every "*.json" language file of a directory; bad files are reported and skipped.</summary>
@@ -93,6 +98,7 @@ public sealed class Localizer
         return true;
     }
 
+    /// <summary>Whether a language with this name is loaded.</summary>
     public bool HasLanguage(string name) => m_Languages.Exists(language => language.Name == name);
 
     /// <summary>Makes the language called <paramref name="name"/> current; false when there is none.</summary>
@@ -130,6 +136,7 @@ public sealed class Localizer
         return term;
     }
 
+    /// <summary>The text of a term in the current or the default language; false (and the term itself) when neither has it.</summary>
     public bool TryGetText(string term, out string text)
     {
         if (m_Current != null && m_Current.Terms.TryGetValue(term, out string? own))

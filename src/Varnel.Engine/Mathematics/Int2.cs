@@ -1,9 +1,14 @@
+using System.Text.Json.Serialization;
+
 namespace Varnel.Engine.Mathematics;
 
 /// <summary>A pair of 32-bit integers: a grid cell (x, y) or a size (width, height).</summary>
 public struct Int2 : IEquatable<Int2>
 {
+    [JsonInclude]
     public int x;
+
+    [JsonInclude]
     public int y;
 
     public Int2(int x, int y)

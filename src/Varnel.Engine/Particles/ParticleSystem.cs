@@ -11,8 +11,10 @@ namespace Varnel.Engine.Particles;
 /// <summary>A value picked uniformly between two bounds for each new particle.</summary>
 public readonly record struct FloatRange(float Min, float Max)
 {
+    /// <summary>A constant value.</summary>
     public static implicit operator FloatRange(float value) => new(value, value);
 
+    /// <summary>A value between the bounds.</summary>
     public float Pick(ref XorShiftRandom random) => Min + ((Max - Min) * random.NextFloat());
 }
 
@@ -46,17 +48,22 @@ public sealed class ParticleSystem : Component, IUiDrawable
     /// <summary>Whether emission restarts after each cycle.</summary>
     public bool Looping { get; set; } = true;
 
+    /// <summary>Seconds each particle lives.</summary>
     public FloatRange StartLifetime { get; set; } = 1f;
 
+    /// <summary>Initial speed in local units per second.</summary>
     public FloatRange StartSpeed { get; set; } = 100f;
 
+    /// <summary>Initial size in local units.</summary>
     public FloatRange StartSize { get; set; } = 10f;
 
+    /// <summary>Colour at birth, before the colour-over-life multiplier.</summary>
     public RgbaF StartColor { get; set; } = RgbaF.White;
 
     /// <summary>Multiplies the world gravity of <see cref="ParticleWorld.Gravity"/>.</summary>
     public float GravityModifier { get; set; }
 
+    /// <summary>Most particles alive at once; emission beyond it is dropped.</summary>
     public int MaxParticles { get; set; } = 1000;
 
     /// <summary>With true, particles move along with the object; otherwise they stay where they were emitted.</summary>
@@ -64,11 +71,13 @@ public sealed class ParticleSystem : Component, IUiDrawable
 
     // ---- Emission and shape ----
 
+    /// <summary>Whether rate and bursts emit while playing; <see cref="Emit"/> works either way.</summary>
     public bool EmissionEnabled { get; set; } = true;
 
     /// <summary>Particles per second while playing.</summary>
     public float RateOverTime { get; set; } = 10f;
 
+    /// <summary>Bursts of each cycle, in time order.</summary>
     public List<ParticleBurst> Bursts { get; } = [];
 
     /// <summary>Half-angle in degrees of the emission cone around the object's up direction (180 = every direction).</summary>
@@ -79,8 +88,10 @@ public sealed class ParticleSystem : Component, IUiDrawable
 
     // ---- Over lifetime ----
 
+    /// <summary>Multiplies the start size at birth.</summary>
     public float SizeOverLifetimeStart { get; set; } = 1f;
 
+    /// <summary>Multiplies the start size at death; blended linearly in between.</summary>
     public float SizeOverLifetimeEnd { get; set; } = 1f;
 
     /// <summary>Multiplies the start colour at birth.</summary>
@@ -94,13 +105,16 @@ public sealed class ParticleSystem : Component, IUiDrawable
 
     // ---- State ----
 
+    /// <summary>True from <see cref="Play"/> until stopped or (not looping) the last particle died.</summary>
     public bool IsPlaying { get; private set; }
 
+    /// <summary>True while paused.</summary>
     public bool IsPaused { get; private set; }
 
     /// <summary>Playing and still inside its cycle (or looping) with emission on.</summary>
     public bool IsEmitting => IsPlaying && EmissionEnabled && (Looping || m_Time < Duration);
 
+    /// <summary>Particles alive now.</summary>
     public int ParticleCount => m_Count;
 
     /// <summary>Particles alive, or still emitting.</summary>
@@ -109,6 +123,7 @@ public sealed class ParticleSystem : Component, IUiDrawable
     /// <summary>Total particles emitted since creation, for diagnostics.</summary>
     public long TotalEmitted { get; private set; }
 
+    /// <summary>Makes emission repeatable.</summary>
     public void SetRandomSeed(uint seed) => m_Random = new XorShiftRandom(seed == 0 ? 1u : seed);
 
     /// <summary>Starts (or resumes) playing, with the systems below it when <paramref name="withChildren"/>.</summary>
@@ -173,6 +188,7 @@ public sealed class ParticleSystem : Component, IUiDrawable
         }
     }
 
+    /// <inheritdoc />
     public void Draw(UiDrawContext context)
     {
         if (m_Count == 0)
@@ -344,6 +360,7 @@ public sealed class ParticleWorld
     /// <summary>World gravity in world units (pixels) per second squared, y up.</summary>
     public Vec2 Gravity { get; set; } = new(0f, -981f);
 
+    /// <summary>Particle systems alive.</summary>
     public int SystemCount => m_Systems.Count;
 
     internal void Add(ParticleSystem system) => m_Systems.Add(system);

@@ -70,18 +70,25 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public int LiveRenderTargetCount => m_RenderTargets.Count;
 
+    /// <inheritdoc />
     public int ScreenWidth { get; private set; }
 
+    /// <inheritdoc />
     public int ScreenHeight { get; private set; }
 
+    /// <inheritdoc />
     public bool ShouldClose { get; private set; }
 
+    /// <inheritdoc />
     public Vec2 MousePosition { get; private set; }
 
+    /// <inheritdoc />
     public float MouseWheel { get; private set; }
 
+    /// <inheritdoc />
     public int TouchPointCount => m_Touches.Count;
 
+    /// <inheritdoc />
     public bool IsAudioDeviceReady => AudioDeviceAvailable;
 
     // ---- Test controls ----
@@ -131,20 +138,27 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     // ---- Window and clock ----
 
+    /// <inheritdoc />
     public double GetTime() => m_Time;
 
+    /// <inheritdoc />
     public void SetWindowTitle(string title) => WindowTitle = title;
 
+    /// <inheritdoc />
     public void SetTargetFps(int framesPerSecond) => TargetFps = framesPerSecond;
 
+    /// <inheritdoc />
     public void SetVsync(bool enabled) => Vsync = enabled;
 
+    /// <inheritdoc />
     public void OpenUrl(string url) => m_OpenedUrls.Add(url);
 
+    /// <inheritdoc />
     public void RequestScreenshot(string path) => m_Screenshots.Add(path);
 
     // ---- Frame ----
 
+    /// <inheritdoc />
     public void PollInput()
     {
         m_KeysPrevious.Clear();
@@ -159,12 +173,14 @@ public sealed class HeadlessBackend : IPlatformBackend
         m_Touches = [.. m_TouchesPending];
     }
 
+    /// <inheritdoc />
     public void BeginFrame(Rgba8 clearColor)
     {
         Draws.Clear();
         Record(HeadlessDrawKind.Clear, default, clearColor);
     }
 
+    /// <inheritdoc />
     public void EndFrame()
     {
         if (m_RenderTargetDepth != 0)
@@ -181,27 +197,37 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     // ---- Input ----
 
+    /// <inheritdoc />
     public bool IsMouseButtonDown(MouseButton button) => m_ButtonsDown[(int)button];
 
+    /// <inheritdoc />
     public bool IsMouseButtonPressed(MouseButton button) => m_ButtonsDown[(int)button] && !m_ButtonsPrevious[(int)button];
 
+    /// <inheritdoc />
     public bool IsMouseButtonReleased(MouseButton button) => !m_ButtonsDown[(int)button] && m_ButtonsPrevious[(int)button];
 
+    /// <inheritdoc />
     public TouchPoint GetTouchPoint(int index) => m_Touches[index];
 
+    /// <inheritdoc />
     public bool IsKeyDown(Key key) => m_KeysDown.Contains(key);
 
+    /// <inheritdoc />
     public bool IsKeyPressed(Key key) => m_KeysDown.Contains(key) && !m_KeysPrevious.Contains(key);
 
+    /// <inheritdoc />
     public bool IsKeyReleased(Key key) => !m_KeysDown.Contains(key) && m_KeysPrevious.Contains(key);
 
+    /// <inheritdoc />
     public bool IsGamepadAvailable(int gamepad) => gamepad == 0 && GamepadConnected;
 
+    /// <inheritdoc />
     public float GetGamepadAxis(int gamepad, GamepadAxis axis) =>
         IsGamepadAvailable(gamepad) ? m_GamepadAxes[(int)axis] : 0f;
 
     // ---- Textures ----
 
+    /// <inheritdoc />
     public TextureHandle CreateTexture(int width, int height, TextureFormat format, bool pointFilter)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -211,6 +237,7 @@ public sealed class HeadlessBackend : IPlatformBackend
         return new TextureHandle(id);
     }
 
+    /// <inheritdoc />
     public void UploadTexture(TextureHandle texture, ReadOnlySpan<byte> pixels)
     {
         HeadlessTexture entry = GetTexture(texture);
@@ -223,26 +250,33 @@ public sealed class HeadlessBackend : IPlatformBackend
         entry.Uploads++;
     }
 
+    /// <inheritdoc />
     public void SetTextureFilter(TextureHandle texture, bool pointFilter) => GetTexture(texture);
 
+    /// <inheritdoc />
     public void DestroyTexture(TextureHandle texture) => m_Textures.Remove(texture.Id);
 
     // ---- Drawing ----
 
+    /// <inheritdoc />
     public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Vec2 origin, float rotationDegrees, Rgba8 tint)
     {
         GetTexture(texture);
         Draws.Add(new HeadlessDraw(HeadlessDrawKind.Texture, destination, tint) { Id = texture.Id, Source = source, Rotation = rotationDegrees });
     }
 
+    /// <inheritdoc />
     public void DrawRectangle(Rect rectangle, Rgba8 color) => Record(HeadlessDrawKind.Rectangle, rectangle, color);
 
+    /// <inheritdoc />
     public void DrawRoundedRectangle(Rect rectangle, float cornerRadius, Rgba8 color) =>
         Record(HeadlessDrawKind.RoundedRectangle, rectangle, color);
 
+    /// <inheritdoc />
     public void DrawRectangleLines(Rect rectangle, float thickness, Rgba8 color) =>
         Record(HeadlessDrawKind.RectangleLines, rectangle, color);
 
+    /// <inheritdoc />
     public FontHandle LoadFont(string path, int baseSize, ReadOnlySpan<int> codepoints)
     {
         if (!File.Exists(path))
@@ -254,10 +288,12 @@ public sealed class HeadlessBackend : IPlatformBackend
         return new FontHandle(m_NextId++);
     }
 
+    /// <inheritdoc />
     public void UnloadFont(FontHandle font)
     {
     }
 
+    /// <inheritdoc />
     public void DrawText(FontHandle font, string text, Vec2 topLeft, float size, float spacing, Rgba8 color)
     {
         Vec2 box = MeasureText(font, text, size, spacing);
@@ -287,12 +323,15 @@ public sealed class HeadlessBackend : IPlatformBackend
         return new Vec2(width, lines * size);
     }
 
+    /// <inheritdoc />
     public void BeginScissor(Rect area) => Record(HeadlessDrawKind.ScissorBegin, area, default);
 
+    /// <inheritdoc />
     public void EndScissor() => Record(HeadlessDrawKind.ScissorEnd, default, default);
 
     // ---- Render targets and blur ----
 
+    /// <inheritdoc />
     public RenderTargetHandle CreateRenderTarget(int width, int height, bool bilinear)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -302,8 +341,10 @@ public sealed class HeadlessBackend : IPlatformBackend
         return new RenderTargetHandle(id);
     }
 
+    /// <inheritdoc />
     public void DestroyRenderTarget(RenderTargetHandle target) => m_RenderTargets.Remove(target.Id);
 
+    /// <inheritdoc />
     public void BeginRenderTarget(RenderTargetHandle target, Rgba8 clearColor)
     {
         Vec2 size = GetTarget(target);
@@ -311,24 +352,28 @@ public sealed class HeadlessBackend : IPlatformBackend
         Draws.Add(new HeadlessDraw(HeadlessDrawKind.RenderTargetBegin, new Rect(0, 0, size.X, size.Y), clearColor) { Id = target.Id });
     }
 
+    /// <inheritdoc />
     public void EndRenderTarget()
     {
         m_RenderTargetDepth = Math.Max(0, m_RenderTargetDepth - 1);
         Record(HeadlessDrawKind.RenderTargetEnd, default, default);
     }
 
+    /// <inheritdoc />
     public void DrawRenderTarget(RenderTargetHandle target, Rect source, Rect destination, Rgba8 tint)
     {
         GetTarget(target);
         Draws.Add(new HeadlessDraw(HeadlessDrawKind.RenderTarget, destination, tint) { Id = target.Id, Source = source });
     }
 
+    /// <inheritdoc />
     public void CaptureScreen(RenderTargetHandle destination)
     {
         Vec2 size = GetTarget(destination);
         Draws.Add(new HeadlessDraw(HeadlessDrawKind.Capture, new Rect(0, 0, size.X, size.Y), default) { Id = destination.Id });
     }
 
+    /// <inheritdoc />
     public void KawaseBlurPass(RenderTargetHandle source, RenderTargetHandle destination, float offset, Rgba8 tint)
     {
         GetTarget(source);
@@ -357,10 +402,13 @@ public sealed class HeadlessBackend : IPlatformBackend
         return new AudioClipHandle(id);
     }
 
+    /// <inheritdoc />
     public float GetClipLength(AudioClipHandle clip) => m_Clips.GetValueOrDefault(clip.Id);
 
+    /// <inheritdoc />
     public void UnloadAudioClip(AudioClipHandle clip) => m_Clips.Remove(clip.Id);
 
+    /// <inheritdoc />
     public VoiceHandle CreateVoice(AudioClipHandle clip)
     {
         if (!m_Clips.TryGetValue(clip.Id, out float length))
@@ -373,24 +421,30 @@ public sealed class HeadlessBackend : IPlatformBackend
         return new VoiceHandle(id);
     }
 
+    /// <inheritdoc />
     public void DestroyVoice(VoiceHandle voice) => m_Voices.Remove(voice.Id);
 
+    /// <inheritdoc />
     public void PlayVoice(VoiceHandle voice, float startSeconds) => WithVoice(voice, v =>
     {
         v.Position = Math.Clamp(startSeconds, 0f, v.Length);
         v.Playing = AudioDeviceAvailable;
     });
 
+    /// <inheritdoc />
     public void StopVoice(VoiceHandle voice) => WithVoice(voice, v =>
     {
         v.Playing = false;
         v.Position = 0f;
     });
 
+    /// <inheritdoc />
     public void PauseVoice(VoiceHandle voice) => WithVoice(voice, v => v.Playing = false);
 
+    /// <inheritdoc />
     public void ResumeVoice(VoiceHandle voice) => WithVoice(voice, v => v.Playing = AudioDeviceAvailable && v.Position < v.Length);
 
+    /// <inheritdoc />
     public void SetVoiceParameters(VoiceHandle voice, float volume, float pitch, bool loop) => WithVoice(voice, v =>
     {
         v.Volume = volume;
@@ -398,17 +452,21 @@ public sealed class HeadlessBackend : IPlatformBackend
         v.Loop = loop;
     });
 
+    /// <inheritdoc />
     public bool IsVoicePlaying(VoiceHandle voice) => m_Voices.TryGetValue(voice.Id, out HeadlessVoice? v) && v.Playing;
 
+    /// <inheritdoc />
     public float GetVoicePosition(VoiceHandle voice) => m_Voices.TryGetValue(voice.Id, out HeadlessVoice? v) ? v.Position : 0f;
 
     /// <summary>The volume last set on a voice, for tests of the mixer.</summary>
     public float GetVoiceVolume(VoiceHandle voice) => m_Voices.TryGetValue(voice.Id, out HeadlessVoice? v) ? v.Volume : 0f;
 
+    /// <inheritdoc />
     public void UpdateAudio()
     {
     }
 
+    /// <inheritdoc />
     public void Dispose()
     {
         m_Textures.Clear();

@@ -17,6 +17,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> m_Queue = new();
     private readonly int m_MainThreadId;
 
+    /// <summary>Creates the context; the calling thread becomes its main thread.</summary>
     public FrameSynchronizationContext()
     {
         m_MainThreadId = Environment.CurrentManagedThreadId;

@@ -38,6 +38,7 @@ public sealed class RoutineHandle
     /// <summary>A task that completes when the routine is done (faulted when it failed, cancelled when stopped).</summary>
     public Task Completion => m_Completion.Task;
 
+    /// <summary>Lets async code await the routine.</summary>
     public TaskAwaiter GetAwaiter() => m_Completion.Task.GetAwaiter();
 
     /// <summary>Ends the routine before its next step; nested routines end with it.</summary>

@@ -18,6 +18,7 @@ public sealed class RoutineScheduler
     private List<Wait> m_Waits = [];
     private List<Wait> m_Spare = [];
 
+    /// <summary>Creates a scheduler that reads frame time from <paramref name="time"/>.</summary>
     public RoutineScheduler(Time time)
     {
         m_Time = time;

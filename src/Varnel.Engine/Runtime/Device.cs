@@ -24,6 +24,7 @@ public sealed class Device
     /// <summary>The app's persistent data directory; created on first use.</summary>
     public string DataDirectory { get; }
 
+    /// <summary>The virtual tilt sensor.</summary>
     public GravitySensor GravitySensor { get; } = new();
 
     /// <summary>
@@ -32,8 +33,10 @@ public sealed class Device
     /// </summary>
     public float ScreenDpi => 160f;
 
+    /// <summary>Drawable width in pixels.</summary>
     public int ScreenWidth => m_Backend.ScreenWidth;
 
+    /// <summary>Drawable height in pixels.</summary>
     public int ScreenHeight => m_Backend.ScreenHeight;
 
     /// <summary>True in the frame the back key (Escape) went down.</summary>

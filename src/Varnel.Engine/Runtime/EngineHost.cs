@@ -35,6 +35,7 @@ public sealed class EngineHost : IDisposable
     private Localizer? m_Localizer;
     private bool m_Disposed;
 
+    /// <summary>Starts an engine over <paramref name="backend"/>, keeping persistent files in <paramref name="dataDirectory"/>. The calling thread becomes the main thread.</summary>
     public EngineHost(IPlatformBackend backend, string dataDirectory)
     {
         Backend = backend ?? throw new ArgumentNullException(nameof(backend));
@@ -66,18 +67,25 @@ public sealed class EngineHost : IDisposable
     /// <summary>The host of the calling thread, or null when none runs there.</summary>
     public static EngineHost? Current => s_Current;
 
+    /// <summary>The machine seam: window, input, drawing, audio.</summary>
     public IPlatformBackend Backend { get; }
 
+    /// <summary>The main thread's context; the frame loop pumps it.</summary>
     public FrameSynchronizationContext SynchronizationContext { get; }
 
+    /// <summary>Frame time and time scale.</summary>
     public Time Time { get; }
 
+    /// <summary>Keyboard, mouse, touch and game pad state of the frame.</summary>
     public Input Input { get; }
 
+    /// <summary>Back key, tilt sensor, data directory, web addresses, quitting.</summary>
     public Device Device { get; }
 
+    /// <summary>Scene definitions, loads, the active scene and kept objects.</summary>
     public SceneManager Scenes { get; }
 
+    /// <summary>Object templates by address.</summary>
     public TemplateRegistry Templates { get; }
 
     /// <summary>Awaitables for async routines: next frame, delays, conditions.</summary>
@@ -86,20 +94,28 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runner of frame-stepped (enumerator) routines.</summary>
     public RoutineRunner Coroutines { get; }
 
+    /// <summary>GPU copies of CPU textures, uploaded when changed.</summary>
     public GpuTextures Textures { get; }
 
+    /// <summary>Canvas layout, drawing, hit tests and fonts.</summary>
     public UiSystem Ui { get; }
 
+    /// <summary>Pointer event routing.</summary>
     public EventSystem EventSystem => Ui.EventSystem;
 
+    /// <summary>Clips, mixer groups and sources.</summary>
     public AudioSystem Audio { get; }
 
+    /// <summary>Stepping of all particle systems and their gravity.</summary>
     public ParticleWorld Particles { get; }
 
+    /// <summary>Running tweens.</summary>
     public TweenRunner Tweens { get; }
 
+    /// <summary>The blurred-background capture.</summary>
     public BlurPass Blur { get; }
 
+    /// <summary>The fixed-order frame.</summary>
     public FrameLoop Loop { get; }
 
     /// <summary>The playlist music player, created (on an object kept across loads) on first use.</summary>
@@ -122,6 +138,7 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>Stops pumping a service.</summary>
     public void RemoveFrameService(IFrameService service) => m_FrameServices.Remove(service);
 
     /// <summary>
@@ -161,6 +178,7 @@ public sealed class EngineHost : IDisposable
         return frames;
     }
 
+    /// <inheritdoc />
     public void Dispose()
     {
         if (m_Disposed)
@@ -195,5 +213,6 @@ public sealed class EngineHost : IDisposable
 /// <summary>Pumps an asset store once per frame.</summary>
 internal sealed class AssetStorePump(AssetStore store) : IFrameService
 {
+    /// <inheritdoc />
     public void OnFrame() => store.Update();
 }

@@ -55,6 +55,7 @@ public sealed class FrameLoop
     /// <summary>True once the window closed or the game quit.</summary>
     public bool IsFinished => m_Host.Backend.ShouldClose || m_Host.Device.QuitRequested;
 
+    /// <summary>Runs one frame in the order given above.</summary>
     public void RunFrame()
     {
         SynchronizationContext? previous = SynchronizationContext.Current;

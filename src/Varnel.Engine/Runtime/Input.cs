@@ -18,10 +18,13 @@ public sealed class Input
     /// <summary>Mouse position in screen pixels, y up from the bottom edge.</summary>
     public Vec2 MousePosition => m_Backend.MousePosition;
 
+    /// <summary>Wheel movement this frame.</summary>
     public float MouseWheel => m_Backend.MouseWheel;
 
+    /// <summary>Fingers on a touch screen.</summary>
     public int TouchCount => m_Backend.TouchPointCount;
 
+    /// <summary>One finger, by index below <see cref="TouchCount"/>.</summary>
     public TouchPoint GetTouch(int index) => m_Backend.GetTouchPoint(index);
 
     /// <summary>Held down this frame.</summary>
@@ -33,10 +36,13 @@ public sealed class Input
     /// <summary>Went up in this frame.</summary>
     public bool GetKeyUp(Key key) => m_Backend.IsKeyReleased(key);
 
+    /// <summary>Held down this frame.</summary>
     public bool GetMouseButton(MouseButton button) => m_Backend.IsMouseButtonDown(button);
 
+    /// <summary>Went down in this frame.</summary>
     public bool GetMouseButtonDown(MouseButton button) => m_Backend.IsMouseButtonPressed(button);
 
+    /// <summary>Went up in this frame.</summary>
     public bool GetMouseButtonUp(MouseButton button) => m_Backend.IsMouseButtonReleased(button);
 
     /// <summary>The left stick of the first connected game pad (+y up); zero without one.</summary>

@@ -22,6 +22,7 @@ public abstract class Component
     /// <summary>A disabled component is skipped by frame updates, drawing and pointer events.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => Enabled && m_SceneObject is { ActiveInHierarchy: true };
 
     /// <summary>True once the component or its object was destroyed.</summary>

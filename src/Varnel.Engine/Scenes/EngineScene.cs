@@ -14,11 +14,13 @@ public sealed class EngineScene
         Handle = Interlocked.Increment(ref s_NextHandle);
     }
 
+    /// <summary>The scene's registered name.</summary>
     public string Name { get; }
 
     /// <summary>A number unique to this load of the scene.</summary>
     public int Handle { get; }
 
+    /// <summary>True from the build until the unload.</summary>
     public bool IsLoaded { get; internal set; }
 
     /// <summary>Root objects in order.</summary>
@@ -59,19 +61,25 @@ public sealed class SceneOperation
         SceneName = sceneName;
     }
 
+    /// <summary>The scene asked for.</summary>
     public string SceneName { get; }
 
+    /// <summary>0 at the request, 1 when done.</summary>
     public float Progress { get; internal set; }
 
+    /// <summary>True once finished, successfully or not.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>False when the scene was unknown or not loaded.</summary>
     public bool Succeeded { get; private set; }
 
     /// <summary>The scene loaded or unloaded; null when the operation failed.</summary>
     public EngineScene? Scene { get; internal set; }
 
+    /// <summary>Raised once when the operation is done.</summary>
     public event Action<SceneOperation>? Completed;
 
+    /// <summary>Lets async code await the operation.</summary>
     public System.Runtime.CompilerServices.TaskAwaiter GetAwaiter() => m_Done.Task.GetAwaiter();
 
     internal void Finish(bool succeeded)

@@ -13,6 +13,7 @@ public sealed class ObjectTemplate
     private readonly Action<SceneObject> m_Build;
     private SceneObject? m_Prototype;
 
+    /// <summary>A template at <paramref name="address"/> built by <paramref name="build"/>.</summary>
     public ObjectTemplate(string address, Action<SceneObject> build)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(address);
@@ -21,6 +22,7 @@ public sealed class ObjectTemplate
         m_Build = build;
     }
 
+    /// <summary>Where the template is registered; its last segment names built roots.</summary>
     public string Address { get; }
 
     /// <summary>
@@ -84,8 +86,10 @@ public sealed class TemplateRegistry
 {
     private readonly Dictionary<string, ObjectTemplate> m_Templates = new(StringComparer.Ordinal);
 
+    /// <summary>Registers a builder under an address and returns its template.</summary>
     public ObjectTemplate Register(string address, Action<SceneObject> build) => Register(new ObjectTemplate(address, build));
 
+    /// <summary>Registers a template under its address.</summary>
     public ObjectTemplate Register(ObjectTemplate template)
     {
         if (m_Templates.ContainsKey(template.Address))
@@ -97,7 +101,9 @@ public sealed class TemplateRegistry
         return template;
     }
 
+    /// <summary>The template registered under an address.</summary>
     public bool TryGet(string address, out ObjectTemplate template) => m_Templates.TryGetValue(address, out template!);
 
+    /// <summary>Every registered address.</summary>
     public IEnumerable<string> Addresses => m_Templates.Keys;
 }

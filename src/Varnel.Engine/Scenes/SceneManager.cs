@@ -14,6 +14,7 @@ namespace Varnel.Engine.Scenes;
 /// </remarks>
 public sealed class SceneManager
 {
+    /// <summary>Name of the scene that holds objects kept across loads.</summary>
     public const string KeptSceneName = "KeptAcrossLoads";
 
     private readonly Dictionary<string, Action<EngineScene>> m_Definitions = new(StringComparer.Ordinal);
@@ -25,6 +26,7 @@ public sealed class SceneManager
     private readonly EngineScene m_Startup;
     private EngineScene m_Active;
 
+    /// <summary>Creates the manager with its kept-objects and start-up scenes.</summary>
     public SceneManager()
     {
         m_Kept = new EngineScene(KeptSceneName) { IsLoaded = true };
@@ -52,6 +54,7 @@ public sealed class SceneManager
     /// <summary>Holds root objects made before any scene was loaded.</summary>
     internal EngineScene StartupScene => m_Startup;
 
+    /// <summary>The always-loaded scene of objects kept across loads.</summary>
     public EngineScene KeptScene => m_Kept;
 
     /// <summary>Defines (or redefines) the scene called <paramref name="name"/>; the builder fills a fresh scene.</summary>
@@ -61,6 +64,7 @@ public sealed class SceneManager
         m_Definitions[name] = build ?? throw new ArgumentNullException(nameof(build));
     }
 
+    /// <summary>Whether a scene of that name is defined.</summary>
     public bool IsRegistered(string name) => m_Definitions.ContainsKey(name);
 
     /// <summary>The first loaded scene with this name, or null.</summary>

@@ -44,10 +44,13 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The object's name; run-time objects start with "~" by convention.</summary>
     public string Name { get; set; }
 
+    /// <summary>The object's placement; every object has exactly one.</summary>
     public RectTransform Transform { get; }
 
+    /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf { get; private set; } = true;
 
     /// <summary>Active itself and every ancestor active, and part of a loaded scene (or a plain root without one).</summary>
@@ -67,11 +70,13 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The parent, or null for a root object.</summary>
     public SceneObject? Parent => m_Parent;
 
     /// <summary>Children in sibling order.</summary>
     public IReadOnlyList<SceneObject> Children => m_Children;
 
+    /// <summary>Components in the order they were added; the transform first.</summary>
     public IReadOnlyList<Component> Components => m_Components;
 
     /// <summary>The lists themselves, so engine loops iterate without allocating an enumerator per object.</summary>
@@ -82,6 +87,7 @@ public sealed class SceneObject
     /// <summary>The scene of this object's root; null for prototypes and objects made without a running engine.</summary>
     public EngineScene? Scene => Root.m_Scene;
 
+    /// <summary>The top of this object's hierarchy.</summary>
     public SceneObject Root
     {
         get
@@ -96,6 +102,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>True once destroyed.</summary>
     public bool IsDestroyed { get; private set; }
 
     /// <summary>The template this object was built from, when it is the root of a template build (or copied from one).</summary>
@@ -107,6 +114,7 @@ public sealed class SceneObject
     /// <summary>Creates a root object that belongs to no scene (a template prototype).</summary>
     internal static SceneObject CreateDetached(string name, SceneManager? manager) => new(name, null, manager, detached: true);
 
+    /// <summary>Switches the object (and so its subtree) on or off.</summary>
     public void SetActive(bool active) => ActiveSelf = active;
 
     /// <summary>
@@ -145,6 +153,7 @@ public sealed class SceneObject
     /// <summary>Position among the siblings (or among the scene's root objects).</summary>
     public int GetSiblingIndex() => Siblings()?.IndexOf(this) ?? 0;
 
+    /// <summary>Moves the object among its siblings (clamped to the ends).</summary>
     public void SetSiblingIndex(int index)
     {
         List<SceneObject>? siblings = Siblings();
@@ -157,8 +166,10 @@ public sealed class SceneObject
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
 
+    /// <summary>Makes the object the first sibling (drawn first, behind the others).</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>Makes the object the last sibling (drawn last, on top).</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>Creates, attaches and returns a component of type <typeparamref name="T"/>.</summary>
@@ -205,6 +216,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary><see cref="GetComponent{T}"/> as a try-pattern.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;

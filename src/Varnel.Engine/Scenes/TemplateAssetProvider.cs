@@ -12,17 +12,21 @@ public sealed class TemplateAssetProvider : AssetProvider
 {
     private readonly TemplateRegistry m_Templates;
 
+    /// <summary>Creates the provider over a template registry.</summary>
     public TemplateAssetProvider(TemplateRegistry templates)
     {
         m_Templates = templates;
     }
 
+    /// <inheritdoc />
     public override bool LoadsOnWorkerThread => false;
 
+    /// <inheritdoc />
     public override bool CanLoad(string address, Type type) =>
         m_Templates.TryGet(address, out _)
         && (type == typeof(ObjectTemplate) || type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type) || type.IsInterface);
 
+    /// <inheritdoc />
     public override object Load(string address, Type type, ContentFolder content)
     {
         if (!m_Templates.TryGet(address, out ObjectTemplate template))

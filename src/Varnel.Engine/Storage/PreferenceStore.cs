@@ -19,6 +19,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, int> m_Ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> m_Strings = new(StringComparer.Ordinal);
 
+    /// <summary>Opens (or starts) the store kept in <paramref name="filePath"/>.</summary>
     public PreferenceStore(string filePath)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
@@ -29,8 +30,10 @@ public sealed class PreferenceStore
     /// <summary>The store in its usual place: "Preferences.json" in the data directory.</summary>
     public static PreferenceStore InDataDirectory(string dataDirectory) => new(Path.Combine(dataDirectory, "Preferences.json"));
 
+    /// <summary>The file the store is kept in.</summary>
     public string FilePath => m_Path;
 
+    /// <summary>The integer under a key, or <paramref name="defaultValue"/>.</summary>
     public int GetInt(string key, int defaultValue = 0)
     {
         lock (m_Lock)
@@ -39,6 +42,7 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>The string under a key, or <paramref name="defaultValue"/>.</summary>
     public string GetString(string key, string defaultValue = "")
     {
         lock (m_Lock)
@@ -47,6 +51,7 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Whether a value of either kind is stored under the key.</summary>
     public bool HasKey(string key)
     {
         lock (m_Lock)
@@ -55,12 +60,14 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Stores an integer (replacing a string under the same key) and saves.</summary>
     public void SetInt(string key, int value) => Change(() =>
     {
         m_Strings.Remove(key);
         m_Ints[key] = value;
     });
 
+    /// <summary>Stores a string (replacing an integer under the same key) and saves.</summary>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -71,12 +78,14 @@ public sealed class PreferenceStore
         });
     }
 
+    /// <summary>Removes a key and saves.</summary>
     public void DeleteKey(string key) => Change(() =>
     {
         m_Ints.Remove(key);
         m_Strings.Remove(key);
     });
 
+    /// <summary>Removes every key and saves.</summary>
     public void DeleteAll() => Change(() =>
     {
         m_Ints.Clear();

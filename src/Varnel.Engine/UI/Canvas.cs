@@ -25,6 +25,7 @@ public sealed class Canvas : Component
     /// <summary>The camera showing this canvas; null shows it always. A camera that is off hides the canvas.</summary>
     public Camera? Camera { get; set; }
 
+    /// <summary>How the canvas scales to the screen.</summary>
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
 
     /// <summary>The design resolution in canvas units.</summary>

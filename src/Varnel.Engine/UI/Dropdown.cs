@@ -14,22 +14,28 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     private int m_Value;
     private SceneObject? m_Blocker;
 
+    /// <summary>Option captions in list order.</summary>
     public List<string> Options { get; } = [];
 
     /// <summary>Shows the caption of the selected option; optional.</summary>
     public TextDisplay? CaptionText { get; set; }
 
+    /// <summary>Raised with the new index when the player (or <see cref="Value"/>) changes the selection.</summary>
     public UiEvent<int> OnValueChanged { get; } = new();
 
     /// <summary>Height of one list entry in canvas units.</summary>
     public float ItemHeight { get; set; } = 80f;
 
+    /// <summary>Text size of list entries in canvas units.</summary>
     public float ItemFontSize { get; set; } = 36f;
 
+    /// <summary>Background of the open list.</summary>
     public RgbaF ListColor { get; set; } = new(0.16f, 0.17f, 0.2f, 0.97f);
 
+    /// <summary>Colour of list entry texts.</summary>
     public RgbaF ItemTextColor { get; set; } = RgbaF.White;
 
+    /// <summary>True while the list is shown.</summary>
     public bool IsOpen => m_Blocker is { IsDestroyed: false };
 
     /// <summary>The selected index; setting it clamps to the options, refreshes the caption and raises the event on change.</summary>
@@ -57,6 +63,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         RefreshCaption();
     }
 
+    /// <inheritdoc />
     public void OnPointerClick(PointerEventData eventData)
     {
         if (IsActiveAndEnabled && IsInteractable())
@@ -78,6 +85,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         m_Blocker.Transform.StretchToParent();
         m_Blocker.AddComponent(new Image { Color = new RgbaF(0f, 0f, 0f, 0f) });
         m_Blocker.AddComponent<Button>().OnClick.AddListener(Hide);
+        m_Blocker.AddComponent(new Closer(this));
 
         var list = new SceneObject("~DropdownList", m_Blocker);
         list.AddComponent(new Image { Color = ListColor });
@@ -159,5 +167,18 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var label = new SceneObject("Label", item);
         label.Transform.StretchToParent();
         label.AddComponent(new TextDisplay { Text = Options[index], FontSize = ItemFontSize, Color = ItemTextColor });
+    }
+
+    /// <summary>Closes the list once its drop-down is hidden (its screen closed, say) or destroyed.</summary>
+    private sealed class Closer(Dropdown owner) : Component, IHubUpdate
+    {
+        /// <inheritdoc />
+        public void OnHubUpdate()
+        {
+            if (!owner.IsActiveAndEnabled)
+            {
+                owner.Hide();
+            }
+        }
     }
 }

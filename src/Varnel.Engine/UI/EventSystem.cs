@@ -6,7 +6,7 @@ namespace Varnel.Engine.UI;
 
 /// <summary>
 /// Routes pointer input (the mouse and every touch point) to UI elements: press, release, click, drag begin, drag,
-/// drag end, enter and exit go to the front-most graphic under the pointer, or to the nearest object above it that
+/// drag end, enter, exit and (for the mouse wheel) scroll go to the front-most graphic under the pointer, or to the nearest object above it that
 /// handles the event. A drag begins once the pointer has moved <see cref="DragThreshold"/> pixels from the press.
 /// </summary>
 /// <remarks>
@@ -34,6 +34,7 @@ public sealed class EventSystem
     /// <summary>Distance in pixels a pressed pointer must move before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
+    /// <summary>Off, no pointer events are sent.</summary>
     public bool Enabled { get; set; } = true;
 
     /// <summary>Whether any pointer is over a UI element that catches pointers.</summary>
@@ -71,6 +72,11 @@ public sealed class EventSystem
         bool pressed = input.GetMouseButtonDown(MouseButton.Left);
         bool released = input.GetMouseButtonUp(MouseButton.Left);
         ProcessPointer(mouse, input.MousePosition, pressed, released, lifted: false);
+        mouse.ScrollDelta = input.MouseWheel;
+        if (mouse.ScrollDelta != 0f)
+        {
+            Send<IScrollHandler>(HandlerObject<IScrollHandler>(mouse.PointerCurrent), handler => handler.OnScroll(mouse));
+        }
     }
 
     private void ProcessTouches(Input input)

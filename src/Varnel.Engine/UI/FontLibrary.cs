@@ -33,6 +33,7 @@ public sealed class FontLibrary
     private FontHandle m_Default;
     private bool m_Loaded;
 
+    /// <summary>Creates the library; the font itself loads on first use.</summary>
     public FontLibrary(IPlatformBackend backend)
     {
         m_Backend = backend;

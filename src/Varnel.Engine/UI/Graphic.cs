@@ -27,6 +27,7 @@ public abstract class Graphic : Component, IUiDrawable
     /// <summary>Whether a screen point hits this element; the rectangle by default.</summary>
     public virtual bool HitTest(Vec2 screenPoint, Camera? camera) => Transform.ContainsScreenPoint(screenPoint, camera);
 
+    /// <inheritdoc />
     public abstract void Draw(UiDrawContext context);
 
     /// <summary>The colour to draw with: own colour × state tint × canvas group alpha.</summary>
@@ -51,6 +52,7 @@ public sealed class CanvasGroup : Component
 {
     private float m_Alpha = 1f;
 
+    /// <summary>Opacity multiplier 0..1 for the subtree.</summary>
     public float Alpha { get => m_Alpha; set => m_Alpha = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>False makes every selectable below it non-interactable.</summary>

@@ -45,8 +45,10 @@ public sealed class Image : Graphic
     /// <summary>Draw the blurred background bound by the blur pass instead of a picture (the screens' backdrop).</summary>
     public bool ShowsBlurredBackground { get; set; }
 
+    /// <summary>Simple or filled.</summary>
     public ImageType Type { get; set; } = ImageType.Simple;
 
+    /// <summary>Direction of a filled image.</summary>
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
     /// <summary>0 fills from the left (or bottom), 1 from the right (or top).</summary>
@@ -73,6 +75,7 @@ public sealed class Image : Graphic
         }
     }
 
+    /// <inheritdoc />
     public override void Draw(UiDrawContext context)
     {
         RgbaF color = EffectiveColor(context);

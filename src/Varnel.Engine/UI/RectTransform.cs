@@ -36,6 +36,7 @@ public sealed class RectTransform : Component
     /// <summary>Depth; larger values are further from the viewer. Does not affect layout or drawing order.</summary>
     public float LocalZ { get; set; }
 
+    /// <summary>Scale about the pivot.</summary>
     public Vec3 LocalScale { get; set; } = Vec3.One;
 
     /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
@@ -65,6 +66,7 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>The parent's transform, or null for a root.</summary>
     public RectTransform? ParentTransform => SceneObject.Parent?.Transform;
 
     /// <summary>The rectangle in local space, measured from the pivot.</summary>
@@ -140,6 +142,22 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>World scale with depth: <see cref="LossyScale"/> and the product of the local z scales.</summary>
+    public Vec3 WorldScale
+    {
+        get
+        {
+            float z = 1f;
+            for (RectTransform? node = this; node != null; node = node.ParentTransform)
+            {
+                z *= node.LocalScale.Z;
+            }
+
+            Vec2 xy = LossyScale;
+            return new Vec3(xy.X, xy.Y, z);
+        }
+    }
+
     /// <summary>World rotation about z in degrees.</summary>
     public float WorldRotation
     {
@@ -179,6 +197,7 @@ public sealed class RectTransform : Component
         corners[3] = Vector2.Transform(new Vec2(r.XMax, r.y), m);
     }
 
+    /// <summary>A local point (from the pivot) in world space.</summary>
     public Vec2 TransformPoint(Vec2 local) => Vector2.Transform(local, LocalToWorld);
 
     /// <summary>A world point in local space (from the pivot); false when the transform cannot be inverted (zero scale).</summary>

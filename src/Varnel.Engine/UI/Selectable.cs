@@ -13,6 +13,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private bool m_Pressed;
     private bool m_Hovered;
 
+    /// <summary>Whether the widget reacts to the pointer.</summary>
     public bool Interactable { get; set; } = true;
 
     /// <summary>The graphic tinted by the state; the object's own graphic unless set.</summary>
@@ -34,14 +35,19 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         }
     }
 
+    /// <summary>Tint at rest.</summary>
     public RgbaF NormalColor { get; set; } = RgbaF.White;
 
+    /// <summary>Tint while a pointer hovers.</summary>
     public RgbaF HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1f);
 
+    /// <summary>Tint while pressed.</summary>
     public RgbaF PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
 
+    /// <summary>Tint while not interactable.</summary>
     public RgbaF DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>True while a pointer holds the widget down.</summary>
     public bool IsPressed => m_Pressed;
 
     /// <summary>Interactable itself and not switched off by a canvas group above it.</summary>
@@ -78,12 +84,16 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public RgbaF CurrentTint =>
         !IsInteractable() ? DisabledColor : m_Pressed ? PressedColor : m_Hovered ? HighlightedColor : NormalColor;
 
+    /// <inheritdoc />
     public virtual void OnPointerDown(PointerEventData eventData) => m_Pressed = IsInteractable();
 
+    /// <inheritdoc />
     public virtual void OnPointerUp(PointerEventData eventData) => m_Pressed = false;
 
+    /// <inheritdoc />
     public virtual void OnPointerEnter(PointerEventData eventData) => m_Hovered = true;
 
+    /// <inheritdoc />
     public virtual void OnPointerExit(PointerEventData eventData)
     {
         m_Hovered = false;
@@ -98,8 +108,10 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 /// <summary>A selectable that raises <see cref="OnClick"/> when clicked while interactable.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
+    /// <summary>Raised on every click while interactable.</summary>
     public UiEvent OnClick { get; } = new();
 
+    /// <inheritdoc />
     public void OnPointerClick(PointerEventData eventData) => Press();
 
     /// <summary>Clicks the button from code; nothing happens while it is not interactable or not active.</summary>

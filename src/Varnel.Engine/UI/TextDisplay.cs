@@ -31,18 +31,22 @@ public sealed class TextDisplay : Graphic
     private float m_LayoutSize;
     private float m_LayoutWidth;
 
+    /// <summary>A text that lets pointers pass through by default.</summary>
     public TextDisplay()
     {
         RaycastTarget = false;
     }
 
+    /// <summary>The string shown; null becomes empty.</summary>
     public string Text { get => m_Text; set => m_Text = value ?? string.Empty; }
 
     /// <summary>Line height in canvas units.</summary>
     public float FontSize { get; set; } = 36f;
 
+    /// <summary>Placement of the text block in the rectangle.</summary>
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
 
+    /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
     public bool WordWrap { get; set; } = true;
 
     /// <summary>Extra space between characters, in canvas units.</summary>
@@ -51,6 +55,7 @@ public sealed class TextDisplay : Graphic
     /// <summary>The lines of the last layout (after wrapping).</summary>
     public IReadOnlyList<string> Lines => m_Lines;
 
+    /// <inheritdoc />
     public override void Draw(UiDrawContext context)
     {
         if (m_Text.Length == 0)

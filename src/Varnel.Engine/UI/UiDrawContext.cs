@@ -21,10 +21,13 @@ public sealed class UiDrawContext
         Fonts = fonts;
     }
 
+    /// <summary>Where draw calls go.</summary>
     public IPlatformBackend Backend { get; }
 
+    /// <summary>GPU copies of CPU textures.</summary>
     public GpuTextures Textures { get; }
 
+    /// <summary>The UI font.</summary>
     public FontLibrary Fonts { get; }
 
     /// <summary>Product of the canvas-group alphas above the element being drawn.</summary>

@@ -11,14 +11,19 @@ public sealed class UiEvent
 {
     private Action[] m_Listeners = [];
 
+    /// <summary>Listeners registered.</summary>
     public int ListenerCount => m_Listeners.Length;
 
+    /// <summary>Adds a listener; the same listener may be added twice.</summary>
     public void AddListener(Action listener) => m_Listeners = [.. m_Listeners, listener];
 
+    /// <summary>Removes every registration of a listener.</summary>
     public void RemoveListener(Action listener) => m_Listeners = Array.FindAll(m_Listeners, l => l != listener);
 
+    /// <summary>Removes all listeners.</summary>
     public void RemoveAllListeners() => m_Listeners = [];
 
+    /// <summary>Calls every listener in order.</summary>
     public void Invoke()
     {
         foreach (Action listener in m_Listeners)
@@ -40,14 +45,19 @@ public sealed class UiEvent<T>
 {
     private Action<T>[] m_Listeners = [];
 
+    /// <summary>Listeners registered.</summary>
     public int ListenerCount => m_Listeners.Length;
 
+    /// <summary>Adds a listener; the same listener may be added twice.</summary>
     public void AddListener(Action<T> listener) => m_Listeners = [.. m_Listeners, listener];
 
+    /// <summary>Removes every registration of a listener.</summary>
     public void RemoveListener(Action<T> listener) => m_Listeners = Array.FindAll(m_Listeners, l => l != listener);
 
+    /// <summary>Removes all listeners.</summary>
     public void RemoveAllListeners() => m_Listeners = [];
 
+    /// <summary>Calls every listener in order.</summary>
     public void Invoke(T value)
     {
         foreach (Action<T> listener in m_Listeners)

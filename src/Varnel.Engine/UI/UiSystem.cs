@@ -33,8 +33,10 @@ public sealed class UiSystem : IDisposable
         EventSystem = new EventSystem(this);
     }
 
+    /// <summary>Pointer event routing for these canvases.</summary>
     public EventSystem EventSystem { get; }
 
+    /// <summary>The UI font.</summary>
     public FontLibrary Fonts { get; }
 
     /// <summary>The render target UI images with <see cref="Image.ShowsBlurredBackground"/> draw; set by the blur pass.</summary>
@@ -44,6 +46,7 @@ public sealed class UiSystem : IDisposable
         set => m_Context.BlurredBackground = value;
     }
 
+    /// <summary>Pixel size of the bound blurred image.</summary>
     public Vec2 BlurredBackgroundSize
     {
         get => m_Context.BlurredBackgroundSize;
@@ -101,6 +104,7 @@ public sealed class UiSystem : IDisposable
         }
     }
 
+    /// <inheritdoc />
     public void Dispose() => m_Context.Release();
 
     /// <summary>Insertion sort by sort order: stable (scene order among equals) and free of allocations.</summary>
@@ -177,6 +181,16 @@ public sealed class UiSystem : IDisposable
         }
 
         m_Context.Alpha = alpha;
+        if (node.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } layout)
+        {
+            layout.Apply();
+        }
+
+        if (node.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true } scroll)
+        {
+            scroll.Refresh();
+        }
+
         foreach (Component component in node.ComponentList)
         {
             if (component is IUiDrawable drawable && component.IsActiveAndEnabled)

@@ -45,7 +45,20 @@ public sealed class AssetStoreTests : ContentFolderTest
     }
 
     [Fact]
-    public void A_png_address_loads_an_rgba_texture()
+    public void A_synchronous_load_during_an_asynchronous_one_hands_both_callers_one_instance()
+    {
+        Content.With("Data/Sample.json", """{ "Count": 5 }""");
+        var store = new AssetStore(Content.Root);
+        Task<Sample?> running = store.LoadAsync<Sample>(new AssetReference("Data/Sample"));
+
+        Sample now = store.Load<Sample>("Data/Sample")!;
+        StorePump.Until(store, running);
+
+        Assert.Same(now, StorePump.Done(running));
+    }
+
+    [Fact]
+    public void A_png_address_loads_an_rgba_texture_or_a_whole_picture_sprite()
     {
         var picture = new Texture2D(2, 1, TextureFormat.Rgba8);
         picture.GetRawTextureData<Rgba8>()[1] = new Rgba8(5, 6, 7);
@@ -53,10 +66,13 @@ public sealed class AssetStoreTests : ContentFolderTest
         var store = new AssetStore(Content.Root);
 
         Task<Texture2D?> load = store.LoadAsync<Texture2D>(new AssetReference("Textures/Dot.png"));
-        StorePump.Until(store, load);
+        Task<Sprite?> sprite = store.LoadAsync<Sprite>(new AssetReference("Textures/Dot"));
+        StorePump.Until(store, Task.WhenAll(load, sprite));
 
         Assert.Equal(new Rgba8(5, 6, 7), StorePump.Done(load)!.GetPixelsRgba8()[1]);
         Assert.Equal("Dot", StorePump.Done(load)!.Name);
+        Assert.Equal((new Vec2(2f, 1f), "Dot"), (StorePump.Done(sprite)!.Size, StorePump.Done(sprite)!.Name));
+        Assert.Equal(new Rgba8(5, 6, 7), StorePump.Done(sprite)!.Texture.GetPixelsRgba8()[1]);
     }
 
     public static TheoryData<string, string, string> Failures => new()

@@ -62,19 +62,22 @@ public sealed class TempContent : IDisposable
 public static class StorePump
 {
     /// <summary>Pumps the store frame by frame until the task is done; returns how many pumps that took.</summary>
-    public static int Until(AssetStore store, Task task)
+    public static int Until(AssetStore store, Task task) => Until(store.Update, task);
+
+    /// <summary>Runs <paramref name="frame"/> until the task is done; returns how many frames that took.</summary>
+    public static int Until(Action frame, Task task)
     {
-        int pumps = 0;
+        int frames = 0;
         DateTime deadline = DateTime.UtcNow.AddSeconds(10);
         while (!task.IsCompleted)
         {
             Assert.True(DateTime.UtcNow < deadline, "the load did not finish");
             Thread.Sleep(1);
-            store.Update();
-            pumps++;
+            frame();
+            frames++;
         }
 
-        return pumps;
+        return frames;
     }
 
     /// <summary>The value of a task that must already have completed.</summary>

@@ -143,6 +143,28 @@ public sealed class AuthoredContentTests
         }
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    public void Moving_materials_step_one_cell_at_a_time_so_that_nothing_hangs_above_a_gap(int framesPerSecond)
+    {
+        LoadTree();
+        float time = 1f / framesPerSecond;
+        foreach (MaterialSettings m in Materials().Where(m => (int)m.Speed != 0))
+        {
+            // A particle jumps by its whole rounded budget once the budget passes one cell; a jump of two cells can
+            // never close a one-cell gap above a floor, and a blocked particle keeps that budget for ever.
+            float budget = 0f;
+            while (MathF.Abs(budget) <= 1f)
+            {
+                budget += time * (int)m.Speed;
+            }
+
+            Assert.True(Math.Abs(Math.Round((double)budget, MidpointRounding.ToEven)) == 1, $"{m.Name} jumps {budget} cells at {framesPerSecond} frames per second");
+        }
+    }
+
     [Fact]
     public void Emitters_and_pinned_materials_keep_their_own_temperature()
     {

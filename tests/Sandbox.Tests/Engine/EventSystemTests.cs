@@ -144,6 +144,11 @@ public sealed class EventSystemTests : CanvasTest
         Assert.False(dropdown.IsOpen);
         Assert.Equal(1, dropdown.Value);
         Assert.Equal([1], changes);
+
+        Click(new Vec2(200, 540));
+        box.SetActive(false);
+        Engine.Host.RunFrame();
+        Assert.False(dropdown.IsOpen);
     }
 
     private void Click(Vec2 at)

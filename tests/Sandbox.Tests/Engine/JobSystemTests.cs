@@ -62,6 +62,41 @@ public class JobSystemTests
         Assert.Equal(["boom", "after"], trace.Steps);
     }
 
+    private sealed class Counter
+    {
+        public int Runs;
+    }
+
+    private struct Count : IJob
+    {
+        public Counter Counter;
+
+        public readonly void Execute() => Interlocked.Increment(ref Counter.Runs);
+    }
+
+    [Fact]
+    public void Every_job_runs_exactly_once_whether_a_worker_or_the_completing_thread_takes_it()
+    {
+        var jobs = new JobSystem();
+        var counter = new Counter();
+        var handles = new JobHandle[64];
+        for (int round = 0; round < 50; round++)
+        {
+            for (int i = 0; i < handles.Length; i++)
+            {
+                handles[i] = jobs.Schedule(new Count { Counter = counter });
+            }
+
+            // Complete in reverse so that some are still queued when their handle is completed.
+            for (int i = handles.Length - 1; i >= 0; i--)
+            {
+                handles[i].Complete();
+            }
+        }
+
+        Assert.Equal(50 * 64, counter.Runs);
+    }
+
     [Fact]
     public void Scheduling_a_warm_job_type_allocates_nothing()
     {

@@ -180,6 +180,8 @@ public class DependencyManagerTests
         public ILocator<object> ComponentLocator { get; set; } = null!;
 
         public ISceneContext? SceneContext => null;
+
+        public JobProcessor JobProcessor { get; } = new();
     }
 
     private sealed class SceneContext(ISandboxGameContext game) : ISceneContext
@@ -187,6 +189,8 @@ public class DependencyManagerTests
         public ISandboxGameContext SandboxGameContext => game;
 
         public ILocator<object> ComponentLocator { get; set; } = null!;
+
+        public Varnel.Screens.ScreenHolder? FrontEnd => null;
     }
 
     private sealed class GameService : IInitializable<ISandboxGameContext>

@@ -1,6 +1,8 @@
 using Helvane.Settings;
 using Varnel.Engine.Assets;
+using Varnel.Engine.Scenes;
 using Varnel.Tests.Assets;
+using Varnel.Tests.Engine;
 
 namespace Varnel.Tests.Settings;
 
@@ -86,5 +88,52 @@ public sealed class AssetLoadExtensionsTests : ContentFolderTest
         }
 
         Assert.Equal(texts.Length, log.Count("Object "));
+    }
+
+    public sealed class MenuView : Component
+    {
+    }
+
+    public sealed class OtherView : Component
+    {
+    }
+
+    public static TheoryData<string, string?> TemplateCases => new()
+    {
+        { "Screens/Menu", null },
+        { "Screens/Bare", "Screen doesn't have component " },
+        { "Screens/Unknown", "Screen Loading Failed for screen " },
+        { "", "Screen Settings doesn't have data for screen " },
+    };
+
+    [Theory]
+    [MemberData(nameof(TemplateCases))]
+    public void A_template_is_loaded_once_and_gives_its_root_component(string address, string? failure)
+    {
+        using var engine = new EngineTestHost();
+        var store = new AssetStore(Content.Root);
+        engine.Host.AttachAssetStore(store);
+        engine.Host.Templates.Register("Screens/Menu", root => root.AddComponent<MenuView>());
+        engine.Host.Templates.Register("Screens/Bare", root => root.AddComponent<OtherView>());
+        var reference = new AssetReference(address);
+        using var log = new LogCapture();
+
+        Task<MenuView?> first = reference.LoadTemplateWithComponent<MenuView>(store);
+        Task<MenuView?> second = reference.LoadTemplateWithComponent<MenuView>(store);
+        StorePump.Until(engine.Host.RunFrame, Task.WhenAll(first, second));
+
+        MenuView? view = StorePump.Done(first);
+        Assert.Same(view, StorePump.Done(second));
+        if (failure is null)
+        {
+            Assert.NotNull(view);
+            Assert.Same(view, StorePump.Done(reference.LoadTemplateWithComponent<MenuView>(store)));
+            Assert.Empty(log.Errors);
+        }
+        else
+        {
+            Assert.Null(view);
+            Assert.Equal(2, log.Count(failure + typeof(MenuView).FullName));
+        }
     }
 }

@@ -14,7 +14,7 @@ public sealed class SettingsTreeTests : ContentFolderTest
     private TempContent WithSmallTree() => Content
         .With("SettingsManager.json", """{ "SettingsGroups": { "m_SettingGroups": [] }, "m_SettingsNames": [ "Ignored" ] }""")
         .With("Settings/GeneralSettings.json", """{ "PackageName": "app.id", "TouchEffect": "None", "ToolPointsAddTimeSpan": "00:10:00" }""")
-        .With("Settings/Materials.json", """{ "ZeroMaterial": "Empty", "m_SettingsNames": [ "Rock", "Empty", "Ghost" ] }""")
+        .With("Settings/Materials.json", """{ "ZeroMaterial": "Empty", "m_SettingsNames": [ "Rock", "Empty", "Rock", "Ghost" ] }""")
         .With("Settings/Materials/Empty.json", Material(0))
         .With("Settings/Materials/Rock.json", Material(3, """, "TemperatureSetups": [ { "MaxTemperature": 900, "MaterialID": "Water" } ]"""))
         .With("Settings/Materials/Water.json", Material(2))
@@ -55,6 +55,7 @@ public sealed class SettingsTreeTests : ContentFolderTest
         Assert.Contains(log.Errors, line => line.Contains("Materials/Bad.json' is not valid at field '$.Speed'", StringComparison.Ordinal));
         Assert.Contains(log.Errors, line => line.Contains("Material 'Ghost' is listed", StringComparison.Ordinal));
         Assert.Contains(log.Errors, line => line.Contains("'Rock' and 'Dup' share the id 3", StringComparison.Ordinal));
+        Assert.Equal(1, log.Count("share the id"));
         Assert.Contains(log.Warnings, line => line.Contains("'Settings/Music' was not found", StringComparison.Ordinal));
         Assert.NotNull(SettingsManager.AudioSettings);
         Assert.NotNull(SettingsManager.ScreenSettings);
@@ -98,7 +99,11 @@ public sealed class SettingsTreeTests : ContentFolderTest
         Assert.Same(first, rock.GetSettings());
         Assert.Equal(2, first.TemperatureSetups[0].MaterialID.GetSettings()!.MaterialId);
         Assert.Equal(0, SettingsManager.GeneralSettings!.TouchEffect.GetSettings()!.EffectId);
-        Assert.Equal("Water", SettingsManager.Bombs!.GetChild("Small")!.ExplosionMaterial.GetSettings()!.Name);
+        BombSettings small = SettingsManager.Bombs!.GetChild("Small")!;
+        Varnel.Interactions.ExplosionData blast = small.GetExplosionData();
+        Assert.Equal((2, 20, 15, 100, 150, 170), (blast.ExpMaterial, blast.Radius, blast.InternalRadius, blast.InternalTreshold, blast.EdgeTreshold, blast.ExpMatTreshold));
+        Assert.Equal((1000f, 600f, 1000f, 100f), (blast.InternalTemperature, blast.EdgeTemperature, blast.ExpMatTemperature, blast.ExpMatLife));
+        Assert.Equal(0, new BombSettings { ExplosionMaterial = new MaterialSettingsID { SettingsName = "Nope" } }.GetExplosionData().ExpMaterial);
 
         Content.With("Settings/Materials/Rock.json", Material(3, """, "Weight": 9"""));
         LoadTree();
@@ -282,5 +287,17 @@ public sealed class SettingsTreeTests : ContentFolderTest
         Assert.Null(tools[1].ToolIconOverlay);
         Assert.Same(bomb.ToolPointSetting, tools[1].PointSettings);
         Assert.Equal((false, 10000, 1000), (material.PointSettings.Unlimited, material.PointSettings.MaxCount, material.PointSettings.InitCount));
+    }
+
+    [Fact]
+    public void A_term_translates_in_the_current_language_and_is_empty_without_a_translation()
+    {
+        var localizer = new Varnel.Engine.Localization.Localizer();
+        localizer.AddLanguage("en", """{ "Notification_Title": "Sandbox" }""");
+        localizer.SetLanguage("en");
+
+        Assert.Equal("Sandbox", new LocalizedTermId("Notification_Title").GetTranslation(localizer));
+        Assert.Equal(string.Empty, new LocalizedTermId("Unknown").GetTranslation(localizer));
+        Assert.Equal(string.Empty, new LocalizedTermId().GetTranslation(localizer));
     }
 }

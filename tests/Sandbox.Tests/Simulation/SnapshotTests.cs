@@ -109,3 +109,23 @@ public class SnapshotTests
         Assert.Equal(1, world.Count(1));
     }
 }
+
+public class SnapshotFormatTests
+{
+    [Fact]
+    public void A_snapshot_serialises_under_its_stored_field_names_and_reads_back()
+    {
+        var save = new ParticleGridSave
+        {
+            Particles = [new ParticleSave(new Particle(3, 4, 0.5f, 1, 2, 21.5f, 9f))],
+            CanvasSize = new Int2(1, 1),
+            EmitionGrid = [0.25f],
+            ThermalView = true,
+        };
+        string json = System.Text.Json.JsonSerializer.Serialize(save);
+        Assert.Equal("""{"Particles":[{"Id":3,"C":4,"M":0.5,"V":1,"D":2,"T":21.5,"L":9}],"CanvasSize":{"x":1,"y":1},"EmitionGrid":[0.25],"ThermalView":true}""", json);
+        ParticleGridSave back = System.Text.Json.JsonSerializer.Deserialize<ParticleGridSave>(json)!;
+        Assert.Equal(new Particle(3, 4, 0.5f, 1, 2, 21.5f, 9f), new Particle(back.Particles[0]));
+        Assert.Equal(new Int2(1, 1), back.CanvasSize);
+    }
+}

@@ -1,0 +1,63 @@
+using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Runtime;
+
+namespace Varnel.Desktop;
+
+/// <summary>A screenshot requested on the command line: the frame after which to capture, and where to write the PNG.</summary>
+public readonly record struct ScreenshotRequest(int Frame, string Path);
+
+/// <summary>Everything the command line can set; defaults are what a plain start of the game uses.</summary>
+public sealed class DesktopOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>Where preferences, save slots and the log file live.</summary>
+    public string DataDirectory { get; set; } = DefaultDataDirectory();
+
+    public int WindowWidth { get; set; } = DefaultWidth;
+
+    public int WindowHeight { get; set; } = DefaultHeight;
+
+    /// <summary>A file of timed input events that replaces the real mouse and keyboard, or null.</summary>
+    public string? ScriptPath { get; set; }
+
+    public List<ScreenshotRequest> Screenshots { get; } = [];
+
+    /// <summary>Stop after this many frames, or run until the window closes when null.</summary>
+    public int? QuitAfterFrames { get; set; }
+
+    /// <summary>Run with no window on the headless backend.</summary>
+    public bool Headless { get; set; }
+
+    public LogLevel LogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Print frame-time percentiles and the mean frame rate when the game ends.</summary>
+    public bool PrintStats { get; set; }
+
+    /// <summary>A frame-rate cap that overrides the game's own (0 = uncapped), or null to leave it to the game.</summary>
+    public int? TargetFps { get; set; }
+
+    public bool ShowHelp { get; set; }
+
+    /// <summary>The scene to show; "sandbox" unless a hidden test scene was asked for.</summary>
+    public string Demo { get; set; } = DemoNames.Sandbox;
+
+    /// <summary>The per-user data folder: $XDG_DATA_HOME (or ~/.local/share) on Linux, %LOCALAPPDATA% on Windows.</summary>
+    public static string DefaultDataDirectory() => Device.DefaultDataDirectory("Sandbox");
+}
+
+/// <summary>Names of the scenes the executable can show.</summary>
+public static class DemoNames
+{
+    /// <summary>The live falling-sand canvas.</summary>
+    public const string Sandbox = "sandbox";
+
+    /// <summary>A fixed scene that exercises every drawing feature of the backend, for the end-to-end tests.</summary>
+    public const string BackendCheck = "backend-check";
+
+    /// <summary>Plays a generated tone and prints what the audio backend reports, for the end-to-end tests.</summary>
+    public const string AudioCheck = "audio-check";
+
+    public static readonly string[] All = [Sandbox, BackendCheck, AudioCheck];
+}

@@ -1,0 +1,92 @@
+using System.Collections;
+using Helvane.Settings;
+using Varnel.Audio;
+using Varnel.Debugging;
+using Varnel.Engine.Assets;
+using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Jobs;
+using Varnel.Engine.Runtime;
+using Varnel.Engine.Scenes;
+using Varnel.Framework.Core;
+using Varnel.Interactions;
+using Varnel.Screens;
+using Varnel.Simulation;
+using Varnel.Tools;
+
+namespace Varnel.Game;
+
+/// <summary>
+/// The root of the main scene: the simulation, the tools and the menus. When started it opens the main menu, switches
+/// the audio on, and only then turns its camera on, so the player never sees the scene half made.
+/// </summary>
+public sealed class MainScene : Scene
+{
+    public const int CanvasOrder = 0;
+
+    /// <summary>Brush size and noise threshold the engine starts with.</summary>
+    public const int StartBrushSize = 2;
+    public const byte StartNoiseThreshold = 150;
+
+    private Task? m_LoadScreen;
+
+    /// <summary>Builds the main scene: its layout, its root, and the time scaler's note above the screens.</summary>
+    public static void Build()
+    {
+        MainScene root = SceneLayout.Build<MainScene>(GameStartup.MainSceneName, CanvasOrder);
+        var scaler = new SceneObject("TimeScaler", root.SceneCanvas!.SceneObject);
+        scaler.Transform.StretchToParent();
+        scaler.AddComponent<TimeScaler>();
+    }
+
+    public override IEnumerator Init(ISandboxGameContext gameContext)
+    {
+        SceneCamera?.SceneObject.SetActive(false);
+        yield return base.Init(gameContext);
+    }
+
+    public override IEnumerator StartScene()
+    {
+        yield return base.StartScene();
+        m_LoadScreen = LoadScreen();
+        while (!m_LoadScreen.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (m_LoadScreen.Exception is { } failure)
+        {
+            Log.Error($"The main menu could not be shown: {failure.GetBaseException().Message}");
+        }
+
+        SceneCamera?.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Opens the main menu, then applies the sound and music switches.</summary>
+    public async Task LoadScreen()
+    {
+        await Context.FrontEnd!.ShowScreenOpen_Task<MainMenuScreen>();
+        SoundService? sound = Context.SandboxGameContext.ComponentLocator.Get<SoundService>();
+        sound?.SetAudio();
+        sound?.SetMusic();
+    }
+
+    protected override object[] RegisterSceneComponents()
+    {
+        ScreenHolder frontEnd = CreateFrontEnd();
+        return [frontEnd, CreateSimulationEngine(), new KeysService(), new ParticleEffects(), new ToolManager(), new BombEngine()];
+    }
+
+    private static SimulationEngine CreateSimulationEngine()
+    {
+        EngineHost host = EngineHost.Current ?? throw new InvalidOperationException("The main scene needs the engine running on this thread");
+        Time time = host.Time;
+        var engine = new SimulationEngine(
+            SettingsManager.Materials ?? new MaterialSettingsCollection(),
+            AssetStore.Shared,
+            SettingsManager.GeneralSettings?.ThermalPalette ?? AssetReference.None,
+            JobSystem.Shared,
+            () => time.DeltaTime);
+        engine.SetBrushOptions(StartBrushSize, StartNoiseThreshold);
+        return engine;
+    }
+}

@@ -1,0 +1,137 @@
+using Varnel.Engine.Graphics;
+using Varnel.Engine.Mathematics;
+using Varnel.Engine.Scenes;
+using Varnel.Engine.UI;
+
+namespace Varnel.Gui;
+
+/// <summary>
+/// Builders for the game's look, shared by every screen template: rounded panels and buttons with pressed and
+/// disabled states, tinted icons, localised labels and switches. Sizes are canvas units of the 1080 × 1920 reference.
+/// </summary>
+public static class UiKit
+{
+    public const float ButtonHeight = 120f;
+    public const float ButtonRadius = 30f;
+    public const float PanelRadius = 40f;
+    public const float BodyText = 44f;
+    public const float TitleText = 64f;
+
+    /// <summary>An object placed by anchors, pivot, size and position in its parent.</summary>
+    public static SceneObject Place(SceneObject parent, string name, Vec2 anchor, Vec2 pivot, Vec2 size, Vec2 position)
+    {
+        var child = new SceneObject(name, parent);
+        RectTransform rect = child.Transform;
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Pivot = pivot;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        return child;
+    }
+
+    /// <summary>An object stretched over its parent, inset by <paramref name="inset"/> on every side.</summary>
+    public static SceneObject Fill(SceneObject parent, string name, float inset = 0f)
+    {
+        var child = new SceneObject(name, parent);
+        child.Transform.StretchToParent();
+        child.Transform.OffsetMin = new Vec2(inset, inset);
+        child.Transform.OffsetMax = new Vec2(-inset, -inset);
+        return child;
+    }
+
+    public static RoundedBox Rounded(SceneObject target, RgbaF color, float radius)
+    {
+        RoundedBox box = target.AddComponent<RoundedBox>();
+        box.Color = color;
+        box.CornerRadius = radius;
+        return box;
+    }
+
+    public static Image Solid(SceneObject target, RgbaF color)
+    {
+        Image image = target.AddComponent<Image>();
+        image.Color = color;
+        return image;
+    }
+
+    /// <summary>A text display in the current language, written through a <see cref="TextHelper"/>.</summary>
+    public static TextDisplay Label(SceneObject target, string term, float size, RgbaF color, TextAlignment alignment = TextAlignment.MiddleCenter)
+    {
+        TextDisplay text = target.AddComponent<TextDisplay>();
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = alignment;
+        text.RaycastTarget = false;
+        target.AddComponent<TextHelper>();
+        target.AddComponent<LocalizedLabel>().Term = term;
+        return text;
+    }
+
+    /// <summary>An icon picture tinted with <paramref name="color"/>, ignoring the pointer.</summary>
+    public static Image Icon(SceneObject target, Sprite sprite, RgbaF color)
+    {
+        Image image = target.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>Gives a button the game's state tints on its graphic.</summary>
+    public static Button Clickable(SceneObject target, Graphic graphic)
+    {
+        Button button = target.AddComponent<Button>();
+        button.TargetGraphic = graphic;
+        button.NormalColor = RgbaF.White;
+        button.HighlightedColor = Palette.Highlighted;
+        button.PressedColor = Palette.Pressed;
+        button.DisabledColor = Palette.Disabled;
+        return button;
+    }
+
+    /// <summary>A full-width rounded button with an icon on the left and a centred label.</summary>
+    public static Button WideButton(SceneObject button, string term, Sprite icon, RgbaF fill, RgbaF ink)
+    {
+        RoundedBox face = Rounded(button, fill, ButtonRadius);
+        Button clickable = Clickable(button, face);
+        SceneObject iconObject = Place(button, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(64f, 64f), new Vec2(40f, 0f));
+        Icon(iconObject, icon, ink);
+        SceneObject label = Fill(button, "Label");
+        label.Transform.OffsetMin = new Vec2(120f, 0f);
+        label.Transform.OffsetMax = new Vec2(-40f, 0f);
+        Label(label, term, BodyText, ink);
+        return clickable;
+    }
+
+    /// <summary>A round button showing only an icon.</summary>
+    public static Button IconButton(SceneObject button, Sprite icon, RgbaF fill, RgbaF ink)
+    {
+        RoundedBox face = Rounded(button, fill, 1000f);
+        Button clickable = Clickable(button, face);
+        SceneObject iconObject = Fill(button, "Icon", 22f);
+        Icon(iconObject, icon, ink);
+        return clickable;
+    }
+
+    /// <summary>A switch: a rounded track whose hue shows the state and a knob between two markers.</summary>
+    public static ToggleButton Switch(SceneObject target)
+    {
+        target.Transform.SizeDelta = new Vec2(128f, 68f);
+        RoundedBox track = Rounded(target, Palette.SwitchOn, 34f);
+        track.RaycastTarget = false;
+        SceneObject on = Place(target, "PositionOn", new Vec2(0f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(1f, 1f), new Vec2(34f, 0f));
+        SceneObject off = Place(target, "PositionOff", new Vec2(1f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(1f, 1f), new Vec2(-34f, 0f));
+        SceneObject knob = Place(target, "Knob", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(54f, 54f), Vec2.Zero);
+        Icon(knob, Icons.Disc, Palette.Knob);
+        ToggleButton toggle = target.AddComponent<ToggleButton>();
+        toggle.Button = knob.Transform;
+
+        // State true sits at PositionOff's place, so that marker is the right-hand ("on") end.
+        toggle.PositionOn = on.Transform;
+        toggle.PositionOff = off.Transform;
+        toggle.DynamicMaterial = track;
+        return toggle;
+    }
+}

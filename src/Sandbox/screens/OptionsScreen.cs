@@ -1,0 +1,125 @@
+using Helvane.User.DataModules;
+using Varnel.Audio;
+using Varnel.Debugging;
+using Varnel.Engine.Localization;
+using Varnel.Engine.Runtime;
+using Varnel.Engine.UI;
+using Varnel.Gui;
+using Varnel.Services;
+
+namespace Varnel.Screens;
+
+/// <summary>
+/// The options: music, sound effects, keeping the screen awake and tilt gravity, each a switch that shows and saves
+/// the player's choice; the language; and, in tester mode, the developer menu.
+/// </summary>
+/// <remarks>The four states are read every time the screen is shown; nothing is cached.</remarks>
+public sealed class OptionsScreen : ScreenView
+{
+    private User? m_User;
+    private SoundService? m_SoundService;
+    private KeysService? m_KeyService;
+    private OptionsService? m_OptionsService;
+    private GravityService? m_GravityService;
+    private Localizer? m_Localizer;
+
+    public Button? MusicButton { get; set; }
+
+    public ToggleButton? MusicToggleButton { get; set; }
+
+    public Button? SoundsButton { get; set; }
+
+    public ToggleButton? SoundsToggleButton { get; set; }
+
+    public Button? NeverSleepButton { get; set; }
+
+    public ToggleButton? NeverSleepToggleButton { get; set; }
+
+    public Button? GyroButton { get; set; }
+
+    public ToggleButton? GyroToggleButton { get; set; }
+
+    public Button? DebugButton { get; set; }
+
+    public Dropdown? LanguageDropdown { get; set; }
+
+    public User? User => m_User;
+
+    public void ToggleMusic() => MusicToggleButton?.SetState(!(m_SoundService?.ToggleMusic() ?? false), true);
+
+    public void ToggleSounds() => SoundsToggleButton?.SetState(!(m_SoundService?.ToggleSounds() ?? false), true);
+
+    public void NeverSleep() => NeverSleepToggleButton?.SetState(m_OptionsService?.ToggleSleep() ?? true, true);
+
+    public void GyroSetup() => GyroToggleButton?.SetState(m_GravityService?.ToggleGyroState() ?? true, true);
+
+    /// <summary>Makes the language at <paramref name="index"/> of the list current, when the localisation has it.</summary>
+    public void OnLanguageChange(int index)
+    {
+        if (m_Localizer == null || LanguageDropdown == null || index < 0 || index >= LanguageDropdown.Options.Count)
+        {
+            return;
+        }
+
+        string name = LanguageDropdown.Options[index];
+        if (m_Localizer.HasLanguage(name))
+        {
+            m_Localizer.SetLanguage(name);
+        }
+    }
+
+    protected override void OnInitialize()
+    {
+        var game = SceneContext!.SandboxGameContext.ComponentLocator;
+        m_User = game.Get<User>();
+        m_SoundService = game.Get<SoundService>();
+        m_GravityService = game.Get<GravityService>();
+        m_OptionsService = game.Get<OptionsService>();
+        m_KeyService = SceneContext.ComponentLocator.Get<KeysService>();
+        MusicButton?.OnClick.AddListener(ToggleMusic);
+        SoundsButton?.OnClick.AddListener(ToggleSounds);
+        NeverSleepButton?.OnClick.AddListener(NeverSleep);
+        GyroButton?.OnClick.AddListener(GyroSetup);
+        SetupDebugButton();
+        SetupLanguage();
+    }
+
+    protected override void OnShow()
+    {
+        MusicToggleButton?.SetState(!(m_SoundService?.GetMusicMuteState() ?? false), true);
+        SoundsToggleButton?.SetState(!(m_SoundService?.GetSoundsMuteState() ?? false), true);
+        NeverSleepToggleButton?.SetState(m_OptionsService?.GetSleepState() ?? true, true);
+        GyroToggleButton?.SetState(m_GravityService?.GetGyroState() ?? true, true);
+    }
+
+    private void SetupDebugButton()
+    {
+        if (DebugButton == null)
+        {
+            return;
+        }
+
+        bool tester = m_KeyService != null && KeysService.TesterOn;
+        DebugButton.SceneObject.SetActive(tester);
+        if (tester)
+        {
+            DebugButton.OnClick.AddListener(OpenDebugMenu);
+        }
+    }
+
+    private void OpenDebugMenu() => m_KeyService?.ShowScreen();
+
+    private void SetupLanguage()
+    {
+        m_Localizer = EngineHost.Current?.Localizer;
+        if (LanguageDropdown == null || m_Localizer == null)
+        {
+            return;
+        }
+
+        LanguageDropdown.Options.Clear();
+        LanguageDropdown.Options.AddRange(m_Localizer.Languages);
+        LanguageDropdown.SetValueWithoutNotify(Math.Max(0, LanguageDropdown.Options.IndexOf(m_Localizer.CurrentLanguage)));
+        LanguageDropdown.OnValueChanged.AddListener(OnLanguageChange);
+    }
+}

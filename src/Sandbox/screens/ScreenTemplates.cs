@@ -1,0 +1,182 @@
+using Varnel.Engine.Mathematics;
+using Varnel.Engine.Scenes;
+using Varnel.Engine.UI;
+using Varnel.Gui;
+
+namespace Varnel.Screens;
+
+/// <summary>
+/// The screen templates of the menus, registered under the addresses that the screen settings name. Every screen
+/// uses the same look: the slate backdrop with sand dunes, a centred column of rounded controls, and for prompts a
+/// rounded panel over the blurred screen below.
+/// </summary>
+/// <remarks>
+/// Layouts use the canvas's 1080 × 1920 reference scaled to match width and height equally, so every window from
+/// 540 × 960 portrait to 1920 × 1080 landscape has at least 1080 canvas units each way; all content fits in 1000.
+/// </remarks>
+public static class ScreenTemplates
+{
+    public const string LoadingScreenAddress = "Screens/LoadingScreen";
+    public const string MainMenuScreenAddress = "Screens/MainMenuScreen";
+    public const string OptionsScreenAddress = "Screens/OptionsScreen";
+    public const string ExitScreenAddress = "Screens/ExitScreen";
+
+    private const float ColumnWidth = 760f;
+
+    private static readonly Vec2 s_Centre = new(0.5f, 0.5f);
+
+    public static void Register(TemplateRegistry templates)
+    {
+        ArgumentNullException.ThrowIfNull(templates);
+        templates.Register(LoadingScreenAddress, BuildLoadingScreen);
+        templates.Register(MainMenuScreenAddress, BuildMainMenu);
+        templates.Register(OptionsScreenAddress, BuildOptions);
+        templates.Register(ExitScreenAddress, BuildExitPrompt);
+    }
+
+    private static void BuildLoadingScreen(SceneObject root)
+    {
+        root.Transform.StretchToParent();
+        LoadingScreen screen = root.AddComponent<LoadingScreen>();
+        Backdrop(root);
+        Title(root, 220f);
+        SceneObject track = Centred(root, "ProgressTrack", new Vec2(ColumnWidth, 36f), new Vec2(0f, -60f));
+        UiKit.Rounded(track, Palette.PanelRaised, 18f).RaycastTarget = false;
+        SceneObject fill = UiKit.Place(track, "ProgressFill", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(0f, 36f), Vec2.Zero);
+        UiKit.Rounded(fill, Palette.Accent, 18f).RaycastTarget = false;
+        ProgressBarWidget bar = track.AddComponent<ProgressBarWidget>();
+        bar.BarType = ProgressBarWidget.Type.Resize;
+        bar.Sizing = ProgressBarWidget.FillSizing.Parent;
+        bar.TargetTransform = fill.Transform;
+        bar.FillAmount = 0f;
+        screen.ProgressBarWidget = bar;
+        SceneObject caption = Centred(root, "Caption", new Vec2(ColumnWidth, 60f), new Vec2(0f, -140f));
+        UiKit.Label(caption, "Loading_Text", UiKit.BodyText, Palette.TextDim);
+    }
+
+    private static void BuildMainMenu(SceneObject root)
+    {
+        root.Transform.StretchToParent();
+        MainMenuScreen screen = root.AddComponent<MainMenuScreen>();
+        Backdrop(root);
+        Title(root, 360f);
+        SceneObject subtitle = Centred(root, "Subtitle", new Vec2(ColumnWidth + 200f, 60f), new Vec2(0f, 250f));
+        UiKit.Label(subtitle, "Menu_Subtitle", 40f, Palette.TextDim);
+        screen.SandboxSimulationButton = MenuButton(root, "NewCreationButton", "Menu_NewCreation", Icons.Play, 100f, Palette.Accent, Palette.AccentText);
+        screen.LoadSimulationButton = MenuButton(root, "LoadCreationButton", "Menu_LoadCreation", Icons.Load, -48f, Palette.PanelRaised, Palette.Text);
+        screen.OptionsButton = MenuButton(root, "OptionsButton", "Menu_Options", Icons.Gear, -196f, Palette.PanelRaised, Palette.Text);
+        screen.ExitButton = MenuButton(root, "ExitButton", "Menu_Exit", Icons.Power, -344f, Palette.PanelRaised, Palette.Text);
+    }
+
+    private static void BuildOptions(SceneObject root)
+    {
+        root.Transform.StretchToParent();
+        OptionsScreen screen = root.AddComponent<OptionsScreen>();
+        SceneObject panel = Dialog(root, screen, new Vec2(860f, 1000f), "Options_Title");
+        (screen.MusicButton, screen.MusicToggleButton) = OptionRow(panel, "MusicRow", "Options_Music", Icons.Music, 250f);
+        (screen.SoundsButton, screen.SoundsToggleButton) = OptionRow(panel, "SoundsRow", "Options_Sounds", Icons.Speaker, 120f);
+        (screen.NeverSleepButton, screen.NeverSleepToggleButton) = OptionRow(panel, "NeverSleepRow", "Options_NeverSleep", Icons.Moon, -10f);
+        (screen.GyroButton, screen.GyroToggleButton) = OptionRow(panel, "GyroRow", "Options_Gyro", Icons.Tilt, -140f);
+        screen.LanguageDropdown = LanguageRow(panel, -270f);
+        SceneObject debug = Centred(panel, "DebugButton", new Vec2(ColumnWidth, 100f), new Vec2(0f, -400f));
+        screen.DebugButton = UiKit.WideButton(debug, "Options_Developer", Icons.Wrench, Palette.Outline, Palette.Text);
+    }
+
+    private static void BuildExitPrompt(SceneObject root)
+    {
+        root.Transform.StretchToParent();
+        ExitScreen screen = root.AddComponent<ExitScreen>();
+        SceneObject panel = Dialog(root, screen, new Vec2(860f, 560f), "Exit_Title");
+        SceneObject text = Centred(panel, "Message", new Vec2(ColumnWidth, 120f), new Vec2(0f, 60f));
+        UiKit.Label(text, "Exit_Text", UiKit.BodyText, Palette.TextDim);
+        SceneObject ok = Centred(panel, "OkButton", new Vec2(360f, UiKit.ButtonHeight), new Vec2(-195f, -150f));
+        screen.OkButton = UiKit.WideButton(ok, "Exit_Quit", Icons.Power, Palette.Danger, Palette.Text);
+        SceneObject cancel = Centred(panel, "CancelButton", new Vec2(360f, UiKit.ButtonHeight), new Vec2(195f, -150f));
+        UiKit.WideButton(cancel, "Exit_Cancel", Icons.Close, Palette.PanelRaised, Palette.Text);
+        screen.CloseButton = cancel.GetComponent<Button>();
+    }
+
+    /// <summary>The slate backdrop with three dunes of sand along the bottom edge.</summary>
+    private static void Backdrop(SceneObject root)
+    {
+        UiKit.Solid(UiKit.Fill(root, "Backdrop"), Palette.Backdrop).RaycastTarget = true;
+        Dune(root, "DuneBack", 0.1f, 220f, Palette.FromHex(0x6B5330));
+        Dune(root, "DuneMiddle", -0.25f, 150f, Palette.FromHex(0xB5853A));
+        Dune(root, "DuneFront", 0.3f, 90f, Palette.Accent);
+    }
+
+    private static void Dune(SceneObject root, string name, float shift, float height, RgbaF color)
+    {
+        SceneObject dune = UiKit.Place(root, name, new Vec2(0.5f + (shift / 2f), 0f), new Vec2(0.5f, 0.5f), new Vec2(2600f, height * 2f), Vec2.Zero);
+        UiKit.Rounded(dune, color, height).RaycastTarget = false;
+    }
+
+    private static void Title(SceneObject root, float y)
+    {
+        SceneObject title = Centred(root, "Title", new Vec2(ColumnWidth + 200f, 160f), new Vec2(0f, y));
+        UiKit.Label(title, "Game_Title", 128f, Palette.Accent);
+    }
+
+    /// <summary>A prompt's rounded panel with its title and a round close button, over the blurred screen below.</summary>
+    private static SceneObject Dialog(SceneObject root, ScreenView screen, Vec2 size, string titleTerm)
+    {
+        screen.ScreenBackgroundRenderer.EnableRenderBackground = true;
+        screen.ScreenBackgroundRenderer.Color = Palette.BlurTint;
+        screen.UseInputBlocker = true;
+        UiKit.Solid(UiKit.Fill(root, "Shade"), Palette.FromHex(0x000000, 0.25f));
+        SceneObject panel = Centred(root, "Panel", size, Vec2.Zero);
+        UiKit.Rounded(panel, Palette.Panel, UiKit.PanelRadius);
+        SceneObject title = UiKit.Place(panel, "Title", new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(size.X - 240f, 120f), new Vec2(0f, -30f));
+        UiKit.Label(title, titleTerm, UiKit.TitleText, Palette.Text);
+        SceneObject close = UiKit.Place(panel, "CloseButton", new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(96f, 96f), new Vec2(-32f, -42f));
+        screen.CloseButton = UiKit.IconButton(close, Icons.Close, Palette.PanelRaised, Palette.Text);
+        return panel;
+    }
+
+    private static Button MenuButton(SceneObject root, string name, string term, Engine.Graphics.Sprite icon, float y, RgbaF fill, RgbaF ink)
+    {
+        SceneObject button = Centred(root, name, new Vec2(ColumnWidth, UiKit.ButtonHeight), new Vec2(0f, y));
+        return UiKit.WideButton(button, term, icon, fill, ink);
+    }
+
+    /// <summary>A row that toggles when pressed anywhere: icon, label and a switch on the right.</summary>
+    private static (Button Row, ToggleButton Switch) OptionRow(SceneObject panel, string name, string term, Engine.Graphics.Sprite icon, float y)
+    {
+        SceneObject row = Centred(panel, name, new Vec2(ColumnWidth, 110f), new Vec2(0f, y));
+        Button button = UiKit.Clickable(row, UiKit.Rounded(row, Palette.PanelRaised, UiKit.ButtonRadius));
+        UiKit.Icon(UiKit.Place(row, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(60f, 60f), new Vec2(32f, 0f)), icon, Palette.Accent);
+        SceneObject label = UiKit.Fill(row, "Label");
+        label.Transform.OffsetMin = new Vec2(120f, 0f);
+        label.Transform.OffsetMax = new Vec2(-180f, 0f);
+        UiKit.Label(label, term, UiKit.BodyText, Palette.Text, TextAlignment.MiddleLeft);
+        SceneObject toggle = UiKit.Place(row, "Switch", new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(128f, 68f), new Vec2(-28f, 0f));
+        return (button, UiKit.Switch(toggle));
+    }
+
+    private static Dropdown LanguageRow(SceneObject panel, float y)
+    {
+        SceneObject row = Centred(panel, "LanguageRow", new Vec2(ColumnWidth, 110f), new Vec2(0f, y));
+        UiKit.Icon(UiKit.Place(row, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(60f, 60f), new Vec2(32f, 0f)), Icons.Globe, Palette.Water);
+        SceneObject label = UiKit.Place(row, "Label", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(300f, 110f), new Vec2(120f, 0f));
+        UiKit.Label(label, "Options_Language", UiKit.BodyText, Palette.Text, TextAlignment.MiddleLeft);
+        SceneObject box = UiKit.Place(row, "LanguageDropdown", new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(340f, 100f), Vec2.Zero);
+        Dropdown dropdown = box.AddComponent<Dropdown>();
+        RoundedBox face = UiKit.Rounded(box, Palette.Outline, UiKit.ButtonRadius);
+        dropdown.TargetGraphic = face;
+        dropdown.PressedColor = Palette.Pressed;
+        dropdown.DisabledColor = Palette.Disabled;
+        dropdown.ItemHeight = 96f;
+        dropdown.ItemFontSize = 40f;
+        dropdown.ListColor = Palette.PanelRaised;
+        dropdown.ItemTextColor = Palette.Text;
+        TextDisplay caption = UiKit.Fill(box, "Caption").AddComponent<TextDisplay>();
+        caption.FontSize = 40f;
+        caption.Color = Palette.Text;
+        caption.RaycastTarget = false;
+        dropdown.CaptionText = caption;
+        return dropdown;
+    }
+
+    private static SceneObject Centred(SceneObject parent, string name, Vec2 size, Vec2 position) =>
+        UiKit.Place(parent, name, s_Centre, s_Centre, size, position);
+}

@@ -1,0 +1,44 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Varnel.Engine.RaylibBackend;
+
+/// <summary>
+/// The two OpenGL 1.1 calls that copy the window's back buffer into a texture on the GPU, which raylib does not
+/// expose. They run on the GL context raylib made current on the window thread.
+/// </summary>
+internal static partial class GlCopy
+{
+    private const string Library = "opengl";
+    private const int Texture2D = 0x0DE1;
+
+    static GlCopy() => NativeLibrary.SetDllImportResolver(typeof(GlCopy).Assembly, Resolve);
+
+    /// <summary>Copies the bottom-left <paramref name="width"/> × <paramref name="height"/> pixels of the window into the texture.</summary>
+    public static void CopyWindowInto(uint textureId, int width, int height)
+    {
+        glBindTexture(Texture2D, textureId);
+        glCopyTexSubImage2D(Texture2D, 0, 0, 0, 0, 0, width, height);
+        // Raylib binds textures per draw call, so leaving no texture bound keeps its state tracking honest.
+        glBindTexture(Texture2D, 0);
+    }
+
+    private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != Library)
+        {
+            return 0;
+        }
+
+        string file = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        return NativeLibrary.Load(file, assembly, path);
+    }
+
+    [LibraryImport(Library)]
+    private static partial void glBindTexture(int target, uint texture);
+
+    [LibraryImport(Library)]
+    private static partial void glCopyTexSubImage2D(int target, int level, int xOffset, int yOffset, int x, int y, int width, int height);
+}

@@ -1,0 +1,151 @@
+using Raylib_cs;
+using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Geometry;
+using Varnel.Engine.Graphics;
+using Varnel.Engine.Mathematics;
+using Varnel.Engine.Platform;
+using GpuTexture = Raylib_cs.Texture2D;
+
+namespace Varnel.Engine.RaylibBackend;
+
+public sealed partial class RaylibBackend
+{
+    private readonly HandleTable<GpuTexture> m_Textures = new();
+    private int m_SurfaceHeight;
+    private bool m_ScissorActive;
+
+    public TextureHandle CreateTexture(int width, int height, TextureFormat format, bool pointFilter)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            Log.Error($"A texture of {width}x{height} pixels cannot be created.");
+            return default;
+        }
+
+        Image image = Raylib.GenImageColor(width, height, Color.Blank);
+        Raylib.ImageFormat(ref image, ToPixelFormat(format));
+        GpuTexture texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (!Raylib.IsTextureValid(texture))
+        {
+            Log.Error($"The GPU refused a {width}x{height} {format} texture.");
+            return default;
+        }
+
+        Raylib.SetTextureFilter(texture, pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+        return new TextureHandle(m_Textures.Add(texture));
+    }
+
+    /// <summary>Uploads straight from the caller's buffer: raylib pins the span, nothing is copied or allocated.</summary>
+    public void UploadTexture(TextureHandle texture, ReadOnlySpan<byte> pixels)
+    {
+        if (!m_Textures.TryGet(texture.Id, out GpuTexture gpu))
+        {
+            return;
+        }
+
+        int expected = gpu.Width * gpu.Height * (gpu.Format == PixelFormat.UncompressedR5G6B5 ? 2 : 4);
+        if (pixels.Length < expected)
+        {
+            Log.Error($"Texture upload of {pixels.Length} bytes is too short for {gpu.Width}x{gpu.Height} ({expected} bytes); skipped.");
+            return;
+        }
+
+        // Draws of this texture still waiting in the batch must show the old pixels.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UpdateTexture(gpu, pixels);
+    }
+
+    public void SetTextureFilter(TextureHandle texture, bool pointFilter)
+    {
+        if (m_Textures.TryGet(texture.Id, out GpuTexture gpu))
+        {
+            Raylib.SetTextureFilter(gpu, pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+        }
+    }
+
+    public void DestroyTexture(TextureHandle texture)
+    {
+        if (m_Textures.Remove(texture.Id, out GpuTexture gpu))
+        {
+            Raylib.UnloadTexture(gpu);
+        }
+    }
+
+    public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Vec2 origin, float rotationDegrees, Rgba8 tint)
+    {
+        if (m_Textures.TryGet(texture.Id, out GpuTexture gpu))
+        {
+            DrawGpuTexture(gpu, source, destination, origin, rotationDegrees, tint);
+        }
+    }
+
+    public void DrawRectangle(Rect rectangle, Rgba8 color) => Raylib.DrawRectangleRec(ToRaylib(rectangle), ToColor(color));
+
+    public void DrawRoundedRectangle(Rect rectangle, float cornerRadius, Rgba8 color)
+    {
+        float shortSide = MathF.Min(rectangle.width, rectangle.height);
+        if (shortSide <= 0)
+        {
+            return;
+        }
+
+        // Raylib measures the rounding as a fraction of half the short side.
+        float roundness = Math.Clamp(2 * cornerRadius / shortSide, 0, 1);
+        Raylib.DrawRectangleRounded(ToRaylib(rectangle), roundness, 0, ToColor(color));
+    }
+
+    public void DrawRectangleLines(Rect rectangle, float thickness, Rgba8 color) =>
+        Raylib.DrawRectangleLinesEx(ToRaylib(rectangle), thickness, ToColor(color));
+
+    public void BeginScissor(Rect area)
+    {
+        EndScissor();
+        Rectangle r = ToRaylib(area);
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        m_ScissorActive = true;
+    }
+
+    public void EndScissor()
+    {
+        if (m_ScissorActive)
+        {
+            Raylib.EndScissorMode();
+            m_ScissorActive = false;
+        }
+    }
+
+    /// <summary>
+    /// Draws GPU texels whose row 0 is the bottom of the image (uploaded textures and render targets alike) into a
+    /// y-up destination. Raylib draws with y down, so the source rectangle is flipped; a negative source width or
+    /// height mirrors the rectangle's own region.
+    /// </summary>
+    private void DrawGpuTexture(GpuTexture gpu, Rect source, Rect destination, Vec2 origin, float rotationDegrees, Rgba8 tint)
+    {
+        float width = MathF.Abs(source.width);
+        float height = MathF.Abs(source.height);
+        var raylibSource = new Rectangle(source.x, source.y, source.width < 0 ? -width : width, source.height < 0 ? height : -height);
+        float top = m_SurfaceHeight - destination.y - destination.height;
+        // Raylib places the pivot at the destination position and measures it from the top-left corner.
+        var pivot = new Vec2(origin.X, destination.height - origin.Y);
+        var raylibDestination = new Rectangle(destination.x + pivot.X, top + pivot.Y, destination.width, destination.height);
+        Raylib.DrawTexturePro(gpu, raylibSource, raylibDestination, pivot, -rotationDegrees, ToColor(tint));
+    }
+
+    private Rectangle ToRaylib(Rect r) => new(r.x, m_SurfaceHeight - r.y - r.height, r.width, r.height);
+
+    private static PixelFormat ToPixelFormat(TextureFormat format) =>
+        format == TextureFormat.Rgb565 ? PixelFormat.UncompressedR5G6B5 : PixelFormat.UncompressedR8G8B8A8;
+
+    private void ReleaseGpuResources()
+    {
+        foreach (GpuTexture texture in m_Textures.Values)
+        {
+            Raylib.UnloadTexture(texture);
+        }
+
+        m_Textures.Clear();
+        ReleaseTargets();
+        ReleaseFonts();
+    }
+}

@@ -1,0 +1,120 @@
+using Varnel.Desktop.Tests.Support;
+
+namespace Varnel.Desktop.Tests;
+
+/// <summary>Runs of the real executable that need no window: the command line, the missing display, headless runs.</summary>
+public class ExecutableExitTests
+{
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { ["--window", "big"], "Window size 'big' is not WIDTHxHEIGHT" },
+        { ["--frobnicate"], "Unknown option '--frobnicate'" },
+        { ["--script", "/nonexistent/input.txt"], "The input script '/nonexistent/input.txt' cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void Bad_arguments_print_the_reason_and_the_usage_and_exit_2(string[] args, string reason)
+    {
+        GameRun run = GameProcess.Run(args, environment: null);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith(reason, run.Error, StringComparison.Ordinal);
+        Assert.Contains("Usage: Sandbox.Desktop [options]", run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        GameRun run = GameProcess.Run(["--help"], environment: null);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("--screenshot FRAME:PATH", run.Output, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string?, string> MissingDisplays => new()
+    {
+        { null, "No display is available: DISPLAY is not set" },
+        { ":4711", "The X display ':4711' cannot be reached" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingDisplays))]
+    public void Without_a_reachable_display_the_game_says_so_in_one_sentence_and_exits_1(string? display, string sentence)
+    {
+        using var data = new TempFolder();
+
+        GameRun run = GameProcess.Run(["--quit-after", "1", "--data-dir", data.Path], new Dictionary<string, string?> { ["DISPLAY"] = display });
+
+        Assert.Equal(1, run.ExitCode);
+        string line = Assert.Single(GameProcess.ErrorLines(run));
+        Assert.StartsWith(sentence, line, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, run.Output);
+    }
+
+    [Theory]
+    [InlineData("backend-check")]
+    [InlineData("sandbox")]
+    public void Headless_runs_the_scene_for_the_asked_frames_logs_to_the_data_folder_and_prints_frame_stats(string demo)
+    {
+        using var data = new TempFolder();
+
+        GameRun run = GameProcess.Run(
+            ["--headless", "--demo", demo, "--quit-after", "40", "--stats", "--data-dir", data.Path], environment: null);
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        // The run's log goes to the console and to the rolling file in the data folder.
+        Assert.Contains("[Warning] No sound device", File.ReadAllText(Path.Combine(data.Path, "Logs", "sandbox.log")), StringComparison.Ordinal);
+        Assert.Matches(@"Frame stats: 36 frames \(first 3 left out\), p50 [\d.]+ ms, p90 [\d.]+ ms, p99 [\d.]+ ms, mean [\d.]+ FPS", run.Output);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_a_plain_error()
+    {
+        GameRun run = GameProcess.Run(["--headless", "--quit-after", "1", "--data-dir", "/proc/no-such-place/data"], environment: null);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.StartsWith("The data folder '/proc/no-such-place/data' cannot be created", Assert.Single(GameProcess.ErrorLines(run)), StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void A_screenshot_of_a_frame_that_never_came_fails_the_run_in_plain_words()
+    {
+        using var data = new TempFolder();
+        string late = data.File("late.png");
+
+        GameRun run = GameProcess.RunInWindow(
+            "--demo", "backend-check", "--window", "320x240", "--quit-after", "3", "--screenshot", "2:" + data.File("early.png"),
+            "--screenshot", "10:" + late, "--data-dir", data.Path);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.True(File.Exists(data.File("early.png")));
+        Assert.False(File.Exists(late));
+        Assert.Contains("The screenshot for frame 10 was not taken: the game stopped after frame 3.", GameProcess.ErrorLines(run));
+    }
+
+    [Fact]
+    public void Without_the_content_folder_the_demo_says_so_and_runs_on_its_own_materials()
+    {
+        using var copy = new TempFolder();
+        foreach (string file in Directory.GetFiles(AppContext.BaseDirectory))
+        {
+            if (file.EndsWith(".dll", StringComparison.Ordinal) || file.EndsWith(".json", StringComparison.Ordinal))
+            {
+                File.Copy(file, copy.File(Path.GetFileName(file)));
+            }
+        }
+
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet");
+        foreach (string a in (string[])[copy.File("Sandbox.Desktop.dll"), "--headless", "--quit-after", "20", "--data-dir", copy.File("data")])
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        GameRun run = GameProcess.Run(info);
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Contains("The shipped materials could not be loaded", run.Error, StringComparison.Ordinal);
+    }
+}

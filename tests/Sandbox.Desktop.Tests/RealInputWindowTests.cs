@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Varnel.Desktop.Tests.Support;
+
+namespace Varnel.Desktop.Tests;
+
+/// <summary>A test that sends real X input with xdotool: skipped, saying why, without a display or xdotool.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        if (!GameProcess.HasDisplay || GameProcess.Xdotool is null)
+        {
+            Skip = "Real-input tests need an X display and xdotool (run ./test.sh, which starts Xvfb; .ci/run installs xdotool).";
+        }
+    }
+}
+
+/// <summary>Runs alone: another test's window opened on top of this one would catch the real clicks.</summary>
+[CollectionDefinition(nameof(RealInputCollection), DisableParallelization = true)]
+public sealed class RealInputCollection;
+
+/// <summary>
+/// Proves the real input path: X pointer and key events reach the scene through raylib (with y turned upward), and a
+/// resized window is drawn at its new size.
+/// </summary>
+[Collection(nameof(RealInputCollection))]
+public class RealInputWindowTests
+{
+    [XdotoolFact]
+    public void Real_clicks_and_keys_reach_the_scene_and_the_window_can_be_resized()
+    {
+        using var folder = new TempFolder();
+        string opened = folder.File("opened.png");
+        string closed = folder.File("closed.png");
+        ProcessStartInfo info = GameProcess.Start(
+            ["--demo", "backend-check", "--window", "640x480", "--fps", "20", "--quit-after", "300",
+             "--screenshot", "120:" + opened, "--screenshot", "290:" + closed, "--data-dir", folder.File("data")],
+            environment: null);
+        using Process game = GameProcess.Launch(info);
+        Task<string> errors = game.StandardError.ReadToEndAsync();
+        try
+        {
+            string window = FirstLine(Xdotool("search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Xdotool("windowraise", window);
+            Xdotool("windowfocus", "--sync", window);
+            Xdotool("mousemove", "--window", window, "450", "50");
+            Thread.Sleep(200);
+            Xdotool("mousedown", "1");
+            Thread.Sleep(200);
+            Xdotool("mouseup", "1");
+            Thread.Sleep(200);
+            Xdotool("windowsize", "--sync", window, "800", "500");
+            Assert.True(WaitForFile(opened, TimeSpan.FromSeconds(60)), "the first screenshot never came");
+            // Through the X test extension to the focused window: events sent straight to a window are marked as
+            // synthetic, and toolkits may ignore them.
+            Xdotool("windowfocus", "--sync", window);
+            Xdotool("key", "Escape");
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not stop after its frames");
+            game.WaitForExit();
+            Assert.True(game.ExitCode == 0, errors.GetAwaiter().GetResult());
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+        }
+
+        PngImage open = PngImage.Load(opened);
+        Assert.Equal((800, 500), (open.Width, open.Height));
+        Assert.True(StripeContrast(open) < 40, $"stripe contrast {StripeContrast(open)}: the click did not open the blurred panel");
+        Assert.True(StripeContrast(PngImage.Load(closed)) > 150, "Escape did not close the panel");
+    }
+
+    private static int StripeContrast(PngImage image) => Enumerable.Range(1, 299).Max(x => Math.Abs(image[x, 470].r - image[x - 1, 470].r));
+
+    private static bool WaitForFile(string path, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (File.Exists(path) && new FileInfo(path).Length > 0)
+            {
+                return true;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        return false;
+    }
+
+    private static string Xdotool(params string[] arguments)
+    {
+        var info = new ProcessStartInfo("timeout");
+        foreach (string a in (string[])["20", GameProcess.Xdotool!, .. arguments])
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using Process process = GameProcess.Launch(info);
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)} failed: {process.StandardError.ReadToEnd()}");
+        return output;
+    }
+
+    private static string FirstLine(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
+}

@@ -1,0 +1,201 @@
+using Helvane.Settings;
+using Helvane.User.DataModules;
+using Varnel.Engine.Assets;
+using Varnel.Engine.Platform;
+using Varnel.Engine.Runtime;
+using Varnel.Engine.Scenes;
+using Varnel.Game;
+using Varnel.Screens;
+using Varnel.Simulation;
+
+namespace Varnel.Tests.Game;
+
+/// <summary>
+/// Boots the real <see cref="SandboxGame"/> on the headless backend with a temporary data directory, and drives it
+/// frame by frame the way a player would: pointer presses and drags, keys, and look-ups of screens, cells and the
+/// saved user data.
+/// </summary>
+/// <remarks>
+/// Tests that use it belong to <see cref="GameHarnessCollection"/>: the game's settings, shared asset store and data
+/// directory are process-wide. Pointer positions are screen pixels measured from the bottom-left corner.
+/// </remarks>
+internal sealed class GameHarness : IDisposable
+{
+    /// <summary>Frames after which <see cref="Boot"/> gives up waiting for the main menu.</summary>
+    public const int BootFrameLimit = 3000;
+
+    private readonly bool m_OwnsDirectory;
+    private bool m_Disposed;
+
+    /// <param name="width">Window width in pixels.</param>
+    /// <param name="height">Window height in pixels.</param>
+    /// <param name="dataDirectory">An existing data directory to run on (kept afterwards); a fresh temporary one when null.</param>
+    /// <param name="beforeBoot">Runs on the engine before the game starts (to set preferences, for example).</param>
+    public GameHarness(int width = 1280, int height = 720, string? dataDirectory = null, Action<EngineHost>? beforeBoot = null)
+    {
+        m_OwnsDirectory = dataDirectory == null;
+        DataPath = dataDirectory ?? Path.Combine(Path.GetTempPath(), "sandbox-game-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataPath);
+        DataDirectory.Root = DataPath;
+        Backend = new HeadlessBackend(width, height);
+        Host = new EngineHost(Backend, DataPath);
+        Store = new AssetStore(Path.Combine(AppContext.BaseDirectory, "content"));
+
+        // Other tests may have loaded a settings tree of their own; the game runs on the shipped one.
+        SettingsManagerBase.Resources = Store;
+        SettingsManager.Load(0, forceReload: true);
+        beforeBoot?.Invoke(Host);
+        Game = GameStartup.Boot(Host, Store);
+    }
+
+    public string DataPath { get; }
+
+    public HeadlessBackend Backend { get; }
+
+    public EngineHost Host { get; }
+
+    public AssetStore Store { get; }
+
+    public SandboxGame Game { get; }
+
+    public ISandboxGameContext Context => Game.Context!;
+
+    /// <summary>The screen holder of the scene initialised last (the main scene once the change is done).</summary>
+    public ScreenHolder? FrontEnd => Context.SceneContext?.FrontEnd;
+
+    public ScreenView? TopScreen => FrontEnd?.TopScreen;
+
+    /// <summary>The open screens of the current scene, bottom first.</summary>
+    public IReadOnlyList<Type> Stack => FrontEnd == null ? [] : [.. FrontEnd.OpenedPopups.Reverse().Select(item => item.ScreenType)];
+
+    public SimulationEngine? Simulation => Context.SceneContext?.ComponentLocator.Get<SimulationEngine>();
+
+    public bool IsMainSceneReady =>
+        Host.Scenes.GetSceneByName(GameStartup.InitSceneName) == null && TopScreen is MainMenuScreen && Game.LoadRoutineHandle is { IsDone: true };
+
+    public void RunFrames(int frames) => Host.RunFrames(frames);
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false when it did not within <paramref name="maxFrames"/>.</summary>
+    /// <remarks>
+    /// Headless frames take no time, while the scene change's clean-up waits for the finalizer thread; past the first
+    /// hundred frames each frame therefore also yields a millisecond of real time to the rest of the process.
+    /// </remarks>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 300)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Host.RunFrame();
+            if (i > 100)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        return condition();
+    }
+
+    /// <summary>Runs until the change to the main scene has finished and the main menu is on top.</summary>
+    public void Boot()
+    {
+        Assert.True(RunUntil(() => IsMainSceneReady, BootFrameLimit), "the game did not reach the main menu");
+    }
+
+    /// <summary>Presses and releases the pointer at (x, y), one frame each, then lets one more frame run.</summary>
+    public void Press(float x, float y)
+    {
+        Backend.SetMousePosition(new Vec2(x, y));
+        Host.RunFrame();
+        Backend.SetMouseButton(MouseButton.Left, true);
+        Host.RunFrame();
+        Backend.SetMouseButton(MouseButton.Left, false);
+        Host.RunFrame();
+        Host.RunFrame();
+    }
+
+    /// <summary>Presses the centre of <paramref name="target"/>'s rectangle.</summary>
+    public void Press(Component target)
+    {
+        Vec2 centre = target.Transform.WorldRect.Min + (target.Transform.WorldRect.Size / 2f);
+        Press(centre.X, centre.Y);
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="frames"/> frames and releases.</summary>
+    public void Drag(Vec2 from, Vec2 to, int frames)
+    {
+        Backend.SetMousePosition(from);
+        Host.RunFrame();
+        Backend.SetMouseButton(MouseButton.Left, true);
+        Host.RunFrame();
+        for (int i = 1; i <= Math.Max(1, frames); i++)
+        {
+            Backend.SetMousePosition(Vec2.Lerp(from, to, i / (float)Math.Max(1, frames)));
+            Host.RunFrame();
+        }
+
+        Backend.SetMouseButton(MouseButton.Left, false);
+        Host.RunFrame();
+    }
+
+    /// <summary>Holds <paramref name="key"/> down for one frame, releases it, and lets one more frame run.</summary>
+    public void Key(Key key)
+    {
+        Backend.SetKey(key, true);
+        Host.RunFrame();
+        Backend.SetKey(key, false);
+        Host.RunFrame();
+        Host.RunFrame();
+    }
+
+    /// <summary>Boots, presses the main menu's options button and waits until the options are on top and settled.</summary>
+    public OptionsScreen OpenOptions()
+    {
+        Boot();
+        Press(Screen<MainMenuScreen>()!.OptionsButton!);
+        Assert.True(RunUntil(() => TopScreen is OptionsScreen), "the options did not open");
+        RunFrames(10);
+        return Screen<OptionsScreen>()!;
+    }
+
+    /// <summary>The open screen of class <typeparamref name="T"/> in the current scene, when it was made.</summary>
+    public T? Screen<T>() where T : ScreenView => FrontEnd?.GetScreen<T>();
+
+    /// <summary>The cell at (x, y) of the running simulation.</summary>
+    public Particle Cell(int x, int y) =>
+        (Simulation ?? throw new InvalidOperationException("The main scene has no simulation engine")).Grid[x, y];
+
+    /// <summary>The user data as a fresh start would read it from the saved file.</summary>
+    public Helvane.User.DataModules.UserData ReadSavedUserData()
+    {
+        var user = new User(new LocalStorage(DataPath), new GeneralUserDataSettings(SettingsManager.GeneralSettings ?? new GeneralSettings()));
+        user.Load();
+        return user.Data;
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        m_Disposed = true;
+        Host.Dispose();
+        Backend.Dispose();
+        if (m_OwnsDirectory && Directory.Exists(DataPath))
+        {
+            Directory.Delete(DataPath, recursive: true);
+        }
+    }
+}
+
+/// <summary>Whole-game tests share process-wide state (settings, the shared asset store, the data directory).</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameHarnessCollection
+{
+    public const string Name = "Whole game";
+}

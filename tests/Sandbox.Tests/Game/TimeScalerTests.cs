@@ -1,0 +1,53 @@
+using Varnel.Framework.Core;
+
+namespace Varnel.Tests.Game;
+
+/// <summary>The time scaler's factors are process-wide, so these run with the other whole-game tests.</summary>
+[Collection(GameHarnessCollection.Name)]
+public sealed class TimeScalerTests : IDisposable
+{
+    public static TheoryData<float, float, string> DebugFactors => new()
+    {
+        { 100f, 50f, "TimeScale: 50x" },
+        { 0f, 0.009f, "TimeScale: 0.01x" },
+        { -3f, 0.009f, "TimeScale: 0.01x" },
+        { 2.5f, 2.5f, "TimeScale: 2.5x" },
+        { 1f / 3f, 1f / 3f, "TimeScale: 0.33x" },
+    };
+
+    public void Dispose()
+    {
+        TimeScaler.SetTimeScale(1f);
+        TimeScaler.SetTimeScaleDebug(1f);
+    }
+
+    [Theory]
+    [MemberData(nameof(DebugFactors))]
+    public void The_debug_factor_is_clamped_and_the_note_shows_at_most_two_decimals(float asked, float stored, string note)
+    {
+        TimeScaler.SetTimeScaleDebug(asked);
+
+        Assert.Equal(stored, TimeScaler.DebugTimeScaleMultiplier, 6);
+        Assert.Equal(note, TimeScaler.FormatNote(TimeScaler.DebugTimeScaleMultiplier));
+    }
+
+    [Fact]
+    public void The_engine_gets_the_clamped_product_and_a_note_after_a_change()
+    {
+        using var game = new GameHarness();
+        game.Boot();
+        TimeScaler.SetTimeScale(4f);
+        TimeScaler.SetTimeScaleDebug(20f);
+        game.RunFrames(1);
+
+        Assert.Equal(TimeScaler.MAX_TIMESCALE, game.Host.Time.TimeScale);
+        Assert.True(game.Host.Time.RealtimeSinceStartup < TimeScaler.TimeToShowModifier);
+        Varnel.Engine.Scenes.SceneObject note = game.Screen<Varnel.Screens.MainMenuScreen>()!.SceneObject.Parent!.Parent!.FindChild("~TimeScaleNote")!;
+        Assert.True(note.ActiveSelf);
+
+        // The scaler writes only on change, so a direct write (the play screen's pause) is not undone next frame.
+        game.Host.Time.TimeScale = 0f;
+        game.RunFrames(2);
+        Assert.Equal(0f, game.Host.Time.TimeScale);
+    }
+}

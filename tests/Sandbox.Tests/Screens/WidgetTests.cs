@@ -1,0 +1,205 @@
+using Varnel.Engine.Graphics;
+using Varnel.Engine.Mathematics;
+using Varnel.Engine.Scenes;
+using Varnel.Engine.UI;
+using Varnel.Gui;
+using Varnel.Tests.Engine;
+
+namespace Varnel.Tests.Screens;
+
+public sealed class WidgetTests : CanvasTest
+{
+    public static TheoryData<int, float, float> SteppedFills => new()
+    {
+        { 5, 0.3f, 0.25f },
+        { 5, 0.625f, 0.5f },
+        { 5, 1f, 1f },
+        { 0, 0.3f, 0.3f },
+        { 1, 0.3f, 0.3f },
+        { 3, 0.25f, 0f },
+    };
+
+    public static TheoryData<float, int?> SpriteFills => new()
+    {
+        { 0.1f, null },
+        { 0.75f, 2 },
+        { 0.125f, null },
+        { 0.375f, 1 },
+        { 1f, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SteppedFills))]
+    public void A_stepped_bar_rounds_to_its_steps_with_halves_to_even(int steps, float progress, float shown)
+    {
+        (ProgressBarWidget bar, Image image) = FilledBar();
+        bar.Steps = steps;
+
+        bar.OnProgressChange(progress);
+
+        Assert.Equal(shown, image.FillAmount, 5);
+    }
+
+    [Theory]
+    [MemberData(nameof(SpriteFills))]
+    public void A_picture_bar_shows_the_picture_of_its_step_or_nothing(float progress, int? picture)
+    {
+        (ProgressBarWidget bar, Image image) = FilledBar();
+        Sprite[] sprites = [.. Enumerable.Range(0, 4).Select(i => Sprite.FromTexture(new Texture2D(2, 2, TextureFormat.Rgba8) { Name = "P" + i }))];
+        bar.BarType = ProgressBarWidget.Type.Sprites;
+        bar.Sprites = sprites;
+        bar.FillAmount = 0f;
+
+        bar.OnProgressChange(progress);
+
+        Assert.Equal(picture is null ? null : sprites[picture.Value], image.Sprite);
+        Assert.Equal(picture is null ? 0f : 1f, image.Color.a);
+    }
+
+    [Fact]
+    public void The_fill_is_clamped_and_redraws_only_on_change()
+    {
+        (ProgressBarWidget bar, _) = FilledBar();
+        bar.FillAmount = 1.7f;
+        Assert.Equal(1f, bar.FillAmount);
+        int redraws = bar.RedrawCount;
+
+        bar.FillAmount = 1.2f;
+
+        Assert.Equal(redraws, bar.RedrawCount);
+    }
+
+    [Fact]
+    public void A_bar_without_its_target_ignores_progress()
+    {
+        var bar = new SceneObject("Bar", Canvas.SceneObject).AddComponent<ProgressBarWidget>();
+        bar.BarType = ProgressBarWidget.Type.Resize;
+
+        bar.OnProgressChange(0.5f);
+
+        Assert.Equal(0, bar.RedrawCount);
+        Assert.Equal(0.5f, bar.FillAmount);
+    }
+
+    [Fact]
+    public void A_resized_bar_follows_its_parent_or_fixed_widths()
+    {
+        SceneObject track = EngineTestHost.Box(Canvas.SceneObject, "Track", 0, 0, 400, 20);
+        SceneObject fill = EngineTestHost.Box(track, "Fill", 0, 0, 0, 20);
+        var bar = track.AddComponent<ProgressBarWidget>();
+        bar.BarType = ProgressBarWidget.Type.Resize;
+        bar.TargetTransform = fill.Transform;
+
+        bar.OnProgressChange(0.25f);
+        Assert.Equal(100f, fill.Transform.Size.X, 3);
+
+        bar.Sizing = ProgressBarWidget.FillSizing.Fixed;
+        bar.MinWidth = 50f;
+        bar.MaxWidth = 250f;
+        Assert.Equal(100f, fill.Transform.Size.X, 3);
+    }
+
+    [Fact]
+    public void Steps_move_by_one_and_a_continuous_bar_by_a_tenth()
+    {
+        (ProgressBarWidget bar, _) = FilledBar();
+        bar.FillAmount = 0f;
+        bar.AddFill();
+        Assert.Equal(0.1f, bar.FillAmount, 5);
+
+        bar.Steps = 5;
+        bar.CurrentStep = 2;
+        Assert.Equal(0.5f, bar.FillAmount, 5);
+        bar.AddFill();
+        Assert.Equal(3, bar.CurrentStep);
+        bar.RemoveFill();
+        bar.RemoveFill();
+        Assert.Equal(1, bar.CurrentStep);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_switch_puts_its_knob_at_the_marker_of_its_state_and_shifts_its_hue(bool state)
+    {
+        SceneObject root = EngineTestHost.Box(Canvas.SceneObject, "Switch", 100, 100, 128, 68);
+        ToggleButton toggle = UiKit.Switch(root);
+        RgbaF onColour = toggle.DynamicMaterial!.Color;
+
+        toggle.SetState(state, animationEnabled: false);
+
+        Vec3 expected = (state ? toggle.PositionOff! : toggle.PositionOn!).LocalPosition;
+        Assert.Equal(expected, toggle.Button!.LocalPosition);
+        Assert.Equal(state ? 0f : ToggleButton.OffHue, toggle.Hue);
+        Assert.Equal(state, toggle.DynamicMaterial.Color.Equals(onColour));
+    }
+
+    [Fact]
+    public void An_animated_switch_slides_within_a_tenth_of_a_second()
+    {
+        SceneObject root = EngineTestHost.Box(Canvas.SceneObject, "Switch", 100, 100, 128, 68);
+        ToggleButton toggle = UiKit.Switch(root);
+        toggle.SetState(false, animationEnabled: false);
+
+        toggle.SetState(true, animationEnabled: true);
+        Engine.Host.RunFrame();
+        Assert.NotEqual(toggle.PositionOff!.LocalPosition, toggle.Button!.LocalPosition);
+        Engine.Host.RunFrames(12);
+
+        Assert.Equal(toggle.PositionOff.LocalPosition, toggle.Button.LocalPosition);
+    }
+
+    [Fact]
+    public void A_widget_initialises_once_and_shows_inactive_when_it_may_not_show()
+    {
+        var widget = new SceneObject("Widget", Canvas.SceneObject).AddComponent<CountingWidget>();
+        widget.DeInitialize();
+        Assert.Equal(0, widget.DeInitialized);
+
+        widget.Initialize(null!);
+        widget.Initialize(null!);
+        widget.Allowed = false;
+        widget.Hide();
+        widget.Show();
+
+        Assert.Equal(1, widget.Initialized);
+        Assert.Equal(1, widget.Shown);
+        Assert.Equal(1, widget.Hidden);
+        Assert.False(widget.SceneObject.ActiveSelf);
+        SceneObject.Destroy(widget.SceneObject);
+        Assert.Equal(1, widget.DeInitialized);
+    }
+
+    private (ProgressBarWidget Bar, Image Image) FilledBar()
+    {
+        SceneObject target = EngineTestHost.Box(Canvas.SceneObject, "Fill", 0, 0, 100, 10);
+        Image image = target.AddComponent<Image>();
+        image.Type = ImageType.Filled;
+        var bar = target.AddComponent<ProgressBarWidget>();
+        bar.TargetImage = image;
+        return (bar, image);
+    }
+
+    private sealed class CountingWidget : GuiWidget
+    {
+        public bool Allowed { get; set; } = true;
+
+        public int Initialized { get; private set; }
+
+        public int DeInitialized { get; private set; }
+
+        public int Shown { get; private set; }
+
+        public int Hidden { get; private set; }
+
+        protected override bool CanShow() => Allowed;
+
+        protected override void OnInitialize() => Initialized++;
+
+        protected override void OnDeInitialize() => DeInitialized++;
+
+        protected override void OnShow() => Shown++;
+
+        protected override void OnHide() => Hidden++;
+    }
+}
