@@ -40,8 +40,8 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; set; }
 
-    /// <summary>The scene to show; "sandbox" unless a hidden test scene was asked for.</summary>
-    public string Demo { get; set; } = DemoNames.Sandbox;
+    /// <summary>What to run: the game unless a demo or check scene was asked for.</summary>
+    public string Demo { get; set; } = DemoNames.Game;
 
     /// <summary>The per-user data folder: $XDG_DATA_HOME (or ~/.local/share) on Linux, %LOCALAPPDATA% on Windows.</summary>
     public static string DefaultDataDirectory() => Device.DefaultDataDirectory("Sandbox");
@@ -50,7 +50,10 @@ public sealed class DesktopOptions
 /// <summary>Names of the scenes the executable can show.</summary>
 public static class DemoNames
 {
-    /// <summary>The live falling-sand canvas.</summary>
+    /// <summary>The game itself: loading screen, main menu and everything behind it.</summary>
+    public const string Game = "game";
+
+    /// <summary>The live falling-sand canvas on its own, without the game's screens.</summary>
     public const string Sandbox = "sandbox";
 
     /// <summary>A fixed scene that exercises every drawing feature of the backend, for the end-to-end tests.</summary>
@@ -59,5 +62,5 @@ public static class DemoNames
     /// <summary>Plays a generated tone and prints what the audio backend reports, for the end-to-end tests.</summary>
     public const string AudioCheck = "audio-check";
 
-    public static readonly string[] All = [Sandbox, BackendCheck, AudioCheck];
+    public static readonly string[] All = [Game, Sandbox, BackendCheck, AudioCheck];
 }

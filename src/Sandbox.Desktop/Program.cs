@@ -1,8 +1,11 @@
+using Helvane.User.DataModules;
 using Varnel.Desktop.Demos;
+using Varnel.Engine.Assets;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Platform;
 using Varnel.Engine.RaylibBackend;
 using Varnel.Engine.Runtime;
+using Varnel.Game;
 
 namespace Varnel.Desktop;
 
@@ -61,7 +64,10 @@ public static class Program
         using var session = new DesktopSession(backend, options, script);
         try
         {
-            RunFrames(session, options);
+            if (RunFrames(session, options) != 0)
+            {
+                return 1;
+            }
         }
         catch (Exception e)
         {
@@ -96,11 +102,27 @@ public static class Program
         return RaylibBackend.TryCreate(new RaylibWindowOptions(options.WindowWidth, options.WindowHeight, WindowTitle), out problem);
     }
 
-    private static void RunFrames(DesktopSession session, DesktopOptions options)
+    private static int RunFrames(DesktopSession session, DesktopOptions options)
     {
         using var host = new EngineHost(session, options.DataDirectory);
-        DemoFactory.Build(options.Demo, host);
+        if (options.Demo != DemoNames.Game)
+        {
+            DemoFactory.Build(options.Demo, host);
+            host.Run();
+            return 0;
+        }
+
+        string content = ContentFolder.DefaultRootPath;
+        if (!Directory.Exists(content))
+        {
+            Console.Error.WriteLine($"The game's content folder is missing ({content}); run the game from its build or install folder.");
+            return 1;
+        }
+
+        DataDirectory.Root = options.DataDirectory;
+        GameStartup.Boot(host, new AssetStore(content));
         host.Run();
+        return 0;
     }
 
     private static bool TryPrepareDataDirectory(string path)

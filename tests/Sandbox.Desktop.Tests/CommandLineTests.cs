@@ -34,7 +34,7 @@ public class CommandLineTests
         Assert.Null(o.TargetFps);
         Assert.Empty(o.Screenshots);
         Assert.EndsWith("Sandbox", o.DataDirectory, StringComparison.Ordinal);
-        Assert.Equal(DemoNames.Sandbox, o.Demo);
+        Assert.Equal(DemoNames.Game, o.Demo);
     }
 
     public static TheoryData<string[], string> BadCommandLines => new()

@@ -56,6 +56,7 @@ public class ExecutableExitTests
     [Theory]
     [InlineData("backend-check")]
     [InlineData("sandbox")]
+    [InlineData("game")]
     public void Headless_runs_the_scene_for_the_asked_frames_logs_to_the_data_folder_and_prints_frame_stats(string demo)
     {
         using var data = new TempFolder();
@@ -94,8 +95,10 @@ public class ExecutableExitTests
         Assert.Contains("The screenshot for frame 10 was not taken: the game stopped after frame 3.", GameProcess.ErrorLines(run));
     }
 
-    [Fact]
-    public void Without_the_content_folder_the_demo_says_so_and_runs_on_its_own_materials()
+    [Theory]
+    [InlineData("sandbox", 0, "The shipped materials could not be loaded")]
+    [InlineData("game", 1, "The game's content folder is missing")]
+    public void Without_the_content_folder_the_run_says_so_plainly(string demo, int exitCode, string sentence)
     {
         using var copy = new TempFolder();
         foreach (string file in Directory.GetFiles(AppContext.BaseDirectory))
@@ -107,14 +110,14 @@ public class ExecutableExitTests
         }
 
         var info = new System.Diagnostics.ProcessStartInfo("dotnet");
-        foreach (string a in (string[])[copy.File("Sandbox.Desktop.dll"), "--headless", "--quit-after", "20", "--data-dir", copy.File("data")])
+        foreach (string a in (string[])[copy.File("Sandbox.Desktop.dll"), "--demo", demo, "--headless", "--quit-after", "20", "--data-dir", copy.File("data")])
         {
             info.ArgumentList.Add(a);
         }
 
         GameRun run = GameProcess.Run(info);
 
-        Assert.True(run.ExitCode == 0, run.Error);
-        Assert.Contains("The shipped materials could not be loaded", run.Error, StringComparison.Ordinal);
+        Assert.True(run.ExitCode == exitCode, run.Error);
+        Assert.Contains(sentence, run.Error, StringComparison.Ordinal);
     }
 }

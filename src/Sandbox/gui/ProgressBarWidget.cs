@@ -2,6 +2,7 @@ using Varnel.Engine.Graphics;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Framework.Core;
+using Varnel.Screens;
 
 namespace Varnel.Gui;
 

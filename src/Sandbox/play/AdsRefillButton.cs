@@ -1,6 +1,6 @@
 using Varnel.Engine.Runtime;
 using Varnel.Engine.UI;
-using Varnel.Gui;
+using Varnel.Screens;
 using Varnel.Services;
 
 namespace Varnel.Play;
@@ -21,7 +21,7 @@ public sealed class AdsRefillButton : GuiWidget
 
     public Button? Button { get; set; }
 
-    protected override bool CanShow() => IsReady() && m_Visible;
+    public override bool CanShow() => IsReady() && m_Visible;
 
     public bool IsReady() => m_AdsService?.IsRewardedVideoReady() ?? false;
 

@@ -1,6 +1,6 @@
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
-using Varnel.Gui;
+using Varnel.Screens;
 using Varnel.Services;
 
 namespace Varnel.Play;

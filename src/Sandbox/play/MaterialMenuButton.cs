@@ -8,7 +8,6 @@ using Varnel.Engine.UI;
 using Varnel.Framework.Core;
 using Varnel.Interactions;
 using Varnel.Screens;
-using Varnel.Gui;
 using Varnel.Tools;
 
 namespace Varnel.Play;

@@ -1,6 +1,6 @@
 using Varnel.Engine.Graphics;
 using Varnel.Engine.UI;
-using Varnel.Gui;
+using Varnel.Screens;
 using Varnel.Simulation;
 
 namespace Varnel.Play;

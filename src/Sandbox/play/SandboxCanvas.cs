@@ -6,7 +6,7 @@ using Varnel.Engine.Graphics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.UI;
 using Varnel.Interactions;
-using Varnel.Gui;
+using Varnel.Screens;
 using Varnel.Simulation;
 using Varnel.Tools;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Varnel.Engine.UI;
-using Varnel.Gui;
+using Varnel.Screens;
 
 namespace Varnel.Play;
 

@@ -1,5 +1,6 @@
 using Varnel.Engine.Routines;
 using Varnel.Screens;
+using Varnel.Tests.Engine;
 using Varnel.Tests.Game;
 
 namespace Varnel.Tests.Screens;
@@ -23,7 +24,7 @@ public sealed class ScreenStackTests : IDisposable
         Task<MainMenuScreen> open = Holder.ShowScreenOpen_Task<MainMenuScreen>(_ => called = true);
         m_Game.RunUntil(() => open.IsCompleted);
 
-        Assert.Same(m_Game.Screen<MainMenuScreen>(), open.Result);
+        Assert.Same(m_Game.Screen<MainMenuScreen>(), EngineTestHost.Completed(open));
         Assert.False(called);
         Assert.Equal([typeof(MainMenuScreen)], m_Game.Stack);
     }
@@ -168,7 +169,7 @@ public sealed class ScreenStackTests : IDisposable
     {
         Task<T> open = Holder.ShowScreenOpen_Task<T>();
         Assert.True(m_Game.RunUntil(() => open.IsCompleted, 20), $"{typeof(T).Name} did not open");
-        return open.Result;
+        return EngineTestHost.Completed(open);
     }
 
     private sealed class UnlistedScreen : ScreenView;

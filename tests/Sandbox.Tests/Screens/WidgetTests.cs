@@ -3,6 +3,7 @@ using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Gui;
+using Varnel.Screens;
 using Varnel.Tests.Engine;
 
 namespace Varnel.Tests.Screens;
@@ -192,7 +193,7 @@ public sealed class WidgetTests : CanvasTest
 
         public int Hidden { get; private set; }
 
-        protected override bool CanShow() => Allowed;
+        public override bool CanShow() => Allowed;
 
         protected override void OnInitialize() => Initialized++;
 

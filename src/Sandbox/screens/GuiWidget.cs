@@ -1,13 +1,13 @@
 using Varnel.Engine.Scenes;
 using Varnel.Game;
 
-namespace Varnel.Gui;
+namespace Varnel.Screens;
 
 /// <summary>
 /// Base of the widgets a screen manages: the screen initialises them once, shows and hides them with itself, and
 /// de-initialises them when it is destroyed.
 /// </summary>
-/// <remarks>Main thread only. A second <see cref="Initialize"/> does nothing; so does a de-initialisation before the first.</remarks>
+/// <remarks>Main thread only. The hooks run only between <see cref="Initialize"/> and <see cref="DeInitialize"/>.</remarks>
 public abstract class GuiWidget : Component
 {
     private ISceneContext? m_SceneContext;
@@ -18,14 +18,14 @@ public abstract class GuiWidget : Component
 
     public bool IsInitialized => m_IsInitialized;
 
-    public void Initialize(ISceneContext sceneContext)
+    public void Initialize(ISceneContext context)
     {
         if (m_IsInitialized)
         {
             return;
         }
 
-        m_SceneContext = sceneContext;
+        m_SceneContext = context;
         OnInitialize();
         m_IsInitialized = true;
     }
@@ -41,7 +41,7 @@ public abstract class GuiWidget : Component
         m_IsInitialized = false;
     }
 
-    /// <summary>Activates the widget's object when it may be shown; runs <see cref="OnShow"/> either way once initialised.</summary>
+    /// <summary>Activates the widget when it may show, and runs its show hook either way.</summary>
     public void Show()
     {
         if (CanShow())
@@ -55,7 +55,6 @@ public abstract class GuiWidget : Component
         }
     }
 
-    /// <summary>Deactivates the widget's object, then runs <see cref="OnHide"/> once initialised.</summary>
     public void Hide()
     {
         SceneObject.SetActive(false);
@@ -65,8 +64,7 @@ public abstract class GuiWidget : Component
         }
     }
 
-    /// <summary>Whether <see cref="Show"/> activates the widget; true unless a widget says otherwise.</summary>
-    protected virtual bool CanShow() => true;
+    public virtual bool CanShow() => true;
 
     protected virtual void OnInitialize()
     {

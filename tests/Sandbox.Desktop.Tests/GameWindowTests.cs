@@ -1,0 +1,105 @@
+using System.Text.RegularExpressions;
+using Varnel.Desktop.Tests.Support;
+using Varnel.Engine.Mathematics;
+
+namespace Varnel.Desktop.Tests;
+
+/// <summary>
+/// The game itself in a 1280 × 720 window: the loading screen, the main menu, the options over the blurred menu, and
+/// quitting through the exit prompt. The canvas scales its 1080 × 1920 reference by 2/3 here, so one canvas unit is
+/// two thirds of a pixel and the screens' centre is (640, 360).
+/// </summary>
+public partial class GameWindowTests
+{
+    private static readonly Rgba8 s_Backdrop = new(20, 24, 33, 255);
+    private static readonly Rgba8 s_Accent = new(242, 181, 68, 255);
+    private static readonly Rgba8 s_Raised = new(45, 53, 71, 255);
+    private static readonly Rgba8 s_Panel = new(34, 40, 54, 255);
+
+    [WindowFact]
+    public void The_loading_screen_fills_its_bar_and_gives_way_to_the_main_menu()
+    {
+        using var folder = new TempFolder();
+        string loading = folder.File("loading.png");
+        string menu = folder.File("menu.png");
+
+        GameRun run = GameProcess.RunInWindow(
+            "--window", "1280x720", "--screenshot", "4:" + loading, "--screenshot", "60:" + menu, "--quit-after", "60",
+            "--data-dir", folder.File("data"));
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        PngImage first = PngImage.Load(loading);
+        AssertNear(s_Backdrop, first[100, 300]);
+        // The bar spans x 387..893 at y 400: filled from the left, still empty at the right.
+        AssertNear(s_Accent, first[400, 400]);
+        AssertNear(s_Raised, first[880, 400]);
+
+        PngImage main = PngImage.Load(menu);
+        AssertNear(s_Backdrop, main[100, 300]);
+        // The options and exit buttons sit at y 490 and 589; the accent of the title at the top.
+        AssertNear(s_Raised, main[420, 470]);
+        AssertNear(s_Raised, main[420, 570]);
+        Assert.NotEqual(first[880, 400], main[880, 400]);
+    }
+
+    [WindowFact]
+    public void The_options_open_over_the_blurred_main_menu()
+    {
+        using var folder = new TempFolder();
+        string script = folder.File("options.txt");
+        File.WriteAllText(script, """
+            40 move 640 490
+            42 down
+            44 up
+            """);
+        string shot = folder.File("options.png");
+
+        GameRun run = GameProcess.RunInWindow(
+            "--window", "1280x720", "--script", script, "--screenshot", "90:" + shot, "--quit-after", "90", "--data-dir", folder.File("data"));
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        PngImage image = PngImage.Load(shot);
+        // The panel covers x 353..927; the rows inside it are raised.
+        AssertNear(s_Panel, image[380, 360]);
+        AssertNear(s_Raised, image[420, 193]);
+
+        // Outside the panel the dunes of the covered menu still show, darkened and cooled by the blur's tint, where a
+        // screen without its background would show only the clear colour.
+        Rgba8 dune = image[100, 700];
+        Assert.InRange(dune.r, 50, 160);
+        Assert.True(dune.r > dune.g && dune.g > dune.b, $"the covered dunes do not show through: {dune}");
+        Assert.NotEqual(s_Accent, dune);
+    }
+
+    [WindowFact]
+    public void Escape_opens_the_exit_prompt_and_its_quit_button_ends_the_game()
+    {
+        using var folder = new TempFolder();
+        string script = folder.File("quit.txt");
+        File.WriteAllText(script, """
+            40 key Escape
+            70 move 510 460
+            72 down
+            74 up
+            """);
+
+        GameRun run = GameProcess.RunInWindow(
+            "--window", "1280x720", "--script", script, "--quit-after", "600", "--stats", "--data-dir", folder.File("data"));
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Match frames = FrameStats().Match(run.Output);
+        Assert.True(frames.Success, run.Output);
+        Assert.InRange(int.Parse(frames.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 60, 100);
+        Assert.True(File.Exists(Path.Combine(folder.File("data"), "LocalStorage", "SandboxUserDataModules.dat")));
+    }
+
+    private static void AssertNear(Rgba8 expected, Rgba8 actual, int tolerance = 12)
+    {
+        bool near = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance
+            && Math.Abs(expected.b - actual.b) <= tolerance;
+        Assert.True(near, $"expected about {expected}, found {actual}");
+    }
+
+    [GeneratedRegex(@"Frame stats: (\d+) frames")]
+    private static partial Regex FrameStats();
+}
