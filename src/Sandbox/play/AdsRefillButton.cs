@@ -59,7 +59,8 @@ public sealed class AdsRefillButton : GuiWidget
     protected override void OnInitialize()
     {
         var locator = SceneContext!.SandboxGameContext.ComponentLocator;
-        m_AdsService = locator.Get<IRewardedVideoSource>();
+        // Until the advertising service offers rewarded videos, the game's own local advert stands in.
+        m_AdsService = locator.Get<IRewardedVideoSource>() ?? LocalRewardedAdvert.Shared;
         m_PointsService = locator.Get<ToolPointsService>();
         m_Visible = AlwaysVisible;
         Button?.OnClick.AddListener(Refill);

@@ -18,6 +18,7 @@ public sealed class LocalRewardedAdvert : IRewardedVideoSource
     /// <summary>Sort order of the overlay, above every screen.</summary>
     public const int OverlayOrder = 1000;
 
+    private static LocalRewardedAdvert? s_Shared;
     private readonly float m_Seconds;
     private SceneObject? m_Overlay;
     private Action? m_Reward;
@@ -27,6 +28,9 @@ public sealed class LocalRewardedAdvert : IRewardedVideoSource
     {
         m_Seconds = Math.Max(0f, seconds);
     }
+
+    /// <summary>The advert the game shows when no advertising provider is registered.</summary>
+    public static LocalRewardedAdvert Shared => s_Shared ??= new LocalRewardedAdvert();
 
     public bool IsShowing => m_Overlay is { IsDestroyed: false };
 

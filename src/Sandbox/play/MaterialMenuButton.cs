@@ -23,7 +23,7 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
     private SandboxCanvas? m_SandboxCanvas;
     private User? m_User;
     private BombEngine? m_BombEngine;
-    private PlayNavigator? m_Navigator;
+    private ScreenHolder? m_ScreenHolder;
     private int m_ToolId;
     private bool m_UnlimitedPoints;
     private IToolSettings? m_ToolSettings;
@@ -44,9 +44,6 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
     public string UnlimitedTerm { get; set; } = "Play_Unlimited";
 
     public AdsRefillButton? AdsRefillButton { get; set; }
-
-    /// <summary>The menu this button opens.</summary>
-    public MaterialMenuScreen? MenuScreen { get; set; }
 
     public List<Image> DynamicMaterials => m_DynamicMaterials;
 
@@ -115,7 +112,7 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
     /// <summary>Opens the material menu with the canvas paused, and puts everything back as it was when the menu closes.</summary>
     public async Task GoToMaterialMenu()
     {
-        if (m_SandboxCanvas == null || MenuScreen == null || m_Navigator == null)
+        if (m_SandboxCanvas == null || m_ScreenHolder == null)
         {
             return;
         }
@@ -130,8 +127,7 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
             time.TimeScale = 1f;
         }
 
-        MenuScreen.Setup(m_SandboxCanvas, this);
-        await m_Navigator.ShowScreenClose(MenuScreen);
+        await m_ScreenHolder.ShowScreenClose_Task(MaterialMenuScreen.ID, m_SandboxCanvas, this);
         m_User?.Save();
         if (time != null)
         {
@@ -146,7 +142,7 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
     {
         m_User = SceneContext!.SandboxGameContext.ComponentLocator.Get<User>();
         m_BombEngine = SceneContext.ComponentLocator.Get<BombEngine>();
-        m_Navigator = SceneContext.ComponentLocator.Get<PlayNavigator>();
+        m_ScreenHolder = SceneContext.FrontEnd;
         Button?.OnClick.AddListener(OpenMenu);
     }
 

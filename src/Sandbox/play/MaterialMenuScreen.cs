@@ -3,6 +3,7 @@ using Helvane.User.DataModules;
 using Varnel.Engine.Assets;
 using Varnel.Engine.Scenes;
 using Varnel.Framework.Core;
+using Varnel.Screens;
 using Varnel.Services;
 using Varnel.Tools;
 
@@ -14,7 +15,7 @@ namespace Varnel.Play;
 /// tool button and closes the menu.
 /// </summary>
 /// <remarks>Main thread only. The buttons are built once, when the screen is initialised.</remarks>
-public sealed class MaterialMenuScreen : ScreenPanel, IMaterialSetup
+public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxCanvas, IMaterialSetup>, IMaterialSetup
 {
     /// <summary>Columns of the button grid.</summary>
     public const int Columns = 7;
@@ -40,7 +41,7 @@ public sealed class MaterialMenuScreen : ScreenPanel, IMaterialSetup
     /// <summary>Every button in menu order, the eraser first.</summary>
     public IReadOnlyList<MaterialButton> Buttons => m_Buttons;
 
-    public void Setup(SandboxCanvas sandbox, IMaterialSetup materialSetupInfo)
+    public override void Setup(SandboxCanvas sandbox, IMaterialSetup materialSetupInfo)
     {
         m_SandboxCanvas = sandbox;
         m_MaterialSetupInfo = materialSetupInfo;
@@ -51,7 +52,7 @@ public sealed class MaterialMenuScreen : ScreenPanel, IMaterialSetup
         m_SandboxCanvas?.SetMaterial(materialSettings);
         m_MaterialSetupInfo?.SetMaterial(materialSettings);
         UpdateVisuals(materialSettings);
-        Close();
+        CloseClick();
         Messages.Publish(ChannelId.MATERIAL_CHANGED);
     }
 
@@ -59,7 +60,7 @@ public sealed class MaterialMenuScreen : ScreenPanel, IMaterialSetup
     public void NewCanvas()
     {
         m_SandboxCanvas?.NewCanvas();
-        Close();
+        CloseClick();
     }
 
     protected override void OnInitialize()
@@ -70,7 +71,6 @@ public sealed class MaterialMenuScreen : ScreenPanel, IMaterialSetup
 
     protected override void OnShow()
     {
-        base.OnShow();
         UpdateVisuals(m_SandboxCanvas?.GetCurrentMaterial());
         foreach (MaterialButton button in m_Buttons)
         {
@@ -85,8 +85,6 @@ public sealed class MaterialMenuScreen : ScreenPanel, IMaterialSetup
         {
             button.OnHide();
         }
-
-        base.OnClose();
     }
 
     private void InitTools()

@@ -7,6 +7,7 @@ using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Interactions;
+using Varnel.Screens;
 using Varnel.Services;
 using Varnel.Simulation;
 
@@ -17,7 +18,7 @@ namespace Varnel.Play;
 /// creation, pauses and resumes (all game time runs at 0.3 while paused, so effects keep drifting), and leads out.
 /// </summary>
 /// <remarks>Main thread only. Every show lets the device steer gravity from straight down; every close stops that.</remarks>
-public sealed class SimulationScreen : ScreenPanel, IFrameUpdate
+public sealed class SimulationScreen : ScreenView<SimulationScreen>, INewCreationScreen, IFrameUpdate
 {
     /// <summary>The game's time scale while paused.</summary>
     public const float PausedTimeScale = 0.3f;
@@ -52,18 +53,12 @@ public sealed class SimulationScreen : ScreenPanel, IFrameUpdate
 
     public string PauseName { get; set; } = "Play_Resume";
 
-    /// <summary>Opens the main menu once the play screen has closed; until the menus exist the host supplies it.</summary>
-    public Func<Task>? OpenMainMenu { get; set; }
-
-    /// <summary>Shows the options screen and completes when it closes; none means the options button does nothing.</summary>
-    public Func<Task>? ShowOptions { get; set; }
-
     /// <summary>True while the pause button shows its paused look.</summary>
     public bool ShowsPaused => m_Paused;
 
     public void OnFrameUpdate()
     {
-        if (PauseImage == null || !IsShown)
+        if (PauseImage == null || !SceneObject.ActiveInHierarchy)
         {
             return;
         }
@@ -121,7 +116,10 @@ public sealed class SimulationScreen : ScreenPanel, IFrameUpdate
         OnFrameUpdate();
     }
 
-    /// <summary>Leaves for the main menu: the canvas stops, bombs go, the game runs at full speed again.</summary>
+    /// <summary>
+    /// Leaves for the main menu: the canvas stops, falling bombs go, the game runs at full speed again and unsaved
+    /// changes are written. The save dialog and slots come in between once they are part of the game.
+    /// </summary>
     public async Task GoToMenu()
     {
         SandboxCanvas?.SetSimulation(false);
@@ -133,17 +131,16 @@ public sealed class SimulationScreen : ScreenPanel, IFrameUpdate
         }
 
         m_User?.ChangeSave();
-        Close();
-        if (OpenMainMenu != null)
+        if (ScreenHolder != null)
         {
-            await OpenMainMenu();
+            await ScreenHolder.ShowScreenOpen_Task<MainMenuScreen>();
         }
     }
 
     /// <summary>Shows the options over the play screen at full speed and puts the time scale and bombs back afterwards.</summary>
     public async Task OpenOptions()
     {
-        if (ShowOptions == null)
+        if (ScreenHolder == null)
         {
             return;
         }
@@ -157,7 +154,7 @@ public sealed class SimulationScreen : ScreenPanel, IFrameUpdate
             time.TimeScale = 1f;
         }
 
-        await ShowOptions();
+        await ScreenHolder.ShowScreenClose_Task<OptionsScreen>();
         if (time != null)
         {
             time.TimeScale = timeScale;
@@ -194,13 +191,10 @@ public sealed class SimulationScreen : ScreenPanel, IFrameUpdate
             m_FirstShow = false;
             SetFirstMaterial();
         }
-
-        base.OnShow();
     }
 
     protected override void OnClose()
     {
         m_GravityService?.GyroDrivenGravity(false);
-        base.OnClose();
     }
 }

@@ -1,66 +1,68 @@
 using Helvane.Settings;
+using Helvane.User.DataModules;
 using Varnel.Engine.Assets;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Platform;
 using Varnel.Engine.Runtime;
 using Varnel.Interactions;
 using Varnel.Play;
+using Varnel.Screens;
+using Varnel.Services;
 using Varnel.Simulation;
+using Varnel.Tests.Game;
+using Varnel.Tools;
 
 namespace Varnel.Tests.Play;
 
 /// <summary>
-/// The play area booted on the headless engine over the shipped content, with a temporary data directory, driven by
-/// mouse events frame by frame.
+/// The whole game booted headless to its main menu, then into the play screen through the menu's new-creation button;
+/// driven by mouse events frame by frame.
 /// </summary>
 internal sealed class PlayHarness : IDisposable
 {
-    private static readonly string s_Content = Path.Combine(AppContext.BaseDirectory, "content");
-    private readonly AssetStore? m_PreviousShared;
-
-    public PlayHarness(int width = 1280, int height = 720, Action? beforeStart = null)
+    public PlayHarness(int width = 1280, int height = 720)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "play-tests-" + Guid.NewGuid().ToString("N"));
-        Backend = new HeadlessBackend(width, height);
-        Host = new EngineHost(Backend, DataDirectory);
-        SynchronizationContext.SetSynchronizationContext(Host.SynchronizationContext);
-        Store = new AssetStore(s_Content);
-        m_PreviousShared = AssetStore.Shared;
-        AssetStore.Shared = Store;
-        Host.AttachAssetStore(Store);
-        SettingsManagerBase.Resources = Store;
-        SettingsManager.Load(0, forceReload: true);
-        Host.Localizer.LoadDirectory(Path.Combine(s_Content, "Localization"));
-        PlaySession.RegisterTemplates(Host.Templates);
-        beforeStart?.Invoke();
-        Session = PlaySession.Start(Host, Store, DataDirectory);
+        Game = new GameHarness(width, height);
+        Game.Boot();
+        Game.Press(Game.Screen<MainMenuScreen>()!.SandboxSimulationButton!);
+        Assert.True(Game.RunUntil(() => Game.TopScreen is SimulationScreen), "the new creation did not open the play screen");
         // Let the pools load their templates and the first free top-up give every tool its stock.
-        for (int i = 0; i < 120 && !(Session.Bombs.CacheReady.IsCompleted && Session.Effects.CacheReady.IsCompleted); i++)
-        {
-            Frames(1);
-        }
-
-        Frames(1);
+        Assert.True(Game.RunUntil(() => Bombs.CacheReady.IsCompleted && Effects.CacheReady.IsCompleted), "the bomb and effect pools did not fill");
+        Frames(2);
     }
 
-    public HeadlessBackend Backend { get; }
+    public GameHarness Game { get; }
 
-    public EngineHost Host { get; }
+    public HeadlessBackend Backend => Game.Backend;
 
-    public AssetStore Store { get; }
+    public EngineHost Host => Game.Host;
 
-    public PlaySession Session { get; }
+    public AssetStore Store => Game.Store;
 
-    public string DataDirectory { get; }
+    public SimulationEngine Engine => Game.Simulation!;
 
-    public SimulationEngine Engine => Session.Engine;
+    public SimulationScreen Screen => Game.Screen<SimulationScreen>()!;
 
-    public SandboxCanvas Canvas => Session.Screen.SandboxCanvas!;
+    public MaterialMenuScreen? Menu => Game.Screen<MaterialMenuScreen>();
+
+    public SandboxCanvas Canvas => Screen.SandboxCanvas!;
 
     public CanvasSetup Setup => Canvas.CanvasSetup!;
 
+    public ToolManager Tools => Scene<ToolManager>();
+
+    public BombEngine Bombs => Scene<BombEngine>();
+
+    public ParticleEffects Effects => Scene<ParticleEffects>();
+
+    public GravityService Gravity => Game.Context.ComponentLocator.Get<GravityService>()!;
+
+    public User User => Game.Context.ComponentLocator.Get<User>()!;
+
+    public static LocalRewardedAdvert Adverts => LocalRewardedAdvert.Shared;
+
     public static MaterialSettings Material(string name) =>
-        ToolCatalogNames(name) ?? throw new InvalidOperationException("no material " + name);
+        ToolCatalog.Materials(SettingsManager.Materials).Find(m => m.Name == name) ?? throw new InvalidOperationException("no material " + name);
 
     public static BombSettings Bomb(string name) => SettingsManager.Bombs!.GetChild(name)!;
 
@@ -69,20 +71,9 @@ internal sealed class PlayHarness : IDisposable
     /// <summary>The screen point (pixels, y up) at the centre of a grid cell.</summary>
     public Vec2 ScreenOf(int x, int y)
     {
-        Vec3 world = Setup.GetGridToPosition(x, y);
-        float cell = CellPixels;
-        return new Vec2(world.X + (cell * 0.5f), world.Y + (cell * 0.5f));
-    }
-
-    /// <summary>Screen pixels per grid cell.</summary>
-    public float CellPixels
-    {
-        get
-        {
-            Vec3 a = Setup.GetGridToPosition(0, 0);
-            Vec3 b = Setup.GetGridToPosition(1, 0);
-            return b.X - a.X;
-        }
+        Vec3 a = Setup.GetGridToPosition(x, y);
+        Vec3 b = Setup.GetGridToPosition(x + 1, y + 1);
+        return new Vec2((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f);
     }
 
     public void MoveTo(Vec2 position)
@@ -111,12 +102,22 @@ internal sealed class PlayHarness : IDisposable
         Vec2 centre = button.Transform.WorldRect.Center;
         Press(centre);
         Release(centre);
+        Frames(1);
     }
 
-    public void Select(Helvane.Settings.IToolSettings tool)
+    public void Select(IToolSettings tool)
     {
         Canvas.SetMaterial(tool);
-        Session.Screen.MaterialMenuButton!.SetMaterial(tool);
+        Screen.MaterialMenuButton!.SetMaterial(tool);
+    }
+
+    /// <summary>Opens the material menu through the tool button and waits until it is on top.</summary>
+    public MaterialMenuScreen OpenMenu()
+    {
+        Click(Screen.MaterialMenuButton!.Button!);
+        Assert.True(Game.RunUntil(() => Game.TopScreen is MaterialMenuScreen), "the material menu did not open");
+        Frames(1);
+        return Menu!;
     }
 
     public byte Cell(int x, int y) => Engine.Grid[x, y].MaterialId;
@@ -135,30 +136,15 @@ internal sealed class PlayHarness : IDisposable
         return count;
     }
 
-    public int Points(Helvane.Settings.IToolSettings tool) => Session.User.Data.ToolsData.GetPoints(tool.ToolID)?.Count ?? -1;
+    public int Points(IToolSettings tool) => User.Data.ToolsData.GetPoints(tool.ToolID)?.Count ?? -1;
 
-    public void SetPoints(Helvane.Settings.IToolSettings tool, int count) => Session.User.Data.ToolsData.GetPoints(tool.ToolID)!.Count = count;
+    public void SetPoints(IToolSettings tool, int count) => User.Data.ToolsData.GetPoints(tool.ToolID)!.Count = count;
 
     public void Dispose()
     {
-        Session.Dispose();
-        Host.Dispose();
-        Backend.Dispose();
-        Services.Physics.Gravity = new Vec3(0f, -Services.Physics.StandardGravity, 0f);
-        if (m_PreviousShared != null)
-        {
-            AssetStore.Shared = m_PreviousShared;
-        }
-
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
+        Game.Dispose();
+        Physics.Gravity = new Vec3(0f, -Physics.StandardGravity, 0f);
     }
 
-    private static MaterialSettings? ToolCatalogNames(string name) =>
-        Services.ToolCatalog.Materials(SettingsManager.Materials).Find(m => m.Name == name);
+    private T Scene<T>() where T : class => Game.Context.SceneContext!.ComponentLocator.Get<T>()!;
 }

@@ -2,12 +2,12 @@ using Helvane.Settings;
 using Varnel.Engine.Mathematics;
 using Varnel.Interactions;
 using Varnel.Play;
-using Varnel.Tests.Assets;
+using Varnel.Tests.Game;
 
 namespace Varnel.Tests.Play;
 
 /// <summary>Bombs, effects and the brush steppers inside a running play session.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GameHarnessCollection.Name)]
 public sealed class PlayPiecesTests
 {
     [Fact]
@@ -33,17 +33,19 @@ public sealed class PlayPiecesTests
     [Fact]
     public void An_unlimited_bomb_drops_without_spending_or_marking_the_user_data_changed()
     {
-        using var play = new PlayHarness(beforeStart: () => PlayHarness.Bomb("WaterBomb").ToolPointSetting.Unlimited = true);
+        using var play = new PlayHarness();
+        PlayHarness.Bomb("WaterBomb").ToolPointSetting.Unlimited = true;
         try
         {
             BombSettings bomb = PlayHarness.Bomb("WaterBomb");
             play.Select(bomb);
-            play.Session.User.Save();
+            play.User.Save();
+            int stock = play.Points(bomb);
 
             play.Press(play.ScreenOf(30, 30));
-            Assert.False(play.Session.User.HasUnsavedChanges);
-            Assert.Single(play.Session.Bombs.ActiveBombs);
-            Assert.Null(play.Session.User.Data.ToolsData.GetPoints(bomb.ToolID));
+            Assert.False(play.User.HasUnsavedChanges);
+            Assert.Single(play.Bombs.ActiveBombs);
+            Assert.Equal(stock, play.Points(bomb));
         }
         finally
         {
@@ -55,10 +57,10 @@ public sealed class PlayPiecesTests
     public void A_bomb_starts_at_its_initial_speed_along_gravity_and_stops_accelerating_at_its_limit()
     {
         using var play = new PlayHarness();
-        play.Session.Gravity.GyroDrivenGravity(false);
-        play.Session.Gravity.SetGravity(new Vec3(0f, 1f, 0f));
-        play.Session.Bombs.SpawnBomb(0, new Vec2(400f, 300f));
-        Bomb bomb = play.Session.Bombs.ActiveBombs[0];
+        play.Gravity.GyroDrivenGravity(false);
+        play.Gravity.SetGravity(new Vec3(0f, 1f, 0f));
+        play.Bombs.SpawnBomb(0, new Vec2(400f, 300f));
+        Bomb bomb = play.Bombs.ActiveBombs[0];
         BombSettings settings = bomb.GetSettings()!;
 
         Vec2 start = bomb.Speed;
@@ -84,35 +86,28 @@ public sealed class PlayPiecesTests
         play.Select(PlayHarness.Bomb("Bomb"));
         play.Press(play.ScreenOf(30, play.Engine.Size.y - 5));
         play.Release(play.ScreenOf(30, play.Engine.Size.y - 5));
-        Assert.NotEmpty(play.Session.Bombs.ActiveBombs);
-        bool opened = false;
-        play.Session.Screen.OpenMainMenu = () =>
-        {
-            opened = true;
-            return Task.CompletedTask;
-        };
+        Assert.NotEmpty(play.Bombs.ActiveBombs);
+        play.Click(play.Screen.MenuButton!);
+        Assert.True(play.Game.RunUntil(() => play.Game.TopScreen is Varnel.Screens.MainMenuScreen), "the main menu did not open");
 
-        play.Click(play.Session.Screen.MenuButton!);
-
-        Assert.True(opened);
-        Assert.Empty(play.Session.Bombs.ActiveBombs);
-        Assert.False(play.Session.Screen.IsShown);
+        Assert.Empty(play.Bombs.ActiveBombs);
+        Assert.False(play.Screen.SceneObject.ActiveSelf);
         Assert.False(play.Engine.IsRunning);
-        Assert.False(play.Session.Gravity.IsGyroDriven);
+        Assert.False(play.Gravity.IsGyroDriven);
     }
 
     [Fact]
     public void A_returned_touch_effect_taken_again_before_its_despawn_ends_stays_shown_turned_and_coloured()
     {
         using var play = new PlayHarness();
-        ParticleEffects effects = play.Session.Effects;
+        ParticleEffects effects = play.Effects;
         var tint = new RgbaF(0.2f, 0.4f, 0.6f);
         int first = effects.GetEffect(7, new Vec3(100f, 100f, 0f), colorOverride: false, default);
         ParticleEffect instance = effects.GetInstance(first)!;
         effects.ReturnEffect(first);
         // The device would steer gravity back to its own reading; this test sets gravity by hand.
-        play.Session.Gravity.GyroDrivenGravity(false);
-        play.Session.Gravity.SetGravity(new Vec3(1f, 0f, 0f));
+        play.Gravity.GyroDrivenGravity(false);
+        play.Gravity.SetGravity(new Vec3(1f, 0f, 0f));
 
         int again = effects.GetEffect(7, new Vec3(200f, 120f, 0f), colorOverride: true, tint);
         play.Frames(60);
@@ -131,12 +126,14 @@ public sealed class PlayPiecesTests
     public void The_steppers_stay_inside_their_ranges_and_store_the_intensity_counting_from_zero()
     {
         using var play = new PlayHarness();
-        play.Session.Screen.Close();
-        play.Session.User.Data.ToolsData.Options.Intensity = 10;
-        play.Session.User.Data.ToolsData.Options.BrushSize = 1;
-        play.Session.Navigator.Open(play.Session.Screen);
-        BrushIntensitySwitchWidget intensity = play.Session.Screen.SceneObject.GetComponentInChildren<BrushIntensitySwitchWidget>()!;
-        BrushSizeSwitchWidget size = play.Session.Screen.SceneObject.GetComponentInChildren<BrushSizeSwitchWidget>()!;
+        // The steppers store their values when the play screen is covered and read them when it shows again.
+        MaterialMenuScreen menu = play.OpenMenu();
+        play.User.Data.ToolsData.Options.Intensity = 10;
+        play.User.Data.ToolsData.Options.BrushSize = 1;
+        menu.CloseClick();
+        Assert.True(play.Game.RunUntil(() => play.Game.TopScreen is SimulationScreen));
+        BrushIntensitySwitchWidget intensity = play.Screen.SceneObject.GetComponentInChildren<BrushIntensitySwitchWidget>()!;
+        BrushSizeSwitchWidget size = play.Screen.SceneObject.GetComponentInChildren<BrushSizeSwitchWidget>()!;
 
         Assert.Equal(6, intensity.CurrentValue);
         Assert.Equal("6", intensity.CurrentValueText!.Text);
@@ -149,8 +146,8 @@ public sealed class PlayPiecesTests
             play.Click(size.RightButton!);
         }
 
-        play.Session.Screen.Close();
-        Assert.Equal(5, play.Session.User.Data.ToolsData.Options.Intensity);
-        Assert.Equal(8, play.Session.User.Data.ToolsData.Options.BrushSize);
+        play.OpenMenu();
+        Assert.Equal(5, play.User.Data.ToolsData.Options.Intensity);
+        Assert.Equal(8, play.User.Data.ToolsData.Options.BrushSize);
     }
 }

@@ -2,12 +2,12 @@ using Helvane.Settings;
 using Helvane.User.DataModules;
 using Varnel.Framework.Core;
 using Varnel.Services;
-using Varnel.Tests.Assets;
+using Varnel.Tests.Game;
 
 namespace Varnel.Tests.Play;
 
 /// <summary>The rules behind the play screen that need no running game: gravity capture, tool-point arithmetic, countdown text.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GameHarnessCollection.Name)]
 public sealed class PlayRulesTests
 {
     private static readonly float s_Diagonal = MathF.Sqrt(0.5f);
@@ -174,7 +174,7 @@ public sealed class PlayRulesTests
             DataDirectory = Path.Combine(Path.GetTempPath(), "play-rules-" + Guid.NewGuid().ToString("N"));
             Storage = new LocalStorage(DataDirectory);
             User = new User(Storage, new GeneralUserDataSettings(new GeneralSettings()));
-            Game = new Varnel.Play.PlayGameContext();
+            Game = new TestGameContext();
         }
 
         public string DataDirectory { get; }
@@ -183,13 +183,15 @@ public sealed class PlayRulesTests
 
         public LocalStorage Storage { get; }
 
-        public Varnel.Play.PlayGameContext Game { get; }
+        public TestGameContext Game { get; }
 
         public void Start(object service)
         {
-            Game.Components.Register([User, service]);
-            Game.Components.Initialize();
-            Game.Components.Start();
+            var components = new GameComponentManager(Game);
+            Game.ComponentLocator = components;
+            components.Register([User, service]);
+            components.Initialize();
+            components.Start();
         }
 
         public void Dispose()
@@ -199,5 +201,14 @@ public sealed class PlayRulesTests
                 Directory.Delete(DataDirectory, recursive: true);
             }
         }
+    }
+
+    private sealed class TestGameContext : Varnel.Game.ISandboxGameContext
+    {
+        public ILocator<object> ComponentLocator { get; set; } = null!;
+
+        public Varnel.Game.ISceneContext? SceneContext => null;
+
+        public JobProcessor JobProcessor { get; } = new();
     }
 }

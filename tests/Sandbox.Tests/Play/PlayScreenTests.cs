@@ -5,13 +5,13 @@ using Varnel.Engine.Platform;
 using Varnel.Interactions;
 using Varnel.Play;
 using Varnel.Simulation;
-using Varnel.Tests.Assets;
+using Varnel.Tests.Game;
 using Varnel.Tools;
 
 namespace Varnel.Tests.Play;
 
 /// <summary>The play screen driven like a player would: pointer events on the canvas and clicks on its buttons.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(GameHarnessCollection.Name)]
 public sealed class PlayScreenTests
 {
     private const byte Metal = 15;
@@ -21,7 +21,7 @@ public sealed class PlayScreenTests
     {
         using var play = new PlayHarness();
 
-        Assert.True(play.Session.Screen.IsShown);
+        Assert.True(play.Screen.SceneObject.ActiveSelf);
         Assert.True(play.Engine.IsRunning);
         Assert.True(play.Canvas.GetSimulationState());
         Assert.Same(SettingsManager.Materials!.FirstMaterial.GetSettings(), play.Canvas.GetCurrentMaterial());
@@ -52,7 +52,7 @@ public sealed class PlayScreenTests
         Assert.Equal(Metal, play.Cell(x, y));
         Assert.Equal(10, before - afterHold);
         Assert.Equal(afterRelease, play.Points(metal));
-        Assert.False(((MaterialTool)play.Session.Tools.CurrentTool!).HasTouchEffect);
+        Assert.False(((MaterialTool)play.Tools.CurrentTool!).HasTouchEffect);
     }
 
     [Fact]
@@ -91,16 +91,16 @@ public sealed class PlayScreenTests
 
         play.Press(play.ScreenOf(size.x / 2, size.y - 20));
         play.Release(play.ScreenOf(size.x / 2, size.y - 20));
-        Assert.Single(play.Session.Bombs.ActiveBombs);
-        Vec2 start = play.Session.Bombs.ActiveBombs[0].GetPosV2();
+        Assert.Single(play.Bombs.ActiveBombs);
+        Vec2 start = play.Bombs.ActiveBombs[0].GetPosV2();
         play.Frames(10);
-        Assert.True(play.Session.Bombs.ActiveBombs[0].GetPosV2().Y < start.Y, "the bomb did not fall");
-        for (int i = 0; i < 600 && play.Session.Bombs.ActiveBombs.Count > 0; i++)
+        Assert.True(play.Bombs.ActiveBombs[0].GetPosV2().Y < start.Y, "the bomb did not fall");
+        for (int i = 0; i < 600 && play.Bombs.ActiveBombs.Count > 0; i++)
         {
             play.Frames(1);
         }
 
-        Assert.Empty(play.Session.Bombs.ActiveBombs);
+        Assert.Empty(play.Bombs.ActiveBombs);
         Assert.Equal(points - 1, play.Points(bomb));
         List<int> blown = [];
         for (int y = 4; y <= 20; y++)
@@ -127,12 +127,12 @@ public sealed class PlayScreenTests
         play.Frames(2);
         Assert.Contains(play.Canvas.GetTexture()!.GetRawTextureData<short>().ToArray(), pixel => !palette.Contains(pixel));
 
-        play.Click(play.Session.Screen.ModeButton!.Button!);
+        play.Click(play.Screen.ModeButton!.Button!);
         play.Frames(2);
 
         Assert.Equal(VisualMode.Thermal, play.Engine.Mode);
         Assert.All(play.Canvas.GetTexture()!.GetRawTextureData<short>().ToArray(), pixel => Assert.Contains(pixel, palette));
-        play.Click(play.Session.Screen.ModeButton!.Button!);
+        play.Click(play.Screen.ModeButton!.Button!);
         Assert.Equal(VisualMode.Normal, play.Engine.Mode);
     }
 
@@ -141,15 +141,15 @@ public sealed class PlayScreenTests
     {
         using var play = new PlayHarness();
 
-        play.Click(play.Session.Screen.PauseButton!);
+        play.Click(play.Screen.PauseButton!);
         Assert.False(play.Canvas.GetSimulationState());
         Assert.Equal(0.3f, play.Host.Time.TimeScale, 3);
-        Assert.True(play.Session.Screen.ShowsPaused);
+        Assert.True(play.Screen.ShowsPaused);
 
-        play.Click(play.Session.Screen.PauseButton!);
+        play.Click(play.Screen.PauseButton!);
         Assert.True(play.Canvas.GetSimulationState());
         Assert.Equal(1f, play.Host.Time.TimeScale, 3);
-        Assert.False(play.Session.Screen.ShowsPaused);
+        Assert.False(play.Screen.ShowsPaused);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public sealed class PlayScreenTests
         play.Backend.SetKey(Key.Right, true);
         play.Frames(40);
 
-        Vec3 gravity = play.Session.Gravity.GetGravity();
+        Vec3 gravity = play.Gravity.GetGravity();
         Assert.Equal(9.81f, gravity.X, 3);
         Assert.Equal(0f, gravity.Y, 3);
         Assert.Equal(1f, play.Engine.GravityDirection.x, 3);
@@ -187,31 +187,31 @@ public sealed class PlayScreenTests
         play.Engine.Mode = VisualMode.Thermal;
         OpenMenu(play);
 
-        play.Click(play.Session.Menu.ClearAllButton!.Button!);
+        play.Click(play.Menu!.ClearAllButton!.Button!);
         play.Frames(3);
 
         Assert.Equal(0, play.Count(22));
         Assert.Equal(VisualMode.Normal, play.Engine.Mode);
-        Assert.False(play.Session.Menu.IsShown);
-        Assert.True(play.Session.Screen.IsShown);
+        Assert.False(play.Menu!.SceneObject.ActiveSelf);
+        Assert.True(play.Screen.SceneObject.ActiveSelf);
     }
 
     [Fact]
     public void Picking_a_tool_in_the_menu_selects_it_closes_the_menu_and_restores_the_play_state()
     {
         using var play = new PlayHarness();
-        play.Click(play.Session.Screen.PauseButton!);
+        play.Click(play.Screen.PauseButton!);
         OpenMenu(play);
         Assert.False(play.Engine.IsRunning);
         Assert.Equal(1f, play.Host.Time.TimeScale, 3);
 
-        MaterialButton water = play.Session.Menu.Buttons.First(b => b.Settings!.ToolName == "Material_Water");
+        MaterialButton water = play.Menu!.Buttons.First(b => b.Settings!.ToolName == "Material_Water");
         play.Click(water.Button!);
         play.Frames(2);
 
-        Assert.False(play.Session.Menu.IsShown);
+        Assert.False(play.Menu!.SceneObject.ActiveSelf);
         Assert.Equal("Material_Water", play.Canvas.GetCurrentMaterial()!.ToolName);
-        Assert.Same(play.Canvas.GetCurrentMaterial(), play.Session.Screen.MaterialMenuButton!.ToolSettings);
+        Assert.Same(play.Canvas.GetCurrentMaterial(), play.Screen.MaterialMenuButton!.ToolSettings);
         Assert.True(play.Engine.IsRunning);
         Assert.False(play.Canvas.GetSimulationState());
         Assert.Equal(0.3f, play.Host.Time.TimeScale, 3);
@@ -220,15 +220,13 @@ public sealed class PlayScreenTests
     [Fact]
     public void The_menu_lists_the_eraser_then_bombs_then_materials_with_coming_soon_entries_last()
     {
-        using var play = new PlayHarness(beforeStart: () =>
-        {
-            PlayHarness.Bomb("Napalm").ComingSoon = true;
-            PlayHarness.Material("Sand").ComingSoon = true;
-        });
+        using var play = new PlayHarness();
+        PlayHarness.Bomb("Napalm").ComingSoon = true;
+        PlayHarness.Material("Sand").ComingSoon = true;
         try
         {
             OpenMenu(play);
-            List<Helvane.Settings.IToolSettings> tools = [.. play.Session.Menu.Buttons.Select(b => b.Settings!)];
+            List<Helvane.Settings.IToolSettings> tools = [.. play.Menu!.Buttons.Select(b => b.Settings!)];
 
             Assert.Equal(0, tools[0].ToolID);
             int bombs = SettingsManager.Bombs!.GetChildren().Count(n => SettingsManager.Bombs.GetChild(n)!.Enabled);
@@ -239,9 +237,9 @@ public sealed class PlayScreenTests
             Assert.DoesNotContain(tools.Skip(1), t => t.ToolID is 0 or 255);
             Assert.Equal(tools.Count, tools.Select(t => t.ToolID).Distinct().Count());
 
-            MaterialButton comingSoon = play.Session.Menu.Buttons[^1];
+            MaterialButton comingSoon = play.Menu!.Buttons[^1];
             play.Click(comingSoon.Button!);
-            Assert.True(play.Session.Menu.IsShown);
+            Assert.True(play.Menu!.SceneObject.ActiveSelf);
         }
         finally
         {
@@ -257,9 +255,9 @@ public sealed class PlayScreenTests
         MaterialSettings metal = PlayHarness.Material("Metal");
         play.Select(metal);
         play.SetPoints(metal, 1);
-        play.Session.Screen.MaterialMenuButton!.Refresh();
-        Assert.True(play.Session.Screen.MaterialMenuButton.IsValid);
-        Assert.False(play.Session.Screen.MaterialMenuButton.AdsRefillButton!.SceneObject.ActiveSelf);
+        play.Screen.MaterialMenuButton!.Refresh();
+        Assert.True(play.Screen.MaterialMenuButton.IsValid);
+        Assert.False(play.Screen.MaterialMenuButton.AdsRefillButton!.SceneObject.ActiveSelf);
 
         Vec2 at = play.ScreenOf(20, 20);
         play.Press(at);
@@ -267,22 +265,22 @@ public sealed class PlayScreenTests
         play.Release(at);
 
         Assert.Equal(0, play.Points(metal));
-        Assert.False(play.Session.Screen.MaterialMenuButton.IsValid);
+        Assert.False(play.Screen.MaterialMenuButton.IsValid);
         AdsRefillButtonProbe refill = new(play);
         Assert.True(refill.Visible);
 
         play.Click(refill.Button);
-        Assert.True(play.Session.Adverts.IsShowing);
-        for (int i = 0; i < 400 && !play.Session.Adverts.CanClose; i++)
+        Assert.True(PlayHarness.Adverts.IsShowing);
+        for (int i = 0; i < 400 && !PlayHarness.Adverts.CanClose; i++)
         {
             play.Frames(1);
         }
 
-        play.Session.Adverts.Close();
+        PlayHarness.Adverts.Close();
         play.Frames(1);
 
         Assert.Equal(metal.ToolPointSettings.AdsAddCount, play.Points(metal));
-        Assert.True(play.Session.Screen.MaterialMenuButton.IsValid);
+        Assert.True(play.Screen.MaterialMenuButton.IsValid);
         Assert.False(refill.Visible);
     }
 
@@ -328,10 +326,8 @@ public sealed class PlayScreenTests
 
     private static void OpenMenu(PlayHarness play)
     {
-        play.Click(play.Session.Screen.MaterialMenuButton!.Button!);
-        play.Frames(1);
-        Assert.True(play.Session.Menu.IsShown);
-        Assert.False(play.Session.Screen.IsShown);
+        play.OpenMenu();
+        Assert.False(play.Screen.SceneObject.ActiveSelf);
     }
 
     /// <summary>Lays a floor of <paramref name="material"/> across the grid from row <paramref name="bottom"/> to <paramref name="top"/>.</summary>
@@ -380,8 +376,8 @@ public sealed class PlayScreenTests
     /// <summary>The play screen's refill button as the player sees it.</summary>
     private sealed class AdsRefillButtonProbe(PlayHarness play)
     {
-        public Varnel.Engine.UI.Button Button => play.Session.Screen.MaterialMenuButton!.AdsRefillButton!.Button!;
+        public Varnel.Engine.UI.Button Button => play.Screen.MaterialMenuButton!.AdsRefillButton!.Button!;
 
-        public bool Visible => play.Session.Screen.MaterialMenuButton!.AdsRefillButton!.SceneObject.ActiveInHierarchy;
+        public bool Visible => play.Screen.MaterialMenuButton!.AdsRefillButton!.SceneObject.ActiveInHierarchy;
     }
 }

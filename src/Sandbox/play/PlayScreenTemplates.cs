@@ -11,7 +11,7 @@ namespace Varnel.Play;
 /// portrait and landscape windows.
 /// </summary>
 /// <remarks>Main thread only. The screens are built into a scaled UI canvas with a 1080 × 1920 reference.</remarks>
-public static class ScreenTemplates
+public static class PlayScreenTemplates
 {
     public const string SimulationScreenAddress = "Screens/SimulationScreen";
     public const string MaterialMenuScreenAddress = "Screens/MaterialMenuScreen";
@@ -19,6 +19,14 @@ public static class ScreenTemplates
 
     /// <summary>Height of the play screen's control bar in canvas units.</summary>
     public const float BarHeight = 240f;
+
+    /// <summary>Registers every template of the play area: bombs, effects, the play screen, the menu and its button.</summary>
+    public static void RegisterAll(TemplateRegistry registry)
+    {
+        BombTemplates.Register(registry);
+        EffectTemplates.Register(registry);
+        Register(registry);
+    }
 
     public static void Register(TemplateRegistry registry)
     {
@@ -167,7 +175,7 @@ public static class ScreenTemplates
         PlayUi.Fill(root, PlayUi.Background);
         TextIn(root, "Title", new Vec2(0f, 1f), Vec2.One, new Vec2(24f, -110f), new Vec2(-260f, -10f), 64f).Text = "Materials";
         Button close = PlayUi.MakeButton(PlayUi.Anchored(root, "CloseButton", Vec2.One, Vec2.One, new Vec2(-230f, -110f), new Vec2(-20f, -16f)), "Back", PlayUi.ButtonFace, 40f);
-        close.OnClick.AddListener(menu.Close);
+        menu.CloseButton = close;
         menu.Content = PlayUi.Anchored(root, "Content", Vec2.Zero, Vec2.One, new Vec2(16f, 150f), new Vec2(-16f, -124f));
         menu.MaterialButtonTemplate = buttonTemplate;
 
