@@ -100,6 +100,25 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void New_creation_opens_the_play_screen_over_the_main_menu_and_back_returns_to_the_menu()
+    {
+        using var game = new GameHarness();
+        game.Boot();
+        Assert.True(game.Screen<MainMenuScreen>()!.SandboxSimulationButton!.Interactable);
+
+        game.Press(game.Screen<MainMenuScreen>()!.SandboxSimulationButton!);
+
+        Assert.True(game.RunUntil(() => game.TopScreen is Varnel.Play.SimulationScreen), "the play screen did not open");
+        Assert.Equal([typeof(MainMenuScreen), typeof(Varnel.Play.SimulationScreen)], game.Stack);
+        Assert.False(game.Screen<MainMenuScreen>()!.SceneObject.ActiveSelf);
+
+        game.Key(Key.Escape);
+
+        Assert.True(game.RunUntil(() => game.TopScreen is MainMenuScreen), "back did not lead to the main menu");
+        Assert.True(game.Screen<MainMenuScreen>()!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_exit_prompt_quits_the_game()
     {
         using var game = new GameHarness();
