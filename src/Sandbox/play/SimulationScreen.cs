@@ -18,7 +18,7 @@ namespace Varnel.Play;
 /// creation, pauses and resumes (all game time runs at 0.3 while paused, so effects keep drifting), and leads out.
 /// </summary>
 /// <remarks>Main thread only. Every show lets the device steer gravity from straight down; every close stops that.</remarks>
-public sealed class SimulationScreen : ScreenView<SimulationScreen>, INewCreationScreen, IFrameUpdate
+public sealed class SimulationScreen : ScreenView<SimulationScreen>, IFrameUpdate
 {
     /// <summary>The game's time scale while paused.</summary>
     public const float PausedTimeScale = 0.3f;

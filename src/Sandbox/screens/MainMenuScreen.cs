@@ -2,6 +2,7 @@ using Helvane.User.DataModules;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Routines;
 using Varnel.Engine.UI;
+using Varnel.Play;
 
 namespace Varnel.Screens;
 
@@ -11,9 +12,6 @@ namespace Varnel.Screens;
 /// </summary>
 public sealed class MainMenuScreen : ScreenView
 {
-    /// <summary>The play screen's class name; the menu opens it through the screen holder.</summary>
-    public const string SimulationScreenName = "SimulationScreen";
-
     public Button? SandboxSimulationButton { get; set; }
 
     public Button? LoadSimulationButton { get; set; }
@@ -35,7 +33,7 @@ public sealed class MainMenuScreen : ScreenView
 
     protected override void OnInitialize()
     {
-        Connect(SandboxSimulationButton, SimulationScreenName, OpenSimulation);
+        SandboxSimulationButton?.OnClick.AddListener(OpenSimulation);
         if (LoadSimulationButton != null)
         {
             // The save slots open in their loading mode through their typed open call, which comes with them.
@@ -48,19 +46,6 @@ public sealed class MainMenuScreen : ScreenView
         // An exit button that does nothing would look broken; it opens the same prompt as the back key.
         ExitButton?.OnClick.AddListener(() => ScreenHolder?.OpenExitScreen());
         CountSession();
-    }
-
-    private static void Connect(Button? button, string screenName, Action action)
-    {
-        if (button == null)
-        {
-            return;
-        }
-
-        button.OnClick.AddListener(action);
-
-        // Until the screen is part of the game, its entry is shown but cannot be pressed.
-        button.Interactable = ScreenHolder.FindScreenClass(screenName) != null;
     }
 
     private void CountSession()
@@ -78,14 +63,13 @@ public sealed class MainMenuScreen : ScreenView
 
     private async Task OpenSimulationAsync()
     {
-        Type? screenClass = ScreenHolder.FindScreenClass(SimulationScreenName);
-        if (ScreenHolder == null || screenClass == null)
+        if (ScreenHolder == null)
         {
             return;
         }
 
-        ScreenView screen = await ScreenHolder.ShowScreenOpen_Task(screenClass);
-        (screen as INewCreationScreen)?.NewSimulation();
+        SimulationScreen screen = await ScreenHolder.ShowScreenOpen_Task<SimulationScreen>();
+        screen.NewSimulation();
     }
 
     private static Task LoadSimulationAsync()
@@ -93,10 +77,4 @@ public sealed class MainMenuScreen : ScreenView
         Log.Warning("Saved creations cannot be opened yet: the save slots are not part of this build");
         return Task.CompletedTask;
     }
-}
-
-/// <summary>A play screen that can start a new, empty creation.</summary>
-public interface INewCreationScreen
-{
-    void NewSimulation();
 }

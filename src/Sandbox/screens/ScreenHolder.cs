@@ -101,33 +101,6 @@ public sealed class ScreenHolder : IInitializable<ISceneContext>, IUpdateable
         return (T)item.Screen!;
     }
 
-    /// <summary>As <see cref="ShowScreenOpen_Task{T}"/> for a screen class known only at run time.</summary>
-    public async Task<ScreenView> ShowScreenOpen_Task(Type screenClass)
-    {
-        if (!typeof(ScreenView).IsAssignableFrom(screenClass))
-        {
-            throw new ArgumentException($"{screenClass.Name} is not a screen", nameof(screenClass));
-        }
-
-        ScreenItem item = await GetOrCreateScreenItem(screenClass);
-        await ShowScreenItem(item, null);
-        return item.Screen!;
-    }
-
-    /// <summary>The screen class of this game called <paramref name="name"/>, or null when the game has none.</summary>
-    public static Type? FindScreenClass(string name)
-    {
-        foreach (Type type in typeof(ScreenView).Assembly.GetTypes())
-        {
-            if (type.Name == name && !type.IsAbstract && typeof(ScreenView).IsAssignableFrom(type))
-            {
-                return type;
-            }
-        }
-
-        return null;
-    }
-
     /// <summary>Closes the top screen when there is one and it may be closed, and shows the one below it.</summary>
     public void CloseLastPopup(bool forceClose)
     {
