@@ -37,6 +37,24 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void Back_during_loading_leaves_the_loading_screen_and_the_game_still_reaches_the_main_menu()
+    {
+        using var game = new GameHarness();
+        Assert.True(game.RunUntil(() => game.TopScreen is LoadingScreen), "the loading screen never opened");
+        LoadingScreen loading = game.Screen<LoadingScreen>()!;
+
+        game.Backend.SetKey(Key.Escape, true);
+        game.RunFrames(1);
+        game.Backend.SetKey(Key.Escape, false);
+        game.RunFrames(1);
+
+        Assert.True(loading.SceneObject.ActiveSelf);
+        Assert.Same(loading.ProgressBarWidget, game.Context.JobProcessor.ProgressInfo);
+        game.Boot();
+        Assert.Equal([typeof(MainMenuScreen)], game.Stack);
+    }
+
+    [Fact]
     public void Start_up_orders_the_components_and_the_main_scene_camera_comes_on_with_the_menu()
     {
         using var game = new GameHarness();
