@@ -66,6 +66,16 @@ public sealed class ScreenBackgroundRenderer
         blur.SetGlobalTexture(screenClass);
     }
 
+    /// <summary>Shows the target of <paramref name="screenClass"/> again, when it still has one.</summary>
+    public void Rebind(Type screenClass)
+    {
+        BlurPass? blur = EngineHost.Current?.Blur;
+        if (EnableRenderBackground && blur != null && blur.TryGetTarget(screenClass, out _))
+        {
+            blur.SetGlobalTexture(screenClass);
+        }
+    }
+
     /// <summary>Releases the target of <paramref name="screenClass"/>.</summary>
     public void CleanUp(Type screenClass)
     {

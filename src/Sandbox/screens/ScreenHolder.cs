@@ -67,6 +67,20 @@ public sealed class ScreenHolder : IInitializable<ISceneContext>, IUpdateable
         }
     }
 
+    /// <summary>Whether <paramref name="screen"/> is on the stack (in front or covered).</summary>
+    public bool IsOnStack(ScreenView screen)
+    {
+        foreach (ScreenItem item in m_OpenedPopups)
+        {
+            if (ReferenceEquals(item.Screen, screen))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The screen class's item, when one was requested before.</summary>
     public ScreenItem? GetItem(Type screenClass) => m_Screens.GetValueOrDefault(screenClass);
 

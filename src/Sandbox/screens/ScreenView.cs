@@ -80,16 +80,20 @@ public abstract class ScreenView : Component
         ScreenBackgroundRenderer.Init(Transform);
     }
 
-    /// <summary>Activates the screen, draws it above the other screens, and shows its widgets.</summary>
+    /// <summary>Activates the screen, draws it above the other screens with its blurred background, and shows its widgets.</summary>
     public void Show()
     {
         SceneObject.SetActive(true);
         SceneObject.SetAsLastSibling();
+        ScreenBackgroundRenderer.Rebind(m_Type ?? GetType());
         OnShow();
         ShowWidgets();
     }
 
-    /// <summary>Releases the blurred background, hides the widgets, deactivates the screen and runs the close listeners once.</summary>
+    /// <summary>
+    /// Hides the widgets, deactivates the screen and runs the close listeners once; a screen that leaves the stack also
+    /// releases its blurred background.
+    /// </summary>
     public void Close()
     {
         if (!SceneObject.ActiveInHierarchy)
@@ -97,7 +101,13 @@ public abstract class ScreenView : Component
             return;
         }
 
-        ScreenBackgroundRenderer.CleanUp(m_Type ?? GetType());
+        // A screen that is only covered keeps its blurred background for when it comes back to the front; the screens
+        // under it are closed by then, so the frame could not be captured again.
+        if (m_ScreenHolder?.IsOnStack(this) != true)
+        {
+            ScreenBackgroundRenderer.CleanUp(m_Type ?? GetType());
+        }
+
         HideWidgets();
         OnClose();
         SceneObject.SetActive(false);

@@ -119,6 +119,20 @@ public sealed class ScreenStackTests : IDisposable
     }
 
     [Fact]
+    public void A_covered_prompt_keeps_its_blurred_background_for_when_it_comes_back_to_the_front()
+    {
+        Open<OptionsScreen>();
+        Assert.True(m_Game.Host.Blur.TryGetTarget(typeof(OptionsScreen), out var options));
+        Open<ExitScreen>();
+        Assert.True(m_Game.Host.Blur.TryGetTarget(typeof(OptionsScreen), out _));
+
+        Holder.CloseLastPopup(true);
+
+        Assert.False(m_Game.Host.Blur.TryGetTarget(typeof(ExitScreen), out _));
+        Assert.Equal(options, m_Game.Host.Ui.BlurredBackground);
+    }
+
+    [Fact]
     public void The_input_blocker_covers_a_screen_only_while_it_is_not_interactable()
     {
         OptionsScreen options = Open<OptionsScreen>();
