@@ -39,17 +39,7 @@ public unsafe struct MovementJob : IJob
         int width = Grid.Width;
         int count = ParticleCoords.Length;
         float time = Time;
-        float gx = GravityDir.x;
-        float gy = GravityDir.y;
-        var area = new Area(Bounds, width);
         int seed = (int)(time * 100000f);
-
-        // Weights by material id, copied next to the loop: the destination tests only need this byte.
-        byte* weights = stackalloc byte[256];
-        for (int id = 0; id < 256; id++)
-        {
-            weights[id] = settings[id].Weight;
-        }
 
         for (int k = 0; k < count; k++)
         {
@@ -64,7 +54,12 @@ public unsafe struct MovementJob : IJob
             }
 
             ParticleSettings s = settings[p.MaterialId];
+            int weight = s.Weight;
+            int dispersion = s.DispersionMove;
+            byte run = p.MoveDistance;
+            int side = p.VelocityDegree & 1;
             float m = p.Move + (time * s.Speed);
+
             if (!(MathF.Abs(m) > 1f))
             {
                 effects[index] = s.EffectId;
@@ -72,57 +67,70 @@ public unsafe struct MovementJob : IJob
                 continue;
             }
 
-            int weight = s.Weight;
-            int dispersion = s.DispersionMove;
-            byte run = p.MoveDistance;
-            int side = p.VelocityDegree & 1;
-            var v = new Float2(m * gx, m * gy);
-
-            // All three candidate targets are looked at up front and the choice below is made without jumps: in a
-            // churning canvas which target is free is unpredictable, and mispredicted branches cost more than the reads.
-            int t0 = area.IndexOf(x + Round(v.x), y + Round(v.y));
-            int tPlus = area.IndexOf(Rotate(rotation[s.Degree], v, new Int2(x, y)));
-            int tMinus = area.IndexOf(Rotate(rotation[s.Degree + 1], v, new Int2(x, y)));
-            bool freeStraight = area.WeightAt(grid, weights, t0) < weight;
-            bool freePlus = area.WeightAt(grid, weights, tPlus) < weight;
-            bool freeMinus = area.WeightAt(grid, weights, tMinus) < weight;
+            var v = new Float2(m * GravityDir.x, m * GravityDir.y);
+            var t0 = new Int2(x + Round(v.x), y + Round(v.y));
+            int w0 = WeightAt(grid, settings, t0);
             bool forcedTurn = dispersion != 0 && dispersion < run;
+            Int2 destination;
+            byte newRun;
 
-            int destination = t0;
-            byte newRun = unchecked((byte)(run + 1));
-            bool stay = false;
-            if (!freeStraight || forcedTurn)
+            if (w0 < weight && !forcedTurn)
             {
-                int first = forcedTurn ? Math.Abs(seed + k) % 2 : side;
-                if (s.Degree + first >= 7)
+                destination = t0;
+                newRun = unchecked((byte)(run + 1));
+            }
+            else
+            {
+                if (forcedTurn)
                 {
-                    ReportAnglePair(s.Degree, first, p.MaterialId);
+                    side = Math.Abs(seed + k) % 2;
                 }
 
-                bool freeFirst = first == 0 ? freePlus : freeMinus;
-                bool freeSecond = first == 0 ? freeMinus : freePlus;
-                side = freeFirst ? first : 1 - first;
-                destination = freeFirst ? (first == 0 ? tPlus : tMinus) : (freeSecond ? (first == 0 ? tMinus : tPlus) : t0);
-                newRun = freeFirst || freeSecond ? (byte)0 : run;
-                // Blocked everywhere with nothing lighter straight ahead: the particle stays.
-                stay = !freeFirst && !freeSecond && !freeStraight;
-            }
+                int pair = s.Degree + side;
+                if (pair >= 7)
+                {
+                    ReportAnglePair(s.Degree, side, p.MaterialId);
+                }
 
-            if (stay)
-            {
-                // Drop this step's increment so that the budget does not grow while blocked.
-                effects[index] = s.EffectId;
-                grid[index].VelocityDegree = (byte)((x & y) % 2);
-                continue;
+                Int2 t1 = Rotate(rotation[pair], v, new Int2(x, y));
+                if (WeightAt(grid, settings, t1) < weight)
+                {
+                    destination = t1;
+                    newRun = 0;
+                }
+                else
+                {
+                    side = 1 - side;
+                    Int2 t2 = Rotate(rotation[s.Degree + side], v, new Int2(x, y));
+                    if (WeightAt(grid, settings, t2) < weight)
+                    {
+                        destination = t2;
+                        newRun = 0;
+                    }
+                    else if (w0 >= weight)
+                    {
+                        // Blocked everywhere: stay, and drop this step's increment so the budget does not grow.
+                        effects[index] = s.EffectId;
+                        grid[index].VelocityDegree = (byte)((x & y) % 2);
+                        continue;
+                    }
+                    else
+                    {
+                        // The dispersion counter forced a turn that failed both ways; fall straight after all.
+                        destination = t0;
+                        newRun = run;
+                    }
+                }
             }
 
             float length = MathF.Sqrt((v.y * v.y) + (v.x * v.x));
-            grid[index] = grid[destination];
+            int target = (destination.y * width) + destination.x;
+            grid[index] = grid[target];
             p.Move = m - (m * (MathF.Abs(m) / length));
             p.VelocityDegree = (byte)side;
             p.MoveDistance = newRun;
-            effects[destination] = s.EffectId;
-            grid[destination] = p;
+            effects[target] = s.EffectId;
+            grid[target] = p;
         }
     }
 
@@ -153,27 +161,11 @@ public unsafe struct MovementJob : IJob
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Round(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly int WeightAt(Particle* grid, ParticleSettings* settings, Int2 position) =>
+        Contains(Bounds, position) ? settings[grid[(position.y * Grid.Width) + position.x].MaterialId].Weight : OutsideWeight;
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ReportAnglePair(byte degree, int side, byte materialId) =>
         Log.Error(string.Format(CultureInfo.InvariantCulture, "PICO!!! {0} {1} {2}", degree, side, materialId));
-
-    /// <summary>The grid's bounds as the hot loop needs them: a cell index, or −1 for a position outside.</summary>
-    private readonly struct Area(Int4 bounds, int width)
-    {
-        private readonly int m_MinX = bounds.x;
-        private readonly int m_MinY = bounds.y;
-        private readonly uint m_SpanX = (uint)(bounds.z - bounds.x);
-        private readonly uint m_SpanY = (uint)(bounds.w - bounds.y);
-        private readonly int m_Width = width;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int IndexOf(int x, int y) =>
-            (uint)(x - m_MinX) < m_SpanX && (uint)(y - m_MinY) < m_SpanY ? (y * m_Width) + x : -1;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int IndexOf(Int2 position) => IndexOf(position.x, position.y);
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int WeightAt(Particle* grid, byte* weights, int index) => index >= 0 ? weights[grid[index].MaterialId] : OutsideWeight;
-    }
 }
