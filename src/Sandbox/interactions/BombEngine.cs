@@ -158,8 +158,8 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
 
     private float PixelsPerUnit()
     {
-        // One world unit of motion is a hundredth of the screen's height, so a fall takes the same time on every screen.
-        float height = m_CanvasSetup?.RectTransform.ScreenHeight ?? 100f;
-        return Math.Max(1f, height) / 100f;
+        // One world unit of motion is a fiftieth of the screen's height, so a fall takes the same time on every screen.
+        float height = m_CanvasSetup?.RectTransform.ScreenHeight ?? 50f;
+        return Math.Max(1f, height) / 50f;
     }
 }

@@ -11,6 +11,7 @@ public sealed class FreeRefillTimer : GuiWidget, IFrameUpdate
 {
     private ToolPointsService? m_PointsService;
     private DateTime m_RefillTime;
+    private long m_ShownSeconds = -1;
 
     public TextDisplay? TimerText { get; set; }
 
@@ -23,7 +24,14 @@ public sealed class FreeRefillTimer : GuiWidget, IFrameUpdate
 
         TimeSpan left = m_RefillTime - m_PointsService.Now;
         // A passed target would show negative seconds; the countdown stops at zero until the next show reads the new one.
-        TimerText.Text = DateTimeHelper.FormatTimeIntervalCountdown(left < TimeSpan.Zero ? TimeSpan.Zero : left);
+        left = left < TimeSpan.Zero ? TimeSpan.Zero : left;
+        long seconds = (long)left.TotalSeconds;
+        if (seconds != m_ShownSeconds)
+        {
+            // The text changes once a second; writing it only then keeps the frame free of new strings.
+            m_ShownSeconds = seconds;
+            TimerText.Text = DateTimeHelper.FormatTimeIntervalCountdown(left);
+        }
     }
 
     protected override void OnInitialize() =>
@@ -35,6 +43,8 @@ public sealed class FreeRefillTimer : GuiWidget, IFrameUpdate
         {
             m_RefillTime = m_PointsService.GetFreeTime();
         }
+
+        m_ShownSeconds = -1;
 
         OnFrameUpdate();
     }

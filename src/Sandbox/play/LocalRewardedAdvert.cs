@@ -73,7 +73,7 @@ public sealed class LocalRewardedAdvert : IRewardedVideoSource
     {
         for (float left = m_Seconds; left > 0f && IsShowing; left -= 0.25f)
         {
-            countdown.Text = $"Reward in {MathF.Ceiling(left):0}";
+            countdown.Text = string.Format(System.Globalization.CultureInfo.CurrentCulture, PlayText.Term("Advert_Countdown"), MathF.Ceiling(left));
             await Routine.Delay(250, scaled: false);
         }
 
@@ -82,7 +82,7 @@ public sealed class LocalRewardedAdvert : IRewardedVideoSource
             return;
         }
 
-        countdown.Text = "Reward ready";
+        countdown.Text = PlayText.Term("Advert_Ready");
         CanClose = true;
         close.SceneObject.SetActive(true);
     }
@@ -95,9 +95,9 @@ public sealed class LocalRewardedAdvert : IRewardedVideoSource
         var backdrop = new SceneObject("Backdrop", root);
         backdrop.Transform.StretchToParent();
         backdrop.AddComponent<Image>().Color = new RgbaF(0.05f, 0.06f, 0.1f, 0.94f);
-        PlayUi.Label(root, "Title", "Advertisement", new Rect(-400, 120, 800, 120), 72f);
+        PlayUi.Label(root, "Title", PlayText.Term("Advert_Title"), new Rect(-400, 120, 800, 120), 72f);
         countdown = PlayUi.Label(root, "Countdown", string.Empty, new Rect(-400, -40, 800, 100), 54f).GetComponent<TextDisplay>()!;
-        close = PlayUi.Button(root, "Close", "Close", new Rect(-200, -260, 400, 130), PlayUi.Accent);
+        close = PlayUi.Button(root, "Close", PlayText.Term("Advert_Close"), new Rect(-200, -260, 400, 130), PlayUi.Accent);
         close.SceneObject.SetActive(false);
         return root;
     }
