@@ -28,6 +28,9 @@ public sealed class PlayScreenTests
         Assert.Equal(play.Engine.Size, new Int2(play.Canvas.GetTexture()!.Width, play.Canvas.GetTexture()!.Height));
         Assert.Equal(TextureFormat.Rgb565, play.Canvas.GetTexture()!.Format);
         Assert.True(play.Canvas.GetTexture()!.PointFilter);
+        // The first top-up ran at start, so the next free one is one 30-minute interval away.
+        string countdown = play.Screen.SceneObject.GetComponentInChildren<FreeRefillTimer>()!.TimerText!.Text;
+        Assert.Matches(@"^(29m [0-5]?\ds|30m 0s)$", countdown);
     }
 
     [Fact]
