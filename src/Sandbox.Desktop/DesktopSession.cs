@@ -57,13 +57,19 @@ public sealed class DesktopSession : IPlatformBackend
         return m_Problems;
     }
 
+    private const double ScriptFrameSeconds = 1.0 / 60.0;
+
     public int ScreenWidth => m_Inner.ScreenWidth;
 
     public int ScreenHeight => m_Inner.ScreenHeight;
 
     public bool ShouldClose => m_Inner.ShouldClose || (m_QuitAfter is int last && Frame >= last);
 
-    public double GetTime() => m_Inner.GetTime();
+    /// <summary>
+    /// Real time, except while a script runs: then the clock advances a fixed sixtieth of a second per frame, so a
+    /// scripted run plays out the same however busy the machine is.
+    /// </summary>
+    public double GetTime() => m_Script is null ? m_Inner.GetTime() : Frame * ScriptFrameSeconds;
 
     public void SetWindowTitle(string title) => m_Inner.SetWindowTitle(title);
 
