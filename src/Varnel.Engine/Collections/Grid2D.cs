@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace Varnel.Engine.Collections;
 
@@ -8,10 +6,10 @@ namespace Varnel.Engine.Collections;
 /// A fixed width × height array of unmanaged values addressed (x, y), laid out by linear index y × width + x,
 /// allocated zero-filled in native memory and released explicitly with <see cref="Dispose"/>.
 /// </summary>
-/// <remarks>Same threading and release rules as <see cref="NativeBuffer{T}"/>.</remarks>
+/// <remarks>Same threading and release rules as <see cref="NativeBuffer{T}"/>, whose memory it uses.</remarks>
 public sealed unsafe class Grid2D<T> : IDisposable where T : unmanaged
 {
-    private T* m_Pointer;
+    private readonly NativeBuffer<T> m_Cells;
 
     public Grid2D(int width, int height)
     {
@@ -19,13 +17,7 @@ public sealed unsafe class Grid2D<T> : IDisposable where T : unmanaged
         ArgumentOutOfRangeException.ThrowIfNegative(height);
         Width = width;
         Height = height;
-        Length = checked(width * height);
-        m_Pointer = (T*)NativeMemory.AllocZeroed((nuint)Math.Max(Length, 1), (nuint)sizeof(T));
-    }
-
-    ~Grid2D()
-    {
-        Free();
+        m_Cells = new NativeBuffer<T>(checked(width * height));
     }
 
     public int Width { get; }
@@ -33,28 +25,17 @@ public sealed unsafe class Grid2D<T> : IDisposable where T : unmanaged
     public int Height { get; }
 
     /// <summary>Number of elements, width × height; 0 after release.</summary>
-    public int Length { get; private set; }
+    public int Length => m_Cells.Length;
 
-    public bool IsCreated => m_Pointer != null;
+    public bool IsCreated => m_Cells.IsCreated;
 
     /// <summary>The element at linear index 0; for hot loops that index without checks.</summary>
-    public T* UnsafePointer
-    {
-        get
-        {
-            ThrowIfReleased();
-            return m_Pointer;
-        }
-    }
+    public T* UnsafePointer => m_Cells.UnsafePointer;
 
     public ref T this[int index]
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get
-        {
-            CheckIndex(index);
-            return ref m_Pointer[index];
-        }
+        get => ref m_Cells[index];
     }
 
     public ref T this[int x, int y]
@@ -63,11 +44,11 @@ public sealed unsafe class Grid2D<T> : IDisposable where T : unmanaged
         get
         {
             CheckCell(x, y);
-            return ref m_Pointer[(y * Width) + x];
+            return ref m_Cells[(y * Width) + x];
         }
     }
 
-    public Span<T> AsSpan() => m_Pointer == null ? Span<T>.Empty : new Span<T>(m_Pointer, Length);
+    public Span<T> AsSpan() => m_Cells.AsSpan();
 
     public Span<T> Row(int y)
     {
@@ -76,53 +57,19 @@ public sealed unsafe class Grid2D<T> : IDisposable where T : unmanaged
             throw new ArgumentOutOfRangeException(nameof(y));
         }
 
-        ThrowIfReleased();
-        return new Span<T>(m_Pointer + (y * Width), Width);
+        return AsSpan().Slice(y * Width, Width);
     }
 
-    public void Clear() => AsSpan().Clear();
+    public void Clear() => m_Cells.Clear();
 
-    public void Dispose()
-    {
-        Free();
-        GC.SuppressFinalize(this);
-    }
+    public void Dispose() => m_Cells.Dispose();
 
-    private void Free()
-    {
-        if (m_Pointer != null)
-        {
-            NativeMemory.Free(m_Pointer);
-            m_Pointer = null;
-            Length = 0;
-        }
-    }
-
-    [Conditional("DEBUG")]
-    private void CheckIndex(int index)
-    {
-        ThrowIfReleased();
-        if ((uint)index >= (uint)Length)
-        {
-            throw new IndexOutOfRangeException($"Index {index} is outside a grid of {Length} cells.");
-        }
-    }
-
-    [Conditional("DEBUG")]
+    [System.Diagnostics.Conditional("DEBUG")]
     private void CheckCell(int x, int y)
     {
-        ThrowIfReleased();
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
         {
             throw new IndexOutOfRangeException($"Cell ({x}, {y}) is outside a {Width} × {Height} grid.");
-        }
-    }
-
-    private void ThrowIfReleased()
-    {
-        if (m_Pointer == null)
-        {
-            throw new ObjectDisposedException(nameof(Grid2D<T>), "The grid was used after it was released.");
         }
     }
 }
