@@ -29,7 +29,7 @@ public sealed partial class RaylibBackend
         // Creating a framebuffer binds and then unbinds it, which would send the rest of an open target's draws to the
         // window: finish the pending draws first and bind the open target again after.
         Rlgl.DrawRenderBatchActive();
-        RenderTexture2D target = Raylib.LoadRenderTexture(width, height);
+        RenderTexture2D target = LoadEdgeClampedTarget(width, height, bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
         RebindOpenFramebuffer();
         if (!Raylib.IsRenderTextureValid(target))
         {
@@ -37,8 +37,24 @@ public sealed partial class RaylibBackend
             return default;
         }
 
-        Raylib.SetTextureFilter(target.Texture, bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
         return new RenderTargetHandle(m_Targets.Add(target));
+    }
+
+    /// <summary>
+    /// Loads a render texture whose samples past an edge repeat that edge. Raylib makes textures repeat, which would
+    /// let the blur's taps and the bilinear filter at the border read the opposite edge: the bottom of the picture
+    /// would bleed into its top.
+    /// </summary>
+    private static RenderTexture2D LoadEdgeClampedTarget(int width, int height, TextureFilter filter)
+    {
+        RenderTexture2D target = Raylib.LoadRenderTexture(width, height);
+        if (Raylib.IsRenderTextureValid(target))
+        {
+            Raylib.SetTextureFilter(target.Texture, filter);
+            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        }
+
+        return target;
     }
 
     public void DestroyRenderTarget(RenderTargetHandle target)

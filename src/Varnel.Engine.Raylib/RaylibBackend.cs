@@ -201,8 +201,7 @@ public sealed partial class RaylibBackend : IPlatformBackend
                 Raylib.UnloadRenderTexture(m_WindowCopy);
             }
 
-            m_WindowCopy = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
-            Raylib.SetTextureFilter(m_WindowCopy.Texture, TextureFilter.Bilinear);
+            m_WindowCopy = LoadEdgeClampedTarget(Math.Max(1, width), Math.Max(1, height), TextureFilter.Bilinear);
         }
 
         return m_WindowCopy;

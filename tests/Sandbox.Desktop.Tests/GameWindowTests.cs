@@ -99,6 +99,11 @@ public partial class GameWindowTests
         Assert.InRange(dune.r, 50, 160);
         Assert.True(dune.r > dune.g && dune.g > dune.b, $"the covered dunes do not show through: {dune}");
         Assert.NotEqual(s_Accent, dune);
+
+        // Past the picture's border the blur repeats the nearest edge: the top rows stay the dark sky and the bottom
+        // rows the dunes, with no band wrapped in from the opposite edge.
+        AssertNear(image[100, 60], image[100, 0], tolerance: 3);
+        AssertNear(image[100, 690], image[100, 719], tolerance: 3);
     }
 
     [WindowFact]
