@@ -28,6 +28,7 @@ public sealed class TimeScaler : Component, IFrameUpdate
     private static double s_TimeToShowModifier;
 
     private float m_LastWritten = float.NaN;
+    private float m_NoteMultiplier = float.NaN;
     private SceneObject? m_Note;
     private TextDisplay? m_NoteText;
 
@@ -83,9 +84,11 @@ public sealed class TimeScaler : Component, IFrameUpdate
 
         bool show = time.RealtimeSinceStartup < s_TimeToShowModifier;
         m_Note?.SetActive(show);
-        if (show && m_NoteText != null)
+        // Formatted only when the multiplier changes: the note shows for seconds and would make a string every frame.
+        if (show && m_NoteText != null && s_DebugTimeScaleMultiplier != m_NoteMultiplier)
         {
-            m_NoteText.Text = FormatNote(s_DebugTimeScaleMultiplier);
+            m_NoteMultiplier = s_DebugTimeScaleMultiplier;
+            m_NoteText.Text = FormatNote(m_NoteMultiplier);
         }
     }
 

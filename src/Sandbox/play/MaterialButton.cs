@@ -1,4 +1,3 @@
-using System.Globalization;
 using Helvane.Settings;
 using Helvane.User.DataModules;
 using Varnel.Engine.Assets;
@@ -82,10 +81,7 @@ public sealed class MaterialButton : Component
     public void SetPoints(int points)
     {
         SetDynamicMaterials(points > 0);
-        if (PointsCount != null)
-        {
-            PointsCount.Text = points.ToString(CultureInfo.InvariantCulture);
-        }
+        PlayText.SetNumber(PointsCount, points);
     }
 
     public void SetDynamicMaterials(bool valid)

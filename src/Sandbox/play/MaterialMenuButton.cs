@@ -1,4 +1,3 @@
-using System.Globalization;
 using Helvane.Settings;
 using Helvane.User.DataModules;
 using Varnel.Engine.Assets;
@@ -87,10 +86,7 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
     {
         AdsRefillButton?.SetVisible(points <= 0);
         SetDynamicMaterials(points > 0);
-        if (PointsCount != null)
-        {
-            PointsCount.Text = points.ToString(CultureInfo.InvariantCulture);
-        }
+        PlayText.SetNumber(PointsCount, points);
     }
 
     public void UpdateToolPoints(int toolId, int points)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Varnel.Engine.Assets;
 using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
@@ -46,8 +47,27 @@ public static class PlayText
         return valid ? LoadIcon(overlay, reference, assets) : Task.CompletedTask;
     }
 
+    /// <summary>Shows <paramref name="value"/> on <paramref name="label"/>; the text is replaced only when the number shown changes.</summary>
+    /// <remarks>Point counts are pushed on every spend, often with the number already shown; formatting into a stack
+    /// buffer first keeps those repeats free of new strings.</remarks>
+    public static void SetNumber(TextDisplay? label, int value)
+    {
+        if (label == null)
+        {
+            return;
+        }
+
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out int written, provider: CultureInfo.InvariantCulture);
+        if (!label.Text.AsSpan().SequenceEqual(digits[..written]))
+        {
+            label.Text = new string(digits[..written]);
+        }
+    }
+
     /// <summary>Greys every image out (saturation −1) or gives back full colour.</summary>
-    public static void SetSaturation(IEnumerable<Image> images, bool valid)
+    /// <remarks>Takes the list itself: it runs on every point spent, and an enumerable would box an enumerator each time.</remarks>
+    public static void SetSaturation(List<Image> images, bool valid)
     {
         foreach (Image image in images)
         {

@@ -26,8 +26,8 @@ public sealed class HeadlessBackend : IPlatformBackend
     private readonly List<string> m_Screenshots = [];
     private readonly List<string> m_OpenedUrls = [];
     private readonly float[] m_GamepadAxes = new float[6];
-    private List<TouchPoint> m_Touches = [];
-    private List<TouchPoint> m_TouchesPending = [];
+    private readonly List<TouchPoint> m_Touches = [];
+    private readonly List<TouchPoint> m_TouchesPending = [];
     private Vec2 m_MousePending;
     private float m_WheelPending;
     private double m_Time;
@@ -50,6 +50,12 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     /// <summary>Draw calls of the current frame, in order.</summary>
     public List<HeadlessDraw> Draws { get; } = [];
+
+    /// <summary>
+    /// Whether draw calls are recorded into <see cref="Draws"/> and <see cref="LastFrameDraws"/>; on by default. Off,
+    /// the backend allocates nothing per frame of its own, so that a test can count what the game allocates.
+    /// </summary>
+    public bool RecordsDraws { get; set; } = true;
 
     /// <summary>Draw calls of the last finished frame.</summary>
     public IReadOnlyList<HeadlessDraw> LastFrameDraws { get; private set; } = [];
@@ -121,7 +127,11 @@ public sealed class HeadlessBackend : IPlatformBackend
         }
     }
 
-    public void SetTouches(params TouchPoint[] touches) => m_TouchesPending = [.. touches];
+    public void SetTouches(params TouchPoint[] touches)
+    {
+        m_TouchesPending.Clear();
+        m_TouchesPending.AddRange(touches);
+    }
 
     public void SetGamepadAxis(GamepadAxis axis, float value) => m_GamepadAxes[(int)axis] = value;
 
@@ -161,16 +171,15 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <inheritdoc />
     public void PollInput()
     {
-        m_KeysPrevious.Clear();
-        m_KeysPrevious.UnionWith(m_KeysDown);
-        m_KeysDown.Clear();
-        m_KeysDown.UnionWith(m_KeysPending);
+        CopyKeys(m_KeysDown, m_KeysPrevious);
+        CopyKeys(m_KeysPending, m_KeysDown);
         Array.Copy(m_ButtonsDown, m_ButtonsPrevious, m_ButtonsDown.Length);
         Array.Copy(m_ButtonsPending, m_ButtonsDown, m_ButtonsDown.Length);
         MousePosition = m_MousePending;
         MouseWheel = m_WheelPending;
         m_WheelPending = 0f;
-        m_Touches = [.. m_TouchesPending];
+        m_Touches.Clear();
+        m_Touches.AddRange(m_TouchesPending);
     }
 
     /// <inheritdoc />
@@ -189,7 +198,11 @@ public sealed class HeadlessBackend : IPlatformBackend
             m_RenderTargetDepth = 0;
         }
 
-        LastFrameDraws = [.. Draws];
+        if (RecordsDraws)
+        {
+            LastFrameDraws = [.. Draws];
+        }
+
         FramesPresented++;
         AdvanceVoices(FixedStep);
         m_Time += FixedStep;
@@ -262,7 +275,10 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Vec2 origin, float rotationDegrees, Rgba8 tint)
     {
         GetTexture(texture);
-        Draws.Add(new HeadlessDraw(HeadlessDrawKind.Texture, destination, tint) { Id = texture.Id, Source = source, Rotation = rotationDegrees });
+        if (RecordsDraws)
+        {
+            Draws.Add(new HeadlessDraw(HeadlessDrawKind.Texture, destination, tint) { Id = texture.Id, Source = source, Rotation = rotationDegrees });
+        }
     }
 
     /// <inheritdoc />
@@ -297,7 +313,10 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void DrawText(FontHandle font, string text, Vec2 topLeft, float size, float spacing, Rgba8 color)
     {
         Vec2 box = MeasureText(font, text, size, spacing);
-        Draws.Add(new HeadlessDraw(HeadlessDrawKind.Text, new Rect(topLeft.X, topLeft.Y - box.Y, box.X, box.Y), color) { Text = text, Id = font.Id });
+        if (RecordsDraws)
+        {
+            Draws.Add(new HeadlessDraw(HeadlessDrawKind.Text, new Rect(topLeft.X, topLeft.Y - box.Y, box.X, box.Y), color) { Text = text, Id = font.Id });
+        }
     }
 
     /// <summary>A monospace estimate: each character is half the size wide, each line the size high.</summary>
@@ -349,7 +368,10 @@ public sealed class HeadlessBackend : IPlatformBackend
     {
         Vec2 size = GetTarget(target);
         m_RenderTargetDepth++;
-        Draws.Add(new HeadlessDraw(HeadlessDrawKind.RenderTargetBegin, new Rect(0, 0, size.X, size.Y), clearColor) { Id = target.Id });
+        if (RecordsDraws)
+        {
+            Draws.Add(new HeadlessDraw(HeadlessDrawKind.RenderTargetBegin, new Rect(0, 0, size.X, size.Y), clearColor) { Id = target.Id });
+        }
     }
 
     /// <inheritdoc />
@@ -363,14 +385,20 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void DrawRenderTarget(RenderTargetHandle target, Rect source, Rect destination, Rgba8 tint)
     {
         GetTarget(target);
-        Draws.Add(new HeadlessDraw(HeadlessDrawKind.RenderTarget, destination, tint) { Id = target.Id, Source = source });
+        if (RecordsDraws)
+        {
+            Draws.Add(new HeadlessDraw(HeadlessDrawKind.RenderTarget, destination, tint) { Id = target.Id, Source = source });
+        }
     }
 
     /// <inheritdoc />
     public void CaptureScreen(RenderTargetHandle destination)
     {
         Vec2 size = GetTarget(destination);
-        Draws.Add(new HeadlessDraw(HeadlessDrawKind.Capture, new Rect(0, 0, size.X, size.Y), default) { Id = destination.Id });
+        if (RecordsDraws)
+        {
+            Draws.Add(new HeadlessDraw(HeadlessDrawKind.Capture, new Rect(0, 0, size.X, size.Y), default) { Id = destination.Id });
+        }
     }
 
     /// <inheritdoc />
@@ -378,12 +406,15 @@ public sealed class HeadlessBackend : IPlatformBackend
     {
         GetTarget(source);
         Vec2 size = GetTarget(destination);
-        Draws.Add(new HeadlessDraw(HeadlessDrawKind.Blur, new Rect(0, 0, size.X, size.Y), tint)
+        if (RecordsDraws)
         {
-            Id = destination.Id,
-            SourceId = source.Id,
-            Rotation = offset,
-        });
+            Draws.Add(new HeadlessDraw(HeadlessDrawKind.Blur, new Rect(0, 0, size.X, size.Y), tint)
+            {
+                Id = destination.Id,
+                SourceId = source.Id,
+                Rotation = offset,
+            });
+        }
     }
 
     // ---- Audio ----
@@ -533,7 +564,23 @@ public sealed class HeadlessBackend : IPlatformBackend
         }
     }
 
-    private void Record(HeadlessDrawKind kind, Rect rect, Rgba8 color) => Draws.Add(new HeadlessDraw(kind, rect, color));
+    private void Record(HeadlessDrawKind kind, Rect rect, Rgba8 color)
+    {
+        if (RecordsDraws)
+        {
+            Draws.Add(new HeadlessDraw(kind, rect, color));
+        }
+    }
+
+    /// <summary>Copies a key set through its own enumerator: the interface path would box one every frame.</summary>
+    private static void CopyKeys(HashSet<Key> from, HashSet<Key> to)
+    {
+        to.Clear();
+        foreach (Key key in from)
+        {
+            to.Add(key);
+        }
+    }
 
     private HeadlessTexture GetTexture(TextureHandle texture) =>
         m_Textures.TryGetValue(texture.Id, out HeadlessTexture? entry)

@@ -25,6 +25,7 @@ public sealed class EventSystem
     private readonly List<SceneObject> m_OldChain = [];
     private readonly List<SceneObject> m_NewChain = [];
     private readonly HashSet<int> m_TouchesSeen = [];
+    private readonly Stack<List<Component>> m_SendLists = new();
 
     internal EventSystem(UiSystem ui)
     {
@@ -75,7 +76,7 @@ public sealed class EventSystem
         mouse.ScrollDelta = input.MouseWheel;
         if (mouse.ScrollDelta != 0f)
         {
-            Send<IScrollHandler>(HandlerObject<IScrollHandler>(mouse.PointerCurrent), handler => handler.OnScroll(mouse));
+            Send<IScrollHandler>(HandlerObject<IScrollHandler>(mouse.PointerCurrent), mouse, static (handler, data) => handler.OnScroll(data));
         }
     }
 
@@ -155,7 +156,7 @@ public sealed class EventSystem
         pointer.PointerPress = HandlerObject<IPointerDownHandler>(target) ?? pointer.PointerClick;
         pointer.PointerDrag = HandlerObject<IDragHandler>(target);
         pointer.EligibleForClick = true;
-        Send<IPointerDownHandler>(pointer.PointerPress, handler => handler.OnPointerDown(pointer));
+        Send<IPointerDownHandler>(pointer.PointerPress, pointer, static (handler, data) => handler.OnPointerDown(data));
     }
 
     private void Drag(PointerEventData pointer)
@@ -173,22 +174,22 @@ public sealed class EventSystem
             }
 
             pointer.Dragging = true;
-            Send<IBeginDragHandler>(pointer.PointerDrag, handler => handler.OnBeginDrag(pointer));
+            Send<IBeginDragHandler>(pointer.PointerDrag, pointer, static (handler, data) => handler.OnBeginDrag(data));
             if (pointer.PointerPress != pointer.PointerDrag)
             {
                 // Dragging something other than what was pressed (a list behind a button) cancels the press.
-                Send<IPointerUpHandler>(pointer.PointerPress, handler => handler.OnPointerUp(pointer));
+                Send<IPointerUpHandler>(pointer.PointerPress, pointer, static (handler, data) => handler.OnPointerUp(data));
                 pointer.EligibleForClick = false;
                 pointer.PointerPress = null;
             }
 
-            Send<IDragHandler>(pointer.PointerDrag, handler => handler.OnDrag(pointer));
+            Send<IDragHandler>(pointer.PointerDrag, pointer, static (handler, data) => handler.OnDrag(data));
             return;
         }
 
         if (pointer.Delta != Vec2.Zero)
         {
-            Send<IDragHandler>(pointer.PointerDrag, handler => handler.OnDrag(pointer));
+            Send<IDragHandler>(pointer.PointerDrag, pointer, static (handler, data) => handler.OnDrag(data));
         }
     }
 
@@ -196,15 +197,15 @@ public sealed class EventSystem
     {
         if (pointer.Dragging)
         {
-            Send<IEndDragHandler>(pointer.PointerDrag, handler => handler.OnEndDrag(pointer));
+            Send<IEndDragHandler>(pointer.PointerDrag, pointer, static (handler, data) => handler.OnEndDrag(data));
         }
 
         pointer.Dragging = false;
         pointer.IsPressed = false;
-        Send<IPointerUpHandler>(pointer.PointerPress, handler => handler.OnPointerUp(pointer));
+        Send<IPointerUpHandler>(pointer.PointerPress, pointer, static (handler, data) => handler.OnPointerUp(data));
         if (pointer.EligibleForClick && pointer.PointerClick != null && HandlerObject<IPointerClickHandler>(over) == pointer.PointerClick)
         {
-            Send<IPointerClickHandler>(pointer.PointerClick, handler => handler.OnPointerClick(pointer));
+            Send<IPointerClickHandler>(pointer.PointerClick, pointer, static (handler, data) => handler.OnPointerClick(data));
         }
 
         pointer.EligibleForClick = false;
@@ -229,7 +230,7 @@ public sealed class EventSystem
         {
             if (!m_NewChain.Contains(node))
             {
-                Send<IPointerExitHandler>(node, handler => handler.OnPointerExit(pointer));
+                Send<IPointerExitHandler>(node, pointer, static (handler, data) => handler.OnPointerExit(data));
             }
         }
 
@@ -237,7 +238,7 @@ public sealed class EventSystem
         {
             if (!m_OldChain.Contains(node))
             {
-                Send<IPointerEnterHandler>(node, handler => handler.OnPointerEnter(pointer));
+                Send<IPointerEnterHandler>(node, pointer, static (handler, data) => handler.OnPointerEnter(data));
             }
         }
     }
@@ -272,14 +273,33 @@ public sealed class EventSystem
     }
 
     /// <summary>Calls every enabled handler on an active object; a handler that throws is logged and the rest still run.</summary>
-    private static void Send<T>(SceneObject? target, Action<T> call) where T : class
+    /// <remarks>
+    /// The calls are static lambdas handed the pointer, so that sending (a drag every frame) allocates no closure. They
+    /// run over a copy of the component list, since a handler may add or remove components; the copies are pooled
+    /// because a handler may send events of its own.
+    /// </remarks>
+    private void Send<T>(SceneObject? target, PointerEventData pointer, Action<T, PointerEventData> call) where T : class
     {
         if (target == null || !target.ActiveInHierarchy)
         {
             return;
         }
 
-        Component[] components = [.. target.Components];
+        List<Component> components = m_SendLists.Count > 0 ? m_SendLists.Pop() : [];
+        components.AddRange(target.ComponentList);
+        try
+        {
+            Dispatch(components, pointer, call);
+        }
+        finally
+        {
+            components.Clear();
+            m_SendLists.Push(components);
+        }
+    }
+
+    private static void Dispatch<T>(List<Component> components, PointerEventData pointer, Action<T, PointerEventData> call) where T : class
+    {
         foreach (Component component in components)
         {
             if (component is not T handler || !component.IsActiveAndEnabled)
@@ -289,7 +309,7 @@ public sealed class EventSystem
 
             try
             {
-                call(handler);
+                call(handler, pointer);
             }
             catch (Exception exception)
             {

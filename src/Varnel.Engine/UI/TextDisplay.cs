@@ -101,9 +101,13 @@ public sealed class TextDisplay : Graphic
     }
 
     /// <summary>Splits the text into lines that fit <paramref name="width"/> pixels; redone only when something changed.</summary>
+    /// <remarks>
+    /// Texts are compared by value, so writing the same text again costs nothing. A one-line text that fits is kept
+    /// as it is: the common label lays out without a single new string.
+    /// </remarks>
     private void Layout(IPlatformBackend backend, FontHandle font, float size, float spacing, float width)
     {
-        if (ReferenceEquals(m_LayoutText, m_Text) && m_LayoutSize == size && m_LayoutWidth == width)
+        if (string.Equals(m_LayoutText, m_Text, StringComparison.Ordinal) && m_LayoutSize == size && m_LayoutWidth == width)
         {
             return;
         }
@@ -112,15 +116,26 @@ public sealed class TextDisplay : Graphic
         m_LayoutSize = size;
         m_LayoutWidth = width;
         m_Lines.Clear();
-        foreach (string paragraph in m_Text.Split('\n'))
+        int start = 0;
+        while (true)
         {
-            if (!WordWrap || width <= 0f)
+            int end = m_Text.IndexOf('\n', start);
+            string paragraph = end < 0 ? (start == 0 ? m_Text : m_Text[start..]) : m_Text[start..end];
+            if (!WordWrap || width <= 0f || backend.MeasureText(font, paragraph, size, spacing).X <= width)
             {
                 m_Lines.Add(paragraph);
-                continue;
+            }
+            else
+            {
+                WrapParagraph(backend, font, paragraph, size, spacing, width);
             }
 
-            WrapParagraph(backend, font, paragraph, size, spacing, width);
+            if (end < 0)
+            {
+                return;
+            }
+
+            start = end + 1;
         }
     }
 

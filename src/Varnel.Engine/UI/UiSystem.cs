@@ -97,7 +97,9 @@ public sealed class UiSystem : IDisposable
     /// <summary>Draws every visible canvas; the frame loop calls it in its UI step.</summary>
     internal void Draw()
     {
-        foreach (Canvas canvas in LayoutCanvases())
+        // Walks the list itself: a foreach over the returned interface would box an enumerator every frame.
+        LayoutCanvases();
+        foreach (Canvas canvas in m_Canvases)
         {
             m_Context.Alpha = 1f;
             DrawNode(canvas.SceneObject, 1f);

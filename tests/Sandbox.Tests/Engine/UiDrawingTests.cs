@@ -81,6 +81,11 @@ public sealed class UiDrawingTests : CanvasTest
         Assert.Equal(2, texts.Length);
         Assert.True(texts[0].Rect.y > texts[1].Rect.y);
         Assert.All(texts, t => Assert.InRange(t.Rect.x, 0f, 150f - t.Rect.width));
+
+        // A line break starts a paragraph of its own; a paragraph that fits stays whole.
+        label.Text = "fits\none two three four\n";
+        Engine.Host.RunFrame();
+        Assert.Equal(["fits", "one two three", "four", ""], label.Lines);
     }
 
     [Fact]

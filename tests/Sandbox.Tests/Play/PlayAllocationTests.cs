@@ -1,0 +1,69 @@
+using Helvane.Settings;
+using Varnel.Engine.Mathematics;
+using Varnel.Tests.Game;
+
+namespace Varnel.Tests.Play;
+
+/// <summary>What the main thread allocates per frame once the play screen runs steadily.</summary>
+[Collection(GameHarnessCollection.Name)]
+public sealed class PlayAllocationTests
+{
+    /// <summary>Two seconds of frames at the headless 60 Hz clock.</summary>
+    private const int Frames = 120;
+
+    /// <summary>
+    /// A steady frame allocates nothing of its own. The refill countdown writes a new text once a second (about 200 B
+    /// for the string and its formatting), at most three times in the two seconds measured, which averages to 5 B a
+    /// frame; 8 B a frame leaves room for that and for nothing that happens every frame.
+    /// </summary>
+    private const double BoundPerFrame = 8.0;
+
+    [Fact]
+    public void A_steady_play_frame_allocates_nothing_idle_or_while_painting_an_unlimited_material()
+    {
+        using var play = new PlayHarness();
+        // The recorded draw list is the test backend's own garbage, not the game's.
+        play.Backend.RecordsDraws = false;
+        play.Frames(120);
+
+        double idle = BytesPerFrame(() => play.Frames(Frames));
+
+        MaterialSettings water = SelectWater(play);
+        Int2 size = play.Engine.Size;
+        play.Press(play.ScreenOf(10, size.y / 2));
+        // The first moves start the drag and show the touch effect; the stroke after them is the steady part.
+        for (int i = 0; i < 20; i++)
+        {
+            play.MoveTo(play.ScreenOf(10 + i, size.y / 2));
+        }
+
+        double painting = BytesPerFrame(() =>
+        {
+            for (int i = 0; i < Frames; i++)
+            {
+                play.MoveTo(play.ScreenOf(30 + i, (size.y / 2) + (i % 7)));
+            }
+        });
+        play.Release(play.ScreenOf(30, size.y / 2));
+
+        Assert.True(play.Count((byte)water.MaterialId) > 0, "the stroke painted no water");
+        Assert.True(idle <= BoundPerFrame, $"an idle play frame allocated {idle:F1} B on average");
+        Assert.True(painting <= BoundPerFrame, $"a painting play frame allocated {painting:F1} B on average");
+    }
+
+    private static MaterialSettings SelectWater(PlayHarness play)
+    {
+        MaterialSettings water = PlayHarness.Material("Water");
+        // An unlimited material shows no count, so painting it writes no new number text each frame.
+        Assert.True(water.ToolPointSettings.Unlimited);
+        play.Select(water);
+        return water;
+    }
+
+    private static double BytesPerFrame(Action run)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
+    }
+}
