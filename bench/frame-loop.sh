@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Measures the real executable's frame loop at 1280x720 in a window (a private Xvfb server when there is no display),
-# uncapped, with the sandbox canvas texture uploaded every frame: once with the simulation paused (the frame loop's own
-# cost: input, UI, canvas upload, draw, present) and once with it running.
+# uncapped, on the live sandbox canvas (320x180 cells, its RGB565 texture uploaded every frame): once with the
+# simulation paused (the frame loop's own cost: input, UI, canvas upload, draw, present) and once with it running.
 # Usage: bench/frame-loop.sh [FRAMES]   (default 2000)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -14,7 +14,7 @@ echo "1 key Space" > "$data/pause.txt"
 : > "$data/none.txt"
 run() {
   local label="$1" script="$2"
-  local cmd=("${exe[@]}" --window 1280x720 --fps 0 --quit-after "$frames" --stats --script "$script" --data-dir "$data/d")
+  local cmd=("${exe[@]}" --demo sandbox --window 1280x720 --fps 0 --quit-after "$frames" --stats --script "$script" --data-dir "$data/d")
   if [ -z "${DISPLAY:-}" ]; then cmd=(xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" "${cmd[@]}"); fi
   echo "== $label"
   "${cmd[@]}" 2>/dev/null | grep -iE 'frame|fps|alloc|p50|p90|p99' || true
