@@ -33,9 +33,13 @@ public static class PlayText
             return;
         }
 
+        // An image without a picture draws as a plain white box, so it stays hidden until its picture has arrived.
+        bool hasPicture = image.Texture != null || image.Sprite != null;
+        image.Enabled = hasPicture;
         if (await assets.LoadAsync<Varnel.Engine.Graphics.Texture2D>(reference) is { } texture && !image.IsDestroyed)
         {
             image.Texture = texture;
+            image.Enabled = true;
         }
     }
 
