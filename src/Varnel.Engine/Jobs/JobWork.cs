@@ -18,6 +18,7 @@ internal abstract class JobWork : IThreadPoolWorkItem
     private const int Waiting = 0;
     private const int Queued = 1;
     private const int Running = 2;
+    private const int Finished = 3;
 
     private readonly ManualResetEventSlim m_Done = new(false, spinCount: 100);
     private readonly object m_Lock = new();
@@ -25,7 +26,6 @@ internal abstract class JobWork : IThreadPoolWorkItem
     private JobWork? m_Predecessor;
     private int m_PredecessorVersion;
     private ExceptionDispatchInfo? m_Failure;
-    private bool m_Finished;
     private int m_Version;
     private int m_State;
 
@@ -35,14 +35,13 @@ internal abstract class JobWork : IThreadPoolWorkItem
     {
         lock (m_Lock)
         {
-            return version != m_Version || m_Finished;
+            return version != m_Version || m_State == Finished;
         }
     }
 
     /// <summary>Runs the job now (inline) or on a worker, once the predecessor has finished.</summary>
     internal void Start(JobHandle after, bool inline)
     {
-        m_Finished = false;
         m_Failure = null;
         m_Continuation = null;
         m_Predecessor = after.Work;
@@ -91,7 +90,7 @@ internal abstract class JobWork : IThreadPoolWorkItem
         JobWork? next;
         lock (m_Lock)
         {
-            m_Finished = true;
+            Volatile.Write(ref m_State, Finished);
             next = m_Continuation;
             m_Continuation = null;
         }
@@ -104,7 +103,7 @@ internal abstract class JobWork : IThreadPoolWorkItem
     {
         lock (m_Lock)
         {
-            if (version != m_Version || m_Finished)
+            if (version != m_Version || m_State == Finished)
             {
                 return false;
             }

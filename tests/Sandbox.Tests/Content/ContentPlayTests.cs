@@ -1,6 +1,4 @@
 using Helvane.Settings;
-using Varnel.Engine.Assets;
-using Varnel.Engine.Jobs;
 using Varnel.Engine.Mathematics;
 using Varnel.Simulation;
 using Varnel.Tests.Assets;
@@ -25,21 +23,13 @@ public sealed class ContentPlayTests
 
     private sealed class Scene : IDisposable
     {
-        private readonly AssetStore m_Store;
-        private readonly RecordingRenderer m_Renderer;
+        private readonly ShippedContentEngine m_Content;
 
         public Scene(string[] map)
         {
-            m_Store = new AssetStore(Path.Combine(AppContext.BaseDirectory, "content"));
-            SettingsManagerBase.Resources = m_Store;
-            SettingsManager.Load(0, forceReload: true);
-            Materials = SettingsManager.Materials!;
             int width = map[0].Length + 2;
             int height = map.Length + 2;
-            Engine = new SimulationEngine(Materials, m_Store, SettingsManager.GeneralSettings!.ThermalPalette, new JobSystem(JobExecutionMode.Inline));
-            var canvas = new CanvasSetup(new TestCanvasRect(width * 5f, height * 5f)) { Size = new Int2(width, height), NormalizedHeightAspect = 1f };
-            m_Renderer = new RecordingRenderer(width * height);
-            Engine.Initialize(canvas, m_Renderer, []);
+            m_Content = new ShippedContentEngine(width, height);
             for (int row = 0; row < map.Length; row++)
             {
                 for (int column = 0; column < map[row].Length; column++)
@@ -51,20 +41,18 @@ public sealed class ContentPlayTests
                 }
             }
 
-            Engine.SetRunning(true);
-            Engine.StartSimulation();
+            m_Content.Start();
         }
 
-        public SimulationEngine Engine { get; }
+        public SimulationEngine Engine => m_Content.Engine;
 
-        public MaterialSettingsCollection Materials { get; }
+        public MaterialSettingsCollection Materials => m_Content.Materials;
 
         public void Run(float seconds, int framesPerSecond)
         {
             for (int i = 0; i < seconds * framesPerSecond; i++)
             {
-                m_Store.Update();
-                Engine.Update(1f / framesPerSecond);
+                m_Content.Step(1f / framesPerSecond);
             }
         }
 
@@ -83,11 +71,7 @@ public sealed class ContentPlayTests
         /// <summary>The highest row (0 = bottom) holding the material, or -1.</summary>
         public int Top(string name) => Cells(name).Select(cell => cell.y).DefaultIfEmpty(-1).Max();
 
-        public void Dispose()
-        {
-            Engine.DeInitialize();
-            m_Renderer.Dispose();
-        }
+        public void Dispose() => m_Content.Dispose();
 
         private IEnumerable<Int2> Cells(string name)
         {

@@ -1,6 +1,4 @@
 using Helvane.Settings;
-using Varnel.Engine.Assets;
-using Varnel.Engine.Jobs;
 using Varnel.Engine.Mathematics;
 using Varnel.Simulation;
 using Varnel.Tests.Assets;
@@ -15,17 +13,11 @@ public sealed class ContentSimulationTests
     [Fact]
     public void Every_authored_material_paints_and_plays_without_a_single_error()
     {
-        var store = new AssetStore(Path.Combine(AppContext.BaseDirectory, "content"));
-        SettingsManagerBase.Resources = store;
-        SettingsManager.Load(0, forceReload: true);
-        MaterialSettingsCollection materials = SettingsManager.Materials!;
         using var log = new LogCapture();
-        var engine = new SimulationEngine(materials, store, SettingsManager.GeneralSettings!.ThermalPalette, new JobSystem(JobExecutionMode.Inline), () => 1f / 60f);
-        var canvas = new CanvasSetup(new TestCanvasRect(600f, 400f)) { Size = new Int2(120, 80), NormalizedHeightAspect = 1f };
-        using var renderer = new RecordingRenderer(120 * 80);
-        engine.Initialize(canvas, renderer, []);
-        engine.SetRunning(true);
-        engine.StartSimulation();
+        using var content = new ShippedContentEngine(120, 80);
+        SimulationEngine engine = content.Engine;
+        MaterialSettingsCollection materials = content.Materials;
+        content.Start();
 
         MaterialSettings[] paintable = [.. materials.GetIds().Where(id => id is > 0 and < 254).Select(id => materials.GetMaterial(id)!)];
         for (int i = 0; i < paintable.Length; i++)
@@ -33,15 +25,13 @@ public sealed class ContentSimulationTests
             int x = 6 + ((i % 12) * 9);
             int y = 20 + ((i / 12) * 18);
             engine.Brush(new Int2(x, y), new Int2(x + 2, y + 3), paintable[i], false);
-            store.Update();
-            engine.Update(1f / 60f);
+            content.Step(1f / 60f);
         }
 
         for (int frame = 0; frame < 400; frame++)
         {
-            store.Update();
             engine.Mode = frame == 300 ? VisualMode.Thermal : engine.Mode;
-            engine.Update(frame % 5 == 0 ? 0.1f : 1f / 60f);
+            content.Step(frame % 5 == 0 ? 0.1f : 1f / 60f);
         }
 
         Assert.Empty(log.Errors);
@@ -49,7 +39,6 @@ public sealed class ContentSimulationTests
         Assert.All(cells, p => Assert.False(float.IsNaN(p.Temperature) || float.IsInfinity(p.Temperature), $"material {p.MaterialId} has temperature {p.Temperature}"));
         Assert.Equal(2 * (120 + 80) - 4, cells.Count(p => p.MaterialId == 255));
         Assert.True(cells.Select(p => p.MaterialId).Distinct().Count() > 10, "most of the canvas vanished");
-        Assert.Contains(renderer.Pixels.ToArray(), pixel => pixel != 0);
-        engine.DeInitialize();
+        Assert.Contains(content.Renderer.Pixels.ToArray(), pixel => pixel != 0);
     }
 }
