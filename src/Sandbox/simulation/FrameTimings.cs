@@ -13,8 +13,6 @@ public struct FrameTimings
     public double Life;
     public double Render;
 
-    public readonly double Total => Edits + Effects + Features + Movement + Temperature + Life + Render;
-
     internal static double Since(ref long mark)
     {
         long now = Stopwatch.GetTimestamp();

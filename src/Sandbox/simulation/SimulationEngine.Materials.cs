@@ -16,11 +16,6 @@ public sealed partial class SimulationEngine
     /// <summary>Stands for the partner of angle 0, whose negative would collide with it in the angle map.</summary>
     private const int ZeroAnglePartnerKey = 9999;
 
-    /// <summary>8-bit colour to RGB565 read as a signed value; alpha is ignored.</summary>
-#pragma warning disable IDE1006 // The conversion keeps the name its callers know.
-    public static short RGB888_to_RGB565(Rgba8 color) => color.ToRgb565();
-#pragma warning restore IDE1006
-
     private static short ToRgb565(RgbaF color) => color.ToRgba8().ToRgb565();
 
     private void InitMaterialSettings()

@@ -15,10 +15,6 @@ public sealed partial class SimulationEngine
 
     internal Grid2D<TemperatureChange> MaterialChanges => m_MaterialChanges ?? throw NotInitialized();
 
-    internal NativeBuffer<MaterialExplosionSettings> MaterialExplosion => m_MaterialExplosion ?? throw NotInitialized();
-
-    internal NativeBuffer<short> ThermalPalette => m_ThermalPalette ?? throw NotInitialized();
-
     internal NativeBuffer<byte> NoiseMap => m_NoiseMap ?? throw NotInitialized();
 
     internal NativeBuffer<Int2> ParticleOrder => m_ParticleOrder ?? throw NotInitialized();
@@ -36,8 +32,4 @@ public sealed partial class SimulationEngine
     internal Float2 CenterOfGravity => m_CenterOfGravity;
 
     internal XorShiftRandom Random => m_Random;
-
-    internal byte NoiseThreshold => m_NoiseThreshold;
-
-    internal int BrushSize => m_BrushSize;
 }
