@@ -22,6 +22,8 @@ public static class Program
     public static int Main(string[] args)
     {
         bool csv = args.Contains("--csv");
+        // --inline runs every job on the main thread, to see what the worker threads add or cost.
+        JobSystem jobs = args.Contains("--inline") ? new JobSystem(JobExecutionMode.Inline) : JobSystem.Shared;
         // Standard output carries only the results; everything the game logs goes to standard error.
         Log.AddSink(new StandardErrorSink());
         string? only = args.SkipWhile(a => a != "--scene").Skip(1).FirstOrDefault();
@@ -32,7 +34,7 @@ public static class Program
             double floor = MeasureFloor(size);
             foreach (BenchScene scene in BenchScenes.All.Where(s => only is null || s.Name == only))
             {
-                Row row = MeasureScene(scene, size, floor, materials);
+                Row row = MeasureScene(scene, size, floor, materials, jobs);
                 rows.Add(row);
                 if (!csv)
                 {
@@ -41,13 +43,13 @@ public static class Program
             }
         }
 
-        Print(rows, csv);
+        Print(rows, csv, jobs);
         return 0;
     }
 
-    private static Row MeasureScene(BenchScene scene, Int2 size, double floor, BenchMaterials materials)
+    private static Row MeasureScene(BenchScene scene, Int2 size, double floor, BenchMaterials materials, JobSystem jobs)
     {
-        var engine = new SimulationEngine(materials.Collection, materials.Store, SettingsManager.GeneralSettings!.ThermalPalette, Environment.GetEnvironmentVariable("BENCH_INLINE") == "1" ? new JobSystem(JobExecutionMode.Inline) : JobSystem.Shared);
+        var engine = new SimulationEngine(materials.Collection, materials.Store, SettingsManager.GeneralSettings!.ThermalPalette, jobs);
         var canvas = new CanvasSetup(new FixedRect(size)) { Size = size, NormalizedHeightAspect = 1f };
         using var renderer = new DiscardingRenderer(size.x * size.y);
         engine.Initialize(canvas, renderer, scene.Features(materials));
@@ -138,7 +140,7 @@ public static class Program
 
     private static double Percentile(double[] sorted, double q) => sorted[(int)Math.Round((sorted.Length - 1) * q)];
 
-    private static void Print(List<Row> rows, bool csv)
+    private static void Print(List<Row> rows, bool csv, JobSystem jobs)
     {
         CultureInfo c = CultureInfo.InvariantCulture;
         if (csv)
@@ -151,7 +153,7 @@ public static class Program
             return;
         }
 
-        Console.WriteLine($"Simulation frame, worker threads, {Environment.ProcessorCount} cores; floor = {FramePasses} plain read-and-write passes over the grid");
+        Console.WriteLine($"Simulation frame, {(jobs.Mode == JobExecutionMode.Inline ? "inline jobs" : "worker threads")}, {Environment.ProcessorCount} cores; floor = {FramePasses} plain read-and-write passes over the grid");
         Console.WriteLine($"{"scene",-16} {"size",10} {"median ms",10} {"p10 ms",8} {"p90 ms",8} {"floor ms",9} {"ratio",6} {"alloc B/frame",14}   median step ms: move temp life render effects");
         foreach (Row r in rows)
         {
