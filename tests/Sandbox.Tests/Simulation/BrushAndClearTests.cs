@@ -7,14 +7,20 @@ namespace Varnel.Tests.Simulation;
 
 public class BrushAndClearTests
 {
+    /// <summary>A paused world holding only the solid stone material.</summary>
+    private static SimulationWorld StoneWorld(out MaterialSettings stone, int size = 40)
+    {
+        MaterialSettings empty = EmptyMaterial();
+        stone = Solid(empty);
+        return Create(size, size, empty, [stone], start: false);
+    }
+
     private static MaterialSettings Solid(MaterialSettings empty) => Material(1, empty, m => { m.Solid = true; m.Speed = 0f; m.Temperature = 33f; m.Life = 9f; });
 
     [Fact]
     public void A_solid_tap_of_radius_two_fills_a_disc_of_thirteen_cells()
     {
-        MaterialSettings empty = EmptyMaterial();
-        MaterialSettings stone = Solid(empty);
-        using SimulationWorld world = Create(40, 40, empty, [stone], start: false);
+        using SimulationWorld world = StoneWorld(out MaterialSettings stone);
         world.Engine.Brush(new Int2(10, 10), new Int2(10, 10), stone, false);
         world.Frames(1);
 
@@ -26,9 +32,7 @@ public class BrushAndClearTests
     [Fact]
     public void Excluding_the_start_leaves_the_cells_nearer_than_the_radius_to_it()
     {
-        MaterialSettings empty = EmptyMaterial();
-        MaterialSettings stone = Solid(empty);
-        using SimulationWorld world = Create(40, 40, empty, [stone], start: false);
+        using SimulationWorld world = StoneWorld(out MaterialSettings stone);
         world.Engine.Brush(new Int2(10, 10), new Int2(14, 10), stone, true);
         world.Frames(1);
 
@@ -85,9 +89,7 @@ public class BrushAndClearTests
     [Fact]
     public void A_stroke_across_the_edge_paints_up_to_the_border()
     {
-        MaterialSettings empty = EmptyMaterial();
-        MaterialSettings stone = Solid(empty);
-        using SimulationWorld world = Create(20, 20, empty, [stone], start: false);
+        using SimulationWorld world = StoneWorld(out MaterialSettings stone, 20);
         world.Engine.Brush(new Int2(-5, 10), new Int2(30, 10), stone, false);
         world.Frames(1);
         Assert.All(Enumerable.Range(1, 18), x => Assert.Equal(1, world.Grid[x, 10].MaterialId));
@@ -98,9 +100,7 @@ public class BrushAndClearTests
     [Fact]
     public void Only_the_last_stroke_staged_before_a_frame_is_applied()
     {
-        MaterialSettings empty = EmptyMaterial();
-        MaterialSettings stone = Solid(empty);
-        using SimulationWorld world = Create(40, 40, empty, [stone], start: false);
+        using SimulationWorld world = StoneWorld(out MaterialSettings stone);
         world.Engine.Brush(new Int2(5, 5), new Int2(5, 5), stone, false);
         Assert.False(world.Engine.IsBrushReady);
         world.Engine.Brush(new Int2(30, 30), new Int2(30, 30), stone, false);
@@ -133,9 +133,7 @@ public class BrushAndClearTests
     [Fact]
     public void Clear_while_paused_empties_the_canvas_in_the_next_frame_and_stays_paused()
     {
-        MaterialSettings empty = EmptyMaterial();
-        MaterialSettings stone = Solid(empty);
-        using SimulationWorld world = Create(40, 40, empty, [stone], start: false);
+        using SimulationWorld world = StoneWorld(out MaterialSettings stone);
         world.Engine.SetBrushOptions(6, 0);
         world.Engine.Brush(new Int2(10, 10), new Int2(30, 30), stone, false);
         world.Frames(1);
