@@ -15,28 +15,29 @@ if (!Directory.Exists(Path.Combine(contentRoot, "Settings")))
 }
 
 var store = new AssetStore(contentRoot);
-Write(contentRoot, "Textures/ThermalPalette.png", ThermalPalette.Create());
+Write(store.Content, "Textures/ThermalPalette.png", ThermalPalette.Create());
 foreach (MaterialSettings material in store.LoadAll<MaterialSettings>("Settings/Materials"))
 {
-    Write(contentRoot, material.Icon.Address, Icons.Material(material));
+    Write(store.Content, material.Icon.Address, Icons.Material(material));
 }
 
 foreach (BombSettings bomb in store.LoadAll<BombSettings>("Settings/Bombs"))
 {
-    Write(contentRoot, bomb.Icon.Address, Icons.Bomb(bomb, store));
+    Write(store.Content, bomb.Icon.Address, Icons.Bomb(bomb, store));
 }
 
 return 0;
 
-static void Write(string contentRoot, string address, Texture2D texture)
+static void Write(ContentFolder content, string address, Texture2D texture)
 {
     if (string.IsNullOrWhiteSpace(address))
     {
         return;
     }
 
-    string path = Path.Combine(contentRoot, ContentFolder.Normalize(address));
+    // The content folder turns addresses into file paths for the game, so the pictures land exactly where it looks.
+    string path = content.GetFilePath(address, PngTextureProvider.Extension);
     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
     File.WriteAllBytes(path, Png.Encode(texture));
-    Console.WriteLine($"wrote {Path.GetRelativePath(contentRoot, path)} ({texture.Width} x {texture.Height})");
+    Console.WriteLine($"wrote {Path.GetRelativePath(content.RootPath, path)} ({texture.Width} x {texture.Height})");
 }

@@ -17,7 +17,6 @@ public class DependencyManager<TDependencyBase, TContext>
     : DependencyLocator<TDependencyBase>, IDependencyManager<TDependencyBase>
     where TDependencyBase : class
 {
-    private readonly TContext m_Context;
     private readonly List<TDependencyBase> m_Dependencies = [];
     private readonly List<IInitializable<TContext>> m_Initializable = [];
     private readonly List<IUpdateable> m_Updateable = [];
@@ -30,11 +29,11 @@ public class DependencyManager<TDependencyBase, TContext>
     public DependencyManager(TContext context, bool registerDependenciesSelf)
         : base(registerDependenciesSelf)
     {
-        m_Context = context;
+        Context = context;
     }
 
     /// <summary>The context handed to every component's <c>Initialize</c>.</summary>
-    public TContext Context => m_Context;
+    public TContext Context { get; }
 
     /// <summary>Every registered component, in registration order; empty after teardown.</summary>
     public IReadOnlyList<TDependencyBase> Dependencies => m_Dependencies;
@@ -157,7 +156,7 @@ public class DependencyManager<TDependencyBase, TContext>
     {
         if (dependency is IInitializable<TContext> initializable)
         {
-            initializable.Initialize(m_Context);
+            initializable.Initialize(Context);
             m_Initializable.Add(initializable);
         }
 

@@ -28,7 +28,6 @@ public sealed class DynamicFpsService : IInitializable<ISandboxGameContext>, IUp
 
     private readonly Time m_Time;
     private bool m_HasFocus;
-    private bool m_Paused;
     private bool m_GameInitialized;
     private int m_FrameCounterAfterInterrupt;
 
@@ -43,12 +42,12 @@ public sealed class DynamicFpsService : IInitializable<ISandboxGameContext>, IUp
     /// <summary>The smoothed frame rate.</summary>
     public float AvgFps { get; private set; }
 
-    public bool IsPaused => m_Paused;
+    public bool IsPaused { get; private set; }
 
     public void Initialize(ISandboxGameContext context)
     {
         AvgFps = InitialAvgFps;
-        m_Paused = false;
+        IsPaused = false;
         m_GameInitialized = false;
         m_FrameCounterAfterInterrupt = 0;
         SetFps(DefaultTargetFps);
@@ -69,7 +68,7 @@ public sealed class DynamicFpsService : IInitializable<ISandboxGameContext>, IUp
     public void SetPause(bool pause)
     {
         m_FrameCounterAfterInterrupt = 0;
-        m_Paused = pause;
+        IsPaused = pause;
     }
 
     /// <summary>Marks the game ready for the adaptive step (or not).</summary>
@@ -81,7 +80,7 @@ public sealed class DynamicFpsService : IInitializable<ISandboxGameContext>, IUp
     /// <summary>True from the third frame after the last pause change, while initialised, focused and not paused.</summary>
     public bool CanRun()
     {
-        if (!m_GameInitialized || !m_HasFocus || m_Paused)
+        if (!m_GameInitialized || !m_HasFocus || IsPaused)
         {
             return false;
         }

@@ -20,12 +20,10 @@ public class ObjectCache<TName, TType>
 {
     private readonly Dictionary<TName, Queue<TType>> m_Cache = [];
     private readonly Dictionary<TName, TType> m_Templates = [];
-    private SceneObject? m_CacheParent;
-    private bool m_HasCacheParent;
     private bool m_SetActiveStatus;
 
     /// <summary>The pool's parent object, when it was created with one.</summary>
-    public SceneObject? CacheParent => m_HasCacheParent ? m_CacheParent : null;
+    public SceneObject? CacheParent { get; private set; }
 
     /// <summary>Ready instances queued under a key (0 for an unknown key).</summary>
     public int CountReady(TName name) => m_Cache.TryGetValue(name, out Queue<TType>? queue) ? queue.Count : 0;
@@ -42,11 +40,10 @@ public class ObjectCache<TName, TType>
             return;
         }
 
-        m_CacheParent = new SceneObject(name);
-        m_HasCacheParent = true;
+        CacheParent = new SceneObject(name);
         if (dontDestroy)
         {
-            EngineHost.Current?.Scenes.KeepAcrossLoads(m_CacheParent);
+            EngineHost.Current?.Scenes.KeepAcrossLoads(CacheParent);
         }
     }
 

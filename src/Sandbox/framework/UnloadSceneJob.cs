@@ -8,7 +8,6 @@ namespace Varnel.Framework.Core;
 /// <remarks>Main thread only; uses the scene manager of the engine running on the calling thread.</remarks>
 public sealed class UnloadSceneJob : Job
 {
-    private readonly bool m_MainScene;
     private SceneOperation? m_Operation;
     private bool m_IsDone;
 
@@ -26,7 +25,7 @@ public sealed class UnloadSceneJob : Job
         SceneName = sceneName;
         LoadMode = loadMode;
         LoadAsync = loadAsync;
-        m_MainScene = mainScene;
+        IsMainScene = mainScene;
         SceneInitAction = sceneInitAction;
     }
 
@@ -36,7 +35,7 @@ public sealed class UnloadSceneJob : Job
 
     public bool LoadAsync { get; }
 
-    public bool IsMainScene => m_MainScene;
+    public bool IsMainScene { get; }
 
     public IEnumerator? SceneInitAction { get; }
 

@@ -58,6 +58,9 @@ public abstract class SettingsCollection<TKey> : SettingsAsset, ISettingsCollect
     [JsonIgnore]
     protected DependencyLocator<ILocatorSettings>? Locator => m_Locator;
 
+    // Initialise picks the convertor afresh; children filed before that (built in code) pick it on first use.
+    private IKeyConvertor<TKey> KeyConvertor => m_KeyConvertor ??= CreateKeyConvertor();
+
     /// <summary>The child named by the <paramref name="index"/>-th name.</summary>
     public object? this[int index] => GetChild(m_SettingsNames[index]);
 
@@ -235,11 +238,10 @@ public abstract class SettingsCollection<TKey> : SettingsAsset, ISettingsCollect
     {
         if (!m_SettingsNames.Contains(name))
         {
-            m_SettingsNames.Add(name);
-            m_SettingsDataIds.Add(new SettingDataId { NameId = name });
+            ListName(name);
         }
 
-        m_Settings[(m_KeyConvertor ??= CreateKeyConvertor()).GetKey(name)] = asset;
+        m_Settings[KeyConvertor.GetKey(name)] = asset;
     }
 
     private string ChooseFileName(string settingName, int settingGroup, bool addSettingGroup)
@@ -247,8 +249,7 @@ public abstract class SettingsCollection<TKey> : SettingsAsset, ISettingsCollect
         int index = m_SettingsNames.IndexOf(settingName);
         if (index < 0)
         {
-            m_SettingsNames.Add(settingName);
-            m_SettingsDataIds.Add(new SettingDataId { NameId = settingName });
+            ListName(settingName);
             return settingName;
         }
 
@@ -264,6 +265,13 @@ public abstract class SettingsCollection<TKey> : SettingsAsset, ISettingsCollect
         }
 
         return groups.Contains(settingGroup) ? $"{settingName}-{settingGroup}" : settingName;
+    }
+
+    // The names and their data ids run parallel, so a new name always gets its entry in both lists.
+    private void ListName(string name)
+    {
+        m_SettingsNames.Add(name);
+        m_SettingsDataIds.Add(new SettingDataId { NameId = name });
     }
 
     private TChild CreateCloneSetting<TChild>(string settingName) where TChild : class, new()
@@ -289,7 +297,7 @@ public abstract class SettingsCollection<TKey> : SettingsAsset, ISettingsCollect
     {
         try
         {
-            key = (m_KeyConvertor ??= CreateKeyConvertor()).GetKey(name);
+            key = KeyConvertor.GetKey(name);
             return key is not null;
         }
         catch (FormatException)

@@ -7,14 +7,9 @@ namespace Helvane.User.DataModules;
 public abstract class DataManager : IDataModuleProvider
 {
     private readonly Dictionary<Type, DataModule> m_DataModules = [];
-    private DataModuleLoader[] m_Loaders = [];
 
     /// <summary>The loaders, in load and save order; filled by <see cref="Initialize"/>.</summary>
-    protected DataModuleLoader[] Loaders
-    {
-        get => m_Loaders;
-        set => m_Loaders = value;
-    }
+    protected DataModuleLoader[] Loaders { get; set; } = [];
 
     /// <summary>Fills the loader list.</summary>
     public abstract void Initialize();
@@ -25,7 +20,7 @@ public abstract class DataManager : IDataModuleProvider
     {
         Initialize();
         m_DataModules.Clear();
-        foreach (DataModuleLoader loader in m_Loaders)
+        foreach (DataModuleLoader loader in Loaders)
         {
             DataModule module = loader.Load();
             m_DataModules[module.GetType()] = module;
@@ -35,7 +30,7 @@ public abstract class DataManager : IDataModuleProvider
     /// <summary>Refreshes every envelope from its live module.</summary>
     public void Save()
     {
-        foreach (DataModuleLoader loader in m_Loaders)
+        foreach (DataModuleLoader loader in Loaders)
         {
             loader.Save();
         }

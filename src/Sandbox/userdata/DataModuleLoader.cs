@@ -10,9 +10,6 @@ namespace Helvane.User.DataModules;
 /// <remarks>Main thread only.</remarks>
 public abstract class DataModuleLoader
 {
-    private DataModule? m_CurrentData;
-    private int m_CurrentVersion;
-
     /// <summary>The stored module version; 0 means never saved.</summary>
     public int V { get; set; }
 
@@ -21,11 +18,11 @@ public abstract class DataModuleLoader
 
     /// <summary>The loaded module, null before <see cref="Load"/>.</summary>
     [JsonIgnore]
-    public DataModule? CurrentData => m_CurrentData;
+    public DataModule? CurrentData { get; private set; }
 
     /// <summary>The loaded module's version after migration.</summary>
     [JsonIgnore]
-    public int CurrentVersion => m_CurrentVersion;
+    public int CurrentVersion { get; private set; }
 
     /// <summary>Reads the module from the envelope, migrated to the newest version.</summary>
     /// <exception cref="DataModuleException">The stored version is unsupported, or a newer version lacks a migration.</exception>
@@ -46,20 +43,21 @@ public abstract class DataModuleLoader
             module = Overwrite(module, ZipHelper.Decompress(D));
         }
 
-        (m_CurrentVersion, m_CurrentData) = Migrate(module, V);
-        return m_CurrentData;
+        (CurrentVersion, DataModule migrated) = Migrate(module, V);
+        CurrentData = migrated;
+        return migrated;
     }
 
     /// <summary>Refreshes the envelope from the loaded module; an envelope that was never loaded stays as it is.</summary>
     public void Save()
     {
-        if (m_CurrentData is null)
+        if (CurrentData is not { } data)
         {
             return;
         }
 
-        V = m_CurrentVersion;
-        D = ZipHelper.Compress(JsonSerializer.Serialize(m_CurrentData, m_CurrentData.GetType(), UserDataJson.Options));
+        V = CurrentVersion;
+        D = ZipHelper.Compress(JsonSerializer.Serialize(data, data.GetType(), UserDataJson.Options));
     }
 
     /// <summary>Runs every migration from <paramref name="version"/> on; returns the final version and module.</summary>

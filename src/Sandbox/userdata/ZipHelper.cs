@@ -60,8 +60,8 @@ public static class ZipHelper
             throw new InvalidDataException("Packed text does not hold whole UTF-16 code units.");
         }
 
-        ReadOnlySpan<byte> bytes = raw.GetBuffer().AsSpan(0, (int)raw.Length);
-        return string.Create(bytes.Length / 2, bytes.ToArray(), static (chars, source) =>
+        // The stream's own buffer is read in place; only its first raw.Length bytes are text.
+        return string.Create((int)raw.Length / 2, raw.GetBuffer(), static (chars, source) =>
         {
             for (int i = 0; i < chars.Length; i++)
             {

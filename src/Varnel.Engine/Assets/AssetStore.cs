@@ -88,7 +88,7 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
         AssetProvider? provider = FindProvider(address, type);
         var operation = new AssetOperation(address, type, provider, m_PumpCount)
         {
-            EarlyError = provider is null ? $"no loader handles {type.Name} assets at this address" : null,
+            EarlyError = provider is null ? NoLoaderText(type) : null,
         };
         if (provider is { LoadsOnWorkerThread: true })
         {
@@ -268,6 +268,8 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
     private static string FailureText(string address, Type type, string? reason) =>
         $"Could not load asset '{address}' as {type.Name}: {reason}";
 
+    private static string NoLoaderText(Type type) => $"no loader handles {type.Name} assets at this address";
+
     private AssetOperation Enqueue(AssetOperation operation)
     {
         m_Pending.Add(operation);
@@ -292,7 +294,7 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
         AssetProvider? provider = FindProvider(address, typeof(T));
         if (provider is null)
         {
-            Log.Error(FailureText(address, typeof(T), $"no loader handles {typeof(T).Name} assets at this address"));
+            Log.Error(FailureText(address, typeof(T), NoLoaderText(typeof(T))));
             return null;
         }
 
@@ -300,18 +302,14 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
         {
             return Check(provider.Load(address, typeof(T), Content), typeof(T)) as T;
         }
-        catch (AssetFileMissingException exception)
+        catch (Exception exception)
         {
-            if (logMissing)
+            // A caller that creates a missing asset itself asks for silence about the missing file, not about a bad one.
+            if (logMissing || exception is not AssetFileMissingException)
             {
                 Log.Error(FailureText(address, typeof(T), exception.Message));
             }
 
-            return null;
-        }
-        catch (Exception exception)
-        {
-            Log.Error(FailureText(address, typeof(T), exception.Message));
             return null;
         }
     }
