@@ -102,7 +102,7 @@ public static class PlayScreenTemplates
         Image icon = box.AddComponent<Image>();
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
-        Image overlay = UiKit.Anchored(box, "Overlay", Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero).AddComponent<Image>();
+        Image overlay = UiKit.Fill(box, "Overlay").AddComponent<Image>();
         overlay.RaycastTarget = false;
         overlay.PreserveAspect = true;
         return (icon, overlay);
