@@ -17,6 +17,8 @@ public static class UiKit
     public const float BodyText = 44f;
     public const float TitleText = 64f;
 
+    private static readonly Vec2 s_Centre = new(0.5f, 0.5f);
+
     /// <summary>An object placed by anchors, pivot, size and position in its parent.</summary>
     public static SceneObject Place(SceneObject parent, string name, Vec2 anchor, Vec2 pivot, Vec2 size, Vec2 position)
     {
@@ -30,15 +32,26 @@ public static class UiKit
         return child;
     }
 
-    /// <summary>An object stretched over its parent, inset by <paramref name="inset"/> on every side.</summary>
-    public static SceneObject Fill(SceneObject parent, string name, float inset = 0f)
+    /// <summary>An object of <paramref name="size"/> whose centre sits <paramref name="position"/> from its parent's centre.</summary>
+    public static SceneObject Centred(SceneObject parent, string name, Vec2 size, Vec2 position) =>
+        Place(parent, name, s_Centre, s_Centre, size, position);
+
+    /// <summary>An object stretched between two anchors of its parent, inset by the offsets.</summary>
+    public static SceneObject Anchored(SceneObject parent, string name, Vec2 anchorMin, Vec2 anchorMax, Vec2 offsetMin, Vec2 offsetMax)
     {
         var child = new SceneObject(name, parent);
-        child.Transform.StretchToParent();
-        child.Transform.OffsetMin = new Vec2(inset, inset);
-        child.Transform.OffsetMax = new Vec2(-inset, -inset);
+        RectTransform rect = child.Transform;
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = s_Centre;
+        rect.OffsetMin = offsetMin;
+        rect.OffsetMax = offsetMax;
         return child;
     }
+
+    /// <summary>An object stretched over its parent, inset by <paramref name="inset"/> on every side.</summary>
+    public static SceneObject Fill(SceneObject parent, string name, float inset = 0f) =>
+        Anchored(parent, name, Vec2.Zero, Vec2.One, new Vec2(inset, inset), new Vec2(-inset, -inset));
 
     public static RoundedBox Rounded(SceneObject target, RgbaF color, float radius)
     {
@@ -98,9 +111,7 @@ public static class UiKit
         Button clickable = Clickable(button, face);
         SceneObject iconObject = Place(button, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(64f, 64f), new Vec2(40f, 0f));
         Icon(iconObject, icon, ink);
-        SceneObject label = Fill(button, "Label");
-        label.Transform.OffsetMin = new Vec2(120f, 0f);
-        label.Transform.OffsetMax = new Vec2(-40f, 0f);
+        SceneObject label = Anchored(button, "Label", Vec2.Zero, Vec2.One, new Vec2(120f, 0f), new Vec2(-40f, 0f));
         Label(label, term, BodyText, ink);
         return clickable;
     }

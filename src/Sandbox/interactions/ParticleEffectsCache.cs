@@ -1,5 +1,6 @@
 using Helvane.Settings;
 using Varnel.Engine.Assets;
+using Varnel.Services;
 
 namespace Varnel.Interactions;
 
@@ -17,7 +18,7 @@ public sealed class ParticleEffectsCache : TemplatePool<ParticleEffect, Particle
     public ParticleEffectsCache(IAssetLoader? assets = null, Func<IEnumerable<ParticleEffectSettings>>? effects = null)
         : base(assets)
     {
-        m_Effects = effects ?? LoadedEffects;
+        m_Effects = effects ?? (static () => ToolCatalog.InOrder(SettingsManager.Particles));
     }
 
     public Task InitializeCache() => Fill("ParticleEffectsCache", DrawOrder, m_Effects());
@@ -26,21 +27,4 @@ public sealed class ParticleEffectsCache : TemplatePool<ParticleEffect, Particle
 
     protected override (int Key, bool Enabled, AssetReference Template, int PreCacheCount, string Name) Describe(ParticleEffectSettings kind) =>
         (kind.EffectId, kind.Enabled, kind.Template, kind.PreCacheCount, kind.Name);
-
-    private static List<ParticleEffectSettings> LoadedEffects()
-    {
-        var effects = new List<ParticleEffectSettings>();
-        if (SettingsManager.Particles is { } collection)
-        {
-            foreach (string name in collection.GetChildren())
-            {
-                if (collection.GetChild(name) is { } effect)
-                {
-                    effects.Add(effect);
-                }
-            }
-        }
-
-        return effects;
-    }
 }

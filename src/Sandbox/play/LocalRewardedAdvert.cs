@@ -4,6 +4,7 @@ using Varnel.Engine.Routines;
 using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
+using Varnel.Gui;
 using Varnel.Services;
 
 namespace Varnel.Play;
@@ -92,9 +93,7 @@ public sealed class LocalRewardedAdvert : IRewardedVideoSource
         var root = new SceneObject("~RewardedAdvert");
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = OverlayOrder;
-        var backdrop = new SceneObject("Backdrop", root);
-        backdrop.Transform.StretchToParent();
-        backdrop.AddComponent<Image>().Color = new RgbaF(0.05f, 0.06f, 0.1f, 0.94f);
+        UiKit.Solid(UiKit.Fill(root, "Backdrop"), new RgbaF(0.05f, 0.06f, 0.1f, 0.94f));
         PlayUi.Label(root, "Title", PlayText.Term("Advert_Title"), new Rect(-400, 120, 800, 120), 72f);
         countdown = PlayUi.Label(root, "Countdown", string.Empty, new Rect(-400, -40, 800, 100), 54f).GetComponent<TextDisplay>()!;
         close = PlayUi.Button(root, "Close", PlayText.Term("Advert_Close"), new Rect(-200, -260, 400, 130), PlayUi.Accent);

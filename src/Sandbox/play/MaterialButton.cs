@@ -1,7 +1,6 @@
 using Helvane.Settings;
 using Helvane.User.DataModules;
 using Varnel.Engine.Assets;
-using Varnel.Engine.Routines;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Framework.Core;
@@ -61,11 +60,9 @@ public sealed class MaterialButton : Component
         m_Points = pointsCount;
         m_ToolId = materialSettings.ToolID;
         m_UnlimitedPoints = materialSettings.PointSettings.Unlimited;
-        PlayText.SetActive(PointsCount, !m_UnlimitedPoints);
-        PlayText.SetActive(PointsCountUnlimited, m_UnlimitedPoints);
+        PlayText.ShowPointsLabel(PointsCount, PointsCountUnlimited, m_UnlimitedPoints, UnlimitedTerm);
         if (m_UnlimitedPoints)
         {
-            PlayText.SetTerm(PointsCountUnlimited, UnlimitedTerm);
             SetDynamicMaterials(true);
         }
         else
@@ -73,9 +70,7 @@ public sealed class MaterialButton : Component
             SetPoints(pointsCount?.Count ?? 0);
         }
 
-        IAssetLoader loader = assets ?? AssetStore.Shared;
-        PlayText.LoadIcon(MaterialSprite, materialSettings.ToolIcon, loader).Forget("Loading a menu icon");
-        PlayText.LoadOverlayIcon(MaterialSpriteOverlay, materialSettings.ToolIconOverlay, loader).Forget("Loading a menu icon overlay");
+        PlayText.LoadToolIcons(MaterialSprite, MaterialSpriteOverlay, materialSettings, assets ?? AssetStore.Shared);
     }
 
     public void SetPoints(int points)

@@ -62,19 +62,16 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
         PlayText.SetTerm(MaterialName, materialSettings.ToolName);
         m_UnlimitedPoints = materialSettings.PointSettings.Unlimited;
         SetPoints(materialSettings);
-        PlayText.LoadIcon(MaterialSprite, materialSettings.ToolIcon, AssetStore.Shared).Forget("Loading the tool icon");
-        PlayText.LoadOverlayIcon(MaterialSpriteOverlay, materialSettings.ToolIconOverlay, AssetStore.Shared).Forget("Loading the tool icon overlay");
+        PlayText.LoadToolIcons(MaterialSprite, MaterialSpriteOverlay, materialSettings, AssetStore.Shared);
     }
 
     public void SetPoints(IToolSettings materialSettings)
     {
         AdsRefillButton?.SetVisible(false);
         m_ToolId = materialSettings.ToolID;
-        PlayText.SetActive(PointsCount, !m_UnlimitedPoints);
-        PlayText.SetActive(PointsCountUnlimited, m_UnlimitedPoints);
+        PlayText.ShowPointsLabel(PointsCount, PointsCountUnlimited, m_UnlimitedPoints, UnlimitedTerm);
         if (m_UnlimitedPoints)
         {
-            PlayText.SetTerm(PointsCountUnlimited, UnlimitedTerm);
             SetDynamicMaterials(true);
             return;
         }

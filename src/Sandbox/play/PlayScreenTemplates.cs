@@ -1,7 +1,7 @@
-using Varnel.Engine.Geometry;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
+using Varnel.Gui;
 
 namespace Varnel.Play;
 
@@ -39,25 +39,25 @@ public static class PlayScreenTemplates
     {
         root.Transform.StretchToParent();
         SimulationScreen screen = root.AddComponent<SimulationScreen>();
-        PlayUi.Fill(root, PlayUi.Background);
+        UiKit.Solid(root, PlayUi.Background);
 
-        SceneObject view = PlayUi.Anchored(root, "Canvas", Vec2.Zero, Vec2.One, new Vec2(12f, 12f), new Vec2(-12f, -BarHeight - 12f));
+        SceneObject view = UiKit.Anchored(root, "Canvas", Vec2.Zero, Vec2.One, new Vec2(12f, 12f), new Vec2(-12f, -BarHeight - 12f));
         Image canvasImage = view.AddComponent<Image>();
         SandboxCanvas canvas = view.AddComponent<SandboxCanvas>();
         canvas.Image = canvasImage;
         screen.SandboxCanvas = canvas;
 
-        SceneObject bar = PlayUi.Anchored(root, "Bar", new Vec2(0f, 1f), Vec2.One, new Vec2(0f, -BarHeight), Vec2.Zero);
-        PlayUi.Fill(bar, PlayUi.Panel);
+        SceneObject bar = UiKit.Anchored(root, "Bar", new Vec2(0f, 1f), Vec2.One, new Vec2(0f, -BarHeight), Vec2.Zero);
+        UiKit.Solid(bar, PlayUi.Panel);
         SceneObject top = Row(bar, "Top", 0.5f, 1f);
         SceneObject bottom = Row(bar, "Bottom", 0f, 0.5f);
 
         screen.MenuButton = PlayUi.MakeButton(Cell(top, "MenuButton", 0f, 0.14f), PlayText.Term("Play_Menu"), PlayUi.ButtonFace, 40f);
         screen.MaterialMenuButton = BuildToolButton(Cell(top, "MaterialMenuButton", 0.14f, 0.58f));
         SceneObject pauseBox = Cell(top, "PauseButton", 0.58f, 0.72f);
-        PlayUi.Fill(pauseBox, PlayUi.ButtonFace);
+        UiKit.Solid(pauseBox, PlayUi.ButtonFace);
         screen.PauseButton = pauseBox.AddComponent<Button>();
-        SceneObject pauseIcon = PlayUi.Anchored(pauseBox, "Icon", new Vec2(0.5f, 0.45f), new Vec2(0.5f, 0.45f), new Vec2(-24f, -24f), new Vec2(24f, 24f));
+        SceneObject pauseIcon = UiKit.Anchored(pauseBox, "Icon", new Vec2(0.5f, 0.45f), new Vec2(0.5f, 0.45f), new Vec2(-24f, -24f), new Vec2(24f, 24f));
         screen.PauseImage = pauseIcon.AddComponent<Image>();
         screen.PauseImage.RaycastTarget = false;
         screen.PauseText = TextIn(pauseBox, "Label", Vec2.Zero, new Vec2(1f, 0.3f), Vec2.Zero, Vec2.Zero, 26f);
@@ -73,22 +73,22 @@ public static class PlayScreenTemplates
     }
 
     private static SceneObject Row(SceneObject bar, string name, float bottom, float top) =>
-        PlayUi.Anchored(bar, name, new Vec2(0f, bottom), new Vec2(1f, top), new Vec2(8f, 6f), new Vec2(-8f, -6f));
+        UiKit.Anchored(bar, name, new Vec2(0f, bottom), new Vec2(1f, top), new Vec2(8f, 6f), new Vec2(-8f, -6f));
 
     private static SceneObject Cell(SceneObject row, string name, float left, float right) =>
-        PlayUi.Anchored(row, name, new Vec2(left, 0f), new Vec2(right, 1f), new Vec2(6f, 0f), new Vec2(-6f, 0f));
+        UiKit.Anchored(row, name, new Vec2(left, 0f), new Vec2(right, 1f), new Vec2(6f, 0f), new Vec2(-6f, 0f));
 
     private static MaterialMenuButton BuildToolButton(SceneObject box)
     {
         Button button = PlayUi.MakeButton(box, string.Empty, PlayUi.ButtonFace, 36f);
         MaterialMenuButton tool = box.AddComponent<MaterialMenuButton>();
         tool.Button = button;
-        (tool.MaterialSprite, tool.MaterialSpriteOverlay) = Icon(PlayUi.Anchored(box, "Icon", Vec2.Zero, new Vec2(0f, 1f), new Vec2(8f, 8f), new Vec2(92f, -8f)));
+        (tool.MaterialSprite, tool.MaterialSpriteOverlay) = Icon(UiKit.Anchored(box, "Icon", Vec2.Zero, new Vec2(0f, 1f), new Vec2(8f, 8f), new Vec2(92f, -8f)));
         tool.DynamicMaterials.AddRange([tool.MaterialSprite, tool.MaterialSpriteOverlay, button.GetComponent<Image>()!]);
         tool.MaterialName = TextIn(box, "Name", new Vec2(0f, 0.5f), Vec2.One, new Vec2(100f, 0f), new Vec2(-150f, 0f), 40f);
         tool.PointsCount = TextIn(box, "Points", Vec2.Zero, new Vec2(1f, 0.5f), new Vec2(100f, 0f), new Vec2(-150f, 0f), 34f);
         tool.PointsCountUnlimited = TextIn(box, "Unlimited", Vec2.Zero, new Vec2(1f, 0.5f), new Vec2(100f, 0f), new Vec2(-150f, 0f), 34f);
-        SceneObject refill = PlayUi.Anchored(box, "AdsRefillButton", new Vec2(1f, 0f), Vec2.One, new Vec2(-140f, 8f), new Vec2(-8f, -8f));
+        SceneObject refill = UiKit.Anchored(box, "AdsRefillButton", new Vec2(1f, 0f), Vec2.One, new Vec2(-140f, 8f), new Vec2(-8f, -8f));
         AdsRefillButton ads = refill.AddComponent<AdsRefillButton>();
         ads.AlwaysVisible = false;
         ads.Button = PlayUi.MakeButton(refill, PlayText.Term("Play_Refill"), PlayUi.Accent, 30f);
@@ -102,14 +102,14 @@ public static class PlayScreenTemplates
         Image icon = box.AddComponent<Image>();
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
-        Image overlay = PlayUi.Anchored(box, "Overlay", Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero).AddComponent<Image>();
+        Image overlay = UiKit.Fill(box, "Overlay").AddComponent<Image>();
         overlay.RaycastTarget = false;
         overlay.PreserveAspect = true;
         return (icon, overlay);
     }
 
     private static TextDisplay TextIn(SceneObject parent, string name, Vec2 min, Vec2 max, Vec2 offsetMin, Vec2 offsetMax, float size) =>
-        PlayUi.AddText(PlayUi.Anchored(parent, name, min, max, offsetMin, offsetMax), string.Empty, size);
+        PlayUi.AddText(UiKit.Anchored(parent, name, min, max, offsetMin, offsetMax), string.Empty, size);
 
     private static ModeButton BuildModeButton(SceneObject box)
     {
@@ -117,7 +117,7 @@ public static class PlayScreenTemplates
         ModeButton mode = box.AddComponent<ModeButton>();
         mode.Button = button;
         mode.DynamicMaterial = button.GetComponent<Image>();
-        SceneObject icon = PlayUi.Anchored(box, "Icon", new Vec2(0.5f, 0.45f), new Vec2(0.5f, 0.45f), new Vec2(-24f, -24f), new Vec2(24f, 24f));
+        SceneObject icon = UiKit.Anchored(box, "Icon", new Vec2(0.5f, 0.45f), new Vec2(0.5f, 0.45f), new Vec2(-24f, -24f), new Vec2(24f, 24f));
         mode.Icon = icon.AddComponent<Image>();
         mode.Icon.RaycastTarget = false;
         mode.NormalModeIcon = PlayArt.NormalGlyph;
@@ -128,14 +128,14 @@ public static class PlayScreenTemplates
 
     private static void BuildStepper<T>(SceneObject box, string title) where T : SizeSwitchWidget, new()
     {
-        PlayUi.Fill(box, PlayUi.ButtonFace);
+        UiKit.Solid(box, PlayUi.ButtonFace);
         T stepper = box.AddComponent<T>();
-        stepper.LeftButton = PlayUi.MakeButton(PlayUi.Anchored(box, "Less", Vec2.Zero, new Vec2(0.22f, 1f), new Vec2(4f, 4f), new Vec2(-2f, -4f)), "-", PlayUi.Panel, 48f);
-        stepper.RightButton = PlayUi.MakeButton(PlayUi.Anchored(box, "More", new Vec2(0.78f, 0f), Vec2.One, new Vec2(2f, 4f), new Vec2(-4f, -4f)), "+", PlayUi.Panel, 48f);
+        stepper.LeftButton = PlayUi.MakeButton(UiKit.Anchored(box, "Less", Vec2.Zero, new Vec2(0.22f, 1f), new Vec2(4f, 4f), new Vec2(-2f, -4f)), "-", PlayUi.Panel, 48f);
+        stepper.RightButton = PlayUi.MakeButton(UiKit.Anchored(box, "More", new Vec2(0.78f, 0f), Vec2.One, new Vec2(2f, 4f), new Vec2(-4f, -4f)), "+", PlayUi.Panel, 48f);
         TextIn(box, "Title", new Vec2(0.22f, 0.5f), new Vec2(0.78f, 1f), Vec2.Zero, Vec2.Zero, 28f).Text = PlayText.Term(title);
         stepper.CurrentValueText = TextIn(box, "Value", new Vec2(0.22f, 0.15f), new Vec2(0.78f, 0.6f), Vec2.Zero, Vec2.Zero, 36f);
-        SceneObject bar = PlayUi.Anchored(box, "Bar", new Vec2(0.24f, 0f), new Vec2(0.76f, 0.14f), new Vec2(0f, 4f), new Vec2(0f, 0f));
-        Image fill = PlayUi.Fill(bar, PlayUi.Selected);
+        SceneObject bar = UiKit.Anchored(box, "Bar", new Vec2(0.24f, 0f), new Vec2(0.76f, 0.14f), new Vec2(0f, 4f), new Vec2(0f, 0f));
+        Image fill = UiKit.Solid(bar, PlayUi.Selected);
         fill.Type = ImageType.Filled;
         fill.RaycastTarget = false;
         stepper.Sprites = fill;
@@ -150,8 +150,8 @@ public static class PlayScreenTemplates
 
     private static void BuildGravityIndicator(SceneObject box)
     {
-        SceneObject dial = PlayUi.Anchored(box, "Dial", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(-48f, -48f), new Vec2(48f, 48f));
-        PlayUi.Fill(dial, PlayUi.ButtonFace).RaycastTarget = false;
+        SceneObject dial = UiKit.Anchored(box, "Dial", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(-48f, -48f), new Vec2(48f, 48f));
+        UiKit.Solid(dial, PlayUi.ButtonFace).RaycastTarget = false;
         GravityIndicator indicator = dial.AddComponent<GravityIndicator>();
         indicator.Radius = 40f;
         indicator.GravityPointer = Dot(dial, "Gravity", 14f, PlayUi.Accent);
@@ -160,7 +160,7 @@ public static class PlayScreenTemplates
 
     private static SceneObject Dot(SceneObject parent, string name, float size, RgbaF color)
     {
-        SceneObject dot = PlayUi.Centered(parent, name, new Rect(-size * 0.5f, -size * 0.5f, size, size));
+        SceneObject dot = UiKit.Centred(parent, name, new Vec2(size, size), Vec2.Zero);
         Image image = dot.AddComponent<Image>();
         image.Texture = PlayArt.SoftDot;
         image.Color = color;
@@ -172,11 +172,11 @@ public static class PlayScreenTemplates
     {
         root.Transform.StretchToParent();
         MaterialMenuScreen menu = root.AddComponent<MaterialMenuScreen>();
-        PlayUi.Fill(root, PlayUi.Background);
+        UiKit.Solid(root, PlayUi.Background);
         TextIn(root, "Title", new Vec2(0f, 1f), Vec2.One, new Vec2(24f, -110f), new Vec2(-260f, -10f), 64f).Text = PlayText.Term("MaterialMenu_Title");
-        Button close = PlayUi.MakeButton(PlayUi.Anchored(root, "CloseButton", Vec2.One, Vec2.One, new Vec2(-230f, -110f), new Vec2(-20f, -16f)), PlayText.Term("MaterialMenu_Back"), PlayUi.ButtonFace, 40f);
+        Button close = PlayUi.MakeButton(UiKit.Anchored(root, "CloseButton", Vec2.One, Vec2.One, new Vec2(-230f, -110f), new Vec2(-20f, -16f)), PlayText.Term("MaterialMenu_Back"), PlayUi.ButtonFace, 40f);
         menu.CloseButton = close;
-        menu.Content = PlayUi.Anchored(root, "Content", Vec2.Zero, Vec2.One, new Vec2(16f, 150f), new Vec2(-16f, -124f));
+        menu.Content = UiKit.Anchored(root, "Content", Vec2.Zero, Vec2.One, new Vec2(16f, 150f), new Vec2(-16f, -124f));
         menu.MaterialButtonTemplate = buttonTemplate;
 
         SceneObject eraser = buttonTemplate.Instantiate(root);
@@ -188,7 +188,7 @@ public static class PlayScreenTemplates
         t.OffsetMax = new Vec2(-10f, 136f);
         menu.EraserButton = eraser.GetComponent<MaterialButton>();
 
-        SceneObject clear = PlayUi.Anchored(root, "ClearAllButton", new Vec2(0.5f, 0f), new Vec2(1f, 0f), new Vec2(10f, 16f), new Vec2(-20f, 136f));
+        SceneObject clear = UiKit.Anchored(root, "ClearAllButton", new Vec2(0.5f, 0f), new Vec2(1f, 0f), new Vec2(10f, 16f), new Vec2(-20f, 136f));
         ClearAllButton clearAll = clear.AddComponent<ClearAllButton>();
         clearAll.Button = PlayUi.MakeButton(clear, PlayText.Term("MaterialMenu_ClearAll"), PlayUi.Accent, 44f);
         menu.ClearAllButton = clearAll;
@@ -200,11 +200,11 @@ public static class PlayScreenTemplates
         Button face = PlayUi.MakeButton(root, string.Empty, PlayUi.ButtonFace, 24f);
         MaterialButton button = root.AddComponent<MaterialButton>();
         button.Button = face;
-        SceneObject selected = PlayUi.Anchored(root, "Selected", Vec2.Zero, new Vec2(1f, 0f), Vec2.Zero, new Vec2(0f, 8f));
-        PlayUi.Fill(selected, PlayUi.Selected).RaycastTarget = false;
+        SceneObject selected = UiKit.Anchored(root, "Selected", Vec2.Zero, new Vec2(1f, 0f), Vec2.Zero, new Vec2(0f, 8f));
+        UiKit.Solid(selected, PlayUi.Selected).RaycastTarget = false;
         selected.SetActive(false);
         button.Selected = selected;
-        (button.MaterialSprite, button.MaterialSpriteOverlay) = Icon(PlayUi.Anchored(root, "Icon", new Vec2(0.5f, 0.35f), new Vec2(0.5f, 0.35f), new Vec2(-40f, -20f), new Vec2(40f, 60f)));
+        (button.MaterialSprite, button.MaterialSpriteOverlay) = Icon(UiKit.Anchored(root, "Icon", new Vec2(0.5f, 0.35f), new Vec2(0.5f, 0.35f), new Vec2(-40f, -20f), new Vec2(40f, 60f)));
         button.DynamicMaterials.AddRange([button.MaterialSprite, button.MaterialSpriteOverlay, face.GetComponent<Image>()!]);
         button.MaterialName = TextIn(root, "Name", new Vec2(0f, 0.72f), Vec2.One, new Vec2(4f, 0f), new Vec2(-4f, -4f), 26f);
         button.PointsCount = TextIn(root, "Points", Vec2.Zero, new Vec2(1f, 0.22f), new Vec2(4f, 8f), new Vec2(-4f, 0f), 24f);

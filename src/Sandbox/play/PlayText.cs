@@ -1,5 +1,7 @@
 using System.Globalization;
+using Helvane.Settings;
 using Varnel.Engine.Assets;
+using Varnel.Engine.Routines;
 using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
@@ -25,8 +27,26 @@ public static class PlayText
 
     public static void SetActive(Component? component, bool active) => component?.SceneObject.SetActive(active);
 
+    /// <summary>Shows the point counter that fits the tool: the number, or the "unlimited" term on its own label.</summary>
+    public static void ShowPointsLabel(TextDisplay? count, TextDisplay? unlimited, bool isUnlimited, string unlimitedTerm)
+    {
+        SetActive(count, !isUnlimited);
+        SetActive(unlimited, isUnlimited);
+        if (isUnlimited)
+        {
+            SetTerm(unlimited, unlimitedTerm);
+        }
+    }
+
+    /// <summary>Starts loading the tool's icon and overlay into the two images; a failed load is logged.</summary>
+    public static void LoadToolIcons(Image? icon, Image? overlay, IToolSettings tool, IAssetLoader assets)
+    {
+        LoadIcon(icon, tool.ToolIcon, assets).Forget("Loading a tool icon");
+        LoadOverlayIcon(overlay, tool.ToolIconOverlay, assets).Forget("Loading a tool icon overlay");
+    }
+
     /// <summary>Puts the icon of <paramref name="reference"/> on <paramref name="image"/> once it has loaded.</summary>
-    public static async Task LoadIcon(Image? image, AssetReference? reference, IAssetLoader assets)
+    private static async Task LoadIcon(Image? image, AssetReference? reference, IAssetLoader assets)
     {
         if (image == null || reference is not { IsValid: true })
         {
@@ -44,7 +64,7 @@ public static class PlayText
     }
 
     /// <summary>Shows the overlay image only for a valid reference, and loads the icon into it.</summary>
-    public static Task LoadOverlayIcon(Image? overlay, AssetReference? reference, IAssetLoader assets)
+    private static Task LoadOverlayIcon(Image? overlay, AssetReference? reference, IAssetLoader assets)
     {
         bool valid = reference is { IsValid: true };
         SetActive(overlay, valid);

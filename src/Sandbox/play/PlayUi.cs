@@ -2,6 +2,7 @@ using Varnel.Engine.Geometry;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
+using Varnel.Gui;
 
 namespace Varnel.Play;
 
@@ -16,42 +17,9 @@ public static class PlayUi
     public static readonly RgbaF Selected = new(0.36f, 0.78f, 0.96f, 1f);
     public static readonly RgbaF TextColor = new(0.94f, 0.95f, 0.98f, 1f);
 
-    /// <summary>An object placed by <paramref name="rect"/>, whose origin is the centre of its parent.</summary>
-    public static SceneObject Centered(SceneObject parent, string name, Rect rect)
-    {
-        var box = new SceneObject(name, parent);
-        RectTransform t = box.Transform;
-        t.AnchorMin = new Vec2(0.5f, 0.5f);
-        t.AnchorMax = new Vec2(0.5f, 0.5f);
-        t.Pivot = new Vec2(0.5f, 0.5f);
-        t.SizeDelta = new Vec2(rect.width, rect.height);
-        t.AnchoredPosition = new Vec2(rect.x + (rect.width * 0.5f), rect.y + (rect.height * 0.5f));
-        return box;
-    }
-
-    /// <summary>An object stretched between two anchors of its parent, inset by the offsets.</summary>
-    public static SceneObject Anchored(SceneObject parent, string name, Vec2 anchorMin, Vec2 anchorMax, Vec2 offsetMin, Vec2 offsetMax)
-    {
-        var box = new SceneObject(name, parent);
-        RectTransform t = box.Transform;
-        t.AnchorMin = anchorMin;
-        t.AnchorMax = anchorMax;
-        t.Pivot = new Vec2(0.5f, 0.5f);
-        t.OffsetMin = offsetMin;
-        t.OffsetMax = offsetMax;
-        return box;
-    }
-
-    public static Image Fill(SceneObject target, RgbaF color)
-    {
-        Image image = target.AddComponent<Image>();
-        image.Color = color;
-        return image;
-    }
-
     public static SceneObject Label(SceneObject parent, string name, string text, Rect rect, float size)
     {
-        SceneObject label = Centered(parent, name, rect);
+        SceneObject label = UiKit.Centred(parent, name, rect.Size, rect.Center);
         AddText(label, text, size);
         return label;
     }
@@ -69,21 +37,17 @@ public static class PlayUi
     /// <summary>A flat button with a centred label.</summary>
     public static Button Button(SceneObject parent, string name, string text, Rect rect, RgbaF face)
     {
-        SceneObject box = Centered(parent, name, rect);
+        SceneObject box = UiKit.Centred(parent, name, rect.Size, rect.Center);
         return MakeButton(box, text, face, Math.Min(48f, rect.height * 0.42f));
     }
 
     /// <summary>Makes <paramref name="box"/> a button with a face colour and a label child called "Label".</summary>
-    public static Button MakeButton(SceneObject box, string text, RgbaF face, float textSize)
+    public static Button MakeButton(SceneObject box, string text, RgbaF faceColor, float textSize)
     {
-        Image image = Fill(box, face);
+        Image face = UiKit.Solid(box, faceColor);
         Button button = box.AddComponent<Button>();
-        button.TargetGraphic = image;
-        SceneObject label = new("Label", box);
-        label.Transform.AnchorMin = Vec2.Zero;
-        label.Transform.AnchorMax = Vec2.One;
-        label.Transform.SizeDelta = Vec2.Zero;
-        AddText(label, text, textSize);
+        button.TargetGraphic = face;
+        AddText(UiKit.Fill(box, "Label"), text, textSize);
         return button;
     }
 }

@@ -23,8 +23,6 @@ public static class ScreenTemplates
 
     private const float ColumnWidth = 760f;
 
-    private static readonly Vec2 s_Centre = new(0.5f, 0.5f);
-
     public static void Register(TemplateRegistry templates)
     {
         ArgumentNullException.ThrowIfNull(templates);
@@ -40,7 +38,7 @@ public static class ScreenTemplates
         LoadingScreen screen = root.AddComponent<LoadingScreen>();
         Backdrop(root);
         Title(root, 220f);
-        SceneObject track = Centred(root, "ProgressTrack", new Vec2(ColumnWidth, 36f), new Vec2(0f, -60f));
+        SceneObject track = UiKit.Centred(root, "ProgressTrack", new Vec2(ColumnWidth, 36f), new Vec2(0f, -60f));
         UiKit.Rounded(track, Palette.PanelRaised, 18f).RaycastTarget = false;
         SceneObject fill = UiKit.Place(track, "ProgressFill", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(0f, 36f), Vec2.Zero);
         UiKit.Rounded(fill, Palette.Accent, 18f).RaycastTarget = false;
@@ -50,7 +48,7 @@ public static class ScreenTemplates
         bar.TargetTransform = fill.Transform;
         bar.FillAmount = 0f;
         screen.ProgressBarWidget = bar;
-        SceneObject caption = Centred(root, "Caption", new Vec2(ColumnWidth, 60f), new Vec2(0f, -140f));
+        SceneObject caption = UiKit.Centred(root, "Caption", new Vec2(ColumnWidth, 60f), new Vec2(0f, -140f));
         UiKit.Label(caption, "Loading_Text", UiKit.BodyText, Palette.TextDim);
     }
 
@@ -60,7 +58,7 @@ public static class ScreenTemplates
         MainMenuScreen screen = root.AddComponent<MainMenuScreen>();
         Backdrop(root);
         Title(root, 360f);
-        SceneObject subtitle = Centred(root, "Subtitle", new Vec2(ColumnWidth + 200f, 60f), new Vec2(0f, 250f));
+        SceneObject subtitle = UiKit.Centred(root, "Subtitle", new Vec2(ColumnWidth + 200f, 60f), new Vec2(0f, 250f));
         UiKit.Label(subtitle, "Menu_Subtitle", 40f, Palette.TextDim);
         screen.SandboxSimulationButton = MenuButton(root, "NewCreationButton", "Menu_NewCreation", Icons.Play, 100f, Palette.Accent, Palette.AccentText);
         screen.LoadSimulationButton = MenuButton(root, "LoadCreationButton", "Menu_LoadCreation", Icons.Load, -48f, Palette.PanelRaised, Palette.Text);
@@ -78,7 +76,7 @@ public static class ScreenTemplates
         (screen.NeverSleepButton, screen.NeverSleepToggleButton) = OptionRow(panel, "NeverSleepRow", "Options_NeverSleep", Icons.Moon, -30f);
         (screen.GyroButton, screen.GyroToggleButton) = OptionRow(panel, "GyroRow", "Options_Gyro", Icons.Tilt, -160f);
         screen.LanguageDropdown = LanguageRow(panel, -290f);
-        SceneObject debug = Centred(panel, "DebugButton", new Vec2(ColumnWidth, 90f), new Vec2(0f, -395f));
+        SceneObject debug = UiKit.Centred(panel, "DebugButton", new Vec2(ColumnWidth, 90f), new Vec2(0f, -395f));
         screen.DebugButton = UiKit.WideButton(debug, "Options_Developer", Icons.Wrench, Palette.Outline, Palette.Text);
     }
 
@@ -87,11 +85,11 @@ public static class ScreenTemplates
         root.Transform.StretchToParent();
         ExitScreen screen = root.AddComponent<ExitScreen>();
         SceneObject panel = Dialog(root, screen, new Vec2(860f, 560f), "Exit_Title");
-        SceneObject text = Centred(panel, "Message", new Vec2(ColumnWidth, 120f), new Vec2(0f, 60f));
+        SceneObject text = UiKit.Centred(panel, "Message", new Vec2(ColumnWidth, 120f), new Vec2(0f, 60f));
         UiKit.Label(text, "Exit_Text", UiKit.BodyText, Palette.TextDim);
-        SceneObject ok = Centred(panel, "OkButton", new Vec2(360f, UiKit.ButtonHeight), new Vec2(-195f, -150f));
+        SceneObject ok = UiKit.Centred(panel, "OkButton", new Vec2(360f, UiKit.ButtonHeight), new Vec2(-195f, -150f));
         screen.OkButton = UiKit.WideButton(ok, "Exit_Quit", Icons.Power, Palette.Danger, Palette.Text);
-        SceneObject cancel = Centred(panel, "CancelButton", new Vec2(360f, UiKit.ButtonHeight), new Vec2(195f, -150f));
+        SceneObject cancel = UiKit.Centred(panel, "CancelButton", new Vec2(360f, UiKit.ButtonHeight), new Vec2(195f, -150f));
         UiKit.WideButton(cancel, "Exit_Cancel", Icons.Close, Palette.PanelRaised, Palette.Text);
         screen.CloseButton = cancel.GetComponent<Button>();
     }
@@ -113,7 +111,7 @@ public static class ScreenTemplates
 
     private static void Title(SceneObject root, float y)
     {
-        SceneObject title = Centred(root, "Title", new Vec2(ColumnWidth + 200f, 160f), new Vec2(0f, y));
+        SceneObject title = UiKit.Centred(root, "Title", new Vec2(ColumnWidth + 200f, 160f), new Vec2(0f, y));
         UiKit.Label(title, "Game_Title", 128f, Palette.Accent);
     }
 
@@ -124,7 +122,7 @@ public static class ScreenTemplates
         screen.ScreenBackgroundRenderer.Color = Palette.BlurTint;
         screen.UseInputBlocker = true;
         UiKit.Solid(UiKit.Fill(root, "Shade"), Palette.FromHex(0x000000, 0.25f));
-        SceneObject panel = Centred(root, "Panel", size, Vec2.Zero);
+        SceneObject panel = UiKit.Centred(root, "Panel", size, Vec2.Zero);
         UiKit.Rounded(panel, Palette.Panel, UiKit.PanelRadius);
         SceneObject title = UiKit.Place(panel, "Title", new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(size.X - 240f, 120f), new Vec2(0f, -30f));
         UiKit.Label(title, titleTerm, UiKit.TitleText, Palette.Text);
@@ -135,19 +133,17 @@ public static class ScreenTemplates
 
     private static Button MenuButton(SceneObject root, string name, string term, Engine.Graphics.Sprite icon, float y, RgbaF fill, RgbaF ink)
     {
-        SceneObject button = Centred(root, name, new Vec2(ColumnWidth, UiKit.ButtonHeight), new Vec2(0f, y));
+        SceneObject button = UiKit.Centred(root, name, new Vec2(ColumnWidth, UiKit.ButtonHeight), new Vec2(0f, y));
         return UiKit.WideButton(button, term, icon, fill, ink);
     }
 
     /// <summary>A row that toggles when pressed anywhere: icon, label and a switch on the right.</summary>
     private static (Button Row, ToggleButton Switch) OptionRow(SceneObject panel, string name, string term, Engine.Graphics.Sprite icon, float y)
     {
-        SceneObject row = Centred(panel, name, new Vec2(ColumnWidth, 110f), new Vec2(0f, y));
+        SceneObject row = UiKit.Centred(panel, name, new Vec2(ColumnWidth, 110f), new Vec2(0f, y));
         Button button = UiKit.Clickable(row, UiKit.Rounded(row, Palette.PanelRaised, UiKit.ButtonRadius));
         UiKit.Icon(UiKit.Place(row, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(60f, 60f), new Vec2(32f, 0f)), icon, Palette.Accent);
-        SceneObject label = UiKit.Fill(row, "Label");
-        label.Transform.OffsetMin = new Vec2(120f, 0f);
-        label.Transform.OffsetMax = new Vec2(-180f, 0f);
+        SceneObject label = UiKit.Anchored(row, "Label", Vec2.Zero, Vec2.One, new Vec2(120f, 0f), new Vec2(-180f, 0f));
         UiKit.Label(label, term, UiKit.BodyText, Palette.Text, TextAlignment.MiddleLeft);
         SceneObject toggle = UiKit.Place(row, "Switch", new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(128f, 68f), new Vec2(-28f, 0f));
         return (button, UiKit.Switch(toggle));
@@ -155,7 +151,7 @@ public static class ScreenTemplates
 
     private static Dropdown LanguageRow(SceneObject panel, float y)
     {
-        SceneObject row = Centred(panel, "LanguageRow", new Vec2(ColumnWidth, 110f), new Vec2(0f, y));
+        SceneObject row = UiKit.Centred(panel, "LanguageRow", new Vec2(ColumnWidth, 110f), new Vec2(0f, y));
         UiKit.Icon(UiKit.Place(row, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(60f, 60f), new Vec2(32f, 0f)), Icons.Globe, Palette.Water);
         SceneObject label = UiKit.Place(row, "Label", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(300f, 110f), new Vec2(120f, 0f));
         UiKit.Label(label, "Options_Language", UiKit.BodyText, Palette.Text, TextAlignment.MiddleLeft);
@@ -176,7 +172,4 @@ public static class ScreenTemplates
         dropdown.CaptionText = caption;
         return dropdown;
     }
-
-    private static SceneObject Centred(SceneObject parent, string name, Vec2 size, Vec2 position) =>
-        UiKit.Place(parent, name, s_Centre, s_Centre, size, position);
 }

@@ -19,10 +19,7 @@ public sealed class BombTool : Tool
     private BombSettings? m_Settings;
     private CanvasSetup? m_CanvasSetup;
     private Vec2 m_Position;
-    private Vec2 m_OldPosition;
     private Camera? m_EventCamera;
-    private bool m_Dragging;
-    private bool m_Drawing;
     private BombEngine? m_BombEngine;
     private float m_TimeOut;
     private User? m_User;
@@ -63,10 +60,7 @@ public sealed class BombTool : Tool
     public override void TouchInput(Vec2 screenPos, Camera? eventCamera, bool dragging, bool drawing)
     {
         m_EventCamera = eventCamera;
-        m_OldPosition = m_Position;
         m_Position = screenPos;
-        m_Drawing = drawing;
-        m_Dragging = dragging;
         if (m_TimeOut > 0f)
         {
             return;
