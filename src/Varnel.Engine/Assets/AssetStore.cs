@@ -88,7 +88,7 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
         AssetProvider? provider = FindProvider(address, type);
         var operation = new AssetOperation(address, type, provider, m_PumpCount)
         {
-            EarlyError = provider is null ? $"no loader handles {type.Name} assets at this address" : null,
+            EarlyError = provider is null ? NoLoaderText(type) : null,
         };
         if (provider is { LoadsOnWorkerThread: true })
         {
@@ -170,7 +170,7 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
             return;
         }
 
-        string exact = KeyOf(normalized, typeof(object)).Address;
+        string exact = CacheAddress(normalized);
         string folder = normalized + "/";
         foreach ((string Address, Type Type) key in m_Operations.Keys.ToArray())
         {
@@ -242,10 +242,12 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
 
     // The cache key of a normalised address drops the extension, so that "Textures/Dot.png" and "Textures/Dot" name
     // the same asset; providers still see the address as written.
-    private static (string Address, Type Type) KeyOf(string normalized, Type type)
+    private static (string Address, Type Type) KeyOf(string normalized, Type type) => (CacheAddress(normalized), type);
+
+    private static string CacheAddress(string normalized)
     {
         string extension = Path.GetExtension(normalized);
-        return (extension.Length > 0 ? normalized[..^extension.Length] : normalized, type);
+        return extension.Length > 0 ? normalized[..^extension.Length] : normalized;
     }
 
     private static bool TryNormalize(string address, out string normalized, out string? error)
@@ -253,7 +255,6 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
         try
         {
             normalized = ContentFolder.Normalize(address);
-
             error = null;
             return true;
         }
@@ -267,6 +268,8 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
 
     private static string FailureText(string address, Type type, string? reason) =>
         $"Could not load asset '{address}' as {type.Name}: {reason}";
+
+    private static string NoLoaderText(Type type) => $"no loader handles {type.Name} assets at this address";
 
     private AssetOperation Enqueue(AssetOperation operation)
     {
@@ -292,7 +295,7 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
         AssetProvider? provider = FindProvider(address, typeof(T));
         if (provider is null)
         {
-            Log.Error(FailureText(address, typeof(T), $"no loader handles {typeof(T).Name} assets at this address"));
+            Log.Error(FailureText(address, typeof(T), NoLoaderText(typeof(T))));
             return null;
         }
 
@@ -300,18 +303,13 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
         {
             return Check(provider.Load(address, typeof(T), Content), typeof(T)) as T;
         }
-        catch (AssetFileMissingException exception)
+        catch (Exception exception)
         {
-            if (logMissing)
+            if (logMissing || exception is not AssetFileMissingException)
             {
                 Log.Error(FailureText(address, typeof(T), exception.Message));
             }
 
-            return null;
-        }
-        catch (Exception exception)
-        {
-            Log.Error(FailureText(address, typeof(T), exception.Message));
             return null;
         }
     }
