@@ -20,7 +20,6 @@ public sealed class DesktopSession : IPlatformBackend
     private readonly List<ScreenshotRequest> m_Screenshots;
     private readonly int? m_QuitAfter;
     private readonly int? m_FpsOverride;
-    private readonly List<string> m_Problems = [];
     private bool m_ScreenshotDue;
 
     public DesktopSession(IPlatformBackend inner, DesktopOptions options, InputScript? script)
@@ -46,15 +45,9 @@ public sealed class DesktopSession : IPlatformBackend
     /// <summary>Screenshots that were asked for but not written, in plain sentences; call after the last frame.</summary>
     public IReadOnlyList<string> CollectProblems()
     {
-        m_Problems.Clear();
-        foreach (ScreenshotRequest request in m_Screenshots)
-        {
-            m_Problems.Add(request.Frame > Frame
-                ? $"The screenshot for frame {request.Frame} was not taken: the game stopped after frame {Frame}."
-                : $"The screenshot '{request.Path}' for frame {request.Frame} could not be written.");
-        }
-
-        return m_Problems;
+        return [.. m_Screenshots.Select(request => request.Frame > Frame
+            ? $"The screenshot for frame {request.Frame} was not taken: the game stopped after frame {Frame}."
+            : $"The screenshot '{request.Path}' for frame {request.Frame} could not be written.")];
     }
 
     private const double ScriptFrameSeconds = 1.0 / 60.0;

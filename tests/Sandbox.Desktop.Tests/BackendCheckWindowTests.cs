@@ -167,8 +167,8 @@ public sealed class BackendCheckWindowTests : IClassFixture<BackendCheckWindowTe
         Assert.NotEqual(s_White, shot[(int)(pivot.X + along), (int)pivot.Y]);
     }
 
-    /// <summary>The largest red step between neighbouring pixels along a row of background stripes.</summary>
-    private static int StripeContrast(PngImage shot)
+    /// <summary>The largest red step between neighbouring pixels along a row of the check scene's background stripes.</summary>
+    internal static int StripeContrast(PngImage shot)
     {
         int max = 0;
         for (int x = 1; x < 300; x++)

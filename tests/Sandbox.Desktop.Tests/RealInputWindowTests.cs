@@ -69,11 +69,9 @@ public class RealInputWindowTests
 
         PngImage open = PngImage.Load(opened);
         Assert.Equal((800, 500), (open.Width, open.Height));
-        Assert.True(StripeContrast(open) < 40, $"stripe contrast {StripeContrast(open)}: the click did not open the blurred panel");
-        Assert.True(StripeContrast(PngImage.Load(closed)) > 150, "Escape did not close the panel");
+        Assert.True(BackendCheckWindowTests.StripeContrast(open) < 40, $"stripe contrast {BackendCheckWindowTests.StripeContrast(open)}: the click did not open the blurred panel");
+        Assert.True(BackendCheckWindowTests.StripeContrast(PngImage.Load(closed)) > 150, "Escape did not close the panel");
     }
-
-    private static int StripeContrast(PngImage image) => Enumerable.Range(1, 299).Max(x => Math.Abs(image[x, 470].r - image[x - 1, 470].r));
 
     private static bool WaitForFile(string path, TimeSpan timeout)
     {

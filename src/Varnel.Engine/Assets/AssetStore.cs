@@ -170,7 +170,7 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
             return;
         }
 
-        string exact = KeyOf(normalized, typeof(object)).Address;
+        string exact = CacheAddress(normalized);
         string folder = normalized + "/";
         foreach ((string Address, Type Type) key in m_Operations.Keys.ToArray())
         {
@@ -242,10 +242,12 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
 
     // The cache key of a normalised address drops the extension, so that "Textures/Dot.png" and "Textures/Dot" name
     // the same asset; providers still see the address as written.
-    private static (string Address, Type Type) KeyOf(string normalized, Type type)
+    private static (string Address, Type Type) KeyOf(string normalized, Type type) => (CacheAddress(normalized), type);
+
+    private static string CacheAddress(string normalized)
     {
         string extension = Path.GetExtension(normalized);
-        return (extension.Length > 0 ? normalized[..^extension.Length] : normalized, type);
+        return extension.Length > 0 ? normalized[..^extension.Length] : normalized;
     }
 
     private static bool TryNormalize(string address, out string normalized, out string? error)
@@ -253,7 +255,6 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
         try
         {
             normalized = ContentFolder.Normalize(address);
-
             error = null;
             return true;
         }

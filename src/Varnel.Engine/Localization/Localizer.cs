@@ -145,7 +145,7 @@ public sealed class Localizer
             return true;
         }
 
-        Language? fallback = m_Languages.Find(l => l.Code == DefaultLanguageCode);
+        Language? fallback = FindByCode(DefaultLanguageCode);
         if (fallback != null && fallback.Terms.TryGetValue(term, out string? standard))
         {
             text = standard;
@@ -191,8 +191,8 @@ public sealed class Localizer
     private void ChooseStartLanguage()
     {
         string remembered = m_Preferences?.GetString(PreferenceKey) ?? string.Empty;
-        Language? start = m_Languages.Find(l => l.Code == remembered)
-            ?? m_Languages.Find(l => l.Code == DefaultLanguageCode)
+        Language? start = FindByCode(remembered)
+            ?? FindByCode(DefaultLanguageCode)
             ?? (m_Languages.Count > 0 ? m_Languages[0] : null);
         if (start != null && start != m_Current)
         {
@@ -200,6 +200,8 @@ public sealed class Localizer
             LanguageChanged?.Invoke();
         }
     }
+
+    private Language? FindByCode(string code) => m_Languages.Find(language => language.Code == code);
 
     private sealed record Language(string Code, string Name, Dictionary<string, string> Terms);
 }

@@ -312,9 +312,9 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <inheritdoc />
     public void DrawText(FontHandle font, string text, Vec2 topLeft, float size, float spacing, Rgba8 color)
     {
-        Vec2 box = MeasureText(font, text, size, spacing);
         if (RecordsDraws)
         {
+            Vec2 box = MeasureText(font, text, size, spacing);
             Draws.Add(new HeadlessDraw(HeadlessDrawKind.Text, new Rect(topLeft.X, topLeft.Y - box.Y, box.X, box.Y), color) { Text = text, Id = font.Id });
         }
     }

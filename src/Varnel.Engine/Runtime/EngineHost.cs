@@ -127,7 +127,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Term look-up in the current language; languages are loaded by the game from its content folder.</summary>
     public Localizer Localizer => m_Localizer ??= new Localizer(Ui.Fonts, Preferences);
 
-    internal IReadOnlyList<IFrameService> FrameServices => m_FrameServices;
+    internal List<IFrameService> FrameServices => m_FrameServices;
 
     /// <summary>Adds a service the frame loop pumps every frame, in the order added.</summary>
     public void AddFrameService(IFrameService service)

@@ -98,23 +98,7 @@ public sealed class FrameLoop
         m_Host.EventSystem.Process(m_Host.Input);
     }
 
-    private void RunFrameServices()
-    {
-        IReadOnlyList<IFrameService> services = m_Host.FrameServices;
-        int count = services.Count;
-        for (int i = 0; i < count && i < services.Count; i++)
-        {
-            IFrameService service = services[i];
-            try
-            {
-                service.OnFrame();
-            }
-            catch (Exception exception)
-            {
-                Log.Error($"{service.GetType().Name} failed in its frame update: {exception}");
-            }
-        }
-    }
+    private void RunFrameServices() => FrameCalls.RunEach(m_Host.FrameServices, static service => service.OnFrame());
 
     private void StepParticles() => m_Host.Particles.Tick(m_Host.Time.DeltaTime);
 

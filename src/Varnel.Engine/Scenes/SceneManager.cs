@@ -1,4 +1,5 @@
 using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Runtime;
 
 namespace Varnel.Engine.Scenes;
 
@@ -162,10 +163,10 @@ public sealed class SceneManager
     }
 
     /// <summary>Calls every active, enabled <see cref="IFrameUpdate"/> in registration order.</summary>
-    internal void RunFrameUpdates() => RunAll(m_FrameUpdates, static u => u.OnFrameUpdate());
+    internal void RunFrameUpdates() => FrameCalls.RunEach(m_FrameUpdates, static u => u.OnFrameUpdate());
 
     /// <summary>Calls every active, enabled <see cref="IHubUpdate"/> in registration order.</summary>
-    internal void RunHubUpdates() => RunAll(m_HubUpdates, static u => u.OnHubUpdate());
+    internal void RunHubUpdates() => FrameCalls.RunEach(m_HubUpdates, static u => u.OnHubUpdate());
 
     internal void AddRoot(SceneObject root) => MoveRoot(root, m_Active);
 
@@ -218,29 +219,6 @@ public sealed class SceneManager
         foreach (SceneObject root in scene.Roots.ToArray())
         {
             SceneObject.Destroy(root);
-        }
-    }
-
-    /// <summary>An exception escaping one component ends only that component's call for the frame.</summary>
-    private static void RunAll<T>(List<T> list, Action<T> call) where T : class
-    {
-        int count = list.Count;
-        for (int i = 0; i < count && i < list.Count; i++)
-        {
-            T item = list[i];
-            if (item is Component { IsActiveAndEnabled: false })
-            {
-                continue;
-            }
-
-            try
-            {
-                call(item);
-            }
-            catch (Exception exception)
-            {
-                Log.Error($"{item.GetType().Name} failed in its frame update: {exception}");
-            }
         }
     }
 

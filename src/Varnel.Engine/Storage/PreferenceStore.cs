@@ -94,7 +94,6 @@ public sealed class PreferenceStore
 
     private void Change(Action change)
     {
-        ArgumentNullException.ThrowIfNull(change);
         lock (m_Lock)
         {
             change();
@@ -113,7 +112,8 @@ public sealed class PreferenceStore
                 Directory.CreateDirectory(directory);
             }
 
-            var document = new StoredPreferences { Ints = new(m_Ints), Strings = new(m_Strings) };
+            // Serialised under the lock, so the live maps can be written without copying them.
+            var document = new StoredPreferences { Ints = m_Ints, Strings = m_Strings };
             File.WriteAllText(temporary, JsonSerializer.Serialize(document, PreferenceJson.Default.StoredPreferences));
             File.Move(temporary, m_Path, overwrite: true);
         }

@@ -230,8 +230,7 @@ public sealed class Image : Graphic
         }
 
         Rgba8[] pixels = texture.GetPixelsRgba8();
-        m_Shifted ??= new Texture2D(texture.Width, texture.Height, TextureFormat.Rgba8) { PointFilter = texture.PointFilter };
-        if (m_Shifted.Width != texture.Width || m_Shifted.Height != texture.Height)
+        if (m_Shifted == null || m_Shifted.Width != texture.Width || m_Shifted.Height != texture.Height)
         {
             m_Shifted = new Texture2D(texture.Width, texture.Height, TextureFormat.Rgba8) { PointFilter = texture.PointFilter };
         }

@@ -61,8 +61,8 @@ public sealed class BlurAndAudioTests : IDisposable
     [Fact]
     public void Sources_play_through_mixer_groups_and_the_music_player_moves_through_its_playlist()
     {
-        var backend = new HeadlessBackend { AudioDeviceAvailable = true };
-        using var host = new Varnel.Engine.Runtime.EngineHost(backend, Path.GetTempPath());
+        using var engine = new EngineTestHost(audioDevice: true);
+        Varnel.Engine.Runtime.EngineHost host = engine.Host;
         AudioClip first = host.Audio.LoadClip("One", Wave(0.1f), ".wav")!;
         AudioClip second = host.Audio.LoadClip("Two", Wave(0.1f), ".wav")!;
 

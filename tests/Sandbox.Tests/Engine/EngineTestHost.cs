@@ -10,10 +10,10 @@ internal sealed class EngineTestHost : IDisposable
 {
     private readonly string m_DataDirectory;
 
-    public EngineTestHost(int width = 1280, int height = 720)
+    public EngineTestHost(int width = 1280, int height = 720, bool audioDevice = false)
     {
         m_DataDirectory = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
-        Backend = new HeadlessBackend(width, height);
+        Backend = new HeadlessBackend(width, height) { AudioDeviceAvailable = audioDevice };
         Host = new EngineHost(Backend, m_DataDirectory);
     }
 
