@@ -14,7 +14,7 @@ namespace Varnel.Engine.RaylibBackend;
 /// </remarks>
 public sealed partial class RaylibBackend
 {
-    private static readonly string[] s_AudioExtensions = [".wav", ".ogg", ".mp3"];
+    private static readonly string[] s_AudioExtensions = [".wav", ".ogg", ".mp3", ".qoa"];
 
     private readonly HandleTable<Clip> m_AudioClips = new();
     private readonly HandleTable<Voice> m_Voices = new();
@@ -25,9 +25,39 @@ public sealed partial class RaylibBackend
 
     private void InitAudio()
     {
+        QuietAlsa();
+
+        // Without a device the engine's audio system warns once; raylib's own warning would repeat it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
-        // Without a device the engine's audio system warns once; saying it here too would repeat the warning.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         m_AudioReady = Raylib.IsAudioDeviceReady();
+    }
+
+    /// <summary>
+    /// On a machine without a sound card, ALSA prints a screen of "cannot find card" lines to standard error while the
+    /// device is probed. Routing ALSA's messages to a handler that drops them leaves the engine's one warning as the
+    /// only word about it. The sound library loads the same libasound, so the handler stays in force for it.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out nint alsa))
+        {
+            return;
+        }
+
+        // The library stays loaded for the run: freeing it would unload the handler with it.
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out nint setHandler))
+        {
+            var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler;
+            set(&DropAlsaMessage);
+        }
+    }
+
+    /// <summary>ALSA's error handler is variadic; the extra arguments are not read, which the C calling convention allows.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void DropAlsaMessage(nint file, int line, nint function, int error, nint format)
+    {
     }
 
     public unsafe AudioClipHandle LoadAudioClip(ReadOnlySpan<byte> data, string fileExtension)
@@ -35,7 +65,7 @@ public sealed partial class RaylibBackend
         string extension = NormaliseExtension(fileExtension);
         if (Array.IndexOf(s_AudioExtensions, extension) < 0 || data.IsEmpty)
         {
-            Log.Error($"Sound data of type '{fileExtension}' ({data.Length} bytes) cannot be played; use .wav or .ogg.");
+            Log.Error($"Sound data of type '{fileExtension}' ({data.Length} bytes) cannot be played; use .wav, .ogg or .qoa.");
             return default;
         }
 

@@ -1,3 +1,4 @@
+using Varnel.Audio;
 using Varnel.Engine.Collections;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Mathematics;
@@ -11,7 +12,7 @@ namespace Varnel.Interactions;
 /// <summary>
 /// Runs the falling bombs: the engine's one feature, so bombs move only in frames in which the simulation runs. Each
 /// such frame every bomb moves, all are tested against heavy material at once, and those that hit explode, the
-/// latest spawned first.
+/// latest spawned first. A bomb whistles while it falls and sounds its blast when it explodes.
 /// </summary>
 /// <remarks>A scene component; main thread only. The collision buffer lives from the feature's initialisation to its release.</remarks>
 public sealed class BombEngine : ISimulationEngineFeature, IInitializable<ISceneContext>
@@ -28,6 +29,7 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
     private ISimulationEngine? m_SimulationEngine;
     private NativeBuffer<CollisionInfo>? m_Collisions;
     private CanvasSetup? m_CanvasSetup;
+    private AudioManager? m_AudioManager;
 
     /// <param name="cache">The bomb pool; one over the loaded bomb collection when null.</param>
     public BombEngine(BombsCache? cache = null)
@@ -43,8 +45,11 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
     /// <summary>The pool filling started by the feature's initialisation; complete once every template has loaded.</summary>
     public Task CacheReady { get; private set; } = Task.CompletedTask;
 
+    /// <summary>Looks up the audio manager of the game.</summary>
     public void Initialize(ISceneContext context)
     {
+        ArgumentNullException.ThrowIfNull(context);
+        m_AudioManager = context.SandboxGameContext.ComponentLocator.Get<AudioManager>();
     }
 
     public void Initialize(ISimulationEngine simulationEngine, CanvasSetup canvasSetup)
@@ -84,6 +89,7 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
 
         bomb.PixelsPerUnit = PixelsPerUnit();
         bomb.Spawn(position);
+        bomb.SetAudioAction(bomb.GetSettings() is { } settings ? m_AudioManager?.PlayAction(settings.DropSoundId) : null);
         m_ActiveBombs.Add(bomb);
     }
 
@@ -94,6 +100,15 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
         foreach (Bomb bomb in m_ActiveBombs)
         {
             bomb.Visible(visible);
+        }
+    }
+
+    /// <summary>Pauses or resumes the falling sound of every falling bomb.</summary>
+    public void Pause(bool paused)
+    {
+        foreach (Bomb bomb in m_ActiveBombs)
+        {
+            bomb.Pause(paused);
         }
     }
 
@@ -142,6 +157,7 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
             BombExplode(bomb).Forget("A bomb's blast");
             if (bomb.GetSettings() is { } settings)
             {
+                m_AudioManager?.PlayAction(settings.ExplosionSoundId);
                 Int2 cell = collisions[i].Position;
                 m_SimulationEngine.Explosion(cell, settings.GetExplosionData());
             }

@@ -47,6 +47,7 @@ public static class PlayUi
         Image face = UiKit.Solid(box, faceColor);
         Button button = box.AddComponent<Button>();
         button.TargetGraphic = face;
+        UiKit.ClickSound(box);
         AddText(UiKit.Fill(box, "Label"), text, textSize);
         return button;
     }

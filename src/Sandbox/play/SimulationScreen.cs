@@ -93,7 +93,8 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, IFrameUpdat
             return;
         }
 
-        SandboxCanvas.TogglePause();
+        bool paused = SandboxCanvas.TogglePause();
+        SandboxCanvas.PauseEffects(paused);
         m_User?.ChangeSave();
         SetPauseVisual();
     }

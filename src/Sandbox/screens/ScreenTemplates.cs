@@ -1,3 +1,4 @@
+using Varnel.Audio;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
@@ -64,6 +65,18 @@ public static class ScreenTemplates
         screen.LoadSimulationButton = MenuButton(root, "LoadCreationButton", "Menu_LoadCreation", Icons.Load, -48f, Palette.PanelRaised, Palette.Text);
         screen.OptionsButton = MenuButton(root, "OptionsButton", "Menu_Options", Icons.Gear, -196f, Palette.PanelRaised, Palette.Text);
         screen.ExitButton = MenuButton(root, "ExitButton", "Menu_Exit", Icons.Power, -344f, Palette.PanelRaised, Palette.Text);
+        SoundButtonIn(root);
+    }
+
+    /// <summary>The round music switch in the main menu's top-right corner.</summary>
+    private static void SoundButtonIn(SceneObject root)
+    {
+        SceneObject corner = UiKit.Place(root, "SoundButton", Vec2.One, Vec2.One, new Vec2(120f, 120f), new Vec2(-40f, -40f));
+        SoundButton widget = corner.AddComponent<SoundButton>();
+        widget.Button = UiKit.IconButton(corner, Icons.Music, Palette.PanelRaised, Palette.Text);
+        widget.Image = corner.FindChild("Icon")?.GetComponent<Image>();
+        widget.PlaySprite = Icons.Music;
+        widget.MuteSprite = Icons.MusicOff;
     }
 
     private static void BuildOptions(SceneObject root)
