@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -70,12 +71,18 @@ public sealed partial class RaylibBackend
         }
 
         float length;
+        Clip? clip = null;
         fixed (byte* bytes = data)
         fixed (byte* type = AsciiZ(extension))
         {
             Wave wave = Raylib.LoadWaveFromMemory((sbyte*)type, bytes, data.Length);
             // Raylib-cs names the frame count field SampleCount.
             length = Raylib.IsWaveValid(wave) && wave.SampleRate > 0 ? (float)wave.SampleCount / wave.SampleRate : -1;
+            if (length >= 0 && extension == ".qoa")
+            {
+                clip = DecodedClip(wave, length);
+            }
+
             Raylib.UnloadWave(wave);
         }
 
@@ -85,9 +92,41 @@ public sealed partial class RaylibBackend
             return default;
         }
 
-        var clip = new Clip(extension, (byte*)NativeMemory.Alloc((nuint)data.Length), data.Length, length);
-        data.CopyTo(new Span<byte>(clip.Bytes, data.Length));
+        if (clip == null)
+        {
+            clip = new Clip(extension, (byte*)NativeMemory.Alloc((nuint)data.Length), data.Length, length);
+            data.CopyTo(new Span<byte>(clip.Bytes, data.Length));
+        }
+
         return new AudioClipHandle(m_AudioClips.Add(clip));
+    }
+
+    /// <summary>
+    /// A QOA clip is kept decoded, as a WAV image in memory: raylib's QOA stream does not wrap around at its end, so a
+    /// looping voice over it would fall silent after the first pass, while a WAV stream loops without a gap.
+    /// </summary>
+    private static unsafe Clip DecodedClip(Wave wave, float length)
+    {
+        const int HeaderSize = 44;
+        int bytesPerSample = (int)wave.SampleSize / 8;
+        int dataSize = (int)wave.SampleCount * (int)wave.Channels * bytesPerSample;
+        var bytes = (byte*)NativeMemory.Alloc((nuint)(HeaderSize + dataSize));
+        var header = new Span<byte>(bytes, HeaderSize);
+        "RIFF"u8.CopyTo(header);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], HeaderSize - 8 + dataSize);
+        "WAVEfmt "u8.CopyTo(header[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(header[16..], 16);
+        // Format 1 is integer PCM; raylib decodes QOA to 16-bit samples.
+        BinaryPrimitives.WriteInt16LittleEndian(header[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(header[22..], (short)wave.Channels);
+        BinaryPrimitives.WriteInt32LittleEndian(header[24..], (int)wave.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(header[28..], (int)wave.SampleRate * (int)wave.Channels * bytesPerSample);
+        BinaryPrimitives.WriteInt16LittleEndian(header[32..], (short)((int)wave.Channels * bytesPerSample));
+        BinaryPrimitives.WriteInt16LittleEndian(header[34..], (short)wave.SampleSize);
+        "data"u8.CopyTo(header[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(header[40..], dataSize);
+        new ReadOnlySpan<byte>(wave.Data, dataSize).CopyTo(new Span<byte>(bytes + HeaderSize, dataSize));
+        return new Clip(".wav", bytes, HeaderSize + dataSize, length);
     }
 
     public float GetClipLength(AudioClipHandle clip) => m_AudioClips.TryGet(clip.Id, out Clip? c) ? c.Length : 0;

@@ -169,11 +169,14 @@ public static class SoundEffects
         return FinishOneShot(sound, 0.8f);
     }
 
-    /// <summary>A short, soft click: a high tick with a tiny breath of noise.</summary>
+    /// <summary>
+    /// A short, soft click: a high tick with a tiny breath of noise. The clip runs on in silence to a quarter of a
+    /// second, since the backend streams every clip and a stream shorter than its first buffer may not sound at all.
+    /// </summary>
     private static float[] Click()
     {
         var synth = new Synth(31);
-        float[] sound = Synth.Glide(0.04, 1900f, 1500f, 0.006f);
+        float[] sound = Synth.Glide(0.25, 1900f, 1500f, 0.008f);
         Synth.Mix(sound, Grain(synth, 0.002f, 2000f, 8000f), 0, 0.3f);
         return FinishOneShot(sound, 0.45f);
     }
