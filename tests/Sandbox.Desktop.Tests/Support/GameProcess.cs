@@ -25,11 +25,14 @@ public static class GameProcess
     public static bool CanOpenWindow => HasDisplay || XvfbRun is not null;
 
     /// <summary>Runs the game in a window (under xvfb-run when this process has no display).</summary>
-    public static GameRun RunInWindow(params string[] arguments)
+    public static GameRun RunInWindow(params string[] arguments) => RunInWindow(environment: null, arguments);
+
+    /// <summary>Runs the game in a window with extra or removed (null) environment variables.</summary>
+    public static GameRun RunInWindow(IReadOnlyDictionary<string, string?>? environment, params string[] arguments)
     {
         if (HasDisplay)
         {
-            return Run(arguments, environment: null);
+            return Run(arguments, environment);
         }
 
         var info = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException("No display and no xvfb-run."));
@@ -38,6 +41,7 @@ public static class GameProcess
             info.ArgumentList.Add(a);
         }
 
+        ApplyEnvironment(info, environment);
         return Run(info);
     }
 
@@ -55,6 +59,12 @@ public static class GameProcess
             info.ArgumentList.Add(a);
         }
 
+        ApplyEnvironment(info, environment);
+        return info;
+    }
+
+    private static void ApplyEnvironment(ProcessStartInfo info, IReadOnlyDictionary<string, string?>? environment)
+    {
         foreach ((string name, string? value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)
@@ -66,8 +76,6 @@ public static class GameProcess
                 info.Environment[name] = value;
             }
         }
-
-        return info;
     }
 
     public static GameRun Run(ProcessStartInfo info)
@@ -99,7 +107,8 @@ public static class GameProcess
         [.. run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal))];
 
-    private static string? FindOnPath(string name)
+    /// <summary>The full path of a program on PATH, or null.</summary>
+    public static string? FindOnPath(string name)
     {
         foreach (string folder in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
         {
