@@ -32,7 +32,7 @@ public sealed class SandboxGame : GameBase
         GeneralSettings general = SettingsManager.GeneralSettings ?? new GeneralSettings();
         return
         [
-            new User(new LocalStorage(DataDirectory.Root), new GeneralUserDataSettings(general)),
+            new User(new LocalStorage(DataDirectory.Root), new GeneralUserDataSettings(general, SettingsManager.Materials, SettingsManager.Bombs)),
             new ScreenHolderLocator(),
             new DynamicFpsService(host.Time, hasFocus: true),
             new SocialService(),
