@@ -29,6 +29,10 @@ public unsafe struct MovementJob : IJob
     // Above every byte weight: a destination outside the grid is refused whatever the border material weighs.
     private const int OutsideWeight = int.MaxValue;
 
+    // Materials whose turn past the rotation table was reported already (1) in this run, by material id; shared by
+    // every worker, hence set atomically.
+    private static readonly int[] s_AnglePairReported = new int[256];
+
     public void Execute()
     {
         Particle* grid = Grid.UnsafePointer;
@@ -165,7 +169,16 @@ public unsafe struct MovementJob : IJob
     private readonly int WeightAt(Particle* grid, ParticleSettings* settings, Int2 position) =>
         Contains(Bounds, position) ? settings[grid[(position.y * Grid.Width) + position.x].MaterialId].Weight : OutsideWeight;
 
+    /// <summary>Forgets which materials were reported, so that the next run of the game reports them again.</summary>
+    internal static void ForgetReportedAnglePairs() => Array.Clear(s_AnglePairReported);
+
+    /// <summary>Reports a turn past the end of the rotation table once per material and run, not per particle.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ReportAnglePair(byte degree, int side, byte materialId) =>
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "PICO!!! {0} {1} {2}", degree, side, materialId));
+    private static void ReportAnglePair(byte degree, int side, byte materialId)
+    {
+        if (Interlocked.Exchange(ref s_AnglePairReported[materialId], 1) == 0)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "PICO!!! {0} {1} {2}", degree, side, materialId));
+        }
+    }
 }
