@@ -31,16 +31,7 @@ public sealed class StoredValueCheck
     public bool Changed { get; private set; }
 
     /// <summary><paramref name="value"/> clamped to <paramref name="min"/>..<paramref name="max"/>; a change is noted under <paramref name="field"/>.</summary>
-    public int Clamp(string field, int value, int min, int max)
-    {
-        int clamped = Math.Clamp(value, min, Math.Max(min, max));
-        if (clamped != value)
-        {
-            Report(FormattableString.Invariant($"{field} {value} is outside {min} to {Math.Max(min, max)}; {clamped} is used."));
-        }
-
-        return clamped;
-    }
+    public int Clamp(string field, int value, int min, int max) => (int)Clamp(field, (long)value, min, max);
 
     /// <summary><paramref name="value"/> clamped to <paramref name="min"/>..<paramref name="max"/>; a change is noted under <paramref name="field"/>.</summary>
     public long Clamp(string field, long value, long min, long max)

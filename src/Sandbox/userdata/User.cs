@@ -1,26 +1,34 @@
+using Helvane.Settings;
 using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Runtime;
+using Varnel.Engine.Scenes;
 using Varnel.Framework.Core;
-using Varnel.Game;
 
 namespace Helvane.User.DataModules;
 
 /// <summary>
 /// Owns the player's user data: loads the three modules when the game starts, and writes them to
 /// "SandboxUserDataModules.dat" on <see cref="Save"/>, at deferred saving points once something changed
-/// (<see cref="ChangeSave"/>), and at shut-down.
+/// (<see cref="ChangeSave"/>), and when its scene object is destroyed at the end of the run.
 /// </summary>
 /// <remarks>
-/// A game component, registered first so that it loads before any other component starts. Main thread only.
+/// The first game component, made by <see cref="CreateUser()"/> on a scene object named "User" that survives scene
+/// changes; it starts first so that it loads before any other component starts. The last save belongs to the
+/// object's own destruction rather than to the game manager's teardown, so it runs after every other game component
+/// has been torn down, and even when one of them fails. Main thread only.
 /// Whenever loading cannot use everything the stored file holds (the file or a module is unreadable, a member is
 /// unknown, a value is out of range), the file is moved aside byte for byte under a UTC time stamp before anything is
 /// saved over it, a warning says what was dropped or changed and where the original went, and the game goes on with
 /// what could be read. A save that fails is logged once, kept in memory and retried with a growing pause until it
 /// succeeds, which is logged once as well; a failed save never throws into its caller.
 /// </remarks>
-public sealed class User : IInitializable<ISandboxGameContext>, IStarteable, IUpdateable
+public sealed class User : Component, IStarteable, IUpdateable
 {
     /// <summary>The storage id of the user data file.</summary>
     public const string USER_DATA_KEY = "SandboxUserDataModules";
+
+    /// <summary>The name of the scene object that carries the user.</summary>
+    public const string ObjectName = "User";
 
     /// <summary>The largest user data file that is read: far above what three small modules can take.</summary>
     public const long MaxUserDataBytes = 4L * 1024 * 1024;
@@ -39,6 +47,7 @@ public sealed class User : IInitializable<ISandboxGameContext>, IStarteable, IUp
     private TimeSpan m_RetryPause;
     private long m_LastFailure;
 
+    /// <summary>A user that is not on a scene object: it saves only when asked to.</summary>
     /// <param name="storage">Where the user data file lives.</param>
     /// <param name="settings">The authored values the user data needs (the save-slot limit and value ranges).</param>
     /// <param name="time">The clock that stamps a file that had to be moved aside and paces retries of failed saves.</param>
@@ -49,6 +58,24 @@ public sealed class User : IInitializable<ISandboxGameContext>, IStarteable, IUp
         m_Storage = storage;
         m_Settings = settings;
         m_Time = time ?? TimeProvider.System;
+    }
+
+    /// <summary>
+    /// Creates the scene object "User" with the user component over the game's data directory and settings, keeps it
+    /// across scene changes and returns the component.
+    /// </summary>
+    public static User CreateUser() => CreateUser(
+        new LocalStorage(DataDirectory.Root),
+        new GeneralUserDataSettings(SettingsManager.GeneralSettings ?? new GeneralSettings(), SettingsManager.Materials, SettingsManager.Bombs));
+
+    /// <summary><see cref="CreateUser()"/> over the given storage and settings.</summary>
+    public static User CreateUser(LocalStorage storage, IUserDataSettings settings, TimeProvider? time = null)
+    {
+        var user = new User(storage, settings, time);
+        var host = new SceneObject(ObjectName);
+        host.AddComponent(user);
+        EngineHost.Current?.Scenes.KeepAcrossLoads(host);
+        return user;
     }
 
     /// <summary>Typed access to the modules; in their defaults until <see cref="Load"/> has run.</summary>
@@ -71,21 +98,6 @@ public sealed class User : IInitializable<ISandboxGameContext>, IStarteable, IUp
 
     /// <summary>How many attempts to save have failed in a row; 0 once a save worked.</summary>
     public int FailedSaveCount => m_FailedSaves;
-
-    /// <summary>Nothing is taken from the context: the user data loads in <see cref="OnStart"/>.</summary>
-    public void Initialize(ISandboxGameContext context)
-    {
-    }
-
-    /// <summary>Writes the user data a last time, so that changes not yet saved survive the end of the run.</summary>
-    public void DeInitialize()
-    {
-        if (m_Loaded && !m_SavingBlocked)
-        {
-            // The last chance of this run: no pause is waited out.
-            Write();
-        }
-    }
 
     /// <summary>Loads the user data; the first starteable of the game, so everyone else starts with it loaded.</summary>
     public void OnStart() => Load();
@@ -150,6 +162,16 @@ public sealed class User : IInitializable<ISandboxGameContext>, IStarteable, IUp
 
     /// <summary>Counts one unsaved change for the next <see cref="ChangeSave"/>.</summary>
     public void IncreaseVersion() => m_Version = StoredCounter.Increment(m_Version);
+
+    /// <summary>Writes the user data a last time, so that changes not yet saved survive the end of the run.</summary>
+    protected override void OnDestroy()
+    {
+        if (m_Loaded && !m_SavingBlocked)
+        {
+            // The last chance of this run: no retry pause is waited out.
+            Write();
+        }
+    }
 
     private void Write()
     {
