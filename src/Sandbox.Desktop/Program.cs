@@ -115,7 +115,11 @@ public static class Program
             return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
         }
 
-        return RaylibBackend.TryCreate(new RaylibWindowOptions(options.WindowWidth, options.WindowHeight, WindowTitle), out problem);
+        var window = new RaylibWindowOptions(options.WindowWidth, options.WindowHeight, WindowTitle)
+        {
+            IconPath = Path.Combine(ContentFolder.DefaultRootPath, "Icons", "App.png"),
+        };
+        return RaylibBackend.TryCreate(window, out problem);
     }
 
     private static int RunFrames(DesktopSession session, DesktopOptions options, CrashReporter crashes)
