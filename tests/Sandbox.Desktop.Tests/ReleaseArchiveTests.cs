@@ -45,15 +45,15 @@ public sealed class ReleaseArchiveTests
 
     private static string UnpackRelease(TempFolder folder)
     {
-        (int exitCode, string output, string error) = RunTool("bash", [Path.Combine(RepositoryRoot(), "release.sh"), folder.File("out")], s_ReleaseTimeout);
-        Assert.True(exitCode == 0, error);
-        string archive = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1];
+        GameRun release = RunTool("bash", [Path.Combine(RepositoryRoot(), "release.sh"), folder.File("out")], s_ReleaseTimeout);
+        Assert.True(release.ExitCode == 0, release.Error);
+        string archive = release.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1];
         Assert.Matches(@"sandbox-\d+\.\d+\.\d+-linux-x64\.tar\.gz$", archive);
 
         string unpacked = folder.File("unpacked");
         Directory.CreateDirectory(unpacked);
-        (exitCode, _, error) = RunTool("tar", ["-xzf", archive, "-C", unpacked], TimeSpan.FromMinutes(1));
-        Assert.True(exitCode == 0, error);
+        GameRun unpack = RunTool("tar", ["-xzf", archive, "-C", unpacked], TimeSpan.FromMinutes(1));
+        Assert.True(unpack.ExitCode == 0, unpack.Error);
         return Assert.Single(Directory.GetDirectories(unpacked));
     }
 
@@ -134,7 +134,7 @@ public sealed class ReleaseArchiveTests
         Assert.True(differing < expected.Width * expected.Height / 50, $"{differing} pixels differ between the build and the release");
     }
 
-    private static (int ExitCode, string Output, string Error) RunTool(string program, string[] arguments, TimeSpan timeout)
+    private static GameRun RunTool(string program, string[] arguments, TimeSpan timeout)
     {
         var info = new ProcessStartInfo(program);
         foreach (string a in arguments)
@@ -142,19 +142,7 @@ public sealed class ReleaseArchiveTests
             info.ArgumentList.Add(a);
         }
 
-        info.RedirectStandardOutput = true;
-        info.RedirectStandardError = true;
-        using Process process = Process.Start(info) ?? throw new InvalidOperationException($"{program} could not be started.");
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} did not finish within {timeout.TotalMinutes} minutes.");
-        }
-
-        process.WaitForExit();
-        return (process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
+        return GameProcess.Run(info, timeout);
     }
 
     private static string RepositoryRoot()
