@@ -54,8 +54,8 @@ public static class Program
             return 1;
         }
 
-        using IDisposable logs = LogSetup.InstallDefaultSinks(options.DataDirectory);
-        Log.Info($"{WindowTitle} {AppVersion.Text} starting; data folder {options.DataDirectory}");
+        using IDisposable logs = LogSetup.InstallDefaultSinks(
+            options.DataDirectory, header: $"{WindowTitle} {AppVersion.Text} starting; data folder {options.DataDirectory}");
         IPlatformBackend? backend = CreateBackend(options, out string? problem);
         if (backend is null)
         {

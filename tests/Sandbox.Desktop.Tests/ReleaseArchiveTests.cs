@@ -37,6 +37,8 @@ public sealed class ReleaseArchiveTests
         Assert.True(build.ExitCode == 0, build.Error);
         AssertAlike(PngImage.Load(folder.File("build.png")), PngImage.Load(folder.File("release.png")));
         Assert.True(File.Exists(Path.Combine(folder.File("release-data"), "LocalStorage", "SandboxUserDataModules.dat")));
+        string firstLogLine = File.ReadLines(Path.Combine(folder.File("release-data"), "Logs", "sandbox.log")).First();
+        Assert.EndsWith($"[Information] Sandbox {Varnel.Engine.Diagnostics.AppVersion.Text} starting; data folder {folder.File("release-data")}", firstLogLine, StringComparison.Ordinal);
 
         GameRun version = RunWithoutDotnet(folder, launcher, ["--version"]);
         Assert.Equal(0, version.ExitCode);
