@@ -245,9 +245,11 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
             return;
         }
 
-        if (m_CanvasSetup.Size != size)
+        // Measuring the window rewrites the setup's size, so the grid's own size is read from its texture.
+        Int2 current = m_Texture != null ? new Int2(m_Texture.Width, m_Texture.Height) : default;
+        m_CanvasSetup.Size = size;
+        if (current != size)
         {
-            m_CanvasSetup.Size = size;
             BuildGrid();
             SetBrushSetup();
         }
