@@ -261,7 +261,7 @@ public sealed class SaveSlotGameTests : IDisposable
     public void A_creation_saved_in_a_landscape_window_comes_back_whole_in_a_portrait_one_and_a_new_one_fits_the_window()
     {
         ParticleGridSave expected;
-        using (var play = new PlayHarness(1280, 720, m_Data.Root))
+        using (var play = new PlayHarness(1280, 720, dataDirectory: m_Data.Root))
         {
             Paint(play);
             SaveSlotsScreen slots = OpenSaveSlots(play);
