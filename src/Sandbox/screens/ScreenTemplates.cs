@@ -1,3 +1,4 @@
+using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
@@ -21,7 +22,8 @@ public static class ScreenTemplates
     public const string OptionsScreenAddress = "Screens/OptionsScreen";
     public const string ExitScreenAddress = "Screens/ExitScreen";
 
-    private const float ColumnWidth = 760f;
+    /// <summary>The width of the menus' column of controls.</summary>
+    internal const float ColumnWidth = 760f;
 
     public static void Register(TemplateRegistry templates)
     {
@@ -64,6 +66,19 @@ public static class ScreenTemplates
         screen.LoadSimulationButton = MenuButton(root, "LoadCreationButton", "Menu_LoadCreation", Icons.Load, -48f, Palette.PanelRaised, Palette.Text);
         screen.OptionsButton = MenuButton(root, "OptionsButton", "Menu_Options", Icons.Gear, -196f, Palette.PanelRaised, Palette.Text);
         screen.ExitButton = MenuButton(root, "ExitButton", "Menu_Exit", Icons.Power, -344f, Palette.PanelRaised, Palette.Text);
+        VersionLabel(root);
+    }
+
+    /// <summary>The build's version, small in the top-right corner, so that a player can quote it in a report.</summary>
+    private static void VersionLabel(SceneObject root)
+    {
+        SceneObject corner = UiKit.Place(root, "Version", new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(360f, 50f), new Vec2(-28f, -24f));
+        TextDisplay text = corner.AddComponent<TextDisplay>();
+        text.Text = "v" + AppVersion.Text;
+        text.FontSize = 30f;
+        text.Color = Palette.TextDim;
+        text.Alignment = TextAlignment.MiddleRight;
+        text.RaycastTarget = false;
     }
 
     private static void BuildOptions(SceneObject root)
@@ -116,7 +131,7 @@ public static class ScreenTemplates
     }
 
     /// <summary>A prompt's rounded panel with its title and a round close button, over the blurred screen below.</summary>
-    private static SceneObject Dialog(SceneObject root, ScreenView screen, Vec2 size, string titleTerm)
+    internal static SceneObject Dialog(SceneObject root, ScreenView screen, Vec2 size, string titleTerm)
     {
         screen.ScreenBackgroundRenderer.EnableRenderBackground = true;
         screen.ScreenBackgroundRenderer.Color = Palette.BlurTint;
