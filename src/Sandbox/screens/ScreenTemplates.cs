@@ -1,4 +1,5 @@
 using Varnel.Audio;
+using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
@@ -22,7 +23,8 @@ public static class ScreenTemplates
     public const string OptionsScreenAddress = "Screens/OptionsScreen";
     public const string ExitScreenAddress = "Screens/ExitScreen";
 
-    private const float ColumnWidth = 760f;
+    /// <summary>The width of the menus' column of controls.</summary>
+    internal const float ColumnWidth = 760f;
 
     public static void Register(TemplateRegistry templates)
     {
@@ -65,18 +67,31 @@ public static class ScreenTemplates
         screen.LoadSimulationButton = MenuButton(root, "LoadCreationButton", "Menu_LoadCreation", Icons.Load, -48f, Palette.PanelRaised, Palette.Text);
         screen.OptionsButton = MenuButton(root, "OptionsButton", "Menu_Options", Icons.Gear, -196f, Palette.PanelRaised, Palette.Text);
         screen.ExitButton = MenuButton(root, "ExitButton", "Menu_Exit", Icons.Power, -344f, Palette.PanelRaised, Palette.Text);
+        VersionLabel(root);
         SoundButtonIn(root);
     }
 
-    /// <summary>The round music switch in the main menu's top-right corner.</summary>
+    /// <summary>The round music switch in the main menu's top-left corner.</summary>
     private static void SoundButtonIn(SceneObject root)
     {
-        SceneObject corner = UiKit.Place(root, "SoundButton", Vec2.One, Vec2.One, new Vec2(120f, 120f), new Vec2(-40f, -40f));
+        SceneObject corner = UiKit.Place(root, "SoundButton", new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(120f, 120f), new Vec2(40f, -40f));
         SoundButton widget = corner.AddComponent<SoundButton>();
         widget.Button = UiKit.IconButton(corner, Icons.Music, Palette.PanelRaised, Palette.Text);
         widget.Image = corner.FindChild("Icon")?.GetComponent<Image>();
         widget.PlaySprite = Icons.Music;
         widget.MuteSprite = Icons.MusicOff;
+    }
+
+    /// <summary>The build's version, small in the top-right corner, so that a player can quote it in a report.</summary>
+    private static void VersionLabel(SceneObject root)
+    {
+        SceneObject corner = UiKit.Place(root, "Version", new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(360f, 50f), new Vec2(-28f, -24f));
+        TextDisplay text = corner.AddComponent<TextDisplay>();
+        text.Text = "v" + AppVersion.Text;
+        text.FontSize = 30f;
+        text.Color = Palette.TextDim;
+        text.Alignment = TextAlignment.MiddleRight;
+        text.RaycastTarget = false;
     }
 
     private static void BuildOptions(SceneObject root)
@@ -129,7 +144,7 @@ public static class ScreenTemplates
     }
 
     /// <summary>A prompt's rounded panel with its title and a round close button, over the blurred screen below.</summary>
-    private static SceneObject Dialog(SceneObject root, ScreenView screen, Vec2 size, string titleTerm)
+    internal static SceneObject Dialog(SceneObject root, ScreenView screen, Vec2 size, string titleTerm)
     {
         screen.ScreenBackgroundRenderer.EnableRenderBackground = true;
         screen.ScreenBackgroundRenderer.Color = Palette.BlurTint;

@@ -25,6 +25,9 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     public const float MaxFrameTime = 0.1f;
     public const float GravityDistance = 100000f;
 
+    /// <summary>The longest side a canvas may have: neighbour offsets are 16-bit and the effect lattice keeps the size in 16 bits.</summary>
+    public const int MaxSide = short.MaxValue - 1;
+
     private readonly MaterialSettingsCollection m_Materials;
     private readonly IAssetLoader m_Assets;
     private readonly AssetReference m_ThermalPaletteReference;
@@ -33,6 +36,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
     private ISimulationRenderer? m_SimulationRenderer;
     private bool m_Initialized;
+    private bool m_DeInitializing;
     private bool m_Running;
     private Int4 m_Bounds;
     private Int2 m_SizeCanvas;
@@ -93,6 +97,12 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     public bool IsBrushReady => !m_StartBrushJob;
 
     public bool IsInitialized => m_Initialized;
+
+    /// <summary>The radius in cells the next strokes paint with.</summary>
+    public int BrushSize => m_BrushSize;
+
+    /// <summary>The noise threshold that thins the next strokes of non-solid materials.</summary>
+    public byte NoiseThreshold => m_NoiseThreshold;
 
     public bool IsRunning => m_Running;
 
@@ -170,16 +180,26 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
     public void DeInitialize()
     {
-        if (!m_Initialized)
+        if (!m_Initialized || m_DeInitializing)
         {
             return;
         }
 
-        m_Initialized = false;
-        RunStagedBrush();
-        foreach (ISimulationEngineFeature feature in m_EngineFeatures)
+        // The features may still collide and explode from their DeInitialize, so the engine stays initialised until
+        // they have all returned; the second flag keeps a nested call from tearing down twice.
+        m_DeInitializing = true;
+        try
         {
-            feature.DeInitialize();
+            RunStagedBrush();
+            foreach (ISimulationEngineFeature feature in m_EngineFeatures)
+            {
+                feature.DeInitialize();
+            }
+        }
+        finally
+        {
+            m_DeInitializing = false;
+            m_Initialized = false;
         }
 
         m_Simulate = false;
@@ -369,8 +389,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
     private static void ValidateSize(Int2 size)
     {
-        // Neighbour offsets are 16-bit and the effect lattice keeps the size in 16 bits.
-        if (size.x < 1 || size.y < 1 || size.x + 1 > short.MaxValue || size.y > short.MaxValue)
+        if (size.x < 1 || size.y < 1 || size.x > MaxSide || size.y > MaxSide)
         {
             throw new ArgumentOutOfRangeException(nameof(size), size, "A canvas must be between 1 and 32766 cells on each side.");
         }
