@@ -71,10 +71,10 @@ public static class ScreenTemplates
         SoundButtonIn(root);
     }
 
-    /// <summary>The round music switch in the main menu's top-left corner.</summary>
+    /// <summary>The round music switch in the main menu's top-right corner, under the version.</summary>
     private static void SoundButtonIn(SceneObject root)
     {
-        SceneObject corner = UiKit.Place(root, "SoundButton", new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(120f, 120f), new Vec2(40f, -40f));
+        SceneObject corner = UiKit.Place(root, "SoundButton", Vec2.One, Vec2.One, new Vec2(110f, 110f), new Vec2(-40f, -90f));
         SoundButton widget = corner.AddComponent<SoundButton>();
         widget.Button = UiKit.IconButton(corner, Icons.Music, Palette.PanelRaised, Palette.Text);
         widget.Image = corner.FindChild("Icon")?.GetComponent<Image>();
