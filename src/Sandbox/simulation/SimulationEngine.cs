@@ -67,27 +67,31 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     private ISimulationEngineFeature[] m_EngineFeatures = [];
     private VisualMode m_Mode = VisualMode.Normal;
     private CanvasSetup? m_CanvasSetup;
-    private NativeBuffer<int>? m_TemperatureProgress;
     private FrameTimings m_Timings;
-    private JobHandle[] m_TemperatureWorkers = [];
 
     /// <param name="materials">The material table's source.</param>
     /// <param name="assets">Loads material colour textures and the thermal palette.</param>
     /// <param name="thermalPalette">The thermal palette strip (4096 RGBA pixels).</param>
     /// <param name="jobs">Runs the worker jobs; the shared worker-thread scheduler when null.</param>
     /// <param name="frameTime">The frame's duration in seconds, read once per <see cref="OnUpdate"/>.</param>
+    /// <param name="team">
+    /// Shares the large passes among its members; when null, the process-wide team if the jobs run on worker threads,
+    /// and none (every pass as one job) if they run inline.
+    /// </param>
     public SimulationEngine(
         MaterialSettingsCollection materials,
         IAssetLoader assets,
         AssetReference thermalPalette,
         JobSystem? jobs = null,
-        Func<float>? frameTime = null)
+        Func<float>? frameTime = null,
+        WorkerTeam? team = null)
     {
         m_Materials = materials;
         m_Assets = assets;
         m_ThermalPaletteReference = thermalPalette;
         m_Jobs = jobs ?? JobSystem.Shared;
         m_FrameTime = frameTime ?? (() => 1f / 60f);
+        m_Team = team ?? (m_Jobs.Mode == JobExecutionMode.WorkerThreads ? WorkerTeam.Shared : null);
     }
 
     public bool IsBrushReady => !m_StartBrushJob;
@@ -142,8 +146,6 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         m_Grid = new Grid2D<Particle>(w, h);
         m_EffectGrid = new Grid2D<byte>(w, h);
         m_EmitGrid = new Grid2D<float>(w, h);
-        m_TemperatureProgress = new NativeBuffer<int>(h);
-        m_TemperatureWorkers = new JobHandle[TemperatureWorkerCount(h)];
 
         m_Random = new XorShiftRandom(RandomSeed);
         m_CenterOfMass = new Float2(w * 0.5f, h * 0.5f);
@@ -158,6 +160,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         InitEffectSampling();
         m_EngineFeatures = simulationEngineFeatures;
         BorderRing.Write(m_Grid, m_UnbreakableParticle);
+        InitSharing();
 
         foreach (ISimulationEngineFeature feature in m_EngineFeatures)
         {
@@ -198,7 +201,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         CompleteEffectsProcessing();
         Release(ref m_EmitGrid);
         Release(ref m_EffectGrid);
-        Release(ref m_TemperatureProgress);
+        ReleaseSharing();
         ReleaseEffectBuffers();
     }
 
@@ -280,7 +283,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
         m_Timings.Features = FrameTimings.Since(ref mark);
 
-        m_Jobs.Run(new MovementJob
+        RunMovement(new MovementJob
         {
             Grid = m_Grid!,
             EffectGrid = m_EffectGrid!,
@@ -293,9 +296,17 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             GravityDir = m_GravityDir,
         });
         m_Timings.Movement = FrameTimings.Since(ref mark);
-        RunTemperature(time);
+        RunTemperatureJob(new TemperatureJob
+        {
+            Grid = m_Grid!,
+            TempLookUp = m_TemperatureLookUp!,
+            ThermalConductivity = m_ThermalConductivity!,
+            Time = time,
+            Width = m_SizeCanvas.x,
+            MaterialChanges = m_MaterialChanges!,
+        });
         m_Timings.Temperature = FrameTimings.Since(ref mark);
-        m_Jobs.Run(new LifeAndEmittingJob
+        RunLifeJob(new LifeAndEmittingJob
         {
             Grid = m_Grid!,
             EmitGrid = m_EmitGrid!,
@@ -307,47 +318,10 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         m_Timings.Life = FrameTimings.Since(ref mark);
     }
 
-    /// <summary>
-    /// The temperature pass, shared by several workers on large grids: each takes every n-th row and trails the row
-    /// below, so the result is that of one pass in linear order. Inline scheduling runs it as one job.
-    /// </summary>
-    private void RunTemperature(float time)
-    {
-        var job = new TemperatureJob
-        {
-            Grid = m_Grid!,
-            TempLookUp = m_TemperatureLookUp!,
-            ThermalConductivity = m_ThermalConductivity!,
-            Time = time,
-            Width = m_SizeCanvas.x,
-            MaterialChanges = m_MaterialChanges!,
-            Workers = 1,
-        };
-        int workers = m_TemperatureWorkers.Length;
-        if (m_Jobs.Mode == JobExecutionMode.Inline || workers < 2)
-        {
-            m_Jobs.Run(job);
-            return;
-        }
-
-        m_TemperatureProgress!.Clear();
-        job.RowProgress = m_TemperatureProgress;
-        job.Workers = workers;
-        for (int worker = 0; worker < workers; worker++)
-        {
-            job.Worker = worker;
-            m_TemperatureWorkers[worker] = m_Jobs.Schedule(job);
-        }
-
-        for (int worker = 0; worker < workers; worker++)
-        {
-            m_TemperatureWorkers[worker].Complete();
-        }
-    }
-
     /// <summary>Recomputes the order in which the movement step visits cells: farthest along gravity first.</summary>
     private void Sort()
     {
+        InvalidateMovementSchedule();
         JobHandle distances = m_Jobs.Schedule(new ParticleDistanceJob
         {
             Sorts = m_ParticlesSorts!,
@@ -357,9 +331,6 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         JobHandle sorted = m_Jobs.Schedule(new ParticleQuickSortJob { Sorts = m_ParticlesSorts! }, distances);
         m_Jobs.Schedule(new ParticleOrderCopyJob { Sorts = m_ParticlesSorts!, Order = m_ParticleOrder! }, sorted).Complete();
     }
-
-    /// <summary>Workers for the temperature pass: enough rows for each to stay ahead, and cores left for the rest.</summary>
-    private static int TemperatureWorkerCount(int rows) => Math.Clamp(Math.Min(Environment.ProcessorCount - 1, rows / 16), 1, 8);
 
     private static Float2 Normalize(Float2 v)
     {
