@@ -54,13 +54,15 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
             }
 
             Paint(sequential, shared, ids, random);
+            var sw1 = new System.Diagnostics.Stopwatch(); var sw2 = new System.Diagnostics.Stopwatch();
             for (int frame = 0; frame < frames; frame++)
             {
                 // A long frame now and then: budgets and jumps grow, and the shared schedule must follow.
                 float t = frame % 37 == 36 ? 0.1f : time;
-                sequential.Update(t);
-                shared.Update(t);
+                sw1.Start(); sequential.Update(t); sw1.Stop();
+                sw2.Start(); shared.Update(t); sw2.Stop();
             }
+            File.AppendAllText("/tmp/x/times.txt", $"{width}x{height}: seq {sw1.ElapsedMilliseconds} shared {sw2.ElapsedMilliseconds} T{sequential.LastFrameTimings.Movement} {sequential.LastFrameTimings.Temperature} {sequential.LastFrameTimings.Effects} {sequential.LastFrameTimings.Render}\n");
 
             Assert.True(shared.SharedBands > 1);
             Assert.True(shared.SharedMovementFrames > frames / 2, $"only {shared.SharedMovementFrames} shared movement frames");
