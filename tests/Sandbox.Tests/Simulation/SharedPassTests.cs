@@ -37,7 +37,8 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
     [MemberData(nameof(Cases))]
     public void Shared_passes_leave_the_grid_exactly_as_the_sequential_order(int width, int height, float gx, float gy, float time, int seed)
     {
-        int frames = 200;
+        // The largest grid gets fewer frames to keep the suite quick; the bench compares 200 frames of it (--verify).
+        int frames = width * height > 500_000 ? 30 : 200;
         var store = new AssetStore(Path.Combine(AppContext.BaseDirectory, "content"));
         SettingsManagerBase.Resources = store;
         SettingsManager.Load(0, forceReload: true);
@@ -54,15 +55,13 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
             }
 
             Paint(sequential, shared, ids, random);
-            var sw1 = new System.Diagnostics.Stopwatch(); var sw2 = new System.Diagnostics.Stopwatch();
             for (int frame = 0; frame < frames; frame++)
             {
                 // A long frame now and then: budgets and jumps grow, and the shared schedule must follow.
                 float t = frame % 37 == 36 ? 0.1f : time;
-                sw1.Start(); sequential.Update(t); sw1.Stop();
-                sw2.Start(); shared.Update(t); sw2.Stop();
+                sequential.Update(t);
+                shared.Update(t);
             }
-            File.AppendAllText("/tmp/x/times.txt", $"{width}x{height}: seq {sw1.ElapsedMilliseconds} shared {sw2.ElapsedMilliseconds} T{sequential.LastFrameTimings.Movement} {sequential.LastFrameTimings.Temperature} {sequential.LastFrameTimings.Effects} {sequential.LastFrameTimings.Render}\n");
 
             Assert.True(shared.SharedBands > 1);
             Assert.True(shared.SharedMovementFrames > frames / 2, $"only {shared.SharedMovementFrames} shared movement frames");
