@@ -298,6 +298,10 @@ public unsafe struct MovementJob : IJob
     private static int PathOffset(int delta, int step, int steps) =>
         delta >= 0 ? ((2 * delta * step) + steps) / (2 * steps) : -(((-2 * delta * step) + steps) / (2 * steps));
 
+    /// <summary>Forgets which materials were reported, so that the next run of the game reports them again.</summary>
+    internal static void ForgetReportedAnglePairs() => Array.Clear(s_AnglePairReported);
+
+    /// <summary>Reports a turn past the end of the rotation table once per material and run, not per particle.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ReportAnglePair(byte degree, int side, byte materialId)
     {
