@@ -92,6 +92,34 @@ internal unsafe struct MovementBandJob : IBandJob
     }
 }
 
+/// <summary>Drawing shared by a worker team: each band draws its own cells, which it has just updated.</summary>
+internal struct RenderBandJob : IBandJob
+{
+    public RenderTextureJob Normal;
+    public RenderTemperatureTextureJob Thermal;
+    public bool ThermalView;
+    public BandSchedule Schedule;
+
+    public readonly void Execute(int band, int bands)
+    {
+        Int4 region = Schedule.Region(band);
+        int width = Schedule.Size.x;
+        for (int y = region.y; y < region.w; y++)
+        {
+            int start = (y * width) + region.x;
+            int end = (y * width) + region.z;
+            if (ThermalView)
+            {
+                Thermal.Draw(start, end);
+            }
+            else
+            {
+                Normal.Draw(start, end);
+            }
+        }
+    }
+}
+
 /// <summary>Runs one band of a shared pass and makes sure a failing band releases the others.</summary>
 internal static class SharedPass
 {

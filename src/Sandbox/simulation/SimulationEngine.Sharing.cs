@@ -29,12 +29,20 @@ public sealed partial class SimulationEngine
     private int m_MovementRadius;
     private BandProgress? m_Progress;
     private NativeBuffer<float>? m_Reach;
+    private SharingChoice m_SharingChoice = new();
+    private bool m_ShareFrame;
 
     /// <summary>Bands the passes are shared among; 1 when they run as one job.</summary>
     public int SharedBands => m_Bands;
 
     /// <summary>Frames whose movement pass the bands shared, since initialisation.</summary>
     public int SharedMovementFrames { get; private set; }
+
+    /// <summary>
+    /// When set (the default), frames measure whether sharing pays on this machine and grid and fall back to one job
+    /// per pass while it does not. Tests clear it to share every frame.
+    /// </summary>
+    internal bool AdaptiveSharing { get; set; } = true;
 
     /// <summary>Smallest grid, in cells, whose passes are shared. Tests lower it to share tiny grids.</summary>
     internal int MinimumSharedCells { get; set; } = DefaultMinimumSharedCells;
@@ -47,6 +55,7 @@ public sealed partial class SimulationEngine
     {
         int w = m_SizeCanvas.x;
         int h = m_SizeCanvas.y;
+        m_SharingChoice = new SharingChoice();
         m_Bands = m_Team is null || w * h < MinimumSharedCells ? 1 : Math.Clamp(w / Math.Max(MinimumBandWidth, 1), 1, m_Team.Size);
         if (m_Bands < 2)
         {
@@ -84,7 +93,7 @@ public sealed partial class SimulationEngine
 
     private void RunMovement(in MovementJob job)
     {
-        if (m_Bands < 2 || !TryRunSharedMovement(job))
+        if (!m_ShareFrame || !TryRunSharedMovement(job))
         {
             m_Jobs.Run(job);
         }
@@ -155,7 +164,7 @@ public sealed partial class SimulationEngine
 
     private void RunTemperatureJob(in TemperatureJob job)
     {
-        if (m_Bands < 2)
+        if (!m_ShareFrame)
         {
             m_Jobs.Run(job);
             return;
@@ -167,7 +176,7 @@ public sealed partial class SimulationEngine
 
     private void RunLifeJob(in LifeAndEmittingJob job)
     {
-        if (m_Bands < 2)
+        if (!m_ShareFrame)
         {
             m_Jobs.Run(job);
             return;
@@ -175,6 +184,25 @@ public sealed partial class SimulationEngine
 
         m_Progress!.Reset(0);
         m_Team!.Run(new LifeBandJob { Job = job, Schedule = m_LinearSchedule!, Progress = m_Progress }, m_Bands);
+    }
+
+    private void RunRender(in RenderTextureJob normal, in RenderTemperatureTextureJob thermal, bool thermalView)
+    {
+        if (!m_ShareFrame)
+        {
+            if (thermalView)
+            {
+                m_Jobs.Run(thermal);
+            }
+            else
+            {
+                m_Jobs.Run(normal);
+            }
+
+            return;
+        }
+
+        m_Team!.Run(new RenderBandJob { Normal = normal, Thermal = thermal, ThermalView = thermalView, Schedule = m_LinearSchedule! }, m_Bands);
     }
 
     /// <summary>The fastest material's speed and how much a material's turn can lengthen a jump vector (1 for exact rotations).</summary>
@@ -193,5 +221,62 @@ public sealed partial class SimulationEngine
         }
 
         return (fastest, stretch);
+    }
+}
+
+/// <summary>
+/// Decides frame by frame whether the bands share the passes: by the median of the last few frames measured each way,
+/// trying the other way now and then, since what pays depends on the grid, the scene and how busy the machine is. Both
+/// ways give the same grid, so the choice changes only the time.
+/// </summary>
+internal sealed class SharingChoice
+{
+    private const int Samples = 9;
+    private const int TryOtherEvery = 32;
+
+    private readonly double[] m_Shared = new double[Samples];
+    private readonly double[] m_Single = new double[Samples];
+    private readonly double[] m_Scratch = new double[Samples];
+    private int m_SharedCount;
+    private int m_SingleCount;
+    private int m_Frame;
+
+    /// <summary>Whether the next frame shares its passes.</summary>
+    public bool ShareNext()
+    {
+        m_Frame++;
+        if (m_SharedCount < 3)
+        {
+            return true;
+        }
+
+        if (m_SingleCount < 3)
+        {
+            return false;
+        }
+
+        bool preferShared = Median(m_Shared, m_SharedCount) <= Median(m_Single, m_SingleCount);
+        return m_Frame % TryOtherEvery == 0 ? !preferShared : preferShared;
+    }
+
+    /// <summary>Records how long the passes of a frame took, shared or not.</summary>
+    public void Record(bool shared, double milliseconds)
+    {
+        if (shared)
+        {
+            m_Shared[m_SharedCount++ % Samples] = milliseconds;
+        }
+        else
+        {
+            m_Single[m_SingleCount++ % Samples] = milliseconds;
+        }
+    }
+
+    private double Median(double[] samples, int count)
+    {
+        int n = Math.Min(count, Samples);
+        Array.Copy(samples, m_Scratch, n);
+        Array.Sort(m_Scratch, 0, n);
+        return m_Scratch[n / 2];
     }
 }

@@ -251,6 +251,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         m_Timings.Edits = FrameTimings.Since(ref mark);
         ProcessEffects(time);
         m_Timings.Effects = FrameTimings.Since(ref mark);
+        m_ShareFrame = m_Bands > 1 && (!AdaptiveSharing || m_SharingChoice.ShareNext());
         if (m_Simulate)
         {
             Simulate(time, ref mark);
@@ -258,6 +259,10 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
         RenderParticles(time);
         m_Timings.Render = FrameTimings.Since(ref mark);
+        if (m_Simulate && m_Bands > 1)
+        {
+            m_SharingChoice.Record(m_ShareFrame, m_Timings.Movement + m_Timings.Temperature + m_Timings.Life + m_Timings.Render);
+        }
     }
 
     public void StartSimulation()

@@ -59,6 +59,13 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
             {
                 // A long frame now and then: budgets and jumps grow, and the shared schedule must follow.
                 float t = frame % 37 == 36 ? 0.1f : time;
+                if (frame == frames / 2)
+                {
+                    // Half the run in the thermal view, drawn through the palette.
+                    sequential.Mode = VisualMode.Thermal;
+                    shared.Mode = VisualMode.Thermal;
+                }
+
                 sequential.Update(t);
                 shared.Update(t);
             }
@@ -68,6 +75,7 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
             Assert.True(sequential.Grid.AsSpan().SequenceEqual(shared.Grid.AsSpan()), "grids differ");
             Assert.True(sequential.EffectGrid.AsSpan().SequenceEqual(shared.EffectGrid.AsSpan()), "effect grids differ");
             Assert.True(sequential.EmitGrid.AsSpan().SequenceEqual(shared.EmitGrid.AsSpan()), "emit timers differ");
+            Assert.True(r1.Pixels.AsSpan().SequenceEqual(r2.Pixels.AsSpan()), "pictures differ");
         }
         finally
         {
@@ -84,6 +92,7 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
         {
             MinimumSharedCells = 0,
             MinimumBandWidth = 1,
+            AdaptiveSharing = false,
         };
         var canvas = new CanvasSetup(new TestCanvasRect(width * 5f, height * 5f)) { Size = new Int2(width, height), NormalizedHeightAspect = 1f };
         var renderer = new RecordingRenderer(width * height);
@@ -130,5 +139,28 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
         public WorkerTeam Workers { get; } = new(4);
 
         public void Dispose() => Workers.Dispose();
+    }
+}
+
+public sealed class SharingChoiceTests
+{
+    [Theory]
+    [InlineData(2.0, 5.0, true)]
+    [InlineData(5.0, 2.0, false)]
+    public void Frames_go_the_faster_way_and_try_the_other_now_and_then(double shared, double single, bool expectShared)
+    {
+        var choice = new SharingChoice();
+        int chosenShared = 0;
+        int frames = 320;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            bool share = choice.ShareNext();
+            chosenShared += share ? 1 : 0;
+            // An outlier now and then does not turn the choice.
+            choice.Record(share, (share ? shared : single) * (frame % 50 == 7 ? 20 : 1));
+        }
+
+        int chosenOther = expectShared ? frames - chosenShared : chosenShared;
+        Assert.InRange(chosenOther, 3, frames / 16);
     }
 }
