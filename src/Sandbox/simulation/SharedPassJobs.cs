@@ -5,32 +5,19 @@ using Varnel.Engine.Mathematics;
 namespace Varnel.Simulation;
 
 /// <summary>
-/// The temperature pass shared by a worker team: each band updates its own cells in linear order and waits only where
-/// a neighbour band's cell must be updated first, so the grid ends exactly as after one linear pass.
+/// A pass in linear order (temperature, life and emission) shared by a worker team: each band makes its own cells'
+/// visits in linear order and waits only where a neighbour band's cell must come first, so the grid ends exactly as
+/// after one linear pass.
 /// </summary>
-internal struct TemperatureBandJob : IBandJob
+internal struct LinearBandJob<TVisitor> : IBandJob where TVisitor : struct, IBandVisitor
 {
-    public TemperatureJob Job;
+    public TVisitor Pass;
     public BandSchedule Schedule;
     public BandProgress Progress;
 
     public readonly void Execute(int band, int bands)
     {
-        TemperatureJob.Pass pass = Job.CreatePass();
-        SharedPass.Run(Schedule, Progress, band, ref pass);
-    }
-}
-
-/// <summary>The life-and-emission pass shared by a worker team, on the same footing as <see cref="TemperatureBandJob"/>.</summary>
-internal struct LifeBandJob : IBandJob
-{
-    public LifeAndEmittingJob Job;
-    public BandSchedule Schedule;
-    public BandProgress Progress;
-
-    public readonly void Execute(int band, int bands)
-    {
-        LifeAndEmittingJob.Pass pass = Job.CreatePass();
+        TVisitor pass = Pass;
         SharedPass.Run(Schedule, Progress, band, ref pass);
     }
 }

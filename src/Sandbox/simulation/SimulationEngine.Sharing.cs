@@ -162,7 +162,10 @@ public sealed partial class SimulationEngine
         m_MovementRadius = radius;
     }
 
-    private void RunTemperatureJob(in TemperatureJob job)
+    /// <summary>A pass in linear order: shared among the bands in a shared frame, otherwise one job.</summary>
+    private void RunLinearPass<TJob, TVisitor>(in TJob job, TVisitor pass)
+        where TJob : struct, IJob
+        where TVisitor : struct, IBandVisitor
     {
         if (!m_ShareFrame)
         {
@@ -171,19 +174,7 @@ public sealed partial class SimulationEngine
         }
 
         m_Progress!.Reset(0);
-        m_Team!.Run(new TemperatureBandJob { Job = job, Schedule = m_LinearSchedule!, Progress = m_Progress }, m_Bands);
-    }
-
-    private void RunLifeJob(in LifeAndEmittingJob job)
-    {
-        if (!m_ShareFrame)
-        {
-            m_Jobs.Run(job);
-            return;
-        }
-
-        m_Progress!.Reset(0);
-        m_Team!.Run(new LifeBandJob { Job = job, Schedule = m_LinearSchedule!, Progress = m_Progress }, m_Bands);
+        m_Team!.Run(new LinearBandJob<TVisitor> { Pass = pass, Schedule = m_LinearSchedule!, Progress = m_Progress }, m_Bands);
     }
 
     private void RunRender(in RenderTextureJob normal, in RenderTemperatureTextureJob thermal, bool thermalView)

@@ -318,7 +318,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             GravityDir = m_GravityDir,
         });
         m_Timings.Movement = FrameTimings.Since(ref mark);
-        RunTemperatureJob(new TemperatureJob
+        var temperature = new TemperatureJob
         {
             Grid = m_Grid!,
             TempLookUp = m_TemperatureLookUp!,
@@ -326,9 +326,10 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             Time = time,
             Width = m_SizeCanvas.x,
             MaterialChanges = m_MaterialChanges!,
-        });
+        };
+        RunLinearPass(temperature, temperature.CreatePass());
         m_Timings.Temperature = FrameTimings.Since(ref mark);
-        RunLifeJob(new LifeAndEmittingJob
+        var life = new LifeAndEmittingJob
         {
             Grid = m_Grid!,
             EmitGrid = m_EmitGrid!,
@@ -336,7 +337,8 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             ParticleSettings = m_ParticlesSettings!,
             Time = time,
             Width = m_SizeCanvas.x,
-        });
+        };
+        RunLinearPass(life, life.CreatePass());
         m_Timings.Life = FrameTimings.Since(ref mark);
     }
 

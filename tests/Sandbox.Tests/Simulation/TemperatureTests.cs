@@ -251,6 +251,6 @@ public class TemperaturePassOrderTests
         using var progress = new BandProgress(schedule.Bands);
         using var team = new WorkerTeam(schedule.Bands);
         progress.Reset(0);
-        team.Run(new TemperatureBandJob { Job = job, Schedule = schedule, Progress = progress }, schedule.Bands);
+        team.Run(new LinearBandJob<TemperatureJob.Pass> { Pass = job.CreatePass(), Schedule = schedule, Progress = progress }, schedule.Bands);
     }
 }
