@@ -43,9 +43,13 @@ public sealed class ObjectTemplate
     }
 
     /// <summary>Builds an instance under <paramref name="parent"/> (or as a root object of the active scene).</summary>
+    /// <remarks>
+    /// The build happens outside any scene and is then moved in, so that its components become enabled only once
+    /// the builder has configured all of them.
+    /// </remarks>
     public SceneObject Instantiate(SceneObject? parent = null)
     {
-        var root = new SceneObject(LastSegment(Address), parent);
+        SceneObject root = SceneObject.CreateDetached(LastSegment(Address), parent?.Manager ?? EngineHost.Current?.Scenes);
         root.Template = this;
         try
         {
@@ -57,6 +61,7 @@ public sealed class ObjectTemplate
             throw;
         }
 
+        root.SetParent(parent);
         return root;
     }
 

@@ -79,6 +79,9 @@ public sealed class SceneObject
     /// <summary>Components in the order they were added; the transform first.</summary>
     public IReadOnlyList<Component> Components => m_Components;
 
+    /// <summary>The scene manager this object registers its components with.</summary>
+    internal SceneManager? Manager => m_Manager;
+
     /// <summary>The lists themselves, so engine loops iterate without allocating an enumerator per object.</summary>
     internal List<Component> ComponentList => m_Components;
 
@@ -115,7 +118,16 @@ public sealed class SceneObject
     internal static SceneObject CreateDetached(string name, SceneManager? manager) => new(name, null, manager, detached: true);
 
     /// <summary>Switches the object (and so its subtree) on or off.</summary>
-    public void SetActive(bool active) => ActiveSelf = active;
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active)
+        {
+            return;
+        }
+
+        ActiveSelf = active;
+        RefreshActivation();
+    }
 
     /// <summary>
     /// Moves the object under <paramref name="parent"/> (last sibling), or to the root of the active scene when null.
@@ -148,6 +160,8 @@ public sealed class SceneObject
         {
             m_Manager?.AddRoot(this);
         }
+
+        RefreshActivation();
     }
 
     /// <summary>Position among the siblings (or among the scene's root objects).</summary>
@@ -378,6 +392,24 @@ public sealed class SceneObject
         m_Components.Add(component);
         m_Manager?.Register(component);
         component.RaiseCreate();
+        component.RefreshActivation(ActiveInHierarchy);
+    }
+
+    /// <summary>Tells every component of this subtree whether it is now active and enabled.</summary>
+    private void RefreshActivation() => RefreshActivation(m_Parent?.ActiveInHierarchy ?? true);
+
+    private void RefreshActivation(bool parentActive)
+    {
+        bool active = parentActive && ActiveSelf && !IsDestroyed && !m_Detached;
+        for (int i = 0; i < m_Components.Count; i++)
+        {
+            m_Components[i].RefreshActivation(active);
+        }
+
+        for (int i = 0; i < m_Children.Count; i++)
+        {
+            m_Children[i].RefreshActivation(active);
+        }
     }
 
     private bool IsBuildingPrototype() => Root.m_Detached;
@@ -419,6 +451,7 @@ public sealed class SceneObject
             return;
         }
 
+        component.Deactivate();
         component.MarkDestroyed();
         m_Manager?.Unregister(component);
         component.RaiseDestroy();
