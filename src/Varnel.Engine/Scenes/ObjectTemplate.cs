@@ -44,13 +44,14 @@ public sealed class ObjectTemplate
 
     /// <summary>Builds an instance under <paramref name="parent"/> (or as a root object of the active scene).</summary>
     /// <remarks>
-    /// The build happens outside any scene and is then moved in, so that its components become enabled only once
-    /// the builder has configured all of them.
+    /// The build counts as inactive until the builder returns, so that its components are enabled only once the
+    /// builder has configured all of them.
     /// </remarks>
     public SceneObject Instantiate(SceneObject? parent = null)
     {
-        SceneObject root = SceneObject.CreateDetached(LastSegment(Address), parent?.Manager ?? EngineHost.Current?.Scenes);
+        var root = new SceneObject(LastSegment(Address), parent);
         root.Template = this;
+        root.IsBuilding = true;
         try
         {
             m_Build(root);
@@ -60,8 +61,11 @@ public sealed class ObjectTemplate
             SceneObject.Destroy(root);
             throw;
         }
+        finally
+        {
+            root.IsBuilding = false;
+        }
 
-        root.SetParent(parent);
         return root;
     }
 

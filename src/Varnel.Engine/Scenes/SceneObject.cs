@@ -17,6 +17,7 @@ public sealed class SceneObject
     private SceneObject? m_Parent;
     private EngineScene? m_Scene;
     private bool m_Detached;
+    private bool m_Building;
 
     /// <summary>
     /// Creates an active object under <paramref name="parent"/>, or, without a parent, as the last root object of the
@@ -60,7 +61,7 @@ public sealed class SceneObject
         {
             for (SceneObject? node = this; node != null; node = node.m_Parent)
             {
-                if (!node.ActiveSelf || node.IsDestroyed || node.m_Detached)
+                if (!node.ActiveSelf || node.IsDestroyed || node.m_Detached || node.m_Building)
                 {
                     return false;
                 }
@@ -78,9 +79,6 @@ public sealed class SceneObject
 
     /// <summary>Components in the order they were added; the transform first.</summary>
     public IReadOnlyList<Component> Components => m_Components;
-
-    /// <summary>The scene manager this object registers its components with.</summary>
-    internal SceneManager? Manager => m_Manager;
 
     /// <summary>The lists themselves, so engine loops iterate without allocating an enumerator per object.</summary>
     internal List<Component> ComponentList => m_Components;
@@ -113,6 +111,20 @@ public sealed class SceneObject
 
     /// <summary>Where this object sat in its template's build (child indices from the root); empty for a whole build.</summary>
     internal int[] TemplatePath { get; set; } = [];
+
+    /// <summary>
+    /// While a template builds into this object it and its subtree count as inactive; when the build ends its
+    /// components are told whether they are now enabled.
+    /// </summary>
+    internal bool IsBuilding
+    {
+        get => m_Building;
+        set
+        {
+            m_Building = value;
+            RefreshActivation();
+        }
+    }
 
     /// <summary>Creates a root object that belongs to no scene (a template prototype).</summary>
     internal static SceneObject CreateDetached(string name, SceneManager? manager) => new(name, null, manager, detached: true);
@@ -400,7 +412,7 @@ public sealed class SceneObject
 
     private void RefreshActivation(bool parentActive)
     {
-        bool active = parentActive && ActiveSelf && !IsDestroyed && !m_Detached;
+        bool active = parentActive && ActiveSelf && !IsDestroyed && !m_Detached && !m_Building;
         for (int i = 0; i < m_Components.Count; i++)
         {
             m_Components[i].RefreshActivation(active);
@@ -412,7 +424,18 @@ public sealed class SceneObject
         }
     }
 
-    private bool IsBuildingPrototype() => Root.m_Detached;
+    private bool IsBuildingPrototype()
+    {
+        for (SceneObject? node = this; node != null; node = node.m_Parent)
+        {
+            if (node.m_Building || node.m_Detached)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private List<SceneObject>? Siblings() => m_Parent != null ? m_Parent.m_Children : m_Scene?.Roots;
 
