@@ -20,8 +20,9 @@ public static class FastUpdate
     [ThreadStatic]
     private static HubLists? s_Lists;
 
-    /// <summary>The live host object, or null.</summary>
-    public static SceneObject? Host => Lists.Host is { IsDestroyed: false } host ? host : null;
+    /// <summary>The live host object of the running engine, or null.</summary>
+    public static SceneObject? Host =>
+        Lists.Host is { IsDestroyed: false } host && Lists.Scenes == EngineHost.Current?.Scenes ? host : null;
 
     /// <summary>Callbacks in the three lists together; a steady count shows that nothing registers twice.</summary>
     public static int Count => Lists.Before.Count + Lists.Update.Count + Lists.After.Count;
@@ -52,7 +53,8 @@ public static class FastUpdate
         {
             var host = new SceneObject(HostName);
             host.AddComponent<FastUpdateHub>();
-            EngineHost.Current?.Scenes.KeepAcrossLoads(host);
+            lists.Scenes = EngineHost.Current?.Scenes;
+            lists.Scenes?.KeepAcrossLoads(host);
             lists.Host = host;
         }
 
@@ -75,6 +77,7 @@ public static class FastUpdate
         public readonly List<Action> Update = [];
         public readonly List<Action> After = [];
         public SceneObject? Host;
+        public SceneManager? Scenes;
     }
 
     /// <summary>The hub's per-frame component.</summary>
