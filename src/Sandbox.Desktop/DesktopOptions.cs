@@ -40,6 +40,9 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>Print the version and exit.</summary>
+    public bool ShowVersion { get; set; }
+
     /// <summary>What to run: the game unless a demo or check scene was asked for.</summary>
     public string Demo { get; set; } = DemoNames.Game;
 

@@ -33,6 +33,18 @@ public class ExecutableExitTests
         Assert.Contains("--screenshot FRAME:PATH", run.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Version_prints_the_build_version_and_starts_no_game()
+    {
+        using var folder = new TempFolder();
+        GameRun run = GameProcess.Run(["--version", "--data-dir", folder.File("data")], environment: new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal($"Sandbox {Varnel.Engine.Diagnostics.AppVersion.Text}", run.Output.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+$", Varnel.Engine.Diagnostics.AppVersion.Text);
+        Assert.False(Directory.Exists(folder.File("data")), "--version created the data folder");
+    }
+
     public static TheoryData<string?, string> MissingDisplays => new()
     {
         { null, "No display is available: DISPLAY is not set" },

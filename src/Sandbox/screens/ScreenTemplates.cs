@@ -1,4 +1,5 @@
 using Varnel.Animation;
+using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
@@ -78,6 +79,20 @@ public static class ScreenTemplates
             float side = i % 2 == 0 ? -1f : 1f;
             Entrance(column[i].SceneObject, new Vec2(side * EntranceDistance, 0f), 0.25f + (0.09f * i));
         }
+
+        VersionLabel(root);
+    }
+
+    /// <summary>The build's version, small in the top-right corner, so that a player can quote it in a report.</summary>
+    private static void VersionLabel(SceneObject root)
+    {
+        SceneObject corner = UiKit.Place(root, "Version", new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(360f, 50f), new Vec2(-28f, -24f));
+        TextDisplay text = corner.AddComponent<TextDisplay>();
+        text.Text = "v" + AppVersion.Text;
+        text.FontSize = 30f;
+        text.Color = Palette.TextDim;
+        text.Alignment = TextAlignment.MiddleRight;
+        text.RaycastTarget = false;
     }
 
     /// <summary>

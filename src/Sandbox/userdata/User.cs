@@ -1,23 +1,31 @@
+using Helvane.Settings;
 using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Runtime;
+using Varnel.Engine.Scenes;
 using Varnel.Framework.Core;
-using Varnel.Game;
 
 namespace Helvane.User.DataModules;
 
 /// <summary>
 /// Owns the player's user data: loads the three modules when the game starts, and writes them to
 /// "SandboxUserDataModules.dat" on <see cref="Save"/>, at deferred saving points once something changed
-/// (<see cref="ChangeSave"/>), and at shut-down.
+/// (<see cref="ChangeSave"/>), and when its scene object is destroyed at the end of the run.
 /// </summary>
 /// <remarks>
-/// A game component, registered first so that it loads before any other component starts. Main thread only.
+/// The first game component, made by <see cref="CreateUser()"/> on a scene object named "User" that survives scene
+/// changes; it starts first so that it loads before any other component starts. The last save belongs to the
+/// object's own destruction rather than to the game manager's teardown, so it runs after every other game component
+/// has been torn down, and even when one of them fails. Main thread only.
 /// A stored file that cannot be read, unpacked or parsed is never overwritten: it is moved aside with a UTC time
 /// stamp, a warning says where, and the game goes on with fresh data.
 /// </remarks>
-public sealed class User : IInitializable<ISandboxGameContext>, IStarteable
+public sealed class User : Component, IStarteable, IUpdateable
 {
     /// <summary>The storage id of the user data file.</summary>
     public const string USER_DATA_KEY = "SandboxUserDataModules";
+
+    /// <summary>The name of the scene object that carries the user.</summary>
+    public const string ObjectName = "User";
 
     private readonly LocalStorage m_Storage;
     private readonly IUserDataSettings m_Settings;
@@ -26,6 +34,7 @@ public sealed class User : IInitializable<ISandboxGameContext>, IStarteable
     private bool m_Loaded;
     private bool m_SavingBlocked;
 
+    /// <summary>A user that is not on a scene object: it saves only when asked to.</summary>
     /// <param name="storage">Where the user data file lives.</param>
     /// <param name="settings">The authored values the user data needs (the save-slot limit).</param>
     /// <param name="time">The clock that stamps a file that had to be moved aside.</param>
@@ -36,6 +45,23 @@ public sealed class User : IInitializable<ISandboxGameContext>, IStarteable
         m_Storage = storage;
         m_Settings = settings;
         m_Time = time ?? TimeProvider.System;
+    }
+
+    /// <summary>
+    /// Creates the scene object "User" with the user component over the game's data directory and general
+    /// settings, keeps it across scene changes and returns the component.
+    /// </summary>
+    public static User CreateUser() => CreateUser(
+        new LocalStorage(DataDirectory.Root), new GeneralUserDataSettings(SettingsManager.GeneralSettings ?? new GeneralSettings()));
+
+    /// <summary><see cref="CreateUser()"/> over the given storage and settings.</summary>
+    public static User CreateUser(LocalStorage storage, IUserDataSettings settings, TimeProvider? time = null)
+    {
+        var user = new User(storage, settings, time);
+        var host = new SceneObject(ObjectName);
+        host.AddComponent(user);
+        EngineHost.Current?.Scenes.KeepAcrossLoads(host);
+        return user;
     }
 
     /// <summary>Typed access to the modules; in their defaults until <see cref="Load"/> has run.</summary>
@@ -53,22 +79,13 @@ public sealed class User : IInitializable<ISandboxGameContext>, IStarteable
     /// <summary>True when changes were counted since the last save.</summary>
     public bool HasUnsavedChanges => m_Version > 0;
 
-    /// <summary>Nothing is taken from the context: the user data loads in <see cref="OnStart"/>.</summary>
-    public void Initialize(ISandboxGameContext context)
-    {
-    }
-
-    /// <summary>Writes the user data a last time, so that changes not yet saved survive the end of the run.</summary>
-    public void DeInitialize()
-    {
-        if (m_Loaded)
-        {
-            Save();
-        }
-    }
-
     /// <summary>Loads the user data; the first starteable of the game, so everyone else starts with it loaded.</summary>
     public void OnStart() => Load();
+
+    /// <summary>The user has nothing to do per frame; it takes part in the game's update pass first.</summary>
+    public void OnUpdate()
+    {
+    }
 
     /// <summary>Reads the user data file (or starts fresh when there is none) and makes the modules available.</summary>
     public void Load()
@@ -116,6 +133,15 @@ public sealed class User : IInitializable<ISandboxGameContext>, IStarteable
 
     /// <summary>Counts one unsaved change for the next <see cref="ChangeSave"/>.</summary>
     public void IncreaseVersion() => m_Version++;
+
+    /// <summary>Writes the user data a last time, so that changes not yet saved survive the end of the run.</summary>
+    protected override void OnDestroy()
+    {
+        if (m_Loaded)
+        {
+            Save();
+        }
+    }
 
     private UserDataManager ReadStoredModules()
     {

@@ -135,11 +135,22 @@ internal static class LogLine
 /// <summary>Wires the usual log outputs of a run: the console and a rolling file under "Logs" in the data directory.</summary>
 public static class LogSetup
 {
-    /// <summary>Adds both sinks; disposing the result removes them again and closes the file.</summary>
-    public static IDisposable InstallDefaultSinks(string dataDirectory)
+    /// <summary>The folder of the log files and crash reports inside <paramref name="dataDirectory"/>.</summary>
+    public static string LogDirectory(string dataDirectory) => Path.Combine(dataDirectory, "Logs");
+
+    /// <summary>
+    /// Adds both sinks; disposing the result removes them again and closes the file. A <paramref name="header"/> opens
+    /// the file's part of the run (the console stays quiet about it).
+    /// </summary>
+    public static IDisposable InstallDefaultSinks(string dataDirectory, string? header = null)
     {
         var console = new ConsoleLogSink();
-        var file = new RollingFileLogSink(Path.Combine(dataDirectory, "Logs"));
+        var file = new RollingFileLogSink(LogDirectory(dataDirectory));
+        if (header is not null)
+        {
+            file.Write(LogLevel.Information, header);
+        }
+
         Log.AddSink(console);
         Log.AddSink(file);
         return new Installed(console, file);

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Helvane.User.DataModules;
 using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Scenes;
+using Varnel.Tests.Engine;
 
 namespace Varnel.Tests.UserData;
 
@@ -154,23 +156,29 @@ public class UserTests
     {
         using var data = new TempDataDirectory();
         data.WriteUserFile("{\"precious\":true}");
-        User user = data.NewUser();
+        using var engine = new EngineTestHost();
+        User user = User.CreateUser(data.Storage, new SixSlots());
 
         user.Save();
-        user.DeInitialize();
+        SceneObject.Destroy(user.SceneObject);
 
         Assert.Equal("{\"precious\":true}", File.ReadAllText(data.UserFile));
     }
 
     [Fact]
-    public void Teardown_saves_changes_that_were_not_saved_yet()
+    public void The_user_lives_on_a_kept_object_named_User_and_saves_pending_changes_when_the_engine_shuts_down()
     {
         using var data = new TempDataDirectory();
-        User user = data.StartedUser();
+        var engine = new EngineTestHost();
+        User user = User.CreateUser(data.Storage, new SixSlots());
+        user.OnStart();
         user.Data.CommonData.SessionCounter = 3;
 
-        user.DeInitialize();
+        Assert.Equal("User", user.SceneObject.Name);
+        Assert.Same(engine.Host.Scenes.KeptScene, user.SceneObject.Scene);
+        engine.Dispose();
 
+        Assert.True(user.IsDestroyed);
         Assert.Equal(3, data.StartedUser().Data.CommonData.SessionCounter);
     }
 
