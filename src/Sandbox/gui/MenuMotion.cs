@@ -20,7 +20,7 @@ public static class MenuMotion
     public const float PopSeconds = 0.28f;
 
     /// <summary>Seconds one menu entry takes to slide in.</summary>
-    public const float EntranceSeconds = 0.55f;
+    public const float EntranceSeconds = 0.5f;
 
     /// <summary>
     /// An object that slides in once from <paramref name="offset"/> away to its place, after <paramref name="delay"/>;

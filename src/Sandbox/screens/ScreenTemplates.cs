@@ -67,7 +67,7 @@ public static class ScreenTemplates
         Entrance(Title(root, 360f), new Vec2(0f, 520f), 0f);
         SceneObject subtitle = UiKit.Centred(root, "Subtitle", new Vec2(ColumnWidth + 200f, 60f), new Vec2(0f, 250f));
         UiKit.Label(subtitle, "Menu_Subtitle", 40f, Palette.TextDim);
-        Entrance(subtitle, new Vec2(0f, 520f), 0.1f);
+        Entrance(subtitle, new Vec2(0f, 520f), 0.06f);
         screen.SandboxSimulationButton = MenuButton(root, "NewCreationButton", "Menu_NewCreation", Icons.Play, 100f, Palette.Accent, Palette.AccentText);
         screen.LoadSimulationButton = MenuButton(root, "LoadCreationButton", "Menu_LoadCreation", Icons.Load, -48f, Palette.PanelRaised, Palette.Text);
         screen.OptionsButton = MenuButton(root, "OptionsButton", "Menu_Options", Icons.Gear, -196f, Palette.PanelRaised, Palette.Text);
@@ -77,7 +77,7 @@ public static class ScreenTemplates
         {
             // Alternate sides, one after another, so the column assembles itself.
             float side = i % 2 == 0 ? -1f : 1f;
-            Entrance(column[i].SceneObject, new Vec2(side * EntranceDistance, 0f), 0.25f + (0.09f * i));
+            Entrance(column[i].SceneObject, new Vec2(side * EntranceDistance, 0f), 0.1f + (0.06f * i));
         }
 
         VersionLabel(root);
