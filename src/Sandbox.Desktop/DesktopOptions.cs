@@ -12,8 +12,14 @@ public sealed class DesktopOptions
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    /// <summary>Where preferences, save slots and the log file live.</summary>
-    public string DataDirectory { get; set; } = DefaultDataDirectory();
+    private string? m_DataDirectory;
+
+    /// <summary>Where preferences, save slots and the log file live; the per-user default unless one was set.</summary>
+    public string DataDirectory
+    {
+        get => m_DataDirectory ??= DefaultDataDirectory();
+        set => m_DataDirectory = value;
+    }
 
     public int WindowWidth { get; set; } = DefaultWidth;
 

@@ -83,6 +83,19 @@ public class ExecutableExitTests
     }
 
     [Fact]
+    public void A_given_data_folder_is_the_only_one_made_so_an_unusable_home_folder_does_not_matter()
+    {
+        using var data = new TempFolder();
+        // Nothing can be created under /proc, not even by root, so a run that touched the home folder would fail.
+        var home = new Dictionary<string, string?> { ["HOME"] = "/proc/no-such-home", ["XDG_DATA_HOME"] = null };
+
+        GameRun run = GameProcess.Run(["--headless", "--quit-after", "5", "--data-dir", data.Path], home);
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.True(File.Exists(Path.Combine(data.Path, "Logs", "sandbox.log")));
+    }
+
+    [Fact]
     public void A_data_folder_that_cannot_be_made_is_a_plain_error()
     {
         GameRun run = GameProcess.Run(["--headless", "--quit-after", "1", "--data-dir", "/proc/no-such-place/data"], environment: null);

@@ -23,7 +23,8 @@ public static class ScreenTemplates
     public const string OptionsScreenAddress = "Screens/OptionsScreen";
     public const string ExitScreenAddress = "Screens/ExitScreen";
 
-    private const float ColumnWidth = 760f;
+    /// <summary>The width of the menus' column of controls.</summary>
+    internal const float ColumnWidth = 760f;
 
     /// <summary>How far off their places the main menu's entries start: beyond the widest canvas's edge.</summary>
     private const float EntranceDistance = 1500f;
@@ -176,7 +177,7 @@ public static class ScreenTemplates
     }
 
     /// <summary>A prompt's rounded panel with its title and a round close button, over the blurred screen below.</summary>
-    private static SceneObject Dialog(SceneObject root, ScreenView screen, Vec2 size, string titleTerm)
+    internal static SceneObject Dialog(SceneObject root, ScreenView screen, Vec2 size, string titleTerm)
     {
         screen.ScreenBackgroundRenderer.EnableRenderBackground = true;
         screen.ScreenBackgroundRenderer.Color = Palette.BlurTint;

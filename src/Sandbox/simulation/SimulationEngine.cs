@@ -25,6 +25,9 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     public const float MaxFrameTime = 0.1f;
     public const float GravityDistance = 100000f;
 
+    /// <summary>The longest side a canvas may have: neighbour offsets are 16-bit and the effect lattice keeps the size in 16 bits.</summary>
+    public const int MaxSide = short.MaxValue - 1;
+
     private readonly MaterialSettingsCollection m_Materials;
     private readonly IAssetLoader m_Assets;
     private readonly AssetReference m_ThermalPaletteReference;
@@ -386,8 +389,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
     private static void ValidateSize(Int2 size)
     {
-        // Neighbour offsets are 16-bit and the effect lattice keeps the size in 16 bits.
-        if (size.x < 1 || size.y < 1 || size.x + 1 > short.MaxValue || size.y > short.MaxValue)
+        if (size.x < 1 || size.y < 1 || size.x > MaxSide || size.y > MaxSide)
         {
             throw new ArgumentOutOfRangeException(nameof(size), size, "A canvas must be between 1 and 32766 cells on each side.");
         }

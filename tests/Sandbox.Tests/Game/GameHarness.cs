@@ -6,6 +6,7 @@ using Varnel.Engine.Platform;
 using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 using Varnel.Game;
+using Varnel.SaveSlots;
 using Varnel.Screens;
 using Varnel.Simulation;
 
@@ -172,6 +173,15 @@ internal sealed class GameHarness : IDisposable
         Assert.True(RunUntil(() => TopScreen is OptionsScreen), "the options did not open");
         Assert.True(RunUntil(() => MotionSettled(TopScreen!.SceneObject)), "the options did not settle");
         return Screen<OptionsScreen>()!;
+    }
+
+    /// <summary>Waits for the save prompt that leaving the play screen shows, and answers it.</summary>
+    public void AnswerSavePrompt(bool save)
+    {
+        Assert.True(RunUntil(() => TopScreen is SaveDialogScreen), "the save prompt did not open");
+        RunFrames(2);
+        SaveDialogScreen dialog = Screen<SaveDialogScreen>()!;
+        Press(save ? dialog.YesButton! : dialog.NoButton!);
     }
 
     /// <summary>The open screen of class <typeparamref name="T"/> in the current scene, when it was made.</summary>

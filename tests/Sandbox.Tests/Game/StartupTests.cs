@@ -141,6 +141,7 @@ public sealed class StartupTests
         Assert.False(game.Screen<MainMenuScreen>()!.SceneObject.ActiveSelf);
 
         game.Key(Key.Escape);
+        game.AnswerSavePrompt(save: false);
 
         Assert.True(game.RunUntil(() => game.TopScreen is MainMenuScreen), "back did not lead to the main menu");
         Assert.True(game.Screen<MainMenuScreen>()!.SceneObject.ActiveSelf);
