@@ -81,7 +81,10 @@ public readonly struct SerializableTimeSpan : IEquatable<SerializableTimeSpan>
     public override string ToString() => Value.ToString();
 }
 
-/// <summary>Reads and writes a tick count as {"_ticks":n}; other members are skipped, a missing count reads as 0.</summary>
+/// <summary>
+/// Reads and writes a tick count as {"_ticks":n}; other members are skipped (or refused when the options disallow
+/// unknown members), a missing count reads as 0.
+/// </summary>
 internal abstract class TicksJsonConverter<T> : JsonConverter<T>
 {
     private const string TicksName = "_ticks";
@@ -94,13 +97,25 @@ internal abstract class TicksJsonConverter<T> : JsonConverter<T>
         }
 
         long ticks = 0;
+        bool seen = false;
+        bool strict = options.UnmappedMemberHandling == JsonUnmappedMemberHandling.Disallow;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
             bool isTicks = reader.ValueTextEquals(TicksName);
             reader.Read();
+            if (isTicks && seen && strict)
+            {
+                throw new JsonException($"{typeof(T).Name} holds \"{TicksName}\" more than once.");
+            }
+
             if (isTicks)
             {
                 ticks = reader.GetInt64();
+                seen = true;
+            }
+            else if (strict)
+            {
+                throw new JsonException($"{typeof(T).Name} has no member other than \"{TicksName}\".");
             }
             else
             {

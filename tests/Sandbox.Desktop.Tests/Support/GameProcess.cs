@@ -25,17 +25,26 @@ public static class GameProcess
     public static bool CanOpenWindow => HasDisplay || XvfbRun is not null;
 
     /// <summary>Runs the game in a window (under xvfb-run when this process has no display).</summary>
-    public static GameRun RunInWindow(params string[] arguments)
-    {
-        if (HasDisplay)
-        {
-            return Run(arguments, environment: null);
-        }
+    public static GameRun RunInWindow(params string[] arguments) => RunCommandInWindow(null, ["dotnet", ExecutablePath, .. arguments]);
 
-        var info = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException("No display and no xvfb-run."));
-        foreach (string a in (string[])["-a", "-s", "-screen 0 1280x1024x24 -noreset", "dotnet", ExecutablePath, .. arguments])
+    /// <summary>
+    /// Runs <paramref name="command"/> (program first) in <paramref name="workingDirectory"/> (this process's when
+    /// null), under xvfb-run when this process has no display.
+    /// </summary>
+    public static GameRun RunCommandInWindow(string? workingDirectory, string[] command)
+    {
+        string[] line = HasDisplay
+            ? command
+            : [XvfbRun ?? throw new InvalidOperationException("No display and no xvfb-run."), "-a", "-s", "-screen 0 1280x1024x24 -noreset", .. command];
+        var info = new ProcessStartInfo(line[0]);
+        foreach (string a in line[1..])
         {
             info.ArgumentList.Add(a);
+        }
+
+        if (workingDirectory != null)
+        {
+            info.WorkingDirectory = workingDirectory;
         }
 
         return Run(info);
@@ -70,15 +79,17 @@ public static class GameProcess
         return info;
     }
 
-    public static GameRun Run(ProcessStartInfo info)
+    /// <summary>Runs a process to its end (at most <paramref name="timeout"/>, 90 s when null) and keeps what it printed.</summary>
+    public static GameRun Run(ProcessStartInfo info, TimeSpan? timeout = null)
     {
+        TimeSpan limit = timeout ?? s_Timeout;
         using Process process = Launch(info);
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(s_Timeout))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game did not exit within {s_Timeout.TotalSeconds} s.");
+            throw new TimeoutException($"'{info.FileName}' did not exit within {limit.TotalSeconds} s.");
         }
 
         process.WaitForExit();

@@ -63,6 +63,16 @@ public sealed class StartupTests
             ["User", "ScreenHolderLocator", "DynamicFpsService", "SocialService", "AttributionService", "MessagingService", "AdsService",
              "CommandService", "SoundService", "GravityService", "AudioManager", "ToolPointsService", "OptionsService", "NotificationService"],
             components.Select(c => c.GetType().Name));
+
+        // The user is a starteable, updateable component on its own kept object, not an initialisable one: the game
+        // manager tears down the thirteen others, and the user saves when its object goes.
+        var manager = (DependencyManager<object, ISandboxGameContext>)game.Game.ComponentManager!;
+        User user = Assert.IsType<User>(components[0]);
+        Assert.Equal(13, manager.Initialized.Count);
+        Assert.IsAssignableFrom<IStarteable>(user);
+        Assert.IsAssignableFrom<IUpdateable>(user);
+        Assert.Equal("User", user.SceneObject.Name);
+        Assert.Same(game.Host.Scenes.KeptScene, user.SceneObject.Scene);
         Assert.Equal(120, game.Host.Time.TargetFrameRate);
         Assert.False(game.Host.Time.Vsync);
 
@@ -131,6 +141,7 @@ public sealed class StartupTests
         Assert.False(game.Screen<MainMenuScreen>()!.SceneObject.ActiveSelf);
 
         game.Key(Key.Escape);
+        game.AnswerSavePrompt(save: false);
 
         Assert.True(game.RunUntil(() => game.TopScreen is MainMenuScreen), "back did not lead to the main menu");
         Assert.True(game.Screen<MainMenuScreen>()!.SceneObject.ActiveSelf);
@@ -153,7 +164,7 @@ public sealed class StartupTests
     [Fact]
     public void The_developer_button_shows_only_in_tester_mode()
     {
-        using var tester = new GameHarness(beforeBoot: host => host.Preferences.SetInt(KeysService.TesterModeKey, 1));
+        using var tester = new GameHarness(beforeBoot: host => host.Preferences.SetInt(ServiceKeyView.TesterModeKey, 1));
         Assert.True(tester.OpenOptions().DebugButton!.SceneObject.ActiveSelf);
 
         using var player = new GameHarness();

@@ -35,6 +35,32 @@ public class MovementTests
         }));
 
     [Fact]
+    public void A_turn_past_the_rotation_table_is_reported_once_per_material()
+    {
+        // After the empty material's 0 the third further angle takes pair index 6, so its second side reads entry 7.
+        using SimulationWorld world = Create(8, 8,
+            e => Material(1, e, m => m.Degree = 10),
+            e => Material(2, e, m => m.Degree = 20),
+            e => Material(201, e, m => { m.Degree = 30; m.Speed = 20; m.Weight = 5; }));
+        for (int x = 1; x < 7; x++)
+        {
+            for (int y = 1; y < 7; y++)
+            {
+                world.Put(x, y, 201, move: 2f).VelocityDegree = 1;
+            }
+        }
+
+        MovementJob.ForgetReportedAnglePairs();
+        using var log = new LogCapture();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            Move(world, 0.1f);
+        }
+
+        Assert.Single(log.Errors, line => line.StartsWith("PICO!!! 6 ", StringComparison.Ordinal) && line.EndsWith(" 201", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_budget_over_one_cell_moves_straight_into_a_lighter_cell_by_swapping()
     {
         using SimulationWorld world = Sand();
