@@ -25,7 +25,7 @@ public sealed class LocalStorage
     /// <summary>The largest data file the store reads by default: far above any slot snapshot the game writes.</summary>
     public const long MaxFileBytes = 256L * 1024 * 1024;
 
-    private static readonly Regex s_TemporaryName = new(@"^[^.]+\.dat\.[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant);
+    private static readonly Regex s_TemporaryName = new(@"^[^.]+\.dat(\.staged)?\.[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant);
 
     /// <param name="dataDirectory">The persistent data directory, for example <see cref="DataDirectory.Root"/>.</param>
     public LocalStorage(string dataDirectory)
@@ -132,7 +132,8 @@ public sealed class LocalStorage
     }
 
     /// <summary>
-    /// Deletes the temporary files that interrupted writes left behind ("{id}.dat.{32 hex digits}.tmp", the names this
+    /// Deletes the temporary files that interrupted writes left behind ("{id}.dat.{32 hex digits}.tmp", or with ".staged"
+    /// before the digits for a staged write: the names this
     /// store gives them), so they do not pile up. Call once at start-up, before anything is written.
     /// </summary>
     /// <returns>How many were deleted; files that cannot be deleted are left alone.</returns>
