@@ -22,6 +22,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--saves"))
+        {
+            return SaveBench.Run();
+        }
+
         bool csv = args.Contains("--csv");
         // --hash also prints a digest of every scene's final grid, so that two builds can be shown to simulate alike.
         bool hash = args.Contains("--hash");
@@ -186,14 +191,14 @@ public static class Program
         }
     }
 
-    private sealed class StandardErrorSink : ILogSink
+    internal sealed class StandardErrorSink : ILogSink
     {
         public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{level}] {message}");
     }
 
     private sealed record Row(string Scene, Int2 Size, double Median, double P10, double P90, double Floor, double Alloc, FrameTimings Steps, ulong GridHash);
 
-    private sealed class DiscardingRenderer(int pixels) : ISimulationRenderer, IDisposable
+    internal sealed class DiscardingRenderer(int pixels) : ISimulationRenderer, IDisposable
     {
         private readonly NativeBuffer<short> m_Pixels = new(pixels);
 
@@ -210,7 +215,7 @@ public static class Program
         public void Dispose() => m_Pixels.Dispose();
     }
 
-    private sealed class FixedRect(Int2 size) : ICanvasRectangle
+    internal sealed class FixedRect(Int2 size) : ICanvasRectangle
     {
         public Vec2 Size => new(size.x, size.y);
 

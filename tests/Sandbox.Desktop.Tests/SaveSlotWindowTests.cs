@@ -54,7 +54,7 @@ public sealed class SaveSlotWindowTests
         File.WriteAllText(folder.File("save.txt"), SaveScript);
         File.WriteAllText(folder.File("load.txt"), LoadScript);
 
-        GameRun saving = GameProcess.RunInWindow("--window", "1280x720", "--script", folder.File("save.txt"), "--quit-after", "560",
+        GameRun saving = GameProcess.RunInWindow("--window", "1280x720", "--script", folder.File("save.txt"), "--quit-after", "700",
             "--data-dir", data, "--screenshot", "390:" + folder.File("saved.png"));
         Assert.True(saving.ExitCode == 0, saving.Error);
         string slotData = Path.Combine(data, "LocalStorage", "Slot0_Data.dat");
