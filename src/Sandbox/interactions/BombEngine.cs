@@ -2,6 +2,7 @@ using Varnel.Engine.Collections;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Routines;
+using Varnel.Engine.Scenes;
 using Varnel.Framework.Core;
 using Varnel.Game;
 using Varnel.Simulation;
@@ -71,6 +72,9 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
 
     /// <summary>True when a bomb of <paramref name="bombId"/> can be dropped now: its template has loaded.</summary>
     public bool CanSpawn(byte bombId) => m_BombsCache.IsReady(bombId);
+
+    /// <summary>Draws the falling bombs as a layer of <paramref name="canvasView"/>'s picture (the play screen's canvas).</summary>
+    public void DrawOver(SceneObject canvasView) => m_BombsCache.DrawAfter(canvasView);
 
     /// <summary>Drops a bomb of <paramref name="bombId"/> at a world point; ignored at the active limit or before its template loaded.</summary>
     public void SpawnBomb(byte bombId, Vec2 position)

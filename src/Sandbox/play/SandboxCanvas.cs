@@ -207,6 +207,10 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
             ?? throw new InvalidOperationException("The scene has no simulation engine");
         m_User = SceneContext.SandboxGameContext.ComponentLocator.Get<User>();
         m_ParticleEffects = locator.Get<ParticleEffects>();
+
+        // Blasts and effects belong to the canvas's picture: below the play screen's bars and every screen in front.
+        m_BombEngine?.DrawOver(SceneObject);
+        m_ParticleEffects?.DrawOver(SceneObject);
         m_MaterialSettings = SettingsManager.Materials;
         m_ToolManager = locator.Get<ToolManager>();
         BuildGrid();
