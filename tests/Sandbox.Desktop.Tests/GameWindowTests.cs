@@ -39,7 +39,9 @@ public partial class GameWindowTests
         // The options and exit buttons sit at y 490 and 589; the accent of the title at the top.
         AssertNear(s_Raised, main[420, 470]);
         AssertNear(s_Raised, main[420, 570]);
-        Assert.NotEqual(first[880, 400], main[880, 400]);
+        // Where the bar was filled, the menu shows its "Load creation" button instead.
+        AssertNear(s_Raised, main[400, 400]);
+        Assert.NotEqual(first[400, 400], main[400, 400]);
     }
 
     /// <summary>The main menu's column in portrait and landscape windows: its buttons where the scale puts them.</summary>
