@@ -32,6 +32,7 @@ public static class GameStartup
         AssetStore.Shared = store;
         host.AttachAssetStore(store);
         ScreenTemplates.Register(host.Templates);
+        Debugging.DebugTemplates.Register(host.Templates);
         Play.PlayScreenTemplates.RegisterAll(host.Templates);
         SaveSlots.SaveSlotTemplates.Register(host.Templates);
         string languages = Path.Combine(store.Content.RootPath, LocalizationFolder);
