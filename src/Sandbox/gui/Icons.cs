@@ -36,6 +36,15 @@ public static class Icons
         Math.Min(Math.Min(Segment(x, y, new Vec2(-0.15f, -0.5f), new Vec2(-0.15f, 0.7f), 0.08f), Segment(x, y, new Vec2(0.65f, -0.35f), new Vec2(0.65f, 0.85f), 0.08f)),
             Segment(x, y, new Vec2(-0.15f, 0.7f), new Vec2(0.65f, 0.85f), 0.12f))));
 
+    /// <summary>The music note struck through: music is off.</summary>
+    public static Sprite MusicOff => Get(nameof(MusicOff), static (x, y) => Math.Min(
+        Math.Max(Math.Min(
+            Math.Min(Circle(x + 0.35f, y + 0.5f, 0.22f), Circle(x - 0.45f, y + 0.35f, 0.22f)),
+            Math.Min(Math.Min(Segment(x, y, new Vec2(-0.15f, -0.5f), new Vec2(-0.15f, 0.7f), 0.08f), Segment(x, y, new Vec2(0.65f, -0.35f), new Vec2(0.65f, 0.85f), 0.08f)),
+                Segment(x, y, new Vec2(-0.15f, 0.7f), new Vec2(0.65f, 0.85f), 0.12f))),
+            -Segment(x, y, new Vec2(-0.8f, 0.8f), new Vec2(0.8f, -0.8f), 0.2f)),
+        Segment(x, y, new Vec2(-0.8f, 0.8f), new Vec2(0.8f, -0.8f), 0.09f)));
+
     public static Sprite Speaker => Get(nameof(Speaker), static (x, y) => Math.Min(
         Math.Min(Box(x + 0.5f, y, 0.18f, 0.25f), Triangle(x, y, new Vec2(-0.5f, 0f), new Vec2(0.05f, 0.6f), new Vec2(0.05f, -0.6f))),
         Math.Max(Ring(Circle(x - 0.05f, y, 0.6f), 0.07f), -x + 0.25f)));

@@ -184,6 +184,9 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
 
     public void ClearEffects() => m_BombEngine?.Clear();
 
+    /// <summary>Pauses or resumes the falling bombs' sounds.</summary>
+    public void PauseEffects(bool paused) => m_BombEngine?.Pause(paused);
+
     public void OnPointerDown(PointerEventData eventData) => Touch(eventData, dragging: false, drawing: true);
 
     public void OnBeginDrag(PointerEventData eventData) => Touch(eventData, dragging: true, drawing: true);

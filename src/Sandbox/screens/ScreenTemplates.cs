@@ -1,4 +1,5 @@
 using Varnel.Animation;
+using Varnel.Audio;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
@@ -83,6 +84,18 @@ public static class ScreenTemplates
         }
 
         VersionLabel(root);
+        SoundButtonIn(root);
+    }
+
+    /// <summary>The round music switch in the main menu's top-right corner, under the version.</summary>
+    private static void SoundButtonIn(SceneObject root)
+    {
+        SceneObject corner = UiKit.Place(root, "SoundButton", Vec2.One, Vec2.One, new Vec2(110f, 110f), new Vec2(-40f, -90f));
+        SoundButton widget = corner.AddComponent<SoundButton>();
+        widget.Button = UiKit.IconButton(corner, Icons.Music, Palette.PanelRaised, Palette.Text);
+        widget.Image = corner.FindChild("Icon")?.GetComponent<Image>();
+        widget.PlaySprite = Icons.Music;
+        widget.MuteSprite = Icons.MusicOff;
     }
 
     /// <summary>The build's version, small in the top-right corner, so that a player can quote it in a report.</summary>
