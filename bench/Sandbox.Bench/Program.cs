@@ -29,6 +29,11 @@ public static class Program
         JobSystem jobs = args.Contains("--inline") ? new JobSystem(JobExecutionMode.Inline) : JobSystem.Shared;
         // Standard output carries only the results; everything the game logs goes to standard error.
         Log.AddSink(new StandardErrorSink());
+        if (args.Contains("--rewind"))
+        {
+            return RewindBench.Run(BenchMaterials.Load(), jobs);
+        }
+
         string? only = args.SkipWhile(a => a != "--scene").Skip(1).FirstOrDefault();
         BenchMaterials materials = BenchMaterials.Load();
         var rows = new List<Row>();
@@ -193,7 +198,7 @@ public static class Program
 
     private sealed record Row(string Scene, Int2 Size, double Median, double P10, double P90, double Floor, double Alloc, FrameTimings Steps, ulong GridHash);
 
-    private sealed class DiscardingRenderer(int pixels) : ISimulationRenderer, IDisposable
+    internal sealed class DiscardingRenderer(int pixels) : ISimulationRenderer, IDisposable
     {
         private readonly NativeBuffer<short> m_Pixels = new(pixels);
 
@@ -210,7 +215,7 @@ public static class Program
         public void Dispose() => m_Pixels.Dispose();
     }
 
-    private sealed class FixedRect(Int2 size) : ICanvasRectangle
+    internal sealed class FixedRect(Int2 size) : ICanvasRectangle
     {
         public Vec2 Size => new(size.x, size.y);
 
