@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Helvane.Settings;
 using Varnel.Engine.Jobs;
 using Varnel.Engine.Mathematics;
 using Varnel.Rewind;
@@ -20,7 +19,7 @@ internal static class RewindBench
     private const int Jumps = 40;
     private static readonly Int2 s_Size = new(682, 384);
 
-    public static int Run(BenchMaterials materials, JobSystem jobs)
+    public static int Run(BenchMaterials materials)
     {
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine($"Rewind history at {s_Size.x}x{s_Size.y}, {PlaySeconds:F1} s of play at 60 fps, capture every {RewindSettings.Default.CaptureInterval} s, whole capture every {RewindSettings.Default.KeyInterval}");
@@ -30,7 +29,7 @@ internal static class RewindBench
         {
             foreach (IStateCodec codec in (IStateCodec[])[new Lz4StateCodec(), new ZstdStateCodec()])
             {
-                Result r = Measure(scene, codec, materials, jobs);
+                Result r = Measure(scene, codec, materials);
                 allIdentical &= r.Identical;
                 Console.WriteLine(string.Create(c, $"{scene.Name,-16} {codec.Name,-5} {r.Captures,9} {r.PackedMegabytes,10:F1} {r.PerThirtySeconds,7:F1} {r.CaptureMean,12:F3} {r.CaptureMax,8:F2} {r.JumpMedian,18:F1} {r.JumpMax,7:F1}  {(r.Identical ? "yes" : "NO")}"));
             }
@@ -39,15 +38,10 @@ internal static class RewindBench
         return allIdentical ? 0 : 1;
     }
 
-    private static Result Measure(BenchScene scene, IStateCodec codec, BenchMaterials materials, JobSystem jobs)
+    private static Result Measure(BenchScene scene, IStateCodec codec, BenchMaterials materials)
     {
-        var engine = new SimulationEngine(materials.Collection, materials.Store, SettingsManager.GeneralSettings!.ThermalPalette, jobs);
-        using var renderer = new Program.DiscardingRenderer(s_Size.x * s_Size.y);
-        engine.Initialize(new CanvasSetup(new Program.FixedRect(s_Size)) { Size = s_Size, NormalizedHeightAspect = 1f }, renderer, scene.Features(materials));
-        materials.Store.Update();
-        engine.SetRunning(true);
-        engine.StartSimulation();
-        scene.Paint(engine.Grid, materials);
+        using var bench = new Program.BenchEngine(scene, s_Size, materials, JobSystem.Shared, WorkerTeam.Shared);
+        SimulationEngine engine = bench.Engine;
 
         // Keep the kept span above the run, so that what is measured is 30 s of play, not the trimming.
         using var controller = new RewindController(engine, RewindSettings.Default with { KeptSpan = 60, MemoryBudget = long.MaxValue }, codec);
@@ -104,7 +98,6 @@ internal static class RewindBench
             }
         }
 
-        engine.DeInitialize();
         captureTimes.Sort();
         jumpTimes.Sort();
         double packed = history.PackedBytes / (1024.0 * 1024.0);

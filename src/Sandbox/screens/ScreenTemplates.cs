@@ -1,8 +1,11 @@
+using Varnel.Animation;
+using Varnel.Audio;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Gui;
+using Varnel.Play;
 
 namespace Varnel.Screens;
 
@@ -25,6 +28,9 @@ public static class ScreenTemplates
     /// <summary>The width of the menus' column of controls.</summary>
     internal const float ColumnWidth = 760f;
 
+    /// <summary>How far off their places the main menu's entries start: beyond the widest canvas's edge.</summary>
+    private const float EntranceDistance = 1500f;
+
     public static void Register(TemplateRegistry templates)
     {
         ArgumentNullException.ThrowIfNull(templates);
@@ -39,7 +45,8 @@ public static class ScreenTemplates
         root.Transform.StretchToParent();
         LoadingScreen screen = root.AddComponent<LoadingScreen>();
         Backdrop(root);
-        Title(root, 220f);
+        MenuMotion.Drift(Title(root, 220f), new Vec2(0f, 24f), 2.4f, PositionSettings.MoveModes.Y);
+        Spinner(root, new Vec2(0f, 60f));
         SceneObject track = UiKit.Centred(root, "ProgressTrack", new Vec2(ColumnWidth, 36f), new Vec2(0f, -60f));
         UiKit.Rounded(track, Palette.PanelRaised, 18f).RaycastTarget = false;
         SceneObject fill = UiKit.Place(track, "ProgressFill", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(0f, 36f), Vec2.Zero);
@@ -51,7 +58,7 @@ public static class ScreenTemplates
         bar.FillAmount = 0f;
         screen.ProgressBarWidget = bar;
         SceneObject caption = UiKit.Centred(root, "Caption", new Vec2(ColumnWidth, 60f), new Vec2(0f, -140f));
-        UiKit.Label(caption, "Loading_Text", UiKit.BodyText, Palette.TextDim);
+        MenuMotion.Breathe(UiKit.Label(caption, "Loading_Text", UiKit.BodyText, Palette.TextDim), 0.35f, 1f, 1.6f);
     }
 
     private static void BuildMainMenu(SceneObject root)
@@ -59,14 +66,36 @@ public static class ScreenTemplates
         root.Transform.StretchToParent();
         MainMenuScreen screen = root.AddComponent<MainMenuScreen>();
         Backdrop(root);
-        Title(root, 360f);
+        Grains(root);
+        Entrance(Title(root, 360f), new Vec2(0f, 520f), 0f);
         SceneObject subtitle = UiKit.Centred(root, "Subtitle", new Vec2(ColumnWidth + 200f, 60f), new Vec2(0f, 250f));
         UiKit.Label(subtitle, "Menu_Subtitle", 40f, Palette.TextDim);
+        Entrance(subtitle, new Vec2(0f, 520f), 0.06f);
         screen.SandboxSimulationButton = MenuButton(root, "NewCreationButton", "Menu_NewCreation", Icons.Play, 100f, Palette.Accent, Palette.AccentText);
         screen.LoadSimulationButton = MenuButton(root, "LoadCreationButton", "Menu_LoadCreation", Icons.Load, -48f, Palette.PanelRaised, Palette.Text);
         screen.OptionsButton = MenuButton(root, "OptionsButton", "Menu_Options", Icons.Gear, -196f, Palette.PanelRaised, Palette.Text);
         screen.ExitButton = MenuButton(root, "ExitButton", "Menu_Exit", Icons.Power, -344f, Palette.PanelRaised, Palette.Text);
+        Button[] column = [screen.SandboxSimulationButton, screen.LoadSimulationButton, screen.OptionsButton, screen.ExitButton];
+        for (int i = 0; i < column.Length; i++)
+        {
+            // Alternate sides, one after another, so the column assembles itself.
+            float side = i % 2 == 0 ? -1f : 1f;
+            Entrance(column[i].SceneObject, new Vec2(side * EntranceDistance, 0f), 0.1f + (0.06f * i));
+        }
+
         VersionLabel(root);
+        SoundButtonIn(root);
+    }
+
+    /// <summary>The round music switch in the main menu's top-right corner, under the version.</summary>
+    private static void SoundButtonIn(SceneObject root)
+    {
+        SceneObject corner = UiKit.Place(root, "SoundButton", Vec2.One, Vec2.One, new Vec2(110f, 110f), new Vec2(-40f, -90f));
+        SoundButton widget = corner.AddComponent<SoundButton>();
+        widget.Button = UiKit.IconButton(corner, Icons.Music, Palette.PanelRaised, Palette.Text);
+        widget.Image = corner.FindChild("Icon")?.GetComponent<Image>();
+        widget.PlaySprite = Icons.Music;
+        widget.MuteSprite = Icons.MusicOff;
     }
 
     /// <summary>The build's version, small in the top-right corner, so that a player can quote it in a report.</summary>
@@ -81,17 +110,24 @@ public static class ScreenTemplates
         text.RaycastTarget = false;
     }
 
+    /// <summary>
+    /// The main menu's entrance, played the first time the menu shows in a scene (not again after every popup over it).
+    /// </summary>
+    private static void Entrance(SceneObject target, Vec2 offset, float delay) =>
+        MenuMotion.SlideIn(target, offset, delay).GlobalTimeSettings.Mode = TimeControler.PlayMode.FromBeginOnce;
+
     private static void BuildOptions(SceneObject root)
     {
         root.Transform.StretchToParent();
         OptionsScreen screen = root.AddComponent<OptionsScreen>();
-        SceneObject panel = Dialog(root, screen, new Vec2(860f, 920f), "Options_Title");
-        (screen.MusicButton, screen.MusicToggleButton) = OptionRow(panel, "MusicRow", "Options_Music", Icons.Music, 230f);
-        (screen.SoundsButton, screen.SoundsToggleButton) = OptionRow(panel, "SoundsRow", "Options_Sounds", Icons.Speaker, 100f);
-        (screen.NeverSleepButton, screen.NeverSleepToggleButton) = OptionRow(panel, "NeverSleepRow", "Options_NeverSleep", Icons.Moon, -30f);
-        (screen.GyroButton, screen.GyroToggleButton) = OptionRow(panel, "GyroRow", "Options_Gyro", Icons.Tilt, -160f);
-        screen.LanguageDropdown = LanguageRow(panel, -290f);
-        SceneObject debug = UiKit.Centred(panel, "DebugButton", new Vec2(ColumnWidth, 90f), new Vec2(0f, -395f));
+        SceneObject panel = Dialog(root, screen, new Vec2(860f, 1050f), "Options_Title");
+        (screen.MusicButton, screen.MusicToggleButton) = OptionRow(panel, "MusicRow", "Options_Music", Icons.Music, 295f);
+        (screen.SoundsButton, screen.SoundsToggleButton) = OptionRow(panel, "SoundsRow", "Options_Sounds", Icons.Speaker, 165f);
+        (screen.NeverSleepButton, screen.NeverSleepToggleButton) = OptionRow(panel, "NeverSleepRow", "Options_NeverSleep", Icons.Moon, 35f);
+        (screen.GyroButton, screen.GyroToggleButton) = OptionRow(panel, "GyroRow", "Options_Gyro", Icons.Tilt, -95f);
+        (screen.CanvasDetailButton, screen.CanvasDetailLabel) = ChoiceRow(panel, "CanvasDetailRow", "Options_CanvasDetail", Icons.Grid, -225f);
+        screen.LanguageDropdown = LanguageRow(panel, -355f);
+        SceneObject debug = UiKit.Centred(panel, "DebugButton", new Vec2(ColumnWidth, 90f), new Vec2(0f, -460f));
         screen.DebugButton = UiKit.WideButton(debug, "Options_Developer", Icons.Wrench, Palette.Outline, Palette.Text);
     }
 
@@ -118,16 +154,41 @@ public static class ScreenTemplates
         Dune(root, "DuneFront", 0.3f, 90f, Palette.Accent);
     }
 
+    /// <summary>A dune placed along the bottom edge; its shape sways sideways inside that place, each dune at its own pace.</summary>
     private static void Dune(SceneObject root, string name, float shift, float height, RgbaF color)
     {
         SceneObject dune = UiKit.Place(root, name, new Vec2(0.5f + (shift / 2f), 0f), new Vec2(0.5f, 0.5f), new Vec2(2600f, height * 2f), Vec2.Zero);
-        UiKit.Rounded(dune, color, height).RaycastTarget = false;
+        SceneObject shape = UiKit.Fill(dune, "Shape");
+        UiKit.Rounded(shape, color, height).RaycastTarget = false;
+        MenuMotion.Drift(shape, new Vec2(90f, 0f), 14f - (height / 30f), PositionSettings.MoveModes.X);
     }
 
-    private static void Title(SceneObject root, float y)
+    /// <summary>Grains of sand blown along a wavy line above the title, each turning with its way.</summary>
+    private static void Grains(SceneObject root)
+    {
+        // Between the title and the top of the shortest canvas (540 units above the centre).
+        Vec3[] path = [new(-1200f, 480f, 0f), new(-600f, 525f, 0f), new(0f, 465f, 0f), new(600f, 515f, 0f), new(1200f, 475f, 0f)];
+        for (int i = 0; i < 4; i++)
+        {
+            SceneObject grain = UiKit.Centred(root, "Grain" + i, new Vec2(34f - (i * 4f), 14f), new Vec2(-1200f, 480f));
+            UiKit.Rounded(grain, i % 2 == 0 ? Palette.Accent : Palette.FromHex(0xB5853A), 7f).RaycastTarget = false;
+            MenuMotion.Wander(grain, path, 9f + (i * 2.5f));
+        }
+    }
+
+    /// <summary>A dot running round a small circle, turning along its way: the loading screen's sign of life.</summary>
+    private static void Spinner(SceneObject root, Vec2 centre)
+    {
+        SceneObject dot = UiKit.Centred(root, "Spinner", new Vec2(36f, 20f), centre);
+        UiKit.Rounded(dot, Palette.Accent, 10f).RaycastTarget = false;
+        MenuMotion.Orbit(dot, centre, new Vec2(90f, 90f), 1.1f);
+    }
+
+    private static SceneObject Title(SceneObject root, float y)
     {
         SceneObject title = UiKit.Centred(root, "Title", new Vec2(ColumnWidth + 200f, 160f), new Vec2(0f, y));
         UiKit.Label(title, "Game_Title", 128f, Palette.Accent);
+        return title;
     }
 
     /// <summary>A prompt's rounded panel with its title and a round close button, over the blurred screen below.</summary>
@@ -136,9 +197,10 @@ public static class ScreenTemplates
         screen.ScreenBackgroundRenderer.EnableRenderBackground = true;
         screen.ScreenBackgroundRenderer.Color = Palette.BlurTint;
         screen.UseInputBlocker = true;
-        UiKit.Solid(UiKit.Fill(root, "Shade"), Palette.FromHex(0x000000, 0.25f));
+        MenuMotion.FadeIn(UiKit.Solid(UiKit.Fill(root, "Shade"), Palette.FromHex(0x000000, 0.25f)), 0.25f);
         SceneObject panel = UiKit.Centred(root, "Panel", size, Vec2.Zero);
         UiKit.Rounded(panel, Palette.Panel, UiKit.PanelRadius);
+        MenuMotion.PopIn(panel);
         SceneObject title = UiKit.Place(panel, "Title", new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(size.X - 240f, 120f), new Vec2(0f, -30f));
         UiKit.Label(title, titleTerm, UiKit.TitleText, Palette.Text);
         SceneObject close = UiKit.Place(panel, "CloseButton", new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(96f, 96f), new Vec2(-32f, -42f));
@@ -162,6 +224,19 @@ public static class ScreenTemplates
         UiKit.Label(label, term, UiKit.BodyText, Palette.Text, TextAlignment.MiddleLeft);
         SceneObject toggle = UiKit.Place(row, "Switch", new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(128f, 68f), new Vec2(-28f, 0f));
         return (button, UiKit.Switch(toggle));
+    }
+
+    /// <summary>A row that steps to the next choice when pressed anywhere: icon, label and the choice's name on the right.</summary>
+    private static (Button Row, LocalizedLabel Choice) ChoiceRow(SceneObject panel, string name, string term, Engine.Graphics.Sprite icon, float y)
+    {
+        SceneObject row = UiKit.Centred(panel, name, new Vec2(ColumnWidth, 110f), new Vec2(0f, y));
+        Button button = UiKit.Clickable(row, UiKit.Rounded(row, Palette.PanelRaised, UiKit.ButtonRadius));
+        UiKit.Icon(UiKit.Place(row, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(60f, 60f), new Vec2(32f, 0f)), icon, Palette.Accent);
+        SceneObject label = UiKit.Anchored(row, "Label", Vec2.Zero, Vec2.One, new Vec2(120f, 0f), new Vec2(-300f, 0f));
+        UiKit.Label(label, term, UiKit.BodyText, Palette.Text, TextAlignment.MiddleLeft);
+        SceneObject choice = UiKit.Place(row, "Choice", new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(280f, 100f), new Vec2(-28f, 0f));
+        TextDisplay text = UiKit.Label(choice, CanvasDetail.Term(1), UiKit.BodyText, Palette.Accent, TextAlignment.MiddleRight);
+        return (button, LocalizedLabel.For(text));
     }
 
     private static Dropdown LanguageRow(SceneObject panel, float y)

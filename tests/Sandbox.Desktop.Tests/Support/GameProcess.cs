@@ -25,19 +25,33 @@ public static class GameProcess
     public static bool CanOpenWindow => HasDisplay || XvfbRun is not null;
 
     /// <summary>Runs the game in a window (under xvfb-run when this process has no display).</summary>
-    public static GameRun RunInWindow(params string[] arguments)
-    {
-        if (HasDisplay)
-        {
-            return Run(arguments, environment: null);
-        }
+    public static GameRun RunInWindow(params string[] arguments) => RunInWindow(environment: null, arguments);
 
-        var info = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException("No display and no xvfb-run."));
-        foreach (string a in (string[])["-a", "-s", "-screen 0 1280x1024x24 -noreset", "dotnet", ExecutablePath, .. arguments])
+    /// <summary>Runs the game in a window with extra or removed (null) environment variables.</summary>
+    public static GameRun RunInWindow(IReadOnlyDictionary<string, string?>? environment, params string[] arguments) =>
+        RunCommandInWindow(null, ["dotnet", ExecutablePath, .. arguments], environment);
+
+    /// <summary>
+    /// Runs <paramref name="command"/> (program first) in <paramref name="workingDirectory"/> (this process's when
+    /// null), under xvfb-run when this process has no display.
+    /// </summary>
+    public static GameRun RunCommandInWindow(string? workingDirectory, string[] command, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        string[] line = HasDisplay
+            ? command
+            : [XvfbRun ?? throw new InvalidOperationException("No display and no xvfb-run."), "-a", "-s", "-screen 0 1280x1024x24 -noreset", .. command];
+        var info = new ProcessStartInfo(line[0]);
+        foreach (string a in line[1..])
         {
             info.ArgumentList.Add(a);
         }
 
+        if (workingDirectory != null)
+        {
+            info.WorkingDirectory = workingDirectory;
+        }
+
+        ApplyEnvironment(info, environment);
         return Run(info);
     }
 
@@ -55,6 +69,12 @@ public static class GameProcess
             info.ArgumentList.Add(a);
         }
 
+        ApplyEnvironment(info, environment);
+        return info;
+    }
+
+    private static void ApplyEnvironment(ProcessStartInfo info, IReadOnlyDictionary<string, string?>? environment)
+    {
         foreach ((string name, string? value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)
@@ -66,8 +86,6 @@ public static class GameProcess
                 info.Environment[name] = value;
             }
         }
-
-        return info;
     }
 
     /// <summary>Runs a process to its end (at most <paramref name="timeout"/>, 90 s when null) and keeps what it printed.</summary>
@@ -101,7 +119,8 @@ public static class GameProcess
         [.. run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal))];
 
-    private static string? FindOnPath(string name)
+    /// <summary>The full path of a program on PATH, or null.</summary>
+    public static string? FindOnPath(string name)
     {
         foreach (string folder in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
         {
