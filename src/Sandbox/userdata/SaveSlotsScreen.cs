@@ -299,6 +299,7 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
         SaveSlot? slot = m_User?.Data.SaveSlotsData.GetSlot(id);
         if (slot != null && m_User != null)
         {
+            slot.CheckFiles(m_User.Storage);
             m_SlotButtons[id].Show(slot, m_User.Storage);
         }
 
