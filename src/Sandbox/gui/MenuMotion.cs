@@ -90,6 +90,8 @@ public static class MenuMotion
         TransformAnimatorUltimate animator = Animator(target, seconds, loops: -1, TimeControler.EaseFunctions.Linear);
         animator.GlobalTimeSettings.Mode = TimeControler.PlayMode.RandomInTimeOnce;
         animator.GlobalTimeSettings.TDimension.YoyoEmulation = true;
+
+        // The authored curve's flat ends make the sway slow down and turn round gently at both ends.
         animator.GlobalTimeSettings.CustomEase = true;
         animator.Position = true;
         animator.PositionSettings.Shape = PositionSettings.Shapes.Range;
