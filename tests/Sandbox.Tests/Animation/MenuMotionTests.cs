@@ -59,5 +59,35 @@ public sealed class MenuMotionTests : IDisposable
         Assert.True(Panel(game).Transform.LocalScale.X < 0.99f, "the popup did not open with its motion the second time");
     }
 
+    [Fact]
+    public void A_closing_popup_leaves_the_stack_at_once_while_its_panel_fades_out_and_then_goes_back_in_its_place()
+    {
+        using var game = new GameHarness();
+        OptionsScreen options = game.OpenOptions();
+        SceneObject panel = Panel(game);
+        string[] order = [.. options.SceneObject.Children.Select(c => c.Name)];
+
+        game.Key(Varnel.Engine.Platform.Key.Escape);
+
+        Assert.IsType<MainMenuScreen>(game.TopScreen);
+        Assert.False(options.SceneObject.ActiveSelf);
+        Assert.True(options.CloseMotion!.IsRunning);
+        Assert.True(panel.ActiveInHierarchy, "the panel vanished instead of fading out");
+        Assert.Equal("~ClosingPopup", panel.Parent!.Name);
+        Assert.True(panel.Parent.GetComponent<Varnel.Engine.UI.CanvasGroup>()!.Alpha < 1f);
+
+        Assert.True(game.RunUntil(() => !options.CloseMotion.IsRunning, 20), "the closing motion did not end");
+        Assert.Equal(order, options.SceneObject.Children.Select(c => c.Name));
+        Assert.False(panel.ActiveInHierarchy);
+
+        // Reopened while it is still closing, the popup takes its parts back at once.
+        game.Press(game.Screen<MainMenuScreen>()!.OptionsButton!);
+        Assert.True(game.RunUntil(() => game.TopScreen is OptionsScreen));
+        game.Key(Varnel.Engine.Platform.Key.Escape);
+        options.Show();
+        Assert.False(options.CloseMotion.IsRunning);
+        Assert.Equal(order, options.SceneObject.Children.Select(c => c.Name));
+    }
+
     private static SceneObject Panel(GameHarness game) => game.Screen<OptionsScreen>()!.SceneObject.FindChild("Panel")!;
 }
