@@ -1,5 +1,6 @@
 using Helvane.Settings;
 using Helvane.User.DataModules;
+using Varnel.Engagement;
 using Varnel.Engine.Graphics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Routines;
@@ -25,6 +26,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, IFrameUpdat
 
     private GravityService? m_GravityService;
     private User? m_User;
+    private AdsService? m_AdsService;
     private BombEngine? m_BombEngine;
     private bool m_FirstShow = true;
     private bool m_Paused;
@@ -135,6 +137,8 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, IFrameUpdat
         {
             await ScreenHolder.ShowScreenOpen_Task<MainMenuScreen>();
         }
+
+        m_AdsService?.ShowInterstitial(AdsService.DefaultInterstitial);
     }
 
     /// <summary>Shows the options over the play screen at full speed and puts the time scale and bombs back afterwards.</summary>
@@ -176,6 +180,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, IFrameUpdat
         var game = SceneContext!.SandboxGameContext.ComponentLocator;
         m_GravityService = game.Get<GravityService>();
         m_User = game.Get<User>();
+        m_AdsService = game.Get<AdsService>();
         m_BombEngine = SceneContext.ComponentLocator.Get<BombEngine>();
         if (SceneContext.ComponentLocator.Get<ISimulationEngine>() is IGravityListener engine)
         {
