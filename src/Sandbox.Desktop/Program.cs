@@ -105,6 +105,10 @@ public static class Program
     private static int RunFrames(DesktopSession session, DesktopOptions options)
     {
         using var host = new EngineHost(session, options.DataDirectory);
+        if (session.IsScripted)
+        {
+            host.WallClock = new ScriptedWallClock(session);
+        }
         if (options.Demo != DemoNames.Game)
         {
             DemoFactory.Build(options.Demo, host);

@@ -76,6 +76,9 @@ public sealed class AdsService : IInitializable<ISandboxGameContext>, IUpdateabl
 
     public IAdsProvider? Provider => m_Provider;
 
+    /// <summary>Whether an interstitial or a rewarded video was handed to the SDK and has not closed yet.</summary>
+    public bool IsAdvertShowing => (m_Interstitial?.IsShowing ?? false) || (m_RewardedVideo?.IsShowing ?? false);
+
     /// <summary>Called after an interstitial closes; nothing in the game sets it.</summary>
     public Action? InterstitialRewardAction
     {

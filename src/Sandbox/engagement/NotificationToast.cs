@@ -87,12 +87,12 @@ public sealed class NotificationToast
         m_Root = new SceneObject("~NotificationToast");
         EngineHost.Current?.Scenes.KeepAcrossLoads(m_Root);
         m_Root.AddComponent<Canvas>().SortOrder = ToastOrder;
-        SceneObject card = UiKit.Place(m_Root, "Card", new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(900f, 200f), new Vec2(0f, -30f));
+        SceneObject card = UiKit.Place(m_Root, "Card", new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(960f, 230f), new Vec2(0f, -30f));
         UiKit.Rounded(card, Palette.PanelRaised, UiKit.PanelRadius).RaycastTarget = false;
         SceneObject icon = UiKit.Place(card, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(110f, 110f), new Vec2(36f, 0f));
         UiKit.Icon(icon, Icons.Star, Palette.Accent);
-        m_Title = Text(card, "Title", new Vec2(0f, 0.5f), Vec2.One, 46f, Palette.Text);
-        m_Text = Text(card, "Text", Vec2.Zero, new Vec2(1f, 0.5f), 34f, Palette.TextDim);
+        m_Title = Text(card, "Title", new Vec2(0f, 0.55f), Vec2.One, 44f, Palette.Text);
+        m_Text = Text(card, "Text", Vec2.Zero, new Vec2(1f, 0.55f), 30f, Palette.TextDim);
     }
 
     private static TextDisplay Text(SceneObject card, string name, Vec2 anchorMin, Vec2 anchorMax, float size, RgbaF color)

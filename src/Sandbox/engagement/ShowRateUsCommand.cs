@@ -22,6 +22,7 @@ public sealed class ShowRateUsCommand(int priority, HashString[] categories, boo
 
     private ScreenHolderLocator? m_ScreenHolderLocator;
     private User? m_User;
+    private AdsService? m_AdsService;
 
     /// <summary>
     /// The game's rate-us command: priority 50, on material changes, repeatable, shown at most once per run, never again
@@ -44,6 +45,7 @@ public sealed class ShowRateUsCommand(int priority, HashString[] categories, boo
     {
         m_ScreenHolderLocator = locator.Get<ScreenHolderLocator>();
         m_User = locator.Get<User>();
+        m_AdsService = locator.Get<AdsService>();
     }
 
     protected override void OnExecute() => ProcessExecute().Forget("The rate-us prompt");
@@ -59,6 +61,14 @@ public sealed class ShowRateUsCommand(int priority, HashString[] categories, boo
 
         try
         {
+            // The interstitial offered at the same moment comes first; the prompt opens once it is closed, so that
+            // its blurred background shows the game and not the advert.
+            await Routine.NextFrame();
+            if (m_AdsService != null)
+            {
+                await Routine.WaitUntil(() => !m_AdsService.IsAdvertShowing);
+            }
+
             RateUsScreen screen = await holder.ShowScreenClose_Task<RateUsScreen>();
             Record(m_User, screen.LastCloseState, screen.Stars);
         }
