@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Helvane.Settings;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Collections;
@@ -22,6 +23,8 @@ public static class Program
     public static int Main(string[] args)
     {
         bool csv = args.Contains("--csv");
+        // --hash also prints a digest of every scene's final grid, so that two builds can be shown to simulate alike.
+        bool hash = args.Contains("--hash");
         // --inline runs every job on the main thread, to see what the worker threads add or cost.
         JobSystem jobs = args.Contains("--inline") ? new JobSystem(JobExecutionMode.Inline) : JobSystem.Shared;
         // Standard output carries only the results; everything the game logs goes to standard error.
@@ -44,6 +47,14 @@ public static class Program
         }
 
         Print(rows, csv, jobs);
+        if (hash)
+        {
+            foreach (Row r in rows)
+            {
+                Console.WriteLine($"hash {r.Scene} {r.Size.x}x{r.Size.y} {r.GridHash:x16}");
+            }
+        }
+
         return 0;
     }
 
@@ -78,9 +89,10 @@ public static class Program
         }
 
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        ulong gridHash = Fnv1a(MemoryMarshal.AsBytes(engine.Grid.AsSpan()));
         engine.DeInitialize();
         Array.Sort(times);
-        return new Row(scene.Name, size, Percentile(times, 0.5), Percentile(times, 0.1), Percentile(times, 0.9), floor, allocated / (double)frames, MedianSteps(steps));
+        return new Row(scene.Name, size, Percentile(times, 0.5), Percentile(times, 0.1), Percentile(times, 0.9), floor, allocated / (double)frames, MedianSteps(steps), gridHash);
     }
 
     /// <summary>The floor: every pass reads each cell record and writes it back changed, as the frame's passes do.</summary>
@@ -138,6 +150,18 @@ public static class Program
         };
     }
 
+    /// <summary>64-bit FNV-1a over the grid's raw bytes: every field of every cell, floats bit for bit.</summary>
+    private static ulong Fnv1a(ReadOnlySpan<byte> bytes)
+    {
+        ulong hash = 14695981039346656037UL;
+        foreach (byte b in bytes)
+        {
+            hash = (hash ^ b) * 1099511628211UL;
+        }
+
+        return hash;
+    }
+
     private static double Percentile(double[] sorted, double q) => sorted[(int)Math.Round((sorted.Length - 1) * q)];
 
     private static void Print(List<Row> rows, bool csv, JobSystem jobs)
@@ -167,7 +191,7 @@ public static class Program
         public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{level}] {message}");
     }
 
-    private sealed record Row(string Scene, Int2 Size, double Median, double P10, double P90, double Floor, double Alloc, FrameTimings Steps);
+    private sealed record Row(string Scene, Int2 Size, double Median, double P10, double P90, double Floor, double Alloc, FrameTimings Steps, ulong GridHash);
 
     private sealed class DiscardingRenderer(int pixels) : ISimulationRenderer, IDisposable
     {

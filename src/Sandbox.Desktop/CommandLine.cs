@@ -25,6 +25,7 @@ public static class CommandLine
           --stats                 print frame-time percentiles and the mean frame rate at exit
           --fps N                 cap the frame rate at N frames per second, 0 for uncapped (default: the game's)
           --demo NAME             run a check scene instead of the game: sandbox, backend-check or audio-check
+          --version               print the game's version
           --help                  show this help
         """;
 
@@ -50,6 +51,9 @@ public static class CommandLine
                     break;
                 case "--stats":
                     options.PrintStats = true;
+                    break;
+                case "--version":
+                    options.ShowVersion = true;
                     break;
                 default:
                     ApplyValueOption(options, name, ValueOf(args, ref i));

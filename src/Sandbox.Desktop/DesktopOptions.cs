@@ -12,8 +12,14 @@ public sealed class DesktopOptions
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    /// <summary>Where preferences, save slots and the log file live.</summary>
-    public string DataDirectory { get; set; } = DefaultDataDirectory();
+    private string? m_DataDirectory;
+
+    /// <summary>Where preferences, save slots and the log file live; the per-user default unless one was set.</summary>
+    public string DataDirectory
+    {
+        get => m_DataDirectory ??= DefaultDataDirectory();
+        set => m_DataDirectory = value;
+    }
 
     public int WindowWidth { get; set; } = DefaultWidth;
 
@@ -39,6 +45,9 @@ public sealed class DesktopOptions
     public int? TargetFps { get; set; }
 
     public bool ShowHelp { get; set; }
+
+    /// <summary>Print the version and exit.</summary>
+    public bool ShowVersion { get; set; }
 
     /// <summary>What to run: the game unless a demo or check scene was asked for.</summary>
     public string Demo { get; set; } = DemoNames.Game;

@@ -39,6 +39,10 @@ public readonly record struct ScriptEvent(int Frame, ScriptAction Action, Vec2 P
 /// </summary>
 public sealed class InputScript
 {
+    private static readonly Dictionary<string, Key> s_KeysByName = Enum.GetValues<Key>()
+        .Where(key => key != Key.None)
+        .ToDictionary(key => key.ToString(), StringComparer.OrdinalIgnoreCase);
+
     private InputScript(IReadOnlyList<ScriptEvent> events) => Events = events;
 
     /// <summary>The longest one skip may move the clock: a day.</summary>
@@ -147,22 +151,42 @@ public sealed class InputScript
 
     private static Key ParseKey(string[] parts)
     {
+        // Only the engine's own key names, whole: enum parsing would also take numbers and comma lists ("A,B" is C).
         string name = Argument(parts, 2, "key name");
-        return Enum.TryParse(name, ignoreCase: true, out Key key) && key != Key.None && Enum.IsDefined(key) && !int.TryParse(name, out _)
+        return s_KeysByName.TryGetValue(name, out Key key)
             ? key
-            : throw new FormatException($"unknown key '{name}' (key names are like A, D1, Space, Escape, Left, F1).");
+            : throw new FormatException($"unknown key '{Printable(name)}' (key names are like A, D1, Space, Escape, Left, F1).");
     }
 
     private static string Argument(string[] parts, int index, string what) =>
         index < parts.Length ? parts[index] : throw new FormatException($"the {what} is missing.");
 
-    private static int ParseInt(string text, string what) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
+    private static int ParseInt(string text, string what)
+    {
+        RefuseControlCharacters(text, what);
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
             ? value
             : throw new FormatException($"the {what} '{text}' is not a whole number.");
+    }
 
-    private static float ParseFloat(string text, string what) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value)
+    private static float ParseFloat(string text, string what)
+    {
+        RefuseControlCharacters(text, what);
+        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value)
             ? value
             : throw new FormatException($"the {what} '{text}' is not a number.");
+    }
+
+    // Number parsing quietly ignores trailing NULs, so a damaged "1<NUL>" would otherwise replay as a sound 1.
+    private static void RefuseControlCharacters(string text, string what)
+    {
+        if (text.Any(char.IsControl))
+        {
+            throw new FormatException($"the {what} '{Printable(text)}' holds a control character such as NUL.");
+        }
+    }
+
+    /// <summary>The text with control characters written as \uXXXX, so an error message shows what the file holds.</summary>
+    private static string Printable(string text) =>
+        string.Concat(text.Select(c => char.IsControl(c) ? FormattableString.Invariant($"\\u{(int)c:X4}") : c.ToString()));
 }

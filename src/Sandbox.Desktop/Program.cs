@@ -27,6 +27,12 @@ public static class Program
                 return 0;
             }
 
+            if (options.ShowVersion)
+            {
+                Console.WriteLine($"{WindowTitle} {AppVersion.Text}");
+                return 0;
+            }
+
             script = options.ScriptPath is null ? null : InputScript.Load(options.ScriptPath);
         }
         catch (CommandLineException e)
@@ -38,22 +44,18 @@ public static class Program
         }
 
         Log.MinimumLevel = options.LogLevel;
-        return Run(options, script);
+        return Run(options, script, args);
     }
 
-    private static int Run(DesktopOptions options, InputScript? script)
+    private static int Run(DesktopOptions options, InputScript? script, string[] args)
     {
         if (!TryPrepareDataDirectory(options.DataDirectory))
         {
             return 1;
         }
 
-        using IDisposable logs = LogSetup.InstallDefaultSinks(options.DataDirectory);
-        return RunWithLog(options, script);
-    }
-
-    private static int RunWithLog(DesktopOptions options, InputScript? script)
-    {
+        using IDisposable logs = LogSetup.InstallDefaultSinks(
+            options.DataDirectory, header: $"{WindowTitle} {AppVersion.Text} starting; data folder {options.DataDirectory}");
         IPlatformBackend? backend = CreateBackend(options, out string? problem);
         if (backend is null)
         {
@@ -61,18 +63,32 @@ public static class Program
             return 1;
         }
 
+        using CrashReporter crashes = new CrashReporter(new CrashReportContext(
+            LogSetup.LogDirectory(options.DataDirectory), args, () => (backend.ScreenWidth, backend.ScreenHeight))).Install();
+        using var reportsOfOtherThreads = new UnhandledFailureWatch(crashes);
         using var session = new DesktopSession(backend, options, script);
+        return RunSession(session, options, crashes);
+    }
+
+    private static int RunSession(DesktopSession session, DesktopOptions options, CrashReporter crashes)
+    {
         try
         {
-            if (RunFrames(session, options) != 0)
+            if (RunFrames(session, options, crashes) != 0)
             {
                 return 1;
             }
         }
         catch (Exception e)
         {
+            // The engine has been torn down by now, and with it the user data saved: the report comes last.
             Log.Error(e);
-            Console.Error.WriteLine($"The game stopped because of an unexpected error: {e.Message}");
+            string? report = crashes.Report("the frame loop", e, fatal: true);
+            if (report is null)
+            {
+                Console.Error.WriteLine($"The game stopped because of an unexpected error: {e.Message}");
+            }
+
             return 1;
         }
 
@@ -99,12 +115,16 @@ public static class Program
             return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
         }
 
-        return RaylibBackend.TryCreate(new RaylibWindowOptions(options.WindowWidth, options.WindowHeight, WindowTitle), out problem);
+        var window = new RaylibWindowOptions(options.WindowWidth, options.WindowHeight, WindowTitle)
+        {
+            IconPath = Path.Combine(ContentFolder.DefaultRootPath, "Icons", "App.png"),
+        };
+        return RaylibBackend.TryCreate(window, out problem);
     }
 
-    private static int RunFrames(DesktopSession session, DesktopOptions options)
+    private static int RunFrames(DesktopSession session, DesktopOptions options, CrashReporter crashes)
     {
-        using var host = new EngineHost(session, options.DataDirectory);
+        using var host = new EngineHost(session, options.DataDirectory) { CrashReporter = crashes };
         if (session.IsScripted)
         {
             host.WallClock = new ScriptedWallClock(session);

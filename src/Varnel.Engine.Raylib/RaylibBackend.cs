@@ -31,6 +31,7 @@ public sealed partial class RaylibBackend : IPlatformBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         Raylib.SetTextLineSpacing(0);
+        SetWindowIcon(options.IconPath);
         m_BlurShader = LoadBlurShader();
         m_FrameClock.Start();
     }
@@ -61,6 +62,25 @@ public sealed partial class RaylibBackend : IPlatformBackend
 
         problem = null;
         return new RaylibBackend(options);
+    }
+
+    /// <summary>Gives the window its icon; a missing or unreadable picture only costs the icon.</summary>
+    private static void SetWindowIcon(string? path)
+    {
+        if (path is null || !File.Exists(path))
+        {
+            return;
+        }
+
+        Image icon = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(icon))
+        {
+            return;
+        }
+
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     public int ScreenWidth => Math.Max(1, Raylib.GetScreenWidth());

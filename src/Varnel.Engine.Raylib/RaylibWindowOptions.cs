@@ -11,4 +11,7 @@ public sealed record RaylibWindowOptions(int Width, int Height, string Title)
     public int MinWidth { get; init; } = 320;
 
     public int MinHeight { get; init; } = 240;
+
+    /// <summary>A PNG shown as the window's icon by the desktop; none when null or when the file cannot be read.</summary>
+    public string? IconPath { get; init; }
 }

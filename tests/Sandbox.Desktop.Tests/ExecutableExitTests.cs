@@ -33,6 +33,18 @@ public class ExecutableExitTests
         Assert.Contains("--screenshot FRAME:PATH", run.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Version_prints_the_build_version_and_starts_no_game()
+    {
+        using var folder = new TempFolder();
+        GameRun run = GameProcess.Run(["--version", "--data-dir", folder.File("data")], environment: new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal($"Sandbox {Varnel.Engine.Diagnostics.AppVersion.Text}", run.Output.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+$", Varnel.Engine.Diagnostics.AppVersion.Text);
+        Assert.False(Directory.Exists(folder.File("data")), "--version created the data folder");
+    }
+
     public static TheoryData<string?, string> MissingDisplays => new()
     {
         { null, "No display is available: DISPLAY is not set" },
@@ -68,6 +80,19 @@ public class ExecutableExitTests
         // The run's log goes to the console and to the rolling file in the data folder.
         Assert.Contains("[Warning] No sound device", File.ReadAllText(Path.Combine(data.Path, "Logs", "sandbox.log")), StringComparison.Ordinal);
         Assert.Matches(@"Frame stats: 36 frames \(first 3 left out\), p50 [\d.]+ ms, p90 [\d.]+ ms, p99 [\d.]+ ms, mean [\d.]+ FPS", run.Output);
+    }
+
+    [Fact]
+    public void A_given_data_folder_is_the_only_one_made_so_an_unusable_home_folder_does_not_matter()
+    {
+        using var data = new TempFolder();
+        // Nothing can be created under /proc, not even by root, so a run that touched the home folder would fail.
+        var home = new Dictionary<string, string?> { ["HOME"] = "/proc/no-such-home", ["XDG_DATA_HOME"] = null };
+
+        GameRun run = GameProcess.Run(["--headless", "--quit-after", "5", "--data-dir", data.Path], home);
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.True(File.Exists(Path.Combine(data.Path, "Logs", "sandbox.log")));
     }
 
     [Fact]

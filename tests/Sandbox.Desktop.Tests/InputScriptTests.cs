@@ -44,6 +44,15 @@ public class InputScriptTests
         { "4 key Hyper", "line 2: unknown key 'Hyper'" },
         { "4 key 7", "line 2: unknown key '7'" },
         { "4 key None", "line 2: unknown key 'None'" },
+        { "4 key A,B", "line 2: unknown key 'A,B'" },
+        { "4 key Space,Enter", "line 2: unknown key 'Space,Enter'" },
+        { "4 key 0x2", "line 2: unknown key '0x2'" },
+        { "4 key -1", "line 2: unknown key '-1'" },
+        { "4 key A\0", "line 2: unknown key 'A\\u0000'" },
+        { "10 move 1\0 2", "line 2: the x '1\\u0000' holds a control character such as NUL" },
+        { "10 move 1 2\0", "line 2: the y '2\\u0000' holds a control character such as NUL" },
+        { "1\0 down", "line 2: the frame '1\\u0000' holds a control character such as NUL" },
+        { "4 wheel \u00011", "line 2: the wheel amount '\\u00011' holds a control character" },
         { "4 wheel", "line 2: the wheel amount is missing" },
     };
 

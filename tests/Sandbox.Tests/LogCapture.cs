@@ -16,6 +16,8 @@ internal sealed class LogCapture : ILogSink, IDisposable
 
     public IReadOnlyList<string> Warnings => Lines(LogLevel.Warning);
 
+    public IReadOnlyList<string> Infos => Lines(LogLevel.Information);
+
     public void Write(LogLevel level, string message)
     {
         lock (m_Lines)

@@ -4,8 +4,8 @@ using Varnel.Engine.Graphics;
 using Varnel.Engine.Mathematics;
 using Varnel.Tools.ContentGenerator;
 
-// Writes the generated pictures under the content folder: the thermal palette strip and the menu icons of every
-// material and bomb, drawn from their authored colours. Run from the repository root:
+// Writes the generated pictures under the content folder: the thermal palette strip, the game's own icon for the
+// desktop and the menu icons of every material and bomb, drawn from their authored colours. Run from the repository root:
 //   dotnet run --project tools/ContentGenerator -- [content folder]
 string contentRoot = Path.GetFullPath(args.Length > 0 ? args[0] : "content");
 if (!Directory.Exists(Path.Combine(contentRoot, "Settings")))
@@ -16,6 +16,7 @@ if (!Directory.Exists(Path.Combine(contentRoot, "Settings")))
 
 var store = new AssetStore(contentRoot);
 Write(store.Content, "Textures/ThermalPalette.png", ThermalPalette.Create());
+Write(store.Content, "Icons/App", AppIcon.Create());
 foreach (MaterialSettings material in store.LoadAll<MaterialSettings>("Settings/Materials"))
 {
     Write(store.Content, material.Icon.Address, Icons.Material(material));

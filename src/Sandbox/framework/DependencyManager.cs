@@ -109,6 +109,7 @@ public class DependencyManager<TDependencyBase, TContext>
             catch (Exception exception)
             {
                 Log.Error($"{updateable.GetType().Name}.OnUpdate failed; the rest of this frame's pass is skipped.\n{exception}");
+                CrashReporter.ReportToCurrent($"{updateable.GetType().Name}.OnUpdate", exception);
                 return;
             }
         }

@@ -29,10 +29,9 @@ public sealed class SandboxGame : GameBase
     protected override object[] GetComponents()
     {
         EngineHost host = EngineHost.Current ?? throw new InvalidOperationException("The game needs the engine running on this thread");
-        GeneralSettings general = SettingsManager.GeneralSettings ?? new GeneralSettings();
         return
         [
-            new User(new LocalStorage(DataDirectory.Root), new GeneralUserDataSettings(general)),
+            User.CreateUser(),
             new ScreenHolderLocator(),
             new DynamicFpsService(host.Time, hasFocus: true),
             new SocialService(),

@@ -1,6 +1,7 @@
 using Varnel.Engine.Localization;
 using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
+using Varnel.Engine.UI;
 
 namespace Varnel.Gui;
 
@@ -22,12 +23,19 @@ public sealed class LocalizedLabel : Component
         }
     }
 
-    /// <summary>Writes the term's text in the current language.</summary>
+    /// <summary>The label on <paramref name="display"/>'s object, added when there is none.</summary>
+    public static LocalizedLabel For(TextDisplay display)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        return display.GetComponent<LocalizedLabel>() ?? display.SceneObject.AddComponent<LocalizedLabel>();
+    }
+
+    /// <summary>Writes the term's text in the current language (the term itself when no localiser runs).</summary>
     public void Refresh()
     {
-        if (m_Localizer != null && m_Term.Length > 0)
+        if (m_Term.Length > 0 && GetComponent<TextDisplay>() is { } display)
         {
-            (GetComponent<TextHelper>() ?? SceneObject.AddComponent<TextHelper>()).SetText(m_Localizer.GetText(m_Term));
+            TextHelper.For(display).SetText(m_Localizer?.GetText(m_Term) ?? m_Term);
         }
     }
 

@@ -13,7 +13,9 @@ namespace Varnel.Gui;
 /// </summary>
 /// <remarks>
 /// Main thread only. The target is found on the same object when the component is created, and again on the first
-/// write when there was none. Number animations run in real time, so a paused game still counts.
+/// write when there was none. Number animations run in real time: they start at a speed of one over the game's time
+/// scale, so a slowed game still counts at full speed, and with <see cref="UnScaledTime"/> they keep that up when the
+/// time scale changes while they run.
 /// </remarks>
 public sealed class TextHelper : Component
 {
@@ -40,8 +42,8 @@ public sealed class TextHelper : Component
     /// <summary>Show an empty text instead of 0.</summary>
     public bool ClearZero { get; set; }
 
-    /// <summary>Keep number animations in real time when the game's time scale changes.</summary>
-    public bool UnScaledTime { get; set; } = true;
+    /// <summary>Keep number animations in real time also when the game's time scale changes while they run.</summary>
+    public bool UnScaledTime { get; set; }
 
     /// <summary>Throttle the text updates of a running number animation to one per <see cref="UpdateDuration"/>.</summary>
     public bool OverrideDurationUpdate { get; set; }
@@ -49,6 +51,13 @@ public sealed class TextHelper : Component
     public float UpdateDuration { get; set; }
 
     public bool IsInitialized() => Text is { IsDestroyed: false };
+
+    /// <summary>The helper that writes into <paramref name="display"/>: the one on its object, added when there is none.</summary>
+    public static TextHelper For(TextDisplay display)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        return display.GetComponent<TextHelper>() ?? display.SceneObject.AddComponent<TextHelper>();
+    }
 
     /// <summary>Looks a target up on the same object when none is set.</summary>
     public void TryToInitialize() => Text ??= GetComponent<TextDisplay>();
@@ -102,7 +111,6 @@ public sealed class TextHelper : Component
 
         long from = CurrentNumber;
         long shown = from;
-        m_Timeout = UpdateDuration;
         m_LastTweener = StartTween(from, number, animationTime, delay, value =>
         {
             long rounded = (long)Math.Round(value);
@@ -168,7 +176,18 @@ public sealed class TextHelper : Component
             return null;
         }
 
-        return tweens.Float(from, to, seconds, step, Ease.Linear, this).SetDelay(delay).SetUnscaled(UnScaledTime).OnComplete(done);
+        tweens.StopAll(this);
+        Tween tween = tweens.Float(from, to, seconds, step, Ease.Linear, this).SetDelay(delay).OnComplete(done);
+        RunInRealTime(tween);
+        return tween;
+    }
+
+    /// <summary>Makes the tween's game-time clock run as real time: one over the time scale, or the real clock at 0.</summary>
+    private static void RunInRealTime(Tween tween)
+    {
+        float scale = EngineHost.Current?.Time.TimeScale ?? 1f;
+        tween.UnscaledTime = scale <= 0f;
+        tween.Speed = scale > 0f ? 1f / scale : 1f;
     }
 
     private void ThrottledUpdate(long value, bool completed)
@@ -194,6 +213,11 @@ public sealed class TextHelper : Component
         if (completed)
         {
             SIGNAL_ANIMATION_TEXT_COMPLETED.Dispatch();
+        }
+
+        if (UnScaledTime && m_LastTweener != null)
+        {
+            RunInRealTime(m_LastTweener);
         }
     }
 }

@@ -1,33 +1,14 @@
-using Helvane.Settings;
-using Helvane.User.DataModules;
-
 namespace Varnel.Play;
 
 /// <summary>Chooses the brush intensity, shown from 1 and stored from 0 as an index into the intensity table.</summary>
-public sealed class BrushIntensitySwitchWidget : SizeSwitchWidget
+public sealed class BrushIntensitySwitchWidget : BrushOptionSwitchWidget
 {
-    private User? m_User;
-
-    protected override void OnInitialize()
+    protected override void ReadValue()
     {
-        base.OnInitialize();
-        m_User = SceneContext!.SandboxGameContext.ComponentLocator.Get<User>();
-    }
-
-    protected override void OnShow()
-    {
-        int length = Math.Max(1, (SettingsManager.GeneralSettings ?? new GeneralSettings()).IntensityTable.Length);
         MinValue = 1;
-        MaxValue = length;
-        CurrentValue = Math.Clamp((m_User?.Data.ToolsData.Options.Intensity ?? 2) + 1, 1, length);
-        SetVisual();
+        MaxValue = Math.Max(1, General.IntensityTable.Length);
+        CurrentValue = Math.Clamp(Options.Intensity + 1, MinValue, MaxValue);
     }
 
-    protected override void OnHide()
-    {
-        if (m_User != null)
-        {
-            m_User.Data.ToolsData.Options.Intensity = CurrentValue - 1;
-        }
-    }
+    protected override void WriteValue(Helvane.User.DataModules.Options options) => options.Intensity = CurrentValue - 1;
 }

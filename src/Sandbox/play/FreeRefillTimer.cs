@@ -6,7 +6,7 @@ using Varnel.Services;
 namespace Varnel.Play;
 
 /// <summary>Shows the time left until the next free top-up of the tool points, counting down every frame.</summary>
-/// <remarks>Main thread only. The target is read when the widget shows; once it has passed, the text stays at "0s".</remarks>
+/// <remarks>Main thread only. The target is read every frame, so the countdown runs on to each next top-up.</remarks>
 public sealed class FreeRefillTimer : GuiWidget, IFrameUpdate
 {
     private ToolPointsService? m_PointsService;
@@ -22,15 +22,17 @@ public sealed class FreeRefillTimer : GuiWidget, IFrameUpdate
             return;
         }
 
+        // The target moves on with every top-up, so it is read again each frame: after a top-up the countdown
+        // follows the next one instead of resting at zero until the widget is shown again.
+        m_RefillTime = m_PointsService.GetFreeTime();
         TimeSpan left = m_RefillTime - m_PointsService.Now;
-        // A passed target would show negative seconds; the countdown stops at zero until the next show reads the new one.
         left = left < TimeSpan.Zero ? TimeSpan.Zero : left;
         long seconds = (long)left.TotalSeconds;
         if (seconds != m_ShownSeconds)
         {
             // The text changes once a second; writing it only then keeps the frame free of new strings.
             m_ShownSeconds = seconds;
-            TimerText.Text = DateTimeHelper.FormatTimeIntervalCountdown(left);
+            PlayText.SetText(TimerText, DateTimeHelper.FormatTimeIntervalCountdown(left));
         }
     }
 

@@ -52,7 +52,7 @@ public static class PlayScreenTemplates
         SceneObject top = Row(bar, "Top", 0.5f, 1f);
         SceneObject bottom = Row(bar, "Bottom", 0f, 0.5f);
 
-        screen.MenuButton = PlayUi.MakeButton(Cell(top, "MenuButton", 0f, 0.14f), PlayText.Term("Play_Menu"), PlayUi.ButtonFace, 40f);
+        screen.MenuButton = PlayUi.MakeButton(Cell(top, "MenuButton", 0f, 0.14f), "Play_Menu", PlayUi.ButtonFace, 40f);
         screen.MaterialMenuButton = BuildToolButton(Cell(top, "MaterialMenuButton", 0.14f, 0.58f));
         SceneObject pauseBox = Cell(top, "PauseButton", 0.58f, 0.72f);
         UiKit.Solid(pauseBox, PlayUi.ButtonFace);
@@ -64,7 +64,7 @@ public static class PlayScreenTemplates
         screen.PlaySprite = PlayArt.PauseGlyph;
         screen.PauseSprite = PlayArt.PlayGlyph;
         screen.ModeButton = BuildModeButton(Cell(top, "ModeButton", 0.72f, 0.86f));
-        screen.OptionsButton = PlayUi.MakeButton(Cell(top, "OptionsButton", 0.86f, 1f), PlayText.Term("Play_Options"), PlayUi.ButtonFace, 36f);
+        screen.OptionsButton = PlayUi.MakeButton(Cell(top, "OptionsButton", 0.86f, 1f), "Play_Options", PlayUi.ButtonFace, 36f);
 
         BuildStepper<BrushSizeSwitchWidget>(Cell(bottom, "BrushSize", 0f, 0.36f), "Play_BrushSize");
         BuildStepper<BrushIntensitySwitchWidget>(Cell(bottom, "BrushIntensity", 0.36f, 0.72f), "Play_BrushIntensity");
@@ -91,7 +91,7 @@ public static class PlayScreenTemplates
         SceneObject refill = UiKit.Anchored(box, "AdsRefillButton", new Vec2(1f, 0f), Vec2.One, new Vec2(-140f, 8f), new Vec2(-8f, -8f));
         AdsRefillButton ads = refill.AddComponent<AdsRefillButton>();
         ads.AlwaysVisible = false;
-        ads.Button = PlayUi.MakeButton(refill, PlayText.Term("Play_Refill"), PlayUi.Accent, 30f);
+        ads.Button = PlayUi.MakeButton(refill, "Play_Refill", PlayUi.Accent, 30f);
         tool.AdsRefillButton = ads;
         return tool;
     }
@@ -130,9 +130,9 @@ public static class PlayScreenTemplates
     {
         UiKit.Solid(box, PlayUi.ButtonFace);
         T stepper = box.AddComponent<T>();
-        stepper.LeftButton = PlayUi.MakeButton(UiKit.Anchored(box, "Less", Vec2.Zero, new Vec2(0.22f, 1f), new Vec2(4f, 4f), new Vec2(-2f, -4f)), "-", PlayUi.Panel, 48f);
-        stepper.RightButton = PlayUi.MakeButton(UiKit.Anchored(box, "More", new Vec2(0.78f, 0f), Vec2.One, new Vec2(2f, 4f), new Vec2(-4f, -4f)), "+", PlayUi.Panel, 48f);
-        TextIn(box, "Title", new Vec2(0.22f, 0.5f), new Vec2(0.78f, 1f), Vec2.Zero, Vec2.Zero, 28f).Text = PlayText.Term(title);
+        stepper.LeftButton = PlayUi.MakeTextButton(UiKit.Anchored(box, "Less", Vec2.Zero, new Vec2(0.22f, 1f), new Vec2(4f, 4f), new Vec2(-2f, -4f)), "-", PlayUi.Panel, 48f);
+        stepper.RightButton = PlayUi.MakeTextButton(UiKit.Anchored(box, "More", new Vec2(0.78f, 0f), Vec2.One, new Vec2(2f, 4f), new Vec2(-4f, -4f)), "+", PlayUi.Panel, 48f);
+        PlayText.SetTerm(TextIn(box, "Title", new Vec2(0.22f, 0.5f), new Vec2(0.78f, 1f), Vec2.Zero, Vec2.Zero, 28f), title);
         stepper.CurrentValueText = TextIn(box, "Value", new Vec2(0.22f, 0.15f), new Vec2(0.78f, 0.6f), Vec2.Zero, Vec2.Zero, 36f);
         SceneObject bar = UiKit.Anchored(box, "Bar", new Vec2(0.24f, 0f), new Vec2(0.76f, 0.14f), new Vec2(0f, 4f), new Vec2(0f, 0f));
         Image fill = UiKit.Solid(bar, PlayUi.Selected);
@@ -144,7 +144,7 @@ public static class PlayScreenTemplates
     private static void BuildRefillTimer(SceneObject box)
     {
         FreeRefillTimer timer = box.AddComponent<FreeRefillTimer>();
-        TextIn(box, "Title", new Vec2(0f, 0.5f), Vec2.One, Vec2.Zero, Vec2.Zero, 24f).Text = PlayText.Term("Play_FreeRefill");
+        PlayText.SetTerm(TextIn(box, "Title", new Vec2(0f, 0.5f), Vec2.One, Vec2.Zero, Vec2.Zero, 24f), "Play_FreeRefill");
         timer.TimerText = TextIn(box, "Time", Vec2.Zero, new Vec2(1f, 0.5f), Vec2.Zero, Vec2.Zero, 30f);
     }
 
@@ -173,8 +173,8 @@ public static class PlayScreenTemplates
         root.Transform.StretchToParent();
         MaterialMenuScreen menu = root.AddComponent<MaterialMenuScreen>();
         UiKit.Solid(root, PlayUi.Background);
-        TextIn(root, "Title", new Vec2(0f, 1f), Vec2.One, new Vec2(24f, -110f), new Vec2(-260f, -10f), 64f).Text = PlayText.Term("MaterialMenu_Title");
-        Button close = PlayUi.MakeButton(UiKit.Anchored(root, "CloseButton", Vec2.One, Vec2.One, new Vec2(-230f, -110f), new Vec2(-20f, -16f)), PlayText.Term("MaterialMenu_Back"), PlayUi.ButtonFace, 40f);
+        PlayText.SetTerm(TextIn(root, "Title", new Vec2(0f, 1f), Vec2.One, new Vec2(24f, -110f), new Vec2(-260f, -10f), 64f), "MaterialMenu_Title");
+        Button close = PlayUi.MakeButton(UiKit.Anchored(root, "CloseButton", Vec2.One, Vec2.One, new Vec2(-230f, -110f), new Vec2(-20f, -16f)), "MaterialMenu_Back", PlayUi.ButtonFace, 40f);
         menu.CloseButton = close;
         menu.Content = UiKit.Anchored(root, "Content", Vec2.Zero, Vec2.One, new Vec2(16f, 150f), new Vec2(-16f, -124f));
         menu.MaterialButtonTemplate = buttonTemplate;
@@ -190,7 +190,7 @@ public static class PlayScreenTemplates
 
         SceneObject clear = UiKit.Anchored(root, "ClearAllButton", new Vec2(0.5f, 0f), new Vec2(1f, 0f), new Vec2(10f, 16f), new Vec2(-20f, 136f));
         ClearAllButton clearAll = clear.AddComponent<ClearAllButton>();
-        clearAll.Button = PlayUi.MakeButton(clear, PlayText.Term("MaterialMenu_ClearAll"), PlayUi.Accent, 44f);
+        clearAll.Button = PlayUi.MakeButton(clear, "MaterialMenu_ClearAll", PlayUi.Accent, 44f);
         menu.ClearAllButton = clearAll;
     }
 

@@ -5,6 +5,7 @@ using Varnel.Engine.Routines;
 using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
+using Varnel.Gui;
 
 namespace Varnel.Play;
 
@@ -16,13 +17,33 @@ public static class PlayText
     public static string Term(string term) =>
         string.IsNullOrEmpty(term) ? string.Empty : EngineHost.Current?.Localizer.GetText(term) ?? term;
 
-    /// <summary>Shows the term's text on <paramref name="label"/>, if there is one.</summary>
+    /// <summary>
+    /// Shows the term's text on <paramref name="label"/>, if there is one, and keeps it in the current language from
+    /// then on (a language change rewrites it).
+    /// </summary>
     public static void SetTerm(TextDisplay? label, string term)
     {
-        if (label != null)
+        if (label is { IsDestroyed: false })
         {
-            label.Text = Term(term);
+            LocalizedLabel.For(label).Term = term;
         }
+    }
+
+    /// <summary>Shows <paramref name="text"/> as it is on <paramref name="label"/>, if there is one; no language change touches it.</summary>
+    public static void SetText(TextDisplay? label, string text)
+    {
+        // A label whose screen has gone may still hear a message it subscribed to; there is nothing left to write.
+        if (label is null or { IsDestroyed: true })
+        {
+            return;
+        }
+
+        if (label.GetComponent<LocalizedLabel>() is { } localized)
+        {
+            localized.Term = string.Empty;
+        }
+
+        TextHelper.For(label).SetText(text);
     }
 
     public static void SetActive(Component? component, bool active) => component?.SceneObject.SetActive(active);
@@ -85,7 +106,7 @@ public static class PlayText
         value.TryFormat(digits, out int written, provider: CultureInfo.InvariantCulture);
         if (!label.Text.AsSpan().SequenceEqual(digits[..written]))
         {
-            label.Text = new string(digits[..written]);
+            SetText(label, new string(digits[..written]));
         }
     }
 

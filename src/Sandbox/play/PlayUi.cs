@@ -24,30 +24,52 @@ public static class PlayUi
         return label;
     }
 
+    /// <summary>A text display in the play screens' look showing <paramref name="text"/> as it is.</summary>
     public static TextDisplay AddText(SceneObject target, string text, float size)
     {
         TextDisplay display = target.AddComponent<TextDisplay>();
-        display.Text = text;
         display.FontSize = size;
         display.Color = TextColor;
         display.RaycastTarget = false;
+        PlayText.SetText(display, text);
         return display;
     }
 
-    /// <summary>A flat button with a centred label.</summary>
+    /// <summary>A flat button with a centred label showing <paramref name="text"/> as it is.</summary>
     public static Button Button(SceneObject parent, string name, string text, Rect rect, RgbaF face)
     {
         SceneObject box = UiKit.Centred(parent, name, rect.Size, rect.Center);
-        return MakeButton(box, text, face, Math.Min(48f, rect.height * 0.42f));
+        return MakeTextButton(box, text, face, Math.Min(48f, rect.height * 0.42f));
     }
 
-    /// <summary>Makes <paramref name="box"/> a button with a face colour and a label child called "Label".</summary>
-    public static Button MakeButton(SceneObject box, string text, RgbaF faceColor, float textSize)
+    /// <summary>
+    /// Makes <paramref name="box"/> a button with a face colour and a label child called "Label" that shows the
+    /// localisation term <paramref name="term"/> in the current language (nothing when it is empty).
+    /// </summary>
+    public static Button MakeButton(SceneObject box, string term, RgbaF faceColor, float textSize)
+    {
+        (Button button, TextDisplay label) = MakeFace(box, faceColor, textSize);
+        if (term.Length > 0)
+        {
+            PlayText.SetTerm(label, term);
+        }
+
+        return button;
+    }
+
+    /// <summary>As <see cref="MakeButton"/> with a label that shows <paramref name="text"/> as it is (a sign, say).</summary>
+    public static Button MakeTextButton(SceneObject box, string text, RgbaF faceColor, float textSize)
+    {
+        (Button button, TextDisplay label) = MakeFace(box, faceColor, textSize);
+        PlayText.SetText(label, text);
+        return button;
+    }
+
+    private static (Button Button, TextDisplay Label) MakeFace(SceneObject box, RgbaF faceColor, float textSize)
     {
         Image face = UiKit.Solid(box, faceColor);
         Button button = box.AddComponent<Button>();
         button.TargetGraphic = face;
-        AddText(UiKit.Fill(box, "Label"), text, textSize);
-        return button;
+        return (button, AddText(UiKit.Fill(box, "Label"), string.Empty, textSize));
     }
 }

@@ -205,17 +205,21 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
         m_ToolManager?.SetupCanvas(canvasSetup);
     }
 
-    /// <summary>Applies the player's brush size and intensity, clamped to the authored ranges.</summary>
-    private void SetBrushSetup()
+    /// <summary>Gives <paramref name="engine"/>'s brush the player's size and intensity, clamped to the authored ranges.</summary>
+    public static void ApplyBrushOptions(ISimulationEngine engine, Options options)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
         GeneralSettings general = SettingsManager.GeneralSettings ?? new GeneralSettings();
-        Options options = m_User?.Data.ToolsData.Options ?? new Options();
         byte[] table = general.IntensityTable is { Length: > 0 } authored ? authored : [0];
         Int2 range = general.BrushSizeRange;
         int size = Math.Clamp(options.BrushSize, Math.Min(range.x, range.y), Math.Max(range.x, range.y));
         byte intensity = table[Math.Clamp(options.Intensity, 0, table.Length - 1)];
-        RequireEngine().SetBrushOptions(size, intensity);
+        engine.SetBrushOptions(size, intensity);
     }
+
+    /// <summary>Applies the player's brush options to this canvas's engine.</summary>
+    private void SetBrushSetup() => ApplyBrushOptions(RequireEngine(), m_User?.Data.ToolsData.Options ?? new Options());
 
     /// <summary>Measures the screen again; the grid keeps its size, so the mapping is scaled to keep it over the image.</summary>
     private void FitGrid()

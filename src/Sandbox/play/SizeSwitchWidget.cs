@@ -1,4 +1,3 @@
-using System.Globalization;
 using Varnel.Engine.UI;
 using Varnel.Screens;
 
@@ -29,6 +28,7 @@ public abstract class SizeSwitchWidget : GuiWidget
         {
             CurrentValue--;
             SetVisual();
+            OnValueChanged();
         }
     }
 
@@ -38,15 +38,13 @@ public abstract class SizeSwitchWidget : GuiWidget
         {
             CurrentValue++;
             SetVisual();
+            OnValueChanged();
         }
     }
 
     public void SetVisual()
     {
-        if (CurrentValueText != null)
-        {
-            CurrentValueText.Text = CurrentValue.ToString(CultureInfo.InvariantCulture);
-        }
+        PlayText.SetNumber(CurrentValueText, CurrentValue);
 
         if (Sprites != null)
         {
@@ -61,4 +59,9 @@ public abstract class SizeSwitchWidget : GuiWidget
     }
 
     protected override void OnShow() => SetVisual();
+
+    /// <summary>Called after a button moved the value; the derived widgets store and apply it here.</summary>
+    protected virtual void OnValueChanged()
+    {
+    }
 }

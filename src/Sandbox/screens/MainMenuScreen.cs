@@ -57,7 +57,8 @@ public sealed class MainMenuScreen : ScreenView
             return;
         }
 
-        user.Data.CommonData.SessionCounter++;
+        CommonUserData common = user.Data.CommonData;
+        common.SessionCounter = StoredCounter.Increment(common.SessionCounter);
         user.Save();
     }
 

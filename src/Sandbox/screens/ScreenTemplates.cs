@@ -1,3 +1,4 @@
+using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
@@ -66,6 +67,19 @@ public static class ScreenTemplates
         screen.LoadSimulationButton = MenuButton(root, "LoadCreationButton", "Menu_LoadCreation", Icons.Load, -48f, Palette.PanelRaised, Palette.Text);
         screen.OptionsButton = MenuButton(root, "OptionsButton", "Menu_Options", Icons.Gear, -196f, Palette.PanelRaised, Palette.Text);
         screen.ExitButton = MenuButton(root, "ExitButton", "Menu_Exit", Icons.Power, -344f, Palette.PanelRaised, Palette.Text);
+        VersionLabel(root);
+    }
+
+    /// <summary>The build's version, small in the top-right corner, so that a player can quote it in a report.</summary>
+    private static void VersionLabel(SceneObject root)
+    {
+        SceneObject corner = UiKit.Place(root, "Version", new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(360f, 50f), new Vec2(-28f, -24f));
+        TextDisplay text = corner.AddComponent<TextDisplay>();
+        text.Text = "v" + AppVersion.Text;
+        text.FontSize = 30f;
+        text.Color = Palette.TextDim;
+        text.Alignment = TextAlignment.MiddleRight;
+        text.RaycastTarget = false;
     }
 
     private static void BuildOptions(SceneObject root)

@@ -6,6 +6,9 @@ namespace Helvane.Settings;
 /// <summary>Game-wide switches and limits: advertising, the store link, the thermal palette, brush and tool-point tuning.</summary>
 public sealed class GeneralSettings : SettingsAsset
 {
+    /// <summary>The most save slots the game offers; the slot screen builds one button per slot.</summary>
+    public const int MaxSaveSlotsLimit = 100;
+
     public bool AdsEnabled { get; set; }
 
     public bool InterstitialsEnabled { get; set; }

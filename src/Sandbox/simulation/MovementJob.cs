@@ -10,7 +10,9 @@ namespace Varnel.Simulation;
 /// <summary>
 /// Moves every particle once, in the precomputed gravity order: it accumulates a budget from its material's speed and,
 /// once that exceeds a cell, jumps by the rounded budget along gravity, or along that vector turned by the material's
-/// angle to one side and then the other. A particle only enters a strictly lighter cell, by swapping with it. Also
+/// angle to one side and then the other. A particle only enters a strictly lighter cell, by swapping with it, and never
+/// passes through a cell it could not enter: a jump of one cell looks only at its target, a longer one walks its path
+/// cell by cell and ends in the last cell before the first one it may not enter (see <see cref="TryReach"/>). Also
 /// records each particle's effect id where it ends the step.
 /// </summary>
 [SkipLocalsInit]
@@ -28,6 +30,10 @@ public unsafe struct MovementJob : IJob
 
     // Above every byte weight: a destination outside the grid is refused whatever the border material weighs.
     private const int OutsideWeight = int.MaxValue;
+
+    // Materials whose turn past the rotation table was reported already (1) in this run, by material id; shared by
+    // every worker, hence set atomically.
+    private static readonly int[] s_AnglePairReported = new int[256];
 
     public void Execute()
     {
@@ -68,13 +74,14 @@ public unsafe struct MovementJob : IJob
             }
 
             var v = new Float2(m * GravityDir.x, m * GravityDir.y);
+            var origin = new Int2(x, y);
             var t0 = new Int2(x + Round(v.x), y + Round(v.y));
-            int w0 = WeightAt(grid, settings, t0);
+            bool straightOpen = TryReach(grid, settings, origin, ref t0, weight);
             bool forcedTurn = dispersion != 0 && dispersion < run;
             Int2 destination;
             byte newRun;
 
-            if (w0 < weight && !forcedTurn)
+            if (straightOpen && !forcedTurn)
             {
                 destination = t0;
                 newRun = unchecked((byte)(run + 1));
@@ -92,8 +99,8 @@ public unsafe struct MovementJob : IJob
                     ReportAnglePair(s.Degree, side, p.MaterialId);
                 }
 
-                Int2 t1 = Rotate(rotation[pair], v, new Int2(x, y));
-                if (WeightAt(grid, settings, t1) < weight)
+                Int2 t1 = Rotate(rotation[pair], v, origin);
+                if (TryReach(grid, settings, origin, ref t1, weight))
                 {
                     destination = t1;
                     newRun = 0;
@@ -101,13 +108,13 @@ public unsafe struct MovementJob : IJob
                 else
                 {
                     side = 1 - side;
-                    Int2 t2 = Rotate(rotation[s.Degree + side], v, new Int2(x, y));
-                    if (WeightAt(grid, settings, t2) < weight)
+                    Int2 t2 = Rotate(rotation[s.Degree + side], v, origin);
+                    if (TryReach(grid, settings, origin, ref t2, weight))
                     {
                         destination = t2;
                         newRun = 0;
                     }
-                    else if (w0 >= weight)
+                    else if (!straightOpen)
                     {
                         // Blocked everywhere: stay, and drop this step's increment so the budget does not grow.
                         effects[index] = s.EffectId;
@@ -161,11 +168,65 @@ public unsafe struct MovementJob : IJob
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Round(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
 
+    /// <summary>
+    /// Whether a particle of <paramref name="weight"/> at <paramref name="origin"/> can jump toward
+    /// <paramref name="target"/>. A jump of one cell (the only kind at the game's frame rates) enters its target when
+    /// that is lighter. A longer jump walks the straight line of cells from the origin to the target and may go as far
+    /// as the last cell before the first one it cannot enter, so a fast particle lands on a floor instead of passing
+    /// through it; <paramref name="target"/> then becomes that cell. Refused when not even the first cell is open.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly bool TryReach(Particle* grid, ParticleSettings* settings, Int2 origin, ref Int2 target, int weight)
+    {
+        int steps = Math.Max(Math.Abs(target.x - origin.x), Math.Abs(target.y - origin.y));
+        return steps <= 1 ? WeightAt(grid, settings, target) < weight : TryWalk(grid, settings, origin, ref target, weight, steps);
+    }
+
+    /// <summary>The path of a jump of <paramref name="steps"/> cells, one cell (sideways, straight or diagonal) per step.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private readonly bool TryWalk(Particle* grid, ParticleSettings* settings, Int2 origin, ref Int2 target, int weight, int steps)
+    {
+        int dx = target.x - origin.x;
+        int dy = target.y - origin.y;
+        Int2 reached = origin;
+        for (int i = 1; i <= steps; i++)
+        {
+            var cell = new Int2(origin.x + PathOffset(dx, i, steps), origin.y + PathOffset(dy, i, steps));
+            if (WeightAt(grid, settings, cell) >= weight)
+            {
+                break;
+            }
+
+            reached = cell;
+        }
+
+        target = reached;
+        return reached.x != origin.x || reached.y != origin.y;
+    }
+
+    /// <summary>
+    /// Offset along one axis after <paramref name="step"/> of <paramref name="steps"/> steps of a jump that covers
+    /// <paramref name="delta"/> cells on that axis: delta × step ÷ steps rounded to nearest, halves away from zero, in
+    /// integers so that the path is the same on every machine and symmetric for both signs.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PathOffset(int delta, int step, int steps) =>
+        delta >= 0 ? ((2 * delta * step) + steps) / (2 * steps) : -(((-2 * delta * step) + steps) / (2 * steps));
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private readonly int WeightAt(Particle* grid, ParticleSettings* settings, Int2 position) =>
         Contains(Bounds, position) ? settings[grid[(position.y * Grid.Width) + position.x].MaterialId].Weight : OutsideWeight;
 
+    /// <summary>Forgets which materials were reported, so that the next run of the game reports them again.</summary>
+    internal static void ForgetReportedAnglePairs() => Array.Clear(s_AnglePairReported);
+
+    /// <summary>Reports a turn past the end of the rotation table once per material and run, not per particle.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ReportAnglePair(byte degree, int side, byte materialId) =>
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "PICO!!! {0} {1} {2}", degree, side, materialId));
+    private static void ReportAnglePair(byte degree, int side, byte materialId)
+    {
+        if (Interlocked.Exchange(ref s_AnglePairReported[materialId], 1) == 0)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "PICO!!! {0} {1} {2}", degree, side, materialId));
+        }
+    }
 }

@@ -33,6 +33,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
     private ISimulationRenderer? m_SimulationRenderer;
     private bool m_Initialized;
+    private bool m_DeInitializing;
     private bool m_Running;
     private Int4 m_Bounds;
     private Int2 m_SizeCanvas;
@@ -93,6 +94,12 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     public bool IsBrushReady => !m_StartBrushJob;
 
     public bool IsInitialized => m_Initialized;
+
+    /// <summary>The radius in cells the next strokes paint with.</summary>
+    public int BrushSize => m_BrushSize;
+
+    /// <summary>The noise threshold that thins the next strokes of non-solid materials.</summary>
+    public byte NoiseThreshold => m_NoiseThreshold;
 
     public bool IsRunning => m_Running;
 
@@ -170,16 +177,26 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
     public void DeInitialize()
     {
-        if (!m_Initialized)
+        if (!m_Initialized || m_DeInitializing)
         {
             return;
         }
 
-        m_Initialized = false;
-        RunStagedBrush();
-        foreach (ISimulationEngineFeature feature in m_EngineFeatures)
+        // The features may still collide and explode from their DeInitialize, so the engine stays initialised until
+        // they have all returned; the second flag keeps a nested call from tearing down twice.
+        m_DeInitializing = true;
+        try
         {
-            feature.DeInitialize();
+            RunStagedBrush();
+            foreach (ISimulationEngineFeature feature in m_EngineFeatures)
+            {
+                feature.DeInitialize();
+            }
+        }
+        finally
+        {
+            m_DeInitializing = false;
+            m_Initialized = false;
         }
 
         m_Simulate = false;

@@ -23,4 +23,13 @@ public sealed class CommonUserData : DataModule
 
     /// <summary>The device's tilt drives gravity.</summary>
     public bool GyroEnabled { get; set; } = true;
+
+    /// <summary>The counters only ever grow from 0, so a negative stored count reads as 0.</summary>
+    public override void Validate(StoredValueCheck check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        RateUsDialogRated = check.Clamp("CommonUserData.RateUsDialogRated", RateUsDialogRated, 0, int.MaxValue);
+        RateUsDialogShowCount = check.Clamp("CommonUserData.RateUsDialogShowCount", RateUsDialogShowCount, 0, int.MaxValue);
+        SessionCounter = check.Clamp("CommonUserData.SessionCounter", SessionCounter, 0, int.MaxValue);
+    }
 }

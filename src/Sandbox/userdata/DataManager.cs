@@ -27,6 +27,30 @@ public abstract class DataManager : IDataModuleProvider
         }
     }
 
+    /// <summary>
+    /// Loads every module in loader order without failing: a module that cannot be read starts in its defaults, and
+    /// everything that was dropped or reset is noted in <paramref name="problems"/>.
+    /// </summary>
+    public void Load(ICollection<string> problems)
+    {
+        Initialize();
+        m_DataModules.Clear();
+        foreach (DataModuleLoader loader in Loaders)
+        {
+            DataModule module = loader.LoadOrDefaults(problems);
+            m_DataModules[module.GetType()] = module;
+        }
+    }
+
+    /// <summary>Brings every loaded module's values into range (see <see cref="DataModule.Validate"/>).</summary>
+    public void Validate(StoredValueCheck check)
+    {
+        foreach (DataModule module in m_DataModules.Values)
+        {
+            module.Validate(check);
+        }
+    }
+
     /// <summary>Refreshes every envelope from its live module.</summary>
     public void Save()
     {

@@ -7,6 +7,13 @@ namespace Helvane.User.DataModules;
 /// <remarks>Modules are edited in place by their owners on the main thread and written by <see cref="User.Save"/>.</remarks>
 public abstract class DataModule
 {
+    /// <summary>
+    /// Brings every stored value into the range the game can have written, reporting each change through
+    /// <paramref name="check"/>; called once after the module was read. Nothing to check by default.
+    /// </summary>
+    public virtual void Validate(StoredValueCheck check)
+    {
+    }
 }
 
 /// <summary>Implemented by every module version from 2 on: fills the new version from the previous one.</summary>

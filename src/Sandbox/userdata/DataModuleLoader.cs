@@ -16,7 +16,7 @@ public abstract class DataModuleLoader
     /// <summary>The packed module text (see <see cref="ZipHelper"/>); empty when none is stored.</summary>
     public string D { get; set; } = string.Empty;
 
-    /// <summary>The loaded module, null before <see cref="Load"/>.</summary>
+    /// <summary>The loaded module, null before <see cref="Load()"/>.</summary>
     [JsonIgnore]
     public DataModule? CurrentData { get; private set; }
 
@@ -29,23 +29,68 @@ public abstract class DataModuleLoader
     /// <exception cref="FormatException">The packed text is not Base64.</exception>
     /// <exception cref="InvalidDataException">The packed text does not unpack.</exception>
     /// <exception cref="JsonException">The unpacked text is not the module's JSON.</exception>
-    public DataModule Load()
+    public DataModule Load() => Load(problems: null);
+
+    /// <summary>
+    /// Reads the module as <see cref="Load()"/> does, but never fails: whatever the envelope held that cannot be used
+    /// (an unreadable or unsupported module, data without a version, a version without data, unknown members) is
+    /// noted in <paramref name="problems"/>, and a module that cannot be read comes back in its defaults.
+    /// </summary>
+    public DataModule LoadOrDefaults(ICollection<string> problems)
     {
-        if (V == 0)
+        ArgumentNullException.ThrowIfNull(problems);
+        string name = GetType().Name;
+        if (V == 0 && !string.IsNullOrEmpty(D))
         {
-            V = 1;
+            problems.Add($"{name} holds data without a valid version, so it counts as never saved and starts in its defaults.");
+        }
+        else if (V != 0 && string.IsNullOrWhiteSpace(D))
+        {
+            problems.Add($"{name} has version {V} but no data, so it starts in its defaults.");
+        }
+
+        try
+        {
+            return Load(problems);
+        }
+        catch (Exception exception) when (exception is DataModuleException or FormatException or InvalidDataException or JsonException or NotSupportedException)
+        {
+            problems.Add($"{name} could not be read ({exception.Message}), so it starts in its defaults.");
+            V = 0;
             D = string.Empty;
+            return Load(problems: null);
         }
+    }
 
-        DataModule module = GetDataModule(V) ?? throw new DataModuleException(FormattableString.Invariant($"Missing DataModule for version {V}"));
-        if (V > 0 && !string.IsNullOrEmpty(D))
+    /// <summary>
+    /// Fills <see cref="V"/> and <see cref="D"/> from a stored envelope object; anything else it holds, and a field of
+    /// the wrong kind, is dropped and noted in <paramref name="problems"/>.
+    /// </summary>
+    public void ReadEnvelope(JsonElement envelope, ICollection<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(problems);
+        string name = GetType().Name;
+        if (envelope.ValueKind != JsonValueKind.Object)
         {
-            module = Overwrite(module, ZipHelper.Decompress(D));
+            problems.Add($"{name} is {envelope.ValueKind} instead of an object with a version and data; it is dropped.");
+            return;
         }
 
-        (CurrentVersion, DataModule migrated) = Migrate(module, V);
-        CurrentData = migrated;
-        return migrated;
+        foreach (JsonProperty field in envelope.EnumerateObject())
+        {
+            if (field.NameEquals(nameof(V)) && field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetInt32(out int version))
+            {
+                V = version;
+            }
+            else if (field.NameEquals(nameof(D)) && field.Value.ValueKind == JsonValueKind.String)
+            {
+                D = field.Value.GetString()!;
+            }
+            else
+            {
+                problems.Add($"{name} holds \"{field.Name}\": {Shorten(field.Value.GetRawText())}, which is not a version number \"V\" or packed data \"D\"; it is dropped.");
+            }
+        }
     }
 
     /// <summary>Refreshes the envelope from the loaded module; an envelope that was never loaded stays as it is.</summary>
@@ -84,12 +129,55 @@ public abstract class DataModuleLoader
     /// <summary>A new module in its defaults for a supported version; null for any other version.</summary>
     protected abstract DataModule? GetDataModule(int version);
 
-    private static DataModule Overwrite(DataModule defaults, string json)
+    private DataModule Load(ICollection<string>? problems)
     {
-        // Members absent from the text keep the defaults of a freshly made module of the same type.
-        object? read = JsonSerializer.Deserialize(json, defaults.GetType(), UserDataJson.Options);
-        return read as DataModule ?? defaults;
+        if (V == 0)
+        {
+            V = 1;
+            D = string.Empty;
+        }
+
+        DataModule module = GetDataModule(V) ?? throw new DataModuleException(FormattableString.Invariant($"Missing DataModule for version {V}"));
+        if (V > 0 && !string.IsNullOrEmpty(D))
+        {
+            module = Overwrite(module, ZipHelper.Decompress(D), problems);
+        }
+
+        (CurrentVersion, DataModule migrated) = Migrate(module, V);
+        CurrentData = migrated;
+        return migrated;
     }
+
+    /// <summary>
+    /// The module read from <paramref name="json"/>; members absent from the text keep the defaults of a freshly made
+    /// module. With <paramref name="problems"/> given, members the module does not have are dropped and noted.
+    /// </summary>
+    private DataModule Overwrite(DataModule defaults, string json, ICollection<string>? problems)
+    {
+        Type type = defaults.GetType();
+        if (problems is null)
+        {
+            return Deserialize(json, type, UserDataJson.Options);
+        }
+
+        try
+        {
+            return Deserialize(json, type, UserDataJson.Strict);
+        }
+        catch (JsonException strictError)
+        {
+            // Read again leniently: when only unknown members stood in the way, the rest of the module is kept.
+            DataModule read = Deserialize(json, type, UserDataJson.Options);
+            problems.Add($"{GetType().Name} holds something the module does not have ({strictError.Message}); it is dropped.");
+            return read;
+        }
+    }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
+
+    private static DataModule Deserialize(string json, Type type, JsonSerializerOptions options) =>
+        JsonSerializer.Deserialize(json, type, options) as DataModule
+        ?? throw new JsonException($"The module text is null instead of a {type.Name}.");
 }
 
 /// <summary>Loads <see cref="CommonUserData"/>; version 1 only.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Graphics;
 
@@ -16,6 +17,11 @@ public sealed class LocalStorage
 {
     private const string Extension = ".dat";
     private const string TemporaryExtension = ".tmp";
+
+    /// <summary>The largest data file the store reads by default: far above any slot snapshot the game writes.</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
+    private static readonly Regex s_TemporaryName = new(@"^[^.]+\.dat\.[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant);
 
     /// <param name="dataDirectory">The persistent data directory, for example <see cref="DataDirectory.Root"/>.</param>
     public LocalStorage(string dataDirectory)
@@ -84,11 +90,72 @@ public sealed class LocalStorage
             : JsonSerializer.Deserialize<T>(text, UserDataJson.Options);
     }
 
-    /// <summary>The bytes stored under a data id, or null when there is no file. Never creates the folder.</summary>
-    public byte[]? LoadBytes(string dataId)
+    /// <summary>
+    /// The bytes stored under a data id, or null when there is no file. Never creates the folder. An entry that
+    /// reports no length (an empty file, but also a pipe or a device put in the file's place) is never opened and reads
+    /// as empty, because opening or reading one can block or run for ever.
+    /// </summary>
+    /// <param name="dataId">The data id.</param>
+    /// <param name="maxBytes">The largest file that is read; a larger one is refused without being read.</param>
+    /// <exception cref="InvalidDataException">A folder stands in the file's place, or the file is larger than <paramref name="maxBytes"/>.</exception>
+    public byte[]? LoadBytes(string dataId, long maxBytes = MaxFileBytes)
     {
         string path = GetFilePathFromId(dataId);
-        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        if (Directory.Exists(path))
+        {
+            throw new InvalidDataException($"{path} is a folder, not a data file.");
+        }
+
+        var file = new FileInfo(path);
+        if (!file.Exists)
+        {
+            return null;
+        }
+
+        // A link is judged by what it points at: its own length is only that of the target's name.
+        long length = file.LinkTarget is null ? file.Length : (file.ResolveLinkTarget(returnFinalTarget: true) as FileInfo)?.Length ?? 0;
+        if (length == 0)
+        {
+            return [];
+        }
+
+        if (length > maxBytes)
+        {
+            throw new InvalidDataException(FormattableString.Invariant($"{path} holds {length} bytes, more than the {maxBytes} such a data file can hold."));
+        }
+
+        return ReadAtMost(path, maxBytes);
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that interrupted writes left behind ("{id}.dat.{32 hex digits}.tmp", the names this
+    /// store gives them), so they do not pile up. Call once at start-up, before anything is written.
+    /// </summary>
+    /// <returns>How many were deleted; files that cannot be deleted are left alone.</returns>
+    public int RemoveStaleTemporaryFiles()
+    {
+        if (!Directory.Exists(RootPath))
+        {
+            return 0;
+        }
+
+        int removed = 0;
+        try
+        {
+            foreach (string path in Directory.EnumerateFiles(RootPath, "*" + Extension + ".*" + TemporaryExtension))
+            {
+                if (s_TemporaryName.IsMatch(Path.GetFileName(path)) && TryDelete(path))
+                {
+                    removed++;
+                }
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable folder shows up again, and is reported, when the game first saves.
+        }
+
+        return removed;
     }
 
     /// <summary>Writes <paramref name="texture"/> as PNG under a data id (the ".dat" file holds PNG bytes).</summary>
@@ -134,7 +201,7 @@ public sealed class LocalStorage
     public string? MoveAside(string dataId, DateTimeOffset utcNow)
     {
         string path = GetFilePathFromId(dataId);
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             return null;
         }
@@ -146,8 +213,35 @@ public sealed class LocalStorage
             aside = RootPath + dataId + ".unreadable-" + stamp + "-" + attempt.ToString(CultureInfo.InvariantCulture) + Extension;
         }
 
-        File.Move(path, aside);
+        if (Directory.Exists(path))
+        {
+            Directory.Move(path, aside);
+        }
+        else
+        {
+            File.Move(path, aside);
+        }
+
         return aside;
+    }
+
+    /// <summary>The file's bytes, read without ever taking more than <paramref name="maxBytes"/>, even if it grows meanwhile.</summary>
+    private static byte[] ReadAtMost(string path, long maxBytes)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var bytes = new MemoryStream();
+        byte[] buffer = new byte[81920];
+        int read;
+        while ((read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, maxBytes + 1 - bytes.Length))) > 0)
+        {
+            bytes.Write(buffer, 0, read);
+            if (bytes.Length > maxBytes)
+            {
+                throw new InvalidDataException(FormattableString.Invariant($"{path} holds more than the {maxBytes} bytes such a data file can hold."));
+            }
+        }
+
+        return bytes.ToArray();
     }
 
     private static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
@@ -170,18 +264,17 @@ public sealed class LocalStorage
         }
     }
 
-    private static void TryDelete(string path)
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
-        catch (IOException)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            // The original failure is the one worth reporting; a stray temporary file is harmless.
-        }
-        catch (UnauthorizedAccessException)
-        {
+            // The original failure is the one worth reporting; a stray temporary file is removed at the next start.
+            return false;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Helvane.Settings;
 
 namespace Helvane.User.DataModules;
 
@@ -68,6 +69,21 @@ public sealed class SaveSlotsUserData : DataModule, IJsonOnDeserialized
     public SaveSlot? GetSlot(int index) => index >= 0 && index < m_Slots.Count ? m_Slots[index] : null;
 
     public int GetSlotCount() => m_Slots.Count;
+
+    /// <summary>
+    /// A stored list longer than the game can ever have made is cut to that length, so a damaged file cannot make the
+    /// slot screen build without bound.
+    /// </summary>
+    public override void Validate(StoredValueCheck check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        int most = Math.Max(check.Settings.SaveSlotsLimit, GeneralSettings.MaxSaveSlotsLimit);
+        if (m_Slots.Count > most)
+        {
+            check.Report(FormattableString.Invariant($"SaveSlotsUserData.m_Slots holds {m_Slots.Count} slots, more than the {most} the game can have made; the slots from {most} on are dropped."));
+            m_Slots.RemoveRange(most, m_Slots.Count - most);
+        }
+    }
 
     /// <summary>An explicit null list reads as empty, and a null entry as an empty slot of its index.</summary>
     void IJsonOnDeserialized.OnDeserialized()

@@ -81,7 +81,10 @@ public readonly struct SerializableTimeSpan : IEquatable<SerializableTimeSpan>
     public override string ToString() => Value.ToString();
 }
 
-/// <summary>Reads and writes a tick count as {"_ticks":n}; other members are skipped, a missing count reads as 0.</summary>
+/// <summary>
+/// Reads and writes a tick count as {"_ticks":n}; other members are skipped (or refused when the options disallow
+/// unknown members), a missing count reads as 0.
+/// </summary>
 internal abstract class TicksJsonConverter<T> : JsonConverter<T>
 {
     private const string TicksName = "_ticks";
@@ -101,6 +104,10 @@ internal abstract class TicksJsonConverter<T> : JsonConverter<T>
             if (isTicks)
             {
                 ticks = reader.GetInt64();
+            }
+            else if (options.UnmappedMemberHandling == JsonUnmappedMemberHandling.Disallow)
+            {
+                throw new JsonException($"{typeof(T).Name} has no member other than \"{TicksName}\".");
             }
             else
             {

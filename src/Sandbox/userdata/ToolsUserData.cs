@@ -68,6 +68,43 @@ public sealed class ToolsUserData : DataModule, IJsonOnDeserialized
         return null;
     }
 
+    /// <summary>
+    /// Brush values are clamped to the nearest end of the authored range, stocks to 0 up to the largest the tool can
+    /// be given (a second entry of one tool is dropped), and the next free top-up to no later than one interval from
+    /// now, so that a damaged or edited file cannot stop top-ups for ever.
+    /// </summary>
+    public override void Validate(StoredValueCheck check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        IUserDataSettings limits = check.Settings;
+        Options.BrushSize = check.Clamp("ToolsUserData.Options.BrushSize", Options.BrushSize, limits.BrushSizeRange.x, limits.BrushSizeRange.y);
+        Options.Intensity = check.Clamp("ToolsUserData.Options.Intensity", Options.Intensity, 0, limits.IntensityCount - 1);
+        ValidateToolPoints(check);
+
+        // Ticks, so that a count beyond the calendar is caught as well as a date too far ahead.
+        long latest = Math.Min(check.Now.Ticks, DateTime.MaxValue.Ticks - limits.ToolPointsAddInterval.Ticks) + limits.ToolPointsAddInterval.Ticks;
+        long ticks = check.Clamp("ToolsUserData.NextToolPointsAdd ticks", NextToolPointsAdd.Ticks, DateTime.MinValue.Ticks, latest);
+        NextToolPointsAdd = SerializableDateTime.FromTicks(ticks);
+    }
+
+    private void ValidateToolPoints(StoredValueCheck check)
+    {
+        var seen = new HashSet<int>();
+        for (int i = 0; i < ToolPoints.Count; i++)
+        {
+            ToolPoints points = ToolPoints[i];
+            if (!seen.Add(points.ToolId))
+            {
+                check.Report(FormattableString.Invariant($"ToolsUserData.ToolPoints holds tool {points.ToolId} more than once; the later entry is dropped."));
+                ToolPoints.RemoveAt(i--);
+                continue;
+            }
+
+            int cap = check.Settings.ToolPointCap(points.ToolId) ?? int.MaxValue;
+            points.Count = check.Clamp(FormattableString.Invariant($"ToolsUserData.ToolPoints[tool {points.ToolId}].Count"), points.Count, 0, cap);
+        }
+    }
+
     /// <summary>Explicit nulls in a stored module read as the defaults, so the game never meets a missing record.</summary>
     void IJsonOnDeserialized.OnDeserialized()
     {

@@ -8,7 +8,7 @@ public enum LogLevel
     Error = 2,
 }
 
-/// <summary>Receives log lines; sinks must be safe to call from any thread.</summary>
+/// <summary>Receives log lines; sinks must be safe to call from any thread and must never throw.</summary>
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
@@ -60,14 +60,34 @@ public static class Log
         ILogSink[] sinks = s_Sinks;
         if (sinks.Length == 0)
         {
-            TextWriter writer = level == LogLevel.Information ? Console.Out : Console.Error;
-            writer.WriteLine($"[{level}] {message}");
+            WriteQuietly(level == LogLevel.Information ? Console.Out : Console.Error, $"[{level}] {message}");
             return;
         }
 
         foreach (ILogSink sink in sinks)
         {
-            sink.Write(level, message);
+            try
+            {
+                sink.Write(level, message);
+            }
+            catch (Exception exception)
+            {
+                // Logging is called from catch blocks and worker jobs: a sink that breaks its promise never to throw
+                // is reported where possible, but it must not turn a logged problem into a crash.
+                WriteQuietly(Console.Error, $"[Error] A log sink ({sink.GetType().Name}) failed: {exception.Message}");
+            }
+        }
+    }
+
+    private static void WriteQuietly(TextWriter writer, string line)
+    {
+        try
+        {
+            writer.WriteLine(line);
+        }
+        catch (Exception)
+        {
+            // A closed console leaves nowhere to write; the game goes on.
         }
     }
 }

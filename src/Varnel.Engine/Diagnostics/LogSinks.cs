@@ -15,7 +15,14 @@ public sealed class ConsoleLogSink : ILogSink
         string line = LogLine.Format(level, message);
         lock (m_Lock)
         {
-            (level == LogLevel.Information ? Console.Out : Console.Error).WriteLine(line);
+            try
+            {
+                (level == LogLevel.Information ? Console.Out : Console.Error).WriteLine(line);
+            }
+            catch (Exception exception) when (exception is IOException or ObjectDisposedException or UnauthorizedAccessException or ArgumentException)
+            {
+                // A closed or full console must not stop the game; there is nowhere left to say so.
+            }
         }
     }
 }
@@ -25,8 +32,8 @@ public sealed class ConsoleLogSink : ILogSink
 /// becomes "name.1.log", older ones move up, and the oldest beyond the kept count is deleted.
 /// </summary>
 /// <remarks>
-/// Thread-safe. If the file cannot be written the sink says so once on the console and stops, so a full or read-only
-/// disk never breaks the game.
+/// Thread-safe; never throws. If the file cannot be written the sink says so once on the console and stops, so a full
+/// or read-only disk, or a file-size limit, never breaks the game.
 /// </remarks>
 public sealed class RollingFileLogSink : ILogSink, IDisposable
 {
@@ -74,12 +81,13 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
                     Roll();
                 }
             }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            catch (Exception exception)
             {
+                // Any failure, not only the usual I/O ones: under a file-size limit the runtime reports an argument
+                // error, and a log line must never be the thing that stops the game.
                 m_Failed = true;
-                Console.Error.WriteLine($"The log file {CurrentPath} cannot be written ({exception.Message}); file logging is off.");
-                m_Writer?.Dispose();
-                m_Writer = null;
+                CloseQuietly();
+                TellConsole($"The log file {CurrentPath} cannot be written ({exception.Message}); file logging is off.");
             }
         }
     }
@@ -89,8 +97,34 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     {
         lock (m_Lock)
         {
-            m_Writer?.Dispose();
-            m_Writer = null;
+            CloseQuietly();
+        }
+    }
+
+    // Closing flushes what is buffered, which fails again on a full disk; the lines are lost either way.
+    private void CloseQuietly()
+    {
+        StreamWriter? writer = m_Writer;
+        m_Writer = null;
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception)
+        {
+            // Closing is best effort: the file is given up, and the caller must not see why.
+        }
+    }
+
+    private static void TellConsole(string message)
+    {
+        try
+        {
+            Console.Error.WriteLine(message);
+        }
+        catch (Exception)
+        {
+            // Nowhere left to report to.
         }
     }
 
@@ -135,11 +169,22 @@ internal static class LogLine
 /// <summary>Wires the usual log outputs of a run: the console and a rolling file under "Logs" in the data directory.</summary>
 public static class LogSetup
 {
-    /// <summary>Adds both sinks; disposing the result removes them again and closes the file.</summary>
-    public static IDisposable InstallDefaultSinks(string dataDirectory)
+    /// <summary>The folder of the log files and crash reports inside <paramref name="dataDirectory"/>.</summary>
+    public static string LogDirectory(string dataDirectory) => Path.Combine(dataDirectory, "Logs");
+
+    /// <summary>
+    /// Adds both sinks; disposing the result removes them again and closes the file. A <paramref name="header"/> opens
+    /// the file's part of the run (the console stays quiet about it).
+    /// </summary>
+    public static IDisposable InstallDefaultSinks(string dataDirectory, string? header = null)
     {
         var console = new ConsoleLogSink();
-        var file = new RollingFileLogSink(Path.Combine(dataDirectory, "Logs"));
+        var file = new RollingFileLogSink(LogDirectory(dataDirectory));
+        if (header is not null)
+        {
+            file.Write(LogLevel.Information, header);
+        }
+
         Log.AddSink(console);
         Log.AddSink(file);
         return new Installed(console, file);

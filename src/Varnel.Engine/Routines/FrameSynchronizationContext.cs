@@ -85,6 +85,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
                 catch (Exception exception)
                 {
                     Log.Error($"A routine continuation failed: {exception}");
+                    CrashReporter.ReportToCurrent("a routine continuation", exception);
                 }
             }
         }

@@ -43,6 +43,7 @@ public static class Routine
         catch (Exception exception)
         {
             Log.Error($"{what} failed: {exception}");
+            CrashReporter.ReportToCurrent(what, exception);
         }
     }
 

@@ -82,6 +82,7 @@ public sealed class RoutineHandle
             Exception = exception;
             Finish();
             Log.Error($"A frame-stepped routine failed: {exception}");
+            CrashReporter.ReportToCurrent("a frame-stepped routine", exception);
             m_Completion.TrySetException(exception);
         }
     }

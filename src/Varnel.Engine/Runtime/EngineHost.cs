@@ -67,6 +67,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>The host of the calling thread, or null when none runs there.</summary>
     public static EngineHost? Current => s_Current;
 
+    /// <summary>Writes a report of every unexpected failure caught on this engine's thread; none in most tests.</summary>
+    public CrashReporter? CrashReporter { get; set; }
+
     /// <summary>The machine seam: window, input, drawing, audio.</summary>
     public IPlatformBackend Backend { get; }
 

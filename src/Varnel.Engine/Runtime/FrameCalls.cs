@@ -29,6 +29,7 @@ internal static class FrameCalls
             catch (Exception exception)
             {
                 Log.Error($"{item.GetType().Name} failed in its frame update: {exception}");
+                CrashReporter.ReportToCurrent($"{item.GetType().Name} frame update", exception);
             }
         }
     }

@@ -87,6 +87,7 @@ public sealed class FrameLoop
         catch (Exception exception)
         {
             Log.Error($"Frame step {step.Method.Name} failed: {exception}");
+            CrashReporter.ReportToCurrent($"frame step {step.Method.Name}", exception);
         }
     }
 

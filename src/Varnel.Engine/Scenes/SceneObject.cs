@@ -1,3 +1,4 @@
+using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Runtime;
 using Varnel.Engine.UI;
 
@@ -401,14 +402,20 @@ public sealed class SceneObject
     private void DestroyTree()
     {
         IsDestroyed = true;
-        foreach (Component component in m_Components)
+
+        // A component's OnDestroy may destroy, move or add objects and components of this very tree (a drop-down
+        // closing its open list, say), so the walk runs over copies taken before any hook runs.
+        foreach (Component component in m_Components.ToArray())
         {
             DestroyOne(component);
         }
 
-        foreach (SceneObject child in m_Children)
+        foreach (SceneObject child in m_Children.ToArray())
         {
-            child.DestroyTree();
+            if (!child.IsDestroyed && child.m_Parent == this)
+            {
+                child.DestroyTree();
+            }
         }
     }
 
@@ -421,7 +428,16 @@ public sealed class SceneObject
 
         component.MarkDestroyed();
         m_Manager?.Unregister(component);
-        component.RaiseDestroy();
+        try
+        {
+            component.RaiseDestroy();
+        }
+        catch (Exception exception)
+        {
+            // One faulty teardown must not leave the rest of the tree alive: whatever the other components do when
+            // they go (the final save of the user data, for one) still runs.
+            Log.Error($"{component.GetType().Name}.OnDestroy on \"{Name}\" failed; the rest of the tree is destroyed.\n{exception}");
+        }
     }
 
     private void ThrowIfDestroyed()

@@ -70,15 +70,17 @@ public static class GameProcess
         return info;
     }
 
-    public static GameRun Run(ProcessStartInfo info)
+    /// <summary>Runs a process to its end (at most <paramref name="timeout"/>, 90 s when null) and keeps what it printed.</summary>
+    public static GameRun Run(ProcessStartInfo info, TimeSpan? timeout = null)
     {
+        TimeSpan limit = timeout ?? s_Timeout;
         using Process process = Launch(info);
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(s_Timeout))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game did not exit within {s_Timeout.TotalSeconds} s.");
+            throw new TimeoutException($"'{info.FileName}' did not exit within {limit.TotalSeconds} s.");
         }
 
         process.WaitForExit();

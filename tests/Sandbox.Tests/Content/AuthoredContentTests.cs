@@ -147,14 +147,15 @@ public sealed class AuthoredContentTests
     [InlineData(30)]
     [InlineData(60)]
     [InlineData(120)]
-    public void Moving_materials_step_one_cell_at_a_time_so_that_nothing_hangs_above_a_gap(int framesPerSecond)
+    public void Moving_materials_step_one_cell_at_a_time_at_the_usual_frame_rates(int framesPerSecond)
     {
         LoadTree();
         float time = 1f / framesPerSecond;
         foreach (MaterialSettings m in Materials().Where(m => (int)m.Speed != 0))
         {
-            // A particle jumps by its whole rounded budget once the budget passes one cell; a jump of two cells can
-            // never close a one-cell gap above a floor, and a blocked particle keeps that budget for ever.
+            // A particle jumps by its whole rounded budget once the budget passes one cell. A longer jump stops short
+            // of anything in its way, but it skips the cell-by-cell turns that spread a pile or a pool, so at these
+            // frame rates every jump must stay a single cell for the material to play alike on every machine.
             float budget = 0f;
             while (MathF.Abs(budget) <= 1f)
             {

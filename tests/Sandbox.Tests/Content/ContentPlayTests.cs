@@ -1,8 +1,4 @@
-using Helvane.Settings;
-using Varnel.Engine.Mathematics;
-using Varnel.Simulation;
 using Varnel.Tests.Assets;
-using Varnel.Tests.Simulation;
 
 namespace Varnel.Tests.Content;
 
@@ -13,91 +9,6 @@ namespace Varnel.Tests.Content;
 [Collection(GlobalStateCollection.Name)]
 public sealed class ContentPlayTests
 {
-    // One character per cell; '.' is empty. The top line of a map is the top row of the canvas.
-    private static readonly Dictionary<char, string> s_Legend = new()
-    {
-        ['S'] = "Sand", ['W'] = "Water", ['L'] = "Lava", ['T'] = "Torch", ['w'] = "Wood", ['H'] = "Heater",
-        ['I'] = "Ice", ['C'] = "Cooler", ['s'] = "Steam", ['k'] = "Smoke", ['G'] = "Gunpowder", ['F'] = "Faucet",
-        ['n'] = "Snow", ['#'] = "Wall", ['V'] = "Volcano", ['O'] = "Oil", ['c'] = "Coal",
-    };
-
-    private sealed class Scene : IDisposable
-    {
-        private readonly ShippedContentEngine m_Content;
-
-        public Scene(string[] map)
-        {
-            int width = map[0].Length + 2;
-            int height = map.Length + 2;
-            m_Content = new ShippedContentEngine(width, height);
-            for (int row = 0; row < map.Length; row++)
-            {
-                for (int column = 0; column < map[row].Length; column++)
-                {
-                    if (s_Legend.TryGetValue(map[row][column], out string? name))
-                    {
-                        Put(column + 1, height - 2 - row, name);
-                    }
-                }
-            }
-
-            m_Content.Start();
-        }
-
-        public SimulationEngine Engine => m_Content.Engine;
-
-        public MaterialSettingsCollection Materials => m_Content.Materials;
-
-        public void Run(float seconds, int framesPerSecond)
-        {
-            for (int i = 0; i < seconds * framesPerSecond; i++)
-            {
-                m_Content.Step(1f / framesPerSecond);
-            }
-        }
-
-        /// <summary>All <paramref name="count"/> cells of the material lie at or below <paramref name="top"/>, none above a hole.</summary>
-        public void AssertSettled(string name, int count, int top)
-        {
-            Assert.Equal(count, Count(name));
-            Assert.True(Top(name) <= top, $"{name} still reaches row {Top(name)}");
-            Assert.Equal(0, Cells(name).Count(cell => Engine.Grid[cell.x, cell.y - 1].MaterialId == 0));
-        }
-
-        public byte Id(string name) => (byte)Materials.GetChild(name)!.MaterialId;
-
-        public int Count(string name) => Cells(name).Count();
-
-        /// <summary>The highest row (0 = bottom) holding the material, or -1.</summary>
-        public int Top(string name) => Cells(name).Select(cell => cell.y).DefaultIfEmpty(-1).Max();
-
-        public void Dispose() => m_Content.Dispose();
-
-        private IEnumerable<Int2> Cells(string name)
-        {
-            byte id = Id(name);
-            var cells = new List<Int2>();
-            for (int y = 0; y < Engine.Size.y; y++)
-            {
-                for (int x = 0; x < Engine.Size.x; x++)
-                {
-                    if (Engine.Grid[x, y].MaterialId == id)
-                    {
-                        cells.Add(new Int2(x, y));
-                    }
-                }
-            }
-
-            return cells;
-        }
-
-        private void Put(int x, int y, string name)
-        {
-            MaterialSettings material = Materials.GetChild(name)!;
-            Engine.Grid[x, y] = new Particle((byte)material.MaterialId, ColorTile.At(x, y), 0f, 0, 0, material.Temperature, material.Life);
-        }
-    }
-
     private int m_FramesPerSecond;
 
     private static readonly string[] s_OpenBox = Enumerable.Repeat("............", 12).ToArray();
@@ -202,9 +113,9 @@ public sealed class ContentPlayTests
         Assert.Empty(log.Errors);
     }
 
-    private void Run(string[] map, float seconds, Action<Scene> check)
+    private void Run(string[] map, float seconds, Action<ContentScene> check)
     {
-        using var scene = new Scene(map);
+        using var scene = new ContentScene(map);
         scene.Run(seconds, m_FramesPerSecond);
         check(scene);
     }

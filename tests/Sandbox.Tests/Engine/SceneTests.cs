@@ -104,6 +104,24 @@ public sealed class SceneTests : IDisposable
         Assert.True(probe.DestroyCalled);
     }
 
+    [Fact]
+    public void Destroying_a_tree_completes_when_a_teardown_removes_a_sibling_or_throws()
+    {
+        var root = new SceneObject("Root");
+        var first = new SceneObject("First", root);
+        var doomed = new SceneObject("Doomed", root);
+        first.AddComponent(new Remover(doomed));
+        first.AddComponent<Thrower>();
+        Probe late = new SceneObject("Late", root).AddComponent<Probe>();
+        using var log = new LogCapture();
+
+        SceneObject.Destroy(root);
+
+        Assert.True(doomed.IsDestroyed);
+        Assert.True(late.DestroyCalled);
+        Assert.Contains(log.Errors, line => line.Contains("Thrower.OnDestroy", StringComparison.Ordinal));
+    }
+
     private void Roots(string prefix, int count)
     {
         for (int i = 0; i < count; i++)
@@ -121,5 +139,15 @@ public sealed class SceneTests : IDisposable
         public bool DestroyCalled { get; private set; }
 
         protected override void OnDestroy() => DestroyCalled = true;
+    }
+
+    private sealed class Remover(SceneObject victim) : Component
+    {
+        protected override void OnDestroy() => SceneObject.Destroy(victim);
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected override void OnDestroy() => throw new InvalidOperationException("teardown failed");
     }
 }

@@ -63,6 +63,16 @@ public sealed class StartupTests
             ["User", "ScreenHolderLocator", "DynamicFpsService", "SocialService", "AttributionService", "MessagingService", "AdsService",
              "CommandService", "SoundService", "GravityService", "AudioManager", "ToolPointsService", "OptionsService", "NotificationService"],
             components.Select(c => c.GetType().Name));
+
+        // The user is a starteable, updateable component on its own kept object, not an initialisable one: the game
+        // manager tears down the thirteen others, and the user saves when its object goes.
+        var manager = (DependencyManager<object, ISandboxGameContext>)game.Game.ComponentManager!;
+        User user = Assert.IsType<User>(components[0]);
+        Assert.Equal(13, manager.Initialized.Count);
+        Assert.IsAssignableFrom<IStarteable>(user);
+        Assert.IsAssignableFrom<IUpdateable>(user);
+        Assert.Equal("User", user.SceneObject.Name);
+        Assert.Same(game.Host.Scenes.KeptScene, user.SceneObject.Scene);
         Assert.Equal(120, game.Host.Time.TargetFrameRate);
         Assert.False(game.Host.Time.Vsync);
 

@@ -21,9 +21,12 @@ namespace Varnel.Tests.Play;
 /// </summary>
 internal sealed class PlayHarness : IDisposable
 {
-    public PlayHarness(int width = 1280, int height = 720)
+    /// <param name="width">Window width in pixels.</param>
+    /// <param name="height">Window height in pixels.</param>
+    /// <param name="beforeBoot">Runs on the engine, with the settings loaded, before the game starts.</param>
+    public PlayHarness(int width = 1280, int height = 720, Action<EngineHost>? beforeBoot = null)
     {
-        Game = new GameHarness(width, height);
+        Game = new GameHarness(width, height, beforeBoot: beforeBoot);
         Game.Boot();
         Game.Press(Game.Screen<MainMenuScreen>()!.SandboxSimulationButton!);
         Assert.True(Game.RunUntil(() => Game.TopScreen is SimulationScreen), "the new creation did not open the play screen");

@@ -97,5 +97,30 @@ public sealed class OptionsScreenTests
         Assert.Equal("English", game.Host.Localizer.CurrentLanguage);
     }
 
+    [Fact]
+    public void Quitting_with_the_language_list_open_tears_everything_down_and_keeps_the_last_change()
+    {
+        var game = new GameHarness();
+        try
+        {
+            OptionsScreen options = game.OpenOptions();
+            game.Press(options.LanguageDropdown!);
+            Assert.True(options.LanguageDropdown!.IsOpen);
+            game.Context.ComponentLocator.Get<User>()!.Data.ToolsData.Options.BrushSize = 7;
+            using var log = new LogCapture();
+
+            game.Host.Dispose();
+
+            Assert.DoesNotContain(log.Errors, line => line.Contains("failed", StringComparison.Ordinal));
+            Assert.True(options.IsDestroyed);
+            Assert.True(game.Game.IsDestroyed);
+            Assert.Equal(7, game.ReadSavedUserData().ToolsData.Options.BrushSize);
+        }
+        finally
+        {
+            game.Dispose();
+        }
+    }
+
     private static string NewDirectory() => Path.Combine(Path.GetTempPath(), "sandbox-options-" + Guid.NewGuid().ToString("N"));
 }

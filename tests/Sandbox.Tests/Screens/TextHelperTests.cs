@@ -83,6 +83,36 @@ public sealed class TextHelperTests : CanvasTest
     }
 
     [Fact]
+    public void A_throttled_animation_first_writes_after_a_second_and_counts_in_real_time_on_a_slowed_game()
+    {
+        TextHelper helper = NewHelper();
+        helper.SetNumber(0);
+        helper.OverrideDurationUpdate = true;
+        helper.UpdateDuration = 0.25f;
+        Engine.Host.Time.TimeScale = 0.25f;
+        bool finished = false;
+        helper.SetNumberWithAnimation(3000, 3f, onFinished: () => finished = true);
+
+        var shown = new List<(double Seconds, string Text)>();
+        double start = Engine.Host.Time.RealtimeSinceStartup;
+        for (int frame = 0; frame < 400 && !finished; frame++)
+        {
+            Engine.Host.RunFrame();
+            if (shown.Count == 0 || shown[^1].Text != helper.Text!.Text)
+            {
+                shown.Add((Engine.Host.Time.RealtimeSinceStartup - start, helper.Text!.Text));
+            }
+        }
+
+        Engine.Host.Time.TimeScale = 1f;
+        Assert.True(finished);
+        Assert.Equal("3,000", helper.Text!.Text.Replace('.', ','));
+        Assert.InRange(shown[^1].Seconds, 2.9, 3.3);
+        (double firstSeconds, _) = shown.First(entry => entry.Text != "0");
+        Assert.InRange(firstSeconds, 0.95, 1.1);
+    }
+
+    [Fact]
     public void A_helper_made_before_its_text_finds_the_text_on_first_write()
     {
         var target = new SceneObject("Label", Canvas.SceneObject);

@@ -2,6 +2,7 @@ using Helvane.Settings;
 using Varnel.Engine.Assets;
 using Varnel.Engine.Jobs;
 using Varnel.Engine.Mathematics;
+using Varnel.Interactions;
 using Varnel.Simulation;
 using static Varnel.Tests.Simulation.SimulationWorld;
 
@@ -104,6 +105,25 @@ public class EngineFrameTests
     }
 
     [Fact]
+    public void A_feature_can_still_explode_from_its_deinitialize()
+    {
+        MaterialSettings empty = EmptyMaterial();
+        MaterialSettings stone = Material(1, empty, m => { m.Solid = true; m.Speed = 0f; });
+        var feature = new ExplodingOnRelease();
+        SimulationWorld world = Create(20, 20, empty, [stone], features: [feature]);
+        world.Engine.Brush(new Int2(10, 10), new Int2(10, 10), stone, false);
+        world.Frames(1);
+        int stoneBefore = world.Count(1);
+
+        world.Engine.DeInitialize();
+
+        Assert.True(feature.WasInitializedThen);
+        Assert.True(feature.StoneLeftAfterBlast < stoneBefore, $"the blast removed nothing ({feature.StoneLeftAfterBlast} of {stoneBefore} left)");
+        Assert.False(world.Engine.IsInitialized);
+        world.Dispose();
+    }
+
+    [Fact]
     public void Gravity_change_normalises_the_vector_and_reorders_the_visit()
     {
         using SimulationWorld world = Create(20, 20);
@@ -149,5 +169,28 @@ public class EngineFrameTests
         public void DeInitialize() => calls.Add($"{name} release");
 
         public void OnSimulate(float time) => calls.Add($"{name} simulate {time.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+    }
+
+    /// <summary>Blows a hole into the middle of the grid as it is released and counts the stone left.</summary>
+    private sealed class ExplodingOnRelease : ISimulationEngineFeature
+    {
+        private SimulationEngine? m_Engine;
+
+        public bool WasInitializedThen { get; private set; }
+
+        public int StoneLeftAfterBlast { get; private set; } = int.MaxValue;
+
+        public void Initialize(ISimulationEngine simulationEngine, CanvasSetup canvasSetup) => m_Engine = (SimulationEngine)simulationEngine;
+
+        public void DeInitialize()
+        {
+            WasInitializedThen = m_Engine!.IsInitialized;
+            m_Engine.Explosion(new Int2(10, 10), new ExplosionData { Radius = 6, InternalRadius = 5, InternalTreshold = 255, EdgeTreshold = 255 });
+            StoneLeftAfterBlast = Enumerable.Range(0, 20).Sum(x => Enumerable.Range(0, 20).Count(y => m_Engine.Grid[x, y].MaterialId == 1));
+        }
+
+        public void OnSimulate(float time)
+        {
+        }
     }
 }

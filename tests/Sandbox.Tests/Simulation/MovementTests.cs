@@ -35,6 +35,32 @@ public class MovementTests
         }));
 
     [Fact]
+    public void A_turn_past_the_rotation_table_is_reported_once_per_material()
+    {
+        // After the empty material's 0 the third further angle takes pair index 6, so its second side reads entry 7.
+        using SimulationWorld world = Create(8, 8,
+            e => Material(1, e, m => m.Degree = 10),
+            e => Material(2, e, m => m.Degree = 20),
+            e => Material(201, e, m => { m.Degree = 30; m.Speed = 20; m.Weight = 5; }));
+        for (int x = 1; x < 7; x++)
+        {
+            for (int y = 1; y < 7; y++)
+            {
+                world.Put(x, y, 201, move: 2f).VelocityDegree = 1;
+            }
+        }
+
+        MovementJob.ForgetReportedAnglePairs();
+        using var log = new LogCapture();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            Move(world, 0.1f);
+        }
+
+        Assert.Single(log.Errors, line => line.StartsWith("PICO!!! 6 ", StringComparison.Ordinal) && line.EndsWith(" 201", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_budget_over_one_cell_moves_straight_into_a_lighter_cell_by_swapping()
     {
         using SimulationWorld world = Sand();
@@ -217,6 +243,65 @@ public class MovementTests
         Assert.Equal(3, world.Engine.EffectGrid[10, 9]);
         Assert.Equal(3, world.Engine.EffectGrid[5, 10]);
         Assert.Equal(0, world.Engine.EffectGrid[10, 10]);
+    }
+
+    /// <summary>
+    /// Long jumps, drawn from the top row down: 'p' is a particle with a budget of 3.2 cells, '#' a heavier
+    /// material, 'w' a lighter one, and '*' where the particle must end up (on 'p' itself when it cannot move).
+    /// </summary>
+    public static TheoryData<string, byte, string[]> LongJumps => new()
+    {
+        { "lands on a one-cell floor instead of passing through it", 45, [".p.", "...", "#*#", "###", "..."] },
+        { "slides sideways only as far as the cell before a wall", 90, ["..p*#..", "#######"] },
+        { "stays when the first cell of every path is closed", 45, ["#p#", "###", "..."] },
+        { "passes through lighter cells and swaps with the last one", 45, ["p", "w", "w", "*", "."] },
+        { "turns onto the diagonal path when the straight one is closed", 45, ["p....", "#....", "..*..", "....."] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongJumps))]
+    public void A_long_jump_never_passes_through_a_cell_it_could_not_enter(string description, byte degree, string[] map)
+    {
+        using SimulationWorld world = Create(
+            20,
+            20,
+            e => Material(1, e, m => (m.Speed, m.Weight, m.Degree) = (0, 5, degree)),
+            e => Material(2, e, m => (m.Speed, m.Weight) = (0, 50)),
+            e => Material(3, e, m => (m.Speed, m.Weight) = (0, 2)));
+        Int2 start = default;
+        Int2 end = default;
+        for (int row = 0; row < map.Length; row++)
+        {
+            for (int column = 0; column < map[row].Length; column++)
+            {
+                var cell = new Int2(5 + column, 15 - row);
+                switch (map[row][column])
+                {
+                    case 'p':
+                        start = cell;
+                        break;
+                    case '*':
+                        end = cell;
+                        break;
+                    case '#':
+                        world.Put(cell.x, cell.y, 2);
+                        break;
+                    case 'w':
+                        world.Put(cell.x, cell.y, 3);
+                        break;
+                }
+            }
+        }
+
+        end = map.Any(line => line.Contains('*')) ? end : start;
+        world.Put(start.x, start.y, 1, move: 3.2f);
+        int heavy = world.Count(2);
+        int light = world.Count(3);
+        Move(world, 0.05f);
+
+        Assert.True(world.Grid[end.x, end.y].MaterialId == 1, $"{description}: the particle is not at {end}");
+        Assert.Equal((1, heavy, light), (world.Count(1), world.Count(2), world.Count(3)));
+        Assert.Equal(start == end ? 3.2f : 0f, world.Grid[end.x, end.y].Move, 5);
     }
 
     private static NativeBuffer<Int2> OrderOf(SimulationWorld world, params (int X, int Y)[] cells)

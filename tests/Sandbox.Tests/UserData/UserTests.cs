@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Helvane.User.DataModules;
 using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Scenes;
+using Varnel.Tests.Engine;
 
 namespace Varnel.Tests.UserData;
 
@@ -43,10 +45,10 @@ public class UserTests
         common.NeverSleep = false;
         common.GyroEnabled = false;
         ToolsUserData tools = user.Data.ToolsData;
-        tools.Options.BrushSize = 9;
+        tools.Options.BrushSize = 7;
         tools.Options.Intensity = 0;
         tools.ToolPoints.Add(new ToolPoints { ToolId = 1003, Count = 42 });
-        tools.NextToolPointsAdd = new DateTime(2031, 5, 6, 7, 8, 9, 123);
+        tools.NextToolPointsAdd = new DateTime(2021, 5, 6, 7, 8, 9, 123);
         user.Data.SaveSlotsData.GetSlot(2)!.MarkUsed();
         user.Save();
 
@@ -113,17 +115,18 @@ public class UserTests
     }
 
     [Fact]
-    public void An_envelope_at_version_zero_ignores_its_text()
+    public void An_envelope_at_version_zero_ignores_its_text_and_the_file_is_kept_aside()
     {
         using var data = new TempDataDirectory();
-        data.WriteUserFile("{\"m_CommonUserDataLoader\":{\"V\":0,\"D\":\"not even base64\"}}");
+        const string content = "{\"m_CommonUserDataLoader\":{\"V\":0,\"D\":\"not even base64\"}}";
+        data.WriteUserFile(content);
 
         using var log = new LogCapture();
         User user = data.StartedUser();
 
         Assert.Equal(0, user.Data.CommonData.SessionCounter);
-        Assert.True(File.Exists(data.UserFile));
-        Assert.DoesNotContain(log.Warnings, line => line.Contains(data.Root, StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(data.AsideFiles())));
+        Assert.Contains(log.Warnings, line => line.Contains("counts as never saved", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -154,23 +157,29 @@ public class UserTests
     {
         using var data = new TempDataDirectory();
         data.WriteUserFile("{\"precious\":true}");
-        User user = data.NewUser();
+        using var engine = new EngineTestHost();
+        User user = User.CreateUser(data.Storage, new SixSlots());
 
         user.Save();
-        user.DeInitialize();
+        SceneObject.Destroy(user.SceneObject);
 
         Assert.Equal("{\"precious\":true}", File.ReadAllText(data.UserFile));
     }
 
     [Fact]
-    public void Teardown_saves_changes_that_were_not_saved_yet()
+    public void The_user_lives_on_a_kept_object_named_User_and_saves_pending_changes_when_the_engine_shuts_down()
     {
         using var data = new TempDataDirectory();
-        User user = data.StartedUser();
+        var engine = new EngineTestHost();
+        User user = User.CreateUser(data.Storage, new SixSlots());
+        user.OnStart();
         user.Data.CommonData.SessionCounter = 3;
 
-        user.DeInitialize();
+        Assert.Equal("User", user.SceneObject.Name);
+        Assert.Same(engine.Host.Scenes.KeptScene, user.SceneObject.Scene);
+        engine.Dispose();
 
+        Assert.True(user.IsDestroyed);
         Assert.Equal(3, data.StartedUser().Data.CommonData.SessionCounter);
     }
 
