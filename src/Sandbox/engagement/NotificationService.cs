@@ -29,6 +29,7 @@ public sealed class NotificationService : IInitializable<ISandboxGameContext>, I
 
     private readonly TimeProvider m_Time;
     private readonly DesktopNotifier? m_Notifier;
+    private readonly NotificationsSettings? m_Settings;
     private INotificationProvider? m_Provider;
     private ToolPointsService? m_PointsService;
     private NotificationCentre? m_Centre;
@@ -40,8 +41,11 @@ public sealed class NotificationService : IInitializable<ISandboxGameContext>, I
     /// <param name="provider">The device's notifications; the desktop provider on the data directory when null.</param>
     /// <param name="time">The wall clock; the system's when null.</param>
     /// <param name="notifier">The desktop notifier; the one on the PATH when null.</param>
-    public NotificationService(INotificationProvider? provider = null, TimeProvider? time = null, DesktopNotifier? notifier = null)
+    /// <param name="settings">The authored notifications; the loaded settings' when null.</param>
+    public NotificationService(
+        INotificationProvider? provider = null, TimeProvider? time = null, DesktopNotifier? notifier = null, NotificationsSettings? settings = null)
     {
+        m_Settings = settings;
         m_Provider = provider;
         m_Time = time ?? TimeProvider.System;
         m_Notifier = notifier;
@@ -66,7 +70,7 @@ public sealed class NotificationService : IInitializable<ISandboxGameContext>, I
             m_Centre = desktop.Centre;
         }
 
-        m_Provider.Initialize(SettingsManager.NotificationsSettings ?? new NotificationsSettings());
+        m_Provider.Initialize(m_Settings ?? SettingsManager.NotificationsSettings ?? new NotificationsSettings());
     }
 
     public void DeInitialize()
