@@ -40,6 +40,7 @@ public sealed class AdsService : IInitializable<ISandboxGameContext>, IUpdateabl
     private bool m_Initialized;
     private ScreenHolderLocator? m_ScreenHolderLocator;
     private int m_ScreenHeight;
+    private float m_AppliedBanner;
     private Action? m_RewardedAction;
     private Action? m_FailAction;
     private Action? m_UserCancelAction;
@@ -224,7 +225,10 @@ public sealed class AdsService : IInitializable<ISandboxGameContext>, IUpdateabl
         }
     }
 
-    /// <summary>Hands a loaded or failed banner, or a window of a new height, to the screens, in canvas units.</summary>
+    /// <summary>
+    /// Hands a loaded or failed banner to the screens, in canvas units; a window of another size changes the canvas
+    /// scale, and with it the offset, even when the banner keeps its height in pixels.
+    /// </summary>
     private void UpdateBanner()
     {
         if (m_Banner == null || EngineHost.Current is not { } host)
@@ -233,16 +237,17 @@ public sealed class AdsService : IInitializable<ISandboxGameContext>, IUpdateabl
         }
 
         int screenHeight = host.Device.ScreenHeight;
-        int? height = m_Banner.TakeChange(screenHeight, host.Device.ScreenDpi);
-        if (height == null && screenHeight != m_ScreenHeight)
+        if (m_Banner.TakeChange(screenHeight, host.Device.ScreenDpi) == null && screenHeight != m_ScreenHeight)
         {
-            height = m_Banner.Relayout(screenHeight, host.Device.ScreenDpi);
+            m_Banner.Relayout(screenHeight, host.Device.ScreenDpi);
         }
 
         m_ScreenHeight = screenHeight;
-        if (height is int pixels)
+        float units = m_Banner.Height > 0 ? ToCanvasUnits(m_Banner.Height, host) : 0f;
+        if (units != m_AppliedBanner)
         {
-            RefreshCanvas(ToCanvasUnits(pixels, host));
+            m_AppliedBanner = units;
+            RefreshCanvas(units);
         }
     }
 

@@ -35,6 +35,7 @@ public sealed class LocalAdsProvider : IAdsProvider
     private bool m_BannerRequested;
     private int m_BannerHeight = -1;
     private int m_BannerWidth = -1;
+    private int m_BannerScreenHeight = -1;
     private bool? m_BannerFits;
     private AdvertBanner? m_Banner;
     private AdvertOverlay? m_Overlay;
@@ -259,10 +260,11 @@ public sealed class LocalAdsProvider : IAdsProvider
             height = 0;
         }
 
-        if (height != m_BannerHeight || width != m_BannerWidth)
+        if (height != m_BannerHeight || width != m_BannerWidth || screenHeight != m_BannerScreenHeight)
         {
             m_BannerHeight = height;
             m_BannerWidth = width;
+            m_BannerScreenHeight = screenHeight;
             m_Banner.Show(height, width, screenHeight);
         }
 
