@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Varnel.Desktop.Tests.Support;
 using Varnel.Engine.Mathematics;
+using Varnel.Tests.Shared;
 
 namespace Varnel.Desktop.Tests;
 
@@ -139,7 +140,7 @@ public sealed class EngagementWindowTests
         {
             foreach (int pid in ProcessesOf(data))
             {
-                sockets.UnionWith(InternetSockets(pid));
+                sockets.UnionWith(NetworkSockets.Of(pid));
             }
 
             if (deadline.Elapsed > TimeSpan.FromMinutes(3))
@@ -189,48 +190,6 @@ public sealed class EngagementWindowTests
             {
                 yield return pid;
             }
-        }
-    }
-
-    /// <summary>"table:inode" of every internet socket the process holds.</summary>
-    private static HashSet<string> InternetSockets(int pid)
-    {
-        var inodes = new HashSet<string>();
-        try
-        {
-            foreach (string fd in Directory.GetFileSystemEntries($"/proc/{pid}/fd"))
-            {
-                try
-                {
-                    if (new FileInfo(fd).LinkTarget is { } target && target.StartsWith("socket:[", StringComparison.Ordinal))
-                    {
-                        inodes.Add(target[8..^1]);
-                    }
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // Closed while being read.
-                }
-            }
-
-            var found = new HashSet<string>();
-            foreach (string table in (string[])["tcp", "tcp6", "udp", "udp6", "raw", "raw6"])
-            {
-                foreach (string line in File.ReadLines($"/proc/{pid}/net/{table}").Skip(1))
-                {
-                    string[] columns = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    if (columns.Length > 9 && inodes.Contains(columns[9]))
-                    {
-                        found.Add(table + ":" + columns[9]);
-                    }
-                }
-            }
-
-            return found;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return [];
         }
     }
 }
