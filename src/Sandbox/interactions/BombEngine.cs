@@ -2,6 +2,7 @@ using Varnel.Engine.Collections;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Routines;
+using Varnel.Engine.Scenes;
 using Varnel.Framework.Core;
 using Varnel.Game;
 using Varnel.Simulation;
@@ -23,6 +24,7 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
     public const byte MaterialCount = 15;
 
     private readonly List<Bomb> m_ActiveBombs = [];
+    private readonly List<Bomb> m_ExplodingBombs = [];
     private readonly int m_MaxActiveBombs = 32;
     private readonly BombsCache m_BombsCache;
     private ISimulationEngine? m_SimulationEngine;
@@ -37,6 +39,9 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
 
     /// <summary>The falling bombs in spawn order.</summary>
     public IReadOnlyList<Bomb> ActiveBombs => m_ActiveBombs;
+
+    /// <summary>The bombs whose blast is showing; each goes back to the pool when its blast ends.</summary>
+    public IReadOnlyList<Bomb> ExplodingBombs => m_ExplodingBombs;
 
     public int MaxActiveBombs => m_MaxActiveBombs;
 
@@ -68,6 +73,9 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
     /// <summary>True when a bomb of <paramref name="bombId"/> can be dropped now: its template has loaded.</summary>
     public bool CanSpawn(byte bombId) => m_BombsCache.IsReady(bombId);
 
+    /// <summary>Draws the falling bombs as a layer of <paramref name="canvasView"/>'s picture (the play screen's canvas).</summary>
+    public void DrawOver(SceneObject canvasView) => m_BombsCache.DrawAfter(canvasView);
+
     /// <summary>Drops a bomb of <paramref name="bombId"/> at a world point; ignored at the active limit or before its template loaded.</summary>
     public void SpawnBomb(byte bombId, Vec2 position)
     {
@@ -89,15 +97,24 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
 
     public void ReturnBomb(byte id, Bomb bomb) => m_BombsCache.Return(id, bomb, setParent: false);
 
+    /// <summary>Shows or hides the falling bombs and the blasts that are showing.</summary>
     public void Visible(bool visible)
     {
         foreach (Bomb bomb in m_ActiveBombs)
         {
             bomb.Visible(visible);
         }
+
+        foreach (Bomb bomb in m_ExplodingBombs)
+        {
+            bomb.Visible(visible);
+        }
     }
 
-    /// <summary>Sends every falling bomb back to the pool; bombs already in their blast finish it.</summary>
+    /// <summary>
+    /// Sends every falling bomb back to the pool and hides every blast at once; a cleared blast's bomb goes back to
+    /// the pool when its blast time ends, as every blast's does.
+    /// </summary>
     public void Clear()
     {
         foreach (Bomb bomb in m_ActiveBombs)
@@ -106,7 +123,13 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
             ReturnBomb(bomb.GetSettings()?.BombId ?? 0, bomb);
         }
 
+        foreach (Bomb bomb in m_ExplodingBombs)
+        {
+            bomb.Clear();
+        }
+
         m_ActiveBombs.Clear();
+        m_ExplodingBombs.Clear();
     }
 
     /// <summary>One simulated frame of <paramref name="time"/> seconds: move, test and explode.</summary>
@@ -152,7 +175,9 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
 
     private async Task BombExplode(Bomb bomb)
     {
+        m_ExplodingBombs.Add(bomb);
         await bomb.Explode();
+        m_ExplodingBombs.Remove(bomb);
         ReturnBomb(bomb.GetSettings()?.BombId ?? 0, bomb);
     }
 

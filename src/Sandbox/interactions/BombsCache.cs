@@ -8,7 +8,7 @@ namespace Varnel.Interactions;
 /// <remarks>Main thread only; <see cref="InitializeCache"/> is resumed by the frame loop.</remarks>
 public sealed class BombsCache : TemplatePool<Bomb, BombSettings>
 {
-    /// <summary>The sort order of the layer that draws falling bombs, above the play screen.</summary>
+    /// <summary>The sort order of the layer that draws falling bombs, below the effects' layer.</summary>
     public const int DrawOrder = 10;
 
     private readonly Func<IEnumerable<BombSettings>> m_Bombs;

@@ -39,6 +39,9 @@ public sealed class ParticleEffects : IInitializable<ISceneContext>, IGravityLis
 
     public int UsedCount => m_UsedEffects.Count;
 
+    /// <summary>Draws the effects as a layer of <paramref name="canvasView"/>'s picture (the play screen's canvas).</summary>
+    public void DrawOver(SceneObject canvasView) => m_ParticleCache.DrawAfter(canvasView);
+
     public void Initialize(ISceneContext context)
     {
         CacheReady = m_ParticleCache.InitializeCache();

@@ -8,7 +8,7 @@ namespace Varnel.Interactions;
 /// <remarks>Main thread only; <see cref="InitializeCache"/> is resumed by the frame loop.</remarks>
 public sealed class ParticleEffectsCache : TemplatePool<ParticleEffect, ParticleEffectSettings>
 {
-    /// <summary>The sort order of the layer that draws effects, above the play screen and the bombs.</summary>
+    /// <summary>The sort order of the layer that draws effects, above the bombs' layer.</summary>
     public const int DrawOrder = 11;
 
     private readonly Func<IEnumerable<ParticleEffectSettings>> m_Effects;

@@ -20,6 +20,7 @@ public abstract class TemplatePool<TInstance, TSettings> : ObjectCache<int, TIns
     private readonly Dictionary<int, TSettings> m_Settings = [];
     private readonly HashSet<int> m_Ready = [];
     private readonly IAssetLoader m_Assets;
+    private SceneObject? m_DrawAfter;
 
     protected TemplatePool(IAssetLoader? assets)
     {
@@ -54,10 +55,25 @@ public abstract class TemplatePool<TInstance, TSettings> : ObjectCache<int, TIns
         m_Ready.Clear();
     }
 
+    /// <summary>
+    /// Draws the pool's layer as part of <paramref name="host"/>'s picture, right after it, rather than above every
+    /// screen: its instances then sit below what is drawn later (a screen's bars, screens that cover it) and are not
+    /// drawn while the host is hidden.
+    /// </summary>
+    public void DrawAfter(SceneObject host)
+    {
+        m_DrawAfter = host;
+        if (CacheParent?.GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.DrawAfter = host;
+        }
+    }
+
     protected TSettings SettingsOf(int key) => m_Settings[key];
 
     /// <summary>
-    /// Creates the pool's parent <paramref name="name"/> as a pixel layer drawn at <paramref name="drawOrder"/>, then
+    /// Creates the pool's parent <paramref name="name"/> as a pixel layer drawn at <paramref name="drawOrder"/> (among the
+    /// top-level canvases, or among the layers of the host given to <see cref="DrawAfter"/>), then
     /// builds the pre-cached instances of every enabled kind of <paramref name="kinds"/>, in order.
     /// </summary>
     protected async Task Fill(string name, int drawOrder, IEnumerable<TSettings> kinds)
@@ -71,6 +87,7 @@ public abstract class TemplatePool<TInstance, TSettings> : ObjectCache<int, TIns
             canvas.ReferenceResolution = new Vec2(720f, 720f);
             canvas.MatchWidthOrHeight = 1f;
             canvas.SortOrder = drawOrder;
+            canvas.DrawAfter = m_DrawAfter;
         }
 
         foreach (TSettings kind in kinds)

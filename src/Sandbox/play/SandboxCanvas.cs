@@ -24,6 +24,9 @@ namespace Varnel.Play;
 public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSetup,
     IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    /// <summary>The smallest grid side: a border ring around at least one cell.</summary>
+    private const int MinGridSide = 3;
+
     private Image? m_Image;
     private Texture2D? m_Texture;
     private NativeBuffer<short>? m_Pixels;
@@ -75,8 +78,19 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
         return save;
     }
 
+    /// <summary>
+    /// Restores a snapshot and its visual mode. A creation saved in another window size comes back whole: the grid
+    /// takes the snapshot's size and the view is fitted to it, as after a window resize.
+    /// </summary>
     public void Load(ParticleGridSave particles)
     {
+        ArgumentNullException.ThrowIfNull(particles);
+        Int2 size = particles.CanvasSize;
+        if (size.x >= MinGridSide && size.y >= MinGridSide)
+        {
+            SetGridSize(size);
+        }
+
         ISimulationEngine engine = RequireEngine();
         engine.Load(particles);
         engine.Mode = particles.ThermalView ? VisualMode.Thermal : VisualMode.Normal;
@@ -133,9 +147,17 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
 
     public bool GetSimulationState() => m_SimulationEngine?.GetSimulationState() ?? false;
 
-    /// <summary>Empties the canvas at the next frame and returns to the natural colours.</summary>
+    /// <summary>
+    /// Empties the canvas at the next frame and returns to the natural colours; a grid that took a loaded creation's
+    /// size goes back to the size the window gives.
+    /// </summary>
     public void NewCanvas()
     {
+        if (m_CanvasSetup != null)
+        {
+            SetGridSize(MeasureGrid(m_CanvasSetup));
+        }
+
         ISimulationEngine engine = RequireEngine();
         engine.ClearAll();
         engine.Mode = VisualMode.Normal;
@@ -177,32 +199,74 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
         }
 
         var canvasSetup = new CanvasSetup(new RectCanvasRectangle(m_Image.Transform));
-        canvasSetup.Initialize();
-        Int2 size = canvasSetup.Size;
-        if (size.x < 3 || size.y < 3)
-        {
-            // A window too small to hold a grid still gets a playable minimum rather than a failed start.
-            canvasSetup.Size = new Int2(Math.Max(3, size.x), Math.Max(3, size.y));
-        }
-
+        canvasSetup.Size = MeasureGrid(canvasSetup);
         m_CanvasSetup = canvasSetup;
-        m_Texture = new Texture2D(canvasSetup.Size.x, canvasSetup.Size.y, TextureFormat.Rgb565) { Name = "SimulationCanvas", PointFilter = true };
-        m_Pixels = new NativeBuffer<short>(canvasSetup.Size.x * canvasSetup.Size.y);
-        m_Image.Sprite = Sprite.Create(m_Texture, new Rect(0, 0, m_Texture.Width, m_Texture.Height), new Vec2(0.5f, 0.5f), 1f, "SimulationCanvas");
-        RememberFit();
-
         var locator = SceneContext.ComponentLocator;
         m_BombEngine = locator.Get<BombEngine>();
-        ISimulationEngineFeature[] features = m_BombEngine != null ? [m_BombEngine] : [];
         m_SimulationEngine = locator.Get<ISimulationEngine>()
             ?? throw new InvalidOperationException("The scene has no simulation engine");
-        m_SimulationEngine.Initialize(canvasSetup, this, features);
         m_User = SceneContext.SandboxGameContext.ComponentLocator.Get<User>();
         m_ParticleEffects = locator.Get<ParticleEffects>();
+
+        // Blasts and effects belong to the canvas's picture: below the play screen's bars and every screen in front.
+        m_BombEngine?.DrawOver(SceneObject);
+        m_ParticleEffects?.DrawOver(SceneObject);
         m_MaterialSettings = SettingsManager.Materials;
-        m_SimulationEngine.StartSimulation();
         m_ToolManager = locator.Get<ToolManager>();
+        BuildGrid();
+    }
+
+    /// <summary>
+    /// Makes the texture and its pixel buffer at the canvas setup's grid size and (re)initialises the engine on them,
+    /// playing; the tools and bombs take the new geometry.
+    /// </summary>
+    private void BuildGrid()
+    {
+        CanvasSetup canvasSetup = m_CanvasSetup!;
+        ISimulationEngine engine = RequireEngine();
+        if (m_Texture != null)
+        {
+            Engine.Runtime.EngineHost.Current?.Textures.Release(m_Texture);
+        }
+
+        m_Pixels?.Dispose();
+        m_Texture = new Texture2D(canvasSetup.Size.x, canvasSetup.Size.y, TextureFormat.Rgb565) { Name = "SimulationCanvas", PointFilter = true };
+        m_Pixels = new NativeBuffer<short>(canvasSetup.Size.x * canvasSetup.Size.y);
+        m_Image!.Sprite = Sprite.Create(m_Texture, new Rect(0, 0, m_Texture.Width, m_Texture.Height), new Vec2(0.5f, 0.5f), 1f, "SimulationCanvas");
+        RememberFit();
+        ISimulationEngineFeature[] features = m_BombEngine != null ? [m_BombEngine] : [];
+        engine.Initialize(canvasSetup, this, features);
+        engine.StartSimulation();
         m_ToolManager?.SetupCanvas(canvasSetup);
+    }
+
+    /// <summary>Gives the grid <paramref name="size"/> (a fresh, empty grid when it changes) and fits the view to it.</summary>
+    /// <remarks>The engine keeps whether it runs; the callers set the play state and the mode right after.</remarks>
+    private void SetGridSize(Int2 size)
+    {
+        if (m_CanvasSetup == null || m_SimulationEngine == null)
+        {
+            return;
+        }
+
+        // Measuring the window rewrites the setup's size, so the grid's own size is read from its texture.
+        Int2 current = m_Texture != null ? new Int2(m_Texture.Width, m_Texture.Height) : default;
+        m_CanvasSetup.Size = size;
+        if (current != size)
+        {
+            BuildGrid();
+            SetBrushSetup();
+        }
+
+        FitGrid();
+    }
+
+    /// <summary>The grid size the canvas rectangle gives now; a window too small for a grid still gets a playable minimum.</summary>
+    private static Int2 MeasureGrid(CanvasSetup canvasSetup)
+    {
+        canvasSetup.Initialize();
+        Int2 size = canvasSetup.Size;
+        return new Int2(Math.Max(MinGridSide, size.x), Math.Max(MinGridSide, size.y));
     }
 
     /// <summary>Gives <paramref name="engine"/>'s brush the player's size and intensity, clamped to the authored ranges.</summary>

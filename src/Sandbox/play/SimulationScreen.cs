@@ -8,6 +8,7 @@ using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Interactions;
+using Varnel.SaveSlots;
 using Varnel.Screens;
 using Varnel.Services;
 using Varnel.Simulation;
@@ -19,7 +20,7 @@ namespace Varnel.Play;
 /// creation, pauses and resumes (all game time runs at 0.3 while paused, so effects keep drifting), and leads out.
 /// </summary>
 /// <remarks>Main thread only. Every show lets the device steer gravity from straight down; every close stops that.</remarks>
-public sealed class SimulationScreen : ScreenView<SimulationScreen>, IFrameUpdate
+public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePromptScreen
 {
     /// <summary>The game's time scale while paused.</summary>
     public const float PausedTimeScale = 0.3f;
@@ -47,6 +48,9 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, IFrameUpdat
 
     public TextDisplay? PauseText { get; set; }
 
+    /// <summary>Shown while paused: the template makes it pulse, so a paused canvas is never mistaken for a stuck one.</summary>
+    public SceneObject? PausedGlow { get; set; }
+
     public Texture2D? PauseSprite { get; set; }
 
     public Texture2D? PlaySprite { get; set; }
@@ -57,18 +61,6 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, IFrameUpdat
 
     /// <summary>True while the pause button shows its paused look.</summary>
     public bool ShowsPaused => m_Paused;
-
-    public void OnFrameUpdate()
-    {
-        if (PauseImage == null || !SceneObject.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        // The paused button pulses, so a paused canvas is never mistaken for a stuck one.
-        float pulse = m_Paused ? 0.75f + (0.25f * MathF.Sin((float)(EngineHost.Current?.Time.RealtimeSinceStartup ?? 0) * 5f)) : 1f;
-        PauseImage.Color = m_Paused ? new RgbaF(PlayUi.Accent.r * pulse, PlayUi.Accent.g * pulse, PlayUi.Accent.b * pulse, 1f) : PlayUi.TextColor;
-    }
 
     public void SetFirstMaterial()
     {
@@ -112,17 +104,56 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, IFrameUpdat
         if (PauseImage != null)
         {
             PauseImage.Texture = running ? PlaySprite : PauseSprite;
+            PauseImage.Color = running ? PlayUi.TextColor : PlayUi.Accent;
         }
 
+        PausedGlow?.SetActive(m_Paused);
         PlayText.SetTerm(PauseText, running ? PlayName : PauseName);
-        OnFrameUpdate();
     }
 
     /// <summary>
-    /// Leaves for the main menu: the canvas stops, falling bombs go, the game runs at full speed again and unsaved
-    /// changes are written. The save dialog and slots come in between once they are part of the game.
+    /// Opens a creation chosen on the slot screen, paused and in its stored visual mode; when none was chosen, a new
+    /// creation starts running.
     /// </summary>
+    public void Load(SaveSlotsScreen saveSlotsScreen)
+    {
+        ArgumentNullException.ThrowIfNull(saveSlotsScreen);
+        if (SandboxCanvas == null)
+        {
+            return;
+        }
+
+        if (saveSlotsScreen.LoadStatus && saveSlotsScreen.SimulationData is { } snapshot)
+        {
+            SandboxCanvas.Load(snapshot);
+            SandboxCanvas.SetSimulation(false);
+        }
+        else
+        {
+            SandboxCanvas.NewCanvas();
+            SandboxCanvas.SetSimulation(true);
+        }
+
+        ModeButton?.SetVisual();
+        SetPauseVisual();
+    }
+
+    /// <summary>Offers to save, then leaves for the main menu.</summary>
     public async Task GoToMenu()
+    {
+        await ShowSave();
+        if (ScreenHolder != null)
+        {
+            await ScreenHolder.ShowScreenOpen_Task<MainMenuScreen>();
+        }
+    }
+
+    /// <summary>
+    /// Offers to save the creation before the play screen is left: the simulation stops, falling bombs and their
+    /// blasts go, the game runs at full speed again, then the save prompt and, on yes, the slots in save mode. The
+    /// simulation stays stopped afterwards. Back navigation awaits this before it closes the play screen.
+    /// </summary>
+    public async Task ShowSave()
     {
         SandboxCanvas?.SetSimulation(false);
         m_BombEngine?.Visible(false);
@@ -133,9 +164,15 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, IFrameUpdat
         }
 
         m_User?.ChangeSave();
-        if (ScreenHolder != null)
+        if (ScreenHolder == null)
         {
-            await ScreenHolder.ShowScreenOpen_Task<MainMenuScreen>();
+            return;
+        }
+
+        SaveDialogScreen dialog = await ScreenHolder.ShowScreenClose_Task<SaveDialogScreen>();
+        if (dialog.Result)
+        {
+            await ScreenHolder.ShowScreenClose_Task(SaveSlotsScreen.ID, SandboxCanvas, true);
         }
 
         m_AdsService?.ShowInterstitial(AdsService.DefaultInterstitial);

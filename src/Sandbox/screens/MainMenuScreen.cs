@@ -3,6 +3,7 @@ using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Routines;
 using Varnel.Engine.UI;
 using Varnel.Play;
+using Varnel.SaveSlots;
 
 namespace Varnel.Screens;
 
@@ -34,12 +35,7 @@ public sealed class MainMenuScreen : ScreenView
     protected override void OnInitialize()
     {
         SandboxSimulationButton?.OnClick.AddListener(OpenSimulation);
-        if (LoadSimulationButton != null)
-        {
-            // The save slots open in their loading mode through their typed open call, which comes with them.
-            LoadSimulationButton.OnClick.AddListener(LoadSimulation);
-            LoadSimulationButton.Interactable = false;
-        }
+        LoadSimulationButton?.OnClick.AddListener(LoadSimulation);
 
         OptionsButton?.OnClick.AddListener(Options);
 
@@ -73,9 +69,12 @@ public sealed class MainMenuScreen : ScreenView
         screen.NewSimulation();
     }
 
-    private static Task LoadSimulationAsync()
+    /// <summary>The slots open in load mode; a chosen creation then opens on the play screen from there.</summary>
+    private async Task LoadSimulationAsync()
     {
-        Log.Warning("Saved creations cannot be opened yet: the save slots are not part of this build");
-        return Task.CompletedTask;
+        if (ScreenHolder != null)
+        {
+            await ScreenHolder.ShowScreenClose_Task(SaveSlotsScreen.ID, null, false);
+        }
     }
 }

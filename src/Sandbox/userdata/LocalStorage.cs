@@ -17,6 +17,10 @@ public sealed class LocalStorage
 {
     private const string Extension = ".dat";
     private const string TemporaryExtension = ".tmp";
+    private const string StagedExtension = ".staged";
+
+    /// <summary>Deflate expands at most about 1032 : 1; anything a header claims beyond that cannot be in the file.</summary>
+    private const long MaxDeflateRatio = 1032;
 
     /// <summary>The largest data file the store reads by default: far above any slot snapshot the game writes.</summary>
     public const long MaxFileBytes = 256L * 1024 * 1024;
@@ -171,23 +175,97 @@ public sealed class LocalStorage
     /// </summary>
     public Texture2D LoadTexture(string dataId)
     {
-        byte[]? bytes = LoadBytes(dataId);
         Texture2D texture = new(2, 2, TextureFormat.Rgba8);
-        if (bytes is not null)
+        try
         {
-            try
-            {
-                texture = Png.Decode(bytes);
-            }
-            catch (InvalidDataException exception)
-            {
-                Log.Warning($"The picture {GetFilePathFromId(dataId)} could not be read ({exception.Message}); a blank one is shown.");
-            }
+            texture = ReadTexture(dataId, Png.MaxPixels) ?? texture;
+        }
+        catch (InvalidDataException exception)
+        {
+            Log.Warning($"The picture {GetFilePathFromId(dataId)} could not be read ({exception.Message}); a blank one is shown.");
         }
 
         texture.Apply();
         return texture;
     }
+
+    /// <summary>
+    /// Decodes the PNG stored under a data id, or null when there is no file. The size its header claims is checked
+    /// against <paramref name="maxPixels"/> and against what the file's length could hold before any pixel memory is
+    /// taken, so a forged header in a small file cannot demand a large allocation.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is not a PNG within those bounds; the message says why.</exception>
+    public Texture2D? ReadTexture(string dataId, long maxPixels)
+    {
+        string path = GetFilePathFromId(dataId);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        long length = new FileInfo(path).Length;
+        if (length > MaxPngBytes(maxPixels))
+        {
+            throw new InvalidDataException($"the file holds {length} bytes, more than a picture of at most {maxPixels} pixels needs");
+        }
+
+        byte[] bytes = File.ReadAllBytes(path);
+        CheckPngHeader(bytes, maxPixels);
+        return Png.Decode(bytes);
+    }
+
+    /// <summary>
+    /// Reads a data id's JSON as a new <typeparamref name="T"/> straight from the file, or the default when there is
+    /// no file or it is empty. Memory grows with what the file really holds, never with a size written inside it.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is longer than <paramref name="maxBytes"/>.</exception>
+    /// <exception cref="JsonException">The text is not JSON of <typeparamref name="T"/> (also when it is cut short).</exception>
+    public T? ReadJson<T>(string dataId, long maxBytes)
+    {
+        string path = GetFilePathFromId(dataId);
+        if (!File.Exists(path))
+        {
+            return default;
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        if (stream.Length > maxBytes)
+        {
+            throw new InvalidDataException($"the file holds {stream.Length} bytes, more than the {maxBytes} allowed");
+        }
+
+        return stream.Length == 0 ? default : JsonSerializer.Deserialize<T>(stream, UserDataJson.Options);
+    }
+
+    /// <summary>
+    /// Writes bytes under a data id's staging name, beside its file; the staged file appears only once complete.
+    /// <see cref="CommitStaged"/> then moves it over the file, so several files can be replaced as one change.
+    /// </summary>
+    public void Stage(string dataId, ReadOnlySpan<byte> bytes)
+    {
+        string path = GetStagedPath(dataId);
+        CheckDataPath();
+        WriteAtomically(path, bytes);
+    }
+
+    /// <summary>Whether a complete staged file waits under a data id.</summary>
+    public bool HasStaged(string dataId) => File.Exists(GetStagedPath(dataId));
+
+    /// <summary>Moves a data id's staged file over its file; false when nothing was staged.</summary>
+    public bool CommitStaged(string dataId)
+    {
+        string staged = GetStagedPath(dataId);
+        if (!File.Exists(staged))
+        {
+            return false;
+        }
+
+        File.Move(staged, GetFilePathFromId(dataId), overwrite: true);
+        return true;
+    }
+
+    /// <summary>Deletes a data id's staged file, when there is one; the file itself stays as it is.</summary>
+    public void DiscardStaged(string dataId) => File.Delete(GetStagedPath(dataId));
 
     /// <summary>Whether a file is stored under a data id.</summary>
     public bool Exists(string dataId) => File.Exists(GetFilePathFromId(dataId));
@@ -275,6 +353,32 @@ public sealed class LocalStorage
         {
             // The original failure is the one worth reporting; a stray temporary file is removed at the next start.
             return false;
+        }
+    }
+
+    private string GetStagedPath(string dataId) => GetFilePathFromId(dataId) + StagedExtension;
+
+    /// <summary>Room for the pixels at 4 bytes each, filter bytes and generous chunk overhead, uncompressed.</summary>
+    private static long MaxPngBytes(long maxPixels) => (maxPixels * 5) + (1 << 16);
+
+    /// <summary>
+    /// The IHDR chunk always comes first, right after the signature: its width and height are checked here, before the
+    /// decoder sizes its buffers from them.
+    /// </summary>
+    private static void CheckPngHeader(byte[] bytes, long maxPixels)
+    {
+        // A file without a header in its place is left to the decoder, which says what is wrong with it.
+        if (bytes.Length < 33 || !bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        {
+            return;
+        }
+
+        long width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16));
+        long height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20));
+        long pixels = width * height;
+        if (width == 0 || height == 0 || pixels > maxPixels || pixels * 4 > bytes.Length * MaxDeflateRatio)
+        {
+            throw new InvalidDataException($"its header claims {width} x {height} pixels, which the file cannot hold");
         }
     }
 

@@ -78,6 +78,9 @@ public sealed class User : Component, IStarteable, IUpdateable
         return user;
     }
 
+    /// <summary>The folder the user data file and the save-slot files live in.</summary>
+    public LocalStorage Storage => m_Storage;
+
     /// <summary>Typed access to the modules; in their defaults until <see cref="Load"/> has run.</summary>
     public UserData Data { get; } = new();
 

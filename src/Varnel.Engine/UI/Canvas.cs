@@ -22,6 +22,14 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order draw above and receive pointer events first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// When set, the canvas is not drawn in sort order among the top-level canvases but as a layer of another canvas's
+    /// picture: right after this object and its children, and only when that object is drawn. So it sits below
+    /// whatever that canvas draws later (later siblings, screens in front) and goes with the object when it is hidden.
+    /// Such a canvas still scales itself to the screen but takes no pointer events.
+    /// </summary>
+    public SceneObject? DrawAfter { get; set; }
+
     /// <summary>The camera showing this canvas; null shows it always. A camera that is off hides the canvas.</summary>
     public Camera? Camera { get; set; }
 

@@ -19,6 +19,7 @@ public sealed class UiSystem : IDisposable
     private readonly IPlatformBackend m_Backend;
     private readonly SceneManager m_Scenes;
     private readonly List<Canvas> m_Canvases = [];
+    private readonly List<Canvas> m_Layers = [];
     private readonly List<Canvas> m_Found = [];
     private readonly List<Graphic> m_HitCandidates = [];
     private readonly Stack<Rect> m_Scissors = new();
@@ -57,6 +58,7 @@ public sealed class UiSystem : IDisposable
     public IReadOnlyList<Canvas> LayoutCanvases()
     {
         m_Canvases.Clear();
+        m_Layers.Clear();
         CollectFrom(m_Scenes.KeptScene);
         CollectFrom(m_Scenes.StartupScene);
         foreach (EngineScene scene in m_Scenes.LoadedList)
@@ -65,9 +67,15 @@ public sealed class UiSystem : IDisposable
         }
 
         SortStable(m_Canvases);
+        SortStable(m_Layers);
         foreach (Canvas canvas in m_Canvases)
         {
             canvas.LayoutForScreen(m_Backend.ScreenWidth, m_Backend.ScreenHeight);
+        }
+
+        foreach (Canvas layer in m_Layers)
+        {
+            layer.LayoutForScreen(m_Backend.ScreenWidth, m_Backend.ScreenHeight);
         }
 
         return m_Canvases;
@@ -136,7 +144,7 @@ public sealed class UiSystem : IDisposable
             {
                 if (canvas.IsVisible && !canvas.IsNested())
                 {
-                    m_Canvases.Add(canvas);
+                    (canvas.DrawAfter is { IsDestroyed: false } ? m_Layers : m_Canvases).Add(canvas);
                 }
             }
         }
@@ -215,6 +223,24 @@ public sealed class UiSystem : IDisposable
         if (masked)
         {
             PopScissor();
+        }
+
+        DrawLayersAfter(node);
+    }
+
+    /// <summary>Draws the layer canvases that follow <paramref name="node"/>'s picture (usually none or two).</summary>
+    private void DrawLayersAfter(SceneObject node)
+    {
+        for (int i = 0; i < m_Layers.Count; i++)
+        {
+            Canvas layer = m_Layers[i];
+            if (layer.DrawAfter == node && layer.SceneObject != node)
+            {
+                float alpha = m_Context.Alpha;
+                m_Context.Alpha = 1f;
+                DrawNode(layer.SceneObject, 1f);
+                m_Context.Alpha = alpha;
+            }
         }
     }
 

@@ -25,17 +25,26 @@ public static class GameProcess
     public static bool CanOpenWindow => HasDisplay || XvfbRun is not null;
 
     /// <summary>Runs the game in a window (under xvfb-run when this process has no display).</summary>
-    public static GameRun RunInWindow(params string[] arguments)
-    {
-        if (HasDisplay)
-        {
-            return Run(arguments, environment: null);
-        }
+    public static GameRun RunInWindow(params string[] arguments) => RunCommandInWindow(null, ["dotnet", ExecutablePath, .. arguments]);
 
-        var info = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException("No display and no xvfb-run."));
-        foreach (string a in (string[])["-a", "-s", "-screen 0 1280x1024x24 -noreset", "dotnet", ExecutablePath, .. arguments])
+    /// <summary>
+    /// Runs <paramref name="command"/> (program first) in <paramref name="workingDirectory"/> (this process's when
+    /// null), under xvfb-run when this process has no display.
+    /// </summary>
+    public static GameRun RunCommandInWindow(string? workingDirectory, string[] command)
+    {
+        string[] line = HasDisplay
+            ? command
+            : [XvfbRun ?? throw new InvalidOperationException("No display and no xvfb-run."), "-a", "-s", "-screen 0 1280x1024x24 -noreset", .. command];
+        var info = new ProcessStartInfo(line[0]);
+        foreach (string a in line[1..])
         {
             info.ArgumentList.Add(a);
+        }
+
+        if (workingDirectory != null)
+        {
+            info.WorkingDirectory = workingDirectory;
         }
 
         return Run(info);

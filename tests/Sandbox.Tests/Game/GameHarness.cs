@@ -1,10 +1,12 @@
 using Helvane.Settings;
 using Helvane.User.DataModules;
+using Varnel.Animation;
 using Varnel.Engine.Assets;
 using Varnel.Engine.Platform;
 using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 using Varnel.Game;
+using Varnel.SaveSlots;
 using Varnel.Screens;
 using Varnel.Simulation;
 
@@ -99,10 +101,22 @@ internal sealed class GameHarness : IDisposable
         return condition();
     }
 
-    /// <summary>Runs until the change to the main scene has finished and the main menu is on top.</summary>
+    /// <summary>
+    /// Runs until the change to the main scene has finished, the main menu is on top and its entrance has come to
+    /// rest, so that its buttons are where a player would press them.
+    /// </summary>
     public void Boot()
     {
         Assert.True(RunUntil(() => IsMainSceneReady, BootFrameLimit), "the game did not reach the main menu");
+        Assert.True(RunUntil(() => MotionSettled(TopScreen!.SceneObject)), "the main menu's entrance did not come to rest");
+    }
+
+    /// <summary>Every animator below <paramref name="root"/> that runs a limited number of loops has completed them.</summary>
+    public static bool MotionSettled(SceneObject root)
+    {
+        var animators = new List<TransformAnimatorUltimate>();
+        root.GetComponentsInChildren(animators);
+        return animators.TrueForAll(a => a.GlobalTimeSettings.Loops < 0 || !a.IsActiveAndEnabled || a.GlobalTimeSettings.IsCompleted());
     }
 
     /// <summary>Presses and releases the pointer at (x, y), one frame each, then lets one more frame run.</summary>
@@ -157,8 +171,17 @@ internal sealed class GameHarness : IDisposable
         Boot();
         Press(Screen<MainMenuScreen>()!.OptionsButton!);
         Assert.True(RunUntil(() => TopScreen is OptionsScreen), "the options did not open");
-        RunFrames(10);
+        Assert.True(RunUntil(() => MotionSettled(TopScreen!.SceneObject)), "the options did not settle");
         return Screen<OptionsScreen>()!;
+    }
+
+    /// <summary>Waits for the save prompt that leaving the play screen shows, and answers it.</summary>
+    public void AnswerSavePrompt(bool save)
+    {
+        Assert.True(RunUntil(() => TopScreen is SaveDialogScreen), "the save prompt did not open");
+        RunFrames(2);
+        SaveDialogScreen dialog = Screen<SaveDialogScreen>()!;
+        Press(save ? dialog.YesButton! : dialog.NoButton!);
     }
 
     /// <summary>The open screen of class <typeparamref name="T"/> in the current scene, when it was made.</summary>

@@ -24,9 +24,10 @@ internal sealed class PlayHarness : IDisposable
     /// <param name="width">Window width in pixels.</param>
     /// <param name="height">Window height in pixels.</param>
     /// <param name="beforeBoot">Runs on the engine, with the settings loaded, before the game starts.</param>
-    public PlayHarness(int width = 1280, int height = 720, Action<EngineHost>? beforeBoot = null)
+    /// <param name="dataDirectory">An existing data directory to run on (kept afterwards); a fresh temporary one when null.</param>
+    public PlayHarness(int width = 1280, int height = 720, Action<EngineHost>? beforeBoot = null, string? dataDirectory = null)
     {
-        Game = new GameHarness(width, height, beforeBoot: beforeBoot);
+        Game = new GameHarness(width, height, dataDirectory, beforeBoot);
         Game.Boot();
         Game.Press(Game.Screen<MainMenuScreen>()!.SandboxSimulationButton!);
         Assert.True(Game.RunUntil(() => Game.TopScreen is SimulationScreen), "the new creation did not open the play screen");

@@ -88,6 +88,7 @@ public sealed class PlayPiecesTests
         play.Release(play.ScreenOf(30, play.Engine.Size.y - 5));
         Assert.NotEmpty(play.Bombs.ActiveBombs);
         play.Click(play.Screen.MenuButton!);
+        play.Game.AnswerSavePrompt(save: false);
         Assert.True(play.Game.RunUntil(() => play.Game.TopScreen is Varnel.Screens.MainMenuScreen), "the main menu did not open");
 
         Assert.Empty(play.Bombs.ActiveBombs);

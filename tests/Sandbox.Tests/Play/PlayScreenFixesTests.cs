@@ -1,8 +1,10 @@
 using System.Text.Json;
 using Helvane.Settings;
+using Varnel.Engine.Mathematics;
 using Varnel.Engine.Platform;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
+using Varnel.Gui;
 using Varnel.Play;
 using Varnel.Screens;
 using Varnel.Tests.Game;
@@ -83,6 +85,71 @@ public sealed class PlayScreenFixesTests
         Assert.Empty(stale);
         Assert.Equal(german["Play_Menu"], Label(play.Screen.MenuButton!));
         Assert.Equal(german["Play_Options"], Label(play.Screen.OptionsButton!));
+    }
+
+    [Fact]
+    public void Blasts_and_effects_draw_under_the_play_screens_bars_and_under_the_opening_material_menu()
+    {
+        using var play = new PlayHarness();
+        // A marker in each layer stands for whatever the layer shows: a blast, a burst, the touch glint.
+        Rgba8 bombMark = Mark(play, "BombCache", new RgbaF(1f, 0f, 1f, 1f));
+        Rgba8 effectMark = Mark(play, "ParticleEffectsCache", new RgbaF(0f, 1f, 1f, 1f));
+        Rgba8 bar = PlayUi.Panel.ToRgba8();
+        play.Frames(1);
+
+        IReadOnlyList<HeadlessDraw> shown = play.Backend.LastFrameDraws;
+        int barIndex = IndexOf(shown, bar);
+        Assert.InRange(IndexOf(shown, bombMark), 0, barIndex - 1);
+        Assert.InRange(IndexOf(shown, effectMark), IndexOf(shown, bombMark) + 1, barIndex - 1);
+
+        play.Click(play.Screen.MaterialMenuButton!.Button!);
+        string title = play.Menu!.SceneObject.FindChild("Title")!.GetComponent<TextDisplay>()!.Text;
+        bool menuSeen = false;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            play.Frames(1);
+            IReadOnlyList<HeadlessDraw> draws = play.Backend.LastFrameDraws;
+            int menu = FindIndex(draws, d => d.Kind == HeadlessDrawKind.Text && d.Text == title);
+            int marker = Math.Max(IndexOf(draws, bombMark), IndexOf(draws, effectMark));
+            if (menu >= 0)
+            {
+                menuSeen = true;
+                Assert.True(marker < menu, $"frame {frame}: a layer draws at {marker}, over the menu at {menu}");
+            }
+
+            if (!play.Screen.SceneObject.ActiveInHierarchy)
+            {
+                Assert.Equal(-1, marker);
+            }
+        }
+
+        Assert.True(menuSeen, "the material menu was never drawn");
+        Assert.False(play.Screen.SceneObject.ActiveInHierarchy);
+    }
+
+    /// <summary>Puts a plain box of <paramref name="color"/> into the pool layer called <paramref name="layer"/>.</summary>
+    private static Rgba8 Mark(PlayHarness play, string layer, RgbaF color)
+    {
+        SceneObject root = play.Host.Scenes.KeptScene.RootObjects.First(o => o.Name == layer);
+        Image box = UiKit.Centred(root, "~Marker", new Vec2(40f, 40f), Vec2.Zero).AddComponent<Image>();
+        box.Color = color;
+        box.RaycastTarget = false;
+        return color.ToRgba8();
+    }
+
+    private static int IndexOf(IReadOnlyList<HeadlessDraw> draws, Rgba8 color) => FindIndex(draws, d => d.Color == color);
+
+    private static int FindIndex(IReadOnlyList<HeadlessDraw> draws, Func<HeadlessDraw, bool> match)
+    {
+        for (int i = 0; i < draws.Count; i++)
+        {
+            if (match(draws[i]))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private static string Label(Component button) => button.SceneObject.FindChild("Label")!.GetComponent<TextDisplay>()!.Text;

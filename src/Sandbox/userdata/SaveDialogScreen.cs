@@ -1,0 +1,30 @@
+using Varnel.Engine.UI;
+using Varnel.Screens;
+
+namespace Varnel.SaveSlots;
+
+/// <summary>The prompt before leaving the play screen: save the creation or not. The caller reads <see cref="Result"/> once it has closed.</summary>
+/// <remarks>Main thread only. Closing it any other way (close button, back key) reads as "no".</remarks>
+public sealed class SaveDialogScreen : ScreenView
+{
+    public Button? YesButton { get; set; }
+
+    public Button? NoButton { get; set; }
+
+    /// <summary>True when the player chose to save; false for every other way of closing.</summary>
+    public bool Result { get; private set; }
+
+    protected override void OnInitialize()
+    {
+        YesButton?.OnClick.AddListener(() => Answer(true));
+        NoButton?.OnClick.AddListener(() => Answer(false));
+    }
+
+    protected override void OnShow() => Result = false;
+
+    private void Answer(bool save)
+    {
+        Result = save;
+        CloseClick();
+    }
+}

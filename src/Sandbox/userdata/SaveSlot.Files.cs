@@ -1,0 +1,253 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Geometry;
+using Varnel.Engine.Graphics;
+using Varnel.Engine.Mathematics;
+using Varnel.Engine.Runtime;
+using Varnel.Simulation;
+
+namespace Helvane.User.DataModules;
+
+/// <summary>
+/// The slot's two files: "Slot{n}_Data.dat" (the grid snapshot as compact UTF-8 JSON) and "Slot{n}_Texture.dat" (the
+/// canvas picture as PNG, one pixel per cell), both in the local storage folder.
+/// </summary>
+/// <remarks>
+/// <para>
+/// Main thread only; files are read and written synchronously in the step that needs them. A save replaces both
+/// files as one change: each is first staged complete beside its file, the data file last, and only then are they
+/// moved into place. Finding a staged data file therefore means the save was complete and is finished
+/// (<see cref="Recover"/>); a staged picture alone means it was not, and is dropped. A kill at any moment leaves the
+/// old or the new pair, never a mix.
+/// </para>
+/// <para>
+/// A file that is missing, cut short, not JSON or not a creation the game could have written marks the slot as
+/// damaged (<see cref="Damage"/>): nothing is loaded from it, and the file stays on disk untouched until the player
+/// saves into the slot again.
+/// </para>
+/// </remarks>
+public sealed partial class SaveSlot
+{
+    /// <summary>The largest data file read: the most cells a creation may have at 128 bytes of JSON each, which no real cell needs.</summary>
+    public const long MaxDataBytes = (long)SnapshotCheck.MaxCells * 128;
+
+    private Texture2D? m_LoadedTexture;
+    private Sprite? m_Sprite;
+    private bool m_Loaded;
+
+    /// <summary>The slot's snapshot once read or written in this run.</summary>
+    [JsonIgnore]
+    public ParticleGridSave? LastSimulation { get; private set; }
+
+    /// <summary>Why the slot's files cannot be used (for the log), or null when they were found whole or not yet looked at.</summary>
+    [JsonIgnore]
+    public string? Damage { get; private set; }
+
+    /// <summary>True when the slot holds a creation whose files cannot be used.</summary>
+    [JsonIgnore]
+    public bool IsDamaged => Damage != null;
+
+    /// <summary>True once the data file was read in this run.</summary>
+    [JsonIgnore]
+    public bool IsLoaded => m_Loaded;
+
+    /// <summary>
+    /// Finishes or drops a save that was cut off (see the remarks), and takes in a creation whose files are on disk
+    /// while the slot list says the slot is empty (a list that was lost or not yet written after the save).
+    /// </summary>
+    /// <returns>True when the slot changed from empty to used, so the slot list needs saving.</returns>
+    /// <exception cref="IOException">A staged file could not be moved or deleted.</exception>
+    public bool Recover(LocalStorage storage)
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        if (storage.HasStaged(DataPath))
+        {
+            storage.CommitStaged(TexturePath);
+            storage.CommitStaged(DataPath);
+            Log.Info($"An interrupted save into slot {m_SlotId} was completed.");
+            ForgetFiles();
+        }
+        else if (storage.HasStaged(TexturePath))
+        {
+            storage.DiscardStaged(TexturePath);
+            Log.Info($"An interrupted save into slot {m_SlotId} was dropped; the slot keeps its previous creation.");
+        }
+
+        if (m_IsEmpty && storage.Exists(DataPath))
+        {
+            m_IsEmpty = false;
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Reads the snapshot from the data file into <see cref="LastSimulation"/> after checking it whole (see
+    /// <see cref="SnapshotCheck"/>) and checking that the picture is of the same canvas.
+    /// </summary>
+    /// <param name="storage">The local storage folder.</param>
+    /// <param name="knownMaterials">The material ids the game knows, indexed by id.</param>
+    /// <returns>True when the slot now holds a snapshot; false for an empty or damaged slot (logged).</returns>
+    public bool Load(LocalStorage storage, ReadOnlySpan<bool> knownMaterials)
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        m_Loaded = true;
+        if (m_IsEmpty || IsDamaged)
+        {
+            return LastSimulation != null && !IsDamaged;
+        }
+
+        ParticleGridSave? save = null;
+        string? problem;
+        try
+        {
+            save = storage.ReadJson<ParticleGridSave>(DataPath, MaxDataBytes);
+            problem = save is null && !storage.Exists(DataPath)
+                ? "The file is missing."
+                : SnapshotCheck.FindProblem(save, knownMaterials);
+        }
+        catch (Exception exception) when (exception is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = "The file could not be read: " + exception.Message;
+        }
+
+        LoadTexture(storage);
+        if (problem == null && m_LoadedTexture != null && !IsDamaged
+            && (m_LoadedTexture.Width != save!.CanvasSize.x || m_LoadedTexture.Height != save.CanvasSize.y))
+        {
+            problem = $"The picture is {m_LoadedTexture.Width} x {m_LoadedTexture.Height} pixels but the creation {save.CanvasSize.x} x {save.CanvasSize.y} cells.";
+        }
+
+        if (problem != null)
+        {
+            MarkDamaged(storage.GetFilePathFromId(DataPath), problem);
+            return false;
+        }
+
+        LastSimulation = IsDamaged ? null : save;
+        return LastSimulation != null;
+    }
+
+    /// <summary>
+    /// The thumbnail sprite, read from the picture file the first time and cached for the run: the whole picture, pivot
+    /// in the centre, one pixel per unit. A 2 × 2 placeholder stands in when there is no readable picture; for a used
+    /// slot that also marks it damaged.
+    /// </summary>
+    public Sprite LoadTexture(LocalStorage storage)
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        if (m_Sprite != null)
+        {
+            return m_Sprite;
+        }
+
+        Texture2D? texture = null;
+        string? problem = null;
+        try
+        {
+            texture = storage.ReadTexture(TexturePath, SnapshotCheck.MaxCells);
+            problem = texture == null ? "The file is missing." : null;
+        }
+        catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            problem = "The file could not be read: " + exception.Message;
+        }
+
+        if (problem != null && !m_IsEmpty)
+        {
+            MarkDamaged(storage.GetFilePathFromId(TexturePath), problem);
+        }
+
+        // A placeholder is not the slot's picture: it never counts as one in the size check of Load.
+        m_LoadedTexture = problem == null ? texture : null;
+        Texture2D shown = m_LoadedTexture ?? new Texture2D(2, 2, TextureFormat.Rgba8);
+        shown.Name = TexturePath;
+        shown.Apply();
+        m_Sprite = Sprite.Create(shown, new Rect(0, 0, shown.Width, shown.Height), new Vec2(0.5f, 0.5f), 1f, TexturePath);
+        return m_Sprite;
+    }
+
+    /// <summary>
+    /// Writes the snapshot and the canvas picture into the slot's files as one change (see the remarks) and marks the
+    /// slot used; the slot list reaches disk with the next save of the user data, which the caller makes afterwards.
+    /// </summary>
+    /// <exception cref="IOException">A file could not be written; the slot keeps its previous files.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder cannot be written.</exception>
+    public void SaveData(LocalStorage storage, ParticleGridSave save, Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        ArgumentNullException.ThrowIfNull(save);
+        ArgumentNullException.ThrowIfNull(texture);
+        ForgetFiles();
+        byte[] picture = Png.Encode(texture);
+        byte[] data = JsonSerializer.SerializeToUtf8Bytes(save, UserDataJson.Options);
+        try
+        {
+            storage.Stage(TexturePath, picture);
+            storage.Stage(DataPath, data);
+        }
+        catch
+        {
+            // Without its staged data file the save never happened; the staged picture alone must not stay behind.
+            TryDiscard(storage, TexturePath);
+            throw;
+        }
+
+        storage.CommitStaged(TexturePath);
+        storage.CommitStaged(DataPath);
+        LastSimulation = save;
+        m_IsEmpty = false;
+        m_Loaded = true;
+    }
+
+    /// <summary>Releases the cached thumbnail, so that the next <see cref="LoadTexture"/> reads the file again.</summary>
+    public void ReleaseTexture()
+    {
+        if (m_LoadedTexture != null)
+        {
+            EngineHost.Current?.Textures.Release(m_LoadedTexture);
+        }
+
+        if (m_Sprite != null && !ReferenceEquals(m_Sprite.Texture, m_LoadedTexture))
+        {
+            EngineHost.Current?.Textures.Release(m_Sprite.Texture);
+        }
+
+        m_LoadedTexture = null;
+        m_Sprite = null;
+    }
+
+    /// <summary>Forgets everything read from the files, so that they are looked at afresh.</summary>
+    private void ForgetFiles()
+    {
+        ReleaseTexture();
+        LastSimulation = null;
+        Damage = null;
+        m_Loaded = false;
+    }
+
+    private void MarkDamaged(string file, string problem)
+    {
+        if (Damage == null)
+        {
+            Log.Warning($"Save slot {m_SlotId} is damaged and cannot be loaded: {file}: {problem} The file is left as it is until the slot is saved again.");
+        }
+
+        Damage ??= problem;
+        LastSimulation = null;
+    }
+
+    private static void TryDiscard(LocalStorage storage, string dataId)
+    {
+        try
+        {
+            storage.DiscardStaged(dataId);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // The next look at the slot drops it again (Recover); the write failure is the one worth reporting.
+        }
+    }
+}
