@@ -34,6 +34,7 @@ public static class GameStartup
         Debugging.DebugTemplates.Register(host.Templates);
         Play.PlayScreenTemplates.RegisterAll(host.Templates);
         SaveSlots.SaveSlotTemplates.Register(host.Templates);
+        Audio.AudioTemplates.Register(host.Templates);
         host.Localizer.LoadDirectory(Path.Combine(store.Content.RootPath, LocalizationFolder));
         host.Backend.SetWindowTitle("Sandbox");
         host.Loop.ClearColor = new Engine.Mathematics.Rgba8(20, 24, 33, 255);

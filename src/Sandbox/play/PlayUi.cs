@@ -70,6 +70,7 @@ public static class PlayUi
         Image face = UiKit.Solid(box, faceColor);
         Button button = box.AddComponent<Button>();
         button.TargetGraphic = face;
+        UiKit.ClickSound(box);
         return (button, AddText(UiKit.Fill(box, "Label"), string.Empty, textSize));
     }
 }

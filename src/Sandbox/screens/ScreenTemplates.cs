@@ -1,9 +1,11 @@
 using Varnel.Animation;
+using Varnel.Audio;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Gui;
+using Varnel.Play;
 
 namespace Varnel.Screens;
 
@@ -84,6 +86,18 @@ public static class ScreenTemplates
         }
 
         VersionLabel(root);
+        SoundButtonIn(root);
+    }
+
+    /// <summary>The round music switch in the main menu's top-right corner, under the version.</summary>
+    private static void SoundButtonIn(SceneObject root)
+    {
+        SceneObject corner = UiKit.Place(root, "SoundButton", Vec2.One, Vec2.One, new Vec2(110f, 110f), new Vec2(-40f, -90f));
+        SoundButton widget = corner.AddComponent<SoundButton>();
+        widget.Button = UiKit.IconButton(corner, Icons.Music, Palette.PanelRaised, Palette.Text);
+        widget.Image = corner.FindChild("Icon")?.GetComponent<Image>();
+        widget.PlaySprite = Icons.Music;
+        widget.MuteSprite = Icons.MusicOff;
     }
 
     /// <summary>The build's version, small in the top-right corner, so that a player can quote it in a report.</summary>
@@ -108,13 +122,14 @@ public static class ScreenTemplates
     {
         root.Transform.StretchToParent();
         OptionsScreen screen = root.AddComponent<OptionsScreen>();
-        SceneObject panel = Dialog(root, screen, new Vec2(860f, 920f), "Options_Title");
-        (screen.MusicButton, screen.MusicToggleButton) = OptionRow(panel, "MusicRow", "Options_Music", Icons.Music, 230f);
-        (screen.SoundsButton, screen.SoundsToggleButton) = OptionRow(panel, "SoundsRow", "Options_Sounds", Icons.Speaker, 100f);
-        (screen.NeverSleepButton, screen.NeverSleepToggleButton) = OptionRow(panel, "NeverSleepRow", "Options_NeverSleep", Icons.Moon, -30f);
-        (screen.GyroButton, screen.GyroToggleButton) = OptionRow(panel, "GyroRow", "Options_Gyro", Icons.Tilt, -160f);
-        screen.LanguageDropdown = LanguageRow(panel, -290f);
-        SceneObject debug = UiKit.Centred(panel, "DebugButton", new Vec2(ColumnWidth, 90f), new Vec2(0f, -395f));
+        SceneObject panel = Dialog(root, screen, new Vec2(860f, 1050f), "Options_Title");
+        (screen.MusicButton, screen.MusicToggleButton) = OptionRow(panel, "MusicRow", "Options_Music", Icons.Music, 295f);
+        (screen.SoundsButton, screen.SoundsToggleButton) = OptionRow(panel, "SoundsRow", "Options_Sounds", Icons.Speaker, 165f);
+        (screen.NeverSleepButton, screen.NeverSleepToggleButton) = OptionRow(panel, "NeverSleepRow", "Options_NeverSleep", Icons.Moon, 35f);
+        (screen.GyroButton, screen.GyroToggleButton) = OptionRow(panel, "GyroRow", "Options_Gyro", Icons.Tilt, -95f);
+        (screen.CanvasDetailButton, screen.CanvasDetailLabel) = ChoiceRow(panel, "CanvasDetailRow", "Options_CanvasDetail", Icons.Grid, -225f);
+        screen.LanguageDropdown = LanguageRow(panel, -355f);
+        SceneObject debug = UiKit.Centred(panel, "DebugButton", new Vec2(ColumnWidth, 90f), new Vec2(0f, -460f));
         screen.DebugButton = UiKit.WideButton(debug, "Options_Developer", Icons.Wrench, Palette.Outline, Palette.Text);
     }
 
@@ -237,6 +252,19 @@ public static class ScreenTemplates
         UiKit.Label(label, term, UiKit.BodyText, Palette.Text, TextAlignment.MiddleLeft);
         SceneObject toggle = UiKit.Place(row, "Switch", new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(128f, 68f), new Vec2(-28f, 0f));
         return (button, UiKit.Switch(toggle));
+    }
+
+    /// <summary>A row that steps to the next choice when pressed anywhere: icon, label and the choice's name on the right.</summary>
+    private static (Button Row, LocalizedLabel Choice) ChoiceRow(SceneObject panel, string name, string term, Engine.Graphics.Sprite icon, float y)
+    {
+        SceneObject row = UiKit.Centred(panel, name, new Vec2(ColumnWidth, 110f), new Vec2(0f, y));
+        Button button = UiKit.Clickable(row, UiKit.Rounded(row, Palette.PanelRaised, UiKit.ButtonRadius));
+        UiKit.Icon(UiKit.Place(row, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(60f, 60f), new Vec2(32f, 0f)), icon, Palette.Accent);
+        SceneObject label = UiKit.Anchored(row, "Label", Vec2.Zero, Vec2.One, new Vec2(120f, 0f), new Vec2(-300f, 0f));
+        UiKit.Label(label, term, UiKit.BodyText, Palette.Text, TextAlignment.MiddleLeft);
+        SceneObject choice = UiKit.Place(row, "Choice", new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(280f, 100f), new Vec2(-28f, 0f));
+        TextDisplay text = UiKit.Label(choice, CanvasDetail.Term(1), UiKit.BodyText, Palette.Accent, TextAlignment.MiddleRight);
+        return (button, LocalizedLabel.For(text));
     }
 
     private static Dropdown LanguageRow(SceneObject panel, float y)
