@@ -29,6 +29,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--saves"))
+        {
+            return SaveBench.Run();
+        }
+
         bool csv = args.Contains("--csv");
         bool hash = args.Contains("--hash");
         // Standard output carries only the results; everything the game logs goes to standard error.
@@ -273,7 +278,7 @@ public static class Program
 
     private static int CpuAffinityCount() => CpuList().Length;
 
-    private sealed class StandardErrorSink : ILogSink
+    internal sealed class StandardErrorSink : ILogSink
     {
         public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{level}] {message}");
     }
@@ -282,7 +287,7 @@ public static class Program
 
     private sealed record Row(string Scene, Int2 Size, double Floor, Result Threaded, Result Inline, int Bands);
 
-    private sealed class DiscardingRenderer(int pixels) : ISimulationRenderer, IDisposable
+    internal sealed class DiscardingRenderer(int pixels) : ISimulationRenderer, IDisposable
     {
         private readonly NativeBuffer<short> m_Pixels = new(pixels);
 
@@ -299,7 +304,7 @@ public static class Program
         public void Dispose() => m_Pixels.Dispose();
     }
 
-    private sealed class FixedRect(Int2 size) : ICanvasRectangle
+    internal sealed class FixedRect(Int2 size) : ICanvasRectangle
     {
         public Vec2 Size => new(size.x, size.y);
 

@@ -27,11 +27,14 @@ public sealed class AudioPlaybackTests(PulseServerFixture fixture) : IClassFixtu
     // material menu button, the bomb in the material menu.
     private const string NewCreation = "640 293";
     private const string Options = "640 490";
-    private const string MusicSwitch = "640 206";
-    private const string SoundSwitch = "640 293";
-    private const string CloseOptions = "873 113";
+    private const string MusicSwitch = "640 163";
+    private const string SoundSwitch = "640 250";
+    private const string CloseOptions = "873 70";
     private const string MaterialMenu = "462 40";
     private const string BombButton = "101 128";
+
+    /// <summary>A frame by which the main menu's entrance has brought its buttons to their places.</summary>
+    private const int MenuSettled = 80;
 
     [ListeningFact]
     public void Music_and_sounds_are_heard_and_each_switch_silences_its_part_at_once_and_after_a_restart()
@@ -53,7 +56,7 @@ public sealed class AudioPlaybackTests(PulseServerFixture fixture) : IClassFixtu
         Recording play = Listen(
             folder,
             520,
-            Click(20, NewCreation),
+            Click(MenuSettled, NewCreation),
             Stroke(strokeStart, strokeEnd, 300, 250, 500, 250),
             Click(290, MaterialMenu),
             Click(310, BombButton),
@@ -74,15 +77,15 @@ public sealed class AudioPlaybackTests(PulseServerFixture fixture) : IClassFixtu
         // 3. With the sound switch off as well, the same play is not heard at all: only the clicks before the switch.
         Recording muted = Listen(
             folder,
-            520,
-            Click(20, Options),
-            Click(50, SoundSwitch),
-            Click(70, CloseOptions),
-            Click(100, NewCreation),
-            Stroke(140, 260, 300, 250, 500, 250),
-            Click(300, MaterialMenu),
-            Click(320, BombButton),
-            Click(350, "400 300"));
+            580,
+            Click(MenuSettled, Options),
+            Click(110, SoundSwitch),
+            Click(130, CloseOptions),
+            Click(160, NewCreation),
+            Stroke(200, 320, 300, 250, 500, 250),
+            Click(360, MaterialMenu),
+            Click(380, BombButton),
+            Click(410, "400 300"));
         Assert.True(muted.HeardSeconds <= 0.8 && muted.Stretches.All(s => s.Length < 0.5), "sound was heard with the sound switch off: " + muted.Picture());
     }
 

@@ -43,6 +43,7 @@ public partial class GameWindowTests
         AssertNear(s_Raised, main[420, 443]);
         AssertNear(s_Raised, main[420, 543]);
         // Where the loading bar was filled the load button now sits.
+        AssertNear(s_Raised, main[400, 373]);
         Assert.NotEqual(first[400, BarY(first)], main[400, BarY(first)]);
     }
 
