@@ -142,9 +142,6 @@ public partial class GameWindowTests
     /// </summary>
     private static int BarY(PngImage image) => Near(new Rgba8(45, 53, 71, 255), image[880, 373], 12) ? 373 : 400;
 
-    private static bool Near(Rgba8 expected, Rgba8 actual, int tolerance) =>
-        Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
-
     private static void AssertNear(Rgba8 expected, Rgba8 actual, int tolerance = 12)
     {
         bool near = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance
