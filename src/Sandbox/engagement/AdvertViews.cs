@@ -131,7 +131,10 @@ public sealed class AdvertOverlay
 /// The banner strip along the bottom of the window: one house advert at a time, changing every few seconds, with an
 /// "AD" tag. Its height follows the banner height of the advertising service, so the raised screens end right on it.
 /// </summary>
-/// <remarks>Main thread only.</remarks>
+/// <remarks>
+/// Main thread only. Every advert's row is built once and the rotation only switches rows, so a frame of the banner
+/// allocates nothing.
+/// </remarks>
 public sealed class AdvertBanner
 {
     /// <summary>Sort order of the banner's canvas: above the screens, below full-window adverts.</summary>
@@ -143,10 +146,7 @@ public sealed class AdvertBanner
     private readonly SceneObject m_Root;
     private readonly SceneObject m_Strip;
     private readonly Canvas m_Canvas;
-    private readonly Image m_IconFace;
-    private readonly Image m_Icon;
-    private readonly Gui.LocalizedLabel m_Title;
-    private readonly Gui.LocalizedLabel m_Text;
+    private readonly SceneObject[] m_Rows;
     private float m_Shown;
     private int m_Index;
 
@@ -160,15 +160,7 @@ public sealed class AdvertBanner
         m_Strip.Transform.Pivot = new Vec2(0.5f, 0f);
         UiKit.Solid(m_Strip, Palette.Panel).RaycastTarget = true;
         UiKit.Solid(UiKit.Anchored(m_Strip, "Edge", new Vec2(0f, 1f), Vec2.One, new Vec2(0f, -4f), Vec2.Zero), Palette.Accent);
-        SceneObject face = UiKit.Anchored(m_Strip, "IconFace", Vec2.Zero, new Vec2(0f, 1f), new Vec2(16f, 12f), new Vec2(0f, -12f));
-        m_IconFace = UiKit.Solid(face, Palette.Accent);
-        m_Icon = UiKit.Icon(UiKit.Fill(face, "Icon", 6f), Icons.Star, Palette.Text);
-        SceneObject title = UiKit.Anchored(m_Strip, "Title", new Vec2(0f, 0.5f), new Vec2(0.45f, 1f), new Vec2(0f, 0f), new Vec2(0f, -6f));
-        UiKit.Label(title, string.Empty, 34f, Palette.Text, TextAlignment.MiddleLeft);
-        m_Title = title.GetComponent<Gui.LocalizedLabel>()!;
-        SceneObject text = UiKit.Anchored(m_Strip, "Text", Vec2.Zero, new Vec2(1f, 0.5f), new Vec2(0f, 6f), new Vec2(-150f, 0f));
-        UiKit.Label(text, string.Empty, 26f, Palette.TextDim, TextAlignment.MiddleLeft);
-        m_Text = text.GetComponent<Gui.LocalizedLabel>()!;
+        m_Rows = [.. HouseAdvert.All.Select((advert, i) => BuildRow(m_Strip, advert, i))];
         SceneObject tag = UiKit.Place(m_Strip, "Tag", new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(110f, 50f), new Vec2(-20f, 0f));
         UiKit.Rounded(tag, Palette.Outline, 12f).RaycastTarget = false;
         UiKit.Label(tag, "Advert_BannerTag", 28f, Palette.Text);
@@ -197,15 +189,16 @@ public sealed class AdvertBanner
         m_Strip.Transform.SizeDelta = new Vec2(0f, units);
         m_Strip.Transform.AnchoredPosition = Vec2.Zero;
         float iconSize = Math.Max(0f, units - 24f);
-        RectTransform face = m_IconFace.Transform;
-        face.AnchorMin = Vec2.Zero;
-        face.AnchorMax = Vec2.Zero;
-        face.Pivot = Vec2.Zero;
-        face.SizeDelta = new Vec2(iconSize, iconSize);
-        face.AnchoredPosition = new Vec2(16f, 12f);
-        float textLeft = 32f + iconSize;
-        m_Title.Transform.OffsetMin = new Vec2(textLeft, m_Title.Transform.OffsetMin.Y);
-        m_Text.Transform.OffsetMin = new Vec2(textLeft, m_Text.Transform.OffsetMin.Y);
+        foreach (SceneObject row in m_Rows)
+        {
+            row.Children[0].Transform.SizeDelta = new Vec2(iconSize, iconSize);
+            for (int i = 1; i < row.Children.Count; i++)
+            {
+                RectTransform text = row.Children[i].Transform;
+                text.OffsetMin = new Vec2(32f + iconSize, text.OffsetMin.Y);
+            }
+        }
+
         m_Root.SetActive(heightPixels > 0);
     }
 
@@ -235,11 +228,24 @@ public sealed class AdvertBanner
 
     private void ShowAdvert(int index)
     {
-        m_Index = (int)((uint)index % (uint)HouseAdvert.All.Length);
-        HouseAdvert advert = HouseAdvert.At(m_Index);
-        m_IconFace.Color = advert.Color;
-        m_Icon.Sprite = advert.Icon();
-        m_Title.Term = advert.TitleTerm;
-        m_Text.Term = advert.TextTerm;
+        m_Index = (int)((uint)index % (uint)m_Rows.Length);
+        for (int i = 0; i < m_Rows.Length; i++)
+        {
+            m_Rows[i].SetActive(i == m_Index);
+        }
+    }
+
+    /// <summary>One advert's row: its coloured icon on the left, then its title over its text.</summary>
+    private static SceneObject BuildRow(SceneObject strip, HouseAdvert advert, int index)
+    {
+        SceneObject row = UiKit.Anchored(strip, "Advert" + index, Vec2.Zero, Vec2.One, Vec2.Zero, new Vec2(-150f, 0f));
+        SceneObject face = UiKit.Place(row, "IconFace", Vec2.Zero, Vec2.Zero, new Vec2(40f, 40f), new Vec2(16f, 12f));
+        UiKit.Solid(face, advert.Color);
+        UiKit.Icon(UiKit.Fill(face, "Icon", 6f), advert.Icon(), Palette.Text);
+        SceneObject title = UiKit.Anchored(row, "Title", new Vec2(0f, 0.5f), new Vec2(0.45f, 1f), new Vec2(72f, 0f), new Vec2(0f, -6f));
+        UiKit.Label(title, advert.TitleTerm, 34f, Palette.Text, TextAlignment.MiddleLeft);
+        SceneObject text = UiKit.Anchored(row, "Text", Vec2.Zero, new Vec2(1f, 0.5f), new Vec2(72f, 6f), Vec2.Zero);
+        UiKit.Label(text, advert.TextTerm, 26f, Palette.TextDim, TextAlignment.MiddleLeft);
+        return row;
     }
 }

@@ -125,6 +125,9 @@ public sealed class NotificationCentre
         Save();
     }
 
+    /// <summary>Whether a notification is due at <paramref name="now"/>.</summary>
+    public bool HasDue(DateTimeOffset now) => m_Pending.Count > 0 && m_Pending[0].FireTime <= now;
+
     /// <summary>Takes the notifications due at <paramref name="now"/> out of the schedule, earliest first.</summary>
     public List<ScheduledNotification> TakeDue(DateTimeOffset now)
     {

@@ -1,7 +1,6 @@
 using Helvane.Settings;
 using Helvane.User.DataModules;
 using Varnel.Engine.Diagnostics;
-using Varnel.Engine.Routines;
 using Varnel.Engine.Runtime;
 using Varnel.Framework.Core;
 using Varnel.Game;
@@ -16,13 +15,14 @@ namespace Varnel.Engagement;
 /// in-game toast and on the desktop's notifier.
 /// </summary>
 /// <remarks>
-/// A game component; main thread only. The schedule is watched once a second of real time. A system clock that jumps
-/// (set back or forward) is noticed and logged; due notifications are then judged by the new time.
+/// A game component, updated every frame after the other services; main thread only. The schedule is looked at once a
+/// second of real time, without allocating. A system clock that jumps (set back or forward) is noticed and logged; due
+/// notifications are then judged by the new time.
 /// </remarks>
-public sealed class NotificationService : IInitializable<ISandboxGameContext>, IStarteable, IFreePointsReminder
+public sealed class NotificationService : IInitializable<ISandboxGameContext>, IStarteable, IUpdateable, IFreePointsReminder
 {
-    /// <summary>Milliseconds of real time between two looks at the schedule.</summary>
-    public const int WatchIntervalMs = 1000;
+    /// <summary>Seconds of real time between two looks at the schedule.</summary>
+    public const float WatchInterval = 1f;
 
     /// <summary>A wall clock that moves this much more or less than real time between two looks has been changed.</summary>
     public static readonly TimeSpan ClockJump = TimeSpan.FromMinutes(1);
@@ -33,7 +33,8 @@ public sealed class NotificationService : IInitializable<ISandboxGameContext>, I
     private INotificationProvider? m_Provider;
     private ToolPointsService? m_PointsService;
     private NotificationCentre? m_Centre;
-    private CancellationTokenSource? m_Watch;
+    private bool m_Watching;
+    private float m_SinceLook;
     private DateTimeOffset m_StartedAt;
     private DateTimeOffset m_LastWall;
     private double m_LastReal;
@@ -75,9 +76,7 @@ public sealed class NotificationService : IInitializable<ISandboxGameContext>, I
 
     public void DeInitialize()
     {
-        m_Watch?.Cancel();
-        m_Watch?.Dispose();
-        m_Watch = null;
+        m_Watching = false;
         Toast.Destroy();
     }
 
@@ -92,10 +91,26 @@ public sealed class NotificationService : IInitializable<ISandboxGameContext>, I
         m_Provider.Reset();
         m_Provider.CreateGameNotifications();
         m_Provider.CreateFreeAddPointsNotification(m_PointsService?.GetFreeTime() ?? default);
-        if (m_Centre != null && EngineHost.Current != null)
+        m_LastWall = m_Time.GetLocalNow();
+        m_LastReal = EngineHost.Current?.Time.RealtimeSinceStartup ?? 0.0;
+        m_Watching = m_Centre != null;
+    }
+
+    /// <summary>Every frame: the toast counts down, and once a second the schedule is looked at.</summary>
+    public void OnUpdate()
+    {
+        if (!m_Watching || EngineHost.Current is not { } host)
         {
-            m_Watch = new CancellationTokenSource();
-            WatchSchedule(m_Watch.Token).Forget("Watching the notification schedule");
+            return;
+        }
+
+        float delta = host.Time.UnscaledDeltaTime;
+        Toast.Update(delta);
+        m_SinceLook += delta;
+        if (m_SinceLook >= WatchInterval)
+        {
+            m_SinceLook = 0f;
+            ShowDue();
         }
     }
 
@@ -115,7 +130,13 @@ public sealed class NotificationService : IInitializable<ISandboxGameContext>, I
 
         NoteClockJump();
         int shown = 0;
-        foreach (ScheduledNotification notification in m_Centre.TakeDue(m_Time.GetLocalNow()))
+        DateTimeOffset now = m_Time.GetLocalNow();
+        if (!m_Centre.HasDue(now))
+        {
+            return 0;
+        }
+
+        foreach (ScheduledNotification notification in m_Centre.TakeDue(now))
         {
             if (notification.FireTime < m_StartedAt)
             {
@@ -132,18 +153,6 @@ public sealed class NotificationService : IInitializable<ISandboxGameContext>, I
     }
 
     private static readonly Lazy<DesktopNotifier> s_SystemNotifier = new(DesktopNotifier.FromPath);
-
-    private async Task WatchSchedule(CancellationToken cancellation)
-    {
-        m_LastWall = m_Time.GetLocalNow();
-        m_LastReal = EngineHost.Current?.Time.RealtimeSinceStartup ?? 0.0;
-        while (!cancellation.IsCancellationRequested)
-        {
-            ShowDue();
-            Toast.Update(WatchIntervalMs / 1000f);
-            await Routine.Delay(WatchIntervalMs, scaled: false, cancellation);
-        }
-    }
 
     /// <summary>Logs one line when the wall clock moved unlike real time since the last look.</summary>
     private void NoteClockJump()

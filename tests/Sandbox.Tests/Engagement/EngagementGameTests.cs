@@ -154,6 +154,21 @@ public sealed class EngagementGameTests
     }
 
     [Fact]
+    public void The_developer_action_opens_the_prompt_at_once_in_the_first_run_and_the_answer_counts_the_same()
+    {
+        using var play = new PlayHarness();
+        Assert.Equal(1, play.User.Data.CommonData.SessionCounter);
+
+        Messages.Publish(ChannelId.MATERIAL_CHANGED_TEST);
+        Assert.True(play.Game.RunUntil(() => play.Game.TopScreen is RateUsScreen), "the developer action did not open the prompt");
+        play.Frames(3);
+        play.Click(play.Game.Screen<RateUsScreen>()!.LaterButton!);
+        Assert.True(play.Game.RunUntil(() => play.Game.TopScreen is SimulationScreen));
+
+        Assert.Equal(1, play.Game.ReadSavedUserData().CommonData.RateUsDialogShowCount);
+    }
+
+    [Fact]
     public void A_store_address_that_is_not_http_is_refused_in_one_line_and_the_rating_still_counts()
     {
         using var play = new PlayHarness();
