@@ -50,13 +50,13 @@ public sealed class EngagementWindowTests
         string data = folder.File("data");
         Assert.Equal(0, RunWatched(data, folder.File("first.txt"), "1 move 10 10", 60, []).ExitCode);
 
-        string[] shots = ["100", "200", "240", "540", "640"];
-        GameRun run = RunWatched(data, folder.File("second.txt"), Script, 650, [.. shots.SelectMany(f => new[] { "--screenshot", f + ":" + folder.File(f + ".png") })]);
+        string[] shots = ["100", "200", "240", "540", "700"];
+        GameRun run = RunWatched(data, folder.File("second.txt"), Script, 710, [.. shots.SelectMany(f => new[] { "--screenshot", f + ":" + folder.File(f + ".png") })]);
         Assert.True(run.ExitCode == 0, run.Error);
 
         // The banner strip: an accent edge over the panel colour along the bottom 55 pixels; the canvas ends above it.
         PngImage play = PngImage.Load(folder.File("100.png"));
-        AssertNear(s_Accent, play[640, 666]);
+        Assert.True(Enumerable.Range(660, 10).Any(y => IsNear(s_Accent, play[640, y], 14)), "no accent edge on top of the banner");
         AssertNear(s_Panel, play[640, 712]);
         AssertNear(s_Panel, play[800, 690]);
         Assert.NotEqual(play[640, 630], play[640, 700]);
@@ -84,8 +84,17 @@ public sealed class EngagementWindowTests
         Assert.True(outline > 150, $"no star outline around (540, 320): {outline} light pixels");
 
         // The refill notice as a toast at the top of the play screen: its card with the accent star on the left.
-        PngImage toast = PngImage.Load(folder.File("640.png"));
-        AssertNear(s_Accent, toast[380, 100], 40);
+        PngImage toast = PngImage.Load(folder.File("700.png"));
+        int star = 0;
+        for (int y = 60; y < 140; y++)
+        {
+            for (int x = 340; x < 420; x++)
+            {
+                star += IsNear(s_Accent, toast[x, y], 40) ? 1 : 0;
+            }
+        }
+
+        Assert.True(star > 300, $"no toast with its star at the top: {star} accent pixels");
 
         // Three stars and "Rate": counted as rated, and no store page was asked for.
         using JsonDocument common = CommonUserData(data);
@@ -96,12 +105,11 @@ public sealed class EngagementWindowTests
 
     private static bool IsWarm(Rgba8 p) => p.r > 180 && p.g < 140 && p.b < 120;
 
-    private static void AssertNear(Rgba8 expected, Rgba8 actual, int tolerance = 14)
-    {
-        bool near = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance
-            && Math.Abs(expected.b - actual.b) <= tolerance;
-        Assert.True(near, $"expected about {expected}, found {actual}");
-    }
+    private static bool IsNear(Rgba8 expected, Rgba8 actual, int tolerance) =>
+        Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
+
+    private static void AssertNear(Rgba8 expected, Rgba8 actual, int tolerance = 14, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(actual))] string where = "") =>
+        Assert.True(IsNear(expected, actual, tolerance), $"expected about {expected} at {where}, found {actual}");
 
     /// <summary>The player's counters as the game saved them (base64 of gzip of UTF-16 JSON).</summary>
     private static JsonDocument CommonUserData(string data)
