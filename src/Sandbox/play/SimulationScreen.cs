@@ -139,22 +139,31 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         SetPauseVisual();
     }
 
-    /// <summary>Offers to save, then leaves for the main menu.</summary>
+    /// <summary>Offers to save, leaves for the main menu, and once it is shown offers an interstitial advert.</summary>
     public async Task GoToMenu()
     {
-        await ShowSave();
+        await OfferSave();
         if (ScreenHolder != null)
         {
             await ScreenHolder.ShowScreenOpen_Task<MainMenuScreen>();
         }
+
+        m_AdsService?.ShowInterstitial(AdsService.DefaultInterstitial);
     }
 
     /// <summary>
     /// Offers to save the creation before the play screen is left: the simulation stops, falling bombs and their
     /// blasts go, the game runs at full speed again, then the save prompt and, on yes, the slots in save mode. The
-    /// simulation stays stopped afterwards. Back navigation awaits this before it closes the play screen.
+    /// simulation stays stopped afterwards, and an interstitial advert is offered. Back navigation awaits this before
+    /// it closes the play screen.
     /// </summary>
     public async Task ShowSave()
+    {
+        await OfferSave();
+        m_AdsService?.ShowInterstitial(AdsService.DefaultInterstitial);
+    }
+
+    private async Task OfferSave()
     {
         SandboxCanvas?.SetSimulation(false);
         m_BombEngine?.Visible(false);
@@ -175,8 +184,6 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         {
             await ScreenHolder.ShowScreenClose_Task(SaveSlotsScreen.ID, SandboxCanvas, true);
         }
-
-        m_AdsService?.ShowInterstitial(AdsService.DefaultInterstitial);
     }
 
     /// <summary>Shows the options over the play screen at full speed and puts the time scale and bombs back afterwards.</summary>
