@@ -3,15 +3,15 @@ using Varnel.Screens;
 
 namespace Varnel.SaveSlots;
 
-/// <summary>The prompt before leaving the play screen: save the creation or not. The caller reads <see cref="Result"/> once it has closed.</summary>
+/// <summary>A prompt with a yes and a no button. The caller reads <see cref="Result"/> once it has closed.</summary>
 /// <remarks>Main thread only. Closing it any other way (close button, back key) reads as "no".</remarks>
-public sealed class SaveDialogScreen : ScreenView
+public abstract class QuestionScreen : ScreenView
 {
     public Button? YesButton { get; set; }
 
     public Button? NoButton { get; set; }
 
-    /// <summary>True when the player chose to save; false for every other way of closing.</summary>
+    /// <summary>True when the player answered yes; false for every other way of closing.</summary>
     public bool Result { get; private set; }
 
     protected override void OnInitialize()
@@ -22,9 +22,12 @@ public sealed class SaveDialogScreen : ScreenView
 
     protected override void OnShow() => Result = false;
 
-    private void Answer(bool save)
+    private void Answer(bool yes)
     {
-        Result = save;
+        Result = yes;
         CloseClick();
     }
 }
+
+/// <summary>The prompt before leaving the play screen: save the creation or not.</summary>
+public sealed class SaveDialogScreen : QuestionScreen;
