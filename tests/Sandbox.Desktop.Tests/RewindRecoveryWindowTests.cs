@@ -79,14 +79,15 @@ public sealed class RewindRecoveryWindowTests
         }
 
         string restore = folder.File("restore.txt");
+        // The offer comes up over the main menu once loading is done; the restored creation opens under it.
         File.WriteAllText(restore, """
-            80 move 510 460
-            82 down
-            84 up
+            200 move 510 460
+            202 down
+            204 up
             """);
         string shot = folder.File("restored.png");
         GameRun second = GameProcess.RunInWindow(
-            "--window", "1280x720", "--script", restore, "--quit-after", "160", "--data-dir", folder.File("data"), "--screenshot", "160:" + shot);
+            "--window", "1280x720", "--script", restore, "--quit-after", "320", "--data-dir", folder.File("data"), "--screenshot", "320:" + shot);
 
         Assert.True(second.ExitCode == 0, second.Error);
         Assert.True(SandPixels(PngImage.Load(shot)) > 500, "the restored canvas shows no sand");

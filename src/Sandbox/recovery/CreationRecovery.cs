@@ -147,6 +147,17 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         m_Changed = false;
         m_SinceWrite = 0;
         m_SeenEditVersion = m_Engine?.EditVersion ?? 0;
+        lock (m_FileLock)
+        {
+            // Made now, while the screen opens, so that the first write during play allocates no grid-sized buffer.
+            for (int i = 0; i < m_Buffers.Length; i++)
+            {
+                if (!m_BufferBusy[i])
+                {
+                    m_Buffers[i] = Fitted(m_Buffers[i]);
+                }
+            }
+        }
     }
 
     /// <summary>Covered by a menu or the save prompt: what changed is written now, in case the game closes from there.</summary>
@@ -199,15 +210,16 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
             m_BufferBusy[buffer] = true;
         }
 
-        byte[]? state = m_Buffers[buffer];
-        if (state == null || state.Length != engine.StateByteLength)
-        {
-            // Only when the grid's size changed: a new creation, a loaded one or another canvas detail.
-            state = m_Buffers[buffer] = new byte[engine.StateByteLength];
-        }
-
+        byte[] state = m_Buffers[buffer] = Fitted(m_Buffers[buffer]);
         engine.CaptureState(state);
         return true;
+    }
+
+    /// <summary>The buffer if it fits the grid; a new one only when the grid's size changed (a new or loaded creation, another canvas detail).</summary>
+    private byte[] Fitted(byte[]? buffer)
+    {
+        int bytes = m_Engine?.StateByteLength ?? 0;
+        return buffer != null && buffer.Length == bytes ? buffer : new byte[bytes];
     }
 
     /// <summary>Builds the snapshot of a copied grid and replaces the recovery file with it; may run on a worker.</summary>
