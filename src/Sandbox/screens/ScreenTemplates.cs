@@ -197,10 +197,12 @@ public static class ScreenTemplates
         screen.ScreenBackgroundRenderer.EnableRenderBackground = true;
         screen.ScreenBackgroundRenderer.Color = Palette.BlurTint;
         screen.UseInputBlocker = true;
-        MenuMotion.FadeIn(UiKit.Solid(UiKit.Fill(root, "Shade"), Palette.FromHex(0x000000, 0.25f)), 0.25f);
+        SceneObject shade = UiKit.Fill(root, "Shade");
+        MenuMotion.FadeIn(UiKit.Solid(shade, Palette.FromHex(0x000000, 0.25f)), 0.25f);
         SceneObject panel = UiKit.Centred(root, "Panel", size, Vec2.Zero);
         UiKit.Rounded(panel, Palette.Panel, UiKit.PanelRadius);
         MenuMotion.PopIn(panel);
+        screen.CloseMotion = MenuMotion.CloseEcho(root, shade, panel);
         SceneObject title = UiKit.Place(panel, "Title", new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(size.X - 240f, 120f), new Vec2(0f, -30f));
         UiKit.Label(title, titleTerm, UiKit.TitleText, Palette.Text);
         SceneObject close = UiKit.Place(panel, "CloseButton", new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(96f, 96f), new Vec2(-32f, -42f));
