@@ -6,8 +6,8 @@ namespace Varnel.Desktop.Tests;
 
 /// <summary>
 /// The real executable in a 1280 × 720 window: the timeline takes the canvas back and forward to the very pixels it
-/// showed, and a creation survives the process being killed. The canvas spans about x 18..1262 and y 175..703 here;
-/// the timeline's track runs along y 686 from x 141 to 1165.
+/// showed, and a creation survives the process being killed. The canvas spans about x 18..1262 below y 175 here; the
+/// timeline's track runs along its bottom from x 141 to 1165.
 /// </summary>
 public sealed class RewindRecoveryWindowTests
 {
@@ -27,17 +27,18 @@ public sealed class RewindRecoveryWindowTests
     public void Scrubbing_back_and_then_to_the_end_of_the_timeline_shows_the_same_pixels_again()
     {
         using var folder = new TempFolder();
+        int track = TimelineY(folder);
         string script = folder.File("rewind.txt");
-        File.WriteAllText(script, OpenAndPour + """
+        File.WriteAllText(script, OpenAndPour + $"""
 
             250 move 830 40
             252 down
             254 up
-            300 move 145 686
+            300 move 145 {track}
             302 down
-            306 move 300 686
-            310 move 400 686
-            330 move 1250 686
+            306 move 300 {track}
+            310 move 400 {track}
+            330 move 1250 {track}
             340 up
             """);
         string present = folder.File("present.png");
@@ -53,6 +54,31 @@ public sealed class RewindRecoveryWindowTests
         Assert.True(SandPixels(now) > 500, "the poured sand is not on the canvas");
         Assert.True(DifferingCanvasPixels(now, PngImage.Load(past)) > 200, "scrubbing back did not change the canvas");
         Assert.Equal(0, DifferingCanvasPixels(now, PngImage.Load(back)));
+    }
+
+    /// <summary>
+    /// Where the timeline's track runs, read off a first run: its knob is the white disc at the track's right end
+    /// (x 1165). The play screen sits higher when a banner runs below it, so the height is looked up, not assumed.
+    /// </summary>
+    private static int TimelineY(TempFolder folder)
+    {
+        string script = folder.File("probe.txt");
+        File.WriteAllText(script, OpenAndPour);
+        string shot = folder.File("probe.png");
+        GameRun run = GameProcess.RunInWindow("--window", "1280x720", "--script", script, "--quit-after", "200", "--data-dir", folder.File("probe"), "--screenshot", "200:" + shot);
+        Assert.True(run.ExitCode == 0, run.Error);
+        PngImage image = PngImage.Load(shot);
+        for (int y = image.Height - 1; y > image.Height / 2; y--)
+        {
+            Rgba8 p = image[1165, y];
+            if (p.r > 235 && p.g > 235 && p.b > 235)
+            {
+                // The lowest white row of the disc; its centre is about half a disc higher.
+                return y - 8;
+            }
+        }
+
+        throw new InvalidOperationException("the timeline's knob is not at the right end of the track");
     }
 
     [WindowFact]
@@ -79,11 +105,12 @@ public sealed class RewindRecoveryWindowTests
         }
 
         string restore = folder.File("restore.txt");
-        // The offer comes up over the main menu once loading is done; the restored creation opens under it.
+        // Enter answers the offer once it is up; loading takes longer on a busy machine, so it is pressed again, which
+        // the restored play screen ignores.
         File.WriteAllText(restore, """
-            200 move 510 460
-            202 down
-            204 up
+            120 key Enter
+            200 key Enter
+            280 key Enter
             """);
         string shot = folder.File("restored.png");
         GameRun second = GameProcess.RunInWindow(
@@ -117,7 +144,7 @@ public sealed class RewindRecoveryWindowTests
 
     private static void ForCanvas(PngImage image, Action<int, int> visit)
     {
-        for (int y = 180; y < 660; y++)
+        for (int y = 180; y < 600; y++)
         {
             for (int x = 24; x < 1256; x++)
             {

@@ -1,11 +1,17 @@
+using Varnel.Engine.Platform;
+using Varnel.Engine.Runtime;
+using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Screens;
 
 namespace Varnel.SaveSlots;
 
 /// <summary>A prompt with a yes and a no button. The caller reads <see cref="Result"/> once it has closed.</summary>
-/// <remarks>Main thread only. Closing it any other way (close button, back key) reads as "no".</remarks>
-public abstract class QuestionScreen : ScreenView
+/// <remarks>
+/// Main thread only. Enter answers yes while the prompt is the screen in front; closing it any other way (close
+/// button, back key) reads as "no".
+/// </remarks>
+public abstract class QuestionScreen : ScreenView, IFrameUpdate
 {
     public Button? YesButton { get; set; }
 
@@ -21,6 +27,15 @@ public abstract class QuestionScreen : ScreenView
     }
 
     protected override void OnShow() => Result = false;
+
+    /// <inheritdoc />
+    public void OnFrameUpdate()
+    {
+        if (ScreenHolder?.TopScreen == this && EngineHost.Current?.Input.GetKeyDown(Key.Enter) == true)
+        {
+            Answer(true);
+        }
+    }
 
     private void Answer(bool yes)
     {

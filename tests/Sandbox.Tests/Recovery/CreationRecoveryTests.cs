@@ -147,8 +147,15 @@ public sealed class CreationRecoveryTests : IDisposable
     {
         Assert.True(game.RunUntil(() => game.TopScreen is RestoreDialogScreen, GameHarness.BootFrameLimit), "no offer to restore the creation");
         Assert.True(game.RunUntil(() => GameHarness.MotionSettled(game.TopScreen!.SceneObject)), "the offer did not settle");
-        RestoreDialogScreen prompt = game.Screen<RestoreDialogScreen>()!;
-        game.Press(restore ? prompt.YesButton! : prompt.NoButton!);
+        // Enter answers yes, as the yes button does.
+        if (restore)
+        {
+            game.Key(Varnel.Engine.Platform.Key.Enter);
+        }
+        else
+        {
+            game.Press(game.Screen<RestoreDialogScreen>()!.NoButton!);
+        }
     }
 
     private static void PaintSand(PlayHarness play, int x = 20)
