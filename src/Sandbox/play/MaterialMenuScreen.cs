@@ -3,6 +3,7 @@ using Helvane.User.DataModules;
 using Varnel.Engine.Assets;
 using Varnel.Engine.Scenes;
 using Varnel.Framework.Core;
+using Varnel.Gui;
 using Varnel.Screens;
 using Varnel.Services;
 using Varnel.Tools;
@@ -129,17 +130,7 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
         }
     }
 
-    private static void PlaceInGrid(SceneObject button, int index)
-    {
-        const int rows = 6;
-        int column = index % Columns;
-        int row = index / Columns;
-        var t = button.Transform;
-        t.AnchorMin = new Vec2((float)column / Columns, 1f - ((row + 1f) / rows));
-        t.AnchorMax = new Vec2((column + 1f) / Columns, 1f - ((float)row / rows));
-        t.OffsetMin = new Vec2(6f, 6f);
-        t.OffsetMax = new Vec2(-6f, -6f);
-    }
+    private static void PlaceInGrid(SceneObject button, int index) => UiKit.GridCell(button, index, Columns, rows: 6, gap: 6f);
 
     private ToolPoints? Points(int toolId) => m_User?.Data.ToolsData.GetPoints(toolId);
 
