@@ -57,8 +57,9 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
             Paint(sequential, shared, ids, random);
             for (int frame = 0; frame < frames; frame++)
             {
-                // A long frame now and then: budgets and jumps grow, and the shared schedule must follow.
-                float t = frame % 37 == 36 ? 0.1f : time;
+                // Long frames at first and now and then: budgets and jumps grow, the shared schedule must follow, and
+                // shrink again once the jumps have stayed short.
+                float t = frame < 15 || frame % 150 == 149 ? 0.1f : time;
                 if (frame == frames / 2)
                 {
                     // Half the run in the thermal view, drawn through the palette.
