@@ -132,8 +132,8 @@ public sealed partial class SimulationEngine
                 FastestSpeed = fastest,
                 TurnStretch = stretch,
             },
-            m_Bands);
-        int needed = (int)m_Reach![m_Bands * MovementBandJob.BandSlot];
+            m_MovementSchedule.Bands);
+        int needed = (int)m_Reach![m_MovementSchedule.Bands * MovementBandJob.BandSlot];
         if (needed <= m_MovementSchedule.Radius)
         {
             SharedMovementFrames++;
@@ -201,7 +201,7 @@ public sealed partial class SimulationEngine
         }
 
         m_Progress!.Reset(0);
-        m_Team!.Run(new LinearBandJob<TVisitor> { Pass = pass, Schedule = m_LinearSchedule!, Progress = m_Progress }, m_Bands);
+        m_Team!.Run(new LinearBandJob<TVisitor> { Pass = pass, Schedule = m_LinearSchedule!, Progress = m_Progress }, m_LinearSchedule!.Bands);
     }
 
     private void RunRender(in RenderTextureJob normal, in RenderTemperatureTextureJob thermal, bool thermalView)
@@ -220,7 +220,7 @@ public sealed partial class SimulationEngine
             return;
         }
 
-        m_Team!.Run(new RenderBandJob { Normal = normal, Thermal = thermal, ThermalView = thermalView, Schedule = m_LinearSchedule! }, m_Bands);
+        m_Team!.Run(new RenderBandJob { Normal = normal, Thermal = thermal, ThermalView = thermalView, Schedule = m_LinearSchedule! }, m_LinearSchedule!.Bands);
     }
 
     /// <summary>The fastest material's speed and how much a material's turn can lengthen a jump vector (1 for exact rotations).</summary>

@@ -30,6 +30,7 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
         { 200, 150, 0f, 1f, 0.033f, 6 },
         { 151, 203, -0.13f, -0.99f, 0.1f, 7 },
         { 97, 61, 1f, 0.37f, 0.07f, 8 },
+        { 40, 3, -1f, 0.05f, 0.1f, 10 }, // fewer rows than members when the bands are rows
         { 1024, 1024, 0f, -1f, 1f / 60f, 9 },
     };
 
