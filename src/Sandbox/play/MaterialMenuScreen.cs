@@ -1,8 +1,10 @@
 using Helvane.Settings;
 using Helvane.User.DataModules;
+using Varnel.Engagement;
 using Varnel.Engine.Assets;
 using Varnel.Engine.Scenes;
 using Varnel.Framework.Core;
+using Varnel.Gui;
 using Varnel.Screens;
 using Varnel.Services;
 using Varnel.Tools;
@@ -24,6 +26,7 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
     private SandboxCanvas? m_SandboxCanvas;
     private IMaterialSetup? m_MaterialSetupInfo;
     private User? m_User;
+    private AdsService? m_AdsService;
 
     /// <summary>The object template of a menu button.</summary>
     public ObjectTemplate? MaterialButtonTemplate { get; set; }
@@ -54,6 +57,7 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
         UpdateVisuals(materialSettings);
         CloseClick();
         Messages.Publish(ChannelId.MATERIAL_CHANGED);
+        m_AdsService?.ShowInterstitial(AdsService.DefaultInterstitial);
     }
 
     /// <summary>Empties the canvas and closes the menu; the tool stays.</summary>
@@ -66,6 +70,7 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
     protected override void OnInitialize()
     {
         m_User = SceneContext!.SandboxGameContext.ComponentLocator.Get<User>();
+        m_AdsService = SceneContext.SandboxGameContext.ComponentLocator.Get<AdsService>();
         InitTools();
     }
 
@@ -129,17 +134,7 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
         }
     }
 
-    private static void PlaceInGrid(SceneObject button, int index)
-    {
-        const int rows = 6;
-        int column = index % Columns;
-        int row = index / Columns;
-        var t = button.Transform;
-        t.AnchorMin = new Vec2((float)column / Columns, 1f - ((row + 1f) / rows));
-        t.AnchorMax = new Vec2((column + 1f) / Columns, 1f - ((float)row / rows));
-        t.OffsetMin = new Vec2(6f, 6f);
-        t.OffsetMax = new Vec2(-6f, -6f);
-    }
+    private static void PlaceInGrid(SceneObject button, int index) => UiKit.GridCell(button, index, Columns, rows: 6, gap: 6f);
 
     private ToolPoints? Points(int toolId) => m_User?.Data.ToolsData.GetPoints(toolId);
 
