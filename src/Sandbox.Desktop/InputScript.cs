@@ -13,13 +13,18 @@ public enum ScriptAction
     KeyDown,
     KeyUp,
     Wheel,
+    Type,
 }
 
 /// <summary>
 /// One timed input event. Positions are window pixels measured like a screenshot: x to the right and y downward
 /// from the top-left corner.
 /// </summary>
-public readonly record struct ScriptEvent(int Frame, ScriptAction Action, Vec2 Position, MouseButton Button, Key Key, float Wheel);
+public readonly record struct ScriptEvent(int Frame, ScriptAction Action, Vec2 Position, MouseButton Button, Key Key, float Wheel)
+{
+    /// <summary>The characters a <see cref="ScriptAction.Type"/> event types; empty for every other action.</summary>
+    public string Text { get; init; } = string.Empty;
+}
 
 /// <summary>
 /// A file of timed input events that stands in for the mouse and keyboard, so that runs of the real executable are
@@ -31,6 +36,7 @@ public readonly record struct ScriptEvent(int Frame, ScriptAction Action, Vec2 P
 /// 30 key Escape        press on frame 30, release on frame 31
 /// 31 keydown Space / 40 keyup Space
 /// 50 wheel -1          wheel notches, positive away from the user
+/// 60 type lav          characters typed on frame 60 (words joined by one space)
 /// </code>
 /// Frames count from 1; events of one frame apply in file order.
 /// </summary>
@@ -119,7 +125,8 @@ public sealed class InputScript
             "keydown" => e with { Action = ScriptAction.KeyDown, Key = ParseKey(parts) },
             "keyup" => e with { Action = ScriptAction.KeyUp, Key = ParseKey(parts) },
             "wheel" => e with { Action = ScriptAction.Wheel, Wheel = ParseFloat(Argument(parts, 2, "wheel amount"), "wheel amount") },
-            _ => throw new FormatException($"unknown action '{parts[1]}' (use move, down, up, key, keydown, keyup or wheel)."),
+            "type" => e with { Action = ScriptAction.Type, Text = ParseText(parts) },
+            _ => throw new FormatException($"unknown action '{parts[1]}' (use move, down, up, key, keydown, keyup, wheel or type)."),
         };
     }
 
@@ -141,6 +148,19 @@ public sealed class InputScript
         return s_KeysByName.TryGetValue(name, out Key key)
             ? key
             : throw new FormatException($"unknown key '{Printable(name)}' (key names are like A, D1, Space, Escape, Left, F1).");
+    }
+
+    /// <summary>The words after the action, joined by one space: what a player types, without its control characters.</summary>
+    private static string ParseText(string[] parts)
+    {
+        string text = string.Join(' ', parts.Skip(2));
+        if (text.Length == 0)
+        {
+            throw new FormatException("the text to type is missing.");
+        }
+
+        RefuseControlCharacters(text, "text");
+        return text;
     }
 
     private static string Argument(string[] parts, int index, string what) =>
