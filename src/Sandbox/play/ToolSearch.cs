@@ -13,6 +13,22 @@ public static class ToolSearch
     /// <summary>The rank of a name that does not match.</summary>
     public const int NoMatch = -1;
 
+    /// <summary>First code point of <see cref="s_LatinFolds"/>.</summary>
+    private const char FirstFolded = '\u00C0';
+
+    /// <summary>
+    /// Latin-1 and Latin Extended-A letters (U+00C0 to U+017F) folded to their plain lower-case letters, as runs of
+    /// (count, letters). The game runs with invariant globalisation, where Unicode decomposition is not available, and
+    /// these blocks hold every accented letter the shipped languages and fonts use.
+    /// </summary>
+    private static readonly string[] s_LatinFolds = BuildFolds(
+    [
+        (6, "a"), (1, "ae"), (1, "c"), (4, "e"), (4, "i"), (1, "d"), (1, "n"), (5, "o"), (1, "\u00D7"), (1, "o"), (4, "u"), (1, "y"), (1, "th"), (1, "ss"),
+        (6, "a"), (1, "ae"), (1, "c"), (4, "e"), (4, "i"), (1, "d"), (1, "n"), (5, "o"), (1, "\u00F7"), (1, "o"), (4, "u"), (1, "y"), (1, "th"), (1, "y"),
+        (6, "a"), (8, "c"), (4, "d"), (10, "e"), (8, "g"), (4, "h"), (10, "i"), (2, "ij"), (2, "j"), (3, "k"), (10, "l"), (9, "n"), (6, "o"), (2, "oe"),
+        (6, "r"), (8, "s"), (6, "t"), (12, "u"), (2, "w"), (3, "y"), (6, "z"), (1, "s"),
+    ]);
+
     /// <summary>
     /// The text folded for comparing: accents dropped, lower case, runs of white space as one space, trimmed;
     /// "ß" compares as "ss".
@@ -20,15 +36,9 @@ public static class ToolSearch
     public static string Fold(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        string decomposed = text.Normalize(NormalizationForm.FormD);
-        var folded = new StringBuilder(decomposed.Length);
-        foreach (char c in decomposed)
+        var folded = new StringBuilder(text.Length);
+        foreach (char c in text)
         {
-            if (CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark)
-            {
-                continue;
-            }
-
             if (char.IsWhiteSpace(c))
             {
                 if (folded.Length > 0 && folded[^1] != ' ')
@@ -39,8 +49,16 @@ public static class ToolSearch
                 continue;
             }
 
-            char lower = char.ToLowerInvariant(c);
-            folded.Append(lower == 'ß' ? "ss" : lower.ToString());
+            int index = c - FirstFolded;
+            if ((uint)index < (uint)s_LatinFolds.Length)
+            {
+                folded.Append(s_LatinFolds[index]);
+            }
+            else if (CharUnicodeInfo.GetUnicodeCategory(c) != UnicodeCategory.NonSpacingMark)
+            {
+                // Combining accents typed after their letter go; the letter stays.
+                folded.Append(char.ToLowerInvariant(c));
+            }
         }
 
         return folded.ToString().TrimEnd();
@@ -99,5 +117,22 @@ public static class ToolSearch
 
         matches.Sort();
         return matches.ConvertAll(static m => m.Index);
+    }
+
+    private static string[] BuildFolds((int Count, string Letters)[] runs)
+    {
+        var table = new List<string>();
+        foreach ((int count, string letters) in runs)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                table.Add(letters);
+            }
+        }
+
+        // U+00C0 to U+017F, one entry each.
+        return table.Count == 0x180 - FirstFolded
+            ? [.. table]
+            : throw new InvalidOperationException("The table of folded Latin letters has the wrong length");
     }
 }
