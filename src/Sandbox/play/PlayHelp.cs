@@ -31,8 +31,8 @@ public static class PlayHelp
         ("Help_KeyBack", "Help_DoBack"),
     ];
 
-    private const float RowHeight = 54f;
-    private const float TextSize = 32f;
+    private const float RowHeight = 56f;
+    private const float TextSize = 34f;
     private const float Width = 1000f;
 
     /// <summary>Builds the hidden overlay as the front-most child of <paramref name="screenRoot"/>.</summary>
