@@ -37,6 +37,9 @@ public sealed class ScriptedInput
     /// <summary>The characters typed in the current frame.</summary>
     public ReadOnlySpan<char> TypedText => m_TypedView.AsSpan(0, m_Typed.Count);
 
+    /// <summary>Seconds the script's skips have moved the game clock ahead so far.</summary>
+    public double SkippedSeconds { get; private set; }
+
     /// <summary>True once every event has been applied and no tapped key is still down.</summary>
     public bool IsFinished => m_Next >= m_Events.Count && m_TapReleases.Count == 0;
 
@@ -98,6 +101,9 @@ public sealed class ScriptedInput
                 break;
             case ScriptAction.Wheel:
                 Wheel += e.Wheel;
+                break;
+            case ScriptAction.Skip:
+                SkippedSeconds += e.Seconds;
                 break;
             case ScriptAction.Type:
                 m_Typed.AddRange(e.Text);

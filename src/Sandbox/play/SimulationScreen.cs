@@ -1,5 +1,6 @@
 using Helvane.Settings;
 using Helvane.User.DataModules;
+using Varnel.Engagement;
 using Varnel.Engine.Graphics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Routines;
@@ -7,6 +8,7 @@ using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Interactions;
+using Varnel.Recovery;
 using Varnel.SaveSlots;
 using Varnel.Screens;
 using Varnel.Services;
@@ -26,6 +28,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
 
     private GravityService? m_GravityService;
     private User? m_User;
+    private AdsService? m_AdsService;
     private BombEngine? m_BombEngine;
     private bool m_FirstShow = true;
     private bool m_Paused;
@@ -137,7 +140,24 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
             return;
         }
 
-        if (saveSlotsScreen.LoadStatus && saveSlotsScreen.SimulationData is { } snapshot)
+        Open(saveSlotsScreen.LoadStatus ? saveSlotsScreen.SimulationData : null);
+    }
+
+    /// <summary>Brings back the creation kept for recovery, paused and in its stored visual mode.</summary>
+    public void Restore(ParticleGridSave snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        Open(snapshot);
+    }
+
+    private void Open(ParticleGridSave? snapshot)
+    {
+        if (SandboxCanvas == null)
+        {
+            return;
+        }
+
+        if (snapshot != null)
         {
             SandboxCanvas.Load(snapshot);
             SandboxCanvas.SetSimulation(false);
@@ -152,22 +172,31 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         SetPauseVisual();
     }
 
-    /// <summary>Offers to save, then leaves for the main menu.</summary>
+    /// <summary>Offers to save, leaves for the main menu, and once it is shown offers an interstitial advert.</summary>
     public async Task GoToMenu()
     {
-        await ShowSave();
+        await OfferSave();
         if (ScreenHolder != null)
         {
             await ScreenHolder.ShowScreenOpen_Task<MainMenuScreen>();
         }
+
+        m_AdsService?.ShowInterstitial(AdsService.DefaultInterstitial);
     }
 
     /// <summary>
     /// Offers to save the creation before the play screen is left: the simulation stops, falling bombs and their
     /// blasts go, the game runs at full speed again, then the save prompt and, on yes, the slots in save mode. The
-    /// simulation stays stopped afterwards. Back navigation awaits this before it closes the play screen.
+    /// simulation stays stopped afterwards, and an interstitial advert is offered. Back navigation awaits this before
+    /// it closes the play screen.
     /// </summary>
     public async Task ShowSave()
+    {
+        await OfferSave();
+        m_AdsService?.ShowInterstitial(AdsService.DefaultInterstitial);
+    }
+
+    private async Task OfferSave()
     {
         SandboxCanvas?.SetSimulation(false);
         m_BombEngine?.Visible(false);
@@ -184,6 +213,8 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         }
 
         SaveDialogScreen dialog = await ScreenHolder.ShowScreenClose_Task<SaveDialogScreen>();
+        // Whatever the answer, the player chose to leave: there is nothing left to recover.
+        SceneObject.GetComponent<CreationRecovery>()?.Discard();
         if (dialog.Result)
         {
             await ScreenHolder.ShowScreenClose_Task(SaveSlotsScreen.ID, SandboxCanvas, true);
@@ -230,6 +261,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         var game = SceneContext!.SandboxGameContext.ComponentLocator;
         m_GravityService = game.Get<GravityService>();
         m_User = game.Get<User>();
+        m_AdsService = game.Get<AdsService>();
         m_BombEngine = SceneContext.ComponentLocator.Get<BombEngine>();
         if (SceneContext.ComponentLocator.Get<ISimulationEngine>() is IGravityListener engine)
         {
