@@ -131,8 +131,9 @@ public sealed class InputScript
             "keydown" => e with { Action = ScriptAction.KeyDown, Key = ParseKey(parts) },
             "keyup" => e with { Action = ScriptAction.KeyUp, Key = ParseKey(parts) },
             "wheel" => e with { Action = ScriptAction.Wheel, Wheel = ParseFloat(Argument(parts, 2, "wheel amount"), "wheel amount") },
-    Type,
-    Skip,
+            "skip" => e with { Action = ScriptAction.Skip, Seconds = ParseSkip(parts) },
+            "type" => e with { Action = ScriptAction.Type, Text = ParseText(parts) },
+            _ => throw new FormatException($"unknown action '{parts[1]}' (use move, down, up, key, keydown, keyup, wheel, skip or type)."),
         };
     }
 
