@@ -8,6 +8,7 @@ using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Interactions;
+using Varnel.Recovery;
 using Varnel.SaveSlots;
 using Varnel.Screens;
 using Varnel.Services;
@@ -44,6 +45,12 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
 
     public SandboxCanvas? SandboxCanvas { get; set; }
 
+    /// <summary>The keyboard and mouse bindings and their help overlay.</summary>
+    public PlayKeys? Keys { get; set; }
+
+    /// <summary>Opens the help overlay.</summary>
+    public Button? HelpButton { get; set; }
+
     public Image? PauseImage { get; set; }
 
     public TextDisplay? PauseText { get; set; }
@@ -66,10 +73,19 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
     {
         if (SettingsManager.Materials?.FirstMaterial.GetSettings() is { } first)
         {
-            SandboxCanvas?.SetMaterial(first);
-            MaterialMenuButton?.SetMaterial(first);
+            SelectTool(first);
         }
     }
+
+    /// <summary>Puts <paramref name="tool"/> in hand: on the canvas and on the current-tool button.</summary>
+    public void SelectTool(IToolSettings tool)
+    {
+        SandboxCanvas?.SetMaterial(tool);
+        MaterialMenuButton?.SetMaterial(tool);
+    }
+
+    /// <summary>The back key first closes the help overlay; only then does it offer to leave.</summary>
+    public override bool HandleBack() => Keys?.CloseHelp() == true;
 
     /// <summary>Starts an empty creation, running, in natural colours.</summary>
     public void NewSimulation()
@@ -124,7 +140,24 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
             return;
         }
 
-        if (saveSlotsScreen.LoadStatus && saveSlotsScreen.SimulationData is { } snapshot)
+        Open(saveSlotsScreen.LoadStatus ? saveSlotsScreen.SimulationData : null);
+    }
+
+    /// <summary>Brings back the creation kept for recovery, paused and in its stored visual mode.</summary>
+    public void Restore(ParticleGridSave snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        Open(snapshot);
+    }
+
+    private void Open(ParticleGridSave? snapshot)
+    {
+        if (SandboxCanvas == null)
+        {
+            return;
+        }
+
+        if (snapshot != null)
         {
             SandboxCanvas.Load(snapshot);
             SandboxCanvas.SetSimulation(false);
@@ -180,6 +213,8 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         }
 
         SaveDialogScreen dialog = await ScreenHolder.ShowScreenClose_Task<SaveDialogScreen>();
+        // Whatever the answer, the player chose to leave: there is nothing left to recover.
+        SceneObject.GetComponent<CreationRecovery>()?.Discard();
         if (dialog.Result)
         {
             await ScreenHolder.ShowScreenClose_Task(SaveSlotsScreen.ID, SandboxCanvas, true);
@@ -217,6 +252,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         MenuButton?.OnClick.AddListener(() => GoToMenu().Forget("Leaving for the main menu"));
         PauseButton?.OnClick.AddListener(PauseSimulation);
         OptionsButton?.OnClick.AddListener(() => OpenOptions().Forget("Opening the options"));
+        HelpButton?.OnClick.AddListener(() => Keys?.ShowHelp(!Keys.IsHelpShown));
         if (SandboxCanvas != null)
         {
             MaterialMenuButton?.SetCanvas(SandboxCanvas);

@@ -34,6 +34,9 @@ public interface IPlatformBackend : IDisposable
     /// <summary>True once the user asked to close the window (close button); Escape does not count.</summary>
     bool ShouldClose { get; }
 
+    /// <summary>True while the window has the keyboard focus; a backend without windows is always focused.</summary>
+    bool IsWindowFocused => true;
+
     /// <summary>Seconds since the backend started; real time for a window, a fixed-step clock for the headless one.</summary>
     double GetTime();
 
@@ -90,6 +93,12 @@ public interface IPlatformBackend : IDisposable
     bool IsKeyPressed(Key key);
 
     bool IsKeyReleased(Key key);
+
+    /// <summary>
+    /// The characters typed since the last poll, in the order they were typed (UTF-16, with the keyboard layout and
+    /// shift already applied); control keys such as Enter, Backspace and Escape are not in it. Valid until the next poll.
+    /// </summary>
+    ReadOnlySpan<char> TypedText { get; }
 
     bool IsGamepadAvailable(int gamepad);
 
