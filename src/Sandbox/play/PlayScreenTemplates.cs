@@ -66,10 +66,10 @@ public static class PlayScreenTemplates
         screen.ModeButton = BuildModeButton(Cell(top, "ModeButton", 0.72f, 0.86f));
         screen.OptionsButton = PlayUi.MakeButton(Cell(top, "OptionsButton", 0.86f, 1f), "Play_Options", PlayUi.ButtonFace, 36f);
 
-        BuildStepper<BrushSizeSwitchWidget>(Cell(bottom, "BrushSize", 0f, 0.36f), "Play_BrushSize");
-        BuildStepper<BrushIntensitySwitchWidget>(Cell(bottom, "BrushIntensity", 0.36f, 0.72f), "Play_BrushIntensity");
-        BuildRefillTimer(Cell(bottom, "FreeRefillTimer", 0.72f, 0.9f));
-        BuildGravityIndicator(Cell(bottom, "GravityIndicator", 0.9f, 1f));
+        BuildStepper<BrushSizeSwitchWidget>(Cell(bottom, "BrushSize", 0f, 0.33f), "Play_BrushSize");
+        BuildStepper<BrushIntensitySwitchWidget>(Cell(bottom, "BrushIntensity", 0.33f, 0.66f), "Play_BrushIntensity");
+        BuildRefillTimer(Cell(bottom, "FreeRefillTimer", 0.66f, 0.84f));
+        BuildGravityIndicator(Cell(bottom, "GravityIndicator", 0.84f, 1f));
     }
 
     private static SceneObject Row(SceneObject bar, string name, float bottom, float top) =>
@@ -148,14 +148,19 @@ public static class PlayScreenTemplates
         timer.TimerText = TextIn(box, "Time", Vec2.Zero, new Vec2(1f, 0.5f), Vec2.Zero, Vec2.Zero, 30f);
     }
 
+    /// <summary>The tilt dial: a labelled round face with a centre mark, the gravity pointer and the reading dot.</summary>
     private static void BuildGravityIndicator(SceneObject box)
     {
-        SceneObject dial = UiKit.Anchored(box, "Dial", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(-48f, -48f), new Vec2(48f, 48f));
-        UiKit.Solid(dial, PlayUi.ButtonFace).RaycastTarget = false;
+        UiKit.Solid(box, PlayUi.ButtonFace).RaycastTarget = false;
+        PlayText.SetTerm(TextIn(box, "Title", new Vec2(0f, 0.68f), Vec2.One, Vec2.Zero, new Vec2(0f, -2f), 24f), "Play_Tilt");
+        SceneObject dial = UiKit.Anchored(box, "Dial", new Vec2(0.5f, 0.36f), new Vec2(0.5f, 0.36f), new Vec2(-34f, -34f), new Vec2(34f, 34f));
+        UiKit.Rounded(dial, PlayUi.Panel, 34f).RaycastTarget = false;
+        SceneObject centre = UiKit.Centred(dial, "Centre", new Vec2(6f, 6f), Vec2.Zero);
+        UiKit.Rounded(centre, PlayUi.TextColor, 3f).RaycastTarget = false;
         GravityIndicator indicator = dial.AddComponent<GravityIndicator>();
-        indicator.Radius = 40f;
-        indicator.GravityPointer = Dot(dial, "Gravity", 14f, PlayUi.Accent);
-        indicator.ReadingDot = Dot(dial, "Reading", 10f, PlayUi.Selected);
+        indicator.Radius = 26f;
+        indicator.GravityPointer = Dot(dial, "Gravity", 22f, PlayUi.Accent);
+        indicator.ReadingDot = Dot(dial, "Reading", 16f, PlayUi.Selected);
     }
 
     private static SceneObject Dot(SceneObject parent, string name, float size, RgbaF color)
@@ -204,9 +209,13 @@ public static class PlayScreenTemplates
         UiKit.Solid(selected, PlayUi.Selected).RaycastTarget = false;
         selected.SetActive(false);
         button.Selected = selected;
-        (button.MaterialSprite, button.MaterialSpriteOverlay) = Icon(UiKit.Anchored(root, "Icon", new Vec2(0.5f, 0.35f), new Vec2(0.5f, 0.35f), new Vec2(-40f, -20f), new Vec2(40f, 60f)));
+        // Name on top, icon in the middle, count at the bottom, each in its own band: a bomb's fuse or a two-line
+        // name never reaches into its neighbour.
+        (button.MaterialSprite, button.MaterialSpriteOverlay) = Icon(UiKit.Anchored(root, "Icon", new Vec2(0.5f, 0.46f), new Vec2(0.5f, 0.46f), new Vec2(-32f, -32f), new Vec2(32f, 32f)));
         button.DynamicMaterials.AddRange([button.MaterialSprite, button.MaterialSpriteOverlay, face.GetComponent<Image>()!]);
-        button.MaterialName = TextIn(root, "Name", new Vec2(0f, 0.72f), Vec2.One, new Vec2(4f, 0f), new Vec2(-4f, -4f), 26f);
+        button.MaterialName = TextIn(root, "Name", new Vec2(0f, 0.68f), Vec2.One, new Vec2(4f, 0f), new Vec2(-4f, -3f), 26f);
+        button.MaterialName.ShrinkToFit = true;
+        button.MaterialName.MinFontSize = 17f;
         button.PointsCount = TextIn(root, "Points", Vec2.Zero, new Vec2(1f, 0.22f), new Vec2(4f, 8f), new Vec2(-4f, 0f), 24f);
         button.PointsCountUnlimited = TextIn(root, "Unlimited", Vec2.Zero, new Vec2(1f, 0.22f), new Vec2(4f, 8f), new Vec2(-4f, 0f), 24f);
     }
