@@ -12,32 +12,41 @@ using Varnel.Simulation;
 namespace Varnel.Bench;
 
 /// <summary>
-/// Measures the simulation frame on the standard scenes at the standard sizes, against a floor: a plain read-and-write
-/// pass over the same grid, repeated once per full-grid pass of the frame.
+/// Measures the simulation frame on the standard scenes at the standard sizes, with the worker threads and with every
+/// job inline, side by side: two engines on the same scene, stepped in alternating blocks of frames in one process so
+/// that the machine's drift hits both alike. Against a floor: a plain read-and-write pass over the same grid, repeated
+/// once per full-grid pass of the frame. Both engines must end with the same grid, which the output reports.
 /// </summary>
+/// <remarks>
+/// Options: --scene NAME, --size WxH (repeatable; replaces the standard sizes), --workers N (a team of N pinned members
+/// instead of the process-wide one), --frames N (measured frames per engine), --csv, --hash (print each grid digest).
+/// </remarks>
 public static class Program
 {
     private const int FramePasses = 4;
-    private static readonly Int2[] s_Sizes = [new(216, 384), new(612, 384), new(682, 384), new(1024, 1024)];
+    private const int BlockFrames = 8;
+    private static readonly Int2[] s_Sizes = [new(216, 384), new(612, 384), new(682, 384), new(1024, 1024), new(2048, 2048)];
 
     public static int Main(string[] args)
     {
         bool csv = args.Contains("--csv");
-        // --hash also prints a digest of every scene's final grid, so that two builds can be shown to simulate alike.
         bool hash = args.Contains("--hash");
-        // --inline runs every job on the main thread, to see what the worker threads add or cost.
-        JobSystem jobs = args.Contains("--inline") ? new JobSystem(JobExecutionMode.Inline) : JobSystem.Shared;
         // Standard output carries only the results; everything the game logs goes to standard error.
         Log.AddSink(new StandardErrorSink());
-        string? only = args.SkipWhile(a => a != "--scene").Skip(1).FirstOrDefault();
+        string? only = Option(args, "--scene").FirstOrDefault();
+        Int2[] sizes = [.. Option(args, "--size").Select(ParseSize)];
+        int? frames = Option(args, "--frames").Select(int.Parse).Cast<int?>().FirstOrDefault();
+        int? workers = Option(args, "--workers").Select(int.Parse).Cast<int?>().FirstOrDefault();
+        using WorkerTeam? ownTeam = workers is int n ? new WorkerTeam(n, CpuList()) : null;
+        WorkerTeam? team = ownTeam ?? WorkerTeam.Shared;
         BenchMaterials materials = BenchMaterials.Load();
         var rows = new List<Row>();
-        foreach (Int2 size in s_Sizes)
+        foreach (Int2 size in sizes.Length > 0 ? sizes : s_Sizes)
         {
             double floor = MeasureFloor(size);
             foreach (BenchScene scene in BenchScenes.All.Where(s => only is null || s.Name == only))
             {
-                Row row = MeasureScene(scene, size, floor, materials, jobs);
+                Row row = MeasureScene(scene, size, floor, materials, team, frames);
                 rows.Add(row);
                 if (!csv)
                 {
@@ -46,53 +55,127 @@ public static class Program
             }
         }
 
-        Print(rows, csv, jobs);
+        Print(rows, csv, team);
         if (hash)
         {
             foreach (Row r in rows)
             {
-                Console.WriteLine($"hash {r.Scene} {r.Size.x}x{r.Size.y} {r.GridHash:x16}");
+                Console.WriteLine($"hash {r.Scene} {r.Size.x}x{r.Size.y} {r.Threaded.GridHash:x16} {r.Inline.GridHash:x16}");
             }
         }
 
-        return 0;
+        return rows.All(r => r.Threaded.GridHash == r.Inline.GridHash) ? 0 : 1;
     }
 
-    private static Row MeasureScene(BenchScene scene, Int2 size, double floor, BenchMaterials materials, JobSystem jobs)
-    {
-        var engine = new SimulationEngine(materials.Collection, materials.Store, SettingsManager.GeneralSettings!.ThermalPalette, jobs);
-        var canvas = new CanvasSetup(new FixedRect(size)) { Size = size, NormalizedHeightAspect = 1f };
-        using var renderer = new DiscardingRenderer(size.x * size.y);
-        engine.Initialize(canvas, renderer, scene.Features(materials));
-        materials.Store.Update();
-        engine.SetRunning(true);
-        engine.StartSimulation();
-        scene.Paint(engine.Grid, materials);
+    private static IEnumerable<string> Option(string[] args, string name) =>
+        args.Select((a, i) => (a, i)).Where(p => p.a == name && p.i + 1 < args.Length).Select(p => args[p.i + 1]);
 
+    private static Int2 ParseSize(string text)
+    {
+        string[] parts = text.Split('x');
+        return new Int2(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The processors the process may use, the first left to the main thread, from /proc as taskset sets them.</summary>
+    private static int[] CpuList()
+    {
+        string? line = File.Exists("/proc/self/status")
+            ? File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("Cpus_allowed_list:", StringComparison.Ordinal))
+            : null;
+        if (line is null)
+        {
+            return [.. Enumerable.Range(0, Environment.ProcessorCount)];
+        }
+
+        var cpus = new List<int>();
+        foreach (string range in line["Cpus_allowed_list:".Length..].Trim().Split(','))
+        {
+            string[] ends = range.Split('-');
+            int first = int.Parse(ends[0], CultureInfo.InvariantCulture);
+            int last = ends.Length > 1 ? int.Parse(ends[1], CultureInfo.InvariantCulture) : first;
+            cpus.AddRange(Enumerable.Range(first, last - first + 1));
+        }
+
+        return [.. cpus.Skip(1), cpus[0]];
+    }
+
+    private static Row MeasureScene(BenchScene scene, Int2 size, double floor, BenchMaterials materials, WorkerTeam? team, int? measured)
+    {
+        using var threaded = new BenchEngine(scene, size, materials, JobSystem.Shared, team);
+        using var inline = new BenchEngine(scene, size, materials, new JobSystem(JobExecutionMode.Inline), null);
         int cells = size.x * size.y;
-        int warmup = cells > 500_000 ? 20 : 60;
-        int frames = cells > 500_000 ? 60 : 240;
+        int warmup = cells > 500_000 ? 16 : 48;
+        int frames = measured ?? (cells > 2_000_000 ? 32 : cells > 500_000 ? 64 : 240);
         for (int i = 0; i < warmup; i++)
         {
-            engine.Update(1f / 60f);
+            threaded.Step(record: false);
+            inline.Step(record: false);
         }
 
-        var times = new double[frames];
-        var steps = new FrameTimings[frames];
-        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
-        for (int i = 0; i < frames; i++)
+        for (int block = 0; block < frames; block += BlockFrames)
         {
-            long start = Stopwatch.GetTimestamp();
-            engine.Update(1f / 60f);
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            steps[i] = engine.LastFrameTimings;
+            for (int i = 0; i < BlockFrames; i++)
+            {
+                threaded.Step(record: true);
+            }
+
+            for (int i = 0; i < BlockFrames; i++)
+            {
+                inline.Step(record: true);
+            }
         }
 
-        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
-        ulong gridHash = Fnv1a(MemoryMarshal.AsBytes(engine.Grid.AsSpan()));
-        engine.DeInitialize();
-        Array.Sort(times);
-        return new Row(scene.Name, size, Percentile(times, 0.5), Percentile(times, 0.1), Percentile(times, 0.9), floor, allocated / (double)frames, MedianSteps(steps), gridHash);
+        return new Row(scene.Name, size, floor, threaded.Finish(), inline.Finish(), threaded.Engine.SharedBands);
+    }
+
+    /// <summary>One engine on one scene, with its frame times.</summary>
+    private sealed class BenchEngine : IDisposable
+    {
+        private readonly DiscardingRenderer m_Renderer;
+        private readonly List<double> m_Times = [];
+        private readonly List<FrameTimings> m_Steps = [];
+        private long m_Allocated;
+
+        public BenchEngine(BenchScene scene, Int2 size, BenchMaterials materials, JobSystem jobs, WorkerTeam? team)
+        {
+            Engine = new SimulationEngine(materials.Collection, materials.Store, SettingsManager.GeneralSettings!.ThermalPalette, jobs, team: team);
+            var canvas = new CanvasSetup(new FixedRect(size)) { Size = size, NormalizedHeightAspect = 1f };
+            m_Renderer = new DiscardingRenderer(size.x * size.y);
+            Engine.Initialize(canvas, m_Renderer, scene.Features(materials));
+            materials.Store.Update();
+            Engine.SetRunning(true);
+            Engine.StartSimulation();
+            scene.Paint(Engine.Grid, materials);
+        }
+
+        public SimulationEngine Engine { get; }
+
+        public void Step(bool record)
+        {
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            Engine.Update(1f / 60f);
+            double elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (record)
+            {
+                m_Allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                m_Times.Add(elapsed);
+                m_Steps.Add(Engine.LastFrameTimings);
+            }
+        }
+
+        public Result Finish()
+        {
+            double[] times = [.. m_Times.Order()];
+            ulong gridHash = Fnv1a(MemoryMarshal.AsBytes(Engine.Grid.AsSpan()));
+            return new Result(Percentile(times, 0.5), Percentile(times, 0.1), Percentile(times, 0.9), m_Allocated / (double)times.Length, MedianSteps(m_Steps), gridHash);
+        }
+
+        public void Dispose()
+        {
+            Engine.DeInitialize();
+            m_Renderer.Dispose();
+        }
     }
 
     /// <summary>The floor: every pass reads each cell record and writes it back changed, as the frame's passes do.</summary>
@@ -130,7 +213,7 @@ public static class Program
         }
     }
 
-    private static FrameTimings MedianSteps(FrameTimings[] steps)
+    private static FrameTimings MedianSteps(List<FrameTimings> steps)
     {
         double Median(Func<FrameTimings, double> step)
         {
@@ -164,34 +247,40 @@ public static class Program
 
     private static double Percentile(double[] sorted, double q) => sorted[(int)Math.Round((sorted.Length - 1) * q)];
 
-    private static void Print(List<Row> rows, bool csv, JobSystem jobs)
+    private static void Print(List<Row> rows, bool csv, WorkerTeam? team)
     {
         CultureInfo c = CultureInfo.InvariantCulture;
         if (csv)
         {
             foreach (Row r in rows)
             {
-                Console.WriteLine(string.Create(c, $"{r.Scene},{r.Size.x},{r.Size.y},{r.Median:F3},{r.P10:F3},{r.P90:F3},{r.Floor:F3},{r.Alloc:F0}"));
+                Console.WriteLine(string.Create(c, $"{r.Scene},{r.Size.x},{r.Size.y},{r.Bands},{r.Threaded.Median:F3},{r.Inline.Median:F3},{r.Threaded.P10:F3},{r.Threaded.P90:F3},{r.Inline.P10:F3},{r.Inline.P90:F3},{r.Floor:F3},{r.Threaded.Alloc:F0},{r.Threaded.GridHash == r.Inline.GridHash}"));
             }
 
             return;
         }
 
-        Console.WriteLine($"Simulation frame, {(jobs.Mode == JobExecutionMode.Inline ? "inline jobs" : "worker threads")}, {Environment.ProcessorCount} cores; floor = {FramePasses} plain read-and-write passes over the grid");
-        Console.WriteLine($"{"scene",-16} {"size",10} {"median ms",10} {"p10 ms",8} {"p90 ms",8} {"floor ms",9} {"ratio",6} {"alloc B/frame",14}   median step ms: move temp life render effects");
+        string workers = team is null ? "no worker team" : $"worker team of {team.Size}{(team.Pinned ? " pinned" : " unpinned")}";
+        Console.WriteLine($"Simulation frame, threaded and inline side by side; {Environment.ProcessorCount} processors, {CpuAffinityCount()} allowed; {workers}; floor = {FramePasses} plain read-and-write passes");
+        Console.WriteLine($"{"scene",-16} {"size",10} {"bands",5} {"threaded",9} {"inline",8} {"ratio",6} {"thr p10-p90",13} {"inl p10-p90",13} {"floor",6} {"B/frame",7} {"same",4}   threaded | inline step ms: move temp life render effects");
         foreach (Row r in rows)
         {
-            FrameTimings t = r.Steps;
-            Console.WriteLine(string.Create(c, $"{r.Scene,-16} {r.Size.x + "x" + r.Size.y,10} {r.Median,10:F3} {r.P10,8:F3} {r.P90,8:F3} {r.Floor,9:F3} {r.Median / r.Floor,6:F2} {r.Alloc,14:F0}   {t.Movement:F2} {t.Temperature:F2} {t.Life:F2} {t.Render:F2} {t.Effects:F2}"));
+            FrameTimings t = r.Threaded.Steps;
+            FrameTimings i = r.Inline.Steps;
+            Console.WriteLine(string.Create(c, $"{r.Scene,-16} {r.Size.x + "x" + r.Size.y,10} {r.Bands,5} {r.Threaded.Median,9:F3} {r.Inline.Median,8:F3} {r.Inline.Median / r.Threaded.Median,6:F2} {r.Threaded.P10,6:F2}-{r.Threaded.P90,-6:F2} {r.Inline.P10,6:F2}-{r.Inline.P90,-6:F2} {r.Floor,6:F2} {r.Threaded.Alloc,7:F0} {(r.Threaded.GridHash == r.Inline.GridHash ? "yes" : "NO"),4}   {t.Movement:F2} {t.Temperature:F2} {t.Life:F2} {t.Render:F2} {t.Effects:F2} | {i.Movement:F2} {i.Temperature:F2} {i.Life:F2} {i.Render:F2} {i.Effects:F2}"));
         }
     }
+
+    private static int CpuAffinityCount() => CpuList().Length;
 
     private sealed class StandardErrorSink : ILogSink
     {
         public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{level}] {message}");
     }
 
-    private sealed record Row(string Scene, Int2 Size, double Median, double P10, double P90, double Floor, double Alloc, FrameTimings Steps, ulong GridHash);
+    private sealed record Result(double Median, double P10, double P90, double Alloc, FrameTimings Steps, ulong GridHash);
+
+    private sealed record Row(string Scene, Int2 Size, double Floor, Result Threaded, Result Inline, int Bands);
 
     private sealed class DiscardingRenderer(int pixels) : ISimulationRenderer, IDisposable
     {

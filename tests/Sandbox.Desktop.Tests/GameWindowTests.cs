@@ -11,6 +11,9 @@ namespace Varnel.Desktop.Tests;
 /// </summary>
 public partial class GameWindowTests
 {
+    /// <summary>A frame by which the main menu's entrance has come to rest however fast the frames run (it takes under a second).</summary>
+    private const string MenuSettledFrame = "200";
+
     private static readonly Rgba8 s_Backdrop = new(20, 24, 33, 255);
     private static readonly Rgba8 s_Accent = new(242, 181, 68, 255);
     private static readonly Rgba8 s_Raised = new(45, 53, 71, 255);
@@ -24,7 +27,7 @@ public partial class GameWindowTests
         string menu = folder.File("menu.png");
 
         GameRun run = GameProcess.RunInWindow(
-            "--window", "1280x720", "--screenshot", "4:" + loading, "--screenshot", "60:" + menu, "--quit-after", "60",
+            "--window", "1280x720", "--screenshot", "4:" + loading, "--screenshot", MenuSettledFrame + ":" + menu, "--quit-after", MenuSettledFrame,
             "--data-dir", folder.File("data"));
 
         Assert.True(run.ExitCode == 0, run.Error);
@@ -39,7 +42,8 @@ public partial class GameWindowTests
         // The options and exit buttons sit at y 490 and 589; the accent of the title at the top.
         AssertNear(s_Raised, main[420, 470]);
         AssertNear(s_Raised, main[420, 570]);
-        Assert.NotEqual(first[880, 400], main[880, 400]);
+        // Where the loading bar was filled the load button now sits.
+        Assert.NotEqual(first[400, 400], main[400, 400]);
     }
 
     /// <summary>The main menu's column in portrait and landscape windows: its buttons where the scale puts them.</summary>
@@ -53,7 +57,7 @@ public partial class GameWindowTests
         string shot = folder.File("menu.png");
 
         GameRun run = GameProcess.RunInWindow(
-            "--window", $"{width}x{height}", "--screenshot", "60:" + shot, "--quit-after", "60", "--data-dir", folder.File("data"));
+            "--window", $"{width}x{height}", "--screenshot", MenuSettledFrame + ":" + shot, "--quit-after", MenuSettledFrame, "--data-dir", folder.File("data"));
 
         Assert.True(run.ExitCode == 0, run.Error);
         PngImage image = PngImage.Load(shot);

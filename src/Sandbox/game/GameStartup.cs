@@ -31,6 +31,7 @@ public static class GameStartup
         AssetStore.Shared = store;
         host.AttachAssetStore(store);
         ScreenTemplates.Register(host.Templates);
+        Debugging.DebugTemplates.Register(host.Templates);
         Play.PlayScreenTemplates.RegisterAll(host.Templates);
         SaveSlots.SaveSlotTemplates.Register(host.Templates);
         host.Localizer.LoadDirectory(Path.Combine(store.Content.RootPath, LocalizationFolder));

@@ -1,6 +1,5 @@
-using Varnel.Engine.Animation;
+using Varnel.Animation;
 using Varnel.Engine.Mathematics;
-using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 
@@ -10,7 +9,10 @@ namespace Varnel.Gui;
 /// A two-state switch: a knob that slides between two marker positions, and optionally a track whose hue shows the
 /// state. State true puts the knob at <see cref="PositionOff"/>'s place; the templates put that marker on the "on" side.
 /// </summary>
-/// <remarks>Main thread only.</remarks>
+/// <remarks>
+/// Main thread only. The slide is authored in the template as two animators on the knob, one per direction; a change
+/// of state only switches which of them is enabled (enabling restarts it), so the motion itself is never driven here.
+/// </remarks>
 public sealed class ToggleButton : Component
 {
     /// <summary>Seconds the knob takes to slide.</summary>
@@ -19,7 +21,6 @@ public sealed class ToggleButton : Component
     /// <summary>The track's hue shift for state false, in turns.</summary>
     public const float OffHue = -0.48f;
 
-    private Tween? m_Slide;
     private Graphic? m_DynamicMaterial;
     private RgbaF m_BaseColor = RgbaF.White;
 
@@ -29,6 +30,12 @@ public sealed class ToggleButton : Component
     public RectTransform? PositionOn { get; set; }
 
     public RectTransform? PositionOff { get; set; }
+
+    /// <summary>The knob's slide toward state true, run once each time it is enabled; optional.</summary>
+    public TransformAnimatorUltimate? SlideToTrue { get; set; }
+
+    /// <summary>The knob's slide toward state false; optional.</summary>
+    public TransformAnimatorUltimate? SlideToFalse { get; set; }
 
     /// <summary>The graphic whose hue shows the state (its colour as built is the "on" colour); optional.</summary>
     public Graphic? DynamicMaterial
@@ -62,17 +69,26 @@ public sealed class ToggleButton : Component
             return;
         }
 
-        m_Slide?.Stop();
-        m_Slide = null;
-        TweenRunner? tweens = EngineHost.Current?.Tweens;
-        if (animationEnabled && tweens != null)
+        TransformAnimatorUltimate? slide = state ? SlideToTrue : SlideToFalse;
+        TransformAnimatorUltimate? other = state ? SlideToFalse : SlideToTrue;
+        if (other != null)
         {
-            // Real time, so that a paused game (time scale 0) still moves its switches.
-            m_Slide = tweens.LocalPosition(Button, marker.LocalPosition, SlideSeconds).SetUnscaled();
+            other.Enabled = false;
         }
-        else
+
+        if (animationEnabled && slide != null)
         {
-            Button.LocalPosition = marker.LocalPosition;
+            // Off and on again, so that a slide that already ran starts over.
+            slide.Enabled = false;
+            slide.Enabled = true;
+            return;
         }
+
+        if (slide != null)
+        {
+            slide.Enabled = false;
+        }
+
+        Button.LocalPosition = marker.LocalPosition;
     }
 }

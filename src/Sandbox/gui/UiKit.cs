@@ -147,6 +147,10 @@ public static class UiKit
         toggle.PositionOn = on.Transform;
         toggle.PositionOff = off.Transform;
         toggle.DynamicMaterial = track;
+        toggle.SlideToTrue = MenuMotion.Slide(knob, on.Transform, off.Transform, ToggleButton.SlideSeconds);
+        toggle.SlideToFalse = MenuMotion.Slide(knob, off.Transform, on.Transform, ToggleButton.SlideSeconds);
+        toggle.SlideToTrue.Enabled = false;
+        toggle.SlideToFalse.Enabled = false;
         return toggle;
     }
 }

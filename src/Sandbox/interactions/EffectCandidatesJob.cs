@@ -14,7 +14,7 @@ public unsafe struct EffectCandidatesJob : IJob
     /// <summary>The local generator restarts here on every run, so the n-th spawn of a frame always gets the same lock.</summary>
     public const uint LockRandomSeed = 171644115;
 
-    public NativeBuffer<short> RandomIndexes;
+    public NativeBuffer<int> RandomIndexes;
     public NativeBuffer<EffectCandidate> EffectCandidates;
     public NativeBuffer<EffectCandidate> EffectSpawn;
     public int Offset;
@@ -31,7 +31,7 @@ public unsafe struct EffectCandidatesJob : IJob
         }
 
         var random = new XorShiftRandom(LockRandomSeed);
-        short* order = RandomIndexes.UnsafePointer;
+        int* order = RandomIndexes.UnsafePointer;
         int n = RandomIndexes.Length;
         int spawned = 0;
         int capacity = EffectSpawn.Length;

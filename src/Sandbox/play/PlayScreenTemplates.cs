@@ -57,6 +57,7 @@ public static class PlayScreenTemplates
         SceneObject pauseBox = Cell(top, "PauseButton", 0.58f, 0.72f);
         UiKit.Solid(pauseBox, PlayUi.ButtonFace);
         screen.PauseButton = pauseBox.AddComponent<Button>();
+        screen.PausedGlow = BuildPausedGlow(pauseBox);
         SceneObject pauseIcon = UiKit.Anchored(pauseBox, "Icon", new Vec2(0.5f, 0.45f), new Vec2(0.5f, 0.45f), new Vec2(-24f, -24f), new Vec2(24f, 24f));
         screen.PauseImage = pauseIcon.AddComponent<Image>();
         screen.PauseImage.RaycastTarget = false;
@@ -70,6 +71,20 @@ public static class PlayScreenTemplates
         BuildStepper<BrushIntensitySwitchWidget>(Cell(bottom, "BrushIntensity", 0.33f, 0.66f), "Play_BrushIntensity");
         BuildRefillTimer(Cell(bottom, "FreeRefillTimer", 0.66f, 0.84f));
         BuildGravityIndicator(Cell(bottom, "GravityIndicator", 0.84f, 1f));
+    }
+
+    /// <summary>A soft accent disc behind the pause icon that swells and breathes while the game is paused.</summary>
+    private static SceneObject BuildPausedGlow(SceneObject pauseBox)
+    {
+        SceneObject glow = UiKit.Anchored(pauseBox, "PausedGlow", new Vec2(0.5f, 0.45f), new Vec2(0.5f, 0.45f), new Vec2(-44f, -44f), new Vec2(44f, 44f));
+        Image disc = glow.AddComponent<Image>();
+        disc.Texture = PlayArt.SoftDot;
+        disc.Color = PlayUi.Accent;
+        disc.RaycastTarget = false;
+        MenuMotion.Pulse(glow, 1.3f, 1.2f);
+        MenuMotion.Breathe(disc, 0.25f, 0.7f, 1.2f);
+        glow.SetActive(false);
+        return glow;
     }
 
     private static SceneObject Row(SceneObject bar, string name, float bottom, float top) =>

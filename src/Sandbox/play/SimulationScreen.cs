@@ -19,7 +19,7 @@ namespace Varnel.Play;
 /// creation, pauses and resumes (all game time runs at 0.3 while paused, so effects keep drifting), and leads out.
 /// </summary>
 /// <remarks>Main thread only. Every show lets the device steer gravity from straight down; every close stops that.</remarks>
-public sealed class SimulationScreen : ScreenView<SimulationScreen>, IFrameUpdate, ISavePromptScreen
+public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePromptScreen
 {
     /// <summary>The game's time scale while paused.</summary>
     public const float PausedTimeScale = 0.3f;
@@ -46,6 +46,9 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, IFrameUpdat
 
     public TextDisplay? PauseText { get; set; }
 
+    /// <summary>Shown while paused: the template makes it pulse, so a paused canvas is never mistaken for a stuck one.</summary>
+    public SceneObject? PausedGlow { get; set; }
+
     public Texture2D? PauseSprite { get; set; }
 
     public Texture2D? PlaySprite { get; set; }
@@ -56,18 +59,6 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, IFrameUpdat
 
     /// <summary>True while the pause button shows its paused look.</summary>
     public bool ShowsPaused => m_Paused;
-
-    public void OnFrameUpdate()
-    {
-        if (PauseImage == null || !SceneObject.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        // The paused button pulses, so a paused canvas is never mistaken for a stuck one.
-        float pulse = m_Paused ? 0.75f + (0.25f * MathF.Sin((float)(EngineHost.Current?.Time.RealtimeSinceStartup ?? 0) * 5f)) : 1f;
-        PauseImage.Color = m_Paused ? new RgbaF(PlayUi.Accent.r * pulse, PlayUi.Accent.g * pulse, PlayUi.Accent.b * pulse, 1f) : PlayUi.TextColor;
-    }
 
     public void SetFirstMaterial()
     {
@@ -111,10 +102,11 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, IFrameUpdat
         if (PauseImage != null)
         {
             PauseImage.Texture = running ? PlaySprite : PauseSprite;
+            PauseImage.Color = running ? PlayUi.TextColor : PlayUi.Accent;
         }
 
+        PausedGlow?.SetActive(m_Paused);
         PlayText.SetTerm(PauseText, running ? PlayName : PauseName);
-        OnFrameUpdate();
     }
 
     /// <summary>

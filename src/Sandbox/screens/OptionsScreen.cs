@@ -99,7 +99,7 @@ public sealed class OptionsScreen : ScreenView
             return;
         }
 
-        bool tester = m_KeyService != null && KeysService.TesterOn;
+        bool tester = m_KeyService != null && ServiceKeyView.TesterOn;
         DebugButton.SceneObject.SetActive(tester);
         if (tester)
         {

@@ -1,3 +1,4 @@
+using Varnel.Animation;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
@@ -25,6 +26,9 @@ public static class ScreenTemplates
     /// <summary>The width of the menus' column of controls.</summary>
     internal const float ColumnWidth = 760f;
 
+    /// <summary>How far off their places the main menu's entries start: beyond the widest canvas's edge.</summary>
+    private const float EntranceDistance = 1500f;
+
     public static void Register(TemplateRegistry templates)
     {
         ArgumentNullException.ThrowIfNull(templates);
@@ -39,7 +43,8 @@ public static class ScreenTemplates
         root.Transform.StretchToParent();
         LoadingScreen screen = root.AddComponent<LoadingScreen>();
         Backdrop(root);
-        Title(root, 220f);
+        MenuMotion.Drift(Title(root, 220f), new Vec2(0f, 24f), 2.4f, PositionSettings.MoveModes.Y);
+        Spinner(root, new Vec2(0f, 60f));
         SceneObject track = UiKit.Centred(root, "ProgressTrack", new Vec2(ColumnWidth, 36f), new Vec2(0f, -60f));
         UiKit.Rounded(track, Palette.PanelRaised, 18f).RaycastTarget = false;
         SceneObject fill = UiKit.Place(track, "ProgressFill", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(0f, 36f), Vec2.Zero);
@@ -51,7 +56,7 @@ public static class ScreenTemplates
         bar.FillAmount = 0f;
         screen.ProgressBarWidget = bar;
         SceneObject caption = UiKit.Centred(root, "Caption", new Vec2(ColumnWidth, 60f), new Vec2(0f, -140f));
-        UiKit.Label(caption, "Loading_Text", UiKit.BodyText, Palette.TextDim);
+        MenuMotion.Breathe(UiKit.Label(caption, "Loading_Text", UiKit.BodyText, Palette.TextDim), 0.35f, 1f, 1.6f);
     }
 
     private static void BuildMainMenu(SceneObject root)
@@ -59,13 +64,23 @@ public static class ScreenTemplates
         root.Transform.StretchToParent();
         MainMenuScreen screen = root.AddComponent<MainMenuScreen>();
         Backdrop(root);
-        Title(root, 360f);
+        Grains(root);
+        Entrance(Title(root, 360f), new Vec2(0f, 520f), 0f);
         SceneObject subtitle = UiKit.Centred(root, "Subtitle", new Vec2(ColumnWidth + 200f, 60f), new Vec2(0f, 250f));
         UiKit.Label(subtitle, "Menu_Subtitle", 40f, Palette.TextDim);
+        Entrance(subtitle, new Vec2(0f, 520f), 0.06f);
         screen.SandboxSimulationButton = MenuButton(root, "NewCreationButton", "Menu_NewCreation", Icons.Play, 100f, Palette.Accent, Palette.AccentText);
         screen.LoadSimulationButton = MenuButton(root, "LoadCreationButton", "Menu_LoadCreation", Icons.Load, -48f, Palette.PanelRaised, Palette.Text);
         screen.OptionsButton = MenuButton(root, "OptionsButton", "Menu_Options", Icons.Gear, -196f, Palette.PanelRaised, Palette.Text);
         screen.ExitButton = MenuButton(root, "ExitButton", "Menu_Exit", Icons.Power, -344f, Palette.PanelRaised, Palette.Text);
+        Button[] column = [screen.SandboxSimulationButton, screen.LoadSimulationButton, screen.OptionsButton, screen.ExitButton];
+        for (int i = 0; i < column.Length; i++)
+        {
+            // Alternate sides, one after another, so the column assembles itself.
+            float side = i % 2 == 0 ? -1f : 1f;
+            Entrance(column[i].SceneObject, new Vec2(side * EntranceDistance, 0f), 0.1f + (0.06f * i));
+        }
+
         VersionLabel(root);
     }
 
@@ -80,6 +95,12 @@ public static class ScreenTemplates
         text.Alignment = TextAlignment.MiddleRight;
         text.RaycastTarget = false;
     }
+
+    /// <summary>
+    /// The main menu's entrance, played the first time the menu shows in a scene (not again after every popup over it).
+    /// </summary>
+    private static void Entrance(SceneObject target, Vec2 offset, float delay) =>
+        MenuMotion.SlideIn(target, offset, delay).GlobalTimeSettings.Mode = TimeControler.PlayMode.FromBeginOnce;
 
     private static void BuildOptions(SceneObject root)
     {
@@ -118,16 +139,41 @@ public static class ScreenTemplates
         Dune(root, "DuneFront", 0.3f, 90f, Palette.Accent);
     }
 
+    /// <summary>A dune placed along the bottom edge; its shape sways sideways inside that place, each dune at its own pace.</summary>
     private static void Dune(SceneObject root, string name, float shift, float height, RgbaF color)
     {
         SceneObject dune = UiKit.Place(root, name, new Vec2(0.5f + (shift / 2f), 0f), new Vec2(0.5f, 0.5f), new Vec2(2600f, height * 2f), Vec2.Zero);
-        UiKit.Rounded(dune, color, height).RaycastTarget = false;
+        SceneObject shape = UiKit.Fill(dune, "Shape");
+        UiKit.Rounded(shape, color, height).RaycastTarget = false;
+        MenuMotion.Drift(shape, new Vec2(90f, 0f), 14f - (height / 30f), PositionSettings.MoveModes.X);
     }
 
-    private static void Title(SceneObject root, float y)
+    /// <summary>Grains of sand blown along a wavy line above the title, each turning with its way.</summary>
+    private static void Grains(SceneObject root)
+    {
+        // Between the title and the top of the shortest canvas (540 units above the centre).
+        Vec3[] path = [new(-1200f, 480f, 0f), new(-600f, 525f, 0f), new(0f, 465f, 0f), new(600f, 515f, 0f), new(1200f, 475f, 0f)];
+        for (int i = 0; i < 4; i++)
+        {
+            SceneObject grain = UiKit.Centred(root, "Grain" + i, new Vec2(34f - (i * 4f), 14f), new Vec2(-1200f, 480f));
+            UiKit.Rounded(grain, i % 2 == 0 ? Palette.Accent : Palette.FromHex(0xB5853A), 7f).RaycastTarget = false;
+            MenuMotion.Wander(grain, path, 9f + (i * 2.5f));
+        }
+    }
+
+    /// <summary>A dot running round a small circle, turning along its way: the loading screen's sign of life.</summary>
+    private static void Spinner(SceneObject root, Vec2 centre)
+    {
+        SceneObject dot = UiKit.Centred(root, "Spinner", new Vec2(36f, 20f), centre);
+        UiKit.Rounded(dot, Palette.Accent, 10f).RaycastTarget = false;
+        MenuMotion.Orbit(dot, centre, new Vec2(90f, 90f), 1.1f);
+    }
+
+    private static SceneObject Title(SceneObject root, float y)
     {
         SceneObject title = UiKit.Centred(root, "Title", new Vec2(ColumnWidth + 200f, 160f), new Vec2(0f, y));
         UiKit.Label(title, "Game_Title", 128f, Palette.Accent);
+        return title;
     }
 
     /// <summary>A prompt's rounded panel with its title and a round close button, over the blurred screen below.</summary>
@@ -136,9 +182,10 @@ public static class ScreenTemplates
         screen.ScreenBackgroundRenderer.EnableRenderBackground = true;
         screen.ScreenBackgroundRenderer.Color = Palette.BlurTint;
         screen.UseInputBlocker = true;
-        UiKit.Solid(UiKit.Fill(root, "Shade"), Palette.FromHex(0x000000, 0.25f));
+        MenuMotion.FadeIn(UiKit.Solid(UiKit.Fill(root, "Shade"), Palette.FromHex(0x000000, 0.25f)), 0.25f);
         SceneObject panel = UiKit.Centred(root, "Panel", size, Vec2.Zero);
         UiKit.Rounded(panel, Palette.Panel, UiKit.PanelRadius);
+        MenuMotion.PopIn(panel);
         SceneObject title = UiKit.Place(panel, "Title", new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(size.X - 240f, 120f), new Vec2(0f, -30f));
         UiKit.Label(title, titleTerm, UiKit.TitleText, Palette.Text);
         SceneObject close = UiKit.Place(panel, "CloseButton", new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(96f, 96f), new Vec2(-32f, -42f));

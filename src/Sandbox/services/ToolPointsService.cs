@@ -98,9 +98,11 @@ public sealed class ToolPointsService : IInitializable<ISandboxGameContext>, IUp
 
     public void RewardedVideo() => AddAdsPoints();
 
-    /// <summary>Kept for the developer menu; a free top-up is only given by the timer.</summary>
+    /// <summary>The developer menu's refill: one free top-up of every limited tool now, saved; the timer's schedule stays.</summary>
     public void DebugAddFreePoints()
     {
+        AddFreePoints();
+        m_User?.Save();
     }
 
     /// <summary>

@@ -19,34 +19,80 @@ public unsafe struct LifeAndEmittingJob : IJob
     public float Time;
     public int Width;
 
-    public void Execute()
+    public readonly void Execute()
     {
-        Particle* grid = Grid.UnsafePointer;
-        float* emitTimers = EmitGrid.UnsafePointer;
-        short* offsets = TempLookUp.UnsafePointer;
-        ParticleSettings* settings = ParticleSettings.UnsafePointer;
+        Pass pass = CreatePass();
         int cells = Grid.Length;
-        float time = Time;
-
         for (int i = 0; i < cells; i++)
         {
-            Particle p = grid[i];
+            pass.Visit(i);
+        }
+    }
+
+    internal readonly Pass CreatePass() => new()
+    {
+        Grid = Grid.UnsafePointer,
+        EmitTimers = EmitGrid.UnsafePointer,
+        Offsets = TempLookUp.UnsafePointer,
+        Settings = ParticleSettings.UnsafePointer,
+        Time = Time,
+        Width = Width,
+    };
+
+    /// <summary>One pass's inputs; <see cref="Visit"/> ages and lets emit the cell at linear index i.</summary>
+    internal struct Pass : IBandVisitor
+    {
+        public Particle* Grid;
+        public float* EmitTimers;
+        public short* Offsets;
+        public ParticleSettings* Settings;
+        public float Time;
+        public int Width;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Visit(int i)
+        {
+            Particle p = Grid[i];
             // The border never ages or emits: its ring is what keeps every neighbour read inside the grid.
             if (p.MaterialId > 253)
             {
-                continue;
+                return;
             }
 
-            ParticleSettings s = settings[p.MaterialId];
+            ParticleSettings s = Settings[p.MaterialId];
             if (s.LifeDecrease > 0f)
             {
-                Age(ref p, s, time);
-                grid[i] = p;
+                Age(ref p, s, Time);
+                Grid[i] = p;
             }
 
             if (s.ParticleEmittionCount != 0)
             {
-                Emit(grid, emitTimers + i, offsets, settings, s, i, p.Temperature);
+                Emit(s, i, p.Temperature);
+            }
+        }
+
+        private readonly void Emit(in ParticleSettings s, int i, float temperature)
+        {
+            Particle* grid = Grid;
+            float* timer = EmitTimers + i;
+            float accumulated = *timer + Time;
+            float period = 5f / s.ParticleEmittionCount;
+            int due = (int)(accumulated / period);
+            *timer = accumulated - (period * due);
+
+            float life = Settings[s.ParticleEmittionId].Life;
+            byte side = (byte)(i % 2);
+            for (int n = 0; n < 8 && due > 0; n++)
+            {
+                int j = i + Offsets[n];
+                if (grid[j].MaterialId != 0)
+                {
+                    continue;
+                }
+
+                grid[j] = new Particle(s.ParticleEmittionId, ColorTile.GetColorId(j, Width), 0f, side, grid[j].MoveDistance, temperature, life);
+                due--;
             }
         }
     }
@@ -66,28 +112,6 @@ public unsafe struct LifeAndEmittingJob : IJob
         {
             p.MaterialId = 0;
             p.Temperature = TemperatureJob.AmbientTemperature;
-        }
-    }
-
-    private readonly void Emit(Particle* grid, float* timer, short* offsets, ParticleSettings* settings, in ParticleSettings s, int i, float temperature)
-    {
-        float accumulated = *timer + Time;
-        float period = 5f / s.ParticleEmittionCount;
-        int due = (int)(accumulated / period);
-        *timer = accumulated - (period * due);
-
-        float life = settings[s.ParticleEmittionId].Life;
-        byte side = (byte)(i % 2);
-        for (int n = 0; n < 8 && due > 0; n++)
-        {
-            int j = i + offsets[n];
-            if (grid[j].MaterialId != 0)
-            {
-                continue;
-            }
-
-            grid[j] = new Particle(s.ParticleEmittionId, ColorTile.GetColorId(j, Width), 0f, side, grid[j].MoveDistance, temperature, life);
-            due--;
         }
     }
 }

@@ -12,7 +12,7 @@ namespace Varnel.Simulation;
 /// once that exceeds a cell, jumps by the rounded budget along gravity, or along that vector turned by the material's
 /// angle to one side and then the other. A particle only enters a strictly lighter cell, by swapping with it, and never
 /// passes through a cell it could not enter: a jump of one cell looks only at its target, a longer one walks its path
-/// cell by cell and ends in the last cell before the first one it may not enter (see <see cref="TryReach"/>). Also
+/// cell by cell and ends in the last cell before the first one it may not enter (see <see cref="Pass.TryReach"/>). Also
 /// records each particle's effect id where it ends the step.
 /// </summary>
 [SkipLocalsInit]
@@ -35,28 +35,67 @@ public unsafe struct MovementJob : IJob
     // every worker, hence set atomically.
     private static readonly int[] s_AnglePairReported = new int[256];
 
-    public void Execute()
+    public readonly void Execute()
     {
-        Particle* grid = Grid.UnsafePointer;
-        byte* effects = EffectGrid.UnsafePointer;
-        Int2* order = ParticleCoords.UnsafePointer;
-        ParticleSettings* settings = ParticleSettings.UnsafePointer;
-        Float2* rotation = Rotation.UnsafePointer;
-        int width = Grid.Width;
+        Pass pass = CreatePass();
         int count = ParticleCoords.Length;
-        float time = Time;
-        int seed = (int)(time * 100000f);
-
         for (int k = 0; k < count; k++)
         {
-            int x = order[k].x;
-            int y = order[k].y;
+            pass.Visit(k);
+        }
+    }
+
+    /// <summary>The loop-invariant inputs of one pass, held in locals so the hot loop never reloads them.</summary>
+    internal readonly Pass CreatePass() => new()
+    {
+        Grid = Grid.UnsafePointer,
+        Effects = EffectGrid.UnsafePointer,
+        Order = ParticleCoords.UnsafePointer,
+        Settings = ParticleSettings.UnsafePointer,
+        Rotation = Rotation.UnsafePointer,
+        Width = Grid.Width,
+        Time = Time,
+        Seed = (int)(Time * 100000f),
+        Bounds = Bounds,
+        GravityDir = GravityDir,
+    };
+
+    /// <summary>One pass's inputs; <see cref="Visit"/> is visit k of the pass, whoever runs it.</summary>
+    internal struct Pass : IBandVisitor
+    {
+        public Particle* Grid;
+        public byte* Effects;
+        public Int2* Order;
+        public ParticleSettings* Settings;
+        public Float2* Rotation;
+        public int Width;
+        public float Time;
+        public int Seed;
+        public Int4 Bounds;
+        public Float2 GravityDir;
+
+        /// <summary>
+        /// Visit k: the particle in the k-th cell of the order. It reads and writes only cells within its jump of that
+        /// cell, which is what lets visits far enough apart run at the same time.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Visit(int k)
+        {
+            Particle* grid = Grid;
+            byte* effects = Effects;
+            ParticleSettings* settings = Settings;
+            Float2* rotation = Rotation;
+            int width = Width;
+            float time = Time;
+            int seed = Seed;
+            int x = Order[k].x;
+            int y = Order[k].y;
             int index = (y * width) + x;
             Particle p = grid[index];
             // 254 and 255 never move: the border must stay whole for the neighbour reads of the later steps.
             if (p.MaterialId == 0 || p.MaterialId > 253)
             {
-                continue;
+                return;
             }
 
             ParticleSettings s = settings[p.MaterialId];
@@ -70,13 +109,13 @@ public unsafe struct MovementJob : IJob
             {
                 effects[index] = s.EffectId;
                 grid[index].Move = m;
-                continue;
+                return;
             }
 
             var v = new Float2(m * GravityDir.x, m * GravityDir.y);
             var origin = new Int2(x, y);
             var t0 = new Int2(x + Round(v.x), y + Round(v.y));
-            bool straightOpen = TryReach(grid, settings, origin, ref t0, weight);
+            bool straightOpen = TryReach(origin, ref t0, weight);
             bool forcedTurn = dispersion != 0 && dispersion < run;
             Int2 destination;
             byte newRun;
@@ -99,8 +138,8 @@ public unsafe struct MovementJob : IJob
                     ReportAnglePair(s.Degree, side, p.MaterialId);
                 }
 
-                Int2 t1 = Rotate(rotation[pair], v, origin);
-                if (TryReach(grid, settings, origin, ref t1, weight))
+                Int2 t1 = MovementJob.Rotate(rotation[pair], v, origin);
+                if (TryReach(origin, ref t1, weight))
                 {
                     destination = t1;
                     newRun = 0;
@@ -108,8 +147,8 @@ public unsafe struct MovementJob : IJob
                 else
                 {
                     side = 1 - side;
-                    Int2 t2 = Rotate(rotation[s.Degree + side], v, origin);
-                    if (TryReach(grid, settings, origin, ref t2, weight))
+                    Int2 t2 = MovementJob.Rotate(rotation[s.Degree + side], v, origin);
+                    if (TryReach(origin, ref t2, weight))
                     {
                         destination = t2;
                         newRun = 0;
@@ -119,7 +158,7 @@ public unsafe struct MovementJob : IJob
                         // Blocked everywhere: stay, and drop this step's increment so the budget does not grow.
                         effects[index] = s.EffectId;
                         grid[index].VelocityDegree = (byte)((x & y) % 2);
-                        continue;
+                        return;
                     }
                     else
                     {
@@ -139,6 +178,88 @@ public unsafe struct MovementJob : IJob
             effects[target] = s.EffectId;
             grid[target] = p;
         }
+
+        /// <summary>
+        /// Whether a particle of <paramref name="weight"/> at <paramref name="origin"/> can jump toward
+        /// <paramref name="target"/>. A jump of one cell (the only kind at the game's frame rates) enters its target
+        /// when that is lighter. A longer jump walks the straight line of cells from the origin to the target and may go
+        /// as far as the last cell before the first one it cannot enter, so a fast particle lands on a floor instead of
+        /// passing through it; <paramref name="target"/> then becomes that cell. Refused when not even the first cell is
+        /// open. Every cell it looks at lies within the jump's reach of the origin in both axes.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        internal readonly bool TryReach(Int2 origin, ref Int2 target, int weight)
+        {
+            int steps = Math.Max(Math.Abs(target.x - origin.x), Math.Abs(target.y - origin.y));
+            return steps <= 1 ? WeightAt(target) < weight : TryWalk(origin, ref target, weight, steps);
+        }
+
+        /// <summary>The path of a jump of <paramref name="steps"/> cells, one cell (sideways, straight or diagonal) per step.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private readonly bool TryWalk(Int2 origin, ref Int2 target, int weight, int steps)
+        {
+            int dx = target.x - origin.x;
+            int dy = target.y - origin.y;
+            Int2 reached = origin;
+            for (int i = 1; i <= steps; i++)
+            {
+                var cell = new Int2(origin.x + PathOffset(dx, i, steps), origin.y + PathOffset(dy, i, steps));
+                if (WeightAt(cell) >= weight)
+                {
+                    break;
+                }
+
+                reached = cell;
+            }
+
+            target = reached;
+            return reached.x != origin.x || reached.y != origin.y;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly int WeightAt(Int2 position) =>
+            Contains(Bounds, position) ? Settings[Grid[(position.y * Width) + position.x].MaterialId].Weight : OutsideWeight;
+    }
+
+    /// <summary>Longest jump, in cells, for which a shared pass is still worth scheduling.</summary>
+    public const int MaxSharedReach = 16;
+
+    /// <summary>
+    /// How close (in both axes) two visits of one pass may lie and still touch a common cell: twice the longest jump
+    /// any particle can make. A particle's budget at its visit is at most the larger of the largest budget in the grid
+    /// when the pass starts and 1 (what a visit without a move leaves; a jump leaves only a rounding residue) plus one
+    /// frame of the fastest material; the jump is that budget along gravity, possibly turned, each axis rounded to
+    /// nearest. <see cref="int.MaxValue"/> when the reach is too long (or not a number) to share the pass.
+    /// </summary>
+    public static int ConflictRadius(float largestBudget, float time, float fastestSpeed, float turnStretch, Float2 gravity)
+    {
+        double budget = Math.Max(largestBudget, 1.0) + (time * (double)Math.Abs(fastestSpeed));
+        double gravityLength = Math.Sqrt((gravity.x * (double)gravity.x) + (gravity.y * (double)gravity.y));
+        // The margin covers the single-precision products on the way to each rounded offset.
+        double reach = ((budget * 1.0001) + 0.001) * Math.Max(turnStretch, 1.0) * Math.Max(gravityLength, 1.0);
+        return reach <= MaxSharedReach ? 2 * (int)Math.Floor(reach + 0.5) : int.MaxValue;
+    }
+
+    /// <summary>The largest |Move| among the particles in <paramref name="region"/> (x0, y0, x1, y1); NaN budgets never move and do not count.</summary>
+    public static float LargestBudget(Grid2D<Particle> grid, Int4 region)
+    {
+        Particle* cells = grid.UnsafePointer;
+        int width = grid.Width;
+        float largest = 0f;
+        for (int y = region.y; y < region.w; y++)
+        {
+            Particle* row = cells + (y * width);
+            for (int x = region.x; x < region.z; x++)
+            {
+                float move = MathF.Abs(row[x].Move);
+                if (move > largest && row[x].MaterialId != 0)
+                {
+                    largest = move;
+                }
+            }
+        }
+
+        return largest;
     }
 
     /// <summary>
@@ -169,42 +290,6 @@ public unsafe struct MovementJob : IJob
     public static int Round(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
 
     /// <summary>
-    /// Whether a particle of <paramref name="weight"/> at <paramref name="origin"/> can jump toward
-    /// <paramref name="target"/>. A jump of one cell (the only kind at the game's frame rates) enters its target when
-    /// that is lighter. A longer jump walks the straight line of cells from the origin to the target and may go as far
-    /// as the last cell before the first one it cannot enter, so a fast particle lands on a floor instead of passing
-    /// through it; <paramref name="target"/> then becomes that cell. Refused when not even the first cell is open.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private readonly bool TryReach(Particle* grid, ParticleSettings* settings, Int2 origin, ref Int2 target, int weight)
-    {
-        int steps = Math.Max(Math.Abs(target.x - origin.x), Math.Abs(target.y - origin.y));
-        return steps <= 1 ? WeightAt(grid, settings, target) < weight : TryWalk(grid, settings, origin, ref target, weight, steps);
-    }
-
-    /// <summary>The path of a jump of <paramref name="steps"/> cells, one cell (sideways, straight or diagonal) per step.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private readonly bool TryWalk(Particle* grid, ParticleSettings* settings, Int2 origin, ref Int2 target, int weight, int steps)
-    {
-        int dx = target.x - origin.x;
-        int dy = target.y - origin.y;
-        Int2 reached = origin;
-        for (int i = 1; i <= steps; i++)
-        {
-            var cell = new Int2(origin.x + PathOffset(dx, i, steps), origin.y + PathOffset(dy, i, steps));
-            if (WeightAt(grid, settings, cell) >= weight)
-            {
-                break;
-            }
-
-            reached = cell;
-        }
-
-        target = reached;
-        return reached.x != origin.x || reached.y != origin.y;
-    }
-
-    /// <summary>
     /// Offset along one axis after <paramref name="step"/> of <paramref name="steps"/> steps of a jump that covers
     /// <paramref name="delta"/> cells on that axis: delta × step ÷ steps rounded to nearest, halves away from zero, in
     /// integers so that the path is the same on every machine and symmetric for both signs.
@@ -212,10 +297,6 @@ public unsafe struct MovementJob : IJob
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int PathOffset(int delta, int step, int steps) =>
         delta >= 0 ? ((2 * delta * step) + steps) / (2 * steps) : -(((-2 * delta * step) + steps) / (2 * steps));
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private readonly int WeightAt(Particle* grid, ParticleSettings* settings, Int2 position) =>
-        Contains(Bounds, position) ? settings[grid[(position.y * Grid.Width) + position.x].MaterialId].Weight : OutsideWeight;
 
     /// <summary>Forgets which materials were reported, so that the next run of the game reports them again.</summary>
     internal static void ForgetReportedAnglePairs() => Array.Clear(s_AnglePairReported);

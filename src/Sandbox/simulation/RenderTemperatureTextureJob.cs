@@ -16,15 +16,18 @@ public unsafe struct RenderTemperatureTextureJob : IJob
     public NativeBuffer<short> ThermalPalette;
     public float ThermalVisibility;
 
-    public readonly void Execute()
+    public readonly void Execute() => Draw(0, Length);
+
+    /// <summary>Draws the cells at linear indices <paramref name="start"/> .. <paramref name="end"/> − 1.</summary>
+    public readonly void Draw(int start, int end)
     {
         Particle* grid = Grid.UnsafePointer;
         short* pixels = TextureData.UnsafePointer;
         short* palette = ThermalPalette.UnsafePointer;
         float last = ThermalPalette.Length - 1;
         float lower = ThermalVisibility;
-        int length = Math.Min(Length, Math.Min(Grid.Length, TextureData.Length));
-        for (int i = 0; i < length; i++)
+        end = Math.Min(end, Math.Min(Length, Math.Min(Grid.Length, TextureData.Length)));
+        for (int i = start; i < end; i++)
         {
             byte id = grid[i].MaterialId;
             float v = 0f;

@@ -11,14 +11,17 @@ public unsafe struct RenderTextureJob : IJob
     public NativeBuffer<short> TextureData;
     public int Length;
 
-    public readonly void Execute()
+    public readonly void Execute() => Draw(0, Length);
+
+    /// <summary>Draws the cells at linear indices <paramref name="start"/> .. <paramref name="end"/> − 1.</summary>
+    public readonly void Draw(int start, int end)
     {
         Particle* grid = Grid.UnsafePointer;
         short* colors = ColorData.UnsafePointer;
         short* pixels = TextureData.UnsafePointer;
         int columns = ColorData.Width;
-        int length = Math.Min(Length, Math.Min(Grid.Length, TextureData.Length));
-        for (int i = 0; i < length; i++)
+        end = Math.Min(end, Math.Min(Length, Math.Min(Grid.Length, TextureData.Length)));
+        for (int i = start; i < end; i++)
         {
             pixels[i] = colors[(grid[i].ColorId * columns) + grid[i].MaterialId];
         }

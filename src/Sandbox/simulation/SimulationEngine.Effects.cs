@@ -22,7 +22,7 @@ public sealed partial class SimulationEngine
     private NativeBuffer<EffectCandidate>? m_EffectCandidates;
     private FindEffectCandidateSetup m_FindEffectCandidateSetup;
     private NativeBuffer<EffectCandidate>? m_SpawnEffectCandidates;
-    private NativeBuffer<short>? m_EffectRandomIndexes;
+    private NativeBuffer<int>? m_EffectRandomIndexes;
 
     /// <summary>Number of lattice points the candidate buffer has room for.</summary>
     public static int GetEffectSamplesCount(FindEffectCandidateSetup setup) =>
@@ -44,19 +44,20 @@ public sealed partial class SimulationEngine
         CreateEffectsRandomIndexes(samples);
     }
 
-    /// <summary>A fixed shuffle of the slot indices: one key per index from the engine's generator, sorted stably by key.</summary>
+    /// <summary>
+    /// A fixed shuffle of the slot indices: one key per index from the engine's generator, sorted stably by key. Slot
+    /// indices are kept in 32 bits, so lattices of any grid size the engine accepts get the same shuffle.
+    /// </summary>
     private void CreateEffectsRandomIndexes(int samplesCount)
     {
-        m_EffectRandomIndexes = new NativeBuffer<short>(samplesCount);
+        m_EffectRandomIndexes = new NativeBuffer<int>(samplesCount);
         var keys = new int[samplesCount];
-        var indices = new short[samplesCount];
         for (int i = 0; i < samplesCount; i++)
         {
             keys[i] = m_Random.NextInt(samplesCount);
-            indices[i] = (short)i;
         }
 
-        short[] shuffled = [.. indices.OrderBy(i => keys[i])];
+        int[] shuffled = [.. Enumerable.Range(0, samplesCount).OrderBy(i => keys[i])];
         m_EffectRandomIndexes.CopyFrom(shuffled);
     }
 

@@ -24,26 +24,24 @@ public sealed partial class SimulationEngine
         if (m_Mode == VisualMode.Thermal)
         {
             m_ThermalVisibility += (0f - m_ThermalVisibility) * Math.Min(1f, 2f * time);
-            m_Jobs.Run(new RenderTemperatureTextureJob
-            {
-                Grid = m_Grid!,
-                TextureData = renderer.GetTextureData(),
-                Length = m_Grid!.Length,
-                ThermalPalette = m_ThermalPalette!,
-                ThermalVisibility = m_ThermalVisibility,
-            });
-        }
-        else
-        {
-            m_Jobs.Run(new RenderTextureJob
-            {
-                Grid = m_Grid!,
-                ColorData = m_ColorSettings!,
-                TextureData = renderer.GetTextureData(),
-                Length = m_Grid!.Length,
-            });
         }
 
+        var normal = new RenderTextureJob
+        {
+            Grid = m_Grid!,
+            ColorData = m_ColorSettings!,
+            TextureData = renderer.GetTextureData(),
+            Length = m_Grid!.Length,
+        };
+        var thermal = new RenderTemperatureTextureJob
+        {
+            Grid = m_Grid!,
+            TextureData = normal.TextureData,
+            Length = m_Grid!.Length,
+            ThermalPalette = m_ThermalPalette!,
+            ThermalVisibility = m_ThermalVisibility,
+        };
+        RunRender(normal, thermal, m_Mode == VisualMode.Thermal);
         renderer.Render();
     }
 

@@ -27,7 +27,7 @@ public sealed partial class SimulationEngine
 
     internal NativeBuffer<EffectCandidate> EffectCandidates => m_EffectCandidates ?? throw NotInitialized();
 
-    internal NativeBuffer<short> EffectRandomIndexes => m_EffectRandomIndexes ?? throw NotInitialized();
+    internal NativeBuffer<int> EffectRandomIndexes => m_EffectRandomIndexes ?? throw NotInitialized();
 
     internal Float2 CenterOfGravity => m_CenterOfGravity;
 

@@ -71,27 +71,31 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     private ISimulationEngineFeature[] m_EngineFeatures = [];
     private VisualMode m_Mode = VisualMode.Normal;
     private CanvasSetup? m_CanvasSetup;
-    private NativeBuffer<int>? m_TemperatureProgress;
     private FrameTimings m_Timings;
-    private JobHandle[] m_TemperatureWorkers = [];
 
     /// <param name="materials">The material table's source.</param>
     /// <param name="assets">Loads material colour textures and the thermal palette.</param>
     /// <param name="thermalPalette">The thermal palette strip (4096 RGBA pixels).</param>
     /// <param name="jobs">Runs the worker jobs; the shared worker-thread scheduler when null.</param>
     /// <param name="frameTime">The frame's duration in seconds, read once per <see cref="OnUpdate"/>.</param>
+    /// <param name="team">
+    /// Shares the large passes among its members; when null, the process-wide team if the jobs run on worker threads,
+    /// and none (every pass as one job) if they run inline.
+    /// </param>
     public SimulationEngine(
         MaterialSettingsCollection materials,
         IAssetLoader assets,
         AssetReference thermalPalette,
         JobSystem? jobs = null,
-        Func<float>? frameTime = null)
+        Func<float>? frameTime = null,
+        WorkerTeam? team = null)
     {
         m_Materials = materials;
         m_Assets = assets;
         m_ThermalPaletteReference = thermalPalette;
         m_Jobs = jobs ?? JobSystem.Shared;
         m_FrameTime = frameTime ?? (() => 1f / 60f);
+        m_Team = team ?? (m_Jobs.Mode == JobExecutionMode.WorkerThreads ? WorkerTeam.Shared : null);
     }
 
     public bool IsBrushReady => !m_StartBrushJob;
@@ -152,8 +156,6 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         m_Grid = new Grid2D<Particle>(w, h);
         m_EffectGrid = new Grid2D<byte>(w, h);
         m_EmitGrid = new Grid2D<float>(w, h);
-        m_TemperatureProgress = new NativeBuffer<int>(h);
-        m_TemperatureWorkers = new JobHandle[TemperatureWorkerCount(h)];
 
         m_Random = new XorShiftRandom(RandomSeed);
         m_CenterOfMass = new Float2(w * 0.5f, h * 0.5f);
@@ -168,6 +170,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         InitEffectSampling();
         m_EngineFeatures = simulationEngineFeatures;
         BorderRing.Write(m_Grid, m_UnbreakableParticle);
+        InitSharing();
 
         foreach (ISimulationEngineFeature feature in m_EngineFeatures)
         {
@@ -218,7 +221,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         CompleteEffectsProcessing();
         Release(ref m_EmitGrid);
         Release(ref m_EffectGrid);
-        Release(ref m_TemperatureProgress);
+        ReleaseSharing();
         ReleaseEffectBuffers();
     }
 
@@ -251,6 +254,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         m_Timings.Edits = FrameTimings.Since(ref mark);
         ProcessEffects(time);
         m_Timings.Effects = FrameTimings.Since(ref mark);
+        m_ShareFrame = m_Bands > 1 && (!AdaptiveSharing || m_SharingChoice.ShareNext());
         if (m_Simulate)
         {
             Simulate(time, ref mark);
@@ -258,6 +262,10 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
         RenderParticles(time);
         m_Timings.Render = FrameTimings.Since(ref mark);
+        if (m_Simulate && m_Bands > 1)
+        {
+            m_SharingChoice.Record(m_ShareFrame, m_Timings.Movement + m_Timings.Temperature + m_Timings.Life + m_Timings.Render);
+        }
     }
 
     public void StartSimulation()
@@ -300,7 +308,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
         m_Timings.Features = FrameTimings.Since(ref mark);
 
-        m_Jobs.Run(new MovementJob
+        RunMovement(new MovementJob
         {
             Grid = m_Grid!,
             EffectGrid = m_EffectGrid!,
@@ -313,27 +321,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             GravityDir = m_GravityDir,
         });
         m_Timings.Movement = FrameTimings.Since(ref mark);
-        RunTemperature(time);
-        m_Timings.Temperature = FrameTimings.Since(ref mark);
-        m_Jobs.Run(new LifeAndEmittingJob
-        {
-            Grid = m_Grid!,
-            EmitGrid = m_EmitGrid!,
-            TempLookUp = m_TemperatureLookUp!,
-            ParticleSettings = m_ParticlesSettings!,
-            Time = time,
-            Width = m_SizeCanvas.x,
-        });
-        m_Timings.Life = FrameTimings.Since(ref mark);
-    }
-
-    /// <summary>
-    /// The temperature pass, shared by several workers on large grids: each takes every n-th row and trails the row
-    /// below, so the result is that of one pass in linear order. Inline scheduling runs it as one job.
-    /// </summary>
-    private void RunTemperature(float time)
-    {
-        var job = new TemperatureJob
+        var temperature = new TemperatureJob
         {
             Grid = m_Grid!,
             TempLookUp = m_TemperatureLookUp!,
@@ -341,33 +329,26 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             Time = time,
             Width = m_SizeCanvas.x,
             MaterialChanges = m_MaterialChanges!,
-            Workers = 1,
         };
-        int workers = m_TemperatureWorkers.Length;
-        if (m_Jobs.Mode == JobExecutionMode.Inline || workers < 2)
+        RunLinearPass(temperature, temperature.CreatePass());
+        m_Timings.Temperature = FrameTimings.Since(ref mark);
+        var life = new LifeAndEmittingJob
         {
-            m_Jobs.Run(job);
-            return;
-        }
-
-        m_TemperatureProgress!.Clear();
-        job.RowProgress = m_TemperatureProgress;
-        job.Workers = workers;
-        for (int worker = 0; worker < workers; worker++)
-        {
-            job.Worker = worker;
-            m_TemperatureWorkers[worker] = m_Jobs.Schedule(job);
-        }
-
-        for (int worker = 0; worker < workers; worker++)
-        {
-            m_TemperatureWorkers[worker].Complete();
-        }
+            Grid = m_Grid!,
+            EmitGrid = m_EmitGrid!,
+            TempLookUp = m_TemperatureLookUp!,
+            ParticleSettings = m_ParticlesSettings!,
+            Time = time,
+            Width = m_SizeCanvas.x,
+        };
+        RunLinearPass(life, life.CreatePass());
+        m_Timings.Life = FrameTimings.Since(ref mark);
     }
 
     /// <summary>Recomputes the order in which the movement step visits cells: farthest along gravity first.</summary>
     private void Sort()
     {
+        InvalidateMovementSchedule();
         JobHandle distances = m_Jobs.Schedule(new ParticleDistanceJob
         {
             Sorts = m_ParticlesSorts!,
@@ -377,9 +358,6 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         JobHandle sorted = m_Jobs.Schedule(new ParticleQuickSortJob { Sorts = m_ParticlesSorts! }, distances);
         m_Jobs.Schedule(new ParticleOrderCopyJob { Sorts = m_ParticlesSorts!, Order = m_ParticleOrder! }, sorted).Complete();
     }
-
-    /// <summary>Workers for the temperature pass: enough rows for each to stay ahead, and cores left for the rest.</summary>
-    private static int TemperatureWorkerCount(int rows) => Math.Clamp(Math.Min(Environment.ProcessorCount - 1, rows / 16), 1, 8);
 
     private static Float2 Normalize(Float2 v)
     {

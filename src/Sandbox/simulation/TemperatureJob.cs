@@ -20,25 +20,11 @@ public unsafe struct TemperatureJob : IJob
     public int Width;
     public Grid2D<TemperatureChange> MaterialChanges;
 
-    /// <summary>
-    /// For a pass shared by several workers: cells finished per row, zeroed before the pass. Null for one worker.
-    /// </summary>
-    public NativeBuffer<int>? RowProgress;
-
-    /// <summary>Number of workers sharing the pass (1 = this job does it all).</summary>
-    public int Workers;
-
-    /// <summary>This job's place among the workers: it takes rows Worker, Worker + Workers, ...</summary>
-    public int Worker;
-
     /// <summary>Rows processed together in one sweep; see <see cref="Execute"/>.</summary>
     private const int BandRows = 4;
 
     /// <summary>How many cells each row of a band trails the row below it.</summary>
     private const int RowLag = 2;
-
-    /// <summary>Cells a shared-pass worker finishes before it tells the row above.</summary>
-    private const int ProgressChunk = 32;
 
     /// <summary>
     /// Updates every cell exactly as one pass in increasing linear order would. A cell depends only on its left
@@ -46,14 +32,8 @@ public unsafe struct TemperatureJob : IJob
     /// several rows can advance together, each trailing the one below by two cells: the results are identical and the
     /// independent cells of different rows overlap in the processor.
     /// </summary>
-    public void Execute()
+    public readonly void Execute()
     {
-        if (Workers > 1 && RowProgress is not null)
-        {
-            ExecuteRows();
-            return;
-        }
-
         Pass pass = CreatePass();
         int width = Grid.Width;
         int height = Grid.Height;
@@ -68,54 +48,14 @@ public unsafe struct TemperatureJob : IJob
                     int x = t - (RowLag * row);
                     if ((uint)x < (uint)width)
                     {
-                        pass.Cell(((bottom + row) * width) + x);
+                        pass.Visit(((bottom + row) * width) + x);
                     }
                 }
             }
         }
     }
 
-    /// <summary>
-    /// This worker's share of a pass split over several workers, row by row. A row advances only as far as the row
-    /// below has finished plus two cells, which is all a cell needs from it, so the result equals one linear pass.
-    /// </summary>
-    private readonly void ExecuteRows()
-    {
-        Pass pass = CreatePass();
-        int width = Grid.Width;
-        int height = Grid.Height;
-        int* progress = RowProgress!.UnsafePointer;
-        for (int y = Worker; y < height; y += Workers)
-        {
-            int rowStart = y * width;
-            for (int x0 = 0; x0 < width; x0 += ProgressChunk)
-            {
-                int x1 = Math.Min(x0 + ProgressChunk, width);
-                if (y > 0)
-                {
-                    WaitForRow(progress + y - 1, Math.Min(x1 + 1, width));
-                }
-
-                for (int x = x0; x < x1; x++)
-                {
-                    pass.Cell(rowStart + x);
-                }
-
-                Volatile.Write(ref progress[y], x1);
-            }
-        }
-    }
-
-    private static void WaitForRow(int* progress, int cells)
-    {
-        var spinner = default(SpinWait);
-        while (Volatile.Read(ref *progress) < cells)
-        {
-            spinner.SpinOnce(sleep1Threshold: -1);
-        }
-    }
-
-    private readonly Pass CreatePass() => new()
+    internal readonly Pass CreatePass() => new()
     {
         Grid = Grid.UnsafePointer,
         Offsets = TempLookUp.UnsafePointer,
@@ -128,7 +68,7 @@ public unsafe struct TemperatureJob : IJob
     };
 
     /// <summary>The loop-invariant inputs of one pass, held in locals so the hot loop never reloads them.</summary>
-    private struct Pass
+    internal struct Pass : IBandVisitor
     {
         public Particle* Grid;
         public short* Offsets;
@@ -140,7 +80,7 @@ public unsafe struct TemperatureJob : IJob
         public float RelaxRate;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly void Cell(int i)
+        public readonly void Visit(int i)
         {
             Particle p = Grid[i];
             if (p.MaterialId > 253)

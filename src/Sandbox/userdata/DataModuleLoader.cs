@@ -53,8 +53,9 @@ public abstract class DataModuleLoader
         {
             return Load(problems);
         }
-        catch (Exception exception) when (exception is DataModuleException or FormatException or InvalidDataException or JsonException or NotSupportedException)
+        catch (Exception exception)
         {
+            // Whatever the stored text makes the reader throw, the game starts; the file is kept aside by the caller.
             problems.Add($"{name} could not be read ({exception.Message}), so it starts in its defaults.");
             V = 0;
             D = string.Empty;
@@ -76,8 +77,14 @@ public abstract class DataModuleLoader
             return;
         }
 
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (JsonProperty field in envelope.EnumerateObject())
         {
+            if (!seen.Add(field.Name))
+            {
+                problems.Add($"{name} holds \"{field.Name}\" more than once; the last one is read.");
+            }
+
             if (field.NameEquals(nameof(V)) && field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetInt32(out int version))
             {
                 V = version;
@@ -160,17 +167,24 @@ public abstract class DataModuleLoader
             return Deserialize(json, type, UserDataJson.Options);
         }
 
+        DataModule read;
         try
         {
-            return Deserialize(json, type, UserDataJson.Strict);
+            read = Deserialize(json, type, UserDataJson.Strict);
         }
         catch (JsonException strictError)
         {
-            // Read again leniently: when only unknown members stood in the way, the rest of the module is kept.
-            DataModule read = Deserialize(json, type, UserDataJson.Options);
-            problems.Add($"{GetType().Name} holds something the module does not have ({strictError.Message}); it is dropped.");
-            return read;
+            // Read again leniently: when only unknown or repeated members stood in the way, the rest is kept.
+            read = Deserialize(json, type, UserDataJson.Options);
+            problems.Add($"{GetType().Name} holds something the module does not have, or has twice ({strictError.Message}); it is dropped.");
         }
+
+        foreach (string note in read.TakeReadNotes())
+        {
+            problems.Add(note);
+        }
+
+        return read;
     }
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";

@@ -88,10 +88,19 @@ public sealed class SaveSlotsUserData : DataModule, IJsonOnDeserialized
     /// <summary>An explicit null list reads as empty, and a null entry as an empty slot of its index.</summary>
     void IJsonOnDeserialized.OnDeserialized()
     {
-        m_Slots ??= [];
+        if (m_Slots is null)
+        {
+            m_Slots = [];
+            NoteReadDefault("SaveSlotsUserData.m_Slots is null; the list starts empty.");
+        }
+
         for (int i = 0; i < m_Slots.Count; i++)
         {
-            m_Slots[i] ??= new SaveSlot(i);
+            if (m_Slots[i] is null)
+            {
+                m_Slots[i] = new SaveSlot(i);
+                NoteReadDefault(FormattableString.Invariant($"SaveSlotsUserData.m_Slots[{i}] is null; it reads as an empty slot."));
+            }
         }
     }
 }

@@ -97,15 +97,23 @@ internal abstract class TicksJsonConverter<T> : JsonConverter<T>
         }
 
         long ticks = 0;
+        bool seen = false;
+        bool strict = options.UnmappedMemberHandling == JsonUnmappedMemberHandling.Disallow;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
             bool isTicks = reader.ValueTextEquals(TicksName);
             reader.Read();
+            if (isTicks && seen && strict)
+            {
+                throw new JsonException($"{typeof(T).Name} holds \"{TicksName}\" more than once.");
+            }
+
             if (isTicks)
             {
                 ticks = reader.GetInt64();
+                seen = true;
             }
-            else if (options.UnmappedMemberHandling == JsonUnmappedMemberHandling.Disallow)
+            else if (strict)
             {
                 throw new JsonException($"{typeof(T).Name} has no member other than \"{TicksName}\".");
             }

@@ -108,8 +108,21 @@ public sealed class ToolsUserData : DataModule, IJsonOnDeserialized
     /// <summary>Explicit nulls in a stored module read as the defaults, so the game never meets a missing record.</summary>
     void IJsonOnDeserialized.OnDeserialized()
     {
-        Options ??= new Options();
-        ToolPoints ??= [];
-        ToolPoints.RemoveAll(points => points is null);
+        if (Options is null)
+        {
+            Options = new Options();
+            NoteReadDefault("ToolsUserData.Options is null; the default brush options are used.");
+        }
+
+        if (ToolPoints is null)
+        {
+            ToolPoints = [];
+            NoteReadDefault("ToolsUserData.ToolPoints is null; the list starts empty.");
+        }
+
+        if (ToolPoints.RemoveAll(points => points is null) > 0)
+        {
+            NoteReadDefault("ToolsUserData.ToolPoints holds null entries; they are dropped.");
+        }
     }
 }

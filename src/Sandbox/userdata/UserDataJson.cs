@@ -17,9 +17,13 @@ internal static class UserDataJson
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    /// <summary>As <see cref="Options"/>, but a member the type does not have is an error, so that it can be noted.</summary>
+    /// <summary>
+    /// As <see cref="Options"/>, but a member the type does not have, or one given twice, is an error, so that what
+    /// lenient reading drops can be noted.
+    /// </summary>
     public static JsonSerializerOptions Strict { get; } = new(Options)
     {
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        AllowDuplicateProperties = false,
     };
 }

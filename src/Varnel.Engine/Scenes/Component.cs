@@ -11,6 +11,8 @@ namespace Varnel.Engine.Scenes;
 public abstract class Component
 {
     private SceneObject? m_SceneObject;
+    private bool m_Enabled = true;
+    private bool m_Activated;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject =>
@@ -20,7 +22,20 @@ public abstract class Component
     public RectTransform Transform => SceneObject.Transform;
 
     /// <summary>A disabled component is skipped by frame updates, drawing and pointer events.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => m_Enabled;
+        set
+        {
+            if (m_Enabled == value)
+            {
+                return;
+            }
+
+            m_Enabled = value;
+            RefreshActivation();
+        }
+    }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => Enabled && m_SceneObject is { ActiveInHierarchy: true };
@@ -41,6 +56,19 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Called whenever the component becomes active and enabled: after <see cref="OnCreate"/> on an active object,
+    /// and again each time the component is enabled or its object comes back into the active hierarchy.
+    /// </summary>
+    protected virtual void OnEnable()
+    {
+    }
+
+    /// <summary>Called whenever an active and enabled component stops being so, also right before it is destroyed.</summary>
+    protected virtual void OnDisable()
+    {
+    }
+
     internal void Attach(SceneObject owner)
     {
         if (m_SceneObject != null)
@@ -52,6 +80,45 @@ public abstract class Component
     }
 
     internal void MarkDestroyed() => IsDestroyed = true;
+
+    /// <summary>Raises <see cref="OnEnable"/> or <see cref="OnDisable"/> when the active-and-enabled state changed.</summary>
+    /// <param name="objectActive">Whether the object is active in the hierarchy, as the caller already knows it.</param>
+    internal void RefreshActivation(bool objectActive)
+    {
+        bool active = objectActive && m_Enabled && !IsDestroyed;
+        if (active == m_Activated)
+        {
+            return;
+        }
+
+        m_Activated = active;
+        try
+        {
+            if (active)
+            {
+                OnEnable();
+            }
+            else
+            {
+                OnDisable();
+            }
+        }
+        catch (Exception exception)
+        {
+            Diagnostics.Log.Error($"{GetType().Name} failed when it was {(active ? "enabled" : "disabled")}: {exception}");
+        }
+    }
+
+    /// <summary>Leaves the active state before destruction, so that <see cref="OnDisable"/> runs ahead of <see cref="OnDestroy"/>.</summary>
+    internal void Deactivate() => RefreshActivation(false);
+
+    private void RefreshActivation()
+    {
+        if (m_SceneObject != null)
+        {
+            RefreshActivation(m_SceneObject.ActiveInHierarchy);
+        }
+    }
 
     internal void RaiseCreate() => OnCreate();
 

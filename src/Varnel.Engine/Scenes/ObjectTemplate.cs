@@ -43,10 +43,15 @@ public sealed class ObjectTemplate
     }
 
     /// <summary>Builds an instance under <paramref name="parent"/> (or as a root object of the active scene).</summary>
+    /// <remarks>
+    /// The build counts as inactive until the builder returns, so that its components are enabled only once the
+    /// builder has configured all of them.
+    /// </remarks>
     public SceneObject Instantiate(SceneObject? parent = null)
     {
         var root = new SceneObject(LastSegment(Address), parent);
         root.Template = this;
+        root.IsBuilding = true;
         try
         {
             m_Build(root);
@@ -55,6 +60,10 @@ public sealed class ObjectTemplate
         {
             SceneObject.Destroy(root);
             throw;
+        }
+        finally
+        {
+            root.IsBuilding = false;
         }
 
         return root;

@@ -18,6 +18,7 @@ public sealed class SceneObject
     private SceneObject? m_Parent;
     private EngineScene? m_Scene;
     private bool m_Detached;
+    private bool m_Building;
 
     /// <summary>
     /// Creates an active object under <paramref name="parent"/>, or, without a parent, as the last root object of the
@@ -61,7 +62,7 @@ public sealed class SceneObject
         {
             for (SceneObject? node = this; node != null; node = node.m_Parent)
             {
-                if (!node.ActiveSelf || node.IsDestroyed || node.m_Detached)
+                if (!node.ActiveSelf || node.IsDestroyed || node.m_Detached || node.m_Building)
                 {
                     return false;
                 }
@@ -112,11 +113,34 @@ public sealed class SceneObject
     /// <summary>Where this object sat in its template's build (child indices from the root); empty for a whole build.</summary>
     internal int[] TemplatePath { get; set; } = [];
 
+    /// <summary>
+    /// While a template builds into this object it and its subtree count as inactive; when the build ends its
+    /// components are told whether they are now enabled.
+    /// </summary>
+    internal bool IsBuilding
+    {
+        get => m_Building;
+        set
+        {
+            m_Building = value;
+            RefreshActivation();
+        }
+    }
+
     /// <summary>Creates a root object that belongs to no scene (a template prototype).</summary>
     internal static SceneObject CreateDetached(string name, SceneManager? manager) => new(name, null, manager, detached: true);
 
     /// <summary>Switches the object (and so its subtree) on or off.</summary>
-    public void SetActive(bool active) => ActiveSelf = active;
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active)
+        {
+            return;
+        }
+
+        ActiveSelf = active;
+        RefreshActivation();
+    }
 
     /// <summary>
     /// Moves the object under <paramref name="parent"/> (last sibling), or to the root of the active scene when null.
@@ -149,6 +173,8 @@ public sealed class SceneObject
         {
             m_Manager?.AddRoot(this);
         }
+
+        RefreshActivation();
     }
 
     /// <summary>Position among the siblings (or among the scene's root objects).</summary>
@@ -379,9 +405,38 @@ public sealed class SceneObject
         m_Components.Add(component);
         m_Manager?.Register(component);
         component.RaiseCreate();
+        component.RefreshActivation(ActiveInHierarchy);
     }
 
-    private bool IsBuildingPrototype() => Root.m_Detached;
+    /// <summary>Tells every component of this subtree whether it is now active and enabled.</summary>
+    private void RefreshActivation() => RefreshActivation(m_Parent?.ActiveInHierarchy ?? true);
+
+    private void RefreshActivation(bool parentActive)
+    {
+        bool active = parentActive && ActiveSelf && !IsDestroyed && !m_Detached && !m_Building;
+        for (int i = 0; i < m_Components.Count; i++)
+        {
+            m_Components[i].RefreshActivation(active);
+        }
+
+        for (int i = 0; i < m_Children.Count; i++)
+        {
+            m_Children[i].RefreshActivation(active);
+        }
+    }
+
+    private bool IsBuildingPrototype()
+    {
+        for (SceneObject? node = this; node != null; node = node.m_Parent)
+        {
+            if (node.m_Building || node.m_Detached)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private List<SceneObject>? Siblings() => m_Parent != null ? m_Parent.m_Children : m_Scene?.Roots;
 
@@ -426,6 +481,7 @@ public sealed class SceneObject
             return;
         }
 
+        component.Deactivate();
         component.MarkDestroyed();
         m_Manager?.Unregister(component);
         try

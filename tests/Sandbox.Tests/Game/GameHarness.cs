@@ -1,5 +1,6 @@
 using Helvane.Settings;
 using Helvane.User.DataModules;
+using Varnel.Animation;
 using Varnel.Engine.Assets;
 using Varnel.Engine.Platform;
 using Varnel.Engine.Runtime;
@@ -100,10 +101,22 @@ internal sealed class GameHarness : IDisposable
         return condition();
     }
 
-    /// <summary>Runs until the change to the main scene has finished and the main menu is on top.</summary>
+    /// <summary>
+    /// Runs until the change to the main scene has finished, the main menu is on top and its entrance has come to
+    /// rest, so that its buttons are where a player would press them.
+    /// </summary>
     public void Boot()
     {
         Assert.True(RunUntil(() => IsMainSceneReady, BootFrameLimit), "the game did not reach the main menu");
+        Assert.True(RunUntil(() => MotionSettled(TopScreen!.SceneObject)), "the main menu's entrance did not come to rest");
+    }
+
+    /// <summary>Every animator below <paramref name="root"/> that runs a limited number of loops has completed them.</summary>
+    public static bool MotionSettled(SceneObject root)
+    {
+        var animators = new List<TransformAnimatorUltimate>();
+        root.GetComponentsInChildren(animators);
+        return animators.TrueForAll(a => a.GlobalTimeSettings.Loops < 0 || !a.IsActiveAndEnabled || a.GlobalTimeSettings.IsCompleted());
     }
 
     /// <summary>Presses and releases the pointer at (x, y), one frame each, then lets one more frame run.</summary>
@@ -158,7 +171,7 @@ internal sealed class GameHarness : IDisposable
         Boot();
         Press(Screen<MainMenuScreen>()!.OptionsButton!);
         Assert.True(RunUntil(() => TopScreen is OptionsScreen), "the options did not open");
-        RunFrames(10);
+        Assert.True(RunUntil(() => MotionSettled(TopScreen!.SceneObject)), "the options did not settle");
         return Screen<OptionsScreen>()!;
     }
 

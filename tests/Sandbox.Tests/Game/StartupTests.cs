@@ -164,7 +164,7 @@ public sealed class StartupTests
     [Fact]
     public void The_developer_button_shows_only_in_tester_mode()
     {
-        using var tester = new GameHarness(beforeBoot: host => host.Preferences.SetInt(KeysService.TesterModeKey, 1));
+        using var tester = new GameHarness(beforeBoot: host => host.Preferences.SetInt(ServiceKeyView.TesterModeKey, 1));
         Assert.True(tester.OpenOptions().DebugButton!.SceneObject.ActiveSelf);
 
         using var player = new GameHarness();

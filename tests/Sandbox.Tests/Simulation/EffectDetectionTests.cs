@@ -59,12 +59,12 @@ public class EffectDetectionTests
     [Fact]
     public void Rationing_spawns_at_most_eight_and_locks_each_slot_for_one_to_two_time_locks()
     {
-        using var indexes = new NativeBuffer<short>(20);
+        using var indexes = new NativeBuffer<int>(20);
         using var slots = new NativeBuffer<EffectCandidate>(20);
         using var spawns = new NativeBuffer<EffectCandidate>(8);
         for (short i = 0; i < 20; i++)
         {
-            indexes[i] = (short)(19 - i);
+            indexes[i] = 19 - i;
             slots[i] = new EffectCandidate { EffectId = 3, Xpos = i, Ypos = 1, Time = i == 18 ? 5f : 0f };
         }
 
@@ -119,15 +119,16 @@ public class EffectDetectionTests
         Assert.All(world.Renderer.EffectFrames, frame => Assert.Empty(frame));
     }
 
-    [Fact]
-    public void The_slot_shuffle_sorts_indices_by_drawn_keys()
+    [Theory]
+    [InlineData(40, 16)]
+    [InlineData(1720, 191 * 191)] // more slots than 16-bit indexes can name
+    public void The_slot_shuffle_sorts_indices_by_drawn_keys(int side, int samples)
     {
         MaterialSettings empty = EmptyMaterial();
-        using SimulationWorld world = Create(40, 40, empty, [], start: false);
-        int samples = 16;
+        using SimulationWorld world = Create(side, side, empty, [], start: false);
         var random = new XorShiftRandom(SimulationEngine.RandomSeed);
         int[] keys = [.. Enumerable.Range(0, samples).Select(_ => random.NextInt(samples))];
-        short[] expected = [.. Enumerable.Range(0, samples).OrderBy(i => keys[i]).Select(i => (short)i)];
+        int[] expected = [.. Enumerable.Range(0, samples).OrderBy(i => keys[i])];
         Assert.Equal(expected, world.Engine.EffectRandomIndexes.ToArray());
     }
 

@@ -230,7 +230,6 @@ public class TemperaturePassOrderTests
 
     private static void RunJob(SimulationWorld world, NativeBuffer<float> conductivity, int workers)
     {
-        using var progress = new NativeBuffer<int>(world.Grid.Height);
         var job = new TemperatureJob
         {
             Grid = world.Grid,
@@ -239,20 +238,19 @@ public class TemperaturePassOrderTests
             Time = 0.1f,
             Width = world.Grid.Width,
             MaterialChanges = world.Engine.MaterialChanges,
-            Workers = workers,
-            RowProgress = workers > 1 ? progress : null,
         };
-        var jobs = new JobSystem();
-        var handles = new JobHandle[workers];
-        for (int w = 0; w < workers; w++)
+        if (workers == 1)
         {
-            job.Worker = w;
-            handles[w] = jobs.Schedule(job);
+            job.Execute();
+            return;
         }
 
-        foreach (JobHandle handle in handles)
-        {
-            handle.Complete();
-        }
+        // Bands of columns sharing the pass; a radius of 1 is exactly the reach of one cell's update.
+        int[] cells = [.. Enumerable.Range(0, world.Grid.Length)];
+        using BandSchedule schedule = BandSchedule.Build(cells, new Int2(world.Grid.Width, world.Grid.Height), workers, columns: true, radius: 1);
+        using var progress = new BandProgress(schedule.Bands);
+        using var team = new WorkerTeam(schedule.Bands);
+        progress.Reset(0);
+        team.Run(new LinearBandJob<TemperatureJob.Pass> { Pass = job.CreatePass(), Schedule = schedule, Progress = progress }, schedule.Bands);
     }
 }

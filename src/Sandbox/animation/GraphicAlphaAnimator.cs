@@ -1,0 +1,46 @@
+using Varnel.Engine.Mathematics;
+using Varnel.Engine.UI;
+
+namespace Varnel.Animation;
+
+/// <summary>
+/// A value animator that writes its value as the opacity of a graphic: fades in, fades out or pulses, as the
+/// controller's range, loops and ease say.
+/// </summary>
+/// <remarks>Main thread only. While the value rests nothing is written, so a finished fade costs nothing.</remarks>
+public sealed class GraphicAlphaAnimator : TimeAnimatorEngine
+{
+    /// <summary>The graphic faded; the graphic on this object when not set.</summary>
+    public Graphic? Target { get; set; }
+
+    protected override void UpdateProgress(float progressValue, bool turnOff)
+    {
+        if (!turnOff || GlobalTimeSettings.IsCompleted())
+        {
+            Apply(progressValue);
+        }
+    }
+
+    /// <summary>Shows the start of the fade at once, so the first frame drawn after enabling is already right.</summary>
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Apply(GlobalTimeSettings.GetT(0f));
+    }
+
+    private void Apply(float value)
+    {
+        Graphic? graphic = Target ??= GetComponent<Graphic>();
+        if (graphic == null)
+        {
+            return;
+        }
+
+        float alpha = Math.Clamp(value, 0f, 1f);
+        RgbaF color = graphic.Color;
+        if (color.a != alpha)
+        {
+            graphic.Color = new RgbaF(color.r, color.g, color.b, alpha);
+        }
+    }
+}

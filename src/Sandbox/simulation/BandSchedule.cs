@@ -1,0 +1,284 @@
+using System.Runtime.CompilerServices;
+using Varnel.Engine.Collections;
+using Varnel.Engine.Jobs;
+using Varnel.Engine.Mathematics;
+
+namespace Varnel.Simulation;
+
+/// <summary>One visit of an ordered pass over the grid; visit k is the k-th cell of the pass's order.</summary>
+internal interface IBandVisitor
+{
+    void Visit(int k);
+}
+
+/// <summary>A point in a band's visits where it must wait until another band has finished a number of its visits.</summary>
+internal struct BandSync
+{
+    /// <summary>Position in this band's visits before which the wait happens.</summary>
+    public int At;
+
+    /// <summary>The band waited for.</summary>
+    public int Band;
+
+    /// <summary>How many of its visits that band must have finished.</summary>
+    public int Need;
+}
+
+/// <summary>
+/// An exact split of one ordered pass over the grid among bands of whole columns (or whole rows). Each band makes its
+/// own cells' visits in the pass's order; a visit that lies within <see cref="Radius"/> cells (in both axes) of a cell
+/// of another band and comes later in the order waits until that band has made the earlier visit. A visit that reads
+/// and writes only cells within half the radius of its own cell therefore sees exactly what the pass in its sequential
+/// order would show it: any two visits that could touch a common cell keep their order, and all others commute.
+/// </summary>
+/// <remarks>
+/// The same bands of cells serve every pass of a frame, so each band's part of the grid stays in its worker's cache.
+/// Built on the main thread when the order, the band count or the radius changes; read by the bands during a pass.
+/// </remarks>
+internal sealed unsafe class BandSchedule : IDisposable
+{
+    private readonly NativeBuffer<int> m_Visits;
+    private readonly NativeBuffer<int> m_VisitStarts;
+    private readonly NativeBuffer<BandSync> m_Syncs;
+    private readonly NativeBuffer<int> m_SyncStarts;
+    private readonly NativeBuffer<int> m_Publishes;
+    private readonly NativeBuffer<int> m_PublishStarts;
+
+    private BandSchedule(Int2 size, int bands, bool columns, int radius, int[] visits, int[] visitStarts, List<BandSync>[] syncs, List<int>[] publishes)
+    {
+        Size = size;
+        Bands = bands;
+        Columns = columns;
+        Radius = radius;
+        m_Visits = Copy(visits);
+        m_VisitStarts = Copy(visitStarts);
+        m_Syncs = Copy(syncs.SelectMany(s => s).ToArray());
+        m_SyncStarts = Copy(Starts(syncs.Select(s => s.Count)));
+        m_Publishes = Copy(publishes.SelectMany(p => p).ToArray());
+        m_PublishStarts = Copy(Starts(publishes.Select(p => p.Count)));
+        SyncCount = m_Syncs.Length;
+    }
+
+    public Int2 Size { get; }
+
+    public int Bands { get; }
+
+    /// <summary>True when bands are ranges of columns, false for ranges of rows.</summary>
+    public bool Columns { get; }
+
+    /// <summary>Two visits closer than this in both axes keep their order.</summary>
+    public int Radius { get; }
+
+    /// <summary>Cross-band waits in the whole pass; a measure of how tightly the bands are coupled.</summary>
+    public int SyncCount { get; }
+
+    /// <summary>The band's cells: (x0, y0, x1, y1), ends exclusive.</summary>
+    public Int4 Region(int band)
+    {
+        int extent = Columns ? Size.x : Size.y;
+        int start = BandStart(extent, Bands, band);
+        int end = BandStart(extent, Bands, band + 1);
+        return Columns ? new Int4(start, 0, end, Size.y) : new Int4(0, start, Size.x, end);
+    }
+
+    /// <summary>
+    /// The schedule for a pass that visits <paramref name="cellOfVisit"/>[k] (a linear cell index) at visit k; every
+    /// cell is visited exactly once.
+    /// </summary>
+    public static BandSchedule Build(ReadOnlySpan<int> cellOfVisit, Int2 size, int bands, bool columns, int radius)
+    {
+        int n = size.x * size.y;
+        if (cellOfVisit.Length != n || bands < 1 || radius < 0)
+        {
+            throw new ArgumentException("The order must visit every cell once, with at least one band.");
+        }
+
+        int extent = columns ? size.x : size.y;
+        bands = Math.Min(bands, extent);
+        var bandOf = new int[extent];
+        for (int b = 0; b < bands; b++)
+        {
+            for (int a = BandStart(extent, bands, b); a < BandStart(extent, bands, b + 1); a++)
+            {
+                bandOf[a] = b;
+            }
+        }
+
+        // Visits per band in order, and for every cell its visit number and its position in its band's visits.
+        var rank = new int[n];
+        var position = new int[n];
+        var visitStarts = new int[bands + 1];
+        for (int k = 0; k < n; k++)
+        {
+            visitStarts[BandOfCell(cellOfVisit[k]) + 1]++;
+        }
+
+        for (int b = 0; b < bands; b++)
+        {
+            visitStarts[b + 1] += visitStarts[b];
+        }
+
+        var fill = (int[])visitStarts.Clone();
+        var visits = new int[n];
+        for (int k = 0; k < n; k++)
+        {
+            int cell = cellOfVisit[k];
+            int b = BandOfCell(cell);
+            rank[cell] = k;
+            position[cell] = fill[b] - visitStarts[b];
+            visits[fill[b]++] = k;
+        }
+
+        var syncs = new List<BandSync>[bands];
+        var publishes = new List<int>[bands];
+        for (int b = 0; b < bands; b++)
+        {
+            syncs[b] = [];
+            publishes[b] = [];
+        }
+
+        var lastNeed = new int[bands * bands];
+        for (int b = 0; b < bands; b++)
+        {
+            int own0 = BandStart(extent, bands, b);
+            int own1 = BandStart(extent, bands, b + 1);
+            for (int i = 0; i < visitStarts[b + 1] - visitStarts[b]; i++)
+            {
+                int k = visits[visitStarts[b] + i];
+                int cell = cellOfVisit[k];
+                int x = cell % size.x;
+                int y = cell / size.x;
+                int along = columns ? x : y;
+                int lo = Math.Max(along - radius, 0);
+                int hi = Math.Min(along + radius, extent - 1);
+                if (lo >= own0 && hi < own1)
+                {
+                    continue;
+                }
+
+                for (int other = bandOf[lo]; other <= bandOf[hi]; other++)
+                {
+                    if (other == b)
+                    {
+                        continue;
+                    }
+
+                    int need = LatestEarlierVisit(other, x, y, k) + 1;
+                    if (need > lastNeed[(b * bands) + other])
+                    {
+                        lastNeed[(b * bands) + other] = need;
+                        syncs[b].Add(new BandSync { At = i, Band = other, Need = need });
+                        publishes[other].Add(need);
+                    }
+                }
+            }
+        }
+
+        for (int b = 0; b < bands; b++)
+        {
+            publishes[b] = [.. publishes[b].Distinct().Order()];
+        }
+
+        return new BandSchedule(size, bands, columns, radius, visits, visitStarts, syncs, publishes);
+
+        int BandOfCell(int cell) => bandOf[columns ? cell % size.x : cell / size.x];
+
+        // Position in band 'other' of its last visit before visit k within the radius of (x, y); −1 when none.
+        int LatestEarlierVisit(int other, int x, int y, int k)
+        {
+            int a0 = Math.Max(BandStart(extent, bands, other), (columns ? x : y) - radius);
+            int a1 = Math.Min(BandStart(extent, bands, other + 1) - 1, (columns ? x : y) + radius);
+            int crossExtent = columns ? size.y : size.x;
+            int c0 = Math.Max((columns ? y : x) - radius, 0);
+            int c1 = Math.Min((columns ? y : x) + radius, crossExtent - 1);
+            int latest = -1;
+            for (int a = a0; a <= a1; a++)
+            {
+                for (int c = c0; c <= c1; c++)
+                {
+                    int cell = columns ? (c * size.x) + a : (a * size.x) + c;
+                    if (rank[cell] < k && position[cell] > latest)
+                    {
+                        latest = position[cell];
+                    }
+                }
+            }
+
+            return latest;
+        }
+    }
+
+    /// <summary>
+    /// Makes band <paramref name="band"/>'s visits in order, waiting where the schedule says and publishing its progress
+    /// wherever another band waits for it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Run<TVisitor>(int band, BandProgress progress, ref TVisitor visitor) where TVisitor : struct, IBandVisitor
+    {
+        int* visits = m_Visits.UnsafePointer + m_VisitStarts[band];
+        int count = m_VisitStarts[band + 1] - m_VisitStarts[band];
+        BandSync* syncs = m_Syncs.UnsafePointer + m_SyncStarts[band];
+        int syncCount = m_SyncStarts[band + 1] - m_SyncStarts[band];
+        int* publishes = m_Publishes.UnsafePointer + m_PublishStarts[band];
+        int publishCount = m_PublishStarts[band + 1] - m_PublishStarts[band];
+        int s = 0;
+        int p = 0;
+        int nextSync = syncCount > 0 ? syncs[0].At : int.MaxValue;
+        int nextPublish = publishCount > 0 ? publishes[0] : int.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            if (i == nextSync)
+            {
+                do
+                {
+                    progress.WaitFor(syncs[s].Band, syncs[s].Need);
+                    s++;
+                }
+                while (s < syncCount && syncs[s].At == i);
+
+                nextSync = s < syncCount ? syncs[s].At : int.MaxValue;
+            }
+
+            visitor.Visit(visits[i]);
+            if (i + 1 == nextPublish)
+            {
+                progress.Publish(band, i + 1);
+                p++;
+                nextPublish = p < publishCount ? publishes[p] : int.MaxValue;
+            }
+        }
+
+        progress.Publish(band, count);
+    }
+
+    public void Dispose()
+    {
+        m_Visits.Dispose();
+        m_VisitStarts.Dispose();
+        m_Syncs.Dispose();
+        m_SyncStarts.Dispose();
+        m_Publishes.Dispose();
+        m_PublishStarts.Dispose();
+    }
+
+    /// <summary>First column (or row) of band <paramref name="band"/> of <paramref name="bands"/> over <paramref name="extent"/>.</summary>
+    private static int BandStart(int extent, int bands, int band) => (int)((long)extent * band / bands);
+
+    private static int[] Starts(IEnumerable<int> counts)
+    {
+        var starts = new List<int> { 0 };
+        foreach (int count in counts)
+        {
+            starts.Add(starts[^1] + count);
+        }
+
+        return [.. starts];
+    }
+
+    private static NativeBuffer<T> Copy<T>(T[] values) where T : unmanaged
+    {
+        var buffer = new NativeBuffer<T>(values.Length);
+        buffer.CopyFrom(values);
+        return buffer;
+    }
+}

@@ -1,0 +1,126 @@
+using Varnel.Engine.Collections;
+using Varnel.Engine.Jobs;
+using Varnel.Engine.Mathematics;
+
+namespace Varnel.Simulation;
+
+/// <summary>
+/// A pass in linear order (temperature, life and emission) shared by a worker team: each band makes its own cells'
+/// visits in linear order and waits only where a neighbour band's cell must come first, so the grid ends exactly as
+/// after one linear pass.
+/// </summary>
+internal struct LinearBandJob<TVisitor> : IBandJob where TVisitor : struct, IBandVisitor
+{
+    public TVisitor Pass;
+    public BandSchedule Schedule;
+    public BandProgress Progress;
+
+    public readonly void Execute(int band, int bands)
+    {
+        TVisitor pass = Pass;
+        SharedPass.Run(Schedule, Progress, band, ref pass);
+    }
+}
+
+/// <summary>
+/// The movement pass shared by a worker team. First every band finds the largest budget left in its cells; together
+/// with the fastest material and the frame time that bounds how far any particle can jump this frame. If the schedule
+/// keeps every pair of visits that close in order, the bands move their particles; otherwise none does, and the engine
+/// runs the pass sequentially (and builds a schedule for the larger reach).
+/// </summary>
+internal unsafe struct MovementBandJob : IBandJob
+{
+    public MovementJob Job;
+    public BandSchedule Schedule;
+    public BandProgress Progress;
+
+    /// <summary>Per band, at <see cref="BandSlot"/> × band: the largest |Move| of its particles; slot 0 then the radius needed.</summary>
+    public NativeBuffer<float> Reach;
+
+    public float FastestSpeed;
+    public float TurnStretch;
+
+    /// <summary>Floats per band slot, one cache line.</summary>
+    public const int BandSlot = 16;
+
+    public readonly void Execute(int band, int bands)
+    {
+        try
+        {
+            float* reach = Reach.UnsafePointer;
+            reach[band * BandSlot] = MovementJob.LargestBudget(Job.Grid, Schedule.Region(band));
+            Progress.Publish(band, 0);
+            float largest = 0f;
+            for (int other = 0; other < bands; other++)
+            {
+                Progress.WaitFor(other, 0);
+                largest = MathF.Max(largest, reach[other * BandSlot]);
+            }
+
+            int radius = MovementJob.ConflictRadius(largest, Job.Time, FastestSpeed, TurnStretch, Job.GravityDir);
+            if (band == 0)
+            {
+                reach[(bands * BandSlot) + 0] = radius;
+            }
+
+            if (radius > Schedule.Radius)
+            {
+                return;
+            }
+
+            MovementJob.Pass pass = Job.CreatePass();
+            Schedule.Run(band, Progress, ref pass);
+        }
+        catch
+        {
+            Progress.Abort();
+            throw;
+        }
+    }
+}
+
+/// <summary>Drawing shared by a worker team: each band draws its own cells, which it has just updated.</summary>
+internal struct RenderBandJob : IBandJob
+{
+    public RenderTextureJob Normal;
+    public RenderTemperatureTextureJob Thermal;
+    public bool ThermalView;
+    public BandSchedule Schedule;
+
+    public readonly void Execute(int band, int bands)
+    {
+        Int4 region = Schedule.Region(band);
+        int width = Schedule.Size.x;
+        for (int y = region.y; y < region.w; y++)
+        {
+            int start = (y * width) + region.x;
+            int end = (y * width) + region.z;
+            if (ThermalView)
+            {
+                Thermal.Draw(start, end);
+            }
+            else
+            {
+                Normal.Draw(start, end);
+            }
+        }
+    }
+}
+
+/// <summary>Runs one band of a shared pass and makes sure a failing band releases the others.</summary>
+internal static class SharedPass
+{
+    public static void Run<TVisitor>(BandSchedule schedule, BandProgress progress, int band, ref TVisitor visitor)
+        where TVisitor : struct, IBandVisitor
+    {
+        try
+        {
+            schedule.Run(band, progress, ref visitor);
+        }
+        catch
+        {
+            progress.Abort();
+            throw;
+        }
+    }
+}

@@ -1,0 +1,273 @@
+using Varnel.Engine.Collections;
+using Varnel.Engine.Jobs;
+using Varnel.Engine.Mathematics;
+
+namespace Varnel.Simulation;
+
+/// <summary>
+/// Sharing the movement, temperature and life passes among a worker team. The grid is cut into bands of whole columns
+/// (or of whole rows for the movement step when gravity is mostly sideways); member n of the team owns band n in every
+/// pass, so each band's cells stay in one processor's cache from pass to pass and frame to frame. Every shared pass
+/// ends exactly as its sequential order would leave it (see <see cref="BandSchedule"/>); a pass the bands cannot share
+/// runs as one job.
+/// </summary>
+public sealed partial class SimulationEngine
+{
+    /// <summary>Cells a pass needs before sharing it pays for the waits between bands.</summary>
+    internal const int DefaultMinimumSharedCells = 48_000;
+
+    /// <summary>Narrowest band worth its waits: about twice the reach of the common jumps on each side.</summary>
+    internal const int DefaultMinimumBandWidth = 24;
+
+    /// <summary>Neighbour reach of a temperature or life visit: each touches its eight neighbours.</summary>
+    private const int NeighbourRadius = 2;
+
+    private readonly WorkerTeam? m_Team;
+    private int m_Bands;
+    private BandSchedule? m_LinearSchedule;
+    private BandSchedule? m_MovementSchedule;
+    private int m_MovementRadius;
+    private BandProgress? m_Progress;
+    private NativeBuffer<float>? m_Reach;
+    private SharingChoice m_SharingChoice = new();
+    private bool m_ShareFrame;
+
+    /// <summary>Bands the passes are shared among; 1 when they run as one job.</summary>
+    public int SharedBands => m_Bands;
+
+    /// <summary>Frames whose movement pass the bands shared, since initialisation.</summary>
+    public int SharedMovementFrames { get; private set; }
+
+    /// <summary>
+    /// When set (the default), frames measure whether sharing pays on this machine and grid and fall back to one job
+    /// per pass while it does not. Tests clear it to share every frame.
+    /// </summary>
+    internal bool AdaptiveSharing { get; set; } = true;
+
+    /// <summary>Smallest grid, in cells, whose passes are shared. Tests lower it to share tiny grids.</summary>
+    internal int MinimumSharedCells { get; set; } = DefaultMinimumSharedCells;
+
+    /// <summary>Narrowest band in cells. Tests lower it to share tiny grids.</summary>
+    internal int MinimumBandWidth { get; set; } = DefaultMinimumBandWidth;
+
+    /// <summary>Decides the bands for a new grid and builds the schedule of the linear passes.</summary>
+    private void InitSharing()
+    {
+        int w = m_SizeCanvas.x;
+        int h = m_SizeCanvas.y;
+        m_SharingChoice = new SharingChoice();
+        m_Bands = m_Team is null || w * h < MinimumSharedCells ? 1 : Math.Clamp(w / Math.Max(MinimumBandWidth, 1), 1, m_Team.Size);
+        if (m_Bands < 2)
+        {
+            m_Bands = 1;
+            return;
+        }
+
+        var cells = new int[w * h];
+        for (int i = 0; i < cells.Length; i++)
+        {
+            cells[i] = i;
+        }
+
+        m_LinearSchedule = BandSchedule.Build(cells, m_SizeCanvas, m_Bands, columns: true, NeighbourRadius);
+        m_Progress = new BandProgress(m_Bands);
+        m_Reach = new NativeBuffer<float>((m_Bands + 1) * MovementBandJob.BandSlot);
+    }
+
+    private void ReleaseSharing()
+    {
+        Release(ref m_LinearSchedule);
+        Release(ref m_MovementSchedule);
+        Release(ref m_Progress);
+        Release(ref m_Reach);
+        m_MovementRadius = 0;
+        m_Bands = 1;
+        SharedMovementFrames = 0;
+    }
+
+    /// <summary>The movement order changed: the schedule for the old order is void.</summary>
+    private void InvalidateMovementSchedule()
+    {
+        Release(ref m_MovementSchedule);
+    }
+
+    private void RunMovement(in MovementJob job)
+    {
+        if (!m_ShareFrame || !TryRunSharedMovement(job))
+        {
+            m_Jobs.Run(job);
+        }
+    }
+
+    /// <summary>False when the pass must run sequentially: no schedule yet, or particles that may jump farther than it allows.</summary>
+    private bool TryRunSharedMovement(in MovementJob job)
+    {
+        (float fastest, float stretch) = MovementLimits();
+        if (m_MovementSchedule is null)
+        {
+            int radius = MovementJob.ConflictRadius(MovementJob.LargestBudget(m_Grid!, m_Bounds), job.Time, fastest, stretch, job.GravityDir);
+            BuildMovementSchedule(radius);
+            if (m_MovementSchedule is null)
+            {
+                return false;
+            }
+        }
+
+        m_Progress!.Reset(-1);
+        m_Team!.Run(
+            new MovementBandJob
+            {
+                Job = job,
+                Schedule = m_MovementSchedule,
+                Progress = m_Progress,
+                Reach = m_Reach!,
+                FastestSpeed = fastest,
+                TurnStretch = stretch,
+            },
+            m_Bands);
+        int needed = (int)m_Reach![m_Bands * MovementBandJob.BandSlot];
+        if (needed <= m_MovementSchedule.Radius)
+        {
+            SharedMovementFrames++;
+            return true;
+        }
+
+        // Faster than the schedule allows (a loaded snapshot, a long frame): this frame runs sequentially, and the
+        // next ones get a schedule for the longer reach.
+        InvalidateMovementSchedule();
+        BuildMovementSchedule(needed);
+        return false;
+    }
+
+    private void BuildMovementSchedule(int radius)
+    {
+        if (radius > 2 * MovementJob.MaxSharedReach)
+        {
+            return;
+        }
+
+        // Never below the reach of the common one-cell jumps, so a slower frame does not need a new schedule.
+        radius = Math.Max(Math.Max(radius, 2), m_MovementRadius);
+        int w = m_SizeCanvas.x;
+        NativeBuffer<Int2> order = m_ParticleOrder!;
+        var cells = new int[order.Length];
+        for (int k = 0; k < cells.Length; k++)
+        {
+            cells[k] = (order[k].y * w) + order[k].x;
+        }
+
+        // Bands across the direction the order runs, so that each band walks its own cells in step with its neighbours.
+        bool columns = MathF.Abs(m_GravityDir.y) >= MathF.Abs(m_GravityDir.x);
+        m_MovementSchedule = BandSchedule.Build(cells, m_SizeCanvas, m_Bands, columns, radius);
+        m_MovementRadius = radius;
+    }
+
+    /// <summary>A pass in linear order: shared among the bands in a shared frame, otherwise one job.</summary>
+    private void RunLinearPass<TJob, TVisitor>(in TJob job, TVisitor pass)
+        where TJob : struct, IJob
+        where TVisitor : struct, IBandVisitor
+    {
+        if (!m_ShareFrame)
+        {
+            m_Jobs.Run(job);
+            return;
+        }
+
+        m_Progress!.Reset(0);
+        m_Team!.Run(new LinearBandJob<TVisitor> { Pass = pass, Schedule = m_LinearSchedule!, Progress = m_Progress }, m_Bands);
+    }
+
+    private void RunRender(in RenderTextureJob normal, in RenderTemperatureTextureJob thermal, bool thermalView)
+    {
+        if (!m_ShareFrame)
+        {
+            if (thermalView)
+            {
+                m_Jobs.Run(thermal);
+            }
+            else
+            {
+                m_Jobs.Run(normal);
+            }
+
+            return;
+        }
+
+        m_Team!.Run(new RenderBandJob { Normal = normal, Thermal = thermal, ThermalView = thermalView, Schedule = m_LinearSchedule! }, m_Bands);
+    }
+
+    /// <summary>The fastest material's speed and how much a material's turn can lengthen a jump vector (1 for exact rotations).</summary>
+    private (float Fastest, float Stretch) MovementLimits()
+    {
+        float fastest = 0f;
+        foreach (ParticleSettings s in m_ParticlesSettings!.AsSpan())
+        {
+            fastest = MathF.Max(fastest, MathF.Abs(s.Speed));
+        }
+
+        float stretch = 1f;
+        foreach (Float2 sinCos in m_Rotation!.AsSpan())
+        {
+            stretch = MathF.Max(stretch, MathF.Sqrt((sinCos.x * sinCos.x) + (sinCos.y * sinCos.y)));
+        }
+
+        return (fastest, stretch);
+    }
+}
+
+/// <summary>
+/// Decides frame by frame whether the bands share the passes: by the median of the last few frames measured each way,
+/// trying the other way now and then, since what pays depends on the grid, the scene and how busy the machine is. Both
+/// ways give the same grid, so the choice changes only the time.
+/// </summary>
+internal sealed class SharingChoice
+{
+    private const int Samples = 9;
+    private const int TryOtherEvery = 32;
+
+    private readonly double[] m_Shared = new double[Samples];
+    private readonly double[] m_Single = new double[Samples];
+    private readonly double[] m_Scratch = new double[Samples];
+    private int m_SharedCount;
+    private int m_SingleCount;
+    private int m_Frame;
+
+    /// <summary>Whether the next frame shares its passes.</summary>
+    public bool ShareNext()
+    {
+        m_Frame++;
+        if (m_SharedCount < 3)
+        {
+            return true;
+        }
+
+        if (m_SingleCount < 3)
+        {
+            return false;
+        }
+
+        bool preferShared = Median(m_Shared, m_SharedCount) <= Median(m_Single, m_SingleCount);
+        return m_Frame % TryOtherEvery == 0 ? !preferShared : preferShared;
+    }
+
+    /// <summary>Records how long the passes of a frame took, shared or not.</summary>
+    public void Record(bool shared, double milliseconds)
+    {
+        if (shared)
+        {
+            m_Shared[m_SharedCount++ % Samples] = milliseconds;
+        }
+        else
+        {
+            m_Single[m_SingleCount++ % Samples] = milliseconds;
+        }
+    }
+
+    private double Median(double[] samples, int count)
+    {
+        int n = Math.Min(count, Samples);
+        Array.Copy(samples, m_Scratch, n);
+        Array.Sort(m_Scratch, 0, n);
+        return m_Scratch[n / 2];
+    }
+}

@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
+
+namespace Varnel.Engine.Jobs;
+
+/// <summary>
+/// A fixed team of dedicated, long-lived worker threads, each pinned to its own processor where the system allows it.
+/// <see cref="Run{T}"/> hands one <see cref="IBandJob"/> to the first n members at once and waits until all have
+/// finished: because every member has a processor of its own, members may wait for each other's progress without the
+/// risk that a waiting member keeps the one it waits for off its processor.
+/// </summary>
+/// <remarks>
+/// Run from one thread at a time. Members spin for a short while after a job, so the passes of one frame start without
+/// a wake-up delay, and then sleep until the next job. Member n always runs band n, so a caller that gives each band
+/// the same part of its data in every pass keeps that part in one processor's cache.
+/// </remarks>
+public sealed class WorkerTeam : IDisposable
+{
+    /// <summary>How long an idle member keeps looking for the next job before it sleeps.</summary>
+    private static readonly long s_SpinTicks = Stopwatch.Frequency / 2000; // 0.5 ms
+
+    private static readonly Lazy<WorkerTeam?> s_Shared = new(CreateShared, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private readonly Member[] m_Members;
+    private readonly ManualResetEventSlim m_Done = new(false, spinCount: 2000);
+    private BandWork? m_Work;
+    private int m_Bands;
+    private int m_Generation;
+    private int m_Pending;
+    private ExceptionDispatchInfo? m_Failure;
+    private volatile bool m_Stopping;
+
+    /// <param name="size">Number of members.</param>
+    /// <param name="processors">Processor for member n: processors[n mod length]; null leaves the threads unpinned.</param>
+    public WorkerTeam(int size, IReadOnlyList<int>? processors = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
+        m_Members = new Member[size];
+        for (int i = 0; i < size; i++)
+        {
+            int? cpu = processors is { Count: > 0 } ? processors[i % processors.Count] : null;
+            m_Members[i] = new Member(this, i, cpu);
+        }
+
+        foreach (Member member in m_Members)
+        {
+            member.Thread.Start();
+        }
+    }
+
+    /// <summary>
+    /// The process-wide team: one member per processor the process may use, less one for the main thread and one for
+    /// background jobs, pinned to those processors; null when that leaves fewer than two members (then a pass cannot
+    /// be shared and runs as one job).
+    /// </summary>
+    public static WorkerTeam? Shared => s_Shared.Value;
+
+    /// <summary>Number of members.</summary>
+    public int Size => m_Members.Length;
+
+    /// <summary>True when every member is pinned to a processor of its own.</summary>
+    public bool Pinned => m_Members.All(m => m.Pinned) && m_Members.Select(m => m.Processor).Distinct().Count() == Size;
+
+    /// <summary>Members the process-wide team gets for a process allowed on <paramref name="processors"/> processors.</summary>
+    public static int SharedSizeFor(int processors) => processors switch
+    {
+        <= 2 => 0,
+        <= 5 => processors - 1,
+        _ => Math.Min(processors - 2, 16),
+    };
+
+    /// <summary>Runs <paramref name="job"/> on members 0 .. <paramref name="bands"/> − 1 at once and waits for all of them.</summary>
+    /// <exception cref="AggregateException">Never; the first exception a member raised is rethrown as it was.</exception>
+    public void Run<T>(in T job, int bands) where T : struct, IBandJob
+    {
+        ObjectDisposedException.ThrowIf(m_Stopping, this);
+        ArgumentOutOfRangeException.ThrowIfLessThan(bands, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(bands, Size);
+        BandWork<T> work = BandWork<T>.Instance;
+        work.Job = job;
+        m_Work = work;
+        m_Bands = bands;
+        m_Failure = null;
+        m_Done.Reset();
+        Volatile.Write(ref m_Pending, bands);
+        Interlocked.Increment(ref m_Generation);
+        for (int i = 0; i < bands; i++)
+        {
+            m_Members[i].WakeIfSleeping();
+        }
+
+        m_Done.Wait();
+        work.Job = default;
+        m_Work = null;
+        m_Failure?.Throw();
+    }
+
+    public void Dispose()
+    {
+        if (m_Stopping)
+        {
+            return;
+        }
+
+        m_Stopping = true;
+        Interlocked.Increment(ref m_Generation);
+        foreach (Member member in m_Members)
+        {
+            member.WakeIfSleeping();
+        }
+
+        foreach (Member member in m_Members)
+        {
+            member.Thread.Join();
+        }
+    }
+
+    private static WorkerTeam? CreateShared()
+    {
+        int[] cpus = CpuAffinity.AllowedProcessors();
+        int size = SharedSizeFor(cpus.Length);
+        // Member n takes processor n + 1, leaving the first for the main thread.
+        return size < 2 ? null : new WorkerTeam(size, [.. cpus.Skip(1), cpus[0]]);
+    }
+
+    private void MemberLoop(Member member)
+    {
+        if (member.Processor is int cpu)
+        {
+            member.Pinned = CpuAffinity.PinCurrentThread(cpu);
+        }
+
+        int seen = 0;
+        while (true)
+        {
+            seen = member.WaitForGeneration(seen);
+            if (m_Stopping)
+            {
+                return;
+            }
+
+            if (member.Index >= Volatile.Read(ref m_Bands))
+            {
+                continue;
+            }
+
+            try
+            {
+                m_Work!.Execute(member.Index, m_Bands);
+            }
+            catch (Exception exception)
+            {
+                Interlocked.CompareExchange(ref m_Failure, ExceptionDispatchInfo.Capture(exception), null);
+            }
+
+            if (Interlocked.Decrement(ref m_Pending) == 0)
+            {
+                m_Done.Set();
+            }
+        }
+    }
+
+    private sealed class Member
+    {
+        private readonly WorkerTeam m_Team;
+        private readonly ManualResetEventSlim m_Wake = new(false, spinCount: 0);
+        private int m_Sleeping;
+
+        public Member(WorkerTeam team, int index, int? processor)
+        {
+            m_Team = team;
+            Index = index;
+            Processor = processor;
+            Thread = new Thread(() => team.MemberLoop(this))
+            {
+                IsBackground = true,
+                Name = $"Worker team {index}",
+                Priority = ThreadPriority.AboveNormal,
+            };
+        }
+
+        public int Index { get; }
+
+        public int? Processor { get; }
+
+        public bool Pinned { get; set; }
+
+        public Thread Thread { get; }
+
+        /// <summary>Spins briefly for a generation other than <paramref name="seen"/>, then sleeps until woken.</summary>
+        public int WaitForGeneration(int seen)
+        {
+            long start = Stopwatch.GetTimestamp();
+            var spinner = default(SpinWait);
+            while (true)
+            {
+                int generation = Volatile.Read(ref m_Team.m_Generation);
+                if (generation != seen)
+                {
+                    return generation;
+                }
+
+                if (Stopwatch.GetTimestamp() - start < s_SpinTicks)
+                {
+                    spinner.SpinOnce(sleep1Threshold: -1);
+                    continue;
+                }
+
+                // Announce the sleep, then look once more: either the runner sees the flag or this member sees the
+                // new generation (both sides use full fences), so no wake-up is lost.
+                Interlocked.Exchange(ref m_Sleeping, 1);
+                if (Volatile.Read(ref m_Team.m_Generation) == seen)
+                {
+                    m_Wake.Wait();
+                }
+
+                m_Wake.Reset();
+                Interlocked.Exchange(ref m_Sleeping, 0);
+                start = Stopwatch.GetTimestamp();
+                spinner = default;
+            }
+        }
+
+        public void WakeIfSleeping()
+        {
+            if (Volatile.Read(ref m_Sleeping) == 1)
+            {
+                m_Wake.Set();
+            }
+        }
+    }
+
+    private abstract class BandWork
+    {
+        public abstract void Execute(int band, int bands);
+    }
+
+    /// <summary>One carrier per job type, reused by every run: a run allocates nothing.</summary>
+    private sealed class BandWork<T> : BandWork where T : struct, IBandJob
+    {
+        [ThreadStatic]
+        private static BandWork<T>? s_Instance;
+
+        public T Job;
+
+        public static BandWork<T> Instance => s_Instance ??= new BandWork<T>();
+
+        public override void Execute(int band, int bands) => Job.Execute(band, bands);
+    }
+}

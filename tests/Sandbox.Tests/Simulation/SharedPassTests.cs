@@ -1,0 +1,166 @@
+using Helvane.Settings;
+using Varnel.Engine.Assets;
+using Varnel.Engine.Jobs;
+using Varnel.Engine.Mathematics;
+using Varnel.Simulation;
+
+namespace Varnel.Tests.Simulation;
+
+/// <summary>
+/// The passes shared among a worker team against the same passes in their sequential order, from the same random grids
+/// of the shipped materials: grids and effect grids must match byte for byte.
+/// </summary>
+public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
+{
+    private readonly Team m_Team;
+
+    public SharedPassTests(Team team)
+    {
+        m_Team = team;
+    }
+
+    public static TheoryData<int, int, float, float, float, int> Cases => new()
+    {
+        // width, height, gravity x, gravity y, frame time, seed
+        { 3, 3, 0f, -1f, 0.001f, 1 },
+        { 5, 4, 0.3f, -1f, 0.1f, 2 },
+        { 33, 17, 1f, 0f, 0.05f, 3 },
+        { 64, 48, -0.7f, 0.2f, 0.1f, 4 },
+        { 128, 96, 0.5f, -0.5f, 1f / 60f, 5 },
+        { 200, 150, 0f, 1f, 0.033f, 6 },
+        { 151, 203, -0.13f, -0.99f, 0.1f, 7 },
+        { 97, 61, 1f, 0.37f, 0.07f, 8 },
+        { 1024, 1024, 0f, -1f, 1f / 60f, 9 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Shared_passes_leave_the_grid_exactly_as_the_sequential_order(int width, int height, float gx, float gy, float time, int seed)
+    {
+        // The largest grid gets fewer frames to keep the suite quick; the bench compares 200 frames of it (--verify).
+        int frames = width * height > 500_000 ? 30 : 200;
+        var store = new AssetStore(Path.Combine(AppContext.BaseDirectory, "content"));
+        SettingsManagerBase.Resources = store;
+        SettingsManager.Load(0, forceReload: true);
+        MaterialSettingsCollection materials = SettingsManager.Materials!;
+        (SimulationEngine sequential, RecordingRenderer r1) = Build(materials, store, width, height, null);
+        (SimulationEngine shared, RecordingRenderer r2) = Build(materials, store, width, height, m_Team.Workers);
+        try
+        {
+            byte[] ids = [.. materials.GetIds().Select(id => (byte)id).Where(id => id is > 0 and < 254)];
+            var random = new XorShiftRandom((uint)(seed * 7919) + 1);
+            foreach (SimulationEngine engine in new[] { sequential, shared })
+            {
+                engine.GravityChange(new Vec3(gx, gy, 0f));
+            }
+
+            Paint(sequential, shared, ids, random);
+            for (int frame = 0; frame < frames; frame++)
+            {
+                // A long frame now and then: budgets and jumps grow, and the shared schedule must follow.
+                float t = frame % 37 == 36 ? 0.1f : time;
+                if (frame == frames / 2)
+                {
+                    // Half the run in the thermal view, drawn through the palette.
+                    sequential.Mode = VisualMode.Thermal;
+                    shared.Mode = VisualMode.Thermal;
+                }
+
+                sequential.Update(t);
+                shared.Update(t);
+            }
+
+            Assert.True(shared.SharedBands > 1);
+            Assert.True(shared.SharedMovementFrames > frames / 2, $"only {shared.SharedMovementFrames} shared movement frames");
+            Assert.True(sequential.Grid.AsSpan().SequenceEqual(shared.Grid.AsSpan()), "grids differ");
+            Assert.True(sequential.EffectGrid.AsSpan().SequenceEqual(shared.EffectGrid.AsSpan()), "effect grids differ");
+            Assert.True(sequential.EmitGrid.AsSpan().SequenceEqual(shared.EmitGrid.AsSpan()), "emit timers differ");
+            Assert.True(r1.Pixels.AsSpan().SequenceEqual(r2.Pixels.AsSpan()), "pictures differ");
+        }
+        finally
+        {
+            sequential.DeInitialize();
+            shared.DeInitialize();
+            r1.Dispose();
+            r2.Dispose();
+        }
+    }
+
+    private static (SimulationEngine, RecordingRenderer) Build(MaterialSettingsCollection materials, AssetStore store, int width, int height, WorkerTeam? team)
+    {
+        var engine = new SimulationEngine(materials, store, SettingsManager.GeneralSettings!.ThermalPalette, new JobSystem(JobExecutionMode.Inline), team: team)
+        {
+            MinimumSharedCells = 0,
+            MinimumBandWidth = 1,
+            AdaptiveSharing = false,
+        };
+        var canvas = new CanvasSetup(new TestCanvasRect(width * 5f, height * 5f)) { Size = new Int2(width, height), NormalizedHeightAspect = 1f };
+        var renderer = new RecordingRenderer(width * height);
+        engine.Initialize(canvas, renderer, []);
+        engine.SetRunning(true);
+        engine.StartSimulation();
+        return (engine, renderer);
+    }
+
+    /// <summary>
+    /// The same random interior in both engines: every shipped material, a third empty, budgets of either sign and a
+    /// few large leftovers such as a loaded snapshot may carry.
+    /// </summary>
+    private static void Paint(SimulationEngine a, SimulationEngine b, byte[] ids, XorShiftRandom random)
+    {
+        int width = a.Size.x;
+        int height = a.Size.y;
+        for (int y = 1; y < height - 1; y++)
+        {
+            for (int x = 1; x < width - 1; x++)
+            {
+                Particle p = default;
+                if (random.NextInt(3) != 0)
+                {
+                    byte id = ids[random.NextInt(ids.Length)];
+                    float move = (random.NextInt(2001) - 1000) / 1000f;
+                    if (random.NextInt(500) == 0)
+                    {
+                        move *= 4.5f;
+                    }
+
+                    p = new Particle(id, ColorTile.At(x, y), move, (byte)random.NextInt(2), (byte)random.NextInt(6), random.NextInt(900) - 100, random.NextInt(300) / 10f);
+                }
+
+                a.Grid[x, y] = p;
+                b.Grid[x, y] = p;
+            }
+        }
+    }
+
+    /// <summary>One team for every case, as the game has one for the whole run.</summary>
+    public sealed class Team : IDisposable
+    {
+        public WorkerTeam Workers { get; } = new(4);
+
+        public void Dispose() => Workers.Dispose();
+    }
+}
+
+public sealed class SharingChoiceTests
+{
+    [Theory]
+    [InlineData(2.0, 5.0, true)]
+    [InlineData(5.0, 2.0, false)]
+    public void Frames_go_the_faster_way_and_try_the_other_now_and_then(double shared, double single, bool expectShared)
+    {
+        var choice = new SharingChoice();
+        int chosenShared = 0;
+        int frames = 320;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            bool share = choice.ShareNext();
+            chosenShared += share ? 1 : 0;
+            // An outlier now and then does not turn the choice.
+            choice.Record(share, (share ? shared : single) * (frame % 50 == 7 ? 20 : 1));
+        }
+
+        int chosenOther = expectShared ? frames - chosenShared : chosenShared;
+        Assert.InRange(chosenOther, 3, frames / 16);
+    }
+}
