@@ -1,6 +1,7 @@
 using Helvane.Settings;
 using Helvane.User.DataModules;
 using Varnel.Engine.Assets;
+using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
 using Varnel.Framework.Core;
 using Varnel.Screens;
@@ -17,8 +18,11 @@ namespace Varnel.Play;
 /// <remarks>Main thread only. The buttons are built once, when the screen is initialised.</remarks>
 public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxCanvas, IMaterialSetup>, IMaterialSetup
 {
-    /// <summary>Columns of the button grid.</summary>
+    /// <summary>Columns of the button grid in a landscape (or square) menu.</summary>
     public const int Columns = 7;
+
+    /// <summary>Columns of the button grid in a portrait menu, so that its narrow cells grow tall enough for names.</summary>
+    public const int PortraitColumns = 5;
 
     private readonly List<MaterialButton> m_Buttons = [];
     private SandboxCanvas? m_SandboxCanvas;
@@ -71,6 +75,7 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
 
     protected override void OnShow()
     {
+        LayoutGrid();
         UpdateVisuals(m_SandboxCanvas?.GetCurrentMaterial());
         foreach (MaterialButton button in m_Buttons)
         {
@@ -103,6 +108,7 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
         AddButtons(materials.Where(static m => m.VisibleForPlayer && !m.ComingSoon));
         AddButtons(materials.Where(static m => m.VisibleForPlayer && m.ComingSoon));
         ClearAllButton?.Initialize(this);
+        LayoutGrid();
     }
 
     private void AddButtons(IEnumerable<IToolSettings> tools)
@@ -116,7 +122,6 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
         {
             SceneObject created = MaterialButtonTemplate.Instantiate(Content);
             created.SetActive(true);
-            PlaceInGrid(created, m_Buttons.Count(b => b.SceneObject.Parent == Content));
             MaterialButton? button = created.GetComponent<MaterialButton>();
             if (button == null)
             {
@@ -129,14 +134,43 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
         }
     }
 
-    private static void PlaceInGrid(SceneObject button, int index)
+    /// <summary>
+    /// Lays the grid's buttons out in menu order: seven columns in a landscape menu, five in a portrait one, with as
+    /// many rows as the buttons need.
+    /// </summary>
+    private void LayoutGrid()
     {
-        const int rows = 6;
-        int column = index % Columns;
-        int row = index / Columns;
+        if (Content == null)
+        {
+            return;
+        }
+
+        Vec2 size = Content.Transform.Rect.Size;
+        int columns = size.Y > size.X ? PortraitColumns : Columns;
+        int count = 0;
+        foreach (MaterialButton button in m_Buttons)
+        {
+            count += button.SceneObject.Parent == Content ? 1 : 0;
+        }
+
+        int rows = Math.Max(1, (count + columns - 1) / columns);
+        int index = 0;
+        foreach (MaterialButton button in m_Buttons)
+        {
+            if (button.SceneObject.Parent == Content)
+            {
+                PlaceInGrid(button.SceneObject, index++, columns, rows);
+            }
+        }
+    }
+
+    private static void PlaceInGrid(SceneObject button, int index, int columns, int rows)
+    {
+        int column = index % columns;
+        int row = index / columns;
         var t = button.Transform;
-        t.AnchorMin = new Vec2((float)column / Columns, 1f - ((row + 1f) / rows));
-        t.AnchorMax = new Vec2((column + 1f) / Columns, 1f - ((float)row / rows));
+        t.AnchorMin = new Vec2((float)column / columns, 1f - ((row + 1f) / rows));
+        t.AnchorMax = new Vec2((column + 1f) / columns, 1f - ((float)row / rows));
         t.OffsetMin = new Vec2(6f, 6f);
         t.OffsetMax = new Vec2(-6f, -6f);
     }

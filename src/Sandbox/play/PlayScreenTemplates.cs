@@ -167,14 +167,17 @@ public static class PlayScreenTemplates
     private static void BuildGravityIndicator(SceneObject box)
     {
         UiKit.Solid(box, PlayUi.ButtonFace).RaycastTarget = false;
-        PlayText.SetTerm(TextIn(box, "Title", new Vec2(0f, 0.68f), Vec2.One, Vec2.Zero, new Vec2(0f, -2f), 24f), "Play_Tilt");
-        SceneObject dial = UiKit.Anchored(box, "Dial", new Vec2(0.5f, 0.36f), new Vec2(0.5f, 0.36f), new Vec2(-34f, -34f), new Vec2(34f, 34f));
-        UiKit.Rounded(dial, PlayUi.Panel, 34f).RaycastTarget = false;
-        SceneObject centre = UiKit.Centred(dial, "Centre", new Vec2(6f, 6f), Vec2.Zero);
-        UiKit.Rounded(centre, PlayUi.TextColor, 3f).RaycastTarget = false;
+        TextDisplay title = TextIn(box, "Title", new Vec2(0f, 0.64f), Vec2.One, new Vec2(4f, 0f), new Vec2(-4f, -2f), 24f);
+        title.ShrinkToFit = true;
+        title.WordWrap = false;
+        PlayText.SetTerm(title, "Play_Tilt");
+        SceneObject dial = UiKit.Anchored(box, "Dial", new Vec2(0.5f, 0.34f), new Vec2(0.5f, 0.34f), new Vec2(-32f, -32f), new Vec2(32f, 32f));
+        UiKit.Rounded(dial, PlayUi.Panel, 32f).RaycastTarget = false;
+        SceneObject centre = UiKit.Centred(dial, "Centre", new Vec2(8f, 8f), Vec2.Zero);
+        UiKit.Rounded(centre, PlayUi.TextColor, 4f).RaycastTarget = false;
         GravityIndicator indicator = dial.AddComponent<GravityIndicator>();
-        indicator.Radius = 26f;
-        indicator.GravityPointer = Dot(dial, "Gravity", 22f, PlayUi.Accent);
+        indicator.Radius = 24f;
+        indicator.GravityPointer = Dot(dial, "Gravity", 24f, PlayUi.Accent);
         indicator.ReadingDot = Dot(dial, "Reading", 16f, PlayUi.Selected);
     }
 
@@ -226,7 +229,7 @@ public static class PlayScreenTemplates
         button.Selected = selected;
         // Name on top, icon in the middle, count at the bottom, each in its own band: a bomb's fuse or a two-line
         // name never reaches into its neighbour.
-        (button.MaterialSprite, button.MaterialSpriteOverlay) = Icon(UiKit.Anchored(root, "Icon", new Vec2(0.5f, 0.46f), new Vec2(0.5f, 0.46f), new Vec2(-32f, -32f), new Vec2(32f, 32f)));
+        (button.MaterialSprite, button.MaterialSpriteOverlay) = Icon(UiKit.Anchored(root, "Icon", new Vec2(0.5f, 0.24f), new Vec2(0.5f, 0.66f), new Vec2(-36f, 1f), new Vec2(36f, -1f)));
         button.DynamicMaterials.AddRange([button.MaterialSprite, button.MaterialSpriteOverlay, face.GetComponent<Image>()!]);
         button.MaterialName = TextIn(root, "Name", new Vec2(0f, 0.68f), Vec2.One, new Vec2(4f, 0f), new Vec2(-4f, -3f), 26f);
         button.MaterialName.ShrinkToFit = true;

@@ -1,0 +1,81 @@
+using Varnel.Engine.Graphics;
+using Varnel.Engine.Mathematics;
+
+namespace Varnel.Gui;
+
+/// <summary>Pictures behind the menus, drawn in code once and shared.</summary>
+/// <remarks>Main thread only.</remarks>
+public static class Backdrops
+{
+    private static readonly Dictionary<int, Texture2D> s_Dunes = [];
+    private static Texture2D? s_Sky;
+
+    /// <summary>
+    /// The menus' sky: the slate backdrop colour over the upper part, warming smoothly to a dusky glow at the bottom
+    /// edge where the dunes rise. Drawn smooth, so a small picture stretches over any window.
+    /// </summary>
+    public static Texture2D Sky => s_Sky ??= PaintSky();
+
+    /// <summary>
+    /// A row of dunes as a white silhouette for an image to tint: a rolling ridge (a sum of slow waves whose phases
+    /// come from <paramref name="seed"/>) filling the picture from its bottom, with a brighter band along the crest.
+    /// </summary>
+    public static Texture2D Dunes(int seed)
+    {
+        if (!s_Dunes.TryGetValue(seed, out Texture2D? texture))
+        {
+            texture = PaintDunes(seed);
+            s_Dunes[seed] = texture;
+        }
+
+        return texture;
+    }
+
+    private static Texture2D PaintDunes(int seed)
+    {
+        const int width = 512;
+        const int height = 128;
+        var texture = new Texture2D(width, height, TextureFormat.Rgba8) { PointFilter = false, Name = "MenuDunes" + seed };
+        Span<Rgba8> pixels = texture.GetRawTextureData<Rgba8>();
+        float phase = seed * 1.7f;
+        for (int x = 0; x < width; x++)
+        {
+            float u = x / (float)width * MathF.Tau;
+            float ridge = 0.62f + (0.2f * MathF.Sin((u * 2f) + phase)) + (0.1f * MathF.Sin((u * 5f) + (phase * 2.3f))) + (0.04f * MathF.Sin((u * 11f) + phase));
+            float crest = ridge * height;
+            for (int y = 0; y < height; y++)
+            {
+                // One pixel of soft edge; the crest band is lit, the body slightly shaded towards the bottom. The
+                // bottom row stays clear: smooth sampling wraps it onto the top row, which must stay clear too.
+                float inside = y == 0 ? 0f : Math.Clamp(crest - y, 0f, 1f);
+                float light = crest - y < 6f ? 1f : 0.86f + (0.1f * y / crest);
+                pixels[(y * width) + x] = new RgbaF(light, light, light, inside).ToRgba8();
+            }
+        }
+
+        return texture;
+    }
+
+    private static Texture2D PaintSky()
+    {
+        const int height = 128;
+        RgbaF top = Palette.Backdrop;
+        RgbaF horizon = Palette.FromHex(0x3A2F3F);
+        var texture = new Texture2D(4, height, TextureFormat.Rgba8) { PointFilter = false, Name = "MenuSky" };
+        Span<Rgba8> pixels = texture.GetRawTextureData<Rgba8>();
+        for (int y = 0; y < height; y++)
+        {
+            // Row 0 is the bottom; the glow is gone three quarters of the way up.
+            float t = Math.Clamp((y + 0.5f) / height / 0.75f, 0f, 1f);
+            float toTop = t * t * (3f - (2f * t));
+            Rgba8 color = new RgbaF(
+                horizon.r + ((top.r - horizon.r) * toTop),
+                horizon.g + ((top.g - horizon.g) * toTop),
+                horizon.b + ((top.b - horizon.b) * toTop),
+                1f).ToRgba8();
+            pixels.Slice(y * 4, 4).Fill(color);
+        }
+
+        return texture;
+    }
+}
