@@ -1,3 +1,4 @@
+using Varnel.Engine.Geometry;
 using Varnel.Engine.Graphics;
 using Varnel.Engine.Mathematics;
 
@@ -7,7 +8,7 @@ namespace Varnel.Gui;
 /// <remarks>Main thread only.</remarks>
 public static class Backdrops
 {
-    private static readonly Dictionary<int, Texture2D> s_Dunes = [];
+    private static readonly Dictionary<int, Sprite> s_Dunes = [];
     private static Texture2D? s_Sky;
 
     /// <summary>
@@ -20,15 +21,20 @@ public static class Backdrops
     /// A row of dunes as a white silhouette for an image to tint: a rolling ridge (a sum of slow waves whose phases
     /// come from <paramref name="seed"/>) filling the picture from its bottom, with a brighter band along the crest.
     /// </summary>
-    public static Texture2D Dunes(int seed)
+    /// <remarks>
+    /// The sprite leaves out the picture's top and bottom rows: smooth sampling at a quad's edge wraps round to the
+    /// opposite row, and the opaque bottom row would otherwise draw a faint line along the top of the dunes.
+    /// </remarks>
+    public static Sprite Dunes(int seed)
     {
-        if (!s_Dunes.TryGetValue(seed, out Texture2D? texture))
+        if (!s_Dunes.TryGetValue(seed, out Sprite? sprite))
         {
-            texture = PaintDunes(seed);
-            s_Dunes[seed] = texture;
+            Texture2D texture = PaintDunes(seed);
+            sprite = Sprite.Create(texture, new Rect(0f, 1f, texture.Width, texture.Height - 2f), new Vec2(0.5f, 0.5f), 1f, texture.Name);
+            s_Dunes[seed] = sprite;
         }
 
-        return texture;
+        return sprite;
     }
 
     private static Texture2D PaintDunes(int seed)
@@ -45,10 +51,9 @@ public static class Backdrops
             float crest = ridge * height;
             for (int y = 0; y < height; y++)
             {
-                // One pixel of soft edge; the crest band is lit, the body slightly shaded towards the bottom. The
-                // bottom row stays clear: smooth sampling wraps it onto the top row, which must stay clear too.
-                float inside = y == 0 ? 0f : Math.Clamp(crest - y, 0f, 1f);
-                float light = crest - y < 6f ? 1f : 0.86f + (0.1f * y / crest);
+                // One pixel of soft edge, a lit band along the crest and an even body below it.
+                float inside = Math.Clamp(crest - y, 0f, 1f);
+                float light = crest - y < 6f ? 1f : 0.9f;
                 pixels[(y * width) + x] = new RgbaF(light, light, light, inside).ToRgba8();
             }
         }

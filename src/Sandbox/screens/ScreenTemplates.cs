@@ -164,7 +164,7 @@ public static class ScreenTemplates
         SceneObject dune = UiKit.Place(root, name, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(2600f, height), Vec2.Zero);
         SceneObject shape = UiKit.Fill(dune, "Shape");
         Image image = UiKit.Solid(shape, color);
-        image.Texture = Backdrops.Dunes(seed);
+        image.Sprite = Backdrops.Dunes(seed);
         image.RaycastTarget = false;
         MenuMotion.Drift(shape, new Vec2(90f, 0f), 14f - (height / 30f), PositionSettings.MoveModes.X);
     }
