@@ -155,18 +155,16 @@ public static class ScreenTemplates
     }
 
     /// <summary>
-    /// A row of dunes along the bottom edge, wider than the screen; its shape sways sideways inside that place, each
-    /// row at its own pace.
+    /// A row of dunes along the bottom edge, wider than the screen. The dunes stand still: the blown grains carry the
+    /// menu's motion, and a shaped ridge swaying sideways would read as the ground wobbling.
     /// </summary>
     private static void Dune(SceneObject root, string name, int seed, float height, RgbaF color)
     {
         // A fixed width wider than any window (1920 units at most) keeps the hills' shape in portrait and landscape.
         SceneObject dune = UiKit.Place(root, name, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(2600f, height), Vec2.Zero);
-        SceneObject shape = UiKit.Fill(dune, "Shape");
-        Image image = UiKit.Solid(shape, color);
+        Image image = UiKit.Solid(UiKit.Fill(dune, "Shape"), color);
         image.Sprite = Backdrops.Dunes(seed);
         image.RaycastTarget = false;
-        MenuMotion.Drift(shape, new Vec2(90f, 0f), 14f - (height / 30f), PositionSettings.MoveModes.X);
     }
 
     /// <summary>Grains of sand blown along a wavy line above the title, each turning with its way.</summary>
