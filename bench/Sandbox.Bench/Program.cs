@@ -19,16 +19,23 @@ namespace Varnel.Bench;
 /// </summary>
 /// <remarks>
 /// Options: --scene NAME, --size WxH (repeatable; replaces the standard sizes), --workers N (a team of N pinned members
-/// instead of the process-wide one), --frames N (measured frames per engine), --csv, --hash (print each grid digest).
+/// instead of the process-wide one), --frames N (measured frames per engine), --always-share (no falling back to one
+/// job per pass when sharing does not pay), --csv, --hash (print each grid digest).
 /// </remarks>
 public static class Program
 {
     private const int FramePasses = 4;
     private const int BlockFrames = 8;
+    private static bool s_AlwaysShare;
     private static readonly Int2[] s_Sizes = [new(216, 384), new(612, 384), new(682, 384), new(1024, 1024), new(2048, 2048)];
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--saves"))
+        {
+            return SaveBench.Run();
+        }
+
         bool csv = args.Contains("--csv");
         bool hash = args.Contains("--hash");
         // Standard output carries only the results; everything the game logs goes to standard error.
@@ -36,6 +43,7 @@ public static class Program
         string? only = Option(args, "--scene").FirstOrDefault();
         Int2[] sizes = [.. Option(args, "--size").Select(ParseSize)];
         int? frames = Option(args, "--frames").Select(int.Parse).Cast<int?>().FirstOrDefault();
+        s_AlwaysShare = args.Contains("--always-share");
         int? workers = Option(args, "--workers").Select(int.Parse).Cast<int?>().FirstOrDefault();
         using WorkerTeam? ownTeam = workers is int n ? new WorkerTeam(n, CpuList()) : null;
         WorkerTeam? team = ownTeam ?? WorkerTeam.Shared;
@@ -138,7 +146,10 @@ public static class Program
 
         public BenchEngine(BenchScene scene, Int2 size, BenchMaterials materials, JobSystem jobs, WorkerTeam? team)
         {
-            Engine = new SimulationEngine(materials.Collection, materials.Store, SettingsManager.GeneralSettings!.ThermalPalette, jobs, team: team);
+            Engine = new SimulationEngine(materials.Collection, materials.Store, SettingsManager.GeneralSettings!.ThermalPalette, jobs, team: team)
+            {
+                AdaptiveSharing = !s_AlwaysShare,
+            };
             var canvas = new CanvasSetup(new FixedRect(size)) { Size = size, NormalizedHeightAspect = 1f };
             m_Renderer = new DiscardingRenderer(size.x * size.y);
             Engine.Initialize(canvas, m_Renderer, scene.Features(materials));
@@ -273,7 +284,7 @@ public static class Program
 
     private static int CpuAffinityCount() => CpuList().Length;
 
-    private sealed class StandardErrorSink : ILogSink
+    internal sealed class StandardErrorSink : ILogSink
     {
         public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{level}] {message}");
     }
@@ -282,7 +293,7 @@ public static class Program
 
     private sealed record Row(string Scene, Int2 Size, double Floor, Result Threaded, Result Inline, int Bands);
 
-    private sealed class DiscardingRenderer(int pixels) : ISimulationRenderer, IDisposable
+    internal sealed class DiscardingRenderer(int pixels) : ISimulationRenderer, IDisposable
     {
         private readonly NativeBuffer<short> m_Pixels = new(pixels);
 
@@ -299,7 +310,7 @@ public static class Program
         public void Dispose() => m_Pixels.Dispose();
     }
 
-    private sealed class FixedRect(Int2 size) : ICanvasRectangle
+    internal sealed class FixedRect(Int2 size) : ICanvasRectangle
     {
         public Vec2 Size => new(size.x, size.y);
 

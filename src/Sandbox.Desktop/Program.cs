@@ -140,7 +140,17 @@ public static class Program
         }
 
         DataDirectory.Root = options.DataDirectory;
-        GameStartup.Boot(host, new AssetStore(content));
+        try
+        {
+            GameStartup.Boot(host, new AssetStore(content));
+        }
+        catch (ContentMissingException e)
+        {
+            // One plain sentence for the player; the warnings before it in the log file name the files.
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
         host.Run();
         return 0;
     }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -14,7 +15,7 @@ namespace Varnel.Engine.RaylibBackend;
 /// </remarks>
 public sealed partial class RaylibBackend
 {
-    private static readonly string[] s_AudioExtensions = [".wav", ".ogg", ".mp3"];
+    private static readonly string[] s_AudioExtensions = [".wav", ".ogg", ".mp3", ".qoa"];
 
     private readonly HandleTable<Clip> m_AudioClips = new();
     private readonly HandleTable<Voice> m_Voices = new();
@@ -25,9 +26,39 @@ public sealed partial class RaylibBackend
 
     private void InitAudio()
     {
+        QuietAlsa();
+
+        // Without a device the engine's audio system warns once; raylib's own warning would repeat it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
-        // Without a device the engine's audio system warns once; saying it here too would repeat the warning.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         m_AudioReady = Raylib.IsAudioDeviceReady();
+    }
+
+    /// <summary>
+    /// On a machine without a sound card, ALSA prints a screen of "cannot find card" lines to standard error while the
+    /// device is probed. Routing ALSA's messages to a handler that drops them leaves the engine's one warning as the
+    /// only word about it. The sound library loads the same libasound, so the handler stays in force for it.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out nint alsa))
+        {
+            return;
+        }
+
+        // The library stays loaded for the run: freeing it would unload the handler with it.
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out nint setHandler))
+        {
+            var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler;
+            set(&DropAlsaMessage);
+        }
+    }
+
+    /// <summary>ALSA's error handler is variadic; the extra arguments are not read, which the C calling convention allows.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void DropAlsaMessage(nint file, int line, nint function, int error, nint format)
+    {
     }
 
     public unsafe AudioClipHandle LoadAudioClip(ReadOnlySpan<byte> data, string fileExtension)
@@ -35,17 +66,23 @@ public sealed partial class RaylibBackend
         string extension = NormaliseExtension(fileExtension);
         if (Array.IndexOf(s_AudioExtensions, extension) < 0 || data.IsEmpty)
         {
-            Log.Error($"Sound data of type '{fileExtension}' ({data.Length} bytes) cannot be played; use .wav or .ogg.");
+            Log.Error($"Sound data of type '{fileExtension}' ({data.Length} bytes) cannot be played; use .wav, .ogg or .qoa.");
             return default;
         }
 
         float length;
+        Clip? clip = null;
         fixed (byte* bytes = data)
         fixed (byte* type = AsciiZ(extension))
         {
             Wave wave = Raylib.LoadWaveFromMemory((sbyte*)type, bytes, data.Length);
             // Raylib-cs names the frame count field SampleCount.
             length = Raylib.IsWaveValid(wave) && wave.SampleRate > 0 ? (float)wave.SampleCount / wave.SampleRate : -1;
+            if (length >= 0 && extension == ".qoa")
+            {
+                clip = DecodedClip(wave, length);
+            }
+
             Raylib.UnloadWave(wave);
         }
 
@@ -55,9 +92,41 @@ public sealed partial class RaylibBackend
             return default;
         }
 
-        var clip = new Clip(extension, (byte*)NativeMemory.Alloc((nuint)data.Length), data.Length, length);
-        data.CopyTo(new Span<byte>(clip.Bytes, data.Length));
+        if (clip == null)
+        {
+            clip = new Clip(extension, (byte*)NativeMemory.Alloc((nuint)data.Length), data.Length, length);
+            data.CopyTo(new Span<byte>(clip.Bytes, data.Length));
+        }
+
         return new AudioClipHandle(m_AudioClips.Add(clip));
+    }
+
+    /// <summary>
+    /// A QOA clip is kept decoded, as a WAV image in memory: raylib's QOA stream does not wrap around at its end, so a
+    /// looping voice over it would fall silent after the first pass, while a WAV stream loops without a gap.
+    /// </summary>
+    private static unsafe Clip DecodedClip(Wave wave, float length)
+    {
+        const int HeaderSize = 44;
+        int bytesPerSample = (int)wave.SampleSize / 8;
+        int dataSize = (int)wave.SampleCount * (int)wave.Channels * bytesPerSample;
+        var bytes = (byte*)NativeMemory.Alloc((nuint)(HeaderSize + dataSize));
+        var header = new Span<byte>(bytes, HeaderSize);
+        "RIFF"u8.CopyTo(header);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], HeaderSize - 8 + dataSize);
+        "WAVEfmt "u8.CopyTo(header[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(header[16..], 16);
+        // Format 1 is integer PCM; raylib decodes QOA to 16-bit samples.
+        BinaryPrimitives.WriteInt16LittleEndian(header[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(header[22..], (short)wave.Channels);
+        BinaryPrimitives.WriteInt32LittleEndian(header[24..], (int)wave.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(header[28..], (int)wave.SampleRate * (int)wave.Channels * bytesPerSample);
+        BinaryPrimitives.WriteInt16LittleEndian(header[32..], (short)((int)wave.Channels * bytesPerSample));
+        BinaryPrimitives.WriteInt16LittleEndian(header[34..], (short)wave.SampleSize);
+        "data"u8.CopyTo(header[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(header[40..], dataSize);
+        new ReadOnlySpan<byte>(wave.Data, dataSize).CopyTo(new Span<byte>(bytes + HeaderSize, dataSize));
+        return new Clip(".wav", bytes, HeaderSize + dataSize, length);
     }
 
     public float GetClipLength(AudioClipHandle clip) => m_AudioClips.TryGet(clip.Id, out Clip? c) ? c.Length : 0;

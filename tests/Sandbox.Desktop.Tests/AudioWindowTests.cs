@@ -26,9 +26,38 @@ public partial class AudioWindowTests
         Assert.Contains("could not be decoded", run.Output + run.Error, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// With no sound server to reach and no sound card, the player sees one warning and nothing of the sound
+    /// library's own probing (ALSA prints a screen of "cannot find card" lines unless told not to).
+    /// </summary>
+    [NoSoundCardFact]
+    public void Without_any_sound_device_the_game_runs_silent_and_says_so_in_one_warning()
+    {
+        using var folder = new TempFolder();
+
+        GameRun run = GameProcess.RunInWindow(
+            new Dictionary<string, string?> { ["PULSE_SERVER"] = "unix:" + folder.File("no-server"), ["PULSE_SINK"] = null },
+            "--window", "640x360", "--quit-after", "30", "--data-dir", folder.File("data"));
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        string[] errors = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("[Warning] No sound device is available; the game runs without sound", Assert.Single(errors), StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO", run.Output, StringComparison.Ordinal);
+    }
+
     [GeneratedRegex(@"Audio check: device (ready|silent), clip (?<length>[\d.]+) s, corrupt data refused True")]
     private static partial Regex LoadedLine();
 
     [GeneratedRegex(@"Audio check: played True, finished after (?<seconds>[\d.]+) s")]
     private static partial Regex FinishedLine();
+}
+
+/// <summary>A window test for a machine without a sound card; skipped, saying why, on one that has a card.</summary>
+public sealed class NoSoundCardFactAttribute : FactAttribute
+{
+    public NoSoundCardFactAttribute()
+    {
+        bool hasCard = File.Exists("/proc/asound/cards") && !File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.Ordinal);
+        Skip = WindowFactAttribute.NoWindowReason ?? (hasCard ? "This machine has a sound card, so the game finds a device." : null);
+    }
 }

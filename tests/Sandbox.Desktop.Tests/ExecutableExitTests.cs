@@ -95,6 +95,51 @@ public class ExecutableExitTests
         Assert.True(File.Exists(Path.Combine(data.Path, "Logs", "sandbox.log")));
     }
 
+    public static TheoryData<string, string> MissingContent => new()
+    {
+        { "Settings/ScreenSettings.json", "Settings/ScreenSettings.json" },
+        { "Localization/en.json", "en.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingContent))]
+    public void Content_the_game_cannot_do_without_stops_start_up_in_one_sentence_with_exit_code_1(string removed, string named)
+    {
+        using var copy = new TempFolder();
+        using var data = new TempFolder();
+        string game = CopyGame(copy.Path);
+        File.Delete(Path.Combine(copy.Path, "content", removed));
+
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { ArgumentList = { game, "--headless", "--quit-after", "5", "--data-dir", data.Path } };
+        GameRun run = GameProcess.Run(info);
+
+        // Apart from the log's own time-stamped lines, the player reads one sentence, and no stack trace.
+        Assert.Equal(1, run.ExitCode);
+        string line = Assert.Single(GameProcess.ErrorLines(run), l => !System.Text.RegularExpressions.Regex.IsMatch(l, @"^\d{4}-\d\d-\d\d "));
+        Assert.StartsWith("The game cannot start because ", line, StringComparison.Ordinal);
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Error, StringComparison.Ordinal);
+    }
+
+    /// <summary>The game's own files and content, copied so that a test may break the copy's content.</summary>
+    private static string CopyGame(string folder)
+    {
+        string from = AppContext.BaseDirectory;
+        foreach (string file in Directory.GetFiles(from).Where(f => !Path.GetFileName(f).Contains("Test", StringComparison.Ordinal)))
+        {
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        }
+
+        foreach (string file in Directory.GetFiles(Path.Combine(from, "content"), "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(folder, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return Path.Combine(folder, "Sandbox.Desktop.dll");
+    }
+
     [Fact]
     public void A_data_folder_that_cannot_be_made_is_a_plain_error()
     {

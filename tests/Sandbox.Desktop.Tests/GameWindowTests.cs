@@ -43,6 +43,7 @@ public partial class GameWindowTests
         AssertNear(s_Raised, main[420, 470]);
         AssertNear(s_Raised, main[420, 570]);
         // Where the loading bar was filled the load button now sits.
+        AssertNear(s_Raised, main[400, 400]);
         Assert.NotEqual(first[400, 400], main[400, 400]);
     }
 

@@ -1,6 +1,9 @@
+using Helvane.Settings;
 using Helvane.User.DataModules;
+using Varnel.Engine.Assets;
 using Varnel.Engine.Audio;
 using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Routines;
 using Varnel.Engine.Runtime;
 using Varnel.Framework.Core;
 using Varnel.Game;
@@ -11,7 +14,10 @@ namespace Varnel.Audio;
 /// The switchboard of the player's two mute options, music and sound effects: keeps them in the common user data,
 /// saves after every change, and applies music to the playlist player and sounds to the <see cref="AudioManager"/>.
 /// </summary>
-/// <remarks>A game component; main thread only. No music plays until the main scene calls <see cref="SetupAudio"/>.</remarks>
+/// <remarks>
+/// A game component; main thread only. No music plays until the main scene applies the switches. The tracks of the
+/// authored playlist "Music" load in the background from start; music asked for before they are in starts when they are.
+/// </remarks>
 public sealed class SoundService : IInitializable<ISandboxGameContext>, IStarteable
 {
     /// <summary>The authored playlist of the game's music.</summary>
@@ -20,7 +26,22 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
     private User? m_User;
     private AudioManager? m_AudioManager;
     private CommonUserData? m_CommonUserData;
+    private readonly AudioSystemSettings? m_Settings;
+    private readonly AssetStore? m_Store;
     private bool m_WarnedNoPlaylist;
+    private bool m_MusicLoading;
+    private bool m_AppliedMusic;
+
+    /// <param name="settings">The audio settings holding the playlists; the settings root's when null.</param>
+    /// <param name="store">Where the tracks load from; the shared store when null.</param>
+    public SoundService(AudioSystemSettings? settings = null, AssetStore? store = null)
+    {
+        m_Settings = settings;
+        m_Store = store;
+    }
+
+    /// <summary>The loading of the music tracks, started at start; complete once they are in the music player.</summary>
+    public Task MusicReady { get; private set; } = Task.CompletedTask;
 
     public void Initialize(ISandboxGameContext context)
     {
@@ -33,7 +54,12 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
     {
     }
 
-    public void OnStart() => m_CommonUserData = m_User?.Data.CommonData;
+    public void OnStart()
+    {
+        m_CommonUserData = m_User?.Data.CommonData;
+        MusicReady = LoadMusic();
+        MusicReady.Forget("Loading the music");
+    }
 
     /// <summary>Flips the music switch, applies and saves it; returns whether music is muted now.</summary>
     public bool ToggleMusic()
@@ -55,7 +81,7 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
         return data.SoundsMuteAll;
     }
 
-    /// <summary>Muted: silence and stop the playlists. Otherwise: unmute and start the playlist "Music".</summary>
+    /// <summary>Muted: silence the music player, then stop its playlists. Otherwise: unmute it, then start the playlist "Music".</summary>
     public void SetMusic()
     {
         MusicPlayer? music = EngineHost.Current?.Music;
@@ -64,6 +90,7 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
             return;
         }
 
+        m_AppliedMusic = true;
         if (Data.AudioMuteAll)
         {
             music.Volume = 0f;
@@ -76,7 +103,7 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
         {
             music.Play(MusicPlaylist);
         }
-        else if (!m_WarnedNoPlaylist)
+        else if (!m_MusicLoading && !m_WarnedNoPlaylist)
         {
             m_WarnedNoPlaylist = true;
             Log.Warning($"No music playlist \"{MusicPlaylist}\" is loaded; the game plays without music");
@@ -96,6 +123,62 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
     public bool GetMusicMuteState() => Data.AudioMuteAll;
 
     public bool GetSoundsMuteState() => Data.SoundsMuteAll;
+
+    /// <summary>Loads every track of the authored playlist "Music" and hands them to the music player in their order.</summary>
+    private async Task LoadMusic()
+    {
+        PlaylistSettings? playlist = null;
+        AudioSystemSettings? settings = m_Settings ?? SettingsManager.AudioSettings;
+        foreach (PlaylistSettings candidate in settings?.GetAllPlaylists() ?? [])
+        {
+            if (candidate.Name == MusicPlaylist)
+            {
+                playlist = candidate;
+                break;
+            }
+        }
+
+        if (playlist == null || settings == null || EngineHost.Current is not { } host)
+        {
+            return;
+        }
+
+        m_MusicLoading = true;
+        var clips = new List<AudioClip>(playlist.AudioClips.Count);
+        try
+        {
+            foreach (AudioClipSettingsId id in playlist.AudioClips)
+            {
+                AudioClipSettings? clip = settings.GetAudioCLip(id.Id);
+                if (clip == null)
+                {
+                    Log.Error($"The playlist \"{MusicPlaylist}\" names the clip {id.Id}, which is not in the audio settings");
+                    continue;
+                }
+
+                if (await clip.AudioClipSource.LoadObject<AudioClip>(skipFrame: true, m_Store ?? AssetStore.Shared) is { } loaded)
+                {
+                    clips.Add(loaded);
+                }
+            }
+        }
+        finally
+        {
+            m_MusicLoading = false;
+        }
+
+        if (clips.Count == 0)
+        {
+            return;
+        }
+
+        host.Music.SetPlaylist(MusicPlaylist, clips);
+        // The switches may have been applied while the tracks loaded; music that should play starts now.
+        if (m_AppliedMusic && !Data.AudioMuteAll)
+        {
+            SetMusic();
+        }
+    }
 
     /// <summary>The user's module; before the user data is loaded, the defaults of a fresh user.</summary>
     private CommonUserData Data => m_CommonUserData ??= m_User?.Data.CommonData ?? new CommonUserData();

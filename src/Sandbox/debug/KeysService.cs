@@ -173,7 +173,9 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
     public void SetTimeScale(float multiplier)
     {
         TimeScaler.SetTimeScaleDebug(multiplier);
-        LogOnScreen("SetTimeScale " + TimeScaler.DebugTimeScaleMultiplier.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string factor = TimeScaler.DebugTimeScaleMultiplier.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Log.Info($"Developer key: time scale {factor}x");
+        LogOnScreen("SetTimeScale " + factor);
     }
 
     /// <summary>The frame-rate keys: vertical sync off and the target frame rate; −1 is the platform's default.</summary>

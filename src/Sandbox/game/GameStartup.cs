@@ -24,6 +24,7 @@ public static class GameStartup
     /// <summary>Starts the game; returns its root.</summary>
     /// <param name="host">The running engine.</param>
     /// <param name="store">The asset store over the game's content; becomes the shared store.</param>
+    /// <exception cref="ContentMissingException">Content the game cannot run without is missing; nothing has started.</exception>
     public static SandboxGame Boot(EngineHost host, AssetStore store)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -34,7 +35,11 @@ public static class GameStartup
         Debugging.DebugTemplates.Register(host.Templates);
         Play.PlayScreenTemplates.RegisterAll(host.Templates);
         SaveSlots.SaveSlotTemplates.Register(host.Templates);
-        host.Localizer.LoadDirectory(Path.Combine(store.Content.RootPath, LocalizationFolder));
+        Audio.AudioTemplates.Register(host.Templates);
+        string languages = Path.Combine(store.Content.RootPath, LocalizationFolder);
+        host.Localizer.LoadDirectory(languages);
+        Helvane.Settings.SettingsManager.Load(0, false);
+        RequiredContent.Check(host.Localizer, languages);
         host.Backend.SetWindowTitle("Sandbox");
         host.Loop.ClearColor = new Engine.Mathematics.Rgba8(20, 24, 33, 255);
         host.Scenes.Register(InitSceneName, _ => InitScene.Build());

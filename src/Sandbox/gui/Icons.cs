@@ -36,6 +36,15 @@ public static class Icons
         Math.Min(Math.Min(Segment(x, y, new Vec2(-0.15f, -0.5f), new Vec2(-0.15f, 0.7f), 0.08f), Segment(x, y, new Vec2(0.65f, -0.35f), new Vec2(0.65f, 0.85f), 0.08f)),
             Segment(x, y, new Vec2(-0.15f, 0.7f), new Vec2(0.65f, 0.85f), 0.12f))));
 
+    /// <summary>The music note struck through: music is off.</summary>
+    public static Sprite MusicOff => Get(nameof(MusicOff), static (x, y) => Math.Min(
+        Math.Max(Math.Min(
+            Math.Min(Circle(x + 0.35f, y + 0.5f, 0.22f), Circle(x - 0.45f, y + 0.35f, 0.22f)),
+            Math.Min(Math.Min(Segment(x, y, new Vec2(-0.15f, -0.5f), new Vec2(-0.15f, 0.7f), 0.08f), Segment(x, y, new Vec2(0.65f, -0.35f), new Vec2(0.65f, 0.85f), 0.08f)),
+                Segment(x, y, new Vec2(-0.15f, 0.7f), new Vec2(0.65f, 0.85f), 0.12f))),
+            -Segment(x, y, new Vec2(-0.8f, 0.8f), new Vec2(0.8f, -0.8f), 0.2f)),
+        Segment(x, y, new Vec2(-0.8f, 0.8f), new Vec2(0.8f, -0.8f), 0.09f)));
+
     public static Sprite Speaker => Get(nameof(Speaker), static (x, y) => Math.Min(
         Math.Min(Box(x + 0.5f, y, 0.18f, 0.25f), Triangle(x, y, new Vec2(-0.5f, 0f), new Vec2(0.05f, 0.6f), new Vec2(0.05f, -0.6f))),
         Math.Max(Ring(Circle(x - 0.05f, y, 0.6f), 0.07f), -x + 0.25f)));
@@ -53,6 +62,11 @@ public static class Icons
     public static Sprite Wrench => Get(nameof(Wrench), static (x, y) => Math.Min(
         Segment(x, y, new Vec2(-0.6f, -0.6f), new Vec2(0.15f, 0.15f), 0.13f),
         Math.Max(Ring(Circle(x - 0.35f, y - 0.35f, 0.28f), 0.12f), -Box(x - 0.6f, y - 0.6f, 0.16f, 0.16f))));
+
+    /// <summary>Three by three cells, for the canvas detail.</summary>
+    public static Sprite Grid => Get(nameof(Grid), static (x, y) => Math.Min(
+        Math.Min(Cells(x, y + 0.45f), Cells(x, y)),
+        Cells(x, y - 0.45f)));
 
     /// <summary>A soft white disc, for knobs.</summary>
     public static Sprite Disc => Get(nameof(Disc), static (x, y) => Circle(x, y, 0.9f));
@@ -97,6 +111,10 @@ public static class Icons
         float k = MathF.Sqrt(((x / rx) * (x / rx)) + ((y / ry) * (y / ry)));
         return (k - 1f) * Math.Min(rx, ry);
     }
+
+    /// <summary>A row of three small squares centred at x = −0.45, 0 and 0.45.</summary>
+    private static float Cells(float x, float y) =>
+        Math.Min(Math.Min(Box(x + 0.45f, y, 0.16f, 0.16f), Box(x, y, 0.16f, 0.16f)), Box(x - 0.45f, y, 0.16f, 0.16f));
 
     private static float Ring(float distance, float halfWidth) => Math.Abs(distance) - halfWidth;
 

@@ -1,3 +1,4 @@
+using Varnel.Audio;
 using Varnel.Engine.Graphics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
@@ -109,7 +110,17 @@ public static class UiKit
             button.DimWhenDisabled(part, Palette.DisabledContent);
         }
 
+        ClickSound(target);
         return button;
+    }
+
+    /// <summary>Makes a button's object click when pressed.</summary>
+    public static SoundPlayer ClickSound(SceneObject button)
+    {
+        SoundPlayer player = button.AddComponent<SoundPlayer>();
+        player.Action = SoundIds.Of(SoundIds.ButtonClick);
+        player.PlayOnEvent = PlayOnAction.ClickDown;
+        return player;
     }
 
     /// <summary>A full-width rounded button with an icon on the left and a centred label.</summary>

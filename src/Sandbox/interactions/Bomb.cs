@@ -1,4 +1,5 @@
 using Helvane.Settings;
+using Varnel.Audio;
 using Varnel.Engine.Particles;
 using Varnel.Engine.Routines;
 using Varnel.Engine.Scenes;
@@ -8,7 +9,8 @@ namespace Varnel.Interactions;
 
 /// <summary>
 /// A falling bomb on its pooled scene object: it falls along the physics gravity, turns its down axis onto its
-/// flight, and at its blast hides its body, plays its explosion systems for the blast time and goes inactive.
+/// flight, and at its blast hides its body, plays its explosion systems for the blast time and goes inactive. Its
+/// falling sound lives while it falls: renewed by every step, paused with the simulation, stopped at the blast.
 /// </summary>
 /// <remarks>
 /// Main thread only. Positions are world points (screen pixels); speeds are world units per second, and one world unit
@@ -22,6 +24,7 @@ public sealed class Bomb : Component
     private BombSettings? m_Settings;
     private Vec2 m_Speed;
     private Vec2 m_Gravitation;
+    private AudioAction? m_AudioAction;
 
     /// <summary>The particle systems that show the blast (filled by the bomb's template).</summary>
     public List<ParticleSystem> Explosions => m_Explosions;
@@ -34,6 +37,9 @@ public sealed class Bomb : Component
 
     /// <summary>Current speed in world units per second.</summary>
     public Vec2 Speed => m_Speed;
+
+    /// <summary>The falling sound while the bomb falls, or null.</summary>
+    public AudioAction? AudioAction => m_AudioAction;
 
     public void Initialize(BombSettings settings)
     {
@@ -73,6 +79,7 @@ public sealed class Bomb : Component
             m_Speed += deltaV;
         }
 
+        m_AudioAction?.KeepAlive();
         m_Position += m_Speed * (time * PixelsPerUnit);
         if (m_Speed != Vec2.Zero)
         {
@@ -85,6 +92,7 @@ public sealed class Bomb : Component
     /// <summary>Shows the blast for the bomb's blast time, then hides the bomb; resumed by the frame loop.</summary>
     public async Task Explode()
     {
+        StopSound();
         foreach (SceneObject part in m_DisableOnExplosion)
         {
             part.SetActive(false);
@@ -109,9 +117,30 @@ public sealed class Bomb : Component
 
     public Vec2 GetPosV2() => m_Position;
 
-    public void Visible(bool visible) => SceneObject.SetActive(visible);
+    public void SetAudioAction(AudioAction? action) => m_AudioAction = action;
 
-    public void Clear() => SceneObject.SetActive(false);
+    /// <summary>Shows or hides the bomb; a hidden bomb's sound is paused until it shows again.</summary>
+    public void Visible(bool visible)
+    {
+        SceneObject.SetActive(visible);
+        Pause(!visible);
+    }
+
+    /// <summary>Stops the sound and hides the bomb, ready for the pool.</summary>
+    public void Clear()
+    {
+        StopSound();
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>Pauses or resumes the falling sound.</summary>
+    public void Pause(bool paused) => m_AudioAction?.Pause(paused);
+
+    private void StopSound()
+    {
+        m_AudioAction?.Stop();
+        m_AudioAction = null;
+    }
 
     private void Place() => Transform.Position = new Vec3(m_Position, 0f);
 }

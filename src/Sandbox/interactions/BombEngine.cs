@@ -1,3 +1,4 @@
+using Varnel.Audio;
 using Varnel.Engine.Collections;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Mathematics;
@@ -12,7 +13,7 @@ namespace Varnel.Interactions;
 /// <summary>
 /// Runs the falling bombs: the engine's one feature, so bombs move only in frames in which the simulation runs. Each
 /// such frame every bomb moves, all are tested against heavy material at once, and those that hit explode, the
-/// latest spawned first.
+/// latest spawned first. A bomb whistles while it falls and sounds its blast when it explodes.
 /// </summary>
 /// <remarks>A scene component; main thread only. The collision buffer lives from the feature's initialisation to its release.</remarks>
 public sealed class BombEngine : ISimulationEngineFeature, IInitializable<ISceneContext>
@@ -30,6 +31,7 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
     private ISimulationEngine? m_SimulationEngine;
     private NativeBuffer<CollisionInfo>? m_Collisions;
     private CanvasSetup? m_CanvasSetup;
+    private AudioManager? m_AudioManager;
 
     /// <param name="cache">The bomb pool; one over the loaded bomb collection when null.</param>
     public BombEngine(BombsCache? cache = null)
@@ -48,8 +50,11 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
     /// <summary>The pool filling started by the feature's initialisation; complete once every template has loaded.</summary>
     public Task CacheReady { get; private set; } = Task.CompletedTask;
 
+    /// <summary>Looks up the audio manager of the game.</summary>
     public void Initialize(ISceneContext context)
     {
+        ArgumentNullException.ThrowIfNull(context);
+        m_AudioManager = context.SandboxGameContext.ComponentLocator.Get<AudioManager>();
     }
 
     public void Initialize(ISimulationEngine simulationEngine, CanvasSetup canvasSetup)
@@ -92,6 +97,7 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
 
         bomb.PixelsPerUnit = PixelsPerUnit();
         bomb.Spawn(position);
+        bomb.SetAudioAction(bomb.GetSettings() is { } settings ? m_AudioManager?.PlayAction(settings.DropSoundId) : null);
         m_ActiveBombs.Add(bomb);
     }
 
@@ -108,6 +114,15 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
         foreach (Bomb bomb in m_ExplodingBombs)
         {
             bomb.Visible(visible);
+        }
+    }
+
+    /// <summary>Pauses or resumes the falling sound of every falling bomb.</summary>
+    public void Pause(bool paused)
+    {
+        foreach (Bomb bomb in m_ActiveBombs)
+        {
+            bomb.Pause(paused);
         }
     }
 
@@ -165,6 +180,7 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
             BombExplode(bomb).Forget("A bomb's blast");
             if (bomb.GetSettings() is { } settings)
             {
+                m_AudioManager?.PlayAction(settings.ExplosionSoundId);
                 Int2 cell = collisions[i].Position;
                 m_SimulationEngine.Explosion(cell, settings.GetExplosionData());
             }

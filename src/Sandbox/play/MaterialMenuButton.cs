@@ -128,6 +128,8 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
         }
 
         m_BombEngine?.Visible(true);
+        // Showing the bombs resumed their sounds; bombs that hang in a paused canvas stay quiet.
+        m_BombEngine?.Pause(!wasRunning);
         m_SandboxCanvas.SetSimulation(wasRunning);
     }
 

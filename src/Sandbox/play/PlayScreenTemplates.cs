@@ -57,6 +57,7 @@ public static class PlayScreenTemplates
         SceneObject pauseBox = Cell(top, "PauseButton", 0.58f, 0.72f);
         UiKit.Solid(pauseBox, PlayUi.ButtonFace);
         screen.PauseButton = pauseBox.AddComponent<Button>();
+        UiKit.ClickSound(pauseBox);
         screen.PausedGlow = BuildPausedGlow(pauseBox);
         SceneObject pauseIcon = UiKit.Anchored(pauseBox, "Icon", new Vec2(0.5f, 0.45f), new Vec2(0.5f, 0.45f), new Vec2(-24f, -24f), new Vec2(24f, 24f));
         screen.PauseImage = pauseIcon.AddComponent<Image>();

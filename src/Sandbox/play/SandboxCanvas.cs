@@ -85,6 +85,11 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
     public void Load(ParticleGridSave particles)
     {
         ArgumentNullException.ThrowIfNull(particles);
+        if (m_CanvasSetup != null)
+        {
+            ApplyDetail(m_CanvasSetup);
+        }
+
         Int2 size = particles.CanvasSize;
         if (size.x >= MinGridSide && size.y >= MinGridSide)
         {
@@ -155,6 +160,7 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
     {
         if (m_CanvasSetup != null)
         {
+            ApplyDetail(m_CanvasSetup);
             SetGridSize(MeasureGrid(m_CanvasSetup));
         }
 
@@ -178,6 +184,9 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
 
     public void ClearEffects() => m_BombEngine?.Clear();
 
+    /// <summary>Pauses or resumes the falling bombs' sounds.</summary>
+    public void PauseEffects(bool paused) => m_BombEngine?.Pause(paused);
+
     public void OnPointerDown(PointerEventData eventData) => Touch(eventData, dragging: false, drawing: true);
 
     public void OnBeginDrag(PointerEventData eventData) => Touch(eventData, dragging: true, drawing: true);
@@ -199,6 +208,7 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
         }
 
         var canvasSetup = new CanvasSetup(new RectCanvasRectangle(m_Image.Transform));
+        ApplyDetail(canvasSetup);
         canvasSetup.Size = MeasureGrid(canvasSetup);
         m_CanvasSetup = canvasSetup;
         var locator = SceneContext.ComponentLocator;
@@ -260,6 +270,9 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
 
         FitGrid();
     }
+
+    /// <summary>Takes the player's canvas detail for the creation about to start or load.</summary>
+    private static void ApplyDetail(CanvasSetup canvasSetup) => canvasSetup.Density = CanvasDetail.Density(CanvasDetail.Get());
 
     /// <summary>The grid size the canvas rectangle gives now; a window too small for a grid still gets a playable minimum.</summary>
     private static Int2 MeasureGrid(CanvasSetup canvasSetup)

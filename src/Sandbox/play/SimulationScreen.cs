@@ -85,7 +85,8 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
             return;
         }
 
-        SandboxCanvas.TogglePause();
+        bool paused = SandboxCanvas.TogglePause();
+        SandboxCanvas.PauseEffects(paused);
         m_User?.ChangeSave();
         SetPauseVisual();
     }

@@ -5,13 +5,14 @@ using Varnel.Engine.Localization;
 using Varnel.Engine.Runtime;
 using Varnel.Engine.UI;
 using Varnel.Gui;
+using Varnel.Play;
 using Varnel.Services;
 
 namespace Varnel.Screens;
 
 /// <summary>
 /// The options: music, sound effects, keeping the screen awake and tilt gravity, each a switch that shows and saves
-/// the player's choice; the language; and, in tester mode, the developer menu.
+/// the player's choice; the canvas detail of the next creation; the language; and, in tester mode, the developer menu.
 /// </summary>
 /// <remarks>The four states are read every time the screen is shown; nothing is cached.</remarks>
 public sealed class OptionsScreen : ScreenView
@@ -41,6 +42,12 @@ public sealed class OptionsScreen : ScreenView
 
     public Button? DebugButton { get; set; }
 
+    /// <summary>Steps the canvas detail of the next creation through its choices.</summary>
+    public Button? CanvasDetailButton { get; set; }
+
+    /// <summary>Names the chosen canvas detail.</summary>
+    public LocalizedLabel? CanvasDetailLabel { get; set; }
+
     public Dropdown? LanguageDropdown { get; set; }
 
     public User? User => m_User;
@@ -52,6 +59,9 @@ public sealed class OptionsScreen : ScreenView
     public void NeverSleep() => NeverSleepToggleButton?.SetState(m_OptionsService?.ToggleSleep() ?? true, true);
 
     public void GyroSetup() => GyroToggleButton?.SetState(m_GravityService?.ToggleGyroState() ?? true, true);
+
+    /// <summary>The next canvas detail; the canvas takes it when the next creation starts or loads.</summary>
+    public void StepCanvasDetail() => ShowCanvasDetail(CanvasDetail.Next());
 
     /// <summary>Makes the language at <paramref name="index"/> of the list current, when the localisation has it.</summary>
     public void OnLanguageChange(int index)
@@ -80,6 +90,7 @@ public sealed class OptionsScreen : ScreenView
         SoundsButton?.OnClick.AddListener(ToggleSounds);
         NeverSleepButton?.OnClick.AddListener(NeverSleep);
         GyroButton?.OnClick.AddListener(GyroSetup);
+        CanvasDetailButton?.OnClick.AddListener(StepCanvasDetail);
         SetupDebugButton();
         SetupLanguage();
     }
@@ -90,6 +101,15 @@ public sealed class OptionsScreen : ScreenView
         SoundsToggleButton?.SetState(!(m_SoundService?.GetSoundsMuteState() ?? false), true);
         NeverSleepToggleButton?.SetState(m_OptionsService?.GetSleepState() ?? true, true);
         GyroToggleButton?.SetState(m_GravityService?.GetGyroState() ?? true, true);
+        ShowCanvasDetail(CanvasDetail.Get());
+    }
+
+    private void ShowCanvasDetail(int level)
+    {
+        if (CanvasDetailLabel != null)
+        {
+            CanvasDetailLabel.Term = CanvasDetail.Term(level);
+        }
     }
 
     private void SetupDebugButton()

@@ -1,9 +1,11 @@
 using Varnel.Animation;
+using Varnel.Audio;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Gui;
+using Varnel.Play;
 
 namespace Varnel.Screens;
 
@@ -27,10 +29,10 @@ public static class ScreenTemplates
     internal const float ColumnWidth = 760f;
 
     /// <summary>The options panel's height with the developer button shown; its content hangs from the panel's top.</summary>
-    internal const float OptionsPanelHeight = 980f;
+    internal const float OptionsPanelHeight = 1030f;
 
     /// <summary>The options panel's height without the developer button: the same margin below the last row.</summary>
-    internal const float OptionsPanelCompactHeight = 855f;
+    internal const float OptionsPanelCompactHeight = 925f;
 
     private const float OptionsPanelWidth = 860f;
 
@@ -90,6 +92,18 @@ public static class ScreenTemplates
         }
 
         VersionLabel(root);
+        SoundButtonIn(root);
+    }
+
+    /// <summary>The round music switch in the main menu's top-right corner, under the version.</summary>
+    private static void SoundButtonIn(SceneObject root)
+    {
+        SceneObject corner = UiKit.Place(root, "SoundButton", Vec2.One, Vec2.One, new Vec2(110f, 110f), new Vec2(-40f, -90f));
+        SoundButton widget = corner.AddComponent<SoundButton>();
+        widget.Button = UiKit.IconButton(corner, Icons.Music, Palette.PanelRaised, Palette.Text);
+        widget.Image = corner.FindChild("Icon")?.GetComponent<Image>();
+        widget.PlaySprite = Icons.Music;
+        widget.MuteSprite = Icons.MusicOff;
     }
 
     /// <summary>The build's version, small in the top-right corner, so that a player can quote it in a report.</summary>
@@ -114,15 +128,16 @@ public static class ScreenTemplates
     {
         root.Transform.StretchToParent();
         OptionsScreen screen = root.AddComponent<OptionsScreen>();
-        // Rows hang from the panel's top (their y is the centre's distance below it), so the panel can end 50 units
+        // Rows hang from the panel's top (their y is the centre's distance below it), so the panel can end a margin
         // below whichever control is last: the language row, or the developer button when it shows.
         SceneObject panel = Dialog(root, screen, new Vec2(OptionsPanelWidth, OptionsPanelHeight), "Options_Title");
-        (screen.MusicButton, screen.MusicToggleButton) = OptionRow(panel, "MusicRow", "Options_Music", Icons.Music, -230f);
-        (screen.SoundsButton, screen.SoundsToggleButton) = OptionRow(panel, "SoundsRow", "Options_Sounds", Icons.Speaker, -360f);
-        (screen.NeverSleepButton, screen.NeverSleepToggleButton) = OptionRow(panel, "NeverSleepRow", "Options_NeverSleep", Icons.Moon, -490f);
-        (screen.GyroButton, screen.GyroToggleButton) = OptionRow(panel, "GyroRow", "Options_Gyro", Icons.Tilt, -620f);
-        screen.LanguageDropdown = LanguageRow(panel, -750f);
-        SceneObject debug = FromTop(panel, "DebugButton", new Vec2(ColumnWidth, 90f), -885f);
+        (screen.MusicButton, screen.MusicToggleButton) = OptionRow(panel, "MusicRow", "Options_Music", Icons.Music, -225f);
+        (screen.SoundsButton, screen.SoundsToggleButton) = OptionRow(panel, "SoundsRow", "Options_Sounds", Icons.Speaker, -345f);
+        (screen.NeverSleepButton, screen.NeverSleepToggleButton) = OptionRow(panel, "NeverSleepRow", "Options_NeverSleep", Icons.Moon, -465f);
+        (screen.GyroButton, screen.GyroToggleButton) = OptionRow(panel, "GyroRow", "Options_Gyro", Icons.Tilt, -585f);
+        (screen.CanvasDetailButton, screen.CanvasDetailLabel) = ChoiceRow(panel, "CanvasDetailRow", "Options_CanvasDetail", Icons.Grid, -705f);
+        screen.LanguageDropdown = LanguageRow(panel, -825f);
+        SceneObject debug = FromTop(panel, "DebugButton", new Vec2(ColumnWidth, 90f), -945f);
         screen.DebugButton = UiKit.WideButton(debug, "Options_Developer", Icons.Wrench, Palette.Outline, Palette.Text);
     }
 
@@ -236,6 +251,19 @@ public static class ScreenTemplates
         UiKit.Label(label, term, UiKit.BodyText, Palette.Text, TextAlignment.MiddleLeft);
         SceneObject toggle = UiKit.Place(row, "Switch", new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(128f, 68f), new Vec2(-28f, 0f));
         return (button, UiKit.Switch(toggle));
+    }
+
+    /// <summary>A row that steps to the next choice when pressed anywhere: icon, label and the choice's name on the right.</summary>
+    private static (Button Row, LocalizedLabel Choice) ChoiceRow(SceneObject panel, string name, string term, Engine.Graphics.Sprite icon, float y)
+    {
+        SceneObject row = FromTop(panel, name, new Vec2(ColumnWidth, 110f), y);
+        Button button = UiKit.Clickable(row, UiKit.Rounded(row, Palette.PanelRaised, UiKit.ButtonRadius));
+        UiKit.Icon(UiKit.Place(row, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(60f, 60f), new Vec2(32f, 0f)), icon, Palette.Accent);
+        SceneObject label = UiKit.Anchored(row, "Label", Vec2.Zero, Vec2.One, new Vec2(120f, 0f), new Vec2(-300f, 0f));
+        UiKit.Label(label, term, UiKit.BodyText, Palette.Text, TextAlignment.MiddleLeft);
+        SceneObject choice = UiKit.Place(row, "Choice", new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(280f, 100f), new Vec2(-28f, 0f));
+        TextDisplay text = UiKit.Label(choice, CanvasDetail.Term(1), UiKit.BodyText, Palette.Accent, TextAlignment.MiddleRight);
+        return (button, LocalizedLabel.For(text));
     }
 
     private static Dropdown LanguageRow(SceneObject panel, float y)

@@ -1,5 +1,6 @@
 using Helvane.Settings;
 using Helvane.User.DataModules;
+using Varnel.Audio;
 using Varnel.Framework.Core;
 using Varnel.Game;
 
@@ -8,6 +9,7 @@ namespace Varnel.Services;
 /// <summary>
 /// Runs the tool-point economy: a free top-up of every limited tool once the stored time of the next top-up has
 /// passed, and a top-up after a rewarded advertisement. Every changed stock is published on TOOL_POINTS_CHANGED.
+/// A top-up during play sounds the refill chime; the one found due when the game starts is silent.
 /// </summary>
 /// <remarks>
 /// A game component; main thread only. Time is the local wall clock of the given time provider, so that a clock set
@@ -23,6 +25,8 @@ public sealed class ToolPointsService : IInitializable<ISandboxGameContext>, IUp
     private DateTime m_NextAddTime;
     private bool m_Ready;
     private IFreePointsReminder? m_NotificationService;
+    private AudioManager? m_AudioManager;
+    private bool m_Checked;
 
     /// <param name="time">The clock; the system's when null.</param>
     /// <param name="bombs">The bomb tools in collection order; the loaded settings' when null.</param>
@@ -44,6 +48,7 @@ public sealed class ToolPointsService : IInitializable<ISandboxGameContext>, IUp
     {
         m_User = context.ComponentLocator.Get<User>();
         m_NotificationService = context.ComponentLocator.Get<IFreePointsReminder>();
+        m_AudioManager = context.ComponentLocator.Get<AudioManager>();
     }
 
     public void DeInitialize()
@@ -74,12 +79,19 @@ public sealed class ToolPointsService : IInitializable<ISandboxGameContext>, IUp
     public void CheckTime()
     {
         DateTime now = Now;
+        bool duringPlay = m_Checked;
+        m_Checked = true;
         if (m_NextAddTime >= now)
         {
             return;
         }
 
         AddFreePoints();
+        if (duringPlay)
+        {
+            Chime();
+        }
+
         DateTime next = now + m_Interval();
         m_NextAddTime = next;
         if (Tools() is { } tools)
@@ -94,7 +106,11 @@ public sealed class ToolPointsService : IInitializable<ISandboxGameContext>, IUp
     public void AddFreePoints() => AddPoints(freePoints: true);
 
     /// <summary>The reward of an advertisement; persisted with the next save of the user data.</summary>
-    public void AddAdsPoints() => AddPoints(freePoints: false);
+    public void AddAdsPoints()
+    {
+        AddPoints(freePoints: false);
+        Chime();
+    }
 
     public void RewardedVideo() => AddAdsPoints();
 
@@ -149,6 +165,8 @@ public sealed class ToolPointsService : IInitializable<ISandboxGameContext>, IUp
         AddPointsFromTools(m_Bombs(), freePoints);
         AddPointsFromTools(m_Materials(), freePoints);
     }
+
+    private void Chime() => m_AudioManager?.PlayAction(SoundIds.Of(SoundIds.Refill));
 
     private ToolsUserData? Tools() => m_User?.Data.ToolsData;
 }

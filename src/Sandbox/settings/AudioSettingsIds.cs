@@ -27,9 +27,11 @@ public sealed class AudioClipSettingsId : IAudioSettingsId
 {
     public int Id { get; set; } = -1;
 
+    public int GetId() => Id;
+
     public AudioSystemSettings? GetCollection() => SettingsManager.AudioSettings;
 
-    public AudioClipSettings? GetSettings() => Id < 0 ? null : GetCollection()?.GetClip(Id);
+    public AudioClipSettings? GetSettings() => Id < 0 ? null : GetCollection()?.GetAudioCLip(Id);
 }
 
 /// <summary>A reference to a playlist by its identifier; -1 means none.</summary>

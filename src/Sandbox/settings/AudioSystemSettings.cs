@@ -103,35 +103,39 @@ public sealed class AudioSystemSettings : SettingsAsset, ISettingsObject
     /// <summary>Object template carrying one audio source; the source pool clones it.</summary>
     public AssetReference AudioSourceTemplate { get; set; } = AssetReference.None;
 
-    [JsonIgnore]
-    public IReadOnlyList<AudioActionSettings> Actions => m_Actions;
-
-    [JsonIgnore]
-    public IReadOnlyList<AudioClipSettings> AudioClips => m_AudioClips;
-
-    [JsonIgnore]
-    public IReadOnlyList<PlaylistSettings> Playlists => m_Playlists;
-
-    /// <summary>Builds the look-up tables; a repeated identifier keeps its first entry.</summary>
+    /// <summary>Builds the look-up tables.</summary>
+    /// <exception cref="InvalidOperationException">Two actions, two clips or two playlists share an identifier.</exception>
     public void Initialize()
     {
-        Fill(m_ActionsLookUpTable, m_Actions);
-        Fill(m_ClipsLookUpTable, m_AudioClips);
-        Fill(m_PlaylistLookUpTable, m_Playlists);
+        Fill(m_ActionsLookUpTable, m_Actions, "actions");
+        Fill(m_ClipsLookUpTable, m_AudioClips, "clips");
+        Fill(m_PlaylistLookUpTable, m_Playlists, "playlists");
     }
 
+    /// <summary>The action with identifier <paramref name="id"/>, or null.</summary>
     public AudioActionSettings? GetAction(int id) => m_ActionsLookUpTable.GetValueOrDefault(id);
 
-    public AudioClipSettings? GetClip(int id) => m_ClipsLookUpTable.GetValueOrDefault(id);
+    /// <summary>The clip with identifier <paramref name="id"/>, or null.</summary>
+    public AudioClipSettings? GetAudioCLip(int id) => m_ClipsLookUpTable.GetValueOrDefault(id);
 
+    /// <summary>The playlist with identifier <paramref name="id"/>, or null.</summary>
     public PlaylistSettings? GetPlaylist(int id) => m_PlaylistLookUpTable.GetValueOrDefault(id);
 
-    private static void Fill<T>(Dictionary<int, T> table, T[] entries) where T : ISettingsID
+    public IReadOnlyList<AudioActionSettings> GetAllActions() => m_Actions;
+
+    public IReadOnlyList<AudioClipSettings> GetAllAudioClips() => m_AudioClips;
+
+    public IReadOnlyList<PlaylistSettings> GetAllPlaylists() => m_Playlists;
+
+    private static void Fill<T>(Dictionary<int, T> table, T[] entries, string kind) where T : ISettingsID
     {
         table.Clear();
         foreach (T entry in entries)
         {
-            table.TryAdd(entry.ID, entry);
+            if (!table.TryAdd(entry.ID, entry))
+            {
+                throw new InvalidOperationException($"The audio settings list two {kind} with the identifier {entry.ID}; identifiers must be unique");
+            }
         }
     }
 }

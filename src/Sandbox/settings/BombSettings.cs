@@ -5,10 +5,25 @@ using Varnel.Interactions;
 namespace Helvane.Settings;
 
 /// <summary>One kind of bomb: its pool, sounds, fall and the explosion it makes in the grid.</summary>
-public sealed class BombSettings : SettingsAsset, IToolSettings
+public sealed class BombSettings : SettingsAsset, IToolSettings, IValidatedSettings
 {
     /// <summary>Tool ids of bombs start here, above every material id.</summary>
     public const int ToolIdOffset = 1000;
+
+    /// <summary>The most bombs of one kind built into the pool at start; no more can fall at once anyway.</summary>
+    public const int MaxPreCacheCount = 32;
+
+    /// <summary>The largest explosion radius in cells.</summary>
+    public const int MaxExplosionRadius = 256;
+
+    /// <summary>The longest drop cool-down or blast, in seconds.</summary>
+    public const float MaxTimeOut = 60f;
+
+    /// <summary>The fastest a bomb may start or fall, in world units per second.</summary>
+    public const float MaxSpeed = 10000f;
+
+    /// <summary>The hottest or coldest an explosion may make a cell.</summary>
+    public const float MaxTemperature = 100000f;
 
     /// <summary>Only enabled bombs are built into the pool and listed in the menu.</summary>
     public bool Enabled { get; set; }
@@ -73,6 +88,28 @@ public sealed class BombSettings : SettingsAsset, IToolSettings
 
     [JsonIgnore]
     public ToolType ToolType => ToolType.Bomb;
+
+    /// <summary>
+    /// Counts, radii, times, speeds and temperatures are brought into what the pool, the explosion step and the
+    /// blast timer can take, so that no bomb can make the game allocate or work without bound.
+    /// </summary>
+    public bool Validate(SettingsCheck check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        PreCacheCount = check.Clamp(nameof(PreCacheCount), PreCacheCount, 0, MaxPreCacheCount);
+        ExplosionRadius = check.Clamp(nameof(ExplosionRadius), ExplosionRadius, 0, MaxExplosionRadius);
+        ExplosionInternalRadius = check.Clamp(nameof(ExplosionInternalRadius), ExplosionInternalRadius, 0, ExplosionRadius);
+        DropTimeOut = check.Clamp(nameof(DropTimeOut), DropTimeOut, 0f, MaxTimeOut, 1f);
+        ExplosionTimeOut = check.Clamp(nameof(ExplosionTimeOut), ExplosionTimeOut, 0f, MaxTimeOut, 1f);
+        InitSpeed = check.Clamp(nameof(InitSpeed), InitSpeed, 0f, MaxSpeed, 10f);
+        MaxSpeedLimit = check.Clamp(nameof(MaxSpeedLimit), MaxSpeedLimit, 0f, MaxSpeed, 35f);
+        InternalBrushTemperature = check.Clamp(nameof(InternalBrushTemperature), InternalBrushTemperature, -MaxTemperature, MaxTemperature, 1000f);
+        EdgeBrushTemperature = check.Clamp(nameof(EdgeBrushTemperature), EdgeBrushTemperature, -MaxTemperature, MaxTemperature, 600f);
+        ExplosionMatTemperature = check.Clamp(nameof(ExplosionMatTemperature), ExplosionMatTemperature, -MaxTemperature, MaxTemperature, 1000f);
+        ExplosionMatLife = check.Clamp(nameof(ExplosionMatLife), ExplosionMatLife, -float.MaxValue, float.MaxValue, 100f);
+        check.CheckPoints(nameof(ToolPointSetting), ToolPointSetting);
+        return true;
+    }
 
     /// <summary>
     /// The explosion this bomb makes in the grid. An explosion material that does not resolve (logged by the

@@ -5,4 +5,11 @@ public sealed class BombSettingsCollection : StringSettingsCollection<BombSettin
 {
     /// <inheritdoc />
     public override bool AsSingleAsset => true;
+
+    /// <summary>Builds the bombs; a second bomb with an id already taken is left out, since the pool keys bombs by id.</summary>
+    protected override void OnInitialize()
+    {
+        base.OnInitialize();
+        LeaveOutRepeatedIds(bomb => bomb.BombId, nameof(BombSettings.BombId));
+    }
 }

@@ -4,10 +4,16 @@ using Varnel.Engine.Mathematics;
 namespace Helvane.Settings;
 
 /// <summary>Game-wide switches and limits: advertising, the store link, the thermal palette, brush and tool-point tuning.</summary>
-public sealed class GeneralSettings : SettingsAsset
+public sealed class GeneralSettings : SettingsAsset, IValidatedSettings
 {
     /// <summary>The most save slots the game offers; the slot screen builds one button per slot.</summary>
     public const int MaxSaveSlotsLimit = 100;
+
+    /// <summary>The largest brush size the content may offer.</summary>
+    public const int MaxBrushSize = 64;
+
+    /// <summary>The longest interval between free top-ups the content may set.</summary>
+    public static readonly TimeSpan MaxToolPointsAddTimeSpan = TimeSpan.FromDays(30);
 
     public bool AdsEnabled { get; set; }
 
@@ -43,4 +49,32 @@ public sealed class GeneralSettings : SettingsAsset
     /// <summary>The store link: <see cref="StoreUrlBase"/> followed directly by <see cref="PackageName"/>.</summary>
     [System.Text.Json.Serialization.JsonIgnore]
     public string StoreUrl => StoreUrlBase + PackageName;
+
+    /// <summary>
+    /// The intensity table needs a step, the brush range runs upward from 1 to at most <see cref="MaxBrushSize"/>, the
+    /// top-up interval lies between zero and <see cref="MaxToolPointsAddTimeSpan"/>, and there are 1 to
+    /// <see cref="MaxSaveSlotsLimit"/> save slots.
+    /// </summary>
+    public bool Validate(SettingsCheck check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        if (IntensityTable.Length == 0)
+        {
+            IntensityTable = new GeneralSettings().IntensityTable;
+            check.Warn(nameof(IntensityTable), "is empty, but the brush needs at least one intensity step; the default table is used.");
+        }
+
+        Int2 range = BrushSizeRange;
+        if (range.x > range.y)
+        {
+            check.Warn(nameof(BrushSizeRange), FormattableString.Invariant($"is ({range.x}, {range.y}), smallest above largest; ({range.y}, {range.x}) is used."));
+            range = new Int2(range.y, range.x);
+        }
+
+        int smallest = check.Clamp(nameof(BrushSizeRange) + ".x", range.x, 1, MaxBrushSize);
+        BrushSizeRange = new Int2(smallest, check.Clamp(nameof(BrushSizeRange) + ".y", range.y, smallest, MaxBrushSize));
+        ToolPointsAddTimeSpan = check.Clamp(nameof(ToolPointsAddTimeSpan), ToolPointsAddTimeSpan, TimeSpan.Zero, MaxToolPointsAddTimeSpan);
+        SaveSlotsLimit = check.Clamp(nameof(SaveSlotsLimit), SaveSlotsLimit, 1, MaxSaveSlotsLimit);
+        return true;
+    }
 }

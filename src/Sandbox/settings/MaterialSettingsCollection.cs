@@ -8,6 +8,9 @@ namespace Helvane.Settings;
 /// <remarks>Main thread only; read-only once built. The simulation turns it into flat tables when it starts.</remarks>
 public sealed class MaterialSettingsCollection : StringSettingsCollection<MaterialSettings>
 {
+    /// <summary>How many distinct dispersion angles (<see cref="MaterialSettings.Degree"/>) the materials may use.</summary>
+    public const int MaxDegreeValues = 3;
+
     private readonly Dictionary<int, MaterialSettings> m_LookUpTable = [];
     private readonly List<int> m_Ids = [];
 
@@ -66,10 +69,9 @@ public sealed class MaterialSettingsCollection : StringSettingsCollection<Materi
         m_Ids.Clear();
         foreach (string name in GetChildren())
         {
+            // A broken or missing file (reported while loading) must not take every other material down with it.
             if (GetSettings().GetValueOrDefault(name) is not MaterialSettings material)
             {
-                // A broken or missing file must not take every other material down with it.
-                Log.Error($"Material '{name}' is listed in {ResourcePath} but has no loadable asset; it is left out.");
                 continue;
             }
 
@@ -80,6 +82,29 @@ public sealed class MaterialSettingsCollection : StringSettingsCollection<Materi
             }
 
             AddToTable(material);
+        }
+
+        KeepDispersionAnglesWithinTheMovementTable();
+    }
+
+    /// <summary>
+    /// The movement step keeps the angle pairs of at most <see cref="MaxDegreeValues"/> distinct <c>Degree</c> values.
+    /// The values most materials use are kept (the earlier one on a tie); a material with any other value would read a
+    /// pair the step does not support, so it takes the nearest kept value, and its file is named in the warning.
+    /// </summary>
+    private void KeepDispersionAnglesWithinTheMovementTable()
+    {
+        List<MaterialSettings> materials = [.. m_Ids.Select(id => m_LookUpTable[id])];
+        byte[] kept = [.. materials.GroupBy(material => material.Degree)
+            .OrderByDescending(group => group.Count())
+            .Take(MaxDegreeValues)
+            .Select(group => group.Key)];
+        foreach (MaterialSettings material in materials.Where(material => !kept.Contains(material.Degree)))
+        {
+            byte nearest = kept.MinBy(degree => Math.Abs(degree - material.Degree));
+            Log.Warning($"{ResourcePath}/{material.Name}.json: Degree {material.Degree} would be one dispersion angle too many: "
+                + $"the materials may use only {MaxDegreeValues} different ones, here {string.Join(", ", kept)}; {nearest} is used.");
+            material.Degree = nearest;
         }
     }
 

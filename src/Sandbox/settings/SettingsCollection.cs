@@ -180,6 +180,26 @@ public abstract class SettingsCollection<TKey> : SettingsAsset, ISettingsCollect
             string name = (asset as INamedAsset)?.Name ?? string.Empty;
             InitSettingsChild(SettingLoader(name, asset, 0, false, false));
         }
+
+        foreach (string name in m_SettingsNames)
+        {
+            if (TryGetKey(name, out TKey? key) && m_Settings.GetValueOrDefault(key) is null)
+            {
+                Log.Error($"{m_Path}{JsonAssetProvider.Extension} lists '{name}', but {m_Path}/{name}{JsonAssetProvider.Extension} is missing or could not be read (see above); it is left out.");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Leaves a loaded child out, as if its file were missing, for a rule that only the collection can check (two
+    /// children with one id, say); the caller says why.
+    /// </summary>
+    protected void LeaveOut(string name)
+    {
+        if (TryGetKey(name, out TKey? key) && m_Settings.ContainsKey(key))
+        {
+            m_Settings[key] = null;
+        }
     }
 
     /// <summary>
@@ -197,6 +217,12 @@ public abstract class SettingsCollection<TKey> : SettingsAsset, ISettingsCollect
         string fileName = ChooseFileName(settingName, settingGroup, addSettingGroup);
         string childPath = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", m_Path, fileName);
         TChild? child = settingSubAsset ?? SettingsManagerBase.Resources.Load<TChild>(childPath, logMissing: !createNew);
+        if (child is not null && !SettingsCheck.Run(child, childPath + JsonAssetProvider.Extension))
+        {
+            Log.Warning($"{childPath}{JsonAssetProvider.Extension} cannot be used as it is and is left out.");
+            child = null;
+        }
+
         if (child is null && createNew)
         {
             child = settingGroup == 0 ? new TChild() : CreateCloneSetting<TChild>(settingName);
@@ -206,6 +232,7 @@ public abstract class SettingsCollection<TKey> : SettingsAsset, ISettingsCollect
             }
 
             Log.Warning($"Settings asset '{childPath}' was not found; using an empty {typeof(TChild).Name}.");
+            SettingsManagerBase.NoteCreatedEmpty(childPath);
         }
 
         m_Settings[key] = child;
@@ -229,7 +256,15 @@ public abstract class SettingsCollection<TKey> : SettingsAsset, ISettingsCollect
 
         if (child is ISettingsObject settingsObject)
         {
-            settingsObject.Initialize();
+            // A broken authored table is an authoring fault: report it and keep loading the rest of the tree.
+            try
+            {
+                settingsObject.Initialize();
+            }
+            catch (InvalidOperationException exception)
+            {
+                Log.Error($"Settings asset '{m_Path}/{(child as INamedAsset)?.Name}' could not be prepared: {exception.Message}");
+            }
         }
     }
 

@@ -26,6 +26,8 @@ public abstract class SettingsManagerBase : StringSettingsCollection
     private static SettingsManagerBase? s_Instance;
     private static bool s_Initialized;
 
+    private static readonly List<string> s_CreatedEmpty = [];
+
     private readonly List<WeakReference<SettingsIDBase>> m_SettingReferences = [];
     private readonly ConditionalWeakTable<SettingsIDBase, object> m_KnownReferences = [];
     private DependencyLocator<ILocatorSettings>? m_Locator;
@@ -39,6 +41,12 @@ public abstract class SettingsManagerBase : StringSettingsCollection
         get => s_Resources ?? AssetStore.Shared;
         set => s_Resources = value;
     }
+
+    /// <summary>
+    /// Resource paths of the children that had no loadable asset and were created empty while the tree loaded, so
+    /// that the game can refuse to start without content it cannot do without.
+    /// </summary>
+    public static IReadOnlyList<string> CreatedEmpty => s_CreatedEmpty;
 
     /// <summary>The loaded root, or null before loading.</summary>
     public static SettingsManagerBase? Instance => s_Instance;
@@ -73,6 +81,7 @@ public abstract class SettingsManagerBase : StringSettingsCollection
             Resources.Forget(ROOT_PATH);
         }
 
+        s_CreatedEmpty.Clear();
         TRoot? root = Resources.Load<TRoot>(SETTINGS_PATH, logMissing: false);
         if (root is null)
         {
@@ -102,6 +111,9 @@ public abstract class SettingsManagerBase : StringSettingsCollection
         collection = Get<TCollection>();
         return collection is not null;
     }
+
+    /// <summary>Notes that the child at <paramref name="resourcePath"/> was created empty (see <see cref="CreatedEmpty"/>).</summary>
+    internal static void NoteCreatedEmpty(string resourcePath) => s_CreatedEmpty.Add(resourcePath);
 
     /// <summary>Remembers a name reference (weakly, once) so that a forced reload can reset it.</summary>
     public static void RegisterSettingsID(SettingsIDBase settingId)

@@ -18,8 +18,11 @@ public sealed class CanvasSetup
         RectTransform = rectTransform;
     }
 
+    /// <summary>The density a new canvas setup starts with.</summary>
+    public const float DefaultDensity = 5f;
+
     /// <summary>Canvas units per cell at the reference screen height.</summary>
-    public float Density { get; set; } = 5f;
+    public float Density { get; set; } = DefaultDensity;
 
     public ICanvasRectangle RectTransform { get; set; }
 

@@ -224,6 +224,8 @@ internal sealed class SharingChoice
 {
     private const int Samples = 9;
     private const int TryOtherEvery = 32;
+    private const int TryOtherRarely = 256;
+    private const double CloseRatio = 1.25;
 
     private readonly double[] m_Shared = new double[Samples];
     private readonly double[] m_Single = new double[Samples];
@@ -246,8 +248,12 @@ internal sealed class SharingChoice
             return false;
         }
 
-        bool preferShared = Median(m_Shared, m_SharedCount) <= Median(m_Single, m_SingleCount);
-        return m_Frame % TryOtherEvery == 0 ? !preferShared : preferShared;
+        double shared = Median(m_Shared, m_SharedCount);
+        double single = Median(m_Single, m_SingleCount);
+        bool preferShared = shared <= single;
+        // A way that loses clearly (a busy machine, a small grid) is tried again only rarely: each try costs a slow frame.
+        bool close = Math.Max(shared, single) <= Math.Min(shared, single) * CloseRatio;
+        return m_Frame % (close ? TryOtherEvery : TryOtherRarely) == 0 ? !preferShared : preferShared;
     }
 
     /// <summary>Records how long the passes of a frame took, shared or not.</summary>

@@ -1,5 +1,6 @@
 using Helvane.Settings;
 using Helvane.User.DataModules;
+using Varnel.Audio;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.UI;
 using Varnel.Game;
@@ -10,7 +11,8 @@ namespace Varnel.Tools;
 
 /// <summary>
 /// Paints the current material: while the finger is down, every frame strokes the segment from the previous to the
-/// latest pointer cell, spending one point per stroke, and keeps a touch effect on the finger.
+/// latest pointer cell, spending one point per stroke, and keeps a touch effect on the finger and the material's
+/// painting sound alive.
 /// </summary>
 /// <remarks>Main thread only. At most one stroke is staged in the engine at a time; a frame whose stroke cannot be staged spends nothing.</remarks>
 public sealed class MaterialTool : Tool
@@ -22,6 +24,8 @@ public sealed class MaterialTool : Tool
     private CanvasSetup? m_CanvasSetup;
     private int m_TouchEffectID = -1;
     private ParticleEffects? m_ParticleEffects;
+    private AudioManager? m_AudioManager;
+    private AudioAction? m_TouchSoundAction;
     private Vec2 m_OldPosition;
     private Vec2 m_Position;
     private Camera? m_EventCamera;
@@ -38,11 +42,16 @@ public sealed class MaterialTool : Tool
     /// <summary>True while a touch effect follows the finger.</summary>
     public bool HasTouchEffect => m_TouchEffectID >= 0;
 
+    /// <summary>The painting sound while the finger paints, or null.</summary>
+    public AudioAction? TouchSound => m_TouchSoundAction;
+
     public override void Initialize(ISceneContext context)
     {
         m_SimulationEngine = context.ComponentLocator.Get<ISimulationEngine>();
         m_ParticleEffects = context.ComponentLocator.Get<ParticleEffects>();
         m_User = context.SandboxGameContext.ComponentLocator.Get<User>();
+        m_AudioManager = context.SandboxGameContext.ComponentLocator.Get<AudioManager>();
+        m_TouchSoundAction = null;
         m_TouchEffectID = -1;
     }
 
@@ -141,6 +150,11 @@ public sealed class MaterialTool : Tool
             return;
         }
 
+        if (m_TouchSoundAction?.IsPlaying() == true)
+        {
+            m_TouchSoundAction.KeepAlive();
+        }
+
         if (!ToolPoints())
         {
             return;
@@ -162,9 +176,18 @@ public sealed class MaterialTool : Tool
         return true;
     }
 
+    /// <remarks>
+    /// Called while no touch effect runs. A running painting sound is kept: when the effect cannot be made (no effect
+    /// authored, its pool not filled yet) this runs every frame, and restarting the sound each time would stutter.
+    /// </remarks>
     private void CreateEffect(Vec2 screenPos, Camera? eventCamera)
     {
-        EndEffect();
+        ReturnTouchEffect();
+        if (m_TouchSoundAction == null && m_Settings != null && m_AudioManager != null)
+        {
+            m_TouchSoundAction = m_AudioManager.PlayAction(m_Settings.TouchSoundId);
+        }
+
         if (m_ParticleEffects == null || m_CanvasSetup == null || m_TouchEffect == null || m_Settings == null)
         {
             return;
@@ -189,6 +212,16 @@ public sealed class MaterialTool : Tool
     }
 
     private void EndEffect()
+    {
+        ReturnTouchEffect();
+        if (m_TouchSoundAction != null)
+        {
+            m_TouchSoundAction.Stop();
+            m_TouchSoundAction = null;
+        }
+    }
+
+    private void ReturnTouchEffect()
     {
         if (m_TouchEffectID >= 0)
         {

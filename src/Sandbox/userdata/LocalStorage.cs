@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Graphics;
@@ -25,7 +26,7 @@ public sealed class LocalStorage
     /// <summary>The largest data file the store reads by default: far above any slot snapshot the game writes.</summary>
     public const long MaxFileBytes = 256L * 1024 * 1024;
 
-    private static readonly Regex s_TemporaryName = new(@"^[^.]+\.dat\.[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant);
+    private static readonly Regex s_TemporaryName = new(@"^[^.]+\.dat(\.staged)?\.[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant);
 
     /// <param name="dataDirectory">The persistent data directory, for example <see cref="DataDirectory.Root"/>.</param>
     public LocalStorage(string dataDirectory)
@@ -132,7 +133,8 @@ public sealed class LocalStorage
     }
 
     /// <summary>
-    /// Deletes the temporary files that interrupted writes left behind ("{id}.dat.{32 hex digits}.tmp", the names this
+    /// Deletes the temporary files that interrupted writes left behind ("{id}.dat.{32 hex digits}.tmp", or with ".staged"
+    /// before the digits for a staged write: the names this
     /// store gives them), so they do not pile up. Call once at start-up, before anything is written.
     /// </summary>
     /// <returns>How many were deleted; files that cannot be deleted are left alone.</returns>
@@ -218,9 +220,12 @@ public sealed class LocalStorage
     /// Reads a data id's JSON as a new <typeparamref name="T"/> straight from the file, or the default when there is
     /// no file or it is empty. Memory grows with what the file really holds, never with a size written inside it.
     /// </summary>
+    /// <param name="dataId">The data id.</param>
+    /// <param name="typeInfo">The compiled reader of <typeparamref name="T"/>.</param>
+    /// <param name="maxBytes">The longest file read; a longer one is refused unread.</param>
     /// <exception cref="InvalidDataException">The file is longer than <paramref name="maxBytes"/>.</exception>
     /// <exception cref="JsonException">The text is not JSON of <typeparamref name="T"/> (also when it is cut short).</exception>
-    public T? ReadJson<T>(string dataId, long maxBytes)
+    public T? ReadJson<T>(string dataId, JsonTypeInfo<T> typeInfo, long maxBytes)
     {
         string path = GetFilePathFromId(dataId);
         if (!File.Exists(path))
@@ -234,7 +239,7 @@ public sealed class LocalStorage
             throw new InvalidDataException($"the file holds {stream.Length} bytes, more than the {maxBytes} allowed");
         }
 
-        return stream.Length == 0 ? default : JsonSerializer.Deserialize<T>(stream, UserDataJson.Options);
+        return stream.Length == 0 ? default : JsonSerializer.Deserialize(stream, typeInfo);
     }
 
     /// <summary>

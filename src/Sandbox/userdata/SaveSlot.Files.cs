@@ -90,44 +90,29 @@ public sealed partial class SaveSlot
     /// <param name="storage">The local storage folder.</param>
     /// <param name="knownMaterials">The material ids the game knows, indexed by id.</param>
     /// <returns>True when the slot now holds a snapshot; false for an empty or damaged slot (logged).</returns>
-    public bool Load(LocalStorage storage, ReadOnlySpan<bool> knownMaterials)
+    public bool Load(LocalStorage storage, bool[] knownMaterials)
     {
         ArgumentNullException.ThrowIfNull(storage);
         m_Loaded = true;
-        if (m_IsEmpty || IsDamaged)
+        return !CanRead() ? HasSnapshot() : Accept(storage, ReadSnapshot(storage, DataPath, knownMaterials));
+    }
+
+    /// <summary>
+    /// As <see cref="Load"/>, with the file read, parsed and checked on a worker thread, so that a large creation does
+    /// not hold up the frame loop; the result is taken in on the calling (main) thread.
+    /// </summary>
+    public async Task<bool> LoadAsync(LocalStorage storage, bool[] knownMaterials)
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        m_Loaded = true;
+        if (!CanRead())
         {
-            return LastSimulation != null && !IsDamaged;
+            return HasSnapshot();
         }
 
-        ParticleGridSave? save = null;
-        string? problem;
-        try
-        {
-            save = storage.ReadJson<ParticleGridSave>(DataPath, MaxDataBytes);
-            problem = save is null && !storage.Exists(DataPath)
-                ? "The file is missing."
-                : SnapshotCheck.FindProblem(save, knownMaterials);
-        }
-        catch (Exception exception) when (exception is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            problem = "The file could not be read: " + exception.Message;
-        }
-
-        LoadTexture(storage);
-        if (problem == null && m_LoadedTexture != null && !IsDamaged
-            && (m_LoadedTexture.Width != save!.CanvasSize.x || m_LoadedTexture.Height != save.CanvasSize.y))
-        {
-            problem = $"The picture is {m_LoadedTexture.Width} x {m_LoadedTexture.Height} pixels but the creation {save.CanvasSize.x} x {save.CanvasSize.y} cells.";
-        }
-
-        if (problem != null)
-        {
-            MarkDamaged(storage.GetFilePathFromId(DataPath), problem);
-            return false;
-        }
-
-        LastSimulation = IsDamaged ? null : save;
-        return LastSimulation != null;
+        string dataPath = DataPath;
+        SnapshotRead read = await Task.Run(() => ReadSnapshot(storage, dataPath, knownMaterials));
+        return Accept(storage, read);
     }
 
     /// <summary>
@@ -181,25 +166,25 @@ public sealed partial class SaveSlot
         ArgumentNullException.ThrowIfNull(save);
         ArgumentNullException.ThrowIfNull(texture);
         ForgetFiles();
-        byte[] picture = Png.Encode(texture);
-        byte[] data = JsonSerializer.SerializeToUtf8Bytes(save, UserDataJson.Options);
-        try
-        {
-            storage.Stage(TexturePath, picture);
-            storage.Stage(DataPath, data);
-        }
-        catch
-        {
-            // Without its staged data file the save never happened; the staged picture alone must not stay behind.
-            TryDiscard(storage, TexturePath);
-            throw;
-        }
+        WriteFiles(storage, DataPath, TexturePath, save, texture);
+        Saved(save);
+    }
 
-        storage.CommitStaged(TexturePath);
-        storage.CommitStaged(DataPath);
-        LastSimulation = save;
-        m_IsEmpty = false;
-        m_Loaded = true;
+    /// <summary>
+    /// As <see cref="SaveData"/>, with the encoding and the file writes on a worker thread, so that the frame loop
+    /// goes on meanwhile; the slot is marked used on the calling (main) thread once both files are in place.
+    /// </summary>
+    /// <remarks>The snapshot and the texture must not change until the task completes: pass copies the caller owns.</remarks>
+    public async Task SaveDataAsync(LocalStorage storage, ParticleGridSave save, Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        ArgumentNullException.ThrowIfNull(save);
+        ArgumentNullException.ThrowIfNull(texture);
+        ForgetFiles();
+        string dataPath = DataPath;
+        string texturePath = TexturePath;
+        await Task.Run(() => WriteFiles(storage, dataPath, texturePath, save, texture));
+        Saved(save);
     }
 
     /// <summary>Releases the cached thumbnail, so that the next <see cref="LoadTexture"/> reads the file again.</summary>
@@ -217,6 +202,81 @@ public sealed partial class SaveSlot
 
         m_LoadedTexture = null;
         m_Sprite = null;
+    }
+
+    /// <summary>Whether the data file is worth reading: the slot holds a creation not already found damaged.</summary>
+    private bool CanRead() => !m_IsEmpty && !IsDamaged;
+
+    private bool HasSnapshot() => LastSimulation != null && !IsDamaged;
+
+    /// <summary>Reads and checks a data file. Touches no slot state, so it may run on a worker thread.</summary>
+    private static SnapshotRead ReadSnapshot(LocalStorage storage, string dataPath, bool[] knownMaterials)
+    {
+        try
+        {
+            ParticleGridSave? save = storage.ReadJson(dataPath, SnapshotJson.Default.ParticleGridSave, MaxDataBytes);
+            string? problem = save is null && !storage.Exists(dataPath)
+                ? "The file is missing."
+                : SnapshotCheck.FindProblem(save, knownMaterials);
+            return new SnapshotRead(problem == null ? save : null, problem);
+        }
+        catch (Exception exception) when (exception is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return new SnapshotRead(null, "The file could not be read: " + exception.Message);
+        }
+    }
+
+    /// <summary>Takes in what <see cref="ReadSnapshot"/> found, after checking the picture is of the same canvas.</summary>
+    private bool Accept(LocalStorage storage, SnapshotRead read)
+    {
+        string? problem = read.Problem;
+        ParticleGridSave? save = read.Save;
+        LoadTexture(storage);
+        if (save != null && m_LoadedTexture != null
+            && (m_LoadedTexture.Width != save.CanvasSize.x || m_LoadedTexture.Height != save.CanvasSize.y))
+        {
+            problem = $"The picture is {m_LoadedTexture.Width} x {m_LoadedTexture.Height} pixels but the creation {save.CanvasSize.x} x {save.CanvasSize.y} cells.";
+        }
+
+        if (problem != null)
+        {
+            MarkDamaged(storage.GetFilePathFromId(DataPath), problem);
+            return false;
+        }
+
+        LastSimulation = IsDamaged ? null : save;
+        return HasSnapshot();
+    }
+
+    /// <summary>
+    /// Encodes both files and replaces the old pair: both are staged complete, the data file last, then moved into
+    /// place. Touches no slot state, so it may run on a worker thread.
+    /// </summary>
+    private static void WriteFiles(LocalStorage storage, string dataPath, string texturePath, ParticleGridSave save, Texture2D texture)
+    {
+        byte[] picture = Png.Encode(texture);
+        byte[] data = JsonSerializer.SerializeToUtf8Bytes(save, SnapshotJson.Default.ParticleGridSave);
+        try
+        {
+            storage.Stage(texturePath, picture);
+            storage.Stage(dataPath, data);
+        }
+        catch
+        {
+            // Without its staged data file the save never happened; the staged picture alone must not stay behind.
+            TryDiscard(storage, texturePath);
+            throw;
+        }
+
+        storage.CommitStaged(texturePath);
+        storage.CommitStaged(dataPath);
+    }
+
+    private void Saved(ParticleGridSave save)
+    {
+        LastSimulation = save;
+        m_IsEmpty = false;
+        m_Loaded = true;
     }
 
     /// <summary>Forgets everything read from the files, so that they are looked at afresh.</summary>
@@ -250,4 +310,7 @@ public sealed partial class SaveSlot
             // The next look at the slot drops it again (Recover); the write failure is the one worth reporting.
         }
     }
+
+    /// <summary>What reading a data file found: the snapshot when it is whole, otherwise why not.</summary>
+    private readonly record struct SnapshotRead(ParticleGridSave? Save, string? Problem);
 }

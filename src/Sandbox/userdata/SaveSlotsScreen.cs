@@ -1,6 +1,8 @@
 using Helvane.Settings;
 using Helvane.User.DataModules;
 using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Graphics;
+using Varnel.Engine.Mathematics;
 using Varnel.Engine.Routines;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
@@ -32,6 +34,7 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
     private SaveSlotButton? m_SelectedSlot;
     private bool m_SaveLoad;
     private bool[] m_KnownMaterials = [];
+    private bool m_Busy;
 
     public Button? SaveButton { get; set; }
 
@@ -56,6 +59,11 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
     public string SaveFailedId { get; set; } = "SaveSlots_SaveFailed";
 
     public string DamagedId { get; set; } = "SaveSlots_Damaged";
+
+    public string SavingId { get; set; } = "SaveSlots_Saving";
+
+    /// <summary>True while a save or a load is in progress; the screen takes no input meanwhile.</summary>
+    public bool IsBusy => m_Busy;
 
     /// <summary>The snapshot chosen for loading.</summary>
     public ParticleGridSave? SimulationData { get; private set; }
@@ -99,27 +107,42 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
     }
 
     /// <summary>Writes the canvas into the selected slot, saves the slot list, and closes the screen.</summary>
-    public void Save()
+    public void Save() => SaveAsync().Forget("Saving a creation");
+
+    /// <summary>
+    /// As <see cref="Save"/>. The canvas is copied on this frame and written on a worker thread while the screen waits
+    /// (its buttons and the back key off), so the frame loop never stalls on a large canvas; the slot list is saved
+    /// only once both files are in place.
+    /// </summary>
+    public async Task SaveAsync()
     {
-        if (m_User == null)
+        if (m_User == null || m_Busy)
         {
             return;
         }
 
-        if (m_SelectedSlotData != null && m_Canvas?.GetTexture() is { } texture)
+        if (m_SelectedSlotData is { } slot && m_Canvas?.GetTexture() is { } texture)
         {
+            ParticleGridSave snapshot = m_Canvas.Save();
+            var picture = new Texture2D(texture.Width, texture.Height, texture.Format);
+            texture.RawData.CopyTo(picture.RawData);
+            SetBusy(true);
+            ShowStatus(SavingId, Palette.TextDim);
             try
             {
-                m_SelectedSlotData.SaveData(m_User.Storage, m_Canvas.Save(), texture);
+                await slot.SaveDataAsync(m_User.Storage, snapshot, picture);
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
                 // The slot keeps its previous files; the player stays here and can try another slot or leave.
-                Log.Error($"The creation could not be saved into slot {m_SelectedSlotData.SlotId}: {exception.Message}");
-                Status?.SetText(PlayText.Term(SaveFailedId));
-                ShowSlot(m_SelectedSlotData.SlotId);
+                Log.Error($"The creation could not be saved into slot {slot.SlotId}: {exception.Message}");
+                SetBusy(false);
+                ShowStatus(SaveFailedId, Palette.Danger);
+                ShowSlot(slot.SlotId);
                 return;
             }
+
+            SetBusy(false);
         }
 
         m_User.Save();
@@ -127,19 +150,27 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
     }
 
     /// <summary>
-    /// Reads the selected slot and opens the play screen with it, paused; an empty slot starts a new canvas there.
-    /// A damaged slot loads nothing and the screen stays open.
+    /// Reads the selected slot (on a worker thread) and opens the play screen with it, paused; an empty slot starts a
+    /// new canvas there. A damaged slot loads nothing and the screen stays open.
     /// </summary>
     public async Task Load()
     {
+        if (m_Busy)
+        {
+            return;
+        }
+
         LoadStatus = false;
         SimulationData = null;
         if (m_User != null && m_SelectedSlotData is { IsEmpty: false } slot)
         {
-            if (!slot.Load(m_User.Storage, m_KnownMaterials))
+            SetBusy(true);
+            bool loaded = await slot.LoadAsync(m_User.Storage, m_KnownMaterials);
+            SetBusy(false);
+            if (!loaded)
             {
                 ShowSlot(slot.SlotId);
-                Status?.SetText(PlayText.Term(DamagedId));
+                ShowStatus(DamagedId, Palette.Danger);
                 return;
             }
 
@@ -236,6 +267,31 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
         {
             m_User.Save();
         }
+    }
+
+    private void SetBusy(bool busy)
+    {
+        m_Busy = busy;
+        SetScreenInteractable(!busy);
+        if (SaveButton != null)
+        {
+            SaveButton.Interactable = !busy;
+        }
+
+        if (LoadButton != null)
+        {
+            LoadButton.Interactable = !busy;
+        }
+    }
+
+    private void ShowStatus(string term, RgbaF color)
+    {
+        if (Status?.Text != null)
+        {
+            Status.Text.Color = color;
+        }
+
+        Status?.SetText(PlayText.Term(term));
     }
 
     private SaveSlot? ShowSlot(int id)

@@ -3,13 +3,13 @@ using Varnel.Engine.Assets;
 namespace Varnel.Engine.Audio;
 
 /// <summary>
-/// Lets the asset store load WAV and OGG files as <see cref="AudioClip"/>s. An address without an extension tries
-/// ".wav", then ".ogg".
+/// Lets the asset store load QOA, WAV and OGG files as <see cref="AudioClip"/>s. An address without an extension tries
+/// ".qoa", then ".wav", then ".ogg".
 /// </summary>
 /// <remarks>Decoding goes through the backend, so it runs on the main thread in the store's per-frame pump.</remarks>
 public sealed class AudioClipAssetProvider : AssetProvider
 {
-    private static readonly string[] s_Extensions = [".wav", ".ogg"];
+    private static readonly string[] s_Extensions = [".qoa", ".wav", ".ogg"];
     private readonly AudioSystem m_Audio;
 
     /// <summary>Creates the provider over the engine's audio system.</summary>

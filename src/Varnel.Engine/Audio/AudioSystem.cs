@@ -50,13 +50,13 @@ public sealed class AudioSystem
         return group;
     }
 
-    /// <summary>Decodes a clip from WAV or OGG bytes; null (with an error logged) when the data cannot be read.</summary>
+    /// <summary>Decodes a clip from WAV, OGG or QOA bytes; null (with an error logged) when the data cannot be read.</summary>
     public AudioClip? LoadClip(string name, ReadOnlySpan<byte> data, string fileExtension)
     {
         string extension = fileExtension.StartsWith('.') ? fileExtension.ToLowerInvariant() : "." + fileExtension.ToLowerInvariant();
-        if (extension is not (".wav" or ".ogg"))
+        if (extension is not (".wav" or ".ogg" or ".qoa"))
         {
-            Log.Error($"Audio clip {name} has an unsupported type {fileExtension}; use .wav or .ogg");
+            Log.Error($"Audio clip {name} has an unsupported type {fileExtension}; use .wav, .ogg or .qoa");
             return null;
         }
 

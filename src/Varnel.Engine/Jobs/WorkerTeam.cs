@@ -19,6 +19,12 @@ public sealed class WorkerTeam : IDisposable
     /// <summary>How long an idle member keeps looking for the next job before it sleeps.</summary>
     private static readonly long s_SpinTicks = Stopwatch.Frequency / 2000; // 0.5 ms
 
+    /// <summary>
+    /// Largest process-wide team: the passes wait on their neighbours, so every member more is one more chance that a
+    /// member loses its processor to another program for a while, which a few more bands no longer make up for.
+    /// </summary>
+    public const int MaxSharedSize = 8;
+
     private static readonly Lazy<WorkerTeam?> s_Shared = new(CreateShared, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly Member[] m_Members;
@@ -50,8 +56,8 @@ public sealed class WorkerTeam : IDisposable
 
     /// <summary>
     /// The process-wide team: one member per processor the process may use, less one for the main thread and one for
-    /// background jobs, pinned to those processors; null when that leaves fewer than two members (then a pass cannot
-    /// be shared and runs as one job).
+    /// background jobs, at most <see cref="MaxSharedSize"/>, pinned to those processors; null when that leaves fewer
+    /// than two members (then a pass cannot be shared and runs as one job).
     /// </summary>
     public static WorkerTeam? Shared => s_Shared.Value;
 
@@ -66,7 +72,7 @@ public sealed class WorkerTeam : IDisposable
     {
         <= 2 => 0,
         <= 5 => processors - 1,
-        _ => Math.Min(processors - 2, 16),
+        _ => Math.Min(processors - 2, MaxSharedSize),
     };
 
     /// <summary>Runs <paramref name="job"/> on members 0 .. <paramref name="bands"/> − 1 at once and waits for all of them.</summary>

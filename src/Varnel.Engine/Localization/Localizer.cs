@@ -101,6 +101,9 @@ public sealed class Localizer
     /// <summary>Whether a language with this name is loaded.</summary>
     public bool HasLanguage(string name) => m_Languages.Exists(language => language.Name == name);
 
+    /// <summary>True when a language with the file code <paramref name="code"/> ("en") is loaded.</summary>
+    public bool HasLanguageCode(string code) => m_Languages.Exists(language => language.Code == code);
+
     /// <summary>Makes the language called <paramref name="name"/> current; false when there is none.</summary>
     public bool SetLanguage(string name)
     {

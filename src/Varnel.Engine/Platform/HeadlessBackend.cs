@@ -419,7 +419,7 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     // ---- Audio ----
 
-    /// <summary>Reads the length of a RIFF WAVE file; other data gets a length of zero but still loads.</summary>
+    /// <summary>Reads the length of a RIFF WAVE or QOA file; other data gets a length of zero but still loads.</summary>
     public AudioClipHandle LoadAudioClip(ReadOnlySpan<byte> data, string fileExtension)
     {
         if (data.Length == 0)
@@ -429,7 +429,7 @@ public sealed class HeadlessBackend : IPlatformBackend
         }
 
         int id = m_NextId++;
-        m_Clips[id] = WaveLength(data);
+        m_Clips[id] = ClipLength(data);
         return new AudioClipHandle(id);
     }
 
@@ -455,33 +455,57 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <inheritdoc />
     public void DestroyVoice(VoiceHandle voice) => m_Voices.Remove(voice.Id);
 
+    // The voice calls look the voice up directly: the audio system sets every voice's parameters each frame, and a
+    // capturing lambda per call would be garbage in every frame.
+
     /// <inheritdoc />
-    public void PlayVoice(VoiceHandle voice, float startSeconds) => WithVoice(voice, v =>
+    public void PlayVoice(VoiceHandle voice, float startSeconds)
     {
-        v.Position = Math.Clamp(startSeconds, 0f, v.Length);
-        v.Playing = AudioDeviceAvailable;
-    });
+        if (m_Voices.TryGetValue(voice.Id, out HeadlessVoice? v))
+        {
+            v.Position = Math.Clamp(startSeconds, 0f, v.Length);
+            v.Playing = AudioDeviceAvailable;
+        }
+    }
 
     /// <inheritdoc />
-    public void StopVoice(VoiceHandle voice) => WithVoice(voice, v =>
+    public void StopVoice(VoiceHandle voice)
     {
-        v.Playing = false;
-        v.Position = 0f;
-    });
+        if (m_Voices.TryGetValue(voice.Id, out HeadlessVoice? v))
+        {
+            v.Playing = false;
+            v.Position = 0f;
+        }
+    }
 
     /// <inheritdoc />
-    public void PauseVoice(VoiceHandle voice) => WithVoice(voice, v => v.Playing = false);
-
-    /// <inheritdoc />
-    public void ResumeVoice(VoiceHandle voice) => WithVoice(voice, v => v.Playing = AudioDeviceAvailable && v.Position < v.Length);
-
-    /// <inheritdoc />
-    public void SetVoiceParameters(VoiceHandle voice, float volume, float pitch, bool loop) => WithVoice(voice, v =>
+    public void PauseVoice(VoiceHandle voice)
     {
-        v.Volume = volume;
-        v.Pitch = pitch;
-        v.Loop = loop;
-    });
+        if (m_Voices.TryGetValue(voice.Id, out HeadlessVoice? v))
+        {
+            v.Playing = false;
+        }
+    }
+
+    /// <inheritdoc />
+    public void ResumeVoice(VoiceHandle voice)
+    {
+        if (m_Voices.TryGetValue(voice.Id, out HeadlessVoice? v))
+        {
+            v.Playing = AudioDeviceAvailable && v.Position < v.Length;
+        }
+    }
+
+    /// <inheritdoc />
+    public void SetVoiceParameters(VoiceHandle voice, float volume, float pitch, bool loop)
+    {
+        if (m_Voices.TryGetValue(voice.Id, out HeadlessVoice? v))
+        {
+            v.Volume = volume;
+            v.Pitch = pitch;
+            v.Loop = loop;
+        }
+    }
 
     /// <inheritdoc />
     public bool IsVoicePlaying(VoiceHandle voice) => m_Voices.TryGetValue(voice.Id, out HeadlessVoice? v) && v.Playing;
@@ -504,6 +528,22 @@ public sealed class HeadlessBackend : IPlatformBackend
         m_RenderTargets.Clear();
         m_Voices.Clear();
         m_Clips.Clear();
+    }
+
+    private static float ClipLength(ReadOnlySpan<byte> data) =>
+        data.Length >= 4 && data[0] == 'q' && data[1] == 'o' && data[2] == 'a' && data[3] == 'f' ? QoaLength(data) : WaveLength(data);
+
+    /// <summary>A QOA file: samples per channel in the file header, the sample rate in the first frame's header (both big-endian).</summary>
+    private static float QoaLength(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 16)
+        {
+            return 0f;
+        }
+
+        uint samples = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.Slice(4, 4));
+        int rate = (data[9] << 16) | (data[10] << 8) | data[11];
+        return rate > 0 ? (float)samples / rate : 0f;
     }
 
     private static float WaveLength(ReadOnlySpan<byte> data)
@@ -553,14 +593,6 @@ public sealed class HeadlessBackend : IPlatformBackend
                 voice.Position = voice.Length;
                 voice.Playing = false;
             }
-        }
-    }
-
-    private void WithVoice(VoiceHandle voice, Action<HeadlessVoice> change)
-    {
-        if (m_Voices.TryGetValue(voice.Id, out HeadlessVoice? v))
-        {
-            change(v);
         }
     }
 

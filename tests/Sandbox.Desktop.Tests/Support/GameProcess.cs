@@ -25,13 +25,17 @@ public static class GameProcess
     public static bool CanOpenWindow => HasDisplay || XvfbRun is not null;
 
     /// <summary>Runs the game in a window (under xvfb-run when this process has no display).</summary>
-    public static GameRun RunInWindow(params string[] arguments) => RunCommandInWindow(null, ["dotnet", ExecutablePath, .. arguments]);
+    public static GameRun RunInWindow(params string[] arguments) => RunInWindow(environment: null, arguments);
+
+    /// <summary>Runs the game in a window with extra or removed (null) environment variables.</summary>
+    public static GameRun RunInWindow(IReadOnlyDictionary<string, string?>? environment, params string[] arguments) =>
+        RunCommandInWindow(null, ["dotnet", ExecutablePath, .. arguments], environment);
 
     /// <summary>
     /// Runs <paramref name="command"/> (program first) in <paramref name="workingDirectory"/> (this process's when
     /// null), under xvfb-run when this process has no display.
     /// </summary>
-    public static GameRun RunCommandInWindow(string? workingDirectory, string[] command)
+    public static GameRun RunCommandInWindow(string? workingDirectory, string[] command, IReadOnlyDictionary<string, string?>? environment = null)
     {
         string[] line = HasDisplay
             ? command
@@ -47,6 +51,7 @@ public static class GameProcess
             info.WorkingDirectory = workingDirectory;
         }
 
+        ApplyEnvironment(info, environment);
         return Run(info);
     }
 
@@ -64,6 +69,12 @@ public static class GameProcess
             info.ArgumentList.Add(a);
         }
 
+        ApplyEnvironment(info, environment);
+        return info;
+    }
+
+    private static void ApplyEnvironment(ProcessStartInfo info, IReadOnlyDictionary<string, string?>? environment)
+    {
         foreach ((string name, string? value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)
@@ -75,8 +86,6 @@ public static class GameProcess
                 info.Environment[name] = value;
             }
         }
-
-        return info;
     }
 
     /// <summary>Runs a process to its end (at most <paramref name="timeout"/>, 90 s when null) and keeps what it printed.</summary>
@@ -110,7 +119,8 @@ public static class GameProcess
         [.. run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal))];
 
-    private static string? FindOnPath(string name)
+    /// <summary>The full path of a program on PATH, or null.</summary>
+    public static string? FindOnPath(string name)
     {
         foreach (string folder in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
         {

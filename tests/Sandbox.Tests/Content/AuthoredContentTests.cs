@@ -170,7 +170,8 @@ public sealed class AuthoredContentTests
     public void Emitters_and_pinned_materials_keep_their_own_temperature()
     {
         LoadTree();
-        foreach (MaterialSettings m in Materials().Where(m => m.EmitParticles != 0 && m.Speed == 0))
+        // The machines: emitters that neither move nor age. Burning wood also emits in place, but it burns out.
+        foreach (MaterialSettings m in Materials().Where(m => m.EmitParticles != 0 && m.Speed == 0 && m.LifeDecrease <= 0))
         {
             TemperatureSetup pin = Assert.Single(m.TemperatureSetups);
             Assert.Same(m, pin.MaterialID.GetSettings());

@@ -19,7 +19,7 @@ public sealed class ContentPlayTests
     [
         "sand falls and piles on the floor",
         "water levels out",
-        "lava and water make stone and steam",
+        "lava and water make gravel and steam",
         "a torch sets wood on fire",
         "a heater melts ice",
         "a cooler freezes water",
@@ -27,8 +27,8 @@ public sealed class ContentPlayTests
         "smoke rises",
         "hot gunpowder explodes",
         "a faucet pours water",
-        "snow melts at room temperature",
-        "a volcano pours lava that crusts over",
+        "snow melts at room temperature within a minute",
+        "a volcano pours lava that cools into gravel",
     ];
 
     /// <summary>Every scene at the game's target frame rate, at half of it and at a struggling machine's 30.</summary>
@@ -63,10 +63,10 @@ public sealed class ContentPlayTests
             case "water levels out":
                 Run(Box("....WWWW....", "....WWWW....", "....WWWW....", "....WWWW...."), 5f, s => s.AssertSettled("Water", 16, 3));
                 break;
-            case "lava and water make stone and steam":
+            case "lava and water make gravel and steam":
                 Run(Box("WWWWWWWWWWWW", "WWWWWWWWWWWW", "LLLLLLLLLLLL", "LLLLLLLLLLLL"), 5f, s =>
                 {
-                    Assert.True(s.Count("Stone") > 0, "no stone formed");
+                    Assert.True(s.Count("Gravel") > 0, "no lava cooled into gravel");
                     Assert.True(s.Count("Steam") > 0 || s.Count("Water") < 24, "no water boiled");
                 });
                 break;
@@ -96,14 +96,14 @@ public sealed class ContentPlayTests
             case "a faucet pours water":
                 Run(["....FF......", .. s_OpenBox[1..]], 2f, s => Assert.True(s.Count("Water") >= 10, $"only {s.Count("Water")} water"));
                 break;
-            case "snow melts at room temperature":
-                Run(Box("....nnnn...."), 10f, s => Assert.True(s.Count("Snow") < 4, "the snow did not melt"));
+            case "snow melts at room temperature within a minute":
+                Run(Box("....nnnn...."), 60f, s => Assert.Equal(0, s.Count("Snow")));
                 break;
-            case "a volcano pours lava that crusts over":
+            case "a volcano pours lava that cools into gravel":
                 Run(["....VV......", .. s_OpenBox[1..]], 10f, s =>
                 {
-                    Assert.True(s.Count("Lava") + s.Count("Stone") >= 20, "the volcano poured too little");
-                    Assert.True(s.Count("Stone") > 0, "no lava cooled into stone");
+                    Assert.True(s.Count("Lava") + s.Count("Gravel") >= 20, "the volcano poured too little");
+                    Assert.True(s.Count("Gravel") > 0, "no lava cooled into gravel");
                 });
                 break;
             default:

@@ -51,6 +51,37 @@ public sealed class PlayAllocationTests
         Assert.True(painting <= BoundPerFrame, $"a painting play frame allocated {painting:F1} B on average");
     }
 
+    /// <summary>
+    /// The menus keep moving without end (the main menu's dunes and grains, an open popup over it, the paused play
+    /// button's glow), and none of that motion allocates: the animators step on the per-frame hub from settings made
+    /// when their templates were built. Nothing on these screens writes text each frame, so the bound is 1 B a frame.
+    /// </summary>
+    [Fact]
+    public void A_steady_frame_with_the_menus_animating_allocates_nothing()
+    {
+        using var game = new GameHarness();
+        game.Backend.RecordsDraws = false;
+        game.OpenOptions();
+        game.RunFrames(60);
+        double popup = BytesPerFrame(() => game.RunFrames(Frames));
+
+        game.Key(Varnel.Engine.Platform.Key.Escape);
+        Assert.True(game.RunUntil(() => game.TopScreen is Varnel.Screens.MainMenuScreen), "the options did not close");
+        game.RunFrames(60);
+        double menu = BytesPerFrame(() => game.RunFrames(Frames));
+
+        using var play = new PlayHarness();
+        play.Backend.RecordsDraws = false;
+        play.Game.Press(play.Screen.PauseButton!);
+        Assert.True(play.Screen.PausedGlow!.ActiveSelf);
+        play.Frames(60);
+        double paused = BytesPerFrame(() => play.Frames(Frames));
+
+        Assert.True(popup <= 1.0, $"a frame with the options open allocated {popup:F1} B on average");
+        Assert.True(menu <= 1.0, $"a main menu frame allocated {menu:F1} B on average");
+        Assert.True(paused <= BoundPerFrame, $"a paused play frame allocated {paused:F1} B on average");
+    }
+
     private static MaterialSettings SelectWater(PlayHarness play)
     {
         MaterialSettings water = PlayHarness.Material("Water");

@@ -53,7 +53,7 @@ public sealed class SettingsTreeTests : ContentFolderTest
         Assert.True(SettingsManagerBase.IsInitialized);
 
         Assert.Contains(log.Errors, line => line.Contains("Materials/Bad.json' is not valid at field '$.Speed'", StringComparison.Ordinal));
-        Assert.Contains(log.Errors, line => line.Contains("Material 'Ghost' is listed", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, line => line.Contains("Settings/Materials.json lists 'Ghost', but Settings/Materials/Ghost.json is missing", StringComparison.Ordinal));
         Assert.Contains(log.Errors, line => line.Contains("'Rock' and 'Dup' share the id 3", StringComparison.Ordinal));
         Assert.Equal(1, log.Count("share the id"));
         Assert.Contains(log.Warnings, line => line.Contains("'Settings/Music' was not found", StringComparison.Ordinal));

@@ -147,6 +147,7 @@ public sealed class SharingChoiceTests
     [Theory]
     [InlineData(2.0, 5.0, true)]
     [InlineData(5.0, 2.0, false)]
+    [InlineData(2.0, 2.3, true)]
     public void Frames_go_the_faster_way_and_try_the_other_now_and_then(double shared, double single, bool expectShared)
     {
         var choice = new SharingChoice();

@@ -203,7 +203,8 @@ public sealed class SaveSlotGameTests : IDisposable
         using var log = new LogCapture();
 
         game.Press(load.LoadButton!);
-        game.RunFrames(5);
+        Assert.True(game.RunUntil(() => !load.IsBusy), "the load did not finish");
+        game.RunFrames(2);
 
         Assert.True(game.TopScreen is SaveSlotsScreen);
         Assert.True(load.SlotButtons[0].DamageText!.SceneObject.ActiveSelf);

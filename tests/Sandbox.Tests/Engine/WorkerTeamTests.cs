@@ -1,0 +1,78 @@
+using Varnel.Engine.Jobs;
+
+namespace Varnel.Tests.Engine;
+
+public sealed class WorkerTeamTests
+{
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(3, 2)]
+    [InlineData(5, 4)]
+    [InlineData(8, 6)]
+    [InlineData(15, WorkerTeam.MaxSharedSize)]
+    public void The_shared_team_leaves_processors_for_the_main_thread_and_background_jobs(int processors, int members) =>
+        Assert.Equal(members, WorkerTeam.SharedSizeFor(processors));
+
+    [Fact]
+    public void Every_band_runs_at_once_on_its_own_member_and_a_failure_reaches_the_caller()
+    {
+        using var team = new WorkerTeam(4);
+        using var progress = new BandProgress(4);
+        var seen = new int[4];
+        for (int run = 0; run < 50; run++)
+        {
+            // Each band waits for the band before it to have started: only members running at the same time finish.
+            progress.Reset(-1);
+            team.Run(new RelayJob { Progress = progress, Seen = seen, Run = run }, 4);
+        }
+
+        Assert.Equal([50, 50, 50, 50], seen);
+        team.Run(new RelayJob { Progress = progress, Seen = seen, Run = -1 }, 2);
+        Assert.Equal([51, 51, 50, 50], seen);
+
+        progress.Reset(-1);
+        var failure = Assert.Throws<InvalidOperationException>(() => team.Run(new FailingJob { Progress = progress }, 3));
+        Assert.Equal("band 1 failed", failure.Message);
+    }
+
+    private struct RelayJob : IBandJob
+    {
+        public BandProgress Progress;
+        public int[] Seen;
+        public int Run;
+
+        public readonly void Execute(int band, int bands)
+        {
+            if (Run >= 0)
+            {
+                Progress.Publish(band, Run);
+                Progress.WaitFor((band + 1) % bands, Run);
+            }
+
+            Seen[band]++;
+        }
+    }
+
+    private struct FailingJob : IBandJob
+    {
+        public BandProgress Progress;
+
+        public readonly void Execute(int band, int bands)
+        {
+            if (band == 1)
+            {
+                Progress.Abort();
+                throw new InvalidOperationException("band 1 failed");
+            }
+
+            // The others wait for a band that never comes; the abort ends their wait.
+            try
+            {
+                Progress.WaitFor(1, 0);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+    }
+}
