@@ -12,8 +12,8 @@ public static class Backdrops
     private static Texture2D? s_Sky;
 
     /// <summary>
-    /// The menus' sky: the slate backdrop colour over the upper part, warming smoothly to a dusky glow at the bottom
-    /// edge where the dunes rise. Drawn smooth, so a small picture stretches over any window.
+    /// The menus' sky: the slate backdrop colour over the upper two thirds, warming smoothly to a dusky glow at the
+    /// bottom edge where the dunes rise. Drawn smooth, so a small picture stretches over any window.
     /// </summary>
     public static Texture2D Sky => s_Sky ??= PaintSky();
 
@@ -65,13 +65,14 @@ public static class Backdrops
     {
         const int height = 128;
         RgbaF top = Palette.Backdrop;
-        RgbaF horizon = Palette.FromHex(0x3A2F3F);
+        RgbaF horizon = Palette.FromHex(0x46384A);
         var texture = new Texture2D(4, height, TextureFormat.Rgba8) { PointFilter = false, Name = "MenuSky" };
         Span<Rgba8> pixels = texture.GetRawTextureData<Rgba8>();
         for (int y = 0; y < height; y++)
         {
-            // Row 0 is the bottom; the glow is gone three quarters of the way up.
-            float t = Math.Clamp((y + 0.5f) / height / 0.75f, 0f, 1f);
+            // Row 0 is the bottom; the glow rises behind the dunes and is gone a third of the way up, so the menu's
+            // column always stands on the plain backdrop colour.
+            float t = Math.Clamp((y + 0.5f) / height / 0.32f, 0f, 1f);
             float toTop = t * t * (3f - (2f * t));
             Rgba8 color = new RgbaF(
                 horizon.r + ((top.r - horizon.r) * toTop),
