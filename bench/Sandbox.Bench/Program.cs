@@ -36,6 +36,12 @@ public static class Program
             return SaveBench.Run();
         }
 
+        if (args.Contains("--rewind"))
+        {
+            Log.AddSink(new StandardErrorSink());
+            return RewindBench.Run(BenchMaterials.Load());
+        }
+
         bool csv = args.Contains("--csv");
         bool hash = args.Contains("--hash");
         // Standard output carries only the results; everything the game logs goes to standard error.
@@ -137,7 +143,7 @@ public static class Program
     }
 
     /// <summary>One engine on one scene, with its frame times.</summary>
-    private sealed class BenchEngine : IDisposable
+    internal sealed class BenchEngine : IDisposable
     {
         private readonly DiscardingRenderer m_Renderer;
         private readonly List<double> m_Times = [];
@@ -289,7 +295,7 @@ public static class Program
         public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{level}] {message}");
     }
 
-    private sealed record Result(double Median, double P10, double P90, double Alloc, FrameTimings Steps, ulong GridHash);
+    internal sealed record Result(double Median, double P10, double P90, double Alloc, FrameTimings Steps, ulong GridHash);
 
     private sealed record Row(string Scene, Int2 Size, double Floor, Result Threaded, Result Inline, int Bands);
 

@@ -95,6 +95,29 @@ public class ExecutableExitTests
         Assert.True(File.Exists(Path.Combine(data.Path, "Logs", "sandbox.log")));
     }
 
+    [Fact]
+    public void Under_a_file_size_limit_the_log_file_turns_itself_off_once_and_the_game_runs_on()
+    {
+        using var data = new TempFolder();
+        string logs = Path.Combine(data.Path, "Logs");
+        Directory.CreateDirectory(logs);
+        // A log just under the limit of 1 KiB: the first line appended passes it. The limit's signal is ignored, as on
+        // machines where writes past it fail instead of ending the process; the runtime's double-mapped code pages
+        // are switched off, since they need a file larger than the limit.
+        File.WriteAllText(Path.Combine(logs, "sandbox.log"), new string('x', 1000));
+        var info = new System.Diagnostics.ProcessStartInfo("bash")
+        {
+            ArgumentList = { "-c", "trap '' XFSZ; ulimit -f 1; exec dotnet \"$0\" --headless --quit-after 60 --data-dir \"$1\"", GameProcess.ExecutablePath, data.Path },
+            Environment = { ["DOTNET_EnableWriteXorExecute"] = "0" },
+        };
+
+        GameRun run = GameProcess.Run(info);
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Single(GameProcess.ErrorLines(run), line => line.Contains("cannot be written", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(data.Path, "LocalStorage", "SandboxUserDataModules.dat")));
+    }
+
     public static TheoryData<string, string> MissingContent => new()
     {
         { "Settings/ScreenSettings.json", "Settings/ScreenSettings.json" },

@@ -50,6 +50,21 @@ public static class UiKit
         return child;
     }
 
+    /// <summary>
+    /// Anchors <paramref name="cell"/> to one cell of a grid of <paramref name="columns"/> × <paramref name="rows"/> that
+    /// fills its parent, filled row by row from the top left, each cell inset by <paramref name="gap"/>.
+    /// </summary>
+    public static void GridCell(SceneObject cell, int index, int columns, int rows, float gap)
+    {
+        int column = index % columns;
+        int row = index / columns;
+        RectTransform t = cell.Transform;
+        t.AnchorMin = new Vec2((float)column / columns, 1f - ((row + 1f) / rows));
+        t.AnchorMax = new Vec2((column + 1f) / columns, 1f - ((float)row / rows));
+        t.OffsetMin = new Vec2(gap, gap);
+        t.OffsetMax = new Vec2(-gap, -gap);
+    }
+
     /// <summary>An object stretched over its parent, inset by <paramref name="inset"/> on every side.</summary>
     public static SceneObject Fill(SceneObject parent, string name, float inset = 0f) =>
         Anchored(parent, name, Vec2.Zero, Vec2.One, new Vec2(inset, inset), new Vec2(-inset, -inset));

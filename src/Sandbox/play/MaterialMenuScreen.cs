@@ -4,6 +4,7 @@ using Varnel.Engine.Assets;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
 using Varnel.Framework.Core;
+using Varnel.Gui;
 using Varnel.Screens;
 using Varnel.Services;
 using Varnel.Tools;
@@ -159,20 +160,9 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
         {
             if (button.SceneObject.Parent == Content)
             {
-                PlaceInGrid(button.SceneObject, index++, columns, rows);
+                UiKit.GridCell(button.SceneObject, index++, columns, rows, gap: 6f);
             }
         }
-    }
-
-    private static void PlaceInGrid(SceneObject button, int index, int columns, int rows)
-    {
-        int column = index % columns;
-        int row = index / columns;
-        var t = button.Transform;
-        t.AnchorMin = new Vec2((float)column / columns, 1f - ((row + 1f) / rows));
-        t.AnchorMax = new Vec2((column + 1f) / columns, 1f - ((float)row / rows));
-        t.OffsetMin = new Vec2(6f, 6f);
-        t.OffsetMax = new Vec2(-6f, -6f);
     }
 
     private ToolPoints? Points(int toolId) => m_User?.Data.ToolsData.GetPoints(toolId);

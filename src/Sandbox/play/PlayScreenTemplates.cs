@@ -2,6 +2,7 @@ using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Gui;
+using Varnel.Rewind;
 
 namespace Varnel.Play;
 
@@ -46,6 +47,7 @@ public static class PlayScreenTemplates
         SandboxCanvas canvas = view.AddComponent<SandboxCanvas>();
         canvas.Image = canvasImage;
         screen.SandboxCanvas = canvas;
+        RewindTimeline.Build(view);
 
         SceneObject bar = UiKit.Anchored(root, "Bar", new Vec2(0f, 1f), Vec2.One, new Vec2(0f, -BarHeight), Vec2.Zero);
         UiKit.Solid(bar, PlayUi.Panel);

@@ -49,6 +49,7 @@ public sealed partial class SimulationEngine
         if (m_StartBrushJob)
         {
             m_Jobs.Run(m_BrushJob);
+            m_EditVersion++;
             m_StartBrushJob = false;
             m_BrushJob = default;
         }
@@ -56,6 +57,7 @@ public sealed partial class SimulationEngine
 
     private void ClearJob()
     {
+        m_EditVersion++;
         CompleteEffectsProcessing();
         m_Jobs.Run(new ClearAllJob
         {

@@ -65,6 +65,7 @@ public sealed partial class SimulationEngine
         }
 
         BorderRing.Write(grid, m_UnbreakableParticle);
+        m_EditVersion++;
     }
 
     /// <summary>Entries past width × height of a snapshot that claims a height belong to no row of it and are dropped.</summary>

@@ -84,6 +84,29 @@ public sealed partial class SaveSlot
     }
 
     /// <summary>
+    /// The quick look the slot screen takes before showing the slot: a used slot whose data file is missing, empty or
+    /// longer than any creation is marked damaged now rather than when the player tries to load it.
+    /// </summary>
+    public void CheckFiles(LocalStorage storage)
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        if (!CanRead())
+        {
+            return;
+        }
+
+        var file = new FileInfo(storage.GetFilePathFromId(DataPath));
+        string? problem = !file.Exists ? "The file is missing."
+            : file.Length == 0 ? "The file is empty."
+            : file.Length > MaxDataBytes ? $"The file holds {file.Length} bytes, more than any creation needs."
+            : null;
+        if (problem != null)
+        {
+            MarkDamaged(file.FullName, problem);
+        }
+    }
+
+    /// <summary>
     /// Reads the snapshot from the data file into <see cref="LastSimulation"/> after checking it whole (see
     /// <see cref="SnapshotCheck"/>) and checking that the picture is of the same canvas.
     /// </summary>

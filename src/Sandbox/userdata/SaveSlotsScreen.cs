@@ -299,6 +299,7 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
         SaveSlot? slot = m_User?.Data.SaveSlotsData.GetSlot(id);
         if (slot != null && m_User != null)
         {
+            slot.CheckFiles(m_User.Storage);
             m_SlotButtons[id].Show(slot, m_User.Storage);
         }
 
@@ -309,13 +310,6 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
     private static void PlaceCard(SceneObject card, int index, int count)
     {
         int columns = count <= 4 ? 2 : 3;
-        int rows = Math.Max(2, (count + columns - 1) / columns);
-        int column = index % columns;
-        int row = index / columns;
-        RectTransform t = card.Transform;
-        t.AnchorMin = new Vec2((float)column / columns, 1f - ((row + 1f) / rows));
-        t.AnchorMax = new Vec2((column + 1f) / columns, 1f - ((float)row / rows));
-        t.OffsetMin = new Vec2(10f, 10f);
-        t.OffsetMax = new Vec2(-10f, -10f);
+        UiKit.GridCell(card, index, columns, Math.Max(2, (count + columns - 1) / columns), gap: 10f);
     }
 }

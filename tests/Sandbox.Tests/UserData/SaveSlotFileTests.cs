@@ -185,6 +185,28 @@ public class SaveSlotFileTests
     }
 
     [Fact]
+    public void The_quick_look_before_showing_finds_a_missing_or_empty_data_file_but_reads_nothing()
+    {
+        using var data = new TempDataDirectory();
+        SavedSlot(data);
+        SaveSlot whole = Reopened();
+        whole.CheckFiles(data.Storage);
+        Assert.False(whole.IsDamaged);
+        Assert.False(whole.IsLoaded);
+
+        File.WriteAllBytes(data.Storage.GetFilePathFromId("Slot3_Data"), []);
+        SaveSlot emptied = Reopened();
+        emptied.CheckFiles(data.Storage);
+        Assert.True(emptied.IsDamaged);
+
+        File.Delete(data.Storage.GetFilePathFromId("Slot3_Data"));
+        SaveSlot lost = Reopened();
+        lost.CheckFiles(data.Storage);
+        Assert.True(lost.IsDamaged);
+        Assert.False(lost.Load(data.Storage, s_Known));
+    }
+
+    [Fact]
     public void An_empty_slot_shows_the_placeholder_and_is_not_damaged()
     {
         using var data = new TempDataDirectory();

@@ -60,6 +60,13 @@ public sealed class SaveSlotGameTests : IDisposable
         return game;
     }
 
+    private static void DropBomb(PlayHarness play)
+    {
+        play.Select(PlayHarness.Bomb("Bomb"));
+        play.Press(play.ScreenOf(30, play.Engine.Size.y - 5));
+        play.Release(play.ScreenOf(30, play.Engine.Size.y - 5));
+    }
+
     private static void PressLoad(GameHarness game)
     {
         game.Press(game.Screen<SaveSlotsScreen>()!.LoadButton!);
@@ -220,9 +227,7 @@ public sealed class SaveSlotGameTests : IDisposable
     public void Escape_with_a_bomb_in_flight_while_paused_offers_to_save_with_no_bomb_left_at_full_speed()
     {
         using var play = new PlayHarness(dataDirectory: m_Data.Root);
-        play.Select(PlayHarness.Bomb("Bomb"));
-        play.Press(play.ScreenOf(30, play.Engine.Size.y - 5));
-        play.Release(play.ScreenOf(30, play.Engine.Size.y - 5));
+        DropBomb(play);
         Assert.NotEmpty(play.Bombs.ActiveBombs);
         play.Click(play.Screen.PauseButton!);
         Assert.Equal(SimulationScreen.PausedTimeScale, play.Host.Time.TimeScale);
@@ -245,9 +250,7 @@ public sealed class SaveSlotGameTests : IDisposable
     public void A_blast_that_is_showing_goes_when_the_play_screen_is_left()
     {
         using var play = new PlayHarness(dataDirectory: m_Data.Root);
-        play.Select(PlayHarness.Bomb("Bomb"));
-        play.Press(play.ScreenOf(30, play.Engine.Size.y - 5));
-        play.Release(play.ScreenOf(30, play.Engine.Size.y - 5));
+        DropBomb(play);
         Assert.True(play.Game.RunUntil(() => play.Bombs.ExplodingBombs.Count > 0, 600), "the bomb did not go off");
         Varnel.Interactions.Bomb blast = play.Bombs.ExplodingBombs[0];
 
