@@ -17,6 +17,8 @@ public sealed partial class RaylibBackend
 {
     private static readonly string[] s_AudioExtensions = [".wav", ".ogg", ".mp3", ".qoa"];
 
+    private const int StreamBufferFrames = 4096;
+
     private readonly HandleTable<Clip> m_AudioClips = new();
     private readonly HandleTable<Voice> m_Voices = new();
 
@@ -33,6 +35,11 @@ public sealed partial class RaylibBackend
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         m_AudioReady = Raylib.IsAudioDeviceReady();
+
+        // Streams are fed once per frame. Raylib's default buffers hold only a few tens of milliseconds, so one slow
+        // frame would leave a gap in every sound; two buffers of this many frames ride out a frame of a third of a
+        // second at the clips' 22 kHz. Starting, stopping and pausing stay immediate.
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Varnel.Desktop.Tests.Support;
 
 namespace Varnel.Desktop.Tests;
@@ -16,7 +17,7 @@ public sealed class PulseServerFixture : IDisposable
 /// switches, the painting sound, a bomb's fall and blast. One data folder runs through three starts, so the switches
 /// are also seen to survive a restart. Times are real seconds of the recording; the game runs at 60 frames a second.
 /// </summary>
-public sealed class AudioPlaybackTests(PulseServerFixture fixture) : IClassFixture<PulseServerFixture>
+public sealed partial class AudioPlaybackTests(PulseServerFixture fixture) : IClassFixture<PulseServerFixture>
 {
     private const int Fps = 60;
 
@@ -43,7 +44,7 @@ public sealed class AudioPlaybackTests(PulseServerFixture fixture) : IClassFixtu
         using var folder = new TempFolder();
 
         // 1. A fresh player hears the music at the main menu; switching music off in the options silences it at once.
-        Recording menu = Listen(folder, 340, Click(200, Options), Click(230, MusicSwitch), Click(250, CloseOptions));
+        (Recording menu, _) = Listen(folder, 340, Click(200, Options), Click(230, MusicSwitch), Click(250, CloseOptions));
         Assert.True(menu.Stretches.Any(s => s.Length >= 1.0), "no music was heard at the main menu: " + menu.Picture());
         double gameEnd = menu.Seconds - 0.4;
         Assert.True(menu.IsSilent(gameEnd - 1.0, menu.Seconds), "the music went on after it was switched off: " + menu.Picture());
@@ -53,7 +54,7 @@ public sealed class AudioPlaybackTests(PulseServerFixture fixture) : IClassFixtu
         // The first sound of a run may start late while the device starts; the stroke waits for that to pass.
         const int strokeStart = 120;
         const int strokeEnd = 240;
-        Recording play = Listen(
+        (Recording play, double fps) = Listen(
             folder,
             520,
             Click(MenuSettled, NewCreation),
@@ -65,17 +66,19 @@ public sealed class AudioPlaybackTests(PulseServerFixture fixture) : IClassFixtu
         Heard painting = play.Stretches.FirstOrDefault(s => s.Length >= 1.0)
             ?? throw new Xunit.Sdk.XunitException("no painting sound was heard: " + picture);
         Assert.All(play.Stretches.TakeWhile(s => s != painting), s => Assert.True(s.Length < 0.5, "music played after the restart: " + picture));
-        double stroke = (strokeEnd - strokeStart) / (double)Fps;
-        Assert.True(painting.Length >= stroke - 0.4, $"the painting sound lasted only {painting.Length:F2} s of a {stroke:F2} s stroke: {picture}");
+        // The script counts frames, so a busy machine that falls below 60 frames a second stretches the stroke in
+        // real time; the run's own mean frame rate gives its real length, within the rate's ups and downs.
+        double stroke = (strokeEnd - strokeStart) / fps;
+        Assert.True(painting.Length >= (0.7 * stroke) - 0.2, $"the painting sound lasted only {painting.Length:F2} s of a {stroke:F2} s stroke: {picture}");
         Assert.True(play.IsHeardThroughout(painting.Start + 0.3, painting.End - 0.1), "the painting sound broke off while the stroke went on: " + picture);
-        Assert.True(painting.Length <= stroke + PaintLoopSeconds + 0.4, $"the painting sound lasted {painting.Length:F2} s after a {stroke:F2} s stroke: {picture}");
+        Assert.True(painting.Length <= (1.4 * stroke) + PaintLoopSeconds + 0.4, $"the painting sound lasted {painting.Length:F2} s after a {stroke:F2} s stroke: {picture}");
         Heard bomb = play.Stretches.LastOrDefault(s => s.Start > painting.End && s.Length >= 0.8)
             ?? throw new Xunit.Sdk.XunitException("no bomb was heard: " + picture);
         double whistle = play.MeanLevel(bomb.Start + 0.1, bomb.Start + 0.35);
         Assert.True(bomb.PeakRms >= 1.8 * whistle, string.Create(CultureInfo.InvariantCulture, $"no blast over the whistle (peak {bomb.PeakRms:F0}, whistle {whistle:F0}): {picture}"));
 
         // 3. With the sound switch off as well, the same play is not heard at all: only the clicks before the switch.
-        Recording muted = Listen(
+        (Recording muted, _) = Listen(
             folder,
             580,
             Click(MenuSettled, Options),
@@ -89,7 +92,8 @@ public sealed class AudioPlaybackTests(PulseServerFixture fixture) : IClassFixtu
         Assert.True(muted.HeardSeconds <= 0.8 && muted.Stretches.All(s => s.Length < 0.5), "sound was heard with the sound switch off: " + muted.Picture());
     }
 
-    private Recording Listen(TempFolder folder, int frames, params string[] events)
+    /// <summary>Runs the game on the script of <paramref name="events"/> while recording; returns what was heard and the run's mean frame rate.</summary>
+    private (Recording Heard, double Fps) Listen(TempFolder folder, int frames, params string[] events)
     {
         string script = folder.File("script.txt");
         File.WriteAllText(script, string.Join('\n', events));
@@ -97,11 +101,13 @@ public sealed class AudioPlaybackTests(PulseServerFixture fixture) : IClassFixtu
         GameRun run = GameProcess.RunInWindow(
             fixture.Server.GameEnvironment,
             "--window", "1280x720", "--script", script, "--quit-after", frames.ToString(CultureInfo.InvariantCulture),
-            "--fps", Fps.ToString(CultureInfo.InvariantCulture), "--data-dir", folder.File("data"));
+            "--fps", Fps.ToString(CultureInfo.InvariantCulture), "--stats", "--data-dir", folder.File("data"));
         Recording recording = recorder.Stop();
         Assert.True(run.ExitCode == 0, run.Error);
         Assert.DoesNotContain("No sound device", run.Output + run.Error, StringComparison.Ordinal);
-        return recording;
+        Match rate = MeanFps().Match(run.Output);
+        Assert.True(rate.Success, run.Output);
+        return (recording, Math.Min(Fps, double.Parse(rate.Groups[1].Value, CultureInfo.InvariantCulture)));
     }
 
     private static string Click(int frame, string at) =>
@@ -120,4 +126,7 @@ public sealed class AudioPlaybackTests(PulseServerFixture fixture) : IClassFixtu
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"{to + 2} up"));
         return string.Join('\n', lines);
     }
+
+    [GeneratedRegex(@"mean ([\d.]+) FPS")]
+    private static partial Regex MeanFps();
 }

@@ -41,6 +41,7 @@ public static class DebugTemplates
         SceneObject panel = UiKit.Centred(root, "Panel", PanelSize, Vec2.Zero);
         UiKit.Rounded(panel, Palette.Panel, UiKit.PanelRadius);
         MenuMotion.PopIn(panel);
+        menu.CloseMotion = MenuMotion.CloseEcho(root, shade.SceneObject, panel);
         SceneObject title = UiKit.Place(panel, "Title", new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(700f, 100f), new Vec2(0f, -20f));
         UiKit.Label(title, "Options_Developer", UiKit.TitleText, Palette.Text);
         SceneObject close = UiKit.Place(panel, "CloseButton", Vec2.One, Vec2.One, new Vec2(88f, 88f), new Vec2(-24f, -26f));

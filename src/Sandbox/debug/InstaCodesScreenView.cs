@@ -40,6 +40,9 @@ public sealed class InstaCodesScreenView : Component
 
     public ScrollRect? ScrollRect { get; set; }
 
+    /// <summary>The menu's closing motion, from its template.</summary>
+    public PopupCloseMotion? CloseMotion { get; set; }
+
     /// <summary>The one-line log.</summary>
     public TextHelper? LogText { get; set; }
 
@@ -66,6 +69,7 @@ public sealed class InstaCodesScreenView : Component
     /// <summary>Shows the menu in front, rebuilt from the service's groups, and brings back the last scroll position.</summary>
     public void Show()
     {
+        CloseMotion?.End();
         SceneObject.SetActive(true);
         SceneObject.SetAsLastSibling();
         LogText?.SetText(string.Empty);
@@ -102,6 +106,7 @@ public sealed class InstaCodesScreenView : Component
             m_LastKnownPosition = ScrollRect.NormalizedPosition.Y;
         }
 
+        CloseMotion?.Begin();
         SceneObject.SetActive(false);
     }
 

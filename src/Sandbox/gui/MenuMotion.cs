@@ -6,7 +6,7 @@ namespace Varnel.Gui;
 
 /// <summary>
 /// The menus' authored motion, as the templates put it on their objects: entrances, pop-ins, fades, pulses, drifts
-/// and orbits built from <see cref="TransformAnimatorUltimate"/> and <see cref="GraphicAlphaAnimator"/>. Every preset
+/// and orbits built from <see cref="TransformAnimatorUltimate"/> and <see cref="AlphaAnimator"/>. Every preset
 /// runs on real time, so that a slowed or paused game never slows the menus.
 /// </summary>
 /// <remarks>
@@ -48,9 +48,9 @@ public static class MenuMotion
     }
 
     /// <summary>A graphic that fades from clear to <paramref name="alpha"/> whenever it is shown.</summary>
-    public static GraphicAlphaAnimator FadeIn(Graphic graphic, float alpha, float seconds = PopSeconds)
+    public static AlphaAnimator FadeIn(Graphic graphic, float alpha, float seconds = PopSeconds)
     {
-        GraphicAlphaAnimator fade = graphic.SceneObject.AddComponent<GraphicAlphaAnimator>();
+        AlphaAnimator fade = graphic.SceneObject.AddComponent<AlphaAnimator>();
         fade.Target = graphic;
         fade.UnscaledTime = true;
         TimeControler timing = fade.GlobalTimeSettings;
@@ -61,10 +61,36 @@ public static class MenuMotion
         return fade;
     }
 
-    /// <summary>A graphic whose opacity breathes between <paramref name="low"/> and <paramref name="high"/> without end.</summary>
-    public static GraphicAlphaAnimator Breathe(Graphic graphic, float low, float high, float seconds)
+    /// <summary>A whole subtree that fades from opaque to clear whenever its holder is shown.</summary>
+    public static AlphaAnimator FadeOut(CanvasGroup group, float seconds)
     {
-        GraphicAlphaAnimator fade = FadeIn(graphic, high, seconds);
+        AlphaAnimator fade = group.SceneObject.AddComponent<AlphaAnimator>();
+        fade.Group = group;
+        fade.UnscaledTime = true;
+        TimeControler timing = fade.GlobalTimeSettings;
+        timing.Duration = seconds;
+        timing.Loops = 1;
+        timing.EaseFunction = TimeControler.EaseFunctions.InCubic;
+        timing.TDimension.TRange = new Vec2(1f, 0f);
+        return fade;
+    }
+
+    /// <summary>An object that shrinks a little whenever it is shown (a popup on its way out).</summary>
+    public static TransformAnimatorUltimate Shrink(SceneObject target, float seconds)
+    {
+        TransformAnimatorUltimate animator = Animator(target, seconds, loops: 1, TimeControler.EaseFunctions.InCubic);
+        animator.Scale = true;
+        animator.ScaleSettings.ScaleRange = new Vec2(1f, 0.9f);
+        return animator;
+    }
+
+    /// <summary>The closing motion of a popup whose visible parts are <paramref name="parts"/>.</summary>
+    public static PopupCloseMotion CloseEcho(SceneObject popup, params SceneObject[] parts) => new(popup, parts);
+
+    /// <summary>A graphic whose opacity breathes between <paramref name="low"/> and <paramref name="high"/> without end.</summary>
+    public static AlphaAnimator Breathe(Graphic graphic, float low, float high, float seconds)
+    {
+        AlphaAnimator fade = FadeIn(graphic, high, seconds);
         TimeControler timing = fade.GlobalTimeSettings;
         timing.Loops = -1;
         timing.EaseFunction = TimeControler.EaseFunctions.Sin;
@@ -90,6 +116,8 @@ public static class MenuMotion
         TransformAnimatorUltimate animator = Animator(target, seconds, loops: -1, TimeControler.EaseFunctions.Linear);
         animator.GlobalTimeSettings.Mode = TimeControler.PlayMode.RandomInTimeOnce;
         animator.GlobalTimeSettings.TDimension.YoyoEmulation = true;
+
+        // The authored curve's flat ends make the sway slow down and turn round gently at both ends.
         animator.GlobalTimeSettings.CustomEase = true;
         animator.Position = true;
         animator.PositionSettings.Shape = PositionSettings.Shapes.Range;

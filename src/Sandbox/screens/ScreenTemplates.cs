@@ -182,14 +182,14 @@ public static class ScreenTemplates
         image.RaycastTarget = false;
     }
 
-    /// <summary>Grains of sand blown along a wavy line above the title, each turning with its way.</summary>
+    /// <summary>Grains of sand blown over the dunes along a wavy line, behind the menu's column, each turning with its way.</summary>
     private static void Grains(SceneObject root)
     {
-        // Between the title and the top of the shortest canvas (540 units above the centre).
-        Vec3[] path = [new(-1200f, 480f, 0f), new(-600f, 525f, 0f), new(0f, 465f, 0f), new(600f, 515f, 0f), new(1200f, 475f, 0f)];
+        // Just above the back dune's crest in the shortest canvas (540 units below the centre), clear of the sky.
+        Vec3[] path = [new(-1200f, -300f, 0f), new(-600f, -265f, 0f), new(0f, -320f, 0f), new(600f, -275f, 0f), new(1200f, -305f, 0f)];
         for (int i = 0; i < 4; i++)
         {
-            SceneObject grain = UiKit.Centred(root, "Grain" + i, new Vec2(34f - (i * 4f), 14f), new Vec2(-1200f, 480f));
+            SceneObject grain = UiKit.Centred(root, "Grain" + i, new Vec2(34f - (i * 4f), 14f), new Vec2(-1200f, -300f));
             UiKit.Rounded(grain, i % 2 == 0 ? Palette.Accent : Palette.FromHex(0xB5853A), 7f).RaycastTarget = false;
             MenuMotion.Wander(grain, path, 9f + (i * 2.5f));
         }
@@ -216,10 +216,13 @@ public static class ScreenTemplates
         screen.ScreenBackgroundRenderer.EnableRenderBackground = true;
         screen.ScreenBackgroundRenderer.Color = Palette.BlurTint;
         screen.UseInputBlocker = true;
-        MenuMotion.FadeIn(UiKit.Solid(UiKit.Fill(root, "Shade"), Palette.FromHex(0x000000, 0.25f)), 0.25f);
+        SceneObject shade = UiKit.Fill(root, "Shade");
+        MenuMotion.FadeIn(UiKit.Solid(shade, Palette.FromHex(0x000000, 0.25f)), 0.25f);
         SceneObject panel = UiKit.Centred(root, "Panel", size, Vec2.Zero);
         UiKit.Rounded(panel, Palette.Panel, UiKit.PanelRadius);
         MenuMotion.PopIn(panel);
+        screen.CloseMotion = MenuMotion.CloseEcho(root, shade, panel);
+
         // The title keeps clear of the close button on both sides (so it stays centred) and shrinks when long.
         SceneObject title = UiKit.Place(panel, "Title", new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(size.X - 344f, 120f), new Vec2(0f, -30f));
         TextDisplay titleText = UiKit.Label(title, titleTerm, UiKit.TitleText, Palette.Text);

@@ -36,6 +36,9 @@ public abstract class ScreenView : Component
     /// <summary>Whether the screen makes a cover that blocks pointer input while it is not interactable.</summary>
     public bool UseInputBlocker { get; set; }
 
+    /// <summary>The closing motion of a popup's visible parts, when its template gives it one.</summary>
+    public PopupCloseMotion? CloseMotion { get; set; }
+
     /// <summary>Whether and how the screen shows the frame it covers, blurred, behind itself.</summary>
     public ScreenBackgroundRenderer ScreenBackgroundRenderer { get; } = new();
 
@@ -83,6 +86,7 @@ public abstract class ScreenView : Component
     /// <summary>Activates the screen, draws it above the other screens with its blurred background, and shows its widgets.</summary>
     public void Show()
     {
+        CloseMotion?.End();
         SceneObject.SetActive(true);
         SceneObject.SetAsLastSibling();
         ScreenBackgroundRenderer.Rebind(m_Type ?? GetType());
@@ -110,12 +114,17 @@ public abstract class ScreenView : Component
 
         HideWidgets();
         OnClose();
+        CloseMotion?.Begin();
         SceneObject.SetActive(false);
         m_OnScreenClose.DispatchRemoveAll();
     }
 
     /// <summary>Captures the frame as it is now, blurred and tinted, as this screen's background.</summary>
-    public Task RenderBackground() => ScreenBackgroundRenderer.RenderBackground(m_Type ?? GetType());
+    public Task RenderBackground()
+    {
+        PopupCloseMotion.EndAll();
+        return ScreenBackgroundRenderer.RenderBackground(m_Type ?? GetType());
+    }
 
     /// <summary>Runs <paramref name="action"/> once, at the next <see cref="Close"/>.</summary>
     public void AddOnScreenCloseAction(Action action) => m_OnScreenClose.Listener += action;

@@ -74,7 +74,7 @@ public sealed class PlaylistSettings : ISettingsID
     public string Name { get; set; } = string.Empty;
 
     [JsonIgnore]
-    public IReadOnlyList<AudioClipSettingsId> AudioClips => m_AudioClips;
+    public IReadOnlyList<AudioClipSettingsId> AudioClips => m_AudioClips ?? [];
 }
 
 /// <summary>
@@ -82,7 +82,7 @@ public sealed class PlaylistSettings : ISettingsID
 /// is loaded into the settings tree.
 /// </summary>
 /// <remarks>Main thread only; read-only once initialised.</remarks>
-public sealed class AudioSystemSettings : SettingsAsset, ISettingsObject
+public sealed class AudioSystemSettings : SettingsAsset, ISettingsObject, IValidatedSettings
 {
     [JsonInclude]
     [JsonPropertyName("m_Actions")]
@@ -102,6 +102,34 @@ public sealed class AudioSystemSettings : SettingsAsset, ISettingsObject
 
     /// <summary>Object template carrying one audio source; the source pool clones it.</summary>
     public AssetReference AudioSourceTemplate { get; set; } = AssetReference.None;
+
+    /// <summary>
+    /// Leaves out missing entries and every entry whose identifier an earlier one of its list already has (the
+    /// tables would refuse it), and brings volumes and the clips' start and end points into 0..1 with the end point
+    /// not before the start point.
+    /// </summary>
+    public bool Validate(SettingsCheck check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        m_Actions = Distinct(check, "m_Actions", m_Actions);
+        m_AudioClips = Distinct(check, "m_AudioClips", m_AudioClips);
+        m_Playlists = Distinct(check, "m_Playlists", m_Playlists);
+        for (int i = 0; i < m_Actions.Length; i++)
+        {
+            AudioActionSettings action = m_Actions[i];
+            action.MasterVolume = check.Clamp(Field("m_Actions", i, nameof(action.MasterVolume)), action.MasterVolume, 0f, 1f, 1f);
+        }
+
+        for (int i = 0; i < m_AudioClips.Length; i++)
+        {
+            AudioClipSettings clip = m_AudioClips[i];
+            clip.Volume = check.Clamp(Field("m_AudioClips", i, nameof(clip.Volume)), clip.Volume, 0f, 1f, 1f);
+            clip.StartPos = check.Clamp(Field("m_AudioClips", i, nameof(clip.StartPos)), clip.StartPos, 0f, 1f, 0f);
+            clip.EndPos = check.Clamp(Field("m_AudioClips", i, nameof(clip.EndPos)), clip.EndPos, clip.StartPos, 1f, 1f);
+        }
+
+        return true;
+    }
 
     /// <summary>Builds the look-up tables.</summary>
     /// <exception cref="InvalidOperationException">Two actions, two clips or two playlists share an identifier.</exception>
@@ -126,6 +154,33 @@ public sealed class AudioSystemSettings : SettingsAsset, ISettingsObject
     public IReadOnlyList<AudioClipSettings> GetAllAudioClips() => m_AudioClips;
 
     public IReadOnlyList<PlaylistSettings> GetAllPlaylists() => m_Playlists;
+
+    private static string Field(string list, int index, string member) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{list}[{index}].{member}");
+
+    private static T[] Distinct<T>(SettingsCheck check, string list, T[]? entries) where T : class, ISettingsID
+    {
+        var kept = new List<T>(entries?.Length ?? 0);
+        var ids = new HashSet<int>();
+        for (int i = 0; i < (entries?.Length ?? 0); i++)
+        {
+            T? entry = entries![i];
+            if (entry == null)
+            {
+                check.Warn(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{list}[{i}]"), "is null; it is left out.");
+            }
+            else if (!ids.Add(entry.ID))
+            {
+                check.Warn(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{list}[{i}]"), $"has the identifier {entry.ID}, which an earlier entry already has; it is left out.");
+            }
+            else
+            {
+                kept.Add(entry);
+            }
+        }
+
+        return [.. kept];
+    }
 
     private static void Fill<T>(Dictionary<int, T> table, T[] entries, string kind) where T : ISettingsID
     {

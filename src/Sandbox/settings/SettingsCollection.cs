@@ -256,15 +256,7 @@ public abstract class SettingsCollection<TKey> : SettingsAsset, ISettingsCollect
 
         if (child is ISettingsObject settingsObject)
         {
-            // A broken authored table is an authoring fault: report it and keep loading the rest of the tree.
-            try
-            {
-                settingsObject.Initialize();
-            }
-            catch (InvalidOperationException exception)
-            {
-                Log.Error($"Settings asset '{m_Path}/{(child as INamedAsset)?.Name}' could not be prepared: {exception.Message}");
-            }
+            settingsObject.Initialize();
         }
     }
 

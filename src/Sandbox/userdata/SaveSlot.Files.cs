@@ -15,7 +15,8 @@ namespace Helvane.User.DataModules;
 /// </summary>
 /// <remarks>
 /// <para>
-/// Main thread only; files are read and written synchronously in the step that needs them. A save replaces both
+/// Main thread only. <see cref="SaveDataAsync"/> and <see cref="LoadAsync"/> hand the encoding, parsing and file work to
+/// a worker thread that touches no slot state, and take the result in back on the main thread. A save replaces both
 /// files as one change: each is first staged complete beside its file, the data file last, and only then are they
 /// moved into place. Finding a staged data file therefore means the save was complete and is finished
 /// (<see cref="Recover"/>); a staged picture alone means it was not, and is dropped. A kill at any moment leaves the

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Helvane.Settings;
+using Varnel.Audio;
 using Varnel.Engine.Assets;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Graphics;
@@ -195,5 +196,35 @@ public sealed class AuthoredContentTests
         Assert.Equal((4096, 1), (palette.Width, palette.Height));
         var pixels = palette.GetPixelsRgba8();
         Assert.True(pixels[0].r + pixels[0].g + pixels[0].b < 60 && pixels[^1].r + pixels[^1].g + pixels[^1].b == 765);
+    }
+
+    [Fact]
+    public void Every_material_bomb_and_button_names_an_authored_sound_that_loops_when_it_must_and_whose_file_exists()
+    {
+        LoadTree();
+        AudioSystemSettings audio = SettingsManager.AudioSettings!;
+        var sounds = new List<(string Owner, AudioActionSettingsId Id, bool Loops)>();
+        sounds.AddRange(Materials().Where(m => m.MaterialId != 255).Select(m => (m.Name, m.TouchSoundId, true)));
+        foreach (BombSettings bomb in SettingsManager.Bombs!.GetSettings().Values.Cast<BombSettings>())
+        {
+            sounds.Add((bomb.Name + " falling", bomb.DropSoundId, true));
+            sounds.Add((bomb.Name + " blast", bomb.ExplosionSoundId, false));
+        }
+
+        sounds.Add(("buttons", SoundIds.Of(SoundIds.ButtonClick), false));
+        sounds.Add(("refills", SoundIds.Of(SoundIds.Refill), false));
+
+        Assert.All(sounds, sound =>
+        {
+            AudioActionSettings? action = audio.GetAction(sound.Id.GetId());
+            Assert.True(action is { Enabled: true }, $"{sound.Owner} names no enabled sound ({sound.Id})");
+            Assert.True(action.Loop == sound.Loops, $"{sound.Owner}'s sound {action.Name} should {(sound.Loops ? string.Empty : "not ")}loop");
+            AudioClipSettings? clip = action.AudioClip.GetSettings();
+            Assert.True(clip != null && File.Exists(Path.Combine(s_Root, clip.AudioClipSource.Address)), $"{action.Name} has no clip file");
+        });
+
+        PlaylistSettings music = Assert.Single(audio.GetAllPlaylists(), p => p.Name == SoundService.MusicPlaylist);
+        Assert.True(music.AudioClips.Count >= 3, "the music has fewer than three tracks");
+        Assert.All(music.AudioClips, id => Assert.True(File.Exists(Path.Combine(s_Root, id.GetSettings()!.AudioClipSource.Address))));
     }
 }

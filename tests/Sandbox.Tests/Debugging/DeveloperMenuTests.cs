@@ -180,6 +180,7 @@ public sealed class DeveloperMenuTests : IDisposable
         keys.ShowScreen();
         game.RunFrames(3);
         Assert.Equal(0f, menu.ScrollRect.NormalizedPosition.Y);
+        Assert.True(game.RunUntil(() => GameHarness.MotionSettled(menu.SceneObject)));
         game.Press(menu.TopButton!);
         Assert.Equal(1f, menu.ScrollRect.NormalizedPosition.Y);
     }

@@ -179,8 +179,8 @@ internal sealed class GameHarness : IDisposable
     public void AnswerSavePrompt(bool save)
     {
         Assert.True(RunUntil(() => TopScreen is SaveDialogScreen), "the save prompt did not open");
-        RunFrames(2);
         SaveDialogScreen dialog = Screen<SaveDialogScreen>()!;
+        Assert.True(RunUntil(() => MotionSettled(dialog.SceneObject)), "the save prompt did not finish opening");
         Press(save ? dialog.YesButton! : dialog.NoButton!);
     }
 

@@ -1,6 +1,8 @@
 using Helvane.Settings;
 using Varnel.Engine.Mathematics;
+using Varnel.Engine.Platform;
 using Varnel.Tests.Game;
+using Varnel.Tools;
 
 namespace Varnel.Tests.Play;
 
@@ -21,7 +23,8 @@ public sealed class PlayAllocationTests
     [Fact]
     public void A_steady_play_frame_allocates_nothing_idle_or_while_painting_an_unlimited_material()
     {
-        using var play = new PlayHarness();
+        // With a sound device, so that the painting sound and the music really play while the frames are measured.
+        using var play = new PlayHarness(beforeBoot: static host => ((HeadlessBackend)host.Backend).AudioDeviceAvailable = true);
         // The recorded draw list is the test backend's own garbage, not the game's.
         play.Backend.RecordsDraws = false;
         play.Frames(120);
@@ -44,7 +47,10 @@ public sealed class PlayAllocationTests
                 play.MoveTo(play.ScreenOf(30 + i, (size.y / 2) + (i % 7)));
             }
         });
+        bool heard = play.Tools.CurrentTool is MaterialTool { TouchSound.Source.IsPlaying: true };
         play.Release(play.ScreenOf(30, size.y / 2));
+
+        Assert.True(heard, "the painting sound did not play while the frames were measured");
 
         Assert.True(play.Count((byte)water.MaterialId) > 0, "the stroke painted no water");
         Assert.True(idle <= BoundPerFrame, $"an idle play frame allocated {idle:F1} B on average");

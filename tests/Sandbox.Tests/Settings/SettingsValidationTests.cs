@@ -69,6 +69,11 @@ public sealed class SettingsValidationTests : ContentFolderTest
         { "Settings/Materials/Sand.json", Material(1, ", \"ThermalConductivity\": -3"), "ThermalConductivity", () => SettingsManager.Materials!.GetMaterial(1)!.ThermalConductivity, 0f },
         { "Settings/Materials/Sand.json", Material(1, ", \"Degree\": 0"), "Degree", () => (int)SettingsManager.Materials!.GetMaterial(1)!.Degree, 45 },
         { "Settings/Materials/Sand.json", Material(1, ", \"Degree\": 80"), "Degree", () => (int)SettingsManager.Materials!.GetMaterial(1)!.Degree, 90 },
+        { "Settings/Music.json", """{ "m_Actions": [ { "m_ID": 1, "MasterVolume": 7 } ] }""", "m_Actions[0].MasterVolume", () => SettingsManager.AudioSettings!.GetAction(1)!.MasterVolume, 1f },
+        { "Settings/Music.json", """{ "m_AudioClips": [ { "m_ID": 1, "Volume": -2 } ] }""", "m_AudioClips[0].Volume", () => SettingsManager.AudioSettings!.GetAudioCLip(1)!.Volume, 0f },
+        { "Settings/Music.json", """{ "m_AudioClips": [ { "m_ID": 1, "StartPos": 0.5, "EndPos": 0.2 } ] }""", "m_AudioClips[0].EndPos", () => SettingsManager.AudioSettings!.GetAudioCLip(1)!.EndPos, 0.5f },
+        { "Settings/Music.json", """{ "m_Actions": [ { "m_ID": 4, "Name": "First" }, { "m_ID": 4, "Name": "Second" } ] }""", "m_Actions[1]", () => SettingsManager.AudioSettings!.GetAction(4)!.Name, "First" },
+        { "Settings/Music.json", """{ "m_Playlists": [ null, { "m_ID": 1, "Name": "Music" } ] }""", "m_Playlists[0]", () => SettingsManager.AudioSettings!.GetAllPlaylists().Count, 1 },
         { "Settings/Materials/Sand.json", Material(1, ", \"TemperatureSetups\": [ { \"MaxTemperature\": 9 }, { \"MaxTemperature\": 1 }, { \"MaxTemperature\": 5 }, { \"MaxTemperature\": 3 }, { \"MaxTemperature\": 2 } ]"), "TemperatureSetups", () => string.Join(" ", SettingsManager.Materials!.GetMaterial(1)!.TemperatureSetups.Select(s => s.MaxTemperature)), "1 2 3 5" },
     };
 

@@ -4,14 +4,17 @@ using Varnel.Engine.UI;
 namespace Varnel.Animation;
 
 /// <summary>
-/// A value animator that writes its value as the opacity of a graphic: fades in, fades out or pulses, as the
-/// controller's range, loops and ease say.
+/// A value animator that writes its value as an opacity: of a graphic, or of a canvas group (a whole subtree at
+/// once). It fades in, fades out or breathes, as the controller's range, loops and ease say.
 /// </summary>
 /// <remarks>Main thread only. While the value rests nothing is written, so a finished fade costs nothing.</remarks>
-public sealed class GraphicAlphaAnimator : TimeAnimatorEngine
+public sealed class AlphaAnimator : TimeAnimatorEngine
 {
-    /// <summary>The graphic faded; the graphic on this object when not set.</summary>
+    /// <summary>The graphic faded; the graphic on this object when neither target is set.</summary>
     public Graphic? Target { get; set; }
+
+    /// <summary>A canvas group faded instead of a graphic.</summary>
+    public CanvasGroup? Group { get; set; }
 
     protected override void UpdateProgress(float progressValue, bool turnOff)
     {
@@ -30,13 +33,19 @@ public sealed class GraphicAlphaAnimator : TimeAnimatorEngine
 
     private void Apply(float value)
     {
+        float alpha = Math.Clamp(value, 0f, 1f);
+        if (Group != null)
+        {
+            Group.Alpha = alpha;
+            return;
+        }
+
         Graphic? graphic = Target ??= GetComponent<Graphic>();
         if (graphic == null)
         {
             return;
         }
 
-        float alpha = Math.Clamp(value, 0f, 1f);
         RgbaF color = graphic.Color;
         if (color.a != alpha)
         {
