@@ -2,6 +2,7 @@ using Helvane.Settings;
 using Helvane.User.DataModules;
 using Varnel.Engagement;
 using Varnel.Engine.Platform;
+using Varnel.Engine.Routines;
 using Varnel.Engine.Runtime;
 using Varnel.Framework.Core;
 using Varnel.Play;
@@ -61,6 +62,29 @@ public sealed class EngagementGameTests
         Assert.IsType<SimulationScreen>(play.Game.TopScreen);
         Assert.Equal(1f, time.TimeScale);
         Assert.True(play.Engine.GetSimulationState());
+    }
+
+    [Fact]
+    public void A_reward_that_arrives_after_the_refill_buttons_screen_closed_still_gives_the_points_without_errors()
+    {
+        using var play = new PlayHarness();
+        MaterialSettings metal = PlayHarness.Material("Metal");
+        play.Select(metal);
+        play.SetPoints(metal, 0);
+        play.Screen.MaterialMenuButton!.AdsRefillButton!.Refill();
+        play.Frames(1);
+        play.Game.FrontEnd!.ShowScreenOpen_Task<MainMenuScreen>().Forget();
+        Assert.True(play.Game.RunUntil(() => play.Game.TopScreen is MainMenuScreen), "the main menu did not open");
+
+        using var log = new LogCapture();
+        Assert.True(play.Game.RunUntil(() => play.Adverts.Overlay!.CanClose, 400));
+        Assert.True(play.Adverts.Close());
+        Assert.True(play.Game.RunUntil(() => play.Points(metal) == metal.ToolPointSettings.AdsAddCount), "the reward was lost");
+        play.Frames(5);
+
+        // Other tests may log in parallel; only the advert's own path is looked at.
+        Assert.DoesNotContain(log.Errors, l => l.Contains("Ads", StringComparison.Ordinal) || l.Contains("Refill", StringComparison.Ordinal));
+        Assert.IsType<MainMenuScreen>(play.Game.TopScreen);
     }
 
     [Fact]
