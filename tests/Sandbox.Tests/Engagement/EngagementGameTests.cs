@@ -6,6 +6,7 @@ using Varnel.Engine.Routines;
 using Varnel.Engine.Runtime;
 using Varnel.Framework.Core;
 using Varnel.Play;
+using Varnel.SaveSlots;
 using Varnel.Screens;
 using Varnel.Tests.Game;
 using Varnel.Tests.Play;
@@ -119,6 +120,21 @@ public sealed class EngagementGameTests
         {
             Messages.Unsubscribe(ChannelId.AD_INTERSTITIAL_CLOSED, Closed);
         }
+    }
+
+    [Fact]
+    public void Leaving_for_the_menu_after_30_seconds_offers_the_interstitial_once_the_menu_is_shown()
+    {
+        using var play = new PlayHarness();
+        SkipTo(play.Game, 40);
+        play.Click(play.Screen.MenuButton!);
+        Assert.True(play.Game.RunUntil(() => play.Game.TopScreen is SaveDialogScreen), "the save offer did not open");
+        play.Frames(3);
+        Assert.Null(play.Adverts.Overlay);
+
+        play.Click(play.Game.Screen<SaveDialogScreen>()!.NoButton!);
+        Assert.True(play.Game.RunUntil(() => play.Adverts.Overlay != null), "no interstitial after leaving");
+        Assert.IsType<MainMenuScreen>(play.Game.TopScreen);
     }
 
     /// <summary>How the prompt is answered → rated count, put-off count, whether the store page opens.</summary>
