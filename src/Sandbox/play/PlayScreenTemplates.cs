@@ -73,10 +73,15 @@ public static class PlayScreenTemplates
         screen.ModeButton = BuildModeButton(Cell(top, "ModeButton", 0.72f, 0.86f));
         screen.OptionsButton = PlayUi.MakeButton(Cell(top, "OptionsButton", 0.86f, 1f), "Play_Options", PlayUi.ButtonFace, 36f);
 
-        BuildStepper<BrushSizeSwitchWidget>(Cell(bottom, "BrushSize", 0f, 0.36f), "Play_BrushSize");
-        BuildStepper<BrushIntensitySwitchWidget>(Cell(bottom, "BrushIntensity", 0.36f, 0.72f), "Play_BrushIntensity");
-        BuildRefillTimer(Cell(bottom, "FreeRefillTimer", 0.72f, 0.9f));
-        BuildGravityIndicator(Cell(bottom, "GravityIndicator", 0.9f, 1f));
+        PlayKeys keys = root.AddComponent<PlayKeys>();
+        keys.Screen = screen;
+        keys.BrushSize = BuildStepper<BrushSizeSwitchWidget>(Cell(bottom, "BrushSize", 0f, 0.33f), "Play_BrushSize");
+        keys.BrushIntensity = BuildStepper<BrushIntensitySwitchWidget>(Cell(bottom, "BrushIntensity", 0.33f, 0.66f), "Play_BrushIntensity");
+        BuildRefillTimer(Cell(bottom, "FreeRefillTimer", 0.66f, 0.84f));
+        BuildGravityIndicator(Cell(bottom, "GravityIndicator", 0.84f, 1f));
+        screen.HelpButton = PlayUi.MakeTextButton(UiKit.Anchored(view, "HelpButton", Vec2.One, Vec2.One, new Vec2(-84f, -84f), new Vec2(-12f, -12f)), "?", PlayUi.ButtonFace, 44f);
+        screen.Keys = keys;
+        keys.Help = PlayHelp.Build(root, keys);
     }
 
     /// <summary>A soft accent disc behind the pause icon that swells and breathes while the game is paused.</summary>
@@ -147,7 +152,7 @@ public static class PlayScreenTemplates
         return mode;
     }
 
-    private static void BuildStepper<T>(SceneObject box, string title) where T : SizeSwitchWidget, new()
+    private static T BuildStepper<T>(SceneObject box, string title) where T : SizeSwitchWidget, new()
     {
         UiKit.Solid(box, PlayUi.ButtonFace);
         T stepper = box.AddComponent<T>();
@@ -160,6 +165,7 @@ public static class PlayScreenTemplates
         fill.Type = ImageType.Filled;
         fill.RaycastTarget = false;
         stepper.Sprites = fill;
+        return stepper;
     }
 
     private static void BuildRefillTimer(SceneObject box)
@@ -169,14 +175,22 @@ public static class PlayScreenTemplates
         timer.TimerText = TextIn(box, "Time", Vec2.Zero, new Vec2(1f, 0.5f), Vec2.Zero, Vec2.Zero, 30f);
     }
 
+    /// <summary>The tilt dial: a labelled round face with a centre mark, the gravity pointer and the reading dot.</summary>
     private static void BuildGravityIndicator(SceneObject box)
     {
-        SceneObject dial = UiKit.Anchored(box, "Dial", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(-48f, -48f), new Vec2(48f, 48f));
-        UiKit.Solid(dial, PlayUi.ButtonFace).RaycastTarget = false;
+        UiKit.Solid(box, PlayUi.ButtonFace).RaycastTarget = false;
+        TextDisplay title = TextIn(box, "Title", new Vec2(0f, 0.64f), Vec2.One, new Vec2(4f, 0f), new Vec2(-4f, -2f), 24f);
+        title.ShrinkToFit = true;
+        title.WordWrap = false;
+        PlayText.SetTerm(title, "Play_Tilt");
+        SceneObject dial = UiKit.Anchored(box, "Dial", new Vec2(0.5f, 0.34f), new Vec2(0.5f, 0.34f), new Vec2(-32f, -32f), new Vec2(32f, 32f));
+        UiKit.Rounded(dial, PlayUi.Panel, 32f).RaycastTarget = false;
+        SceneObject centre = UiKit.Centred(dial, "Centre", new Vec2(8f, 8f), Vec2.Zero);
+        UiKit.Rounded(centre, PlayUi.TextColor, 4f).RaycastTarget = false;
         GravityIndicator indicator = dial.AddComponent<GravityIndicator>();
-        indicator.Radius = 40f;
-        indicator.GravityPointer = Dot(dial, "Gravity", 14f, PlayUi.Accent);
-        indicator.ReadingDot = Dot(dial, "Reading", 10f, PlayUi.Selected);
+        indicator.Radius = 24f;
+        indicator.GravityPointer = Dot(dial, "Gravity", 24f, PlayUi.Accent);
+        indicator.ReadingDot = Dot(dial, "Reading", 16f, PlayUi.Selected);
     }
 
     private static SceneObject Dot(SceneObject parent, string name, float size, RgbaF color)
@@ -194,11 +208,18 @@ public static class PlayScreenTemplates
         root.Transform.StretchToParent();
         MaterialMenuScreen menu = root.AddComponent<MaterialMenuScreen>();
         UiKit.Solid(root, PlayUi.Background);
-        PlayText.SetTerm(TextIn(root, "Title", new Vec2(0f, 1f), Vec2.One, new Vec2(24f, -110f), new Vec2(-260f, -10f), 64f), "MaterialMenu_Title");
+        TextDisplay title = TextIn(root, "Title", new Vec2(0f, 1f), new Vec2(0.36f, 1f), new Vec2(24f, -110f), new Vec2(0f, -10f), 56f);
+        title.Alignment = TextAlignment.MiddleLeft;
+        PlayText.SetTerm(title, "MaterialMenu_Title");
+        menu.Search = BuildSearchField(UiKit.Anchored(root, "Search", new Vec2(0.36f, 1f), Vec2.One, new Vec2(12f, -102f), new Vec2(-250f, -22f)));
         Button close = PlayUi.MakeButton(UiKit.Anchored(root, "CloseButton", Vec2.One, Vec2.One, new Vec2(-230f, -110f), new Vec2(-20f, -16f)), "MaterialMenu_Back", PlayUi.ButtonFace, 40f);
         menu.CloseButton = close;
         menu.Content = UiKit.Anchored(root, "Content", Vec2.Zero, Vec2.One, new Vec2(16f, 150f), new Vec2(-16f, -124f));
         menu.MaterialButtonTemplate = buttonTemplate;
+        TextDisplay noMatch = TextIn(menu.Content, "NoMatch", new Vec2(0f, 0.6f), Vec2.One, Vec2.Zero, Vec2.Zero, 44f);
+        PlayText.SetTerm(noMatch, "MaterialMenu_NoMatch");
+        menu.NoMatch = noMatch.SceneObject;
+        menu.NoMatch.SetActive(false);
 
         SceneObject eraser = buttonTemplate.Instantiate(root);
         eraser.Name = "EraserButton";
@@ -215,6 +236,21 @@ public static class PlayScreenTemplates
         menu.ClearAllButton = clearAll;
     }
 
+    /// <summary>A rounded, slightly sunk field with a magnifier sign and the typed text left-aligned after it.</summary>
+    private static SearchField BuildSearchField(SceneObject box)
+    {
+        UiKit.Rounded(box, new RgbaF(0.04f, 0.05f, 0.08f, 1f), 18f).RaycastTarget = false;
+        SearchField field = box.AddComponent<SearchField>();
+        field.HintTerm = "MaterialMenu_Search";
+        TextDisplay sign = TextIn(box, "Sign", Vec2.Zero, new Vec2(0f, 1f), new Vec2(10f, 0f), new Vec2(64f, 0f), 40f);
+        PlayText.SetText(sign, "\u2192");
+        sign.Color = PlayUi.Accent;
+        field.Label = TextIn(box, "Text", Vec2.Zero, Vec2.One, new Vec2(72f, 0f), new Vec2(-16f, 0f), 40f);
+        field.Label.Alignment = TextAlignment.MiddleLeft;
+        field.Label.WordWrap = false;
+        return field;
+    }
+
     private static void BuildMaterialButton(SceneObject root)
     {
         root.Transform.SizeDelta = new Vec2(150f, 150f);
@@ -225,9 +261,13 @@ public static class PlayScreenTemplates
         UiKit.Solid(selected, PlayUi.Selected).RaycastTarget = false;
         selected.SetActive(false);
         button.Selected = selected;
-        (button.MaterialSprite, button.MaterialSpriteOverlay) = Icon(UiKit.Anchored(root, "Icon", new Vec2(0.5f, 0.35f), new Vec2(0.5f, 0.35f), new Vec2(-40f, -20f), new Vec2(40f, 60f)));
+        // Name on top, icon in the middle, count at the bottom, each in its own band: a bomb's fuse or a two-line
+        // name never reaches into its neighbour.
+        (button.MaterialSprite, button.MaterialSpriteOverlay) = Icon(UiKit.Anchored(root, "Icon", new Vec2(0.5f, 0.24f), new Vec2(0.5f, 0.66f), new Vec2(-36f, 1f), new Vec2(36f, -1f)));
         button.DynamicMaterials.AddRange([button.MaterialSprite, button.MaterialSpriteOverlay, face.GetComponent<Image>()!]);
-        button.MaterialName = TextIn(root, "Name", new Vec2(0f, 0.72f), Vec2.One, new Vec2(4f, 0f), new Vec2(-4f, -4f), 26f);
+        button.MaterialName = TextIn(root, "Name", new Vec2(0f, 0.68f), Vec2.One, new Vec2(4f, 0f), new Vec2(-4f, -3f), 26f);
+        button.MaterialName.ShrinkToFit = true;
+        button.MaterialName.MinFontSize = 17f;
         button.PointsCount = TextIn(root, "Points", Vec2.Zero, new Vec2(1f, 0.22f), new Vec2(4f, 8f), new Vec2(-4f, 0f), 24f);
         button.PointsCountUnlimited = TextIn(root, "Unlimited", Vec2.Zero, new Vec2(1f, 0.22f), new Vec2(4f, 8f), new Vec2(-4f, 0f), 24f);
     }

@@ -180,6 +180,15 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
         }
     }
 
+    /// <summary>Gives the brush the tool in hand back after <see cref="ClearBrush"/>.</summary>
+    public void RestoreBrush()
+    {
+        if (m_Material != null)
+        {
+            m_ToolManager.SetTool(m_Material);
+        }
+    }
+
     public IToolSettings? GetCurrentMaterial() => m_Material;
 
             /// <summary>Pauses or resumes the falling bombs' sounds.</summary>
@@ -195,8 +204,12 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
 
     public void OnPointerUp(PointerEventData eventData) => Touch(eventData, dragging: false, drawing: false);
 
+    /// <summary>Strokes the tool at a screen point as a pointer event would: press, drag, release.</summary>
+    public void TouchAt(Vec2 screenPosition, Camera? eventCamera, bool dragging, bool drawing) =>
+        m_ToolManager.TouchInput(screenPosition, eventCamera, dragging, drawing);
+
     private void Touch(PointerEventData eventData, bool dragging, bool drawing) =>
-        m_ToolManager.TouchInput(eventData.Position, eventData.PressEventCamera, dragging, drawing);
+        TouchAt(eventData.Position, eventData.PressEventCamera, dragging, drawing);
 
     private void CreateSimulation()
     {
@@ -294,7 +307,11 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
     /// <summary>Applies the player's brush options to this canvas's engine.</summary>
     private void SetBrushSetup() => ApplyBrushOptions(m_SimulationEngine, m_User.Data.ToolsData.Options);
 
-    /// <summary>Measures the screen again; the grid keeps its size, so the mapping is scaled to keep it over the image.</summary>
+    /// <summary>
+    /// Measures the screen again; the grid keeps its size, so the mapping is scaled per axis to keep it stretched over
+    /// the image, whose shape may have changed (a landscape window turned portrait): touches, strokes, bombs and
+    /// effects then keep landing on the cells drawn under them.
+    /// </summary>
     private void FitGrid()
     {
         if (m_CanvasSetup == null)
@@ -305,9 +322,10 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
         Int2 grid = m_CanvasSetup.Size;
         m_CanvasSetup.Initialize();
         Vec2 rect = m_CanvasSetup.RectTransform.Size;
-        if (m_CanvasSetup.Size != grid && rect.Y > 0f)
+        if (m_CanvasSetup.Size != grid && rect.X > 0f && rect.Y > 0f)
         {
             m_CanvasSetup.Size = grid;
+            m_CanvasSetup.NormalizedWidthAspect = grid.x * m_CanvasSetup.Density / rect.X;
             m_CanvasSetup.NormalizedHeightAspect = grid.y * m_CanvasSetup.Density / rect.Y;
         }
 
