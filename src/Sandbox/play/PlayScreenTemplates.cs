@@ -253,6 +253,10 @@ public static class PlayScreenTemplates
         UiKit.Solid(selected, PlayUi.Selected).RaycastTarget = false;
         selected.SetActive(false);
         button.Selected = selected;
+        SceneObject first = UiKit.Anchored(root, "FirstMatch", new Vec2(0f, 1f), Vec2.One, new Vec2(0f, -8f), Vec2.Zero);
+        UiKit.Solid(first, PlayUi.Accent).RaycastTarget = false;
+        first.SetActive(false);
+        button.FirstMatch = first;
         (button.MaterialSprite, button.MaterialSpriteOverlay) = Icon(UiKit.Anchored(root, "Icon", new Vec2(0.5f, 0.35f), new Vec2(0.5f, 0.35f), new Vec2(-40f, -20f), new Vec2(40f, 60f)));
         button.DynamicMaterials.AddRange([button.MaterialSprite, button.MaterialSpriteOverlay, face.GetComponent<Image>()!]);
         button.MaterialName = TextIn(root, "Name", new Vec2(0f, 0.72f), Vec2.One, new Vec2(4f, 0f), new Vec2(-4f, -4f), 26f);
