@@ -42,6 +42,9 @@ public sealed class DesktopSession : IPlatformBackend
 
     public FrameStats Stats { get; } = new();
 
+    /// <summary>Whether an input script drives the run (and its clock).</summary>
+    public bool IsScripted => m_Script != null;
+
     /// <summary>Screenshots that were asked for but not written, in plain sentences; call after the last frame.</summary>
     public IReadOnlyList<string> CollectProblems()
     {
@@ -59,10 +62,10 @@ public sealed class DesktopSession : IPlatformBackend
     public bool ShouldClose => m_Inner.ShouldClose || (m_QuitAfter is int last && Frame >= last);
 
     /// <summary>
-    /// Real time, except while a script runs: then the clock advances a fixed sixtieth of a second per frame, so a
-    /// scripted run plays out the same however busy the machine is.
+    /// Real time, except while a script runs: then the clock advances a fixed sixtieth of a second per frame (plus the
+    /// script's skips), so a scripted run plays out the same however busy the machine is.
     /// </summary>
-    public double GetTime() => m_Script is null ? m_Inner.GetTime() : Frame * ScriptFrameSeconds;
+    public double GetTime() => m_Script is null ? m_Inner.GetTime() : (Frame * ScriptFrameSeconds) + m_Script.SkippedSeconds;
 
     public void SetWindowTitle(string title) => m_Inner.SetWindowTitle(title);
 

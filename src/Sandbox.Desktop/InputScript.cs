@@ -13,13 +13,15 @@ public enum ScriptAction
     KeyDown,
     KeyUp,
     Wheel,
+    Skip,
 }
 
 /// <summary>
 /// One timed input event. Positions are window pixels measured like a screenshot: x to the right and y downward
 /// from the top-left corner.
 /// </summary>
-public readonly record struct ScriptEvent(int Frame, ScriptAction Action, Vec2 Position, MouseButton Button, Key Key, float Wheel);
+/// <remarks><see cref="Seconds"/> is how far a skip moves the game clock ahead.</remarks>
+public readonly record struct ScriptEvent(int Frame, ScriptAction Action, Vec2 Position, MouseButton Button, Key Key, float Wheel, float Seconds = 0f);
 
 /// <summary>
 /// A file of timed input events that stands in for the mouse and keyboard, so that runs of the real executable are
@@ -31,6 +33,7 @@ public readonly record struct ScriptEvent(int Frame, ScriptAction Action, Vec2 P
 /// 30 key Escape        press on frame 30, release on frame 31
 /// 31 keydown Space / 40 keyup Space
 /// 50 wheel -1          wheel notches, positive away from the user
+/// 60 skip 240          the game clock jumps 240 seconds ahead (a long wait without playing it frame by frame)
 /// </code>
 /// Frames count from 1; events of one frame apply in file order.
 /// </summary>
@@ -41,6 +44,9 @@ public sealed class InputScript
         .ToDictionary(key => key.ToString(), StringComparer.OrdinalIgnoreCase);
 
     private InputScript(IReadOnlyList<ScriptEvent> events) => Events = events;
+
+    /// <summary>The longest one skip may move the clock: a day.</summary>
+    public const float MaximumSkipSeconds = 86400f;
 
     /// <summary>The events in the order they apply (by frame, then file order).</summary>
     public IReadOnlyList<ScriptEvent> Events { get; }
@@ -119,8 +125,17 @@ public sealed class InputScript
             "keydown" => e with { Action = ScriptAction.KeyDown, Key = ParseKey(parts) },
             "keyup" => e with { Action = ScriptAction.KeyUp, Key = ParseKey(parts) },
             "wheel" => e with { Action = ScriptAction.Wheel, Wheel = ParseFloat(Argument(parts, 2, "wheel amount"), "wheel amount") },
-            _ => throw new FormatException($"unknown action '{parts[1]}' (use move, down, up, key, keydown, keyup or wheel)."),
+            "skip" => e with { Action = ScriptAction.Skip, Seconds = ParseSkip(parts) },
+            _ => throw new FormatException($"unknown action '{parts[1]}' (use move, down, up, key, keydown, keyup, wheel or skip)."),
         };
+    }
+
+    private static float ParseSkip(string[] parts)
+    {
+        float seconds = ParseFloat(Argument(parts, 2, "number of seconds"), "number of seconds");
+        return seconds is >= 0f and <= MaximumSkipSeconds
+            ? seconds
+            : throw new FormatException($"a skip of {seconds} seconds is outside 0..{MaximumSkipSeconds}.");
     }
 
     private static Vec2 ParsePosition(string[] parts) =>

@@ -125,6 +125,10 @@ public static class Program
     private static int RunFrames(DesktopSession session, DesktopOptions options, CrashReporter crashes)
     {
         using var host = new EngineHost(session, options.DataDirectory) { CrashReporter = crashes };
+        if (session.IsScripted)
+        {
+            host.WallClock = new ScriptedWallClock(session);
+        }
         if (options.Demo != DemoNames.Game)
         {
             DemoFactory.Build(options.Demo, host);

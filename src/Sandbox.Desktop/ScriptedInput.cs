@@ -32,6 +32,9 @@ public sealed class ScriptedInput
 
     public float Wheel { get; private set; }
 
+    /// <summary>Seconds the script's skips have moved the game clock ahead so far.</summary>
+    public double SkippedSeconds { get; private set; }
+
     /// <summary>True once every event has been applied and no tapped key is still down.</summary>
     public bool IsFinished => m_Next >= m_Events.Count && m_TapReleases.Count == 0;
 
@@ -85,6 +88,9 @@ public sealed class ScriptedInput
                 break;
             case ScriptAction.Wheel:
                 Wheel += e.Wheel;
+                break;
+            case ScriptAction.Skip:
+                SkippedSeconds += e.Seconds;
                 break;
         }
     }

@@ -33,18 +33,18 @@ public partial class GameWindowTests
         Assert.True(run.ExitCode == 0, run.Error);
         PngImage first = PngImage.Load(loading);
         AssertNear(s_Backdrop, first[100, 300]);
-        // The bar spans x 387..893 at y 400: filled from the left, still empty at the right.
-        AssertNear(s_Accent, first[400, 400]);
-        AssertNear(s_Raised, first[880, 400]);
+        // The bar spans x 387..893: filled from the left, still empty at the right.
+        AssertNear(s_Accent, first[400, BarY(first)]);
+        AssertNear(s_Raised, first[880, BarY(first)]);
 
         PngImage main = PngImage.Load(menu);
         AssertNear(s_Backdrop, main[100, 300]);
-        // The options and exit buttons sit at y 490 and 589; the accent of the title at the top.
-        AssertNear(s_Raised, main[420, 470]);
-        AssertNear(s_Raised, main[420, 570]);
+        // Raised above the 55-pixel banner, the options and exit buttons sit at y 463 and 561.
+        AssertNear(s_Raised, main[420, 443]);
+        AssertNear(s_Raised, main[420, 543]);
         // Where the loading bar was filled the load button now sits.
-        AssertNear(s_Raised, main[400, 400]);
-        Assert.NotEqual(first[400, 400], main[400, 400]);
+        AssertNear(s_Raised, main[400, 373]);
+        Assert.NotEqual(first[400, BarY(first)], main[400, BarY(first)]);
     }
 
     /// <summary>The main menu's column in portrait and landscape windows: its buttons where the scale puts them.</summary>
@@ -69,7 +69,7 @@ public partial class GameWindowTests
         int x = (int)((width / 2.0) - (220 * scale));
         foreach (double buttonY in (double[])[-196, -344])
         {
-            int y = (int)((height / 2.0) - (buttonY * scale));
+            int y = (int)((height / 2.0) - (buttonY * scale) - (Banner(height) / 2.0));
             Assert.InRange(y, 0, height - 1);
             AssertNear(s_Raised, image[x, y]);
         }
@@ -83,7 +83,7 @@ public partial class GameWindowTests
         using var folder = new TempFolder();
         string script = folder.File("options.txt");
         File.WriteAllText(script, """
-            40 move 640 490
+            40 move 640 463
             42 down
             44 up
             """);
@@ -95,12 +95,12 @@ public partial class GameWindowTests
         Assert.True(run.ExitCode == 0, run.Error);
         PngImage image = PngImage.Load(shot);
         // The panel covers x 353..927; the rows inside it are raised.
-        AssertNear(s_Panel, image[380, 360]);
-        AssertNear(s_Raised, image[420, 193]);
+        AssertNear(s_Panel, image[380, 333]);
+        AssertNear(s_Raised, image[420, 166]);
 
         // Outside the panel the dunes of the covered menu still show, darkened and cooled by the blur's tint, where a
         // screen without its background would show only the clear colour.
-        Rgba8 dune = image[100, 700];
+        Rgba8 dune = image[100, 640];
         Assert.InRange(dune.r, 50, 160);
         Assert.True(dune.r > dune.g && dune.g > dune.b, $"the covered dunes do not show through: {dune}");
         Assert.NotEqual(s_Accent, dune);
@@ -118,7 +118,7 @@ public partial class GameWindowTests
         string script = folder.File("quit.txt");
         File.WriteAllText(script, """
             40 key Escape
-            70 move 510 460
+            70 move 510 433
             72 down
             74 up
             """);
@@ -132,6 +132,15 @@ public partial class GameWindowTests
         Assert.InRange(int.Parse(frames.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 60, 100);
         Assert.True(File.Exists(Path.Combine(folder.File("data"), "LocalStorage", "SandboxUserDataModules.dat")));
     }
+
+    /// <summary>The advert banner's height in pixels at the desktop's density: taller on screens over 720 pixels.</summary>
+    private static int Banner(int height) => height > 720 ? 95 : 55;
+
+    /// <summary>
+    /// The row through the loading bar: y 400 in a full window, 27 pixels higher once the advert banner (55 pixels)
+    /// has raised the screens, which can happen by the first screenshot or just after it.
+    /// </summary>
+    private static int BarY(PngImage image) => Near(new Rgba8(45, 53, 71, 255), image[880, 373], 12) ? 373 : 400;
 
     private static void AssertNear(Rgba8 expected, Rgba8 actual, int tolerance = 12)
     {

@@ -6,7 +6,7 @@ namespace Varnel.Desktop.Tests;
 /// <summary>
 /// The real executable in a 1280 × 720 window, played from a script: a new creation from the main menu, sand poured
 /// and pooling, water picked in the material menu, a bomb dropped into the sand, and the thermal view. At this size
-/// the play screen's bar takes the top 160 pixels and the canvas fills the window below it (y 168..712).
+/// the play screen's bar takes the top 160 pixels and the canvas fills the window between the bar and the advert banner along the bottom (y 176..648).
 /// </summary>
 public sealed class PlayWindowTests
 {
@@ -72,23 +72,23 @@ public sealed class PlayWindowTests
         PngImage thermal = PngImage.Load(folder.File("860.png"));
 
         // Poured at y 250, the sand is on its way down early on and lies on the canvas floor later.
-        Assert.True(Count(falling, 260, 560, 200, 520, IsSand) > 40, "no sand is falling");
-        Assert.True(Count(pooled, 260, 560, 200, 520, IsSand) < 10, "sand hangs in the air");
-        int pile = Count(pooled, 220, 600, 640, 710, IsSand);
+        Assert.True(Count(falling, 260, 560, 200, 456, IsSand) > 40, "no sand is falling");
+        Assert.True(Count(pooled, 260, 560, 200, 456, IsSand) < 10, "sand hangs in the air");
+        int pile = Count(pooled, 220, 600, 576, 646, IsSand);
         Assert.True(pile > 3000, $"the sand did not pool: {pile} pixels");
 
         // The water poured right of the pile runs along the floor.
-        int spread = Count(water, 620, 1260, 640, 710, IsWater);
-        Assert.True(spread > 3000, $"the water did not spread along the floor: {spread} pixels, {water[1000, 690]} at (1000, 690)");
+        int spread = Count(water, 620, 1260, 576, 646, IsWater);
+        Assert.True(spread > 3000, $"the water did not spread along the floor: {spread} pixels, {water[1000, 626]} at (1000, 626)");
 
         // The bomb dropped over the pile at x 400 leaves far less sand there.
-        int left = Count(crater, 320, 480, 620, 710, IsSand);
-        int before = Count(pooled, 320, 480, 620, 710, IsSand);
+        int left = Count(crater, 320, 480, 556, 646, IsSand);
+        int before = Count(pooled, 320, 480, 556, 646, IsSand);
         Assert.True(left * 2 < before, $"no crater: {before} sand pixels before, {left} after");
 
         // Thermal colours: empty ambient cells draw the palette's cold end, the blast glows hot, the water reads cool.
-        Assert.True(Count(thermal, 300, 560, 600, 710, p => p.r > 220 && p.g > 180) > 300, "no hot blast in the thermal view");
-        Assert.False(IsWater(thermal[1000, 695]), "the thermal view still shows the water's own colour");
+        Assert.True(Count(thermal, 300, 560, 536, 646, p => p.r > 220 && p.g > 180) > 300, "no hot blast in the thermal view");
+        Assert.False(IsWater(thermal[1000, 631]), "the thermal view still shows the water's own colour");
         Assert.NotEqual(pooled[640, 400], thermal[640, 400]);
     }
 

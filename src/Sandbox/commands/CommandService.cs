@@ -1,36 +1,96 @@
+using Varnel.Engagement;
 using Varnel.Framework.Core;
 using Varnel.Game;
 
 namespace Varnel.Commands;
 
 /// <summary>
-/// Runs the game's commands in order when the game starts (the rate-us prompt is one of them).
+/// The game's command pipeline: builds the processor with the game's commands at start and processes the
+/// <see cref="CommandCategories.MaterialChange"/> category each time the player picks a material.
 /// </summary>
-/// <remarks>
-/// A game component; main thread only. Commands and their conditions are not built yet: the service runs whatever
-/// actions were registered with <see cref="Add"/> once, at start, and logs none of their data.
-/// </remarks>
+/// <remarks>A game component; main thread only.</remarks>
 public sealed class CommandService : IInitializable<ISandboxGameContext>, IStarteable
 {
-    private readonly List<Action> m_Commands = [];
-    private ISandboxGameContext? m_Context;
+    /// <summary>The start of the message when a game component is missing at start.</summary>
+    public const string MissingDependencyMessage = "Dependency is null index: ";
 
-    public ISandboxGameContext? Context => m_Context;
+    private readonly Action m_MaterialChanged;
+    private readonly Action m_MaterialChangedTest;
+    private CommandProcessor? m_CommandProcessor;
+    private DependencyLocator<object>? m_Dependencies;
+    private ILocator<object>? m_GameComponents;
+    private ISandboxGameContext? m_SandboxGameContext;
 
-    public int Count => m_Commands.Count;
+    public CommandService()
+    {
+        m_MaterialChanged = MaterialChanged;
+        m_MaterialChangedTest = MaterialChangedTest;
+    }
 
-    public void Initialize(ISandboxGameContext context) => m_Context = context;
+    public bool IsCommandProcessorStarted { get; private set; }
 
-    public void DeInitialize() => m_Commands.Clear();
+    /// <summary>The processor; null before start.</summary>
+    public CommandProcessor? CommandProcessor => m_CommandProcessor;
 
-    /// <summary>Queues a command for the next start.</summary>
-    public void Add(Action command) => m_Commands.Add(command ?? throw new ArgumentNullException(nameof(command)));
+    /// <summary>The game's commands: the rate-us prompt, considered when the player picks a material.</summary>
+    public static Command[] GetBasicScreensCommands() => [ShowRateUsCommand.Create()];
 
+    public static HashString Category(CommandCategories category) => new(category.ToString());
+
+    public void Initialize(ISandboxGameContext context)
+    {
+        m_SandboxGameContext = context;
+        m_GameComponents = context.ComponentLocator;
+    }
+
+    public void DeInitialize()
+    {
+        Messages.Unsubscribe(ChannelId.MATERIAL_CHANGED, m_MaterialChanged);
+        Messages.Unsubscribe(ChannelId.MATERIAL_CHANGED_TEST, m_MaterialChangedTest);
+        IsCommandProcessorStarted = false;
+    }
+
+    /// <exception cref="InvalidOperationException">A game component is missing: "Dependency is null index: " and its index.</exception>
     public void OnStart()
     {
-        foreach (Action command in m_Commands)
+        m_Dependencies = BuildDependencies(m_GameComponents?.GetAll<object>() ?? []);
+        m_CommandProcessor?.Clear();
+        m_CommandProcessor = new CommandProcessor();
+        m_CommandProcessor.RegisterDependencyLocator(m_Dependencies);
+        m_CommandProcessor.RegisterCommands(GetBasicScreensCommands(), initialize: false);
+        m_CommandProcessor.Initialize();
+        Messages.Subscribe(ChannelId.MATERIAL_CHANGED, m_MaterialChanged);
+        Messages.Subscribe(ChannelId.MATERIAL_CHANGED_TEST, m_MaterialChangedTest);
+        IsCommandProcessorStarted = true;
+    }
+
+    public void ProcessCommands(CommandCategories category) => m_CommandProcessor?.Process(Category(category));
+
+    /// <summary>The player picked a material.</summary>
+    public void MaterialChanged() => ProcessCommands(CommandCategories.MaterialChange);
+
+    /// <summary>The developer action: runs the first command now, whatever its condition, unless another one runs.</summary>
+    public void MaterialChangedTest()
+    {
+        if (m_CommandProcessor?.GetAllCommands() is [Command first, ..])
         {
-            command();
+            m_CommandProcessor.ProcessNow(first, Category(CommandCategories.MaterialChange), forced: true);
         }
     }
+
+    /// <summary>A locator of the game components, each also under its own class.</summary>
+    public static DependencyLocator<object> BuildDependencies(IReadOnlyList<object?> components)
+    {
+        ArgumentNullException.ThrowIfNull(components);
+        var locator = new DependencyLocator<object>(registerDependenciesSelf: true);
+        for (int i = 0; i < components.Count; i++)
+        {
+            locator.Register(components[i] ?? throw new InvalidOperationException(MissingDependencyMessage + i));
+        }
+
+        return locator;
+    }
+
+    /// <summary>The game context the service was initialised with.</summary>
+    public ISandboxGameContext? Context => m_SandboxGameContext;
 }

@@ -9,6 +9,9 @@ public static class ChannelId
     /// <summary>Published after an interstitial advertisement has closed.</summary>
     public static readonly MessageChannel AD_INTERSTITIAL_CLOSED = new("AD_INTERSTITIAL_CLOSED");
 
+    /// <summary>An advert was handed to the SDK for showing: (kind, placement). A hook for analytics.</summary>
+    public static readonly MessageChannel<Engagement.AdType, string> AD_IMPRESSION = new("AD_IMPRESSION");
+
     /// <summary>Published when the player picks a material in the material menu.</summary>
     public static readonly MessageChannel MATERIAL_CHANGED = new("MATERIAL_CHANGED");
 

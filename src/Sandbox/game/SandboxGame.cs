@@ -42,9 +42,9 @@ public sealed class SandboxGame : GameBase
             new SoundService(),
             new GravityService(),
             new AudioManager(),
-            new ToolPointsService(),
+            new ToolPointsService(host.WallClock),
             new OptionsService(),
-            new NotificationService(),
+            new NotificationService(time: host.WallClock),
         ];
     }
 

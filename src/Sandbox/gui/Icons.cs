@@ -71,6 +71,12 @@ public static class Icons
     /// <summary>A soft white disc, for knobs.</summary>
     public static Sprite Disc => Get(nameof(Disc), static (x, y) => Circle(x, y, 0.9f));
 
+    /// <summary>A filled five-pointed star.</summary>
+    public static Sprite Star => Get(nameof(Star), static (x, y) => StarShape(x, y));
+
+    /// <summary>The outline of <see cref="Star"/>.</summary>
+    public static Sprite StarOutline => Get(nameof(StarOutline), static (x, y) => Ring(StarShape(x, y) + 0.06f, 0.06f));
+
     private static Sprite Get(string name, Func<float, float, float> shape)
     {
         if (!s_Cache.TryGetValue(name, out Sprite? sprite))
@@ -105,6 +111,20 @@ public static class Icons
     }
 
     private static float Circle(float x, float y, float radius) => MathF.Sqrt((x * x) + (y * y)) - radius;
+
+    /// <summary>A five-pointed star of outer radius 0.92 and inner radius 0.42 of that, one point up.</summary>
+    private static float StarShape(float x, float y)
+    {
+        var k1 = new Vec2(0.809017f, -0.587785f);
+        var k2 = new Vec2(-k1.X, k1.Y);
+        var p = new Vec2(Math.Abs(x), y + 0.08f);
+        p -= k1 * (2f * Math.Max(Vec2.Dot(k1, p), 0f));
+        p -= k2 * (2f * Math.Max(Vec2.Dot(k2, p), 0f));
+        p = new Vec2(Math.Abs(p.X), p.Y - 0.92f);
+        Vec2 ba = (new Vec2(-k1.Y, k1.X) * 0.42f) - new Vec2(0f, 1f);
+        float h = Math.Clamp(Vec2.Dot(p, ba) / Vec2.Dot(ba, ba), 0f, 0.92f);
+        return Vec2.Distance(p, ba * h) * MathF.Sign((p.Y * ba.X) - (p.X * ba.Y));
+    }
 
     private static float Ellipse(float x, float y, float rx, float ry)
     {

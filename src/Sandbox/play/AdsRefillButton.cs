@@ -59,8 +59,7 @@ public sealed class AdsRefillButton : GuiWidget
     protected override void OnInitialize()
     {
         var locator = SceneContext!.SandboxGameContext.ComponentLocator;
-        // Until the advertising service offers rewarded videos, the game's own local advert stands in.
-        m_AdsService = locator.Get<IRewardedVideoSource>() ?? LocalRewardedAdvert.Shared;
+        m_AdsService = locator.Get<IRewardedVideoSource>();
         m_PointsService = locator.Get<ToolPointsService>();
         m_Visible = AlwaysVisible;
         Button?.OnClick.AddListener(Refill);
@@ -69,13 +68,17 @@ public sealed class AdsRefillButton : GuiWidget
     private void NotShown()
     {
         RestoreTimeScale();
-        Show();
+        if (!SceneObject.IsDestroyed)
+        {
+            Show();
+        }
     }
 
+    /// <remarks>The player watched the video, so the points are given even when the button's screen is gone by now.</remarks>
     private void RewardedVideoShown()
     {
         RestoreTimeScale();
-        if (!AlwaysVisible)
+        if (!AlwaysVisible && !SceneObject.IsDestroyed)
         {
             Hide();
         }

@@ -1,5 +1,6 @@
 using Helvane.Settings;
 using Helvane.User.DataModules;
+using Varnel.Engagement;
 using Varnel.Engine.Assets;
 using Varnel.Engine.Scenes;
 using Varnel.Framework.Core;
@@ -25,6 +26,7 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
     private SandboxCanvas? m_SandboxCanvas;
     private IMaterialSetup? m_MaterialSetupInfo;
     private User? m_User;
+    private AdsService? m_AdsService;
 
     /// <summary>The object template of a menu button.</summary>
     public ObjectTemplate? MaterialButtonTemplate { get; set; }
@@ -55,6 +57,7 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
         UpdateVisuals(materialSettings);
         CloseClick();
         Messages.Publish(ChannelId.MATERIAL_CHANGED);
+        m_AdsService?.ShowInterstitial(AdsService.DefaultInterstitial);
     }
 
     /// <summary>Empties the canvas and closes the menu; the tool stays.</summary>
@@ -67,6 +70,7 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
     protected override void OnInitialize()
     {
         m_User = SceneContext!.SandboxGameContext.ComponentLocator.Get<User>();
+        m_AdsService = SceneContext.SandboxGameContext.ComponentLocator.Get<AdsService>();
         InitTools();
     }
 

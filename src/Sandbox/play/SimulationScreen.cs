@@ -1,5 +1,6 @@
 using Helvane.Settings;
 using Helvane.User.DataModules;
+using Varnel.Engagement;
 using Varnel.Engine.Graphics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Routines;
@@ -26,6 +27,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
 
     private GravityService? m_GravityService;
     private User? m_User;
+    private AdsService? m_AdsService;
     private BombEngine? m_BombEngine;
     private bool m_FirstShow = true;
     private bool m_Paused;
@@ -137,22 +139,31 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         SetPauseVisual();
     }
 
-    /// <summary>Offers to save, then leaves for the main menu.</summary>
+    /// <summary>Offers to save, leaves for the main menu, and once it is shown offers an interstitial advert.</summary>
     public async Task GoToMenu()
     {
-        await ShowSave();
+        await OfferSave();
         if (ScreenHolder != null)
         {
             await ScreenHolder.ShowScreenOpen_Task<MainMenuScreen>();
         }
+
+        m_AdsService?.ShowInterstitial(AdsService.DefaultInterstitial);
     }
 
     /// <summary>
     /// Offers to save the creation before the play screen is left: the simulation stops, falling bombs and their
     /// blasts go, the game runs at full speed again, then the save prompt and, on yes, the slots in save mode. The
-    /// simulation stays stopped afterwards. Back navigation awaits this before it closes the play screen.
+    /// simulation stays stopped afterwards, and an interstitial advert is offered. Back navigation awaits this before
+    /// it closes the play screen.
     /// </summary>
     public async Task ShowSave()
+    {
+        await OfferSave();
+        m_AdsService?.ShowInterstitial(AdsService.DefaultInterstitial);
+    }
+
+    private async Task OfferSave()
     {
         SandboxCanvas?.SetSimulation(false);
         m_BombEngine?.Visible(false);
@@ -214,6 +225,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         var game = SceneContext!.SandboxGameContext.ComponentLocator;
         m_GravityService = game.Get<GravityService>();
         m_User = game.Get<User>();
+        m_AdsService = game.Get<AdsService>();
         m_BombEngine = SceneContext.ComponentLocator.Get<BombEngine>();
         if (SceneContext.ComponentLocator.Get<ISimulationEngine>() is IGravityListener engine)
         {

@@ -24,6 +24,7 @@ public static class ScreenTemplates
     public const string MainMenuScreenAddress = "Screens/MainMenuScreen";
     public const string OptionsScreenAddress = "Screens/OptionsScreen";
     public const string ExitScreenAddress = "Screens/ExitScreen";
+    public const string RateUsScreenAddress = "Screens/RateUsScreen";
 
     /// <summary>The width of the menus' column of controls.</summary>
     internal const float ColumnWidth = 760f;
@@ -38,6 +39,7 @@ public static class ScreenTemplates
         templates.Register(MainMenuScreenAddress, BuildMainMenu);
         templates.Register(OptionsScreenAddress, BuildOptions);
         templates.Register(ExitScreenAddress, BuildExitPrompt);
+        templates.Register(RateUsScreenAddress, BuildRateUsPrompt);
     }
 
     private static void BuildLoadingScreen(SceneObject root)
@@ -143,6 +145,32 @@ public static class ScreenTemplates
         SceneObject cancel = UiKit.Centred(panel, "CancelButton", new Vec2(360f, UiKit.ButtonHeight), new Vec2(195f, -150f));
         UiKit.WideButton(cancel, "Exit_Cancel", Icons.Close, Palette.PanelRaised, Palette.Text);
         screen.CloseButton = cancel.GetComponent<Button>();
+    }
+
+    /// <summary>The rate-us prompt: a line of invitation, five stars, and the rate and later buttons.</summary>
+    private static void BuildRateUsPrompt(SceneObject root)
+    {
+        root.Transform.StretchToParent();
+        Engagement.RateUsScreen screen = root.AddComponent<Engagement.RateUsScreen>();
+        SceneObject panel = Dialog(root, screen, new Vec2(900f, 760f), "RateUs_Title");
+        SceneObject text = UiKit.Centred(panel, "Message", new Vec2(ColumnWidth, 120f), new Vec2(0f, 170f));
+        UiKit.Label(text, "RateUs_Text", UiKit.BodyText, Palette.TextDim);
+        screen.EnabledStar = Icons.Star;
+        screen.DisabledStar = Icons.StarOutline;
+        screen.EnabledColor = Palette.Accent;
+        screen.DisabledColor = Palette.TextDim;
+        for (int i = 0; i < screen.StarButtons.Length; i++)
+        {
+            SceneObject star = UiKit.Centred(panel, "Star" + (i + 1) + "Button", new Vec2(130f, 130f), new Vec2((i - 2) * 150f, 20f));
+            UiKit.Rounded(star, Palette.FromHex(0x000000, 0f), 65f);
+            screen.StarButtons[i] = UiKit.Clickable(star, star.GetComponent<RoundedBox>()!);
+            screen.StarImages[i] = UiKit.Icon(UiKit.Fill(star, "Star", 6f), Icons.StarOutline, Palette.TextDim);
+        }
+
+        SceneObject later = UiKit.Centred(panel, "LaterButton", new Vec2(360f, UiKit.ButtonHeight), new Vec2(-195f, -200f));
+        screen.LaterButton = UiKit.WideButton(later, "RateUs_Later", Icons.Moon, Palette.PanelRaised, Palette.Text);
+        SceneObject rate = UiKit.Centred(panel, "RateButton", new Vec2(360f, UiKit.ButtonHeight), new Vec2(195f, -200f));
+        screen.RateButton = UiKit.WideButton(rate, "RateUs_Rate", Icons.Star, Palette.Accent, Palette.AccentText);
     }
 
     /// <summary>The slate backdrop with three dunes of sand along the bottom edge.</summary>

@@ -27,7 +27,7 @@ public sealed class GeneralSettings : SettingsAsset, IValidatedSettings
     public string PackageName { get; set; } = string.Empty;
 
     /// <summary>The store's product-page address, ending in the query key "id=".</summary>
-    public string StoreUrlBase { get; set; } = "https://example.com/store/apps/details?id=";
+    public string StoreUrlBase { get; set; } = "https://store.varnel.games/apps/details?id=";
 
     /// <summary>A texture strip of thermal-view colours, coldest on the left.</summary>
     public AssetReference ThermalPalette { get; set; } = AssetReference.None;

@@ -13,6 +13,7 @@ public sealed class Device
     private readonly IPlatformBackend m_Backend;
     private readonly Input m_Input;
     private bool m_NeverSleep;
+    private bool m_BackConsumed;
 
     internal Device(IPlatformBackend backend, Input input, string dataDirectory)
     {
@@ -39,8 +40,14 @@ public sealed class Device
     /// <summary>Drawable height in pixels.</summary>
     public int ScreenHeight => m_Backend.ScreenHeight;
 
-    /// <summary>True in the frame the back key (Escape) went down.</summary>
-    public bool BackPressed => m_Input.GetKeyDown(Key.Escape);
+    /// <summary>True in the frame the back key (Escape) went down, unless an overlay took it this frame.</summary>
+    public bool BackPressed => !m_BackConsumed && m_Input.GetKeyDown(Key.Escape);
+
+    /// <summary>
+    /// Takes this frame's back key for the caller: <see cref="BackPressed"/> is false for everyone else until the next
+    /// frame. A modal overlay uses it so that the screen beneath it never sees the key.
+    /// </summary>
+    public void ConsumeBack() => m_BackConsumed = true;
 
     /// <summary>True once <see cref="Quit"/> was called; the frame loop stops after the current frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -94,5 +101,9 @@ public sealed class Device
     /// <summary>Asks the frame loop to end the run after the current frame.</summary>
     public void Quit() => QuitRequested = true;
 
-    internal void Update(float unscaledDelta) => GravitySensor.Update(m_Input, unscaledDelta);
+    internal void Update(float unscaledDelta)
+    {
+        m_BackConsumed = false;
+        GravitySensor.Update(m_Input, unscaledDelta);
+    }
 }

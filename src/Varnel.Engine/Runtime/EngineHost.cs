@@ -79,6 +79,12 @@ public sealed class EngineHost : IDisposable
     /// <summary>Frame time and time scale.</summary>
     public Time Time { get; }
 
+    /// <summary>
+    /// The date and time of day the game reads (timers of days and hours, notification times). The system clock,
+    /// unless the executable replaces it, as a scripted run does to keep its wall clock in step with its frame clock.
+    /// </summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+
     /// <summary>Keyboard, mouse, touch and game pad state of the frame.</summary>
     public Input Input { get; }
 

@@ -1,5 +1,6 @@
 using Helvane.Settings;
 using Helvane.User.DataModules;
+using Varnel.Engagement;
 using Varnel.Engine.Assets;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Platform;
@@ -63,7 +64,10 @@ internal sealed class PlayHarness : IDisposable
 
     public User User => Game.Context.ComponentLocator.Get<User>()!;
 
-    public static LocalRewardedAdvert Adverts => LocalRewardedAdvert.Shared;
+    public AdsService Ads => Game.Context.ComponentLocator.Get<AdsService>()!;
+
+    /// <summary>The desktop's advert provider the game runs on.</summary>
+    public LocalAdsProvider Adverts => (LocalAdsProvider)Ads.Provider!;
 
     public static MaterialSettings Material(string name) =>
         ToolCatalog.Materials(SettingsManager.Materials).Find(m => m.Name == name) ?? throw new InvalidOperationException("no material " + name);

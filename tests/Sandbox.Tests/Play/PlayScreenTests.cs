@@ -273,16 +273,12 @@ public sealed class PlayScreenTests
         Assert.True(refill.Visible);
 
         play.Click(refill.Button);
-        Assert.True(PlayHarness.Adverts.IsShowing);
-        for (int i = 0; i < 400 && !PlayHarness.Adverts.CanClose; i++)
-        {
-            play.Frames(1);
-        }
+        Assert.NotNull(play.Adverts.Overlay);
+        Assert.True(play.Game.RunUntil(() => play.Adverts.Overlay!.CanClose, 400), "the advert's countdown did not end");
 
-        PlayHarness.Adverts.Close();
+        Assert.True(play.Adverts.Close());
+        Assert.True(play.Game.RunUntil(() => play.Points(metal) == metal.ToolPointSettings.AdsAddCount), "the reward did not arrive");
         play.Frames(1);
-
-        Assert.Equal(metal.ToolPointSettings.AdsAddCount, play.Points(metal));
         Assert.True(play.Screen.MaterialMenuButton.IsValid);
         Assert.False(refill.Visible);
     }
