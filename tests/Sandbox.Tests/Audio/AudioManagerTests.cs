@@ -213,8 +213,8 @@ internal sealed class AudioWorld : IDisposable
     public AudioWorld()
     {
         Directory.CreateDirectory(Path.Combine(m_Content, "Sounds"));
-        File.WriteAllBytes(Path.Combine(m_Content, "Sounds", "Two.wav"), Wave(2f));
-        File.WriteAllBytes(Path.Combine(m_Content, "Sounds", "One.wav"), Wave(1f));
+        File.WriteAllBytes(Path.Combine(m_Content, "Sounds", "Two.wav"), BlurAndAudioTests.Wave(2f));
+        File.WriteAllBytes(Path.Combine(m_Content, "Sounds", "One.wav"), BlurAndAudioTests.Wave(1f));
         Store = new AssetStore(m_Content);
         m_Engine.Host.AttachAssetStore(Store);
         AudioTemplates.Register(m_Engine.Host.Templates);
@@ -321,28 +321,6 @@ internal sealed class AudioWorld : IDisposable
         {
             // Left for the system's temp cleaner.
         }
-    }
-
-    /// <summary>A mono 8 kHz 16-bit WAVE file of silence; the headless backend reads only its length.</summary>
-    private static byte[] Wave(float seconds)
-    {
-        int samples = (int)(8000 * seconds);
-        using var stream = new MemoryStream();
-        using var writer = new BinaryWriter(stream);
-        writer.Write("RIFF"u8);
-        writer.Write(36 + (samples * 2));
-        writer.Write("WAVEfmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(8000);
-        writer.Write(16000);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(samples * 2);
-        writer.Write(new byte[samples * 2]);
-        return stream.ToArray();
     }
 }
 

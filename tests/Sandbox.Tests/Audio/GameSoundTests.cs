@@ -4,6 +4,7 @@ using Varnel.Engine.Audio;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Platform;
 using Varnel.Engine.Runtime;
+using Varnel.Gui;
 using Varnel.Screens;
 using Varnel.Tests.Game;
 using Varnel.Tests.Play;
@@ -42,6 +43,11 @@ public sealed class GameSoundTests
             game.Press(options.MusicButton!);
             game.RunFrames(2);
             Assert.True(game.ReadSavedUserData().CommonData.AudioMuteAll);
+
+            // Back on the main menu, its note button shows the switch as the options left it.
+            game.Key(Key.Escape);
+            Assert.True(game.RunUntil(() => game.TopScreen is MainMenuScreen && GameHarness.MotionSettled(game.TopScreen.SceneObject)), "the options did not close");
+            Assert.Same(Icons.MusicOff, MenuButton(game).Image!.Sprite);
         }
 
         try
@@ -52,6 +58,14 @@ public sealed class GameSoundTests
             again.RunFrames(5);
             Assert.True(again.Context.ComponentLocator.Get<SoundService>()!.GetMusicMuteState());
             Assert.Null(again.Host.Music.CurrentPlaylist);
+
+            // The note button on the main menu is the other way to the same switch.
+            SoundButton button = MenuButton(again);
+            Assert.Same(Icons.MusicOff, button.Image!.Sprite);
+            again.Press(button.Button!);
+            Assert.True(again.Host.Music.IsPlaying);
+            Assert.Same(Icons.Music, button.Image.Sprite);
+            Assert.False(again.ReadSavedUserData().CommonData.AudioMuteAll);
         }
         finally
         {
@@ -125,6 +139,9 @@ public sealed class GameSoundTests
         play.Release(play.ScreenOf(40, size.y / 2));
         Assert.Empty(log.Errors);
     }
+
+    private static SoundButton MenuButton(GameHarness game) =>
+        game.Screen<MainMenuScreen>()!.SceneObject.GetComponentInChildren<SoundButton>(includeInactive: true)!;
 
     private static OptionsScreen OpenWithMusic(GameHarness game)
     {

@@ -91,8 +91,8 @@ public sealed class BlurAndAudioTests : IDisposable
         Assert.False(effect.IsPlaying);
     }
 
-    /// <summary>A mono 8 kHz 16-bit WAVE file of silence.</summary>
-    private static byte[] Wave(float seconds)
+    /// <summary>A mono 8 kHz 16-bit WAVE file of silence; the headless backend reads only its length.</summary>
+    internal static byte[] Wave(float seconds)
     {
         int samples = (int)(8000 * seconds);
         using var stream = new MemoryStream();
