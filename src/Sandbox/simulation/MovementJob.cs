@@ -12,7 +12,7 @@ namespace Varnel.Simulation;
 /// once that exceeds a cell, jumps by the rounded budget along gravity, or along that vector turned by the material's
 /// angle to one side and then the other. A particle only enters a strictly lighter cell, by swapping with it, and never
 /// passes through a cell it could not enter: a jump of one cell looks only at its target, a longer one walks its path
-/// cell by cell and ends in the last cell before the first one it may not enter (see <see cref="Pass.TryReach"/>). Also
+/// cell by cell and ends in the last cell before the first one it may not enter (see <see cref="Pass.PathReach"/>). Also
 /// records each particle's effect id where it ends the step.
 /// </summary>
 [SkipLocalsInit]
@@ -30,6 +30,10 @@ public unsafe struct MovementJob : IJob
 
     // Above every byte weight: a destination outside the grid is refused whatever the border material weighs.
     private const int OutsideWeight = int.MaxValue;
+
+    // A budget below this keeps every rounded offset, straight or turned, within one cell, with room for the
+    // single-precision products that turn it (a turn keeps the length; each axis rounds to nearest).
+    private const float SingleStepBudget = 1.49f;
 
     // Materials whose turn past the rotation table was reported already (1) in this run, by material id; shared by
     // every worker, hence set atomically.
@@ -82,15 +86,9 @@ public unsafe struct MovementJob : IJob
         public readonly void Visit(int k)
         {
             Particle* grid = Grid;
-            byte* effects = Effects;
-            ParticleSettings* settings = Settings;
-            Float2* rotation = Rotation;
-            int width = Width;
-            float time = Time;
-            int seed = Seed;
             int x = Order[k].x;
             int y = Order[k].y;
-            int index = (y * width) + x;
+            int index = (y * Width) + x;
             Particle p = grid[index];
             // 254 and 255 never move: the border must stay whole for the neighbour reads of the later steps.
             if (p.MaterialId == 0 || p.MaterialId > 253)
@@ -98,24 +96,47 @@ public unsafe struct MovementJob : IJob
                 return;
             }
 
-            ParticleSettings s = settings[p.MaterialId];
-            int weight = s.Weight;
-            int dispersion = s.DispersionMove;
-            byte run = p.MoveDistance;
-            int side = p.VelocityDegree & 1;
-            float m = p.Move + (time * s.Speed);
+            ParticleSettings s = Settings[p.MaterialId];
+            float m = p.Move + (Time * s.Speed);
 
             if (!(MathF.Abs(m) > 1f))
             {
-                effects[index] = s.EffectId;
+                Effects[index] = s.EffectId;
                 grid[index].Move = m;
                 return;
             }
 
+            // Below one and a half cells every target, straight or turned, is a neighbour: nothing lies in between, and
+            // the step compiles to the plain neighbour tests.
+            if (MathF.Abs(m) < SingleStepBudget)
+            {
+                Jump<NeighbourReach>(k, x, y, p, s, m);
+            }
+            else
+            {
+                Jump<PathReach>(k, x, y, p, s, m);
+            }
+        }
+
+        /// <summary>The jump of the particle <paramref name="p"/> at (x, y) with the budget <paramref name="m"/>, past one cell.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly void Jump<TReach>(int k, int x, int y, Particle p, ParticleSettings s, float m)
+            where TReach : struct, IReach
+        {
+            Particle* grid = Grid;
+            byte* effects = Effects;
+            Float2* rotation = Rotation;
+            int width = Width;
+            int index = (y * width) + x;
+            int weight = s.Weight;
+            int dispersion = s.DispersionMove;
+            byte run = p.MoveDistance;
+            int side = p.VelocityDegree & 1;
+
             var v = new Float2(m * GravityDir.x, m * GravityDir.y);
             var origin = new Int2(x, y);
-            var t0 = new Int2(x + Round(v.x), y + Round(v.y));
-            bool straightOpen = TryReach(origin, ref t0, weight);
+            Int2 t0 = TReach.Reach(in this, origin, new Int2(x + Round(v.x), y + Round(v.y)), weight);
+            bool straightOpen = t0 != origin;
             bool forcedTurn = dispersion != 0 && dispersion < run;
             Int2 destination;
             byte newRun;
@@ -129,7 +150,7 @@ public unsafe struct MovementJob : IJob
             {
                 if (forcedTurn)
                 {
-                    side = Math.Abs(seed + k) % 2;
+                    side = Math.Abs(Seed + k) % 2;
                 }
 
                 int pair = s.Degree + side;
@@ -138,8 +159,8 @@ public unsafe struct MovementJob : IJob
                     ReportAnglePair(s.Degree, side, p.MaterialId);
                 }
 
-                Int2 t1 = MovementJob.Rotate(rotation[pair], v, origin);
-                if (TryReach(origin, ref t1, weight))
+                Int2 t1 = TReach.Reach(in this, origin, MovementJob.Rotate(rotation[pair], v, origin), weight);
+                if (t1 != origin)
                 {
                     destination = t1;
                     newRun = 0;
@@ -147,8 +168,8 @@ public unsafe struct MovementJob : IJob
                 else
                 {
                     side = 1 - side;
-                    Int2 t2 = MovementJob.Rotate(rotation[s.Degree + side], v, origin);
-                    if (TryReach(origin, ref t2, weight))
+                    Int2 t2 = TReach.Reach(in this, origin, MovementJob.Rotate(rotation[s.Degree + side], v, origin), weight);
+                    if (t2 != origin)
                     {
                         destination = t2;
                         newRun = 0;
@@ -179,31 +200,52 @@ public unsafe struct MovementJob : IJob
             grid[target] = p;
         }
 
-        /// <summary>
-        /// Whether a particle of <paramref name="weight"/> at <paramref name="origin"/> can jump toward
-        /// <paramref name="target"/>. A jump of one cell (the only kind at the game's frame rates) enters its target
-        /// when that is lighter. A longer jump walks the straight line of cells from the origin to the target and may go
-        /// as far as the last cell before the first one it cannot enter, so a fast particle lands on a floor instead of
-        /// passing through it; <paramref name="target"/> then becomes that cell. Refused when not even the first cell is
-        /// open. Every cell it looks at lies within the jump's reach of the origin in both axes.
-        /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        internal readonly bool TryReach(Int2 origin, ref Int2 target, int weight)
+        /// <summary>How a jump finds the cell it ends in, or its origin when it cannot set out.</summary>
+        internal interface IReach
         {
-            int steps = Math.Max(Math.Abs(target.x - origin.x), Math.Abs(target.y - origin.y));
-            return steps <= 1 ? WeightAt(target) < weight : TryWalk(origin, ref target, weight, steps);
+            static abstract Int2 Reach(in Pass pass, Int2 origin, Int2 target, int weight);
+        }
+
+        /// <summary>A jump of one cell (the only kind at the game's frame rates) enters its target when that is lighter.</summary>
+        internal struct NeighbourReach : IReach
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public static Int2 Reach(in Pass pass, Int2 origin, Int2 target, int weight) =>
+                pass.WeightAt(target) < weight ? target : origin;
+        }
+
+        /// <summary>
+        /// A jump that may be longer walks the straight line of cells from the origin to its target and ends in the last
+        /// cell before the first one it cannot enter, so a fast particle lands on a floor instead of passing through
+        /// it. Every cell it looks at lies within the jump's reach of the origin in both axes.
+        /// </summary>
+        internal struct PathReach : IReach
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public static Int2 Reach(in Pass pass, Int2 origin, Int2 target, int weight)
+            {
+                int steps = Math.Max(Math.Abs(target.x - origin.x), Math.Abs(target.y - origin.y));
+                return steps > 1 ? pass.Walk(origin, target, weight, steps) : NeighbourReach.Reach(in pass, origin, target, weight);
+            }
         }
 
         /// <summary>The path of a jump of <paramref name="steps"/> cells, one cell (sideways, straight or diagonal) per step.</summary>
         [MethodImpl(MethodImplOptions.NoInlining)]
-        private readonly bool TryWalk(Int2 origin, ref Int2 target, int weight, int steps)
+        internal readonly Int2 Walk(Int2 origin, Int2 target, int weight, int steps)
         {
             int dx = target.x - origin.x;
             int dy = target.y - origin.y;
+            // Straight and exactly diagonal paths (the usual ones) advance one cell per step on each moving axis,
+            // which is what the rounded offsets give them, without the divisions.
+            bool even = (dx == 0 || Math.Abs(dx) == steps) && (dy == 0 || Math.Abs(dy) == steps);
+            int stepX = Math.Sign(dx);
+            int stepY = Math.Sign(dy);
             Int2 reached = origin;
             for (int i = 1; i <= steps; i++)
             {
-                var cell = new Int2(origin.x + PathOffset(dx, i, steps), origin.y + PathOffset(dy, i, steps));
+                var cell = even
+                    ? new Int2(origin.x + (stepX * i), origin.y + (stepY * i))
+                    : new Int2(origin.x + PathOffset(dx, i, steps), origin.y + PathOffset(dy, i, steps));
                 if (WeightAt(cell) >= weight)
                 {
                     break;
@@ -212,12 +254,11 @@ public unsafe struct MovementJob : IJob
                 reached = cell;
             }
 
-            target = reached;
-            return reached.x != origin.x || reached.y != origin.y;
+            return reached;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private readonly int WeightAt(Int2 position) =>
+        internal readonly int WeightAt(Int2 position) =>
             Contains(Bounds, position) ? Settings[Grid[(position.y * Width) + position.x].MaterialId].Weight : OutsideWeight;
     }
 
