@@ -19,7 +19,7 @@ namespace Varnel.Bench;
 /// </summary>
 /// <remarks>
 /// Options: --scene NAME, --size WxH (repeatable; replaces the standard sizes), --workers N (a team of N pinned members
-/// instead of the process-wide one), --frames N (measured frames per engine), --always-share (no falling back to one
+/// instead of the process-wide one; with --unpinned left where the system puts them), --frames N (measured frames per engine), --always-share (no falling back to one
 /// job per pass when sharing does not pay), --csv, --hash (print each grid digest).
 /// </remarks>
 public static class Program
@@ -51,7 +51,7 @@ public static class Program
         int? frames = Option(args, "--frames").Select(int.Parse).Cast<int?>().FirstOrDefault();
         s_AlwaysShare = args.Contains("--always-share");
         int? workers = Option(args, "--workers").Select(int.Parse).Cast<int?>().FirstOrDefault();
-        using WorkerTeam? ownTeam = workers is int n ? new WorkerTeam(n, CpuList()) : null;
+        using WorkerTeam? ownTeam = workers is int n ? new WorkerTeam(n, args.Contains("--unpinned") ? null : CpuList()) : null;
         WorkerTeam? team = ownTeam ?? WorkerTeam.Shared;
         BenchMaterials materials = BenchMaterials.Load();
         var rows = new List<Row>();

@@ -61,6 +61,8 @@ public sealed class DesktopSession : IPlatformBackend
 
     public bool ShouldClose => m_Inner.ShouldClose || (m_QuitAfter is int last && Frame >= last);
 
+    public bool IsWindowFocused => m_Inner.IsWindowFocused;
+
     /// <summary>
     /// Real time, except while a script runs: then the clock advances a fixed sixtieth of a second per frame (plus the
     /// script's skips), so a scripted run plays out the same however busy the machine is.

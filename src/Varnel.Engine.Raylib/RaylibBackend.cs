@@ -89,6 +89,8 @@ public sealed partial class RaylibBackend : IPlatformBackend
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
+    public bool IsWindowFocused => Raylib.IsWindowFocused();
+
     public double GetTime() => Raylib.GetTime();
 
     public void SetWindowTitle(string title) => Raylib.SetWindowTitle(title ?? string.Empty);

@@ -35,6 +35,7 @@ public static class GameStartup
         Debugging.DebugTemplates.Register(host.Templates);
         Play.PlayScreenTemplates.RegisterAll(host.Templates);
         SaveSlots.SaveSlotTemplates.Register(host.Templates);
+        Recovery.RestoreDialogScreen.Register(host.Templates);
         Audio.AudioTemplates.Register(host.Templates);
         string languages = Path.Combine(store.Content.RootPath, LocalizationFolder);
         host.Localizer.LoadDirectory(languages);

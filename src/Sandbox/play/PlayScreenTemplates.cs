@@ -2,6 +2,7 @@ using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Gui;
+using Varnel.Recovery;
 using Varnel.Rewind;
 
 namespace Varnel.Play;
@@ -40,6 +41,8 @@ public static class PlayScreenTemplates
     {
         root.Transform.StretchToParent();
         SimulationScreen screen = root.AddComponent<SimulationScreen>();
+        // On the screen's own object, so that at shut-down it writes before the canvas below releases the grid.
+        root.AddComponent<CreationRecovery>();
         UiKit.Solid(root, PlayUi.Background);
 
         SceneObject view = UiKit.Anchored(root, "Canvas", Vec2.Zero, Vec2.One, new Vec2(12f, 12f), new Vec2(-12f, -BarHeight - 12f));

@@ -8,6 +8,7 @@ using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Interactions;
+using Varnel.Recovery;
 using Varnel.SaveSlots;
 using Varnel.Screens;
 using Varnel.Services;
@@ -124,7 +125,24 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
             return;
         }
 
-        if (saveSlotsScreen.LoadStatus && saveSlotsScreen.SimulationData is { } snapshot)
+        Open(saveSlotsScreen.LoadStatus ? saveSlotsScreen.SimulationData : null);
+    }
+
+    /// <summary>Brings back the creation kept for recovery, paused and in its stored visual mode.</summary>
+    public void Restore(ParticleGridSave snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        Open(snapshot);
+    }
+
+    private void Open(ParticleGridSave? snapshot)
+    {
+        if (SandboxCanvas == null)
+        {
+            return;
+        }
+
+        if (snapshot != null)
         {
             SandboxCanvas.Load(snapshot);
             SandboxCanvas.SetSimulation(false);
@@ -180,6 +198,8 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         }
 
         SaveDialogScreen dialog = await ScreenHolder.ShowScreenClose_Task<SaveDialogScreen>();
+        // Whatever the answer, the player chose to leave: there is nothing left to recover.
+        SceneObject.GetComponent<CreationRecovery>()?.Discard();
         if (dialog.Result)
         {
             await ScreenHolder.ShowScreenClose_Task(SaveSlotsScreen.ID, SandboxCanvas, true);

@@ -104,6 +104,7 @@ public sealed class RewindController : IDisposable
 
         m_WasSimulating = m_Engine.GetSimulationState();
         m_Engine.SetSimulation(false);
+        KeepPresent();
         IsScrubbing = true;
     }
 
@@ -152,14 +153,7 @@ public sealed class RewindController : IDisposable
             return false;
         }
 
-        if (Position < 0 && m_ChangedSinceCapture)
-        {
-            // The present is newer than the newest capture: keep it, so that a step forward can come back to it.
-            history.Flush();
-            CaptureNow();
-            history.Flush();
-        }
-
+        KeepPresent();
         int current = Position >= 0 ? Position : history.Count - 1;
         int index = history.IndexAt(time);
         if (!backwards)
@@ -178,6 +172,17 @@ public sealed class RewindController : IDisposable
 
         RestoreAt(index);
         return true;
+    }
+
+    /// <summary>When the present is newer than the newest capture, captures it, so that going forward can come back to it.</summary>
+    private void KeepPresent()
+    {
+        if (Position < 0 && m_ChangedSinceCapture && m_History is { } history)
+        {
+            history.Flush();
+            CaptureNow();
+            history.Flush();
+        }
     }
 
     private void RestoreAt(int index)

@@ -1,8 +1,10 @@
+using Helvane.Settings;
 using Helvane.User.DataModules;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Routines;
 using Varnel.Engine.UI;
 using Varnel.Play;
+using Varnel.Recovery;
 using Varnel.SaveSlots;
 
 namespace Varnel.Screens;
@@ -21,6 +23,8 @@ public sealed class MainMenuScreen : ScreenView
     public Button? OptionsButton { get; set; }
 
     public Button? ExitButton { get; set; }
+
+    private bool m_RecoveryOffered;
 
     public override bool CanClose => false;
 
@@ -42,6 +46,36 @@ public sealed class MainMenuScreen : ScreenView
         // An exit button that does nothing would look broken; it opens the same prompt as the back key.
         ExitButton?.OnClick.AddListener(() => ScreenHolder?.OpenExitScreen());
         CountSession();
+    }
+
+    /// <summary>The first time the menu shows, a creation that was not left on purpose is offered back.</summary>
+    protected override void OnShow()
+    {
+        base.OnShow();
+        if (!m_RecoveryOffered)
+        {
+            m_RecoveryOffered = true;
+            OfferRecoveryAsync().Forget("Offering the last creation back");
+        }
+    }
+
+    private async Task OfferRecoveryAsync()
+    {
+        LocalStorage? storage = SceneContext?.SandboxGameContext.ComponentLocator.Get<User>()?.Storage;
+        if (storage == null || ScreenHolder == null || CreationRecovery.TryRead(storage, SettingsManager.Materials) is not { } snapshot)
+        {
+            return;
+        }
+
+        RestoreDialogScreen prompt = await ScreenHolder.ShowScreenClose_Task<RestoreDialogScreen>();
+        if (!prompt.Result)
+        {
+            CreationRecovery.Remove(storage);
+            return;
+        }
+
+        SimulationScreen screen = await ScreenHolder.ShowScreenOpen_Task<SimulationScreen>();
+        screen.Restore(snapshot);
     }
 
     private void CountSession()

@@ -34,6 +34,8 @@ public sealed class ScreenSettings : SettingsAsset, ISettingsObject
 
     public AssetReference SaveDialogScreen { get; set; } = AssetReference.None;
 
+    public AssetReference RestoreDialogScreen { get; set; } = AssetReference.None;
+
     /// <summary>Screen class names and their templates, built by <see cref="Initialize"/>.</summary>
     [JsonIgnore]
     public IReadOnlyDictionary<string, AssetReference> ScreensData => m_ScreensData;
@@ -52,6 +54,7 @@ public sealed class ScreenSettings : SettingsAsset, ISettingsObject
         m_ScreensData["OptionsScreen"] = OptionsScreen;
         m_ScreensData["SaveSlotsScreen"] = SaveSlotsScreen;
         m_ScreensData["SaveDialogScreen"] = SaveDialogScreen;
+        m_ScreensData["RestoreDialogScreen"] = RestoreDialogScreen;
     }
 
     /// <summary>The template of the screen class <paramref name="screen"/>, or null when it has none.</summary>

@@ -225,13 +225,27 @@ internal sealed unsafe class BandSchedule : IDisposable
         int p = 0;
         int nextSync = syncCount > 0 ? syncs[0].At : int.MaxValue;
         int nextPublish = publishCount > 0 ? publishes[0] : int.MaxValue;
+
+        // What each other band was last seen to have finished: most waits are already met by an earlier look, and
+        // skipping the read keeps the other band's counter out of this core until it is really needed.
+        int* seen = stackalloc int[Bands];
+        for (int b = 0; b < Bands; b++)
+        {
+            seen[b] = int.MinValue;
+        }
+
         for (int i = 0; i < count; i++)
         {
             if (i == nextSync)
             {
                 do
                 {
-                    progress.WaitFor(syncs[s].Band, syncs[s].Need);
+                    BandSync sync = syncs[s];
+                    if (seen[sync.Band] < sync.Need)
+                    {
+                        seen[sync.Band] = progress.WaitFor(sync.Band, sync.Need);
+                    }
+
                     s++;
                 }
                 while (s < syncCount && syncs[s].At == i);

@@ -19,6 +19,12 @@ public sealed partial class SimulationEngine
     /// <summary>Narrowest band worth its waits: about twice the reach of the common jumps on each side.</summary>
     internal const int DefaultMinimumBandWidth = 24;
 
+    /// <summary>The smallest movement radius scheduled: the reach of two-cell jumps, common at low frame rates.</summary>
+    private const int MinimumMovementRadius = 4;
+
+    /// <summary>Shared frames in a row whose jumps needed at most half the schedule's radius before it is rebuilt smaller.</summary>
+    private const int ShrinkAfterFrames = 120;
+
     /// <summary>Neighbour reach of a temperature or life visit: each touches its eight neighbours.</summary>
     private const int NeighbourRadius = 2;
 
@@ -27,6 +33,7 @@ public sealed partial class SimulationEngine
     private BandSchedule? m_LinearSchedule;
     private BandSchedule? m_MovementSchedule;
     private int m_MovementRadius;
+    private int m_ShortReachFrames;
     private BandProgress? m_Progress;
     private NativeBuffer<float>? m_Reach;
     private SharingChoice m_SharingChoice = new();
@@ -81,6 +88,7 @@ public sealed partial class SimulationEngine
         Release(ref m_Progress);
         Release(ref m_Reach);
         m_MovementRadius = 0;
+        m_ShortReachFrames = 0;
         m_Bands = 1;
         SharedMovementFrames = 0;
     }
@@ -124,11 +132,12 @@ public sealed partial class SimulationEngine
                 FastestSpeed = fastest,
                 TurnStretch = stretch,
             },
-            m_Bands);
-        int needed = (int)m_Reach![m_Bands * MovementBandJob.BandSlot];
+            m_MovementSchedule.Bands);
+        int needed = (int)m_Reach![m_MovementSchedule.Bands * MovementBandJob.BandSlot];
         if (needed <= m_MovementSchedule.Radius)
         {
             SharedMovementFrames++;
+            ShrinkWhenReachStaysShort(needed);
             return true;
         }
 
@@ -139,6 +148,23 @@ public sealed partial class SimulationEngine
         return false;
     }
 
+    /// <summary>
+    /// A long reach (a loaded snapshot's leftover budgets, a stall of a few frames) passes; once the jumps have stayed
+    /// short for a while, a schedule for the short reach couples the bands less tightly again.
+    /// </summary>
+    private void ShrinkWhenReachStaysShort(int needed)
+    {
+        bool shortReach = m_MovementSchedule!.Radius > MinimumMovementRadius && needed * 2 <= m_MovementSchedule.Radius;
+        m_ShortReachFrames = shortReach ? m_ShortReachFrames + 1 : 0;
+        if (m_ShortReachFrames >= ShrinkAfterFrames)
+        {
+            m_ShortReachFrames = 0;
+            m_MovementRadius = 0;
+            InvalidateMovementSchedule();
+            BuildMovementSchedule(needed);
+        }
+    }
+
     private void BuildMovementSchedule(int radius)
     {
         if (radius > 2 * MovementJob.MaxSharedReach)
@@ -146,8 +172,9 @@ public sealed partial class SimulationEngine
             return;
         }
 
-        // Never below the reach of the common one-cell jumps, so a slower frame does not need a new schedule.
-        radius = Math.Max(Math.Max(radius, 2), m_MovementRadius);
+        // Never below the reach of two-cell jumps, nor below the schedule it replaces, so that a slower frame or two
+        // does not need a new schedule each time.
+        radius = Math.Max(Math.Max(radius, MinimumMovementRadius), m_MovementRadius);
         int w = m_SizeCanvas.x;
         NativeBuffer<Int2> order = m_ParticleOrder!;
         var cells = new int[order.Length];
@@ -174,7 +201,7 @@ public sealed partial class SimulationEngine
         }
 
         m_Progress!.Reset(0);
-        m_Team!.Run(new LinearBandJob<TVisitor> { Pass = pass, Schedule = m_LinearSchedule!, Progress = m_Progress }, m_Bands);
+        m_Team!.Run(new LinearBandJob<TVisitor> { Pass = pass, Schedule = m_LinearSchedule!, Progress = m_Progress }, m_LinearSchedule!.Bands);
     }
 
     private void RunRender(in RenderTextureJob normal, in RenderTemperatureTextureJob thermal, bool thermalView)
@@ -193,7 +220,7 @@ public sealed partial class SimulationEngine
             return;
         }
 
-        m_Team!.Run(new RenderBandJob { Normal = normal, Thermal = thermal, ThermalView = thermalView, Schedule = m_LinearSchedule! }, m_Bands);
+        m_Team!.Run(new RenderBandJob { Normal = normal, Thermal = thermal, ThermalView = thermalView, Schedule = m_LinearSchedule! }, m_LinearSchedule!.Bands);
     }
 
     /// <summary>The fastest material's speed and how much a material's turn can lengthen a jump vector (1 for exact rotations).</summary>

@@ -27,17 +27,23 @@ public static class SaveSlotTemplates
         templates.Register(SaveDialogScreenAddress, BuildSaveDialog);
     }
 
-    private static void BuildSaveDialog(SceneObject root)
+    private static void BuildSaveDialog(SceneObject root) => BuildQuestion(root.AddComponent<SaveDialogScreen>(), "SaveDialog");
+
+    /// <summary>
+    /// A question panel over the blurred screen below: the terms "<paramref name="terms"/>_Title", "_Text", "_Yes"
+    /// and "_No" give its title, message and buttons.
+    /// </summary>
+    public static void BuildQuestion(QuestionScreen screen, string terms)
     {
+        SceneObject root = screen.SceneObject;
         root.Transform.StretchToParent();
-        SaveDialogScreen screen = root.AddComponent<SaveDialogScreen>();
-        SceneObject panel = ScreenTemplates.Dialog(root, screen, new Vec2(860f, 560f), "SaveDialog_Title");
+        SceneObject panel = ScreenTemplates.Dialog(root, screen, new Vec2(860f, 560f), terms + "_Title");
         SceneObject text = UiKit.Centred(panel, "Message", new Vec2(ScreenTemplates.ColumnWidth, 140f), new Vec2(0f, 50f));
-        UiKit.Label(text, "SaveDialog_Text", UiKit.BodyText, Palette.TextDim);
+        UiKit.Label(text, terms + "_Text", UiKit.BodyText, Palette.TextDim);
         SceneObject yes = UiKit.Centred(panel, "YesButton", new Vec2(360f, UiKit.ButtonHeight), new Vec2(-195f, -150f));
-        screen.YesButton = UiKit.WideButton(yes, "SaveDialog_Yes", Icons.Load, Palette.Accent, Palette.AccentText);
+        screen.YesButton = UiKit.WideButton(yes, terms + "_Yes", Icons.Load, Palette.Accent, Palette.AccentText);
         SceneObject no = UiKit.Centred(panel, "NoButton", new Vec2(360f, UiKit.ButtonHeight), new Vec2(195f, -150f));
-        screen.NoButton = UiKit.WideButton(no, "SaveDialog_No", Icons.Close, Palette.PanelRaised, Palette.Text);
+        screen.NoButton = UiKit.WideButton(no, terms + "_No", Icons.Close, Palette.PanelRaised, Palette.Text);
     }
 
     private static void BuildSlotsScreen(SceneObject root, ObjectTemplate card)

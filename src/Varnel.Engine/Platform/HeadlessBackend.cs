@@ -86,6 +86,10 @@ public sealed class HeadlessBackend : IPlatformBackend
     public bool ShouldClose { get; private set; }
 
     /// <inheritdoc />
+    /// <remarks>Tests set it to play a window losing and regaining the focus.</remarks>
+    public bool IsWindowFocused { get; set; } = true;
+
+    /// <inheritdoc />
     public Vec2 MousePosition { get; private set; }
 
     /// <inheritdoc />

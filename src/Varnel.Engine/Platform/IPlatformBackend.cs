@@ -34,6 +34,9 @@ public interface IPlatformBackend : IDisposable
     /// <summary>True once the user asked to close the window (close button); Escape does not count.</summary>
     bool ShouldClose { get; }
 
+    /// <summary>True while the window has the keyboard focus; a backend without windows is always focused.</summary>
+    bool IsWindowFocused => true;
+
     /// <summary>Seconds since the backend started; real time for a window, a fixed-step clock for the headless one.</summary>
     double GetTime();
 

@@ -35,7 +35,13 @@ public static class GameProcess
     /// Runs <paramref name="command"/> (program first) in <paramref name="workingDirectory"/> (this process's when
     /// null), under xvfb-run when this process has no display.
     /// </summary>
-    public static GameRun RunCommandInWindow(string? workingDirectory, string[] command, IReadOnlyDictionary<string, string?>? environment = null)
+    public static GameRun RunCommandInWindow(string? workingDirectory, string[] command, IReadOnlyDictionary<string, string?>? environment = null) =>
+        Run(CommandInWindow(workingDirectory, command, environment));
+
+    /// <summary>Describes a start of the game in a window, for a caller that watches or stops the process itself.</summary>
+    public static ProcessStartInfo WindowStart(params string[] arguments) => CommandInWindow(null, ["dotnet", ExecutablePath, .. arguments], null);
+
+    private static ProcessStartInfo CommandInWindow(string? workingDirectory, string[] command, IReadOnlyDictionary<string, string?>? environment)
     {
         string[] line = HasDisplay
             ? command
@@ -52,7 +58,7 @@ public static class GameProcess
         }
 
         ApplyEnvironment(info, environment);
-        return Run(info);
+        return info;
     }
 
     /// <summary>Runs the game with extra or removed (null) environment variables and no display wrapper.</summary>

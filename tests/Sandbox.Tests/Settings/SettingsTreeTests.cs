@@ -271,7 +271,8 @@ public sealed class SettingsTreeTests : ContentFolderTest
 
         Assert.Equal("Screens/Loading", screens.GetScreenAsset(typeof(LoadingScreen))!.Address);
         Assert.Null(screens.GetScreenAsset(typeof(DebugScreen)));
-        Assert.Equal(10, screens.ScreensData.Count);
+        // Every screen class but the debug screen: the ten of the menus and play, and the restore prompt.
+        Assert.Equal(11, screens.ScreensData.Count);
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
         { 200, 150, 0f, 1f, 0.033f, 6 },
         { 151, 203, -0.13f, -0.99f, 0.1f, 7 },
         { 97, 61, 1f, 0.37f, 0.07f, 8 },
+        { 40, 3, -1f, 0.05f, 0.1f, 10 }, // fewer rows than members when the bands are rows
         { 1024, 1024, 0f, -1f, 1f / 60f, 9 },
     };
 
@@ -57,8 +58,9 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
             Paint(sequential, shared, ids, random);
             for (int frame = 0; frame < frames; frame++)
             {
-                // A long frame now and then: budgets and jumps grow, and the shared schedule must follow.
-                float t = frame % 37 == 36 ? 0.1f : time;
+                // Long frames at first and now and then: budgets and jumps grow, the shared schedule must follow, and
+                // shrink again once the jumps have stayed short.
+                float t = frame < 15 || frame % 150 == 149 ? 0.1f : time;
                 if (frame == frames / 2)
                 {
                     // Half the run in the thermal view, drawn through the palette.

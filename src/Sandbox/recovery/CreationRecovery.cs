@@ -1,0 +1,280 @@
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Helvane.Settings;
+using Helvane.User.DataModules;
+using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Mathematics;
+using Varnel.Engine.Runtime;
+using Varnel.Engine.Scenes;
+using Varnel.Screens;
+using Varnel.Simulation;
+
+namespace Varnel.Recovery;
+
+/// <summary>
+/// Keeps the creation in progress in a recovery file ("Recovery_Data.dat" beside the save slots, the same snapshot
+/// format) so that a crash, a kill or a closed window does not lose it: written every few seconds while the creation
+/// changes, when the window loses the focus and when the game closes; removed once the player leaves the creation on
+/// purpose. It never takes one of the player's save slots.
+/// </summary>
+/// <remarks>
+/// Main thread only, except the writes: the grid is copied on the main thread into one of two buffers made when the
+/// play screen opens (so a steady frame allocates nothing), and the snapshot is built, encoded and written atomically
+/// on a worker. Writes and removals are ordered: a write overtaken by a newer write or by a removal is dropped.
+/// </remarks>
+public sealed class CreationRecovery : GuiWidget, IFrameUpdate
+{
+    /// <summary>The recovery file's storage id.</summary>
+    public const string DataId = "Recovery_Data";
+
+    /// <summary>Seconds between two writes while the creation keeps changing.</summary>
+    public const double WriteInterval = 5.0;
+
+    private readonly object m_FileLock = new();
+    private readonly byte[]?[] m_Buffers = new byte[]?[2];
+    private readonly bool[] m_BufferBusy = new bool[2];
+    private SimulationEngine? m_Engine;
+    private LocalStorage? m_Storage;
+    private bool m_Shown;
+    private bool m_Changed;
+    private bool m_WasFocused = true;
+    private int m_SeenEditVersion;
+    private double m_SinceWrite;
+    private long m_Sequence;
+    private long m_WrittenSequence;
+    private long m_RemovedAt;
+
+    /// <summary>The last write's task, for tests and for shut-down; completed when nothing is being written.</summary>
+    public Task Pending { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Reads the recovery file, if there is one; a damaged one is moved aside with one warning and ignored.</summary>
+    public static ParticleGridSave? TryRead(LocalStorage storage, MaterialSettingsCollection? materials)
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        if (!storage.Exists(DataId))
+        {
+            return null;
+        }
+
+        string? problem;
+        ParticleGridSave? save = null;
+        try
+        {
+            save = storage.ReadJson(DataId, SnapshotJson.Default.ParticleGridSave, SaveSlot.MaxDataBytes);
+            problem = SnapshotCheck.FindProblem(save, SnapshotCheck.KnownMaterials(materials));
+        }
+        catch (Exception exception) when (exception is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = exception.Message;
+        }
+
+        if (problem == null)
+        {
+            return save;
+        }
+
+        string? kept = TryMoveAside(storage);
+        Log.Warning($"The creation kept for recovery cannot be restored ({problem}); the file was moved aside to {kept ?? "nowhere: it could not be moved"} and the game starts as usual.");
+        return null;
+    }
+
+    /// <summary>Removes the recovery file: the player declined it, or left the creation on purpose.</summary>
+    public static void Remove(LocalStorage storage)
+    {
+        try
+        {
+            File.Delete(storage.GetFilePathFromId(DataId));
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The recovery file could not be removed: {exception.Message}");
+        }
+    }
+
+    /// <summary>The player left the creation on purpose: nothing is left to recover, and writes still in flight are dropped.</summary>
+    public void Discard()
+    {
+        m_Changed = false;
+        if (m_Storage is not { } storage)
+        {
+            return;
+        }
+
+        long removedAt = ++m_Sequence;
+        Pending = Task.Run(() =>
+        {
+            lock (m_FileLock)
+            {
+                m_RemovedAt = removedAt;
+                Remove(storage);
+            }
+        });
+    }
+
+    /// <inheritdoc />
+    public void OnFrameUpdate()
+    {
+        if (!m_Shown || m_Engine is not { IsInitialized: true } engine || EngineHost.Current is not { } host)
+        {
+            return;
+        }
+
+        if (engine.EditVersion != m_SeenEditVersion || (engine.IsRunning && engine.GetSimulationState()))
+        {
+            m_SeenEditVersion = engine.EditVersion;
+            m_Changed = true;
+        }
+
+        m_SinceWrite += host.Time.UnscaledDeltaTime;
+        bool focused = host.Backend.IsWindowFocused;
+        bool lostFocus = m_WasFocused && !focused;
+        m_WasFocused = focused;
+        if (m_Changed && (m_SinceWrite >= WriteInterval || lostFocus))
+        {
+            WriteSoon();
+        }
+    }
+
+    protected override void OnInitialize()
+    {
+        m_Engine = SceneContext?.ComponentLocator.Get<SimulationEngine>();
+        m_Storage = SceneContext?.SandboxGameContext.ComponentLocator.Get<User>()?.Storage;
+    }
+
+    protected override void OnShow()
+    {
+        m_Shown = true;
+        m_Changed = false;
+        m_SinceWrite = 0;
+        m_SeenEditVersion = m_Engine?.EditVersion ?? 0;
+        lock (m_FileLock)
+        {
+            // Made now, while the screen opens, so that the first write during play allocates no grid-sized buffer.
+            for (int i = 0; i < m_Buffers.Length; i++)
+            {
+                if (!m_BufferBusy[i])
+                {
+                    m_Buffers[i] = Fitted(m_Buffers[i]);
+                }
+            }
+        }
+    }
+
+    /// <summary>Covered by a menu or the save prompt: what changed is written now, in case the game closes from there.</summary>
+    protected override void OnHide()
+    {
+        if (m_Changed)
+        {
+            WriteSoon();
+        }
+
+        m_Shown = false;
+    }
+
+    /// <summary>The game closes with the creation open: the last change is written before the grid goes.</summary>
+    protected override void OnDeInitialize()
+    {
+        if (m_Changed && m_Engine is { IsInitialized: true } && m_Storage is not null && TryCopyGrid(out int buffer, out Int2 size, out bool thermal))
+        {
+            Write(buffer, size, thermal, ++m_Sequence, m_Storage);
+        }
+    }
+
+    private void WriteSoon()
+    {
+        if (m_Storage is not { } storage || !TryCopyGrid(out int buffer, out Int2 size, out bool thermal))
+        {
+            return;
+        }
+
+        long sequence = ++m_Sequence;
+        Pending = Task.Run(() => Write(buffer, size, thermal, sequence, storage));
+        m_Changed = false;
+        m_SinceWrite = 0;
+    }
+
+    /// <summary>Copies the grid into a free buffer; false while both are still being written.</summary>
+    private bool TryCopyGrid(out int buffer, out Int2 size, out bool thermal)
+    {
+        SimulationEngine engine = m_Engine!;
+        size = engine.Size;
+        thermal = engine.Mode == VisualMode.Thermal;
+        lock (m_FileLock)
+        {
+            buffer = !m_BufferBusy[0] ? 0 : !m_BufferBusy[1] ? 1 : -1;
+            if (buffer < 0)
+            {
+                return false;
+            }
+
+            m_BufferBusy[buffer] = true;
+        }
+
+        byte[] state = m_Buffers[buffer] = Fitted(m_Buffers[buffer]);
+        engine.CaptureState(state);
+        return true;
+    }
+
+    /// <summary>The buffer if it fits the grid; a new one only when the grid's size changed (a new or loaded creation, another canvas detail).</summary>
+    private byte[] Fitted(byte[]? buffer)
+    {
+        int bytes = m_Engine?.StateByteLength ?? 0;
+        return buffer != null && buffer.Length == bytes ? buffer : new byte[bytes];
+    }
+
+    /// <summary>Builds the snapshot of a copied grid and replaces the recovery file with it; may run on a worker.</summary>
+    private void Write(int buffer, Int2 size, bool thermal, long sequence, LocalStorage storage)
+    {
+        try
+        {
+            byte[] json = JsonSerializer.SerializeToUtf8Bytes(Snapshot(m_Buffers[buffer]!, size, thermal), SnapshotJson.Default.ParticleGridSave);
+            lock (m_FileLock)
+            {
+                if (sequence > m_WrittenSequence && sequence > m_RemovedAt)
+                {
+                    storage.SaveBytes(DataId, json);
+                    m_WrittenSequence = sequence;
+                }
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The creation in progress could not be kept for recovery: {exception.Message}");
+        }
+        finally
+        {
+            lock (m_FileLock)
+            {
+                m_BufferBusy[buffer] = false;
+            }
+        }
+    }
+
+    /// <summary>The snapshot of a raw grid state: the cells' records and emission timers, as a save slot holds them.</summary>
+    private static ParticleGridSave Snapshot(byte[] state, Int2 size, bool thermal)
+    {
+        int cells = size.x * size.y;
+        ReadOnlySpan<Particle> particles = MemoryMarshal.Cast<byte, Particle>(state.AsSpan(0, cells * SimulationEngine.CellStateBytes));
+        ReadOnlySpan<float> timers = MemoryMarshal.Cast<byte, float>(state.AsSpan(cells * SimulationEngine.CellStateBytes));
+        var saves = new ParticleSave[cells];
+        for (int i = 0; i < cells; i++)
+        {
+            saves[i] = new ParticleSave(particles[i]);
+        }
+
+        return new ParticleGridSave { Particles = saves, EmitionGrid = timers.ToArray(), CanvasSize = size, ThermalView = thermal };
+    }
+
+    private static string? TryMoveAside(LocalStorage storage)
+    {
+        try
+        {
+            return storage.MoveAside(DataId, DateTimeOffset.UtcNow);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The damaged recovery file could not be moved aside: {exception.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using Varnel.Desktop.Tests.Support;
+using Varnel.Engine.Mathematics;
+
+namespace Varnel.Desktop.Tests;
+
+/// <summary>
+/// The real executable in a 1280 × 720 window: the timeline takes the canvas back and forward to the very pixels it
+/// showed, and a creation survives the process being killed. The canvas spans about x 18..1262 below y 175 here; the
+/// timeline's track runs along its bottom from x 141 to 1165.
+/// </summary>
+public sealed class RewindRecoveryWindowTests
+{
+    private const string OpenAndPour = """
+        70 move 640 293
+        72 down
+        74 up
+        120 move 500 260
+        122 down
+        130 move 560 260
+        140 move 620 260
+        150 move 680 260
+        160 up
+        """;
+
+    [WindowFact]
+    public void Scrubbing_back_and_then_to_the_end_of_the_timeline_shows_the_same_pixels_again()
+    {
+        using var folder = new TempFolder();
+        int track = TimelineY(folder);
+        string script = folder.File("rewind.txt");
+        File.WriteAllText(script, OpenAndPour + $"""
+
+            250 move 830 40
+            252 down
+            254 up
+            300 move 145 {track}
+            302 down
+            306 move 300 {track}
+            310 move 400 {track}
+            330 move 1250 {track}
+            340 up
+            """);
+        string present = folder.File("present.png");
+        string past = folder.File("past.png");
+        string back = folder.File("back.png");
+
+        GameRun run = GameProcess.RunInWindow(
+            "--window", "1280x720", "--script", script, "--quit-after", "360", "--data-dir", folder.File("data"),
+            "--screenshot", "290:" + present, "--screenshot", "320:" + past, "--screenshot", "355:" + back);
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        PngImage now = PngImage.Load(present);
+        Assert.True(SandPixels(now) > 500, "the poured sand is not on the canvas");
+        Assert.True(DifferingCanvasPixels(now, PngImage.Load(past)) > 200, "scrubbing back did not change the canvas");
+        Assert.Equal(0, DifferingCanvasPixels(now, PngImage.Load(back)));
+    }
+
+    /// <summary>
+    /// Where the timeline's track runs, read off a first run: its knob is the white disc at the track's right end
+    /// (x 1165). The play screen sits higher when a banner runs below it, so the height is looked up, not assumed.
+    /// </summary>
+    private static int TimelineY(TempFolder folder)
+    {
+        string script = folder.File("probe.txt");
+        File.WriteAllText(script, OpenAndPour);
+        string shot = folder.File("probe.png");
+        GameRun run = GameProcess.RunInWindow("--window", "1280x720", "--script", script, "--quit-after", "200", "--data-dir", folder.File("probe"), "--screenshot", "200:" + shot);
+        Assert.True(run.ExitCode == 0, run.Error);
+        PngImage image = PngImage.Load(shot);
+        for (int y = image.Height - 1; y > image.Height / 2; y--)
+        {
+            Rgba8 p = image[1165, y];
+            if (p.r > 235 && p.g > 235 && p.b > 235)
+            {
+                // The lowest white row of the disc; its centre is about half a disc higher.
+                return y - 8;
+            }
+        }
+
+        throw new InvalidOperationException("the timeline's knob is not at the right end of the track");
+    }
+
+    [WindowFact]
+    public void A_creation_killed_mid_run_is_offered_back_at_the_next_start()
+    {
+        using var folder = new TempFolder();
+        string script = folder.File("pour.txt");
+        File.WriteAllText(script, OpenAndPour);
+        string recovery = Path.Combine(folder.File("data"), "LocalStorage", "Recovery_Data.dat");
+
+        ProcessStartInfo info = GameProcess.WindowStart("--window", "1280x720", "--script", script, "--quit-after", "100000", "--data-dir", folder.File("data"));
+        using (Process first = GameProcess.Launch(info))
+        {
+            var clock = Stopwatch.StartNew();
+            while (!File.Exists(recovery) && clock.Elapsed < TimeSpan.FromSeconds(60) && !first.HasExited)
+            {
+                Thread.Sleep(100);
+            }
+
+            Assert.True(File.Exists(recovery), "the running game wrote no recovery file");
+            // Killed without any chance to clean up, as a crash or a power cut would.
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+
+        string restore = folder.File("restore.txt");
+        // Enter answers the offer once it is up; loading takes longer on a busy machine, so it is pressed again, which
+        // the restored play screen ignores.
+        File.WriteAllText(restore, """
+            120 key Enter
+            200 key Enter
+            280 key Enter
+            """);
+        string shot = folder.File("restored.png");
+        GameRun second = GameProcess.RunInWindow(
+            "--window", "1280x720", "--script", restore, "--quit-after", "320", "--data-dir", folder.File("data"), "--screenshot", "320:" + shot);
+
+        Assert.True(second.ExitCode == 0, second.Error);
+        Assert.True(SandPixels(PngImage.Load(shot)) > 500, "the restored canvas shows no sand");
+    }
+
+    /// <summary>Pixels of the canvas above the timeline in the warm yellow of sand.</summary>
+    private static int SandPixels(PngImage image)
+    {
+        int count = 0;
+        ForCanvas(image, (x, y) =>
+        {
+            Rgba8 p = image[x, y];
+            if (p.r > 150 && p.g > 110 && p.b < 140 && p.r > p.b + 60)
+            {
+                count++;
+            }
+        });
+        return count;
+    }
+
+    private static int DifferingCanvasPixels(PngImage a, PngImage b)
+    {
+        int count = 0;
+        ForCanvas(a, (x, y) => count += a[x, y].Equals(b[x, y]) ? 0 : 1);
+        return count;
+    }
+
+    private static void ForCanvas(PngImage image, Action<int, int> visit)
+    {
+        for (int y = 180; y < 600; y++)
+        {
+            for (int x = 24; x < 1256; x++)
+            {
+                visit(x, y);
+            }
+        }
+    }
+}
