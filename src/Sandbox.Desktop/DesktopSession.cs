@@ -147,6 +147,8 @@ public sealed class DesktopSession : IPlatformBackend
 
     public bool IsKeyReleased(Key key) => m_Script?.IsKeyReleased(key) ?? m_Inner.IsKeyReleased(key);
 
+    public ReadOnlySpan<char> TypedText => m_Script is null ? m_Inner.TypedText : m_Script.TypedText;
+
     public bool IsGamepadAvailable(int gamepad) => m_Script is null && m_Inner.IsGamepadAvailable(gamepad);
 
     public float GetGamepadAxis(int gamepad, GamepadAxis axis) => m_Script is null ? m_Inner.GetGamepadAxis(gamepad, axis) : 0;

@@ -13,6 +13,7 @@ public enum ScriptAction
     KeyDown,
     KeyUp,
     Wheel,
+    Type,
     Skip,
 }
 
@@ -21,7 +22,11 @@ public enum ScriptAction
 /// from the top-left corner.
 /// </summary>
 /// <remarks><see cref="Seconds"/> is how far a skip moves the game clock ahead.</remarks>
-public readonly record struct ScriptEvent(int Frame, ScriptAction Action, Vec2 Position, MouseButton Button, Key Key, float Wheel, float Seconds = 0f);
+public readonly record struct ScriptEvent(int Frame, ScriptAction Action, Vec2 Position, MouseButton Button, Key Key, float Wheel, float Seconds = 0f)
+{
+    /// <summary>The characters a <see cref="ScriptAction.Type"/> event types; empty for every other action.</summary>
+    public string Text { get; init; } = string.Empty;
+}
 
 /// <summary>
 /// A file of timed input events that stands in for the mouse and keyboard, so that runs of the real executable are
@@ -34,6 +39,7 @@ public readonly record struct ScriptEvent(int Frame, ScriptAction Action, Vec2 P
 /// 31 keydown Space / 40 keyup Space
 /// 50 wheel -1          wheel notches, positive away from the user
 /// 60 skip 240          the game clock jumps 240 seconds ahead (a long wait without playing it frame by frame)
+/// 70 type lav          characters typed on frame 70 (words joined by one space)
 /// </code>
 /// Frames count from 1; events of one frame apply in file order.
 /// </summary>
@@ -126,7 +132,8 @@ public sealed class InputScript
             "keyup" => e with { Action = ScriptAction.KeyUp, Key = ParseKey(parts) },
             "wheel" => e with { Action = ScriptAction.Wheel, Wheel = ParseFloat(Argument(parts, 2, "wheel amount"), "wheel amount") },
             "skip" => e with { Action = ScriptAction.Skip, Seconds = ParseSkip(parts) },
-            _ => throw new FormatException($"unknown action '{parts[1]}' (use move, down, up, key, keydown, keyup, wheel or skip)."),
+            "type" => e with { Action = ScriptAction.Type, Text = ParseText(parts) },
+            _ => throw new FormatException($"unknown action '{parts[1]}' (use move, down, up, key, keydown, keyup, wheel, skip or type)."),
         };
     }
 
@@ -156,6 +163,19 @@ public sealed class InputScript
         return s_KeysByName.TryGetValue(name, out Key key)
             ? key
             : throw new FormatException($"unknown key '{Printable(name)}' (key names are like A, D1, Space, Escape, Left, F1).");
+    }
+
+    /// <summary>The words after the action, joined by one space: what a player types, without its control characters.</summary>
+    private static string ParseText(string[] parts)
+    {
+        string text = string.Join(' ', parts.Skip(2));
+        if (text.Length == 0)
+        {
+            throw new FormatException("the text to type is missing.");
+        }
+
+        RefuseControlCharacters(text, "text");
+        return text;
     }
 
     private static string Argument(string[] parts, int index, string what) =>

@@ -16,6 +16,8 @@ public sealed class ScriptedInput
     private readonly bool[] m_Keys;
     private readonly bool[] m_PreviousKeys;
     private readonly List<Key> m_TapReleases = [];
+    private readonly List<char> m_Typed = [];
+    private char[] m_TypedView = [];
     private int m_Next;
 
     public ScriptedInput(InputScript script)
@@ -32,6 +34,9 @@ public sealed class ScriptedInput
 
     public float Wheel { get; private set; }
 
+    /// <summary>The characters typed in the current frame.</summary>
+    public ReadOnlySpan<char> TypedText => m_TypedView.AsSpan(0, m_Typed.Count);
+
     /// <summary>Seconds the script's skips have moved the game clock ahead so far.</summary>
     public double SkippedSeconds { get; private set; }
 
@@ -44,6 +49,7 @@ public sealed class ScriptedInput
         Array.Copy(m_Buttons, m_PreviousButtons, ButtonCount);
         Array.Copy(m_Keys, m_PreviousKeys, m_Keys.Length);
         Wheel = 0;
+        m_Typed.Clear();
         foreach (Key key in m_TapReleases)
         {
             m_Keys[(int)key] = false;
@@ -55,6 +61,13 @@ public sealed class ScriptedInput
             Apply(m_Events[m_Next]);
             m_Next++;
         }
+
+        if (m_TypedView.Length < m_Typed.Count)
+        {
+            m_TypedView = new char[m_Typed.Count];
+        }
+
+        m_Typed.CopyTo(m_TypedView);
     }
 
     public bool IsButtonDown(MouseButton button) => m_Buttons[Index(button)];
@@ -91,6 +104,9 @@ public sealed class ScriptedInput
                 break;
             case ScriptAction.Skip:
                 SkippedSeconds += e.Seconds;
+                break;
+            case ScriptAction.Type:
+                m_Typed.AddRange(e.Text);
                 break;
         }
     }

@@ -1,3 +1,4 @@
+using System.Text;
 using Raylib_cs;
 using Varnel.Engine.Platform;
 using EngineMouseButton = Varnel.Engine.Platform.MouseButton;
@@ -10,13 +11,16 @@ public sealed partial class RaylibBackend
     private const int MaxTouchPoints = 10;
     private readonly TouchPoint[] m_Touches = new TouchPoint[MaxTouchPoints];
     private readonly bool[] m_PressedThisFrame = new bool[KeyMap.KeyCount];
+    private readonly char[] m_Typed = new char[64];
     private int m_TouchCount;
+    private int m_TypedCount;
 
     /// <summary>Raylib keeps the events of one poll until the next, so every query below reads that one snapshot.</summary>
     public void PollInput()
     {
         Raylib.PollInputEvents();
         GatherKeyPresses();
+        GatherTypedText();
         GatherTouches();
     }
 
@@ -42,6 +46,8 @@ public sealed partial class RaylibBackend
     /// <summary>Also true in the frame of a tap that went down and up between two polls.</summary>
     public bool IsKeyReleased(Key key) =>
         Mapped(key, out KeyboardKey k) && (Raylib.IsKeyReleased(k) || (m_PressedThisFrame[(int)key] && !Raylib.IsKeyDown(k)));
+
+    public ReadOnlySpan<char> TypedText => m_Typed.AsSpan(0, m_TypedCount);
 
     public bool IsGamepadAvailable(int gamepad) => gamepad >= 0 && Raylib.IsGamepadAvailable(gamepad);
 
@@ -76,6 +82,24 @@ public sealed partial class RaylibBackend
         }
 
         m_PressedThisFrame[(int)Key.None] = false;
+    }
+
+    /// <summary>
+    /// Raylib queues the code points of typed characters between polls; they are kept as UTF-16, so a character
+    /// outside the basic plane takes two places. A burst longer than the buffer keeps its start.
+    /// </summary>
+    private void GatherTypedText()
+    {
+        m_TypedCount = 0;
+        for (int codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
+        {
+            if (!Rune.TryCreate(codepoint, out Rune rune) || Rune.IsControl(rune) || m_TypedCount + rune.Utf16SequenceLength > m_Typed.Length)
+            {
+                continue;
+            }
+
+            m_TypedCount += rune.EncodeToUtf16(m_Typed.AsSpan(m_TypedCount));
+        }
     }
 
     private static bool Mapped(Key key, out KeyboardKey raylibKey)

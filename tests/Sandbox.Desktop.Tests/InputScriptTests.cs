@@ -54,6 +54,8 @@ public class InputScriptTests
         { "1\0 down", "line 2: the frame '1\\u0000' holds a control character such as NUL" },
         { "4 wheel \u00011", "line 2: the wheel amount '\\u00011' holds a control character" },
         { "4 wheel", "line 2: the wheel amount is missing" },
+        { "4 type", "line 2: the text to type is missing" },
+        { "4 type a\u0007b", "line 2: the text 'a\\u0007b' holds a control character" },
     };
 
     [Theory]
@@ -112,5 +114,23 @@ public class InputScriptTests
         // frame between them, as the README says.
         Assert.False(input.IsButtonDown(MouseButton.Left));
         Assert.False(input.IsButtonPressed(MouseButton.Left));
+    }
+
+    [Fact]
+    public void Typed_text_lasts_one_frame_in_order_with_words_joined_by_one_space()
+    {
+        InputScript script = InputScript.Parse(["3 type Geschm  Métall   # a comment", "3 type ?", "5 type x"], "s");
+        Assert.Equal("Geschm Métall", script.Events[0].Text);
+        Assert.Equal(ScriptAction.Type, script.Events[0].Action);
+        var input = new ScriptedInput(script);
+
+        input.Advance(2);
+        Assert.Equal(string.Empty, input.TypedText.ToString());
+        input.Advance(3);
+        Assert.Equal("Geschm Métall?", input.TypedText.ToString());
+        input.Advance(4);
+        Assert.Equal(0, input.TypedText.Length);
+        input.Advance(5);
+        Assert.Equal("x", input.TypedText.ToString());
     }
 }

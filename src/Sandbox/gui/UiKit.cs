@@ -130,6 +130,22 @@ public static class UiKit
         return player;
     }
 
+    /// <summary>
+    /// Presses a button from the keyboard as a click would: its click sound, then its action. Nothing happens while the
+    /// button is hidden or cannot be clicked; true when it was pressed.
+    /// </summary>
+    public static bool PressFromKey(Button? button)
+    {
+        if (button is null || !button.IsActiveAndEnabled || !button.IsInteractable())
+        {
+            return false;
+        }
+
+        button.GetComponent<SoundPlayer>()?.Play();
+        button.Press();
+        return true;
+    }
+
     /// <summary>A full-width rounded button with an icon on the left and a centred label.</summary>
     public static Button WideButton(SceneObject button, string term, Sprite icon, RgbaF fill, RgbaF ink)
     {

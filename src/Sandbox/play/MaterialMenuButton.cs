@@ -48,6 +48,9 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
 
     public IToolSettings? ToolSettings => m_ToolSettings;
 
+    /// <summary>The last tools put in hand, for the number keys.</summary>
+    public RecentTools Recent { get; } = new();
+
     /// <summary>True when the button shows full colour.</summary>
     public bool IsValid { get; private set; } = true;
 
@@ -59,6 +62,7 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
     public void SetMaterial(IToolSettings materialSettings)
     {
         m_ToolSettings = materialSettings;
+        Recent.Use(materialSettings);
         PlayText.SetTerm(MaterialName, materialSettings.ToolName);
         m_UnlimitedPoints = materialSettings.PointSettings.Unlimited;
         SetPoints(materialSettings);

@@ -14,7 +14,8 @@ namespace Varnel.Play;
 /// <summary>
 /// The material menu: one button per tool (the eraser, the bombs, then the materials, each group with its
 /// coming-soon entries last) and a clear-all button. Picking a tool selects it on the canvas and on the play screen's
-/// tool button and closes the menu.
+/// tool button and closes the menu. Typing filters the buttons by name in the current language, best match first;
+/// Enter picks the first match and the back key clears the filter before it closes the menu.
 /// </summary>
 /// <remarks>Main thread only. The buttons are built once, when the screen is initialised.</remarks>
 public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxCanvas, IMaterialSetup>, IMaterialSetup
@@ -23,6 +24,8 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
     public const int Columns = 7;
 
     private readonly List<MaterialButton> m_Buttons = [];
+    private readonly List<MaterialButton> m_Matches = [];
+    private readonly List<string> m_Names = [];
     private SandboxCanvas? m_SandboxCanvas;
     private IMaterialSetup? m_MaterialSetupInfo;
     private User? m_User;
@@ -38,11 +41,77 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
 
     public MaterialButton? EraserButton { get; set; }
 
+    /// <summary>The field whose text filters the buttons.</summary>
+    public SearchField? Search { get; set; }
+
+    /// <summary>Shown when no tool matches the typed text.</summary>
+    public SceneObject? NoMatch { get; set; }
+
     /// <summary>Loads the icons; the shared asset store when null.</summary>
     public IAssetLoader? Assets { get; set; }
 
     /// <summary>Every button in menu order, the eraser first.</summary>
     public IReadOnlyList<MaterialButton> Buttons => m_Buttons;
+
+    /// <summary>The buttons the filter shows, best match first (every button, in menu order, with no filter).</summary>
+    public IReadOnlyList<MaterialButton> Matches => m_Matches;
+
+    /// <summary>Shows only the tools whose name in the current language matches <paramref name="query"/>, best first.</summary>
+    public void ApplyFilter(string query)
+    {
+        m_Names.Clear();
+        foreach (MaterialButton button in m_Buttons)
+        {
+            m_Names.Add(button.Settings is { } tool ? PlayText.Term(tool.ToolName) : string.Empty);
+        }
+
+        List<int> order = ToolSearch.Filter(query, m_Names);
+        m_Matches.Clear();
+        foreach (MaterialButton button in m_Buttons)
+        {
+            button.SceneObject.SetActive(false);
+        }
+
+        int cell = 0;
+        foreach (int index in order)
+        {
+            MaterialButton button = m_Buttons[index];
+            m_Matches.Add(button);
+            button.SceneObject.SetActive(true);
+            if (button.SceneObject.Parent == Content)
+            {
+                PlaceInGrid(button.SceneObject, cell++);
+            }
+        }
+
+        NoMatch?.SetActive(m_Matches.Count == 0);
+    }
+
+    /// <summary>Picks the best match that can be picked (coming-soon tools cannot); false when there is none.</summary>
+    public bool PickFirstMatch()
+    {
+        foreach (MaterialButton button in m_Matches)
+        {
+            if (button.Settings is { IsComingSoon: false })
+            {
+                return UiKit.PressFromKey(button.Button);
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The back key first empties a filter; only a second press closes the menu.</summary>
+    public override bool HandleBack()
+    {
+        if (Search is { Text.Length: > 0 })
+        {
+            Search.Clear();
+            return true;
+        }
+
+        return false;
+    }
 
     public override void Setup(SandboxCanvas sandbox, IMaterialSetup materialSetupInfo)
     {
@@ -72,10 +141,18 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
         m_User = SceneContext!.SandboxGameContext.ComponentLocator.Get<User>();
         m_AdsService = SceneContext.SandboxGameContext.ComponentLocator.Get<AdsService>();
         InitTools();
+        if (Search != null)
+        {
+            Search.TextChanged += ApplyFilter;
+            Search.Submitted += () => PickFirstMatch();
+        }
     }
 
     protected override void OnShow()
     {
+        // Every visit starts unfiltered; names are matched in the language shown now.
+        Search?.Clear();
+        ApplyFilter(string.Empty);
         UpdateVisuals(m_SandboxCanvas?.GetCurrentMaterial());
         foreach (MaterialButton button in m_Buttons)
         {

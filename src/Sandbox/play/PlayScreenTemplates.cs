@@ -73,10 +73,15 @@ public static class PlayScreenTemplates
         screen.ModeButton = BuildModeButton(Cell(top, "ModeButton", 0.72f, 0.86f));
         screen.OptionsButton = PlayUi.MakeButton(Cell(top, "OptionsButton", 0.86f, 1f), "Play_Options", PlayUi.ButtonFace, 36f);
 
-        BuildStepper<BrushSizeSwitchWidget>(Cell(bottom, "BrushSize", 0f, 0.36f), "Play_BrushSize");
-        BuildStepper<BrushIntensitySwitchWidget>(Cell(bottom, "BrushIntensity", 0.36f, 0.72f), "Play_BrushIntensity");
+        PlayKeys keys = root.AddComponent<PlayKeys>();
+        keys.Screen = screen;
+        keys.BrushSize = BuildStepper<BrushSizeSwitchWidget>(Cell(bottom, "BrushSize", 0f, 0.36f), "Play_BrushSize");
+        keys.BrushIntensity = BuildStepper<BrushIntensitySwitchWidget>(Cell(bottom, "BrushIntensity", 0.36f, 0.72f), "Play_BrushIntensity");
         BuildRefillTimer(Cell(bottom, "FreeRefillTimer", 0.72f, 0.9f));
         BuildGravityIndicator(Cell(bottom, "GravityIndicator", 0.9f, 1f));
+        screen.HelpButton = PlayUi.MakeTextButton(UiKit.Anchored(view, "HelpButton", Vec2.One, Vec2.One, new Vec2(-84f, -84f), new Vec2(-12f, -12f)), "?", PlayUi.ButtonFace, 44f);
+        screen.Keys = keys;
+        keys.Help = PlayHelp.Build(root, keys);
     }
 
     /// <summary>A soft accent disc behind the pause icon that swells and breathes while the game is paused.</summary>
@@ -147,7 +152,7 @@ public static class PlayScreenTemplates
         return mode;
     }
 
-    private static void BuildStepper<T>(SceneObject box, string title) where T : SizeSwitchWidget, new()
+    private static T BuildStepper<T>(SceneObject box, string title) where T : SizeSwitchWidget, new()
     {
         UiKit.Solid(box, PlayUi.ButtonFace);
         T stepper = box.AddComponent<T>();
@@ -160,6 +165,7 @@ public static class PlayScreenTemplates
         fill.Type = ImageType.Filled;
         fill.RaycastTarget = false;
         stepper.Sprites = fill;
+        return stepper;
     }
 
     private static void BuildRefillTimer(SceneObject box)
@@ -194,11 +200,18 @@ public static class PlayScreenTemplates
         root.Transform.StretchToParent();
         MaterialMenuScreen menu = root.AddComponent<MaterialMenuScreen>();
         UiKit.Solid(root, PlayUi.Background);
-        PlayText.SetTerm(TextIn(root, "Title", new Vec2(0f, 1f), Vec2.One, new Vec2(24f, -110f), new Vec2(-260f, -10f), 64f), "MaterialMenu_Title");
+        TextDisplay title = TextIn(root, "Title", new Vec2(0f, 1f), new Vec2(0.36f, 1f), new Vec2(24f, -110f), new Vec2(0f, -10f), 56f);
+        title.Alignment = TextAlignment.MiddleLeft;
+        PlayText.SetTerm(title, "MaterialMenu_Title");
+        menu.Search = BuildSearchField(UiKit.Anchored(root, "Search", new Vec2(0.36f, 1f), Vec2.One, new Vec2(12f, -102f), new Vec2(-250f, -22f)));
         Button close = PlayUi.MakeButton(UiKit.Anchored(root, "CloseButton", Vec2.One, Vec2.One, new Vec2(-230f, -110f), new Vec2(-20f, -16f)), "MaterialMenu_Back", PlayUi.ButtonFace, 40f);
         menu.CloseButton = close;
         menu.Content = UiKit.Anchored(root, "Content", Vec2.Zero, Vec2.One, new Vec2(16f, 150f), new Vec2(-16f, -124f));
         menu.MaterialButtonTemplate = buttonTemplate;
+        TextDisplay noMatch = TextIn(menu.Content, "NoMatch", new Vec2(0f, 0.6f), Vec2.One, Vec2.Zero, Vec2.Zero, 44f);
+        PlayText.SetTerm(noMatch, "MaterialMenu_NoMatch");
+        menu.NoMatch = noMatch.SceneObject;
+        menu.NoMatch.SetActive(false);
 
         SceneObject eraser = buttonTemplate.Instantiate(root);
         eraser.Name = "EraserButton";
@@ -213,6 +226,21 @@ public static class PlayScreenTemplates
         ClearAllButton clearAll = clear.AddComponent<ClearAllButton>();
         clearAll.Button = PlayUi.MakeButton(clear, "MaterialMenu_ClearAll", PlayUi.Accent, 44f);
         menu.ClearAllButton = clearAll;
+    }
+
+    /// <summary>A rounded, slightly sunk field with a magnifier sign and the typed text left-aligned after it.</summary>
+    private static SearchField BuildSearchField(SceneObject box)
+    {
+        UiKit.Rounded(box, new RgbaF(0.04f, 0.05f, 0.08f, 1f), 18f).RaycastTarget = false;
+        SearchField field = box.AddComponent<SearchField>();
+        field.HintTerm = "MaterialMenu_Search";
+        TextDisplay sign = TextIn(box, "Sign", Vec2.Zero, new Vec2(0f, 1f), new Vec2(10f, 0f), new Vec2(64f, 0f), 40f);
+        PlayText.SetText(sign, "\u2192");
+        sign.Color = PlayUi.Accent;
+        field.Label = TextIn(box, "Text", Vec2.Zero, Vec2.One, new Vec2(72f, 0f), new Vec2(-16f, 0f), 40f);
+        field.Label.Alignment = TextAlignment.MiddleLeft;
+        field.Label.WordWrap = false;
+        return field;
     }
 
     private static void BuildMaterialButton(SceneObject root)

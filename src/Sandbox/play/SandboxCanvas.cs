@@ -178,6 +178,15 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
         }
     }
 
+    /// <summary>Gives the brush the tool in hand back after <see cref="ClearBrush"/>.</summary>
+    public void RestoreBrush()
+    {
+        if (m_Material != null)
+        {
+            m_ToolManager?.SetTool(m_Material);
+        }
+    }
+
     public IToolSettings? GetCurrentMaterial() => m_Material;
 
     public void VisibleEffects(bool visible) => m_BombEngine?.Visible(visible);
@@ -197,8 +206,12 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
 
     public void OnPointerUp(PointerEventData eventData) => Touch(eventData, dragging: false, drawing: false);
 
+    /// <summary>Strokes the tool at a screen point as a pointer event would: press, drag, release.</summary>
+    public void TouchAt(Vec2 screenPosition, Camera? eventCamera, bool dragging, bool drawing) =>
+        m_ToolManager?.TouchInput(screenPosition, eventCamera, dragging, drawing);
+
     private void Touch(PointerEventData eventData, bool dragging, bool drawing) =>
-        m_ToolManager?.TouchInput(eventData.Position, eventData.PressEventCamera, dragging, drawing);
+        TouchAt(eventData.Position, eventData.PressEventCamera, dragging, drawing);
 
     private void CreateSimulation()
     {

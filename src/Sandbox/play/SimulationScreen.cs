@@ -45,6 +45,12 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
 
     public SandboxCanvas? SandboxCanvas { get; set; }
 
+    /// <summary>The keyboard and mouse bindings and their help overlay.</summary>
+    public PlayKeys? Keys { get; set; }
+
+    /// <summary>Opens the help overlay.</summary>
+    public Button? HelpButton { get; set; }
+
     public Image? PauseImage { get; set; }
 
     public TextDisplay? PauseText { get; set; }
@@ -67,10 +73,19 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
     {
         if (SettingsManager.Materials?.FirstMaterial.GetSettings() is { } first)
         {
-            SandboxCanvas?.SetMaterial(first);
-            MaterialMenuButton?.SetMaterial(first);
+            SelectTool(first);
         }
     }
+
+    /// <summary>Puts <paramref name="tool"/> in hand: on the canvas and on the current-tool button.</summary>
+    public void SelectTool(IToolSettings tool)
+    {
+        SandboxCanvas?.SetMaterial(tool);
+        MaterialMenuButton?.SetMaterial(tool);
+    }
+
+    /// <summary>The back key first closes the help overlay; only then does it offer to leave.</summary>
+    public override bool HandleBack() => Keys?.CloseHelp() == true;
 
     /// <summary>Starts an empty creation, running, in natural colours.</summary>
     public void NewSimulation()
@@ -237,6 +252,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         MenuButton?.OnClick.AddListener(() => GoToMenu().Forget("Leaving for the main menu"));
         PauseButton?.OnClick.AddListener(PauseSimulation);
         OptionsButton?.OnClick.AddListener(() => OpenOptions().Forget("Opening the options"));
+        HelpButton?.OnClick.AddListener(() => Keys?.ShowHelp(!Keys.IsHelpShown));
         if (SandboxCanvas != null)
         {
             MaterialMenuButton?.SetCanvas(SandboxCanvas);

@@ -99,8 +99,9 @@ public sealed class RewindTimeline : GuiWidget, IFrameUpdate, IPointerDownHandle
 
     private void HandleKeys(Input input)
     {
+        // A text field with the focus keeps its keys (Ctrl+Z there is the field's own business).
         bool control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
-        if (!control)
+        if (!control || input.IsTyping)
         {
             return;
         }

@@ -133,12 +133,13 @@ public sealed class ScreenHolder : IInitializable<ISceneContext>, IUpdateable
     }
 
     /// <summary>
-    /// Back: the play screen first offers to save; then the top screen hears of it and is closed; on the main menu
-    /// (which cannot close) the exit prompt opens.
+    /// Back: a screen that uses the key itself stays (see <see cref="ScreenView.HandleBack"/>); the play screen first
+    /// offers to save; then the top screen hears of it and is closed; on the main menu (which cannot close) the exit
+    /// prompt opens.
     /// </summary>
     public async Task NavigationBackClicked()
     {
-        if (m_BackDisabled || !m_OpenedPopups.TryPeek(out ScreenItem? top) || top.Screen is not { } screen)
+        if (m_BackDisabled || !m_OpenedPopups.TryPeek(out ScreenItem? top) || top.Screen is not { } screen || screen.HandleBack())
         {
             return;
         }

@@ -209,6 +209,12 @@ public abstract class ScreenView : Component
     /// <summary>The close button: closes the top screen.</summary>
     public virtual void CloseClick() => m_ScreenHolder?.CloseLastPopup(true);
 
+    /// <summary>
+    /// Lets the screen on top use the back key itself (to empty a search, say) instead of being closed; true when it
+    /// did, and the screen then stays as it is.
+    /// </summary>
+    public virtual bool HandleBack() => false;
+
     /// <summary>Called when the back key is handled while this screen is on top, before it is closed.</summary>
     public virtual void NavigationBackClicked()
     {

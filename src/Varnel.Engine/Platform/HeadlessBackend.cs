@@ -28,6 +28,9 @@ public sealed class HeadlessBackend : IPlatformBackend
     private readonly float[] m_GamepadAxes = new float[6];
     private readonly List<TouchPoint> m_Touches = [];
     private readonly List<TouchPoint> m_TouchesPending = [];
+    private readonly List<char> m_TypedPending = [];
+    private char[] m_Typed = new char[16];
+    private int m_TypedCount;
     private Vec2 m_MousePending;
     private float m_WheelPending;
     private double m_Time;
@@ -131,6 +134,13 @@ public sealed class HeadlessBackend : IPlatformBackend
         }
     }
 
+    /// <summary>Types <paramref name="text"/>: its characters are the next poll's <see cref="TypedText"/>.</summary>
+    public void TypeText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        m_TypedPending.AddRange(text);
+    }
+
     public void SetTouches(params TouchPoint[] touches)
     {
         m_TouchesPending.Clear();
@@ -184,6 +194,14 @@ public sealed class HeadlessBackend : IPlatformBackend
         m_WheelPending = 0f;
         m_Touches.Clear();
         m_Touches.AddRange(m_TouchesPending);
+        if (m_Typed.Length < m_TypedPending.Count)
+        {
+            m_Typed = new char[m_TypedPending.Count];
+        }
+
+        m_TypedPending.CopyTo(m_Typed);
+        m_TypedCount = m_TypedPending.Count;
+        m_TypedPending.Clear();
     }
 
     /// <inheritdoc />
@@ -234,6 +252,9 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     /// <inheritdoc />
     public bool IsKeyReleased(Key key) => !m_KeysDown.Contains(key) && m_KeysPrevious.Contains(key);
+
+    /// <inheritdoc />
+    public ReadOnlySpan<char> TypedText => m_Typed.AsSpan(0, m_TypedCount);
 
     /// <inheritdoc />
     public bool IsGamepadAvailable(int gamepad) => gamepad == 0 && GamepadConnected;

@@ -94,6 +94,12 @@ public interface IPlatformBackend : IDisposable
 
     bool IsKeyReleased(Key key);
 
+    /// <summary>
+    /// The characters typed since the last poll, in the order they were typed (UTF-16, with the keyboard layout and
+    /// shift already applied); control keys such as Enter, Backspace and Escape are not in it. Valid until the next poll.
+    /// </summary>
+    ReadOnlySpan<char> TypedText { get; }
+
     bool IsGamepadAvailable(int gamepad);
 
     /// <summary>An axis of a game pad; sticks -1..1 with +y up, triggers 0..1; 0 when the pad is missing.</summary>

@@ -36,6 +36,18 @@ public sealed class Input
     /// <summary>Went up in this frame.</summary>
     public bool GetKeyUp(Key key) => m_Backend.IsKeyReleased(key);
 
+    /// <summary>The characters typed this frame, layout and shift applied; control keys are not in it.</summary>
+    public ReadOnlySpan<char> TypedText => m_Backend.TypedText;
+
+    /// <summary>
+    /// The text field that takes the typed characters, or null. While one has the focus, keyboard shortcuts stay quiet,
+    /// so that typing a "t" into a search never also switches a view.
+    /// </summary>
+    public object? TextFocus { get; set; }
+
+    /// <summary>True while a text field has the focus.</summary>
+    public bool IsTyping => TextFocus is not null;
+
     /// <summary>Held down this frame.</summary>
     public bool GetMouseButton(MouseButton button) => m_Backend.IsMouseButtonDown(button);
 
