@@ -2,9 +2,11 @@ using Helvane.Settings;
 using Helvane.User.DataModules;
 using Varnel.Engagement;
 using Varnel.Engine.Platform;
+using Varnel.Engine.Routines;
 using Varnel.Engine.Runtime;
 using Varnel.Framework.Core;
 using Varnel.Play;
+using Varnel.SaveSlots;
 using Varnel.Screens;
 using Varnel.Tests.Game;
 using Varnel.Tests.Play;
@@ -64,6 +66,29 @@ public sealed class EngagementGameTests
     }
 
     [Fact]
+    public void A_reward_that_arrives_after_the_refill_buttons_screen_closed_still_gives_the_points_without_errors()
+    {
+        using var play = new PlayHarness();
+        MaterialSettings metal = PlayHarness.Material("Metal");
+        play.Select(metal);
+        play.SetPoints(metal, 0);
+        play.Screen.MaterialMenuButton!.AdsRefillButton!.Refill();
+        play.Frames(1);
+        play.Game.FrontEnd!.ShowScreenOpen_Task<MainMenuScreen>().Forget();
+        Assert.True(play.Game.RunUntil(() => play.Game.TopScreen is MainMenuScreen), "the main menu did not open");
+
+        using var log = new LogCapture();
+        Assert.True(play.Game.RunUntil(() => play.Adverts.Overlay!.CanClose, 400));
+        Assert.True(play.Adverts.Close());
+        Assert.True(play.Game.RunUntil(() => play.Points(metal) == metal.ToolPointSettings.AdsAddCount), "the reward was lost");
+        play.Frames(5);
+
+        // Other tests may log in parallel; only the advert's own path is looked at.
+        Assert.DoesNotContain(log.Errors, l => l.Contains("Ads", StringComparison.Ordinal) || l.Contains("Refill", StringComparison.Ordinal));
+        Assert.IsType<MainMenuScreen>(play.Game.TopScreen);
+    }
+
+    [Fact]
     public void Picking_a_material_after_30_seconds_shows_one_interstitial_and_the_next_pick_within_the_pacing_shows_none()
     {
         using var play = new PlayHarness();
@@ -95,6 +120,21 @@ public sealed class EngagementGameTests
         {
             Messages.Unsubscribe(ChannelId.AD_INTERSTITIAL_CLOSED, Closed);
         }
+    }
+
+    [Fact]
+    public void Leaving_for_the_menu_after_30_seconds_offers_the_interstitial_once_the_menu_is_shown()
+    {
+        using var play = new PlayHarness();
+        SkipTo(play.Game, 40);
+        play.Click(play.Screen.MenuButton!);
+        Assert.True(play.Game.RunUntil(() => play.Game.TopScreen is SaveDialogScreen), "the save offer did not open");
+        play.Frames(3);
+        Assert.Null(play.Adverts.Overlay);
+
+        play.Click(play.Game.Screen<SaveDialogScreen>()!.NoButton!);
+        Assert.True(play.Game.RunUntil(() => play.Adverts.Overlay != null), "no interstitial after leaving");
+        Assert.IsType<MainMenuScreen>(play.Game.TopScreen);
     }
 
     /// <summary>How the prompt is answered → rated count, put-off count, whether the store page opens.</summary>
