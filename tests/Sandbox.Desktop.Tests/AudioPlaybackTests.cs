@@ -28,9 +28,9 @@ public sealed partial class AudioPlaybackTests(PulseServerFixture fixture) : ICl
     // material menu button, the bomb in the material menu.
     private const string NewCreation = "640 293";
     private const string Options = "640 490";
-    private const string MusicSwitch = "640 163";
-    private const string SoundSwitch = "640 250";
-    private const string CloseOptions = "873 70";
+    private const string MusicSwitch = "640 202";
+    private const string SoundSwitch = "640 282";
+    private const string CloseOptions = "873 112";
     private const string MaterialMenu = "462 40";
     private const string BombButton = "101 128";
 

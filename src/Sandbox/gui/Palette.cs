@@ -24,7 +24,14 @@ public static class Palette
     /// <summary>State tints multiplied into a button's colour.</summary>
     public static readonly RgbaF Pressed = new(0.78f, 0.78f, 0.8f, 1f);
     public static readonly RgbaF Highlighted = new(1.06f, 1.06f, 1.06f, 1f);
-    public static readonly RgbaF Disabled = new(0.55f, 0.55f, 0.6f, 0.55f);
+    /// <summary>
+    /// A disabled button's face stays a visible, flatter shape (not fading into the backdrop) while its label and
+    /// icon go dim with <see cref="DisabledContent"/>: together they read as "not now" rather than broken.
+    /// </summary>
+    public static readonly RgbaF Disabled = new(0.78f, 0.78f, 0.82f, 0.8f);
+
+    /// <summary>Multiplied into a disabled button's label and icon.</summary>
+    public static readonly RgbaF DisabledContent = new(0.55f, 0.56f, 0.62f, 0.75f);
 
     public static RgbaF FromHex(int rgb, float alpha = 1f) =>
         new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);

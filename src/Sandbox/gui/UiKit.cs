@@ -108,8 +108,11 @@ public static class UiKit
         return image;
     }
 
-    /// <summary>Gives a button the game's state tints on its graphic.</summary>
-    public static Button Clickable(SceneObject target, Graphic graphic)
+    /// <summary>
+    /// Gives a button the game's state tints on its face <paramref name="graphic"/>; the <paramref name="content"/>
+    /// graphics (label, icon) dim with it while the button is disabled.
+    /// </summary>
+    public static Button Clickable(SceneObject target, Graphic graphic, params Graphic[] content)
     {
         Button button = target.AddComponent<Button>();
         button.TargetGraphic = graphic;
@@ -117,6 +120,11 @@ public static class UiKit
         button.HighlightedColor = Palette.Highlighted;
         button.PressedColor = Palette.Pressed;
         button.DisabledColor = Palette.Disabled;
+        foreach (Graphic part in content)
+        {
+            button.DimWhenDisabled(part, Palette.DisabledContent);
+        }
+
         ClickSound(target);
         return button;
     }
@@ -150,22 +158,18 @@ public static class UiKit
     public static Button WideButton(SceneObject button, string term, Sprite icon, RgbaF fill, RgbaF ink)
     {
         RoundedBox face = Rounded(button, fill, ButtonRadius);
-        Button clickable = Clickable(button, face);
         SceneObject iconObject = Place(button, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(64f, 64f), new Vec2(40f, 0f));
-        Icon(iconObject, icon, ink);
+        Image iconImage = Icon(iconObject, icon, ink);
         SceneObject label = Anchored(button, "Label", Vec2.Zero, Vec2.One, new Vec2(120f, 0f), new Vec2(-40f, 0f));
-        Label(label, term, BodyText, ink);
-        return clickable;
+        return Clickable(button, face, iconImage, Label(label, term, BodyText, ink));
     }
 
     /// <summary>A round button showing only an icon.</summary>
     public static Button IconButton(SceneObject button, Sprite icon, RgbaF fill, RgbaF ink)
     {
         RoundedBox face = Rounded(button, fill, 1000f);
-        Button clickable = Clickable(button, face);
         SceneObject iconObject = Fill(button, "Icon", 22f);
-        Icon(iconObject, icon, ink);
-        return clickable;
+        return Clickable(button, face, Icon(iconObject, icon, ink));
     }
 
     /// <summary>A switch: a rounded track whose hue shows the state and a knob between two markers.</summary>

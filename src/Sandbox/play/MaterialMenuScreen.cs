@@ -2,6 +2,7 @@ using Helvane.Settings;
 using Helvane.User.DataModules;
 using Varnel.Engagement;
 using Varnel.Engine.Assets;
+using Varnel.Engine.Mathematics;
 using Varnel.Engine.Scenes;
 using Varnel.Framework.Core;
 using Varnel.Gui;
@@ -20,10 +21,15 @@ namespace Varnel.Play;
 /// <remarks>Main thread only. The buttons are built once, when the screen is initialised.</remarks>
 public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxCanvas, IMaterialSetup>, IMaterialSetup
 {
-    /// <summary>Columns of the button grid.</summary>
+    /// <summary>Columns of the button grid in a landscape (or square) menu.</summary>
     public const int Columns = 7;
 
+    /// <summary>Columns of the button grid in a portrait menu, so that its narrow cells grow tall enough for names.</summary>
+    public const int PortraitColumns = 5;
+
     private readonly List<MaterialButton> m_Buttons = [];
+    private int m_GridColumns = Columns;
+    private int m_GridRows = 6;
     private readonly List<MaterialButton> m_Matches = [];
     private readonly List<string> m_Names = [];
     private SandboxCanvas? m_SandboxCanvas;
@@ -150,7 +156,9 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
 
     protected override void OnShow()
     {
-        // Every visit starts unfiltered; names are matched in the language shown now.
+        // Every visit starts unfiltered, in the grid that fits the menu's shape now; names are matched in the
+        // language shown now.
+        MeasureGrid();
         Search?.Clear();
         ApplyFilter(string.Empty);
         UpdateVisuals(m_SandboxCanvas?.GetCurrentMaterial());
@@ -185,6 +193,8 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
         AddButtons(materials.Where(static m => m.VisibleForPlayer && !m.ComingSoon));
         AddButtons(materials.Where(static m => m.VisibleForPlayer && m.ComingSoon));
         ClearAllButton?.Initialize(this);
+        MeasureGrid();
+        ApplyFilter(string.Empty);
     }
 
     private void AddButtons(IEnumerable<IToolSettings> tools)
@@ -198,7 +208,6 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
         {
             SceneObject created = MaterialButtonTemplate.Instantiate(Content);
             created.SetActive(true);
-            PlaceInGrid(created, m_Buttons.Count(b => b.SceneObject.Parent == Content));
             MaterialButton? button = created.GetComponent<MaterialButton>();
             if (button == null)
             {
@@ -211,7 +220,29 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
         }
     }
 
-    private static void PlaceInGrid(SceneObject button, int index) => UiKit.GridCell(button, index, Columns, rows: 6, gap: 6f);
+    /// <summary>
+    /// Sizes the grid for the menu's shape: seven columns in a landscape menu, five in a portrait one, with as many
+    /// rows as every button of the grid needs (a filtered grid keeps the cell size).
+    /// </summary>
+    private void MeasureGrid()
+    {
+        if (Content == null)
+        {
+            return;
+        }
+
+        Vec2 size = Content.Transform.Rect.Size;
+        m_GridColumns = size.Y > size.X ? PortraitColumns : Columns;
+        int count = 0;
+        foreach (MaterialButton button in m_Buttons)
+        {
+            count += button.SceneObject.Parent == Content ? 1 : 0;
+        }
+
+        m_GridRows = Math.Max(1, (count + m_GridColumns - 1) / m_GridColumns);
+    }
+
+    private void PlaceInGrid(SceneObject button, int index) => UiKit.GridCell(button, index, m_GridColumns, m_GridRows, gap: 6f);
 
     private ToolPoints? Points(int toolId) => m_User?.Data.ToolsData.GetPoints(toolId);
 

@@ -25,8 +25,13 @@ public static class PlayArt
         if (d <= 0.72f)
         {
             float light = Math.Clamp(1.15f - (MathF.Sqrt(((u + 0.3f) * (u + 0.3f)) + ((cy - 0.3f) * (cy - 0.3f))) * 0.9f), 0.35f, 1.2f);
-            float rim = d > 0.66f ? 0.6f : 1f;
-            return new RgbaF(Math.Min(1f, body.r * light * rim), Math.Min(1f, body.g * light * rim), Math.Min(1f, body.b * light * rim), 1f);
+            // A light rim outlines every bomb, so that even a dark one stands out against the dark canvas.
+            if (d > 0.64f)
+            {
+                return new RgbaF(0.92f, 0.93f, 0.95f, 1f);
+            }
+
+            return new RgbaF(Math.Min(1f, body.r * light), Math.Min(1f, body.g * light), Math.Min(1f, body.b * light), 1f);
         }
 
         if (MathF.Abs(u) < 0.16f && v > 0.5f && v < 0.72f)

@@ -75,10 +75,10 @@ public static class PlayScreenTemplates
 
         PlayKeys keys = root.AddComponent<PlayKeys>();
         keys.Screen = screen;
-        keys.BrushSize = BuildStepper<BrushSizeSwitchWidget>(Cell(bottom, "BrushSize", 0f, 0.36f), "Play_BrushSize");
-        keys.BrushIntensity = BuildStepper<BrushIntensitySwitchWidget>(Cell(bottom, "BrushIntensity", 0.36f, 0.72f), "Play_BrushIntensity");
-        BuildRefillTimer(Cell(bottom, "FreeRefillTimer", 0.72f, 0.9f));
-        BuildGravityIndicator(Cell(bottom, "GravityIndicator", 0.9f, 1f));
+        keys.BrushSize = BuildStepper<BrushSizeSwitchWidget>(Cell(bottom, "BrushSize", 0f, 0.33f), "Play_BrushSize");
+        keys.BrushIntensity = BuildStepper<BrushIntensitySwitchWidget>(Cell(bottom, "BrushIntensity", 0.33f, 0.66f), "Play_BrushIntensity");
+        BuildRefillTimer(Cell(bottom, "FreeRefillTimer", 0.66f, 0.84f));
+        BuildGravityIndicator(Cell(bottom, "GravityIndicator", 0.84f, 1f));
         screen.HelpButton = PlayUi.MakeTextButton(UiKit.Anchored(view, "HelpButton", Vec2.One, Vec2.One, new Vec2(-84f, -84f), new Vec2(-12f, -12f)), "?", PlayUi.ButtonFace, 44f);
         screen.Keys = keys;
         keys.Help = PlayHelp.Build(root, keys);
@@ -175,14 +175,22 @@ public static class PlayScreenTemplates
         timer.TimerText = TextIn(box, "Time", Vec2.Zero, new Vec2(1f, 0.5f), Vec2.Zero, Vec2.Zero, 30f);
     }
 
+    /// <summary>The tilt dial: a labelled round face with a centre mark, the gravity pointer and the reading dot.</summary>
     private static void BuildGravityIndicator(SceneObject box)
     {
-        SceneObject dial = UiKit.Anchored(box, "Dial", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(-48f, -48f), new Vec2(48f, 48f));
-        UiKit.Solid(dial, PlayUi.ButtonFace).RaycastTarget = false;
+        UiKit.Solid(box, PlayUi.ButtonFace).RaycastTarget = false;
+        TextDisplay title = TextIn(box, "Title", new Vec2(0f, 0.64f), Vec2.One, new Vec2(4f, 0f), new Vec2(-4f, -2f), 24f);
+        title.ShrinkToFit = true;
+        title.WordWrap = false;
+        PlayText.SetTerm(title, "Play_Tilt");
+        SceneObject dial = UiKit.Anchored(box, "Dial", new Vec2(0.5f, 0.34f), new Vec2(0.5f, 0.34f), new Vec2(-32f, -32f), new Vec2(32f, 32f));
+        UiKit.Rounded(dial, PlayUi.Panel, 32f).RaycastTarget = false;
+        SceneObject centre = UiKit.Centred(dial, "Centre", new Vec2(8f, 8f), Vec2.Zero);
+        UiKit.Rounded(centre, PlayUi.TextColor, 4f).RaycastTarget = false;
         GravityIndicator indicator = dial.AddComponent<GravityIndicator>();
-        indicator.Radius = 40f;
-        indicator.GravityPointer = Dot(dial, "Gravity", 14f, PlayUi.Accent);
-        indicator.ReadingDot = Dot(dial, "Reading", 10f, PlayUi.Selected);
+        indicator.Radius = 24f;
+        indicator.GravityPointer = Dot(dial, "Gravity", 24f, PlayUi.Accent);
+        indicator.ReadingDot = Dot(dial, "Reading", 16f, PlayUi.Selected);
     }
 
     private static SceneObject Dot(SceneObject parent, string name, float size, RgbaF color)
@@ -253,9 +261,13 @@ public static class PlayScreenTemplates
         UiKit.Solid(selected, PlayUi.Selected).RaycastTarget = false;
         selected.SetActive(false);
         button.Selected = selected;
-        (button.MaterialSprite, button.MaterialSpriteOverlay) = Icon(UiKit.Anchored(root, "Icon", new Vec2(0.5f, 0.35f), new Vec2(0.5f, 0.35f), new Vec2(-40f, -20f), new Vec2(40f, 60f)));
+        // Name on top, icon in the middle, count at the bottom, each in its own band: a bomb's fuse or a two-line
+        // name never reaches into its neighbour.
+        (button.MaterialSprite, button.MaterialSpriteOverlay) = Icon(UiKit.Anchored(root, "Icon", new Vec2(0.5f, 0.24f), new Vec2(0.5f, 0.66f), new Vec2(-36f, 1f), new Vec2(36f, -1f)));
         button.DynamicMaterials.AddRange([button.MaterialSprite, button.MaterialSpriteOverlay, face.GetComponent<Image>()!]);
-        button.MaterialName = TextIn(root, "Name", new Vec2(0f, 0.72f), Vec2.One, new Vec2(4f, 0f), new Vec2(-4f, -4f), 26f);
+        button.MaterialName = TextIn(root, "Name", new Vec2(0f, 0.68f), Vec2.One, new Vec2(4f, 0f), new Vec2(-4f, -3f), 26f);
+        button.MaterialName.ShrinkToFit = true;
+        button.MaterialName.MinFontSize = 17f;
         button.PointsCount = TextIn(root, "Points", Vec2.Zero, new Vec2(1f, 0.22f), new Vec2(4f, 8f), new Vec2(-4f, 0f), 24f);
         button.PointsCountUnlimited = TextIn(root, "Unlimited", Vec2.Zero, new Vec2(1f, 0.22f), new Vec2(4f, 8f), new Vec2(-4f, 0f), 24f);
     }

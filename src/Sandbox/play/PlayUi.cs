@@ -68,9 +68,7 @@ public static class PlayUi
     private static (Button Button, TextDisplay Label) MakeFace(SceneObject box, RgbaF faceColor, float textSize)
     {
         Image face = UiKit.Solid(box, faceColor);
-        Button button = box.AddComponent<Button>();
-        button.TargetGraphic = face;
-        UiKit.ClickSound(box);
-        return (button, AddText(UiKit.Fill(box, "Label"), string.Empty, textSize));
+        TextDisplay label = AddText(UiKit.Fill(box, "Label"), string.Empty, textSize);
+        return (UiKit.Clickable(box, face, label), label);
     }
 }

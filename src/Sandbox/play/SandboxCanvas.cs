@@ -311,7 +311,11 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
     /// <summary>Applies the player's brush options to this canvas's engine.</summary>
     private void SetBrushSetup() => ApplyBrushOptions(RequireEngine(), m_User?.Data.ToolsData.Options ?? new Options());
 
-    /// <summary>Measures the screen again; the grid keeps its size, so the mapping is scaled to keep it over the image.</summary>
+    /// <summary>
+    /// Measures the screen again; the grid keeps its size, so the mapping is scaled per axis to keep it stretched over
+    /// the image, whose shape may have changed (a landscape window turned portrait): touches, strokes, bombs and
+    /// effects then keep landing on the cells drawn under them.
+    /// </summary>
     private void FitGrid()
     {
         if (m_CanvasSetup == null)
@@ -322,9 +326,10 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
         Int2 grid = m_CanvasSetup.Size;
         m_CanvasSetup.Initialize();
         Vec2 rect = m_CanvasSetup.RectTransform.Size;
-        if (m_CanvasSetup.Size != grid && rect.Y > 0f)
+        if (m_CanvasSetup.Size != grid && rect.X > 0f && rect.Y > 0f)
         {
             m_CanvasSetup.Size = grid;
+            m_CanvasSetup.NormalizedWidthAspect = grid.x * m_CanvasSetup.Density / rect.X;
             m_CanvasSetup.NormalizedHeightAspect = grid.y * m_CanvasSetup.Density / rect.Y;
         }
 

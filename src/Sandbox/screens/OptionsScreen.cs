@@ -121,6 +121,13 @@ public sealed class OptionsScreen : ScreenView
 
         bool tester = m_KeyService != null && ServiceKeyView.TesterOn;
         DebugButton.SceneObject.SetActive(tester);
+
+        // The panel ends a margin below its last control, with or without the developer button.
+        if (DebugButton.SceneObject.Parent is { } panel)
+        {
+            float height = tester ? ScreenTemplates.OptionsPanelHeight : ScreenTemplates.OptionsPanelCompactHeight;
+            panel.Transform.SizeDelta = new Vec2(panel.Transform.SizeDelta.X, height);
+        }
         if (tester)
         {
             DebugButton.OnClick.AddListener(OpenDebugMenu);

@@ -29,6 +29,14 @@ public static class ScreenTemplates
     /// <summary>The width of the menus' column of controls.</summary>
     internal const float ColumnWidth = 760f;
 
+    /// <summary>The options panel's height with the developer button shown; its content hangs from the panel's top.</summary>
+    internal const float OptionsPanelHeight = 1030f;
+
+    /// <summary>The options panel's height without the developer button: the same margin below the last row.</summary>
+    internal const float OptionsPanelCompactHeight = 925f;
+
+    private const float OptionsPanelWidth = 860f;
+
     /// <summary>How far off their places the main menu's entries start: beyond the widest canvas's edge.</summary>
     private const float EntranceDistance = 1500f;
 
@@ -122,14 +130,16 @@ public static class ScreenTemplates
     {
         root.Transform.StretchToParent();
         OptionsScreen screen = root.AddComponent<OptionsScreen>();
-        SceneObject panel = Dialog(root, screen, new Vec2(860f, 1050f), "Options_Title");
-        (screen.MusicButton, screen.MusicToggleButton) = OptionRow(panel, "MusicRow", "Options_Music", Icons.Music, 295f);
-        (screen.SoundsButton, screen.SoundsToggleButton) = OptionRow(panel, "SoundsRow", "Options_Sounds", Icons.Speaker, 165f);
-        (screen.NeverSleepButton, screen.NeverSleepToggleButton) = OptionRow(panel, "NeverSleepRow", "Options_NeverSleep", Icons.Moon, 35f);
-        (screen.GyroButton, screen.GyroToggleButton) = OptionRow(panel, "GyroRow", "Options_Gyro", Icons.Tilt, -95f);
-        (screen.CanvasDetailButton, screen.CanvasDetailLabel) = ChoiceRow(panel, "CanvasDetailRow", "Options_CanvasDetail", Icons.Grid, -225f);
-        screen.LanguageDropdown = LanguageRow(panel, -355f);
-        SceneObject debug = UiKit.Centred(panel, "DebugButton", new Vec2(ColumnWidth, 90f), new Vec2(0f, -460f));
+        // Rows hang from the panel's top (their y is the centre's distance below it), so the panel can end a margin
+        // below whichever control is last: the language row, or the developer button when it shows.
+        SceneObject panel = Dialog(root, screen, new Vec2(OptionsPanelWidth, OptionsPanelHeight), "Options_Title");
+        (screen.MusicButton, screen.MusicToggleButton) = OptionRow(panel, "MusicRow", "Options_Music", Icons.Music, -225f);
+        (screen.SoundsButton, screen.SoundsToggleButton) = OptionRow(panel, "SoundsRow", "Options_Sounds", Icons.Speaker, -345f);
+        (screen.NeverSleepButton, screen.NeverSleepToggleButton) = OptionRow(panel, "NeverSleepRow", "Options_NeverSleep", Icons.Moon, -465f);
+        (screen.GyroButton, screen.GyroToggleButton) = OptionRow(panel, "GyroRow", "Options_Gyro", Icons.Tilt, -585f);
+        (screen.CanvasDetailButton, screen.CanvasDetailLabel) = ChoiceRow(panel, "CanvasDetailRow", "Options_CanvasDetail", Icons.Grid, -705f);
+        screen.LanguageDropdown = LanguageRow(panel, -825f);
+        SceneObject debug = FromTop(panel, "DebugButton", new Vec2(ColumnWidth, 90f), -945f);
         screen.DebugButton = UiKit.WideButton(debug, "Options_Developer", Icons.Wrench, Palette.Outline, Palette.Text);
     }
 
@@ -173,22 +183,31 @@ public static class ScreenTemplates
         screen.RateButton = UiKit.WideButton(rate, "RateUs_Rate", Icons.Star, Palette.Accent, Palette.AccentText);
     }
 
-    /// <summary>The slate backdrop with three dunes of sand along the bottom edge.</summary>
+    /// <summary>
+    /// The slate night sky, warming towards a dusky glow at the horizon, over three rows of rolling dunes: darker and
+    /// taller far away, brighter and lower in front, each with a lit crest.
+    /// </summary>
     private static void Backdrop(SceneObject root)
     {
-        UiKit.Solid(UiKit.Fill(root, "Backdrop"), Palette.Backdrop).RaycastTarget = true;
-        Dune(root, "DuneBack", 0.1f, 220f, Palette.FromHex(0x6B5330));
-        Dune(root, "DuneMiddle", -0.25f, 150f, Palette.FromHex(0xB5853A));
-        Dune(root, "DuneFront", 0.3f, 90f, Palette.Accent);
+        Image sky = UiKit.Solid(UiKit.Fill(root, "Backdrop"), RgbaF.White);
+        sky.Texture = Backdrops.Sky;
+        sky.RaycastTarget = true;
+        Dune(root, "DuneBack", 1, 300f, Palette.FromHex(0x6B5330));
+        Dune(root, "DuneMiddle", 2, 220f, Palette.FromHex(0xB5853A));
+        Dune(root, "DuneFront", 3, 140f, Palette.Accent);
     }
 
-    /// <summary>A dune placed along the bottom edge; its shape sways sideways inside that place, each dune at its own pace.</summary>
-    private static void Dune(SceneObject root, string name, float shift, float height, RgbaF color)
+    /// <summary>
+    /// A row of dunes along the bottom edge, wider than the screen. The dunes stand still: the blown grains carry the
+    /// menu's motion, and a shaped ridge swaying sideways would read as the ground wobbling.
+    /// </summary>
+    private static void Dune(SceneObject root, string name, int seed, float height, RgbaF color)
     {
-        SceneObject dune = UiKit.Place(root, name, new Vec2(0.5f + (shift / 2f), 0f), new Vec2(0.5f, 0.5f), new Vec2(2600f, height * 2f), Vec2.Zero);
-        SceneObject shape = UiKit.Fill(dune, "Shape");
-        UiKit.Rounded(shape, color, height).RaycastTarget = false;
-        MenuMotion.Drift(shape, new Vec2(90f, 0f), 14f - (height / 30f), PositionSettings.MoveModes.X);
+        // A fixed width wider than any window (1920 units at most) keeps the hills' shape in portrait and landscape.
+        SceneObject dune = UiKit.Place(root, name, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(2600f, height), Vec2.Zero);
+        Image image = UiKit.Solid(UiKit.Fill(dune, "Shape"), color);
+        image.Sprite = Backdrops.Dunes(seed);
+        image.RaycastTarget = false;
     }
 
     /// <summary>Grains of sand blown over the dunes along a wavy line, behind the menu's column, each turning with its way.</summary>
@@ -231,8 +250,13 @@ public static class ScreenTemplates
         UiKit.Rounded(panel, Palette.Panel, UiKit.PanelRadius);
         MenuMotion.PopIn(panel);
         screen.CloseMotion = MenuMotion.CloseEcho(root, shade, panel);
-        SceneObject title = UiKit.Place(panel, "Title", new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(size.X - 240f, 120f), new Vec2(0f, -30f));
-        UiKit.Label(title, titleTerm, UiKit.TitleText, Palette.Text);
+
+        // The title keeps clear of the close button on both sides (so it stays centred) and shrinks when long.
+        SceneObject title = UiKit.Place(panel, "Title", new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(size.X - 344f, 120f), new Vec2(0f, -30f));
+        TextDisplay titleText = UiKit.Label(title, titleTerm, UiKit.TitleText, Palette.Text);
+        titleText.WordWrap = false;
+        titleText.ShrinkToFit = true;
+        titleText.MinFontSize = 40f;
         SceneObject close = UiKit.Place(panel, "CloseButton", new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(96f, 96f), new Vec2(-32f, -42f));
         screen.CloseButton = UiKit.IconButton(close, Icons.Close, Palette.PanelRaised, Palette.Text);
         return panel;
@@ -245,9 +269,13 @@ public static class ScreenTemplates
     }
 
     /// <summary>A row that toggles when pressed anywhere: icon, label and a switch on the right.</summary>
+    /// <summary>A panel row whose centre sits <paramref name="y"/> (negative) below the panel's top edge.</summary>
+    private static SceneObject FromTop(SceneObject panel, string name, Vec2 size, float y) =>
+        UiKit.Place(panel, name, new Vec2(0.5f, 1f), new Vec2(0.5f, 0.5f), size, new Vec2(0f, y));
+
     private static (Button Row, ToggleButton Switch) OptionRow(SceneObject panel, string name, string term, Engine.Graphics.Sprite icon, float y)
     {
-        SceneObject row = UiKit.Centred(panel, name, new Vec2(ColumnWidth, 110f), new Vec2(0f, y));
+        SceneObject row = FromTop(panel, name, new Vec2(ColumnWidth, 110f), y);
         Button button = UiKit.Clickable(row, UiKit.Rounded(row, Palette.PanelRaised, UiKit.ButtonRadius));
         UiKit.Icon(UiKit.Place(row, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(60f, 60f), new Vec2(32f, 0f)), icon, Palette.Accent);
         SceneObject label = UiKit.Anchored(row, "Label", Vec2.Zero, Vec2.One, new Vec2(120f, 0f), new Vec2(-180f, 0f));
@@ -259,7 +287,7 @@ public static class ScreenTemplates
     /// <summary>A row that steps to the next choice when pressed anywhere: icon, label and the choice's name on the right.</summary>
     private static (Button Row, LocalizedLabel Choice) ChoiceRow(SceneObject panel, string name, string term, Engine.Graphics.Sprite icon, float y)
     {
-        SceneObject row = UiKit.Centred(panel, name, new Vec2(ColumnWidth, 110f), new Vec2(0f, y));
+        SceneObject row = FromTop(panel, name, new Vec2(ColumnWidth, 110f), y);
         Button button = UiKit.Clickable(row, UiKit.Rounded(row, Palette.PanelRaised, UiKit.ButtonRadius));
         UiKit.Icon(UiKit.Place(row, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(60f, 60f), new Vec2(32f, 0f)), icon, Palette.Accent);
         SceneObject label = UiKit.Anchored(row, "Label", Vec2.Zero, Vec2.One, new Vec2(120f, 0f), new Vec2(-300f, 0f));
@@ -271,7 +299,7 @@ public static class ScreenTemplates
 
     private static Dropdown LanguageRow(SceneObject panel, float y)
     {
-        SceneObject row = UiKit.Centred(panel, "LanguageRow", new Vec2(ColumnWidth, 110f), new Vec2(0f, y));
+        SceneObject row = FromTop(panel, "LanguageRow", new Vec2(ColumnWidth, 110f), y);
         UiKit.Icon(UiKit.Place(row, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(60f, 60f), new Vec2(32f, 0f)), Icons.Globe, Palette.Water);
         SceneObject label = UiKit.Place(row, "Label", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(300f, 110f), new Vec2(120f, 0f));
         UiKit.Label(label, "Options_Language", UiKit.BodyText, Palette.Text, TextAlignment.MiddleLeft);

@@ -11,6 +11,8 @@ public sealed class CanvasSetup
     /// <summary>Reference screen height at which a cell is <see cref="Density"/> canvas units wide.</summary>
     public const float ReferenceScreenHeight = 1920f;
 
+    private float? m_WidthAspect;
+
     public CanvasSetup(ICanvasRectangle rectTransform)
     {
         RectTransform = rectTransform;
@@ -24,8 +26,19 @@ public sealed class CanvasSetup
 
     public ICanvasRectangle RectTransform { get; set; }
 
-    /// <summary>Screen height ÷ 1920, clamped to 0..1.</summary>
+    /// <summary>Screen height ÷ 1920, clamped to 0..1: cells per <see cref="Density"/> canvas units along y.</summary>
     public float NormalizedHeightAspect { get; set; }
+
+    /// <summary>
+    /// The same factor along x: <see cref="NormalizedHeightAspect"/> (square cells) unless set. When a kept grid is
+    /// refitted over a rectangle of another shape the two differ, so that the grid still spans the rectangle both ways
+    /// and every point maps to the cell drawn under it.
+    /// </summary>
+    public float NormalizedWidthAspect
+    {
+        get => m_WidthAspect ?? NormalizedHeightAspect;
+        set => m_WidthAspect = value;
+    }
 
     /// <summary>Grid size in cells.</summary>
     public Int2 Size { get; set; }
@@ -34,6 +47,7 @@ public sealed class CanvasSetup
     public void Initialize()
     {
         NormalizedHeightAspect = Math.Clamp(RectTransform.ScreenHeight / ReferenceScreenHeight, 0f, 1f);
+        m_WidthAspect = null;
         Vec2 rect = RectTransform.Size;
         float a = NormalizedHeightAspect;
         Size = new Int2((int)(rect.X * a / Density), (int)(rect.Y * a / Density));
@@ -80,10 +94,9 @@ public sealed class CanvasSetup
         Vec2 rect = RectTransform.Size;
         Vec2 pivot = RectTransform.Pivot;
         float d = Density;
-        float a = NormalizedHeightAspect;
         return position + new Vec3(
-            scale.X * ((d * gridXpos / a) - (rect.X * pivot.X)),
-            scale.Y * ((d * gridYPos / a) - (rect.Y * pivot.Y)),
+            scale.X * ((d * gridXpos / NormalizedWidthAspect) - (rect.X * pivot.X)),
+            scale.Y * ((d * gridYPos / NormalizedHeightAspect) - (rect.Y * pivot.Y)),
             -10f);
     }
 
@@ -91,10 +104,9 @@ public sealed class CanvasSetup
     {
         Vec2 rect = RectTransform.Size;
         Vec2 pivot = RectTransform.Pivot;
-        float a = NormalizedHeightAspect;
         float d = Density;
-        float x = (local.X + (pivot.X * rect.X)) * a / d;
-        float y = (local.Y + (pivot.Y * rect.Y)) * a / d;
+        float x = (local.X + (pivot.X * rect.X)) * NormalizedWidthAspect / d;
+        float y = (local.Y + (pivot.Y * rect.Y)) * NormalizedHeightAspect / d;
         return new Int2((int)x, (int)y);
     }
 }

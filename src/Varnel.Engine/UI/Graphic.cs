@@ -24,6 +24,11 @@ public abstract class Graphic : Component, IUiDrawable
     /// <summary>A selectable that tints this element to show its state (normal, pressed, disabled).</summary>
     internal Selectable? TintSource { get; set; }
 
+    /// <summary>A selectable whose disabled state dims this element (a button's label or icon) by <see cref="DimTint"/>.</summary>
+    internal Selectable? DimSource { get; set; }
+
+    internal RgbaF DimTint { get; set; } = RgbaF.White;
+
     /// <summary>Whether a screen point hits this element; the rectangle by default.</summary>
     public virtual bool HitTest(Vec2 screenPoint, Camera? camera) => Transform.ContainsScreenPoint(screenPoint, camera);
 
@@ -38,6 +43,12 @@ public abstract class Graphic : Component, IUiDrawable
         {
             RgbaF tint = source.CurrentTint;
             color = new RgbaF(color.r * tint.r, color.g * tint.g, color.b * tint.b, color.a * tint.a);
+        }
+
+        if (DimSource is { IsDestroyed: false } dimmer && !dimmer.IsInteractable())
+        {
+            RgbaF dim = DimTint;
+            color = new RgbaF(color.r * dim.r, color.g * dim.g, color.b * dim.b, color.a * dim.a);
         }
 
         color.a *= context.Alpha;

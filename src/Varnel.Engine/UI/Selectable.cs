@@ -47,6 +47,17 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Tint while not interactable.</summary>
     public RgbaF DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>
+    /// Makes <paramref name="content"/> (a label or an icon on the widget) dim by <paramref name="tint"/> while the
+    /// widget is not interactable, so that a disabled widget looks disabled as a whole and not only its face.
+    /// </summary>
+    public void DimWhenDisabled(Graphic content, RgbaF tint)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        content.DimSource = this;
+        content.DimTint = tint;
+    }
+
     /// <summary>True while a pointer holds the widget down.</summary>
     public bool IsPressed => m_Pressed;
 

@@ -30,6 +30,9 @@ public sealed class TextDisplay : Graphic
     private string? m_LayoutText;
     private float m_LayoutSize;
     private float m_LayoutWidth;
+    private string? m_FitText;
+    private (float Size, float Width, float Height) m_FitFor;
+    private float m_FitSize;
 
     /// <summary>A text that lets pointers pass through by default.</summary>
     public TextDisplay()
@@ -51,6 +54,15 @@ public sealed class TextDisplay : Graphic
 
     /// <summary>Extra space between characters, in canvas units.</summary>
     public float Spacing { get; set; } = 1f;
+
+    /// <summary>
+    /// Draw smaller than <see cref="FontSize"/> (down to <see cref="MinFontSize"/>) when the wrapped text would not
+    /// fit the rectangle's height or a word its width, so that a long name stays inside its box.
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>The smallest line height <see cref="ShrinkToFit"/> goes down to, in canvas units.</summary>
+    public float MinFontSize { get; set; } = 16f;
 
     /// <summary>The lines of the last layout (after wrapping).</summary>
     public IReadOnlyList<string> Lines => m_Lines;
@@ -74,7 +86,13 @@ public sealed class TextDisplay : Graphic
         float spacing = Spacing * scale;
         Rect box = Transform.WorldRect;
         FontHandle font = context.Fonts.Default;
+        if (ShrinkToFit)
+        {
+            size = FittedSize(context.Backend, font, size, MinFontSize * scale, spacing, box);
+        }
+
         Layout(context.Backend, font, size, spacing, box.width);
+
         float lineHeight = size;
         float blockHeight = m_Lines.Count * lineHeight;
         int row = (int)Alignment / 3;
@@ -98,6 +116,47 @@ public sealed class TextDisplay : Graphic
             };
             context.Backend.DrawText(font, line, new Vec2(left, top - (i * lineHeight)), size, spacing, drawColor);
         }
+    }
+
+    /// <summary>The largest size from <paramref name="size"/> down to <paramref name="smallest"/> at which the text fits; remembered.</summary>
+    private float FittedSize(IPlatformBackend backend, FontHandle font, float size, float smallest, float spacing, Rect box)
+    {
+        if (string.Equals(m_FitText, m_Text, StringComparison.Ordinal) && m_FitFor == (size, box.width, box.height))
+        {
+            return m_FitSize;
+        }
+
+        float fitted = size;
+        smallest = Math.Min(size, smallest);
+        Layout(backend, font, fitted, spacing, box.width);
+        while (fitted > smallest && !Fits(backend, font, fitted, spacing, box))
+        {
+            fitted = Math.Max(smallest, fitted * 0.9f);
+            Layout(backend, font, fitted, spacing, box.width);
+        }
+
+        m_FitText = m_Text;
+        m_FitFor = (size, box.width, box.height);
+        m_FitSize = fitted;
+        return fitted;
+    }
+
+    private bool Fits(IPlatformBackend backend, FontHandle font, float size, float spacing, Rect box)
+    {
+        if (m_Lines.Count * size > box.height)
+        {
+            return false;
+        }
+
+        foreach (string line in m_Lines)
+        {
+            if (backend.MeasureText(font, line, size, spacing).X > box.width)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Splits the text into lines that fit <paramref name="width"/> pixels; redone only when something changed.</summary>

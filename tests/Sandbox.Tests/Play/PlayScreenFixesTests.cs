@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Helvane.Settings;
+using Varnel.Engine.Geometry;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Platform;
 using Varnel.Engine.Scenes;
@@ -85,6 +86,37 @@ public sealed class PlayScreenFixesTests
         Assert.Empty(stale);
         Assert.Equal(german["Play_Menu"], Label(play.Screen.MenuButton!));
         Assert.Equal(german["Play_Options"], Label(play.Screen.OptionsButton!));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 720, 1280)]
+    [InlineData(540, 960, 1920, 1080)]
+    public void After_a_resize_that_changes_the_aspect_a_touch_paints_the_cell_under_it(int width, int height, int newWidth, int newHeight)
+    {
+        using var play = new PlayHarness(width, height);
+        play.Canvas.SetSimulation(false);
+        MaterialSettings wall = PlayHarness.Material("Wall");
+        play.Select(wall);
+        play.Engine.SetBrushOptions(1, 0);
+        play.Backend.Resize(newWidth, newHeight);
+        play.Frames(3);
+
+        // The grid is stretched over the image, so a cell's place on screen is its share of the image's width and height.
+        Int2 size = play.Engine.Size;
+        var cell = new Int2(size.x * 3 / 4, size.y / 4);
+        Rect image = play.Canvas.Transform.WorldRect;
+        var point = new Vec2(
+            image.x + ((cell.x + 0.5f) / size.x * image.width),
+            image.y + ((cell.y + 0.5f) / size.y * image.height));
+        play.Press(point);
+        play.Frames(2);
+        play.Release(point);
+        play.Frames(2);
+
+        Assert.Equal(wall.MaterialId, play.Cell(cell.x, cell.y));
+        Vec2 drawn = play.ScreenOf(cell.x, cell.y);
+        Assert.InRange(drawn.X, point.X - (image.width / size.x), point.X + (image.width / size.x));
+        Assert.InRange(drawn.Y, point.Y - (image.height / size.y), point.Y + (image.height / size.y));
     }
 
     [Fact]

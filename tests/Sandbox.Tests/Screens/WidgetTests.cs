@@ -1,5 +1,6 @@
 using Varnel.Engine.Graphics;
 using Varnel.Engine.Mathematics;
+using Varnel.Engine.Platform;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Gui;
@@ -28,6 +29,31 @@ public sealed class WidgetTests : CanvasTest
         { 0.375f, 1 },
         { 1f, 3 },
     };
+
+    [Fact]
+    public void A_disabled_kit_button_dims_its_face_its_label_and_its_icon_but_keeps_its_face_apart_from_the_backdrop()
+    {
+        SceneObject box = EngineTestHost.Box(Canvas.SceneObject, "Load", 100f, 100f, 760f, 120f);
+        Button button = UiKit.WideButton(box, "Menu_LoadCreation", Icons.Load, Palette.PanelRaised, Palette.Text);
+        Engine.Host.RunFrame();
+        (Rgba8 face, Rgba8 label, Rgba8 icon) enabled = Looks();
+
+        button.Interactable = false;
+        Engine.Host.RunFrame();
+        (Rgba8 face, Rgba8 label, Rgba8 icon) disabled = Looks();
+
+        Assert.True(disabled.label.a < enabled.label.a * 0.8 && disabled.label.r < enabled.label.r * 0.7, $"label {disabled.label}");
+        Assert.True(disabled.icon.a < enabled.icon.a * 0.8, $"icon {disabled.icon}");
+        Assert.True(disabled.face.a < enabled.face.a && disabled.face.a >= 180, $"face {disabled.face}");
+
+        (Rgba8 Face, Rgba8 Label, Rgba8 Icon) Looks()
+        {
+            IReadOnlyList<HeadlessDraw> draws = Engine.Backend.LastFrameDraws;
+            return (draws.First(d => d.Kind == HeadlessDrawKind.RoundedRectangle).Color,
+                draws.First(d => d.Kind == HeadlessDrawKind.Text).Color,
+                draws.First(d => d.Kind == HeadlessDrawKind.Texture).Color);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(SteppedFills))]
