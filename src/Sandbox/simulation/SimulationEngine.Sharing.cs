@@ -244,14 +244,15 @@ public sealed partial class SimulationEngine
 
 /// <summary>
 /// Decides frame by frame whether the bands share the passes: by the median of the last few frames measured each way,
-/// trying the other way now and then, since what pays depends on the grid, the scene and how busy the machine is. Both
-/// ways give the same grid, so the choice changes only the time.
+/// trying the other way now and then (every 32 frames while the two are close, every 600, about 10 s, while one
+/// clearly loses, since each try is a slow frame), because what pays depends on the grid, the scene and how busy the
+/// machine is. Both ways give the same grid, so the choice changes only the time.
 /// </summary>
 internal sealed class SharingChoice
 {
     private const int Samples = 9;
     private const int TryOtherEvery = 32;
-    private const int TryOtherRarely = 256;
+    private const int TryOtherRarely = 600;
     private const double CloseRatio = 1.25;
 
     private readonly double[] m_Shared = new double[Samples];
@@ -278,7 +279,7 @@ internal sealed class SharingChoice
         double shared = Median(m_Shared, m_SharedCount);
         double single = Median(m_Single, m_SingleCount);
         bool preferShared = shared <= single;
-        // A way that loses clearly (a busy machine, a small grid) is tried again only rarely: each try costs a slow frame.
+        // A way that loses clearly (a busy machine, a small grid) is tried again only rarely.
         bool close = Math.Max(shared, single) <= Math.Min(shared, single) * CloseRatio;
         return m_Frame % (close ? TryOtherEvery : TryOtherRarely) == 0 ? !preferShared : preferShared;
     }

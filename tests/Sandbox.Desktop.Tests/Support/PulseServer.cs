@@ -36,7 +36,8 @@ public sealed class PulseServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string argument in (string[])["-D", "-n", "--exit-idle-time=-1", "--use-pid-file=yes", "--load=module-null-sink sink_name=" + SinkName, "--load=module-native-protocol-unix"])
+        // A server left behind by a test host that was killed ends itself once it has had no client for a while.
+        foreach (string argument in (string[])["-D", "-n", "--exit-idle-time=20", "--use-pid-file=yes", "--load=module-null-sink sink_name=" + SinkName, "--load=module-native-protocol-unix"])
         {
             info.ArgumentList.Add(argument);
         }

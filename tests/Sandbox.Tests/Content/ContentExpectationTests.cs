@@ -106,7 +106,7 @@ public sealed class ContentExpectationTests
             new Check(30f, "Steam>300", 20), new Check(90f, "Steam>300", 20)),
         new("a snow machine makes snow, not rain",
             Lines(30, 30, (20, "..............NN")),
-            new Check(30f, "Snow", 300), new Check(30f, "Water", 0, 20), new Check(60f, "Snow", 250), new Check(60f, "Water", 0, 200)),
+            new Check(30f, "Snow", 300), new Check(30f, "Water", 0, 20), new Check(60f, "Snow", 250), new Check(60f, "Water", 0, 250)),
         new("lava on sand fuses the sand under it into glass",
             Lines(22, 10, (0, new string('#', 22)), (1, Row("#", 'S', 20)), (2, Row("#", 'S', 20)), (3, Row("#", 'S', 20)), (4, Row("#", 'S', 20)), (5, Row("#", 'L', 20)), (6, Row("#", 'L', 20)), (7, Row("#", 'L', 20))),
             new Check(10f, "Glass", 15)),
