@@ -87,9 +87,13 @@ public sealed class MaterialSearchTests : IDisposable
         Assert.True(Search(menu).HasFocus);
         Assert.True(m_Play.Host.Input.IsTyping);
 
+        Assert.All(menu.Buttons, b => Assert.False(b.FirstMatch!.ActiveSelf));
+
         Type("lav");
         Assert.Equal("Material_Lava", menu.Matches[0].Settings!.ToolName);
         Assert.All(menu.Buttons, b => Assert.Equal(menu.Matches.Contains(b), b.SceneObject.ActiveSelf));
+        // The button Enter would pick is marked.
+        Assert.Equal([menu.Matches[0]], menu.Buttons.Where(b => b.FirstMatch!.ActiveSelf));
         Assert.Contains("lav", Search(menu).Label!.Text, StringComparison.Ordinal);
 
         Type("xq");
