@@ -24,7 +24,7 @@ public static class CommandLine
           --log-level LEVEL       info, warning or error (default info)
           --stats                 print frame-time percentiles and the mean frame rate at exit
           --fps N                 cap the frame rate at N frames per second, 0 for uncapped (default: the game's)
-          --demo NAME             run a check scene instead of the game: sandbox, backend-check or audio-check
+          --demo NAME             run a check scene instead of the game: backend-check or audio-check
           --version               print the game's version
           --help                  show this help
         """;

@@ -49,7 +49,7 @@ public sealed class DesktopOptions
     /// <summary>Print the version and exit.</summary>
     public bool ShowVersion { get; set; }
 
-    /// <summary>What to run: the game unless a demo or check scene was asked for.</summary>
+    /// <summary>What to run: the game unless a check scene was asked for.</summary>
     public string Demo { get; set; } = DemoNames.Game;
 
     /// <summary>The per-user data folder: $XDG_DATA_HOME (or ~/.local/share) on Linux, %LOCALAPPDATA% on Windows.</summary>
@@ -62,14 +62,11 @@ public static class DemoNames
     /// <summary>The game itself: loading screen, main menu and everything behind it.</summary>
     public const string Game = "game";
 
-    /// <summary>The live falling-sand canvas on its own, without the game's screens.</summary>
-    public const string Sandbox = "sandbox";
-
     /// <summary>A fixed scene that exercises every drawing feature of the backend, for the end-to-end tests.</summary>
     public const string BackendCheck = "backend-check";
 
     /// <summary>Plays a generated tone and prints what the audio backend reports, for the end-to-end tests.</summary>
     public const string AudioCheck = "audio-check";
 
-    public static readonly string[] All = [Game, Sandbox, BackendCheck, AudioCheck];
+    public static readonly string[] All = [Game, BackendCheck, AudioCheck];
 }

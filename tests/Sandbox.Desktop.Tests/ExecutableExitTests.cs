@@ -67,7 +67,6 @@ public class ExecutableExitTests
 
     [Theory]
     [InlineData("backend-check")]
-    [InlineData("sandbox")]
     [InlineData("game")]
     public void Headless_runs_the_scene_for_the_asked_frames_logs_to_the_data_folder_and_prints_frame_stats(string demo)
     {
@@ -189,7 +188,6 @@ public class ExecutableExitTests
     }
 
     [Theory]
-    [InlineData("sandbox", 0, "The shipped materials could not be loaded")]
     [InlineData("game", 1, "The game's content folder is missing")]
     public void Without_the_content_folder_the_run_says_so_plainly(string demo, int exitCode, string sentence)
     {

@@ -12,6 +12,16 @@ namespace Varnel.Desktop.Tests;
 public partial class GameWindowTests
 {
     /// <summary>The new-creation button's row (y 293) left of the column and inside it; the options row (y 490).</summary>
+    /// <summary>Ctrl+Shift+D once the main menu has settled.</summary>
+    private const string ChordScript = """
+        90 keydown LeftControl
+        90 keydown LeftShift
+        92 key D
+        96 keyup LeftControl
+        96 keyup LeftShift
+
+        """;
+
     private static readonly (int X, int Y) s_LeftOfColumn = (100, 293);
     private static readonly (int X, int Y) s_NewCreationFace = (880, 293);
     private static readonly (int X, int Y) s_OptionsLeftOfColumn = (100, 490);
@@ -58,12 +68,7 @@ public partial class GameWindowTests
         string data = folder.File("data");
         PreferenceStore.InDataDirectory(data).SetInt(ServiceKeyView.TesterModeKey, 1);
         string script = folder.File("tester.txt");
-        File.WriteAllText(script, """
-            90 keydown LeftControl
-            90 keydown LeftShift
-            92 key D
-            96 keyup LeftControl
-            96 keyup LeftShift
+        File.WriteAllText(script, ChordScript + """
             140 move 640 457
             142 down
             144 up
@@ -93,13 +98,7 @@ public partial class GameWindowTests
     {
         using var folder = new TempFolder();
         string script = folder.File("player.txt");
-        File.WriteAllText(script, """
-            90 keydown LeftControl
-            90 keydown LeftShift
-            92 key D
-            96 keyup LeftControl
-            96 keyup LeftShift
-            """);
+        File.WriteAllText(script, ChordScript);
         string shot = folder.File("player.png");
 
         GameRun run = GameProcess.RunInWindow(

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Varnel.Desktop.Tests.Support;
+using Varnel.Engine.Mathematics;
 
 namespace Varnel.Desktop.Tests;
 
@@ -72,6 +73,61 @@ public class RealInputWindowTests
         Assert.True(BackendCheckWindowTests.StripeContrast(open) < 40, $"stripe contrast {BackendCheckWindowTests.StripeContrast(open)}: the click did not open the blurred panel");
         Assert.True(BackendCheckWindowTests.StripeContrast(PngImage.Load(closed)) > 150, "Escape did not close the panel");
     }
+
+    [XdotoolFact]
+    public void Real_typing_reaches_the_material_search_through_raylib()
+    {
+        using var folder = new TempFolder();
+        string menu = folder.File("menu.png");
+        string play = folder.File("play.png");
+        string opened = folder.File("opened.png");
+        string typed = folder.File("typed.png");
+        ProcessStartInfo info = GameProcess.Start(
+            ["--window", "1280x720", "--fps", "20", "--quit-after", "400", "--data-dir", folder.File("data"),
+             "--screenshot", "80:" + menu, "--screenshot", "140:" + play, "--screenshot", "200:" + opened, "--screenshot", "390:" + typed],
+            environment: null);
+        using Process game = GameProcess.Launch(info);
+        Task<string> errors = game.StandardError.ReadToEndAsync();
+        try
+        {
+            string window = FirstLine(Xdotool("search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Xdotool("windowraise", window);
+            Xdotool("windowfocus", "--sync", window);
+
+            // Each step waits for a screenshot of a later frame, so a slow machine only makes the run longer.
+            Assert.True(WaitForFile(menu, TimeSpan.FromSeconds(60)), "the main menu was never drawn");
+            Xdotool("mousemove", "--window", window, "640", "293");
+            Thread.Sleep(200);
+            Xdotool("mousedown", "1");
+            Thread.Sleep(200);
+            Xdotool("mouseup", "1");
+            Assert.True(WaitForFile(play, TimeSpan.FromSeconds(60)), "the play screen was never drawn");
+            Xdotool("windowfocus", "--sync", window);
+            Xdotool("key", "Tab");
+            Assert.True(WaitForFile(opened, TimeSpan.FromSeconds(60)), "the material menu was never drawn");
+            Xdotool("type", "--delay", "120", "lav");
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not stop after its frames");
+            game.WaitForExit();
+            Assert.True(game.ExitCode == 0, errors.GetAwaiter().GetResult());
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+        }
+
+        // Unfiltered, the third cell of the first row holds a button; filtered by "lav" only Lava and Lava Bomb are
+        // left, so the place shows the menu's background while the first cell still shows Lava's orange.
+        PngImage before = PngImage.Load(opened);
+        PngImage after = PngImage.Load(typed);
+        Assert.True(Brightness(before[460, 140]) > Brightness(after[460, 140]) + 30, "typing did not filter the menu");
+        Rgba8 lava = after[100, 125];
+        Assert.True(lava.r > 180 && lava.g < 150 && lava.b < 80, $"the first match is not Lava: {lava}");
+    }
+
+    private static int Brightness(Rgba8 color) => color.r + color.g + color.b;
 
     private static bool WaitForFile(string path, TimeSpan timeout)
     {

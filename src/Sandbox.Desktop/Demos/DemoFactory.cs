@@ -2,7 +2,7 @@ using Varnel.Engine.Runtime;
 
 namespace Varnel.Desktop.Demos;
 
-/// <summary>Builds the scene named on the command line into the host's active scene.</summary>
+/// <summary>Builds the check scene named on the command line into the host's active scene.</summary>
 public static class DemoFactory
 {
     public static void Build(string name, EngineHost host)
@@ -16,8 +16,7 @@ public static class DemoFactory
                 AudioCheckScene.Build(host);
                 break;
             default:
-                SandboxDemoScene.Build(host);
-                break;
+                throw new ArgumentOutOfRangeException(nameof(name), name, "Not a check scene");
         }
     }
 }

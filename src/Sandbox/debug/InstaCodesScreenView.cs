@@ -21,6 +21,8 @@ public sealed class InstaCodesScreenView : Component
     private readonly List<KeyGroupHolder> m_GroupOrder = [];
     private KeysService? m_KeysService;
     private float m_LastKnownPosition = 1f;
+    private bool m_BackWasDisabled;
+    private bool m_HoldsBack;
 
     /// <summary>The template of one group block.</summary>
     public ObjectTemplate? GroupTemplate { get; set; }
@@ -70,6 +72,7 @@ public sealed class InstaCodesScreenView : Component
     public void Show()
     {
         CloseMotion?.End();
+        HoldBackKey(true);
         SceneObject.SetActive(true);
         SceneObject.SetAsLastSibling();
         LogText?.SetText(string.Empty);
@@ -108,6 +111,7 @@ public sealed class InstaCodesScreenView : Component
 
         CloseMotion?.Begin();
         SceneObject.SetActive(false);
+        HoldBackKey(false);
     }
 
     public void GoOnTop()
@@ -153,6 +157,30 @@ public sealed class InstaCodesScreenView : Component
 
     /// <summary>Writes <paramref name="text"/> as the log line.</summary>
     public void LogMessage(string text) => LogText?.SetText(text);
+
+    /// <summary>
+    /// While the menu shows, the back key belongs to it (the keys service closes it), so the screens under it do not
+    /// react; closing gives the screens back the back key as they had it.
+    /// </summary>
+    private void HoldBackKey(bool hold)
+    {
+        Screens.ScreenHolder? screens = m_KeysService?.FrontEnd;
+        if (screens == null || hold == m_HoldsBack)
+        {
+            return;
+        }
+
+        m_HoldsBack = hold;
+        if (hold)
+        {
+            m_BackWasDisabled = screens.IsBackDisabled;
+            screens.DisableBackButton(true);
+        }
+        else
+        {
+            screens.DisableBackButton(m_BackWasDisabled);
+        }
+    }
 
     /// <summary>Places the group blocks and their buttons now rather than at the next draw, so their sizes can be read.</summary>
     private void LayoutNow()

@@ -15,7 +15,8 @@ namespace Varnel.Debugging;
 /// <summary>
 /// The developer keys of the main scene: the registered key actions in their groups, and, in tester mode, the
 /// developer menu that shows them. In tester mode the menu opens with two fingers on the middles of the left and right
-/// screen edges, with the keyboard chord Ctrl+Shift+D on the desktop, or from the options screen's developer button.
+/// screen edges, with the keyboard chord Ctrl+Shift+D on the desktop, or from the options screen's developer button;
+/// the back key closes it.
 /// </summary>
 /// <remarks>
 /// A main-scene component, updated every frame; main thread only. Outside tester mode no menu exists, the groups read
@@ -46,6 +47,9 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
 
     /// <summary>The developer menu, once made (tester mode only).</summary>
     public InstaCodesScreenView? InstaCodesScreen => m_InstaCodesScreen;
+
+    /// <summary>The screens of the scene the menu lies over.</summary>
+    public Screens.ScreenHolder? FrontEnd => m_Context?.FrontEnd;
 
     /// <summary>Whether the developer menu is on screen.</summary>
     public bool IsMenuShown => m_InstaCodesScreen is { IsDestroyed: false } menu && menu.SceneObject.ActiveSelf;
@@ -109,6 +113,12 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
         if (!IsMenuShown && IsEdgeGesture(host.Input, host.Backend.ScreenWidth, host.Backend.ScreenHeight))
         {
             ToggleDebug();
+            return;
+        }
+
+        if (IsMenuShown && host.Device.BackPressed)
+        {
+            m_InstaCodesScreen!.Close();
             return;
         }
 

@@ -28,6 +28,16 @@ public interface ILocator<TDependencyBase>
         where TDependency : class;
 
     /// <summary>
+    /// The first object registered under <typeparamref name="TDependency"/>, for a collaborator that
+    /// <paramref name="consumer"/> cannot work without.
+    /// </summary>
+    /// <param name="consumer">The component asking; its type names it in the failure.</param>
+    /// <exception cref="MissingDependencyException">Nothing is registered under <typeparamref name="TDependency"/>.</exception>
+    TDependency Require<TDependency>(object consumer)
+        where TDependency : class =>
+        Get<TDependency>() ?? throw new MissingDependencyException(consumer.GetType().Name, typeof(TDependency));
+
+    /// <summary>
     /// Every object registered under <typeparamref name="TDependency"/>, in registration order; null (not an empty
     /// array) when nothing was.
     /// </summary>

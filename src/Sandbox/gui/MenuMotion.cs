@@ -50,28 +50,16 @@ public static class MenuMotion
     /// <summary>A graphic that fades from clear to <paramref name="alpha"/> whenever it is shown.</summary>
     public static AlphaAnimator FadeIn(Graphic graphic, float alpha, float seconds = PopSeconds)
     {
-        AlphaAnimator fade = graphic.SceneObject.AddComponent<AlphaAnimator>();
+        AlphaAnimator fade = Fade(graphic.SceneObject, seconds, new Vec2(0f, alpha), TimeControler.EaseFunctions.Linear);
         fade.Target = graphic;
-        fade.UnscaledTime = true;
-        TimeControler timing = fade.GlobalTimeSettings;
-        timing.Duration = seconds;
-        timing.Loops = 1;
-        timing.EaseFunction = TimeControler.EaseFunctions.Linear;
-        timing.TDimension.TRange = new Vec2(0f, alpha);
         return fade;
     }
 
     /// <summary>A whole subtree that fades from opaque to clear whenever its holder is shown.</summary>
     public static AlphaAnimator FadeOut(CanvasGroup group, float seconds)
     {
-        AlphaAnimator fade = group.SceneObject.AddComponent<AlphaAnimator>();
+        AlphaAnimator fade = Fade(group.SceneObject, seconds, new Vec2(1f, 0f), TimeControler.EaseFunctions.InCubic);
         fade.Group = group;
-        fade.UnscaledTime = true;
-        TimeControler timing = fade.GlobalTimeSettings;
-        timing.Duration = seconds;
-        timing.Loops = 1;
-        timing.EaseFunction = TimeControler.EaseFunctions.InCubic;
-        timing.TDimension.TRange = new Vec2(1f, 0f);
         return fade;
     }
 
@@ -165,6 +153,19 @@ public static class MenuMotion
         animator.PositionSettings.StartTransform = from;
         animator.PositionSettings.EndTransform = to;
         return animator;
+    }
+
+    /// <summary>One fade of <paramref name="seconds"/> over the opacity range <paramref name="range"/>, on real time.</summary>
+    private static AlphaAnimator Fade(SceneObject target, float seconds, Vec2 range, TimeControler.EaseFunctions ease)
+    {
+        AlphaAnimator fade = target.AddComponent<AlphaAnimator>();
+        fade.UnscaledTime = true;
+        TimeControler timing = fade.GlobalTimeSettings;
+        timing.Duration = seconds;
+        timing.Loops = 1;
+        timing.EaseFunction = ease;
+        timing.TDimension.TRange = range;
+        return fade;
     }
 
     private static TransformAnimatorUltimate Animator(SceneObject target, float seconds, int loops, TimeControler.EaseFunctions ease)

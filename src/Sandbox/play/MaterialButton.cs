@@ -29,6 +29,9 @@ public sealed class MaterialButton : Component
     /// <summary>Shown on the selected button.</summary>
     public SceneObject? Selected { get; set; }
 
+    /// <summary>Shown on the search's best match, the button Enter picks.</summary>
+    public SceneObject? FirstMatch { get; set; }
+
     public TextDisplay? MaterialName { get; set; }
 
     public TextDisplay? PointsCount { get; set; }

@@ -91,20 +91,27 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
         }
 
         NoMatch?.SetActive(m_Matches.Count == 0);
+        MaterialButton? first = query.Trim().Length > 0 ? FirstPickable() : null;
+        foreach (MaterialButton button in m_Buttons)
+        {
+            button.FirstMatch?.SetActive(ReferenceEquals(button, first));
+        }
     }
 
     /// <summary>Picks the best match that can be picked (coming-soon tools cannot); false when there is none.</summary>
-    public bool PickFirstMatch()
+    public bool PickFirstMatch() => FirstPickable() is { } first && UiKit.PressFromKey(first.Button);
+
+    private MaterialButton? FirstPickable()
     {
         foreach (MaterialButton button in m_Matches)
         {
             if (button.Settings is { IsComingSoon: false })
             {
-                return UiKit.PressFromKey(button.Button);
+                return button;
             }
         }
 
-        return false;
+        return null;
     }
 
     /// <summary>The back key first empties a filter; only a second press closes the menu.</summary>

@@ -261,6 +261,10 @@ public static class PlayScreenTemplates
         UiKit.Solid(selected, PlayUi.Selected).RaycastTarget = false;
         selected.SetActive(false);
         button.Selected = selected;
+        SceneObject first = UiKit.Anchored(root, "FirstMatch", new Vec2(0f, 1f), Vec2.One, new Vec2(0f, -8f), Vec2.Zero);
+        UiKit.Solid(first, PlayUi.Accent).RaycastTarget = false;
+        first.SetActive(false);
+        button.FirstMatch = first;
         // Name on top, icon in the middle, count at the bottom, each in its own band: a bomb's fuse or a two-line
         // name never reaches into its neighbour.
         (button.MaterialSprite, button.MaterialSpriteOverlay) = Icon(UiKit.Anchored(root, "Icon", new Vec2(0.5f, 0.24f), new Vec2(0.5f, 0.66f), new Vec2(-36f, 1f), new Vec2(36f, -1f)));

@@ -30,13 +30,15 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
     private Image? m_Image;
     private Texture2D? m_Texture;
     private NativeBuffer<short>? m_Pixels;
-    private ISimulationEngine? m_SimulationEngine;
     private MaterialSettingsCollection? m_MaterialSettings;
     private CanvasSetup? m_CanvasSetup;
-    private User? m_User;
-    private ParticleEffects? m_ParticleEffects;
-    private BombEngine? m_BombEngine;
-    private ToolManager? m_ToolManager;
+
+    // Required collaborators: found once when the canvas is initialised, which fails naming any that is missing.
+    private ISimulationEngine m_SimulationEngine = null!;
+    private User m_User = null!;
+    private ParticleEffects m_ParticleEffects = null!;
+    private BombEngine m_BombEngine = null!;
+    private ToolManager m_ToolManager = null!;
     private IToolSettings? m_Material;
     private float m_FittedScreenHeight;
     private Vec2 m_FittedRect;
@@ -52,7 +54,7 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
 
     protected override void OnShow()
     {
-        if (m_CanvasSetup == null || m_SimulationEngine == null)
+        if (m_CanvasSetup == null)
         {
             return;
         }
@@ -62,19 +64,19 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
         m_SimulationEngine.SetRunning(true);
     }
 
-    protected override void OnHide() => m_SimulationEngine?.SetRunning(false);
+    protected override void OnHide() => m_SimulationEngine.SetRunning(false);
 
     protected override void OnDeInitialize()
     {
-        m_SimulationEngine?.DeInitialize();
+        m_SimulationEngine.DeInitialize();
         m_Pixels?.Dispose();
         m_Pixels = null;
     }
 
     public ParticleGridSave Save()
     {
-        ParticleGridSave save = RequireEngine().Save();
-        save.ThermalView = RequireEngine().Mode == VisualMode.Thermal;
+        ParticleGridSave save = m_SimulationEngine.Save();
+        save.ThermalView = m_SimulationEngine.Mode == VisualMode.Thermal;
         return save;
     }
 
@@ -96,7 +98,7 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
             SetGridSize(size);
         }
 
-        ISimulationEngine engine = RequireEngine();
+        ISimulationEngine engine = m_SimulationEngine;
         engine.Load(particles);
         engine.Mode = particles.ThermalView ? VisualMode.Thermal : VisualMode.Normal;
     }
@@ -123,7 +125,7 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
 
     public void RenderEffects(NativeBuffer<EffectCandidate> effects)
     {
-        if (m_ParticleEffects == null || m_CanvasSetup == null)
+        if (m_CanvasSetup == null)
         {
             return;
         }
@@ -142,15 +144,15 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
     public void SetMaterial(IToolSettings materialSettings)
     {
         m_Material = materialSettings;
-        m_ToolManager?.SetTool(materialSettings);
+        m_ToolManager.SetTool(materialSettings);
     }
 
     /// <summary>Pauses or resumes the simulation; true when it is now paused.</summary>
-    public bool TogglePause() => !RequireEngine().ToggleSimulation();
+    public bool TogglePause() => !m_SimulationEngine.ToggleSimulation();
 
-    public void SetSimulation(bool simulate) => m_SimulationEngine?.SetSimulation(simulate);
+    public void SetSimulation(bool simulate) => m_SimulationEngine.SetSimulation(simulate);
 
-    public bool GetSimulationState() => m_SimulationEngine?.GetSimulationState() ?? false;
+    public bool GetSimulationState() => m_SimulationEngine.GetSimulationState();
 
     /// <summary>
     /// Empties the canvas at the next frame and returns to the natural colours; a grid that took a loaded creation's
@@ -164,7 +166,7 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
             SetGridSize(MeasureGrid(m_CanvasSetup));
         }
 
-        ISimulationEngine engine = RequireEngine();
+        ISimulationEngine engine = m_SimulationEngine;
         engine.ClearAll();
         engine.Mode = VisualMode.Normal;
     }
@@ -174,7 +176,7 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
     {
         if (m_MaterialSettings?.ZeroMaterial.GetSettings() is { } empty)
         {
-            m_ToolManager?.SetTool(empty);
+            m_ToolManager.SetTool(empty);
         }
     }
 
@@ -183,18 +185,14 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
     {
         if (m_Material != null)
         {
-            m_ToolManager?.SetTool(m_Material);
+            m_ToolManager.SetTool(m_Material);
         }
     }
 
     public IToolSettings? GetCurrentMaterial() => m_Material;
 
-    public void VisibleEffects(bool visible) => m_BombEngine?.Visible(visible);
-
-    public void ClearEffects() => m_BombEngine?.Clear();
-
-    /// <summary>Pauses or resumes the falling bombs' sounds.</summary>
-    public void PauseEffects(bool paused) => m_BombEngine?.Pause(paused);
+            /// <summary>Pauses or resumes the falling bombs' sounds.</summary>
+    public void PauseEffects(bool paused) => m_BombEngine.Pause(paused);
 
     public void OnPointerDown(PointerEventData eventData) => Touch(eventData, dragging: false, drawing: true);
 
@@ -208,7 +206,7 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
 
     /// <summary>Strokes the tool at a screen point as a pointer event would: press, drag, release.</summary>
     public void TouchAt(Vec2 screenPosition, Camera? eventCamera, bool dragging, bool drawing) =>
-        m_ToolManager?.TouchInput(screenPosition, eventCamera, dragging, drawing);
+        m_ToolManager.TouchInput(screenPosition, eventCamera, dragging, drawing);
 
     private void Touch(PointerEventData eventData, bool dragging, bool drawing) =>
         TouchAt(eventData.Position, eventData.PressEventCamera, dragging, drawing);
@@ -225,17 +223,16 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
         canvasSetup.Size = MeasureGrid(canvasSetup);
         m_CanvasSetup = canvasSetup;
         var locator = SceneContext.ComponentLocator;
-        m_BombEngine = locator.Get<BombEngine>();
-        m_SimulationEngine = locator.Get<ISimulationEngine>()
-            ?? throw new InvalidOperationException("The scene has no simulation engine");
-        m_User = SceneContext.SandboxGameContext.ComponentLocator.Get<User>();
-        m_ParticleEffects = locator.Get<ParticleEffects>();
+        m_BombEngine = locator.Require<BombEngine>(this);
+        m_SimulationEngine = locator.Require<ISimulationEngine>(this);
+        m_User = SceneContext.SandboxGameContext.ComponentLocator.Require<User>(this);
+        m_ParticleEffects = locator.Require<ParticleEffects>(this);
+        m_ToolManager = locator.Require<ToolManager>(this);
 
         // Blasts and effects belong to the canvas's picture: below the play screen's bars and every screen in front.
-        m_BombEngine?.DrawOver(SceneObject);
-        m_ParticleEffects?.DrawOver(SceneObject);
+        m_BombEngine.DrawOver(SceneObject);
+        m_ParticleEffects.DrawOver(SceneObject);
         m_MaterialSettings = SettingsManager.Materials;
-        m_ToolManager = locator.Get<ToolManager>();
         BuildGrid();
     }
 
@@ -246,7 +243,7 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
     private void BuildGrid()
     {
         CanvasSetup canvasSetup = m_CanvasSetup!;
-        ISimulationEngine engine = RequireEngine();
+        ISimulationEngine engine = m_SimulationEngine;
         if (m_Texture != null)
         {
             Engine.Runtime.EngineHost.Current?.Textures.Release(m_Texture);
@@ -257,17 +254,16 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
         m_Pixels = new NativeBuffer<short>(canvasSetup.Size.x * canvasSetup.Size.y);
         m_Image!.Sprite = Sprite.Create(m_Texture, new Rect(0, 0, m_Texture.Width, m_Texture.Height), new Vec2(0.5f, 0.5f), 1f, "SimulationCanvas");
         RememberFit();
-        ISimulationEngineFeature[] features = m_BombEngine != null ? [m_BombEngine] : [];
-        engine.Initialize(canvasSetup, this, features);
+        engine.Initialize(canvasSetup, this, [m_BombEngine]);
         engine.StartSimulation();
-        m_ToolManager?.SetupCanvas(canvasSetup);
+        m_ToolManager.SetupCanvas(canvasSetup);
     }
 
     /// <summary>Gives the grid <paramref name="size"/> (a fresh, empty grid when it changes) and fits the view to it.</summary>
     /// <remarks>The engine keeps whether it runs; the callers set the play state and the mode right after.</remarks>
     private void SetGridSize(Int2 size)
     {
-        if (m_CanvasSetup == null || m_SimulationEngine == null)
+        if (m_CanvasSetup == null)
         {
             return;
         }
@@ -309,7 +305,7 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
     }
 
     /// <summary>Applies the player's brush options to this canvas's engine.</summary>
-    private void SetBrushSetup() => ApplyBrushOptions(RequireEngine(), m_User?.Data.ToolsData.Options ?? new Options());
+    private void SetBrushSetup() => ApplyBrushOptions(m_SimulationEngine, m_User.Data.ToolsData.Options);
 
     /// <summary>
     /// Measures the screen again; the grid keeps its size, so the mapping is scaled per axis to keep it stretched over
@@ -344,7 +340,4 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
             m_FittedRect = m_CanvasSetup.RectTransform.Size;
         }
     }
-
-    private ISimulationEngine RequireEngine() =>
-        m_SimulationEngine ?? throw new InvalidOperationException("The canvas has no simulation before it is initialised");
 }

@@ -30,6 +30,9 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     /// <summary>Seconds between two writes while the creation keeps changing.</summary>
     public const double WriteInterval = 5.0;
 
+    /// <summary>How long shut-down waits for writes in flight; a disk that hangs longer than this is not waited for.</summary>
+    private static readonly TimeSpan s_ShutdownWait = TimeSpan.FromSeconds(10);
+
     private readonly object m_FileLock = new();
     private readonly byte[]?[] m_Buffers = new byte[]?[2];
     private readonly bool[] m_BufferBusy = new bool[2];
@@ -43,6 +46,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     private long m_Sequence;
     private long m_WrittenSequence;
     private long m_RemovedAt;
+    private int m_InFlight;
 
     /// <summary>The last write's task, for tests and for shut-down; completed when nothing is being written.</summary>
     public Task Pending { get; private set; } = Task.CompletedTask;
@@ -101,7 +105,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         }
 
         long removedAt = ++m_Sequence;
-        Pending = Task.Run(() =>
+        StartWork(() =>
         {
             lock (m_FileLock)
             {
@@ -171,13 +175,46 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         m_Shown = false;
     }
 
-    /// <summary>The game closes with the creation open: the last change is written before the grid goes.</summary>
+    /// <summary>
+    /// The game closes with the creation open: the last change is written before the grid goes, and the writes still
+    /// in flight are waited for, so that nothing touches the data folder after the game has gone.
+    /// </summary>
     protected override void OnDeInitialize()
     {
         if (m_Changed && m_Engine is { IsInitialized: true } && m_Storage is not null && TryCopyGrid(out int buffer, out Int2 size, out bool thermal))
         {
             Write(buffer, size, thermal, ++m_Sequence, m_Storage);
         }
+
+        lock (m_FileLock)
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (Volatile.Read(ref m_InFlight) > 0 && waited.Elapsed < s_ShutdownWait)
+            {
+                Monitor.Wait(m_FileLock, TimeSpan.FromMilliseconds(50));
+            }
+        }
+    }
+
+    /// <summary>Runs file work on a worker, counted so that shut-down can wait for it.</summary>
+    private void StartWork(Action work)
+    {
+        Interlocked.Increment(ref m_InFlight);
+        Pending = Task.Run(() =>
+        {
+            try
+            {
+                work();
+            }
+            finally
+            {
+                lock (m_FileLock)
+                {
+                    Interlocked.Decrement(ref m_InFlight);
+                    Monitor.PulseAll(m_FileLock);
+                }
+            }
+        });
     }
 
     private void WriteSoon()
@@ -188,7 +225,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         }
 
         long sequence = ++m_Sequence;
-        Pending = Task.Run(() => Write(buffer, size, thermal, sequence, storage));
+        StartWork(() => Write(buffer, size, thermal, sequence, storage));
         m_Changed = false;
         m_SinceWrite = 0;
     }

@@ -13,13 +13,6 @@ public abstract class ScreenView<TScreen> : ScreenView
     public static ScreenId<TScreen> ID { get; } = new();
 }
 
-/// <summary>A screen class whose marker also names one data type.</summary>
-public abstract class ScreenView<TScreen, TData1> : ScreenView
-    where TScreen : ScreenView<TScreen, TData1>
-{
-    public static ScreenId<TScreen, TData1> ID { get; } = new();
-}
-
 /// <summary>A screen class that takes two values, handed to <see cref="Setup"/> before the screen is shown.</summary>
 public abstract class ScreenView<TScreen, TData1, TData2> : ScreenView, IScreenSetup<TData1, TData2>
     where TScreen : ScreenView<TScreen, TData1, TData2>
@@ -30,25 +23,10 @@ public abstract class ScreenView<TScreen, TData1, TData2> : ScreenView, IScreenS
     public abstract void Setup(TData1 data1, TData2 data2);
 }
 
-/// <summary>A screen class whose marker names three data types.</summary>
-public abstract class ScreenView<TScreen, TData1, TData2, TData3> : ScreenView
-    where TScreen : ScreenView<TScreen, TData1, TData2, TData3>
-{
-    public static ScreenId<TScreen, TData1, TData2, TData3> ID { get; } = new();
-}
-
 /// <summary>An empty marker that fixes a screen class in an open call.</summary>
 public sealed class ScreenId<TScreen>
     where TScreen : ScreenView;
 
-/// <summary>An empty marker that fixes a screen class and one data type.</summary>
-public sealed class ScreenId<TScreen, TData1>
-    where TScreen : ScreenView;
-
 /// <summary>An empty marker that fixes a screen class and the two data types of its open call.</summary>
 public sealed class ScreenId<TScreen, TData1, TData2>
-    where TScreen : ScreenView;
-
-/// <summary>An empty marker that fixes a screen class and three data types.</summary>
-public sealed class ScreenId<TScreen, TData1, TData2, TData3>
     where TScreen : ScreenView;

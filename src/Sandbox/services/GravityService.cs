@@ -29,7 +29,8 @@ public sealed class GravityService : IInitializable<ISandboxGameContext>, IStart
     private readonly Func<GravitySensor?> m_Sensor;
     private Vec3 m_Gravity;
     private bool m_GyroEnabled;
-    private User? m_User;
+    // Required: found once in Initialize, which fails naming it when it is missing.
+    private User m_User = null!;
     private CommonUserData? m_CommonUserData;
 
     /// <param name="sensor">The device's gravity sensor; the running engine's when null.</param>
@@ -46,7 +47,7 @@ public sealed class GravityService : IInitializable<ISandboxGameContext>, IStart
 
     public void Initialize(ISandboxGameContext context)
     {
-        m_User = context.ComponentLocator.Get<User>();
+        m_User = context.ComponentLocator.Require<User>(this);
         InitGravity();
     }
 
@@ -54,7 +55,7 @@ public sealed class GravityService : IInitializable<ISandboxGameContext>, IStart
     {
     }
 
-    public void OnStart() => m_CommonUserData = m_User?.Data.CommonData;
+    public void OnStart() => m_CommonUserData = m_User.Data.CommonData;
 
     public void OnUpdate() => CheckGyroInput();
 
@@ -119,7 +120,7 @@ public sealed class GravityService : IInitializable<ISandboxGameContext>, IStart
         }
 
         SetSensor(m_GyroEnabled && enabled);
-        m_User?.Save();
+        m_User.Save();
         InitGravity();
         return enabled;
     }

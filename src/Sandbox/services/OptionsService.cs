@@ -10,7 +10,8 @@ namespace Varnel.Services;
 public sealed class OptionsService : IInitializable<ISandboxGameContext>, IStarteable
 {
     private readonly Func<Device?> m_Device;
-    private User? m_User;
+    // Required: found once in Initialize, which fails naming it when it is missing.
+    private User m_User = null!;
     private CommonUserData? m_CommonUserData;
 
     /// <param name="device">The device whose screen timeout is switched; the running engine's when null.</param>
@@ -19,7 +20,7 @@ public sealed class OptionsService : IInitializable<ISandboxGameContext>, IStart
         m_Device = device ?? (static () => EngineHost.Current?.Device);
     }
 
-    public void Initialize(ISandboxGameContext context) => m_User = context.ComponentLocator.Get<User>();
+    public void Initialize(ISandboxGameContext context) => m_User = context.ComponentLocator.Require<User>(this);
 
     public void DeInitialize()
     {
@@ -27,7 +28,7 @@ public sealed class OptionsService : IInitializable<ISandboxGameContext>, IStart
 
     public void OnStart()
     {
-        m_CommonUserData = m_User?.Data.CommonData;
+        m_CommonUserData = m_User.Data.CommonData;
         SetSleepBehaviour();
     }
 
@@ -48,7 +49,7 @@ public sealed class OptionsService : IInitializable<ISandboxGameContext>, IStart
             m_CommonUserData.NeverSleep = neverSleep;
         }
 
-        m_User?.Save();
+        m_User.Save();
         SetSleepBehaviour();
         return neverSleep;
     }

@@ -21,7 +21,8 @@ public sealed class ToolPointsService : IInitializable<ISandboxGameContext>, IUp
     private readonly Func<IEnumerable<IToolSettings>> m_Bombs;
     private readonly Func<IEnumerable<IToolSettings>> m_Materials;
     private readonly Func<TimeSpan> m_Interval;
-    private User? m_User;
+    // Required: found once in Initialize, which fails naming it when it is missing.
+    private User m_User = null!;
     private DateTime m_NextAddTime;
     private bool m_Ready;
     private IFreePointsReminder? m_NotificationService;
@@ -46,7 +47,7 @@ public sealed class ToolPointsService : IInitializable<ISandboxGameContext>, IUp
 
     public void Initialize(ISandboxGameContext context)
     {
-        m_User = context.ComponentLocator.Get<User>();
+        m_User = context.ComponentLocator.Require<User>(this);
         m_NotificationService = context.ComponentLocator.Get<IFreePointsReminder>();
         m_AudioManager = context.ComponentLocator.Get<AudioManager>();
     }
@@ -100,7 +101,7 @@ public sealed class ToolPointsService : IInitializable<ISandboxGameContext>, IUp
         }
 
         m_NotificationService?.PlanFreePointsNotification(next);
-        m_User?.Save();
+        m_User.Save();
     }
 
     public void AddFreePoints() => AddPoints(freePoints: true);
@@ -118,7 +119,7 @@ public sealed class ToolPointsService : IInitializable<ISandboxGameContext>, IUp
     public void DebugAddFreePoints()
     {
         AddFreePoints();
-        m_User?.Save();
+        m_User.Save();
     }
 
     /// <summary>
@@ -168,5 +169,5 @@ public sealed class ToolPointsService : IInitializable<ISandboxGameContext>, IUp
 
     private void Chime() => m_AudioManager?.PlayAction(SoundIds.Of(SoundIds.Refill));
 
-    private ToolsUserData? Tools() => m_User?.Data.ToolsData;
+    private ToolsUserData? Tools() => m_User.Data.ToolsData;
 }

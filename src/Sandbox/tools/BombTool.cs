@@ -20,9 +20,11 @@ public sealed class BombTool : Tool
     private CanvasSetup? m_CanvasSetup;
     private Vec2 m_Position;
     private Camera? m_EventCamera;
-    private BombEngine? m_BombEngine;
     private float m_TimeOut;
-    private User? m_User;
+
+    // Required collaborators: found once in Initialize, which fails naming any that is missing.
+    private BombEngine m_BombEngine = null!;
+    private User m_User = null!;
 
     /// <param name="deltaTime">The frame's scaled time in seconds; the running engine's when null.</param>
     public BombTool(Func<float>? deltaTime = null)
@@ -37,8 +39,8 @@ public sealed class BombTool : Tool
 
     public override void Initialize(ISceneContext context)
     {
-        m_BombEngine = context.ComponentLocator.Get<BombEngine>();
-        m_User = context.SandboxGameContext.ComponentLocator.Get<User>();
+        m_BombEngine = context.ComponentLocator.Require<BombEngine>(this);
+        m_User = context.SandboxGameContext.ComponentLocator.Require<User>(this);
     }
 
     public override void SetupCanvas(CanvasSetup setup) => m_CanvasSetup = setup;
@@ -68,7 +70,7 @@ public sealed class BombTool : Tool
 
         if (!drawing)
         {
-            m_User?.ChangeSave();
+            m_User.ChangeSave();
             return;
         }
 
@@ -78,7 +80,7 @@ public sealed class BombTool : Tool
         }
 
         m_TimeOut = m_Settings.DropTimeOut;
-        if (m_BombEngine == null || m_CanvasSetup == null || !m_BombEngine.CanSpawn(m_Settings.BombId))
+        if (m_CanvasSetup == null || !m_BombEngine.CanSpawn(m_Settings.BombId))
         {
             // A bomb kind whose template is still loading cannot fall yet; the player keeps the point.
             return;
@@ -106,13 +108,13 @@ public sealed class BombTool : Tool
             return true;
         }
 
-        if (m_User is not { } user || !user.Data.ToolsData.HasToolEnough(m_Settings.ToolID))
+        if (!m_User.Data.ToolsData.HasToolEnough(m_Settings.ToolID))
         {
             return false;
         }
 
-        user.Data.ToolsData.ToolPointDecrease(m_Settings.ToolID);
-        user.IncreaseVersion();
+        m_User.Data.ToolsData.ToolPointDecrease(m_Settings.ToolID);
+        m_User.IncreaseVersion();
         return true;
     }
 }

@@ -20,11 +20,8 @@ public sealed class MaterialTool : Tool
     private const int FarCell = 1 << 20;
 
     private MaterialSettings? m_Settings;
-    private ISimulationEngine? m_SimulationEngine;
     private CanvasSetup? m_CanvasSetup;
     private int m_TouchEffectID = -1;
-    private ParticleEffects? m_ParticleEffects;
-    private AudioManager? m_AudioManager;
     private AudioAction? m_TouchSoundAction;
     private Vec2 m_OldPosition;
     private Vec2 m_Position;
@@ -32,9 +29,14 @@ public sealed class MaterialTool : Tool
     private bool m_Drawing;
     private bool m_Dragging;
     private ParticleEffectSettings? m_TouchEffect;
-    private User? m_User;
     private ToolPoints? m_Points;
     private bool m_SegmentStroked = true;
+
+    // Required collaborators: found once in Initialize, which fails naming any that is missing.
+    private ISimulationEngine m_SimulationEngine = null!;
+    private ParticleEffects m_ParticleEffects = null!;
+    private AudioManager m_AudioManager = null!;
+    private User m_User = null!;
 
     /// <summary>The material being painted, or null when the current tool settings are not a material.</summary>
     public MaterialSettings? Material => m_Settings;
@@ -47,10 +49,10 @@ public sealed class MaterialTool : Tool
 
     public override void Initialize(ISceneContext context)
     {
-        m_SimulationEngine = context.ComponentLocator.Get<ISimulationEngine>();
-        m_ParticleEffects = context.ComponentLocator.Get<ParticleEffects>();
-        m_User = context.SandboxGameContext.ComponentLocator.Get<User>();
-        m_AudioManager = context.SandboxGameContext.ComponentLocator.Get<AudioManager>();
+        m_SimulationEngine = context.ComponentLocator.Require<ISimulationEngine>(this);
+        m_ParticleEffects = context.ComponentLocator.Require<ParticleEffects>(this);
+        m_User = context.SandboxGameContext.ComponentLocator.Require<User>(this);
+        m_AudioManager = context.SandboxGameContext.ComponentLocator.Require<AudioManager>(this);
         m_TouchSoundAction = null;
         m_TouchEffectID = -1;
     }
@@ -61,7 +63,7 @@ public sealed class MaterialTool : Tool
     {
         m_Settings = toolSettings as MaterialSettings;
         m_TouchEffect = SettingsManager.GeneralSettings?.TouchEffect.GetSettings();
-        m_Points = m_Settings == null ? null : m_User?.Data.ToolsData.GetPoints(m_Settings.MaterialId);
+        m_Points = m_Settings == null ? null : m_User.Data.ToolsData.GetPoints(m_Settings.MaterialId);
         if (m_Settings is { HasTouchEffectOverride: true })
         {
             m_TouchEffect = m_Settings.TouchEffectOverride.GetSettings() ?? m_TouchEffect;
@@ -89,7 +91,7 @@ public sealed class MaterialTool : Tool
 
         // A press, drag end or release starts the next stroke where the finger is; the lift is a saving point.
         m_OldPosition = screenPos;
-        m_User?.ChangeSave();
+        m_User.ChangeSave();
     }
 
     public override void Update()
@@ -135,7 +137,7 @@ public sealed class MaterialTool : Tool
         }
 
         // The entry may have been created after the tool was selected (first top-up), so look it up again when missing.
-        m_Points ??= m_User?.Data.ToolsData.GetPoints(m_Settings.MaterialId);
+        m_Points ??= m_User.Data.ToolsData.GetPoints(m_Settings.MaterialId);
         return m_Points is { Count: > 0 };
     }
 
@@ -145,7 +147,7 @@ public sealed class MaterialTool : Tool
 
     private void BrushNew(Int2 start, Int2 end, bool excludeStart)
     {
-        if (m_Settings == null || m_SimulationEngine is not { IsBrushReady: true } engine)
+        if (m_Settings == null || !m_SimulationEngine.IsBrushReady)
         {
             return;
         }
@@ -160,7 +162,7 @@ public sealed class MaterialTool : Tool
             return;
         }
 
-        engine.Brush(start, end, m_Settings, excludeStart);
+        m_SimulationEngine.Brush(start, end, m_Settings, excludeStart);
         m_SegmentStroked = true;
     }
 
@@ -171,8 +173,8 @@ public sealed class MaterialTool : Tool
             return false;
         }
 
-        m_User?.Data.ToolsData.ToolPointDecrease(m_Settings.MaterialId);
-        m_User?.IncreaseVersion();
+        m_User.Data.ToolsData.ToolPointDecrease(m_Settings.MaterialId);
+        m_User.IncreaseVersion();
         return true;
     }
 
@@ -183,12 +185,12 @@ public sealed class MaterialTool : Tool
     private void CreateEffect(Vec2 screenPos, Camera? eventCamera)
     {
         ReturnTouchEffect();
-        if (m_TouchSoundAction == null && m_Settings != null && m_AudioManager != null)
+        if (m_TouchSoundAction == null && m_Settings != null)
         {
             m_TouchSoundAction = m_AudioManager.PlayAction(m_Settings.TouchSoundId);
         }
 
-        if (m_ParticleEffects == null || m_CanvasSetup == null || m_TouchEffect == null || m_Settings == null)
+        if (m_CanvasSetup == null || m_TouchEffect == null || m_Settings == null)
         {
             return;
         }
@@ -207,7 +209,7 @@ public sealed class MaterialTool : Tool
 
         if (m_TouchEffectID >= 0 && m_CanvasSetup != null)
         {
-            m_ParticleEffects?.SetPosition(m_TouchEffectID, m_CanvasSetup.GetPosition(screenPos, eventCamera));
+            m_ParticleEffects.SetPosition(m_TouchEffectID, m_CanvasSetup.GetPosition(screenPos, eventCamera));
         }
     }
 
@@ -225,7 +227,7 @@ public sealed class MaterialTool : Tool
     {
         if (m_TouchEffectID >= 0)
         {
-            m_ParticleEffects?.ReturnEffect(m_TouchEffectID);
+            m_ParticleEffects.ReturnEffect(m_TouchEffectID);
             m_TouchEffectID = -1;
         }
     }

@@ -80,6 +80,16 @@ public sealed class DeveloperMenuTests : IDisposable
 
         Chord(game);
         Assert.False(keys.IsMenuShown);
+
+        // The back key closes the menu and nothing under it: no exit prompt opens over the main menu.
+        Chord(game);
+        game.Key(Key.Escape);
+        game.RunFrames(5);
+        Assert.False(keys.IsMenuShown);
+        Assert.IsType<MainMenuScreen>(game.TopScreen);
+        Assert.False(game.FrontEnd!.IsBackDisabled);
+        game.Key(Key.Escape);
+        Assert.True(game.RunUntil(() => game.TopScreen is ExitScreen), "the back key did not come back to the screens");
     }
 
     [Fact]

@@ -236,4 +236,27 @@ public class DependencyManagerTests
         Assert.Same(sceneService, scene.Get<SceneService>());
         Assert.Null(scene.Get<GameService>());
     }
+
+    [Fact]
+    public void A_missing_required_collaborator_stops_start_up_naming_the_component_and_the_type()
+    {
+        var gameContext = new GameContext();
+        var game = new GameComponentManager(gameContext);
+        gameContext.ComponentLocator = game;
+        var later = new GameService();
+        game.Register([new Varnel.Services.OptionsService(), later]);
+
+        var missingUser = Assert.Throws<MissingDependencyException>(game.Initialize);
+        Assert.Equal(("OptionsService", typeof(Helvane.User.DataModules.User)), (missingUser.Consumer, missingUser.Missing));
+        Assert.Equal("OptionsService needs User, but none is registered", missingUser.Message);
+        Assert.Null(later.Context);
+
+        var sceneContext = new SceneContext(gameContext);
+        var scene = new SceneComponentManager(sceneContext);
+        sceneContext.ComponentLocator = scene;
+        scene.Register([new Varnel.Tools.ToolManager()]);
+
+        var missingEngine = Assert.Throws<MissingDependencyException>(scene.Initialize);
+        Assert.Equal(("MaterialTool", typeof(Varnel.Simulation.ISimulationEngine)), (missingEngine.Consumer, missingEngine.Missing));
+    }
 }

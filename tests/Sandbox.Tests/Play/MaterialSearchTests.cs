@@ -87,9 +87,13 @@ public sealed class MaterialSearchTests : IDisposable
         Assert.True(Search(menu).HasFocus);
         Assert.True(m_Play.Host.Input.IsTyping);
 
+        Assert.All(menu.Buttons, b => Assert.False(b.FirstMatch!.ActiveSelf));
+
         Type("lav");
         Assert.Equal("Material_Lava", menu.Matches[0].Settings!.ToolName);
         Assert.All(menu.Buttons, b => Assert.Equal(menu.Matches.Contains(b), b.SceneObject.ActiveSelf));
+        // The button Enter would pick is marked.
+        Assert.Equal([menu.Matches[0]], menu.Buttons.Where(b => b.FirstMatch!.ActiveSelf));
         Assert.Contains("lav", Search(menu).Label!.Text, StringComparison.Ordinal);
 
         Type("xq");
@@ -99,6 +103,19 @@ public sealed class MaterialSearchTests : IDisposable
         // Backspace takes the typing back one character at a time.
         Tap(Key.Backspace);
         Tap(Key.Backspace);
+        Assert.Equal("lav", Search(menu).Text);
+
+        // Held, Backspace repeats after a short pause.
+        Type("xyz");
+        m_Play.Backend.SetKey(Key.Backspace, true);
+        m_Play.Frames(20);
+        Assert.Equal("lavxy", Search(menu).Text);
+        m_Play.Frames(15);
+        m_Play.Backend.SetKey(Key.Backspace, false);
+        m_Play.Frames(1);
+        // Down at 0 s, repeats from 0.45 s every 0.05 s: three more letters in 0.58 s.
+        Assert.Equal("la", Search(menu).Text);
+        Type("v");
         Assert.Equal("lav", Search(menu).Text);
         Assert.False(menu.NoMatch.ActiveSelf);
 
