@@ -23,10 +23,6 @@ public sealed class MainScene : Scene
 {
     public const int CanvasOrder = 0;
 
-    /// <summary>Brush size and noise threshold the engine starts with.</summary>
-    public const int StartBrushSize = 2;
-    public const byte StartNoiseThreshold = 150;
-
     private Task? m_LoadScreen;
 
     /// <summary>Builds the main scene: its layout, its root, and the time scaler's note above the screens.</summary>
@@ -80,13 +76,11 @@ public sealed class MainScene : Scene
     {
         EngineHost host = EngineHost.Current ?? throw new InvalidOperationException("The main scene needs the engine running on this thread");
         Time time = host.Time;
-        var engine = new SimulationEngine(
+        return new SimulationEngine(
             SettingsManager.Materials ?? new MaterialSettingsCollection(),
             AssetStore.Shared,
             SettingsManager.GeneralSettings?.ThermalPalette ?? AssetReference.None,
             JobSystem.Shared,
             () => time.DeltaTime);
-        engine.SetBrushOptions(StartBrushSize, StartNoiseThreshold);
-        return engine;
     }
 }

@@ -19,10 +19,15 @@ public sealed class SearchField : GuiWidget, IFrameUpdate
     /// <summary>The longest text the field takes; longer typing is dropped.</summary>
     public const int MaxLength = 40;
 
+    /// <summary>How long Backspace is held before it starts to repeat, and the pause between repeats, in seconds.</summary>
+    private const float RepeatDelay = 0.45f;
+    private const float RepeatInterval = 0.05f;
+
     private static readonly RgbaF s_HintColor = new(0.94f, 0.95f, 0.98f, 0.45f);
 
     private string m_Text = string.Empty;
     private bool m_Focused;
+    private float m_BackspaceHeld;
 
     /// <summary>The label the typed text (or the hint) is shown on.</summary>
     public TextDisplay? Label { get; set; }
@@ -75,7 +80,7 @@ public sealed class SearchField : GuiWidget, IFrameUpdate
             SetText(string.Concat(m_Text, typed));
         }
 
-        if (input.GetKeyDown(Key.Backspace) && m_Text.Length > 0)
+        if (Backspace(input, host.Time.UnscaledDeltaTime) && m_Text.Length > 0)
         {
             // A surrogate pair goes as one character.
             int cut = m_Text.Length >= 2 && char.IsLowSurrogate(m_Text[^1]) ? 2 : 1;
@@ -109,6 +114,27 @@ public sealed class SearchField : GuiWidget, IFrameUpdate
     }
 
     protected override void OnDeInitialize() => OnHide();
+
+    /// <summary>True in the frame Backspace goes down and, while it is held, once per repeat after a first pause.</summary>
+    private bool Backspace(Input input, float deltaTime)
+    {
+        if (input.GetKeyDown(Key.Backspace))
+        {
+            m_BackspaceHeld = 0f;
+            return true;
+        }
+
+        if (!input.GetKey(Key.Backspace))
+        {
+            m_BackspaceHeld = 0f;
+            return false;
+        }
+
+        float before = m_BackspaceHeld;
+        m_BackspaceHeld += deltaTime;
+        return m_BackspaceHeld >= RepeatDelay
+            && (before < RepeatDelay || (int)((m_BackspaceHeld - RepeatDelay) / RepeatInterval) > (int)((before - RepeatDelay) / RepeatInterval));
+    }
 
     private void Refresh()
     {

@@ -49,7 +49,7 @@ public unsafe struct BombExplosionJob : IJob
                 }
 
                 Particle* cell = grid + (y * width) + x;
-                if (cell->MaterialId > 253)
+                if (MaterialIds.IsFixed(cell->MaterialId))
                 {
                     continue;
                 }
@@ -67,7 +67,7 @@ public unsafe struct BombExplosionJob : IJob
         byte color = ColorTile.At(x, y);
         ExplosionData e = ExplosionData;
 
-        if (particle.MaterialId == 0)
+        if (particle.MaterialId == MaterialIds.Empty)
         {
             if (noise > e.ExpMatTreshold)
             {

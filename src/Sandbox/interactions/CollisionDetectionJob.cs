@@ -48,7 +48,7 @@ public unsafe struct CollisionDetectionJob : IJob
                 for (int x = x0; x < x1; x++)
                 {
                     byte id = row[x].MaterialId;
-                    if (id != 0 && settings[id].Weight > SolidWeight)
+                    if (id != MaterialIds.Empty && settings[id].Weight > SolidWeight)
                     {
                         heavy++;
                     }

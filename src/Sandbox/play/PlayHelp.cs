@@ -7,7 +7,7 @@ namespace Varnel.Play;
 
 /// <summary>
 /// The play screen's help overlay: a shade over the whole screen with a panel that lists every key and mouse binding,
-/// each as a localised key name and what it does. A click anywhere closes it.
+/// each as a localised key name and what it does, and which tool each number key holds now. A click anywhere closes it.
 /// </summary>
 /// <remarks>Main thread only; built into the play screen's template, hidden.</remarks>
 public static class PlayHelp
@@ -31,7 +31,7 @@ public static class PlayHelp
         ("Help_KeyBack", "Help_DoBack"),
     ];
 
-    private const float RowHeight = 56f;
+    private const float RowHeight = 54f;
     private const float TextSize = 34f;
     private const float Width = 1000f;
 
@@ -44,8 +44,9 @@ public static class PlayHelp
         close.TargetGraphic = dim;
         close.OnClick.AddListener(() => keys.ShowHelp(false));
 
-        float height = 150f + (Rows.Length * RowHeight) + 70f;
+        float height = 150f + (Rows.Length * RowHeight) + 130f;
         SceneObject panel = UiKit.Centred(shade, "Panel", new Vec2(Width, height), Vec2.Zero);
+        keys.HelpPanel = panel.Transform;
         UiKit.Rounded(panel, PlayUi.Panel, 28f).RaycastTarget = false;
         TextDisplay title = PlayUi.AddText(UiKit.Anchored(panel, "Title", new Vec2(0f, 1f), Vec2.One, new Vec2(40f, -120f), new Vec2(-40f, -30f)), string.Empty, 52f);
         title.Color = PlayUi.Accent;
@@ -64,6 +65,13 @@ public static class PlayHelp
             Cell(row, "Action", 0.36f, 1f, Rows[i].Action, PlayUi.TextColor);
         }
 
+        float below = -150f - (Rows.Length * RowHeight);
+        keys.RecentText = PlayUi.AddText(UiKit.Anchored(panel, "Recent", new Vec2(0f, 1f), Vec2.One, new Vec2(52f, below - 56f), new Vec2(-52f, below)), string.Empty, 30f);
+        keys.RecentText.Color = PlayUi.Selected;
+        // One line, drawn smaller as the list grows, so a name never breaks from its number.
+        keys.RecentText.WordWrap = false;
+        keys.RecentText.ShrinkToFit = true;
+        keys.RecentText.MinFontSize = 16f;
         TextDisplay hint = PlayUi.AddText(UiKit.Anchored(panel, "Hint", Vec2.Zero, new Vec2(1f, 0f), new Vec2(40f, 16f), new Vec2(-40f, 70f)), string.Empty, 28f);
         hint.Color = new RgbaF(0.94f, 0.95f, 0.98f, 0.6f);
         PlayText.SetTerm(hint, "Help_Close");

@@ -40,14 +40,41 @@ public sealed class PlayKeys : GuiWidget, IFrameUpdate
     /// <summary>The help overlay, hidden until F1 or ?.</summary>
     public SceneObject? Help { get; set; }
 
+    /// <summary>The help's panel, scaled down when the screen is too small for it.</summary>
+    public RectTransform? HelpPanel { get; set; }
+
+    /// <summary>The help's line that names the tool behind each number key.</summary>
+    public TextDisplay? RecentText { get; set; }
+
     /// <summary>True while the help overlay is shown.</summary>
     public bool IsHelpShown => Help is { ActiveSelf: true };
 
     /// <summary>True while the right button erases on the canvas.</summary>
     public bool IsErasing => m_Erasing;
 
-    /// <summary>Shows or hides the help overlay.</summary>
-    public void ShowHelp(bool show) => Help?.SetActive(show);
+    /// <summary>Shows or hides the help overlay; shown, it names the tools behind the number keys as they are now.</summary>
+    public void ShowHelp(bool show)
+    {
+        if (show && Screen?.MaterialMenuButton?.Recent is { } recent)
+        {
+            var line = new System.Text.StringBuilder();
+            for (int i = 0; i < RecentTools.Capacity; i++)
+            {
+                if (recent[i] is { } tool)
+                {
+                    line.Append(line.Length == 0 ? string.Empty : "   ").Append(i + 1).Append(' ').Append(PlayText.Term(tool.ToolName));
+                }
+            }
+
+            PlayText.SetText(RecentText, line.ToString());
+        }
+
+        Help?.SetActive(show);
+        if (show)
+        {
+            FitHelp();
+        }
+    }
 
     /// <summary>Hides the help when it is shown; true when it was.</summary>
     public bool CloseHelp()
@@ -89,6 +116,7 @@ public sealed class PlayKeys : GuiWidget, IFrameUpdate
 
         if (IsHelpShown)
         {
+            FitHelp();
             return;
         }
 
@@ -110,6 +138,27 @@ public sealed class PlayKeys : GuiWidget, IFrameUpdate
         StopErasing(EngineHost.Current?.Input.MousePosition ?? Vec2.Zero);
         m_Shown = false;
         ShowHelp(false);
+    }
+
+    /// <summary>
+    /// Scales the help's panel to the room the screen gives it (a banner or a short window leaves less), never above
+    /// its own size, so every row stays on screen.
+    /// </summary>
+    private void FitHelp()
+    {
+        if (HelpPanel is null || Help is null)
+        {
+            return;
+        }
+
+        const float Margin = 24f;
+        Vec2 room = Help.Transform.Size;
+        Vec2 size = HelpPanel.SizeDelta;
+        float scale = Math.Min(1f, Math.Min((room.X - Margin) / size.X, (room.Y - Margin) / size.Y));
+        if (scale > 0f && Math.Abs(HelpPanel.LocalScale.X - scale) > 1e-4f)
+        {
+            HelpPanel.LocalScale = new Vec3(scale, scale, 1f);
+        }
     }
 
     private void HandleKeys(Input input)

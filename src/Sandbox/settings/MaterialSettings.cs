@@ -124,7 +124,7 @@ public sealed class MaterialSettings : SettingsAsset, IToolSettings, IValidatedS
     public bool Validate(SettingsCheck check)
     {
         ArgumentNullException.ThrowIfNull(check);
-        if (MaterialId is < 0 or > 255 or 254)
+        if (MaterialId is < 0 or > 255 or Varnel.Simulation.MaterialIds.Reserved)
         {
             check.Warn(nameof(MaterialId), FormattableString.Invariant(
                 $"is {MaterialId}, but a material id is 0 (the empty material), 255 (the border) or 1 to 253 (254 is reserved); the material is left out."));

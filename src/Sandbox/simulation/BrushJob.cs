@@ -73,7 +73,7 @@ public unsafe struct BrushJob : IJob
     public readonly void CreateParticle(int x, int y, float emitOffset)
     {
         ref Particle cell = ref Grid[x, y];
-        if (cell.MaterialId > 253 || (cell.MaterialId != 0 && !CanOverride))
+        if (MaterialIds.IsFixed(cell.MaterialId) || (cell.MaterialId != MaterialIds.Empty && !CanOverride))
         {
             return;
         }

@@ -54,7 +54,7 @@ public unsafe struct LifeAndEmittingJob : IJob
         {
             Particle p = Grid[i];
             // The border never ages or emits: its ring is what keeps every neighbour read inside the grid.
-            if (p.MaterialId > 253)
+            if (MaterialIds.IsFixed(p.MaterialId))
             {
                 return;
             }
@@ -86,7 +86,7 @@ public unsafe struct LifeAndEmittingJob : IJob
             for (int n = 0; n < 8 && due > 0; n++)
             {
                 int j = i + Offsets[n];
-                if (grid[j].MaterialId != 0)
+                if (grid[j].MaterialId != MaterialIds.Empty)
                 {
                     continue;
                 }

@@ -31,7 +31,7 @@ public unsafe struct RenderTemperatureTextureJob : IJob
         {
             byte id = grid[i].MaterialId;
             float v = 0f;
-            if (id != 0 && id < 254)
+            if (id != MaterialIds.Empty && !MaterialIds.IsFixed(id))
             {
                 v = (grid[i].Temperature + 20f + 20f) / 670f;
                 // NaN fails the first test and lands on the lower bound.

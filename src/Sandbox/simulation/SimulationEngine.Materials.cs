@@ -196,8 +196,8 @@ public sealed partial class SimulationEngine
 
     private void InitBaseMaterials()
     {
-        m_ZeroParticle = new Particle(0, 0, 0f, 0, 0, TemperatureJob.AmbientTemperature, 0f);
-        m_UnbreakableParticle = new Particle(255, 0, 0f, 0, 0, TemperatureJob.AmbientTemperature, 0f);
+        m_ZeroParticle = new Particle(MaterialIds.Empty, 0, 0f, 0, 0, TemperatureJob.AmbientTemperature, 0f);
+        m_UnbreakableParticle = new Particle(MaterialIds.Border, 0, 0f, 0, 0, TemperatureJob.AmbientTemperature, 0f);
     }
 
     private static bool IsTableId(int id, MaterialSettings material)

@@ -28,6 +28,12 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     /// <summary>The longest side a canvas may have: neighbour offsets are 16-bit and the effect lattice keeps the size in 16 bits.</summary>
     public const int MaxSide = short.MaxValue - 1;
 
+    /// <summary>The brush radius in cells a new engine paints with, until the player's options are applied.</summary>
+    public const int DefaultBrushSize = 2;
+
+    /// <summary>The noise threshold a new engine thins strokes with, until the player's options are applied.</summary>
+    public const byte DefaultNoiseThreshold = 150;
+
     private readonly MaterialSettingsCollection m_Materials;
     private readonly IAssetLoader m_Assets;
     private readonly AssetReference m_ThermalPaletteReference;
@@ -65,8 +71,8 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     private BrushJob m_BrushJob;
     private XorShiftRandom m_Random;
     private readonly int m_NoiseMapSize = 16;
-    private int m_BrushSize = 2;
-    private byte m_NoiseThreshold = 150;
+    private int m_BrushSize = DefaultBrushSize;
+    private byte m_NoiseThreshold = DefaultNoiseThreshold;
     private float m_ThermalVisibility;
     private ISimulationEngineFeature[] m_EngineFeatures = [];
     private VisualMode m_Mode = VisualMode.Normal;

@@ -104,6 +104,19 @@ public sealed class MaterialSearchTests : IDisposable
         Tap(Key.Backspace);
         Tap(Key.Backspace);
         Assert.Equal("lav", Search(menu).Text);
+
+        // Held, Backspace repeats after a short pause.
+        Type("xyz");
+        m_Play.Backend.SetKey(Key.Backspace, true);
+        m_Play.Frames(20);
+        Assert.Equal("lavxy", Search(menu).Text);
+        m_Play.Frames(15);
+        m_Play.Backend.SetKey(Key.Backspace, false);
+        m_Play.Frames(1);
+        // Down at 0 s, repeats from 0.45 s every 0.05 s: three more letters in 0.58 s.
+        Assert.Equal("la", Search(menu).Text);
+        Type("v");
+        Assert.Equal("lav", Search(menu).Text);
         Assert.False(menu.NoMatch.ActiveSelf);
 
         // The next visit starts unfiltered and matches in the language now shown.

@@ -100,9 +100,12 @@ public sealed class PlayKeysTests : IDisposable
     [Fact]
     public void F1_and_question_mark_show_the_help_Escape_closes_it_without_leaving_and_keys_wait_meanwhile()
     {
+        m_Play.Select(PlayHarness.Material("Water"));
         Tap(Key.F1);
         Assert.True(Keys.IsHelpShown);
         Assert.True(Keys.Help!.ActiveInHierarchy);
+        // The help names the tool behind each number key.
+        Assert.Equal("1 Sand   2 Water", Keys.RecentText!.Text);
 
         // While the help is up the other keys wait.
         Tap(Key.Space);
