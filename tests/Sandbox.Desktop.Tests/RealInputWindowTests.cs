@@ -33,40 +33,25 @@ public class RealInputWindowTests
         using var folder = new TempFolder();
         string opened = folder.File("opened.png");
         string closed = folder.File("closed.png");
-        ProcessStartInfo info = GameProcess.Start(
+        Drive(
             ["--demo", "backend-check", "--window", "640x480", "--fps", "20", "--quit-after", "300",
              "--screenshot", "120:" + opened, "--screenshot", "290:" + closed, "--data-dir", folder.File("data")],
-            environment: null);
-        using Process game = GameProcess.Launch(info);
-        Task<string> errors = game.StandardError.ReadToEndAsync();
-        try
-        {
-            string window = FirstLine(Xdotool("search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-            Xdotool("windowraise", window);
-            Xdotool("windowfocus", "--sync", window);
-            Xdotool("mousemove", "--window", window, "450", "50");
-            Thread.Sleep(200);
-            Xdotool("mousedown", "1");
-            Thread.Sleep(200);
-            Xdotool("mouseup", "1");
-            Thread.Sleep(200);
-            Xdotool("windowsize", "--sync", window, "800", "500");
-            Assert.True(WaitForFile(opened, TimeSpan.FromSeconds(60)), "the first screenshot never came");
-            // Through the X test extension to the focused window: events sent straight to a window are marked as
-            // synthetic, and toolkits may ignore them.
-            Xdotool("windowfocus", "--sync", window);
-            Xdotool("key", "Escape");
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not stop after its frames");
-            game.WaitForExit();
-            Assert.True(game.ExitCode == 0, errors.GetAwaiter().GetResult());
-        }
-        finally
-        {
-            if (!game.HasExited)
+            window =>
             {
-                game.Kill(entireProcessTree: true);
-            }
-        }
+                Xdotool("mousemove", "--window", window, "450", "50");
+                Thread.Sleep(200);
+                Xdotool("mousedown", "1");
+                Thread.Sleep(200);
+                Xdotool("mouseup", "1");
+                Thread.Sleep(200);
+                Xdotool("windowsize", "--sync", window, "800", "500");
+                Assert.True(WaitForFile(opened, TimeSpan.FromSeconds(60)), "the first screenshot never came");
+                // Through the X test extension to the focused window: events sent straight to a window are marked
+                // as synthetic, and toolkits may ignore them.
+                Xdotool("windowfocus", "--sync", window);
+                Xdotool("key", "Escape");
+            },
+            TimeSpan.FromSeconds(60));
 
         PngImage open = PngImage.Load(opened);
         Assert.Equal((800, 500), (open.Width, open.Height));
@@ -82,31 +67,50 @@ public class RealInputWindowTests
         string play = folder.File("play.png");
         string opened = folder.File("opened.png");
         string typed = folder.File("typed.png");
-        ProcessStartInfo info = GameProcess.Start(
+        Drive(
             ["--window", "1280x720", "--fps", "20", "--quit-after", "400", "--data-dir", folder.File("data"),
              "--screenshot", "80:" + menu, "--screenshot", "140:" + play, "--screenshot", "200:" + opened, "--screenshot", "390:" + typed],
-            environment: null);
-        using Process game = GameProcess.Launch(info);
+            window =>
+            {
+                // Each step waits for a screenshot of a later frame, so a slow machine only makes the run longer.
+                Assert.True(WaitForFile(menu, TimeSpan.FromSeconds(60)), "the main menu was never drawn");
+                Xdotool("mousemove", "--window", window, "640", "293");
+                Thread.Sleep(200);
+                Xdotool("mousedown", "1");
+                Thread.Sleep(200);
+                Xdotool("mouseup", "1");
+                Assert.True(WaitForFile(play, TimeSpan.FromSeconds(60)), "the play screen was never drawn");
+                Xdotool("windowfocus", "--sync", window);
+                Xdotool("key", "Tab");
+                Assert.True(WaitForFile(opened, TimeSpan.FromSeconds(60)), "the material menu was never drawn");
+                Xdotool("type", "--delay", "120", "lav");
+            },
+            TimeSpan.FromSeconds(90));
+
+        // Unfiltered, the third cell of the first row holds a button; filtered by "lav" only Lava and Lava Bomb are
+        // left, so the place shows the menu's background while the first cell still shows Lava's orange.
+        PngImage before = PngImage.Load(opened);
+        PngImage after = PngImage.Load(typed);
+        Assert.True(Brightness(before[460, 140]) > Brightness(after[460, 140]) + 30, "typing did not filter the menu");
+        Rgba8 lava = after[100, 125];
+        Assert.True(lava.r > 180 && lava.g < 150 && lava.b < 80, $"the first match is not Lava: {lava}");
+    }
+
+    /// <summary>
+    /// Starts the game, finds, raises and focuses its window, lets <paramref name="drive"/> send real input to it, and
+    /// waits for the game to stop by itself with exit code 0; a game still running at the end is killed.
+    /// </summary>
+    private static void Drive(string[] arguments, Action<string> drive, TimeSpan exitTimeout)
+    {
+        using Process game = GameProcess.Launch(GameProcess.Start(arguments, environment: null));
         Task<string> errors = game.StandardError.ReadToEndAsync();
         try
         {
             string window = FirstLine(Xdotool("search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             Xdotool("windowraise", window);
             Xdotool("windowfocus", "--sync", window);
-
-            // Each step waits for a screenshot of a later frame, so a slow machine only makes the run longer.
-            Assert.True(WaitForFile(menu, TimeSpan.FromSeconds(60)), "the main menu was never drawn");
-            Xdotool("mousemove", "--window", window, "640", "293");
-            Thread.Sleep(200);
-            Xdotool("mousedown", "1");
-            Thread.Sleep(200);
-            Xdotool("mouseup", "1");
-            Assert.True(WaitForFile(play, TimeSpan.FromSeconds(60)), "the play screen was never drawn");
-            Xdotool("windowfocus", "--sync", window);
-            Xdotool("key", "Tab");
-            Assert.True(WaitForFile(opened, TimeSpan.FromSeconds(60)), "the material menu was never drawn");
-            Xdotool("type", "--delay", "120", "lav");
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not stop after its frames");
+            drive(window);
+            Assert.True(game.WaitForExit(exitTimeout), "the game did not stop after its frames");
             game.WaitForExit();
             Assert.True(game.ExitCode == 0, errors.GetAwaiter().GetResult());
         }
@@ -117,14 +121,6 @@ public class RealInputWindowTests
                 game.Kill(entireProcessTree: true);
             }
         }
-
-        // Unfiltered, the third cell of the first row holds a button; filtered by "lav" only Lava and Lava Bomb are
-        // left, so the place shows the menu's background while the first cell still shows Lava's orange.
-        PngImage before = PngImage.Load(opened);
-        PngImage after = PngImage.Load(typed);
-        Assert.True(Brightness(before[460, 140]) > Brightness(after[460, 140]) + 30, "typing did not filter the menu");
-        Rgba8 lava = after[100, 125];
-        Assert.True(lava.r > 180 && lava.g < 150 && lava.b < 80, $"the first match is not Lava: {lava}");
     }
 
     private static int Brightness(Rgba8 color) => color.r + color.g + color.b;
