@@ -105,19 +105,16 @@ public sealed class RewindRecoveryWindowTests
         }
 
         string restore = folder.File("restore.txt");
-        // Enter answers the offer once it is up; loading takes longer on a busy machine, so it is pressed again, which
-        // the restored play screen ignores.
-        File.WriteAllText(restore, """
-            120 key Enter
-            200 key Enter
-            280 key Enter
-            """);
+        // Enter answers the offer once it is up. Loading runs in real time and takes longer on a busy machine, so Enter is
+        // pressed every 50 frames; the restored play screen ignores the later presses.
+        File.WriteAllText(restore, string.Join('\n', Enumerable.Range(2, 22).Select(i => $"{i * 50} key Enter")));
         string shot = folder.File("restored.png");
         GameRun second = GameProcess.RunInWindow(
-            "--window", "1280x720", "--script", restore, "--quit-after", "320", "--data-dir", folder.File("data"), "--screenshot", "320:" + shot);
+            "--window", "1280x720", "--script", restore, "--quit-after", "1250", "--data-dir", folder.File("data"), "--screenshot", "1250:" + shot);
 
         Assert.True(second.ExitCode == 0, second.Error);
-        Assert.True(SandPixels(PngImage.Load(shot)) > 500, "the restored canvas shows no sand");
+        int sand = SandPixels(PngImage.Load(shot));
+        Assert.True(sand > 500, $"the restored canvas shows {sand} sand pixels; output: {second.Output}");
     }
 
     /// <summary>Pixels of the canvas above the timeline in the warm yellow of sand.</summary>

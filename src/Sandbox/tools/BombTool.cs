@@ -70,7 +70,7 @@ public sealed class BombTool : Tool
 
         if (!drawing)
         {
-            m_User.ChangeSave();
+            m_User.RequestSave();
             return;
         }
 

@@ -91,7 +91,7 @@ public sealed class MaterialTool : Tool
 
         // A press, drag end or release starts the next stroke where the finger is; the lift is a saving point.
         m_OldPosition = screenPos;
-        m_User.ChangeSave();
+        m_User.RequestSave();
     }
 
     public override void Update()

@@ -13,7 +13,10 @@ namespace Helvane.User.DataModules;
 /// Every write goes to a temporary file in the same folder that replaces the old file only once it is complete and
 /// flushed, so a crash or a full disk mid-write never leaves a half-written file.
 /// </summary>
-/// <remarks>Main thread only; reads and writes are synchronous.</remarks>
+/// <remarks>
+/// Reads and writes are synchronous and run on the calling thread. Files of different data ids may be written on
+/// different threads (the user data is written by a worker); each data id has one writer at a time.
+/// </remarks>
 public sealed class LocalStorage
 {
     private const string Extension = ".dat";
@@ -53,13 +56,16 @@ public sealed class LocalStorage
     /// Writes a number, boolean or character as its plain invariant text, anything else as compact JSON; the file
     /// is replaced as a whole.
     /// </summary>
-    public void Save(string dataId, object obj)
+    public void Save(string dataId, object obj) => SaveBytes(dataId, Encode(obj));
+
+    /// <summary>The bytes <see cref="Save"/> writes for <paramref name="obj"/>: a primitive as text, anything else as JSON.</summary>
+    public static byte[] Encode(object obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
         string text = IsPrimitive(obj.GetType())
             ? Convert.ToString(obj, CultureInfo.InvariantCulture)!
             : JsonSerializer.Serialize(obj, obj.GetType(), UserDataJson.Options);
-        SaveBytes(dataId, Encoding.UTF8.GetBytes(text));
+        return Encoding.UTF8.GetBytes(text);
     }
 
     /// <summary>Writes raw bytes under a data id, creating the folder when needed; the file is replaced as a whole.</summary>
@@ -68,7 +74,14 @@ public sealed class LocalStorage
         string path = GetFilePathFromId(dataId);
         CheckDataPath();
         WriteAtomically(path, bytes);
+        Written?.Invoke(dataId);
     }
+
+    /// <summary>
+    /// Raised on the writing thread each time <see cref="SaveBytes"/> has replaced a file, with its data id, so that
+    /// diagnostics can tell which thread writes what.
+    /// </summary>
+    public event Action<string>? Written;
 
     /// <summary>
     /// Reads a data id's value: the type's default when there is no file or the file holds no text; otherwise the

@@ -9,7 +9,8 @@ namespace Helvane.User.DataModules;
 /// <summary>
 /// Owns the player's user data: loads the three modules when the game starts, and writes them to
 /// "SandboxUserDataModules.dat" on <see cref="Save"/>, at deferred saving points once something changed
-/// (<see cref="ChangeSave"/>), and when its scene object is destroyed at the end of the run.
+/// (<see cref="ChangeSave"/>, or <see cref="RequestSave"/> where input is handled), and when its scene object is
+/// destroyed at the end of the run.
 /// </summary>
 /// <remarks>
 /// The first game component, made by <see cref="CreateUser()"/> on a scene object named "User" that survives scene
@@ -21,6 +22,9 @@ namespace Helvane.User.DataModules;
 /// saved over it, a warning says what was dropped or changed and where the original went, and the game goes on with
 /// what could be read. A save that fails is logged once, kept in memory and retried with a growing pause until it
 /// succeeds, which is logged once as well; a failed save never throws into its caller.
+/// A requested save is packed at the user's next update and written by a worker, so that no frame waits for the disk;
+/// writes keep their order, each replaces the file whole, and a write on the main thread (a direct save, the last one
+/// at the end of the run) first waits for the one in flight.
 /// </remarks>
 public sealed class User : Component, IStarteable, IUpdateable
 {
@@ -46,6 +50,8 @@ public sealed class User : Component, IStarteable, IUpdateable
     private int m_FailedSaves;
     private TimeSpan m_RetryPause;
     private long m_LastFailure;
+    private bool m_SaveRequested;
+    private readonly BackgroundFileWriter m_Writer;
 
     /// <summary>A user that is not on a scene object: it saves only when asked to.</summary>
     /// <param name="storage">Where the user data file lives.</param>
@@ -58,6 +64,7 @@ public sealed class User : Component, IStarteable, IUpdateable
         m_Storage = storage;
         m_Settings = settings;
         m_Time = time ?? TimeProvider.System;
+        m_Writer = new BackgroundFileWriter(bytes => storage.SaveBytes(USER_DATA_KEY, bytes));
     }
 
     /// <summary>
@@ -105,9 +112,28 @@ public sealed class User : Component, IStarteable, IUpdateable
     /// <summary>Loads the user data; the first starteable of the game, so everyone else starts with it loaded.</summary>
     public void OnStart() => Load();
 
-    /// <summary>Retries a failed save once its pause is over, so that pending data reaches the disk when it can.</summary>
+    /// <summary>
+    /// Takes in how the last worker write went, hands a requested save to the worker, and retries a failed save once
+    /// its pause is over, so that pending data reaches the disk when it can.
+    /// </summary>
     public void OnUpdate()
     {
+        if (m_Writer.TakeOutcome(out Exception? failure))
+        {
+            NoteOutcome(failure);
+        }
+
+        if (m_SaveRequested)
+        {
+            m_SaveRequested = false;
+            if (HasUnsavedChanges && MayWrite())
+            {
+                WriteInBackground();
+            }
+
+            return;
+        }
+
         if (m_SavePending && !m_SavingBlocked && RetryPauseOver())
         {
             Write();
@@ -137,21 +163,10 @@ public sealed class User : Component, IStarteable, IUpdateable
     /// </summary>
     public void Save()
     {
-        if (!m_Loaded || m_SavingBlocked)
+        if (MayWrite())
         {
-            // Writing before the stored file was read, or over a file that could not be moved aside, would destroy it.
-            Log.Warning("The user data was not saved: " + (m_Loaded ? "the unreadable user data file is kept." : "it has not been loaded yet."));
-            return;
+            Write();
         }
-
-        if (IsSaveFailing && !RetryPauseOver())
-        {
-            m_Version = 0;
-            m_SavePending = true;
-            return;
-        }
-
-        Write();
     }
 
     /// <summary>Saves only when changes were counted since the last save, or a failed save waits.</summary>
@@ -162,6 +177,12 @@ public sealed class User : Component, IStarteable, IUpdateable
             Save();
         }
     }
+
+    /// <summary>
+    /// A saving point on the input path (a finger lifts): when changes were counted, the data is saved at the user's
+    /// next update by a worker, and any number of requests until then make one save. Touches no file.
+    /// </summary>
+    public void RequestSave() => m_SaveRequested |= HasUnsavedChanges;
 
     /// <summary>Counts one unsaved change for the next <see cref="ChangeSave"/>.</summary>
     public void IncreaseVersion() => m_Version = StoredCounter.Increment(m_Version);
@@ -176,19 +197,72 @@ public sealed class User : Component, IStarteable, IUpdateable
         }
     }
 
+    /// <summary>True when a save may write now; otherwise says why not, or keeps the data pending during a retry pause.</summary>
+    private bool MayWrite()
+    {
+        if (!m_Loaded || m_SavingBlocked)
+        {
+            // Writing before the stored file was read, or over a file that could not be moved aside, would destroy it.
+            Log.Warning("The user data was not saved: " + (m_Loaded ? "the unreadable user data file is kept." : "it has not been loaded yet."));
+            return false;
+        }
+
+        if (IsSaveFailing && !RetryPauseOver())
+        {
+            m_Version = 0;
+            m_SavePending = true;
+            return false;
+        }
+
+        return true;
+    }
+
     private void Write()
     {
-        m_Version = 0;
+        Exception? failure = null;
         try
         {
-            DataModules.Save();
-            m_Storage.Save(USER_DATA_KEY, DataModules);
+            m_Writer.WriteNow(Pack());
         }
         catch (Exception exception)
         {
             // Whatever the disk or the runtime reports, the caller carries on: the data stays in memory and the
             // previous file is intact, since writes replace it only when complete.
-            NoteFailedSave(exception);
+            failure = exception;
+        }
+
+        NoteOutcome(failure);
+    }
+
+    private void WriteInBackground()
+    {
+        byte[] snapshot;
+        try
+        {
+            snapshot = Pack();
+        }
+        catch (Exception exception)
+        {
+            NoteOutcome(exception);
+            return;
+        }
+
+        m_Writer.Enqueue(snapshot);
+    }
+
+    /// <summary>The file's bytes for the modules as they are now; the changes counted so far count as saved.</summary>
+    private byte[] Pack()
+    {
+        m_Version = 0;
+        DataModules.Save();
+        return LocalStorage.Encode(DataModules);
+    }
+
+    private void NoteOutcome(Exception? failure)
+    {
+        if (failure != null)
+        {
+            NoteFailedSave(failure);
             return;
         }
 
