@@ -212,9 +212,11 @@ internal sealed unsafe class BandSchedule : IDisposable
     /// Makes band <paramref name="band"/>'s visits in order, waiting where the schedule says and publishing its progress
     /// wherever another band waits for it.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Run<TVisitor>(int band, BandProgress progress, ref TVisitor visitor) where TVisitor : struct, IBandVisitor
     {
+        // A local copy: its fields stay in registers, where reads through the reference would go to memory each visit.
+        TVisitor pass = visitor;
         int* visits = m_Visits.UnsafePointer + m_VisitStarts[band];
         int count = m_VisitStarts[band + 1] - m_VisitStarts[band];
         BandSync* syncs = m_Syncs.UnsafePointer + m_SyncStarts[band];
@@ -253,7 +255,7 @@ internal sealed unsafe class BandSchedule : IDisposable
                 nextSync = s < syncCount ? syncs[s].At : int.MaxValue;
             }
 
-            visitor.Visit(visits[i]);
+            pass.Visit(visits[i]);
             if (i + 1 == nextPublish)
             {
                 progress.Publish(band, i + 1);

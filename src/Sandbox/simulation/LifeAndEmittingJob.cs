@@ -19,6 +19,7 @@ public unsafe struct LifeAndEmittingJob : IJob
     public float Time;
     public int Width;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly void Execute()
     {
         Pass pass = CreatePass();
@@ -29,6 +30,8 @@ public unsafe struct LifeAndEmittingJob : IJob
         }
     }
 
+    // Inlined, so that the pass is a plain local whose fields the optimiser keeps in registers.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal readonly Pass CreatePass() => new()
     {
         Grid = Grid.UnsafePointer,

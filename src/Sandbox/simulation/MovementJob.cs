@@ -39,6 +39,9 @@ public unsafe struct MovementJob : IJob
     // every worker, hence set atomically.
     private static readonly int[] s_AnglePairReported = new int[256];
 
+    // Fully optimised from the first frame: a pass runs once per frame, so tiering would leave its loop in on-stack-
+    // replacement code, where the pass struct stays in memory instead of registers.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly void Execute()
     {
         Pass pass = CreatePass();
@@ -50,6 +53,8 @@ public unsafe struct MovementJob : IJob
     }
 
     /// <summary>The loop-invariant inputs of one pass, held in locals so the hot loop never reloads them.</summary>
+    // Inlined, so that the pass is a plain local whose fields the optimiser keeps in registers.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal readonly Pass CreatePass() => new()
     {
         Grid = Grid.UnsafePointer,
@@ -225,13 +230,17 @@ public unsafe struct MovementJob : IJob
             public static Int2 Reach(in Pass pass, Int2 origin, Int2 target, int weight)
             {
                 int steps = Math.Max(Math.Abs(target.x - origin.x), Math.Abs(target.y - origin.y));
-                return steps > 1 ? pass.Walk(origin, target, weight, steps) : NeighbourReach.Reach(in pass, origin, target, weight);
+                return steps > 1 ? Walk(pass, origin, target, weight, steps) : NeighbourReach.Reach(in pass, origin, target, weight);
             }
         }
 
         /// <summary>The path of a jump of <paramref name="steps"/> cells, one cell (sideways, straight or diagonal) per step.</summary>
+        /// <remarks>
+        /// Takes the pass by value: the caller's pass then never has its address taken, so the optimiser keeps its
+        /// fields in registers through the hot loop.
+        /// </remarks>
         [MethodImpl(MethodImplOptions.NoInlining)]
-        internal readonly Int2 Walk(Int2 origin, Int2 target, int weight, int steps)
+        internal static Int2 Walk(Pass pass, Int2 origin, Int2 target, int weight, int steps)
         {
             int dx = target.x - origin.x;
             int dy = target.y - origin.y;
@@ -246,7 +255,7 @@ public unsafe struct MovementJob : IJob
                 var cell = even
                     ? new Int2(origin.x + (stepX * i), origin.y + (stepY * i))
                     : new Int2(origin.x + PathOffset(dx, i, steps), origin.y + PathOffset(dy, i, steps));
-                if (WeightAt(cell) >= weight)
+                if (pass.WeightAt(cell) >= weight)
                 {
                     break;
                 }
@@ -282,6 +291,7 @@ public unsafe struct MovementJob : IJob
     }
 
     /// <summary>The largest |Move| among the particles in <paramref name="region"/> (x0, y0, x1, y1); NaN budgets never move and do not count.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float LargestBudget(Grid2D<Particle> grid, Int4 region)
     {
         Particle* cells = grid.UnsafePointer;

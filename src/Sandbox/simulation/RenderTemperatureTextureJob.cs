@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Varnel.Engine.Collections;
 using Varnel.Engine.Jobs;
 
@@ -19,6 +20,7 @@ public unsafe struct RenderTemperatureTextureJob : IJob
     public readonly void Execute() => Draw(0, Length);
 
     /// <summary>Draws the cells at linear indices <paramref name="start"/> .. <paramref name="end"/> − 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly void Draw(int start, int end)
     {
         Particle* grid = Grid.UnsafePointer;

@@ -43,6 +43,9 @@ internal unsafe struct MovementBandJob : IBandJob
     /// <summary>Floats per band slot, one cache line.</summary>
     public const int BandSlot = 16;
 
+    /// <summary>The longest radius reported back, exact in a float.</summary>
+    public const int MaxReportedRadius = 1 << 20;
+
     public readonly void Execute(int band, int bands)
     {
         try
@@ -60,7 +63,8 @@ internal unsafe struct MovementBandJob : IBandJob
             int radius = MovementJob.ConflictRadius(largest, Job.Time, FastestSpeed, TurnStretch, Job.GravityDir);
             if (band == 0)
             {
-                reach[(bands * BandSlot) + 0] = radius;
+                // Clamped so that the float holds it exactly; anything this long is far beyond every schedule.
+                reach[(bands * BandSlot) + 0] = Math.Min(radius, MaxReportedRadius);
             }
 
             if (radius > Schedule.Radius)

@@ -32,6 +32,7 @@ public unsafe struct TemperatureJob : IJob
     /// several rows can advance together, each trailing the one below by two cells: the results are identical and the
     /// independent cells of different rows overlap in the processor.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly void Execute()
     {
         Pass pass = CreatePass();
@@ -55,6 +56,8 @@ public unsafe struct TemperatureJob : IJob
         }
     }
 
+    // Inlined, so that the pass is a plain local whose fields the optimiser keeps in registers.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal readonly Pass CreatePass() => new()
     {
         Grid = Grid.UnsafePointer,

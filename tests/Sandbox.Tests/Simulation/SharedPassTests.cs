@@ -19,24 +19,25 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
         m_Team = team;
     }
 
-    public static TheoryData<int, int, float, float, float, int> Cases => new()
+    public static TheoryData<int, int, float, float, float, int, bool> Cases => new()
     {
-        // width, height, gravity x, gravity y, frame time, seed
-        { 3, 3, 0f, -1f, 0.001f, 1 },
-        { 5, 4, 0.3f, -1f, 0.1f, 2 },
-        { 33, 17, 1f, 0f, 0.05f, 3 },
-        { 64, 48, -0.7f, 0.2f, 0.1f, 4 },
-        { 128, 96, 0.5f, -0.5f, 1f / 60f, 5 },
-        { 200, 150, 0f, 1f, 0.033f, 6 },
-        { 151, 203, -0.13f, -0.99f, 0.1f, 7 },
-        { 97, 61, 1f, 0.37f, 0.07f, 8 },
-        { 40, 3, -1f, 0.05f, 0.1f, 10 }, // fewer rows than members when the bands are rows
-        { 1024, 1024, 0f, -1f, 1f / 60f, 9 },
+        // width, height, gravity x, gravity y, frame time, seed, one particle with a budget too long to share
+        { 3, 3, 0f, -1f, 0.001f, 1, false },
+        { 5, 4, 0.3f, -1f, 0.1f, 2, false },
+        { 33, 17, 1f, 0f, 0.05f, 3, false },
+        { 64, 48, -0.7f, 0.2f, 0.1f, 4, false },
+        { 128, 96, 0.5f, -0.5f, 1f / 60f, 5, false },
+        { 200, 150, 0f, 1f, 0.033f, 6, false },
+        { 151, 203, -0.13f, -0.99f, 0.1f, 7, false },
+        { 97, 61, 1f, 0.37f, 0.07f, 8, false },
+        { 40, 3, -1f, 0.05f, 0.1f, 10, false }, // fewer rows than members when the bands are rows
+        { 96, 64, 0f, -1f, 1f / 60f, 11, true },
+        { 1024, 1024, 0f, -1f, 1f / 60f, 9, false },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Shared_passes_leave_the_grid_exactly_as_the_sequential_order(int width, int height, float gx, float gy, float time, int seed)
+    public void Shared_passes_leave_the_grid_exactly_as_the_sequential_order(int width, int height, float gx, float gy, float time, int seed, bool farJump)
     {
         // The largest grid gets fewer frames to keep the suite quick; the bench compares 200 frames of it (--verify).
         int frames = width * height > 500_000 ? 30 : 200;
@@ -56,6 +57,7 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
             }
 
             Paint(sequential, shared, ids, random);
+            int sharedBeforeFarJump = 0;
             for (int frame = 0; frame < frames; frame++)
             {
                 // Long frames at first and now and then: budgets and jumps grow, the shared schedule must follow, and
@@ -68,12 +70,32 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
                     shared.Mode = VisualMode.Thermal;
                 }
 
+                if (farJump && frame == frames / 4)
+                {
+                    // A budget no schedule covers appears in a running engine (as a hostile snapshot would bring it):
+                    // it can never move, and every movement pass from now on must go sequentially.
+                    byte stone = ids.First(id => materials.GetMaterial(id)?.Speed == 0);
+                    var stuck = new Particle(stone, 0, 1e6f, 0, 0, 20f, 10f);
+                    sequential.Grid[width / 2, 1] = stuck;
+                    shared.Grid[width / 2, 1] = stuck;
+                    sharedBeforeFarJump = shared.SharedMovementFrames;
+                }
+
                 sequential.Update(t);
                 shared.Update(t);
             }
 
             Assert.True(shared.SharedBands > 1);
-            Assert.True(shared.SharedMovementFrames > frames / 2, $"only {shared.SharedMovementFrames} shared movement frames");
+            if (farJump)
+            {
+                Assert.True(sharedBeforeFarJump > 0, "no shared movement before the far jump");
+                Assert.Equal(sharedBeforeFarJump, shared.SharedMovementFrames);
+            }
+            else
+            {
+                Assert.True(shared.SharedMovementFrames > frames / 2, $"only {shared.SharedMovementFrames} shared movement frames");
+            }
+
             Assert.True(sequential.Grid.AsSpan().SequenceEqual(shared.Grid.AsSpan()), "grids differ");
             Assert.True(sequential.EffectGrid.AsSpan().SequenceEqual(shared.EffectGrid.AsSpan()), "effect grids differ");
             Assert.True(sequential.EmitGrid.AsSpan().SequenceEqual(shared.EmitGrid.AsSpan()), "emit timers differ");
