@@ -95,8 +95,8 @@ public unsafe struct MovementJob : IJob
             int y = Order[k].y;
             int index = (y * Width) + x;
             Particle p = grid[index];
-            // 254 and 255 never move: the border must stay whole for the neighbour reads of the later steps.
-            if (p.MaterialId == 0 || p.MaterialId > 253)
+            // The reserved id and the border never move: the ring must stay whole for the neighbour reads of the later steps.
+            if (p.MaterialId == MaterialIds.Empty || MaterialIds.IsFixed(p.MaterialId))
             {
                 return;
             }
@@ -324,10 +324,6 @@ public unsafe struct MovementJob : IJob
         float c = sinCos.y;
         return new Int2(coord.x + Round((c * v.x) - (s * v.y)), coord.y + Round((c * v.y) + (s * v.x)));
     }
-
-    /// <summary>The cell's particle when the position is inside <paramref name="bounds"/>, otherwise a copy of <paramref name="unbreakable"/>.</summary>
-    public static Particle GetParticleOnPos(Int2 position, Int4 bounds, Grid2D<Particle> grid, Particle unbreakable) =>
-        Contains(bounds, position) ? grid[position.x, position.y] : unbreakable;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Contains(Int4 rect, Int2 position) =>

@@ -86,12 +86,12 @@ public unsafe struct TemperatureJob : IJob
         public readonly void Visit(int i)
         {
             Particle p = Grid[i];
-            if (p.MaterialId > 253)
+            if (MaterialIds.IsFixed(p.MaterialId))
             {
                 return;
             }
 
-            if (p.MaterialId == 0)
+            if (p.MaterialId == MaterialIds.Empty)
             {
                 Grid[i].Temperature = AmbientTemperature;
                 return;
