@@ -215,7 +215,6 @@ internal sealed unsafe class BandSchedule : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Run<TVisitor>(int band, BandProgress progress, ref TVisitor visitor) where TVisitor : struct, IBandVisitor
     {
-        // A local copy: its fields stay in registers, where reads through the reference would go to memory each visit.
         TVisitor pass = visitor;
         int* visits = m_Visits.UnsafePointer + m_VisitStarts[band];
         int count = m_VisitStarts[band + 1] - m_VisitStarts[band];
@@ -255,7 +254,10 @@ internal sealed unsafe class BandSchedule : IDisposable
                 nextSync = s < syncCount ? syncs[s].At : int.MaxValue;
             }
 
-            pass.Visit(visits[i]);
+            // A fresh copy each visit: unlike the one carried through the loop, the optimiser keeps its fields in
+            // registers inside the visit.
+            TVisitor visit = pass;
+            visit.Visit(visits[i]);
             if (i + 1 == nextPublish)
             {
                 progress.Publish(band, i + 1);

@@ -39,16 +39,33 @@ public unsafe struct MovementJob : IJob
     // every worker, hence set atomically.
     private static readonly int[] s_AnglePairReported = new int[256];
 
-    // Fully optimised from the first frame: a pass runs once per frame, so tiering would leave its loop in on-stack-
-    // replacement code, where the pass struct stays in memory instead of registers.
+    /// <remarks>
+    /// Each visit gets a fresh pass built from locals: a pass carried through the loop would stay in memory, and every
+    /// visit would reload its fields (twice the time of the whole step).
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly void Execute()
     {
         Pass pass = CreatePass();
+        Particle* grid = pass.Grid;
+        byte* effects = pass.Effects;
+        Int2* order = pass.Order;
+        ParticleSettings* settings = pass.Settings;
+        Float2* rotation = pass.Rotation;
+        int width = pass.Width;
+        float time = pass.Time;
+        int seed = pass.Seed;
+        Int4 bounds = pass.Bounds;
+        Float2 gravity = pass.GravityDir;
         int count = ParticleCoords.Length;
         for (int k = 0; k < count; k++)
         {
-            pass.Visit(k);
+            var visit = new Pass
+            {
+                Grid = grid, Effects = effects, Order = order, Settings = settings, Rotation = rotation, Width = width,
+                Time = time, Seed = seed, Bounds = bounds, GravityDir = gravity,
+            };
+            visit.Visit(k);
         }
     }
 
