@@ -151,7 +151,7 @@ public sealed class DeveloperMenuTests : IDisposable
     }
 
     [Fact]
-    public void Show_rate_us_publishes_the_message_that_forces_the_prompt()
+    public void Show_rate_us_forces_the_rate_us_prompt_over_the_menu()
     {
         using GameHarness game = Boot(tester: true);
         KeysService keys = Keys(game);
@@ -169,6 +169,7 @@ public sealed class DeveloperMenuTests : IDisposable
         }
 
         Assert.Equal(1, published);
+        Assert.True(game.RunUntil(() => game.TopScreen is Varnel.Engagement.RateUsScreen), "the rate-us prompt did not open");
     }
 
     [Fact]
