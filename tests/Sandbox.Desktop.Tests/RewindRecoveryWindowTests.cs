@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Varnel.Desktop.Tests.Support;
 using Varnel.Engine.Mathematics;
 
@@ -11,6 +12,10 @@ namespace Varnel.Desktop.Tests;
 /// </summary>
 public sealed class RewindRecoveryWindowTests
 {
+    /// <summary>Sand's material id in the shipped content.</summary>
+    private static readonly int s_SandId = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "Settings", "Materials", "Sand.json")))
+        .RootElement.GetProperty("MaterialId").GetInt32();
+
     private const string OpenAndPour = """
         70 move 640 293
         72 down
@@ -86,19 +91,22 @@ public sealed class RewindRecoveryWindowTests
     {
         using var folder = new TempFolder();
         string script = folder.File("pour.txt");
-        File.WriteAllText(script, OpenAndPour);
+        // The first press opens a new creation; the ones after it pour sand (the material in hand) where it was. A busy
+        // machine loads more slowly, so the creation may open at any of them.
+        File.WriteAllText(script, string.Join('\n', Enumerable.Range(0, 30).SelectMany(i => (string[])
+            [$"{70 + (i * 60)} move 640 293", $"{72 + (i * 60)} down", $"{80 + (i * 60)} move 700 293", $"{90 + (i * 60)} up"])));
         string recovery = Path.Combine(folder.File("data"), "LocalStorage", "Recovery_Data.dat");
 
         ProcessStartInfo info = GameProcess.WindowStart("--window", "1280x720", "--script", script, "--quit-after", "100000", "--data-dir", folder.File("data"));
         using (Process first = GameProcess.Launch(info))
         {
             var clock = Stopwatch.StartNew();
-            while (!File.Exists(recovery) && clock.Elapsed < TimeSpan.FromSeconds(60) && !first.HasExited)
+            while (RecoveredSand(recovery) < 100 && clock.Elapsed < TimeSpan.FromSeconds(90) && !first.HasExited)
             {
                 Thread.Sleep(100);
             }
 
-            Assert.True(File.Exists(recovery), "the running game wrote no recovery file");
+            Assert.True(RecoveredSand(recovery) >= 100, "the running game kept no creation with sand for recovery");
             // Killed without any chance to clean up, as a crash or a power cut would.
             first.Kill(entireProcessTree: true);
             first.WaitForExit();
@@ -114,7 +122,21 @@ public sealed class RewindRecoveryWindowTests
 
         Assert.True(second.ExitCode == 0, second.Error);
         int sand = SandPixels(PngImage.Load(shot));
-        Assert.True(sand > 500, $"the restored canvas shows {sand} sand pixels; output: {second.Output}");
+        Assert.True(sand > 500, $"the restored canvas shows {sand} sand pixels; errors: {second.Error}");
+    }
+
+    /// <summary>Cells of sand in the recovery file, 0 while there is none (or it is being replaced).</summary>
+    private static int RecoveredSand(string path)
+    {
+        try
+        {
+            using JsonDocument file = JsonDocument.Parse(File.ReadAllBytes(path));
+            return file.RootElement.GetProperty("Particles").EnumerateArray().Count(p => p.GetProperty("Id").GetInt32() == s_SandId);
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>Pixels of the canvas above the timeline in the warm yellow of sand.</summary>
