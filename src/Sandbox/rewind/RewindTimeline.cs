@@ -17,7 +17,7 @@ namespace Varnel.Rewind;
 /// (or Ctrl+Shift+Z) step a second back and forward.
 /// </summary>
 /// <remarks>Main thread only. It owns the <see cref="RewindController"/> of the play screen's engine.</remarks>
-public sealed class RewindTimeline : GuiWidget, IFrameUpdate, IPointerDownHandler, IDragHandler, IPointerUpHandler, IBeginDragHandler, IEndDragHandler
+public sealed class RewindTimeline : GuiWidget, IFrameUpdate, IPointerDownHandler, IDragHandler, IPointerUpHandler, IEndDragHandler
 {
     private static readonly RgbaF s_Text = new(0.94f, 0.95f, 0.98f, 0.9f);
 
@@ -59,10 +59,6 @@ public sealed class RewindTimeline : GuiWidget, IFrameUpdate, IPointerDownHandle
         m_PressCamera = eventData.PressEventCamera;
         m_Controller?.BeginScrub();
         ScrubTo(eventData.Position);
-    }
-
-    public void OnBeginDrag(PointerEventData eventData)
-    {
     }
 
     public void OnDrag(PointerEventData eventData) => ScrubTo(eventData.Position);
