@@ -60,18 +60,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
             return null;
         }
 
-        string? problem;
-        ParticleGridSave? save = null;
-        try
-        {
-            save = storage.ReadJson(DataId, SnapshotJson.Default.ParticleGridSave, SaveSlot.MaxDataBytes);
-            problem = SnapshotCheck.FindProblem(save, SnapshotCheck.KnownMaterials(materials));
-        }
-        catch (Exception exception) when (exception is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            problem = exception.Message;
-        }
-
+        (ParticleGridSave? save, string? problem) = SaveSlot.ReadSnapshot(storage, DataId, SnapshotCheck.KnownMaterials(materials));
         if (problem == null)
         {
             return save;

@@ -233,8 +233,11 @@ public sealed partial class SaveSlot
 
     private bool HasSnapshot() => LastSimulation != null && !IsDamaged;
 
-    /// <summary>Reads and checks a data file. Touches no slot state, so it may run on a worker thread.</summary>
-    private static SnapshotRead ReadSnapshot(LocalStorage storage, string dataPath, bool[] knownMaterials)
+    /// <summary>
+    /// Reads and checks a snapshot file (a slot's, or the creation kept for recovery). Touches no slot state, so it
+    /// may run on a worker thread.
+    /// </summary>
+    internal static SnapshotRead ReadSnapshot(LocalStorage storage, string dataPath, bool[] knownMaterials)
     {
         try
         {
@@ -336,5 +339,6 @@ public sealed partial class SaveSlot
     }
 
     /// <summary>What reading a data file found: the snapshot when it is whole, otherwise why not.</summary>
-    private readonly record struct SnapshotRead(ParticleGridSave? Save, string? Problem);
+    /// <summary>What reading a snapshot file found: the checked snapshot, or why it cannot be used.</summary>
+    internal readonly record struct SnapshotRead(ParticleGridSave? Save, string? Problem);
 }
