@@ -107,6 +107,6 @@ internal static class BenchScenes
             }
         }
 
-        private Int2 Spot(int i) => new((int)((uint)(i * 2654435761u) % (uint)m_Size.x), (int)((uint)(i * 40503u + 17u) % (uint)m_Size.y));
+        private Int2 Spot(int i) => new((int)((uint)(i * 2654435761u) % (uint)m_Size.X), (int)((uint)(i * 40503u + 17u) % (uint)m_Size.Y));
     }
 }

@@ -64,7 +64,7 @@ public static class Program
                 rows.Add(row);
                 if (!csv)
                 {
-                    Console.Error.WriteLine($"  measured {row.Scene} at {size.x}x{size.y}");
+                    Console.Error.WriteLine($"  measured {row.Scene} at {size.X}x{size.Y}");
                 }
             }
         }
@@ -74,7 +74,7 @@ public static class Program
         {
             foreach (Row r in rows)
             {
-                Console.WriteLine($"hash {r.Scene} {r.Size.x}x{r.Size.y} {r.Threaded.GridHash:x16} {r.Inline.GridHash:x16}");
+                Console.WriteLine($"hash {r.Scene} {r.Size.X}x{r.Size.Y} {r.Threaded.GridHash:x16} {r.Inline.GridHash:x16}");
             }
         }
 
@@ -117,7 +117,7 @@ public static class Program
     {
         using var threaded = new BenchEngine(scene, size, materials, JobSystem.Shared, team);
         using var inline = new BenchEngine(scene, size, materials, new JobSystem(JobExecutionMode.Inline), null);
-        int cells = size.x * size.y;
+        int cells = size.X * size.Y;
         int warmup = cells > 500_000 ? 16 : 48;
         int frames = measured ?? (cells > 2_000_000 ? 32 : cells > 500_000 ? 64 : 240);
         for (int i = 0; i < warmup; i++)
@@ -157,7 +157,7 @@ public static class Program
                 AdaptiveSharing = !s_AlwaysShare,
             };
             var canvas = new CanvasSetup(new FixedRect(size)) { Size = size, NormalizedHeightAspect = 1f };
-            m_Renderer = new DiscardingRenderer(size.x * size.y);
+            m_Renderer = new DiscardingRenderer(size.X * size.Y);
             Engine.Initialize(canvas, m_Renderer, scene.Features(materials));
             materials.Store.Update();
             Engine.SetRunning(true);
@@ -198,7 +198,7 @@ public static class Program
     /// <summary>The floor: every pass reads each cell record and writes it back changed, as the frame's passes do.</summary>
     private static double MeasureFloor(Int2 size)
     {
-        using var grid = new Grid2D<Particle>(size.x, size.y);
+        using var grid = new Grid2D<Particle>(size.X, size.Y);
         var times = new double[60];
         for (int run = -10; run < times.Length; run++)
         {
@@ -271,7 +271,7 @@ public static class Program
         {
             foreach (Row r in rows)
             {
-                Console.WriteLine(string.Create(c, $"{r.Scene},{r.Size.x},{r.Size.y},{r.Bands},{r.Threaded.Median:F3},{r.Inline.Median:F3},{r.Threaded.P10:F3},{r.Threaded.P90:F3},{r.Inline.P10:F3},{r.Inline.P90:F3},{r.Floor:F3},{r.Threaded.Alloc:F0},{r.Threaded.GridHash == r.Inline.GridHash}"));
+                Console.WriteLine(string.Create(c, $"{r.Scene},{r.Size.X},{r.Size.Y},{r.Bands},{r.Threaded.Median:F3},{r.Inline.Median:F3},{r.Threaded.P10:F3},{r.Threaded.P90:F3},{r.Inline.P10:F3},{r.Inline.P90:F3},{r.Floor:F3},{r.Threaded.Alloc:F0},{r.Threaded.GridHash == r.Inline.GridHash}"));
             }
 
             return;
@@ -284,7 +284,7 @@ public static class Program
         {
             FrameTimings t = r.Threaded.Steps;
             FrameTimings i = r.Inline.Steps;
-            Console.WriteLine(string.Create(c, $"{r.Scene,-16} {r.Size.x + "x" + r.Size.y,10} {r.Bands,5} {r.Threaded.Median,9:F3} {r.Inline.Median,8:F3} {r.Inline.Median / r.Threaded.Median,6:F2} {r.Threaded.P10,6:F2}-{r.Threaded.P90,-6:F2} {r.Inline.P10,6:F2}-{r.Inline.P90,-6:F2} {r.Floor,6:F2} {r.Threaded.Alloc,7:F0} {(r.Threaded.GridHash == r.Inline.GridHash ? "yes" : "NO"),4}   {t.Movement:F2} {t.Temperature:F2} {t.Life:F2} {t.Render:F2} {t.Effects:F2} | {i.Movement:F2} {i.Temperature:F2} {i.Life:F2} {i.Render:F2} {i.Effects:F2}"));
+            Console.WriteLine(string.Create(c, $"{r.Scene,-16} {r.Size.X + "x" + r.Size.Y,10} {r.Bands,5} {r.Threaded.Median,9:F3} {r.Inline.Median,8:F3} {r.Inline.Median / r.Threaded.Median,6:F2} {r.Threaded.P10,6:F2}-{r.Threaded.P90,-6:F2} {r.Inline.P10,6:F2}-{r.Inline.P90,-6:F2} {r.Floor,6:F2} {r.Threaded.Alloc,7:F0} {(r.Threaded.GridHash == r.Inline.GridHash ? "yes" : "NO"),4}   {t.Movement:F2} {t.Temperature:F2} {t.Life:F2} {t.Render:F2} {t.Effects:F2} | {i.Movement:F2} {i.Temperature:F2} {i.Life:F2} {i.Render:F2} {i.Effects:F2}"));
         }
     }
 
@@ -318,7 +318,7 @@ public static class Program
 
     internal sealed class FixedRect(Int2 size) : ICanvasRectangle
     {
-        public Vec2 Size => new(size.x, size.y);
+        public Vec2 Size => new(size.X, size.Y);
 
         public Vec2 Pivot => new(0.5f, 0.5f);
 

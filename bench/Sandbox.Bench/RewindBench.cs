@@ -22,7 +22,7 @@ internal static class RewindBench
     public static int Run(BenchMaterials materials)
     {
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine($"Rewind history at {s_Size.x}x{s_Size.y}, {PlaySeconds:F1} s of play at 60 fps, capture every {RewindSettings.Default.CaptureInterval} s, whole capture every {RewindSettings.Default.KeyInterval}");
+        Console.WriteLine($"Rewind history at {s_Size.X}x{s_Size.Y}, {PlaySeconds:F1} s of play at 60 fps, capture every {RewindSettings.Default.CaptureInterval} s, whole capture every {RewindSettings.Default.KeyInterval}");
         Console.WriteLine("scene            codec  captures  packed MB  MB/30s  capture ms/frame (mean, p99)  jump ms (median, max)  identical");
         bool allIdentical = true;
         foreach (BenchScene scene in BenchScenes.All)

@@ -111,7 +111,7 @@ internal static class SaveBench
             long png = new FileInfo(storage.GetFilePathFromId($"Slot{i}_Texture")).Length / 1024;
             Int2 size = canvases[i].Size;
             Console.WriteLine(string.Create(c,
-                $"{size.x + "x" + size.y,8} {data,8} {png,7} {Median(s, x => x.Snapshot),14:F2} {Median(s, x => x.Json),7:F2} {Median(s, x => x.Png),7:F2} {Spread(s, x => x.Save),24} {Spread(s, x => x.Read),24} {Spread(s, x => x.Load),24}"));
+                $"{size.X + "x" + size.Y,8} {data,8} {png,7} {Median(s, x => x.Snapshot),14:F2} {Median(s, x => x.Json),7:F2} {Median(s, x => x.Png),7:F2} {Spread(s, x => x.Save),24} {Spread(s, x => x.Read),24} {Spread(s, x => x.Load),24}"));
         }
     }
 
@@ -149,7 +149,7 @@ internal static class SaveBench
         {
             var engine = new SimulationEngine(materials.Collection, materials.Store, SettingsManager.GeneralSettings!.ThermalPalette);
             var setup = new CanvasSetup(new Program.FixedRect(size)) { Size = size, NormalizedHeightAspect = 1f };
-            var renderer = new Program.DiscardingRenderer(size.x * size.y);
+            var renderer = new Program.DiscardingRenderer(size.X * size.Y);
             engine.Initialize(setup, renderer, []);
             materials.Store.Update();
             engine.SetRunning(true);
@@ -160,7 +160,7 @@ internal static class SaveBench
                 engine.Update(1f / 60f);
             }
 
-            var texture = new Texture2D(size.x, size.y, TextureFormat.Rgb565);
+            var texture = new Texture2D(size.X, size.Y, TextureFormat.Rgb565);
             renderer.GetTextureData().AsSpan().CopyTo(texture.GetRawTextureData<short>());
             return new Canvas(size, engine, renderer, texture);
         }

@@ -84,7 +84,7 @@ public sealed partial class RaylibBackend
 
     public void DrawRoundedRectangle(Rect rectangle, float cornerRadius, Rgba8 color)
     {
-        float shortSide = MathF.Min(rectangle.width, rectangle.height);
+        float shortSide = MathF.Min(rectangle.Width, rectangle.Height);
         if (shortSide <= 0)
         {
             return;
@@ -122,17 +122,17 @@ public sealed partial class RaylibBackend
     /// </summary>
     private void DrawGpuTexture(GpuTexture gpu, Rect source, Rect destination, Vec2 origin, float rotationDegrees, Rgba8 tint)
     {
-        float width = MathF.Abs(source.width);
-        float height = MathF.Abs(source.height);
-        var raylibSource = new Rectangle(source.x, source.y, source.width < 0 ? -width : width, source.height < 0 ? height : -height);
-        float top = m_SurfaceHeight - destination.y - destination.height;
+        float width = MathF.Abs(source.Width);
+        float height = MathF.Abs(source.Height);
+        var raylibSource = new Rectangle(source.X, source.Y, source.Width < 0 ? -width : width, source.Height < 0 ? height : -height);
+        float top = m_SurfaceHeight - destination.Y - destination.Height;
         // Raylib places the pivot at the destination position and measures it from the top-left corner.
-        var pivot = new Vec2(origin.X, destination.height - origin.Y);
-        var raylibDestination = new Rectangle(destination.x + pivot.X, top + pivot.Y, destination.width, destination.height);
+        var pivot = new Vec2(origin.X, destination.Height - origin.Y);
+        var raylibDestination = new Rectangle(destination.X + pivot.X, top + pivot.Y, destination.Width, destination.Height);
         Raylib.DrawTexturePro(gpu, raylibSource, raylibDestination, pivot, -rotationDegrees, ToColor(tint));
     }
 
-    private Rectangle ToRaylib(Rect r) => new(r.x, m_SurfaceHeight - r.y - r.height, r.width, r.height);
+    private Rectangle ToRaylib(Rect r) => new(r.X, m_SurfaceHeight - r.Y - r.Height, r.Width, r.Height);
 
     private static PixelFormat ToPixelFormat(TextureFormat format) =>
         format == TextureFormat.Rgb565 ? PixelFormat.UncompressedR5G6B5 : PixelFormat.UncompressedR8G8B8A8;

@@ -247,5 +247,5 @@ public sealed partial class RaylibBackend : IPlatformBackend
         Raylib.CloseWindow();
     }
 
-    private static Color ToColor(Rgba8 c) => new(c.r, c.g, c.b, c.a);
+    private static Color ToColor(Rgba8 c) => new(c.R, c.G, c.B, c.A);
 }

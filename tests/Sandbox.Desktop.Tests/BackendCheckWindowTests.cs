@@ -76,8 +76,8 @@ public sealed class BackendCheckWindowTests : IClassFixture<BackendCheckWindowTe
         foreach ((int x, int y) in Cells(accent))
         {
             Rgba8 a = shot[x, y];
-            greys.Add(a.g);
-            if (a != shot[x - (int)accent.x + (int)question.x, y - (int)accent.y + (int)question.y])
+            greys.Add(a.G);
+            if (a != shot[x - (int)accent.X + (int)question.X, y - (int)accent.Y + (int)question.Y])
             {
                 differing++;
             }
@@ -98,7 +98,7 @@ public sealed class BackendCheckWindowTests : IClassFixture<BackendCheckWindowTe
         int hits = Cells(area).Count(p =>
         {
             Rgba8 c = shot[p.X, p.Y];
-            return Math.Abs(c.r - expected.r) < 12 && Math.Abs(c.g - expected.g) < 12 && c.b < 40;
+            return Math.Abs(c.R - expected.R) < 12 && Math.Abs(c.G - expected.G) < 12 && c.B < 40;
         });
 
         Assert.True(hits >= 100, $"only {hits} particle pixels");
@@ -111,26 +111,26 @@ public sealed class BackendCheckWindowTests : IClassFixture<BackendCheckWindowTe
 
         PngImage blurred = m_Run.Blurred;
         Assert.True(StripeContrast(blurred) < 40, $"stripe contrast {StripeContrast(blurred)} after the blur");
-        double meanRed = Enumerable.Range(0, 300).Average(x => blurred[x, StripeRow].r);
+        double meanRed = Enumerable.Range(0, 300).Average(x => blurred[x, StripeRow].R);
         // The blur keeps the stripes' average colour: it is the picture, not a flat fill.
         Assert.InRange(meanRed, 100, 170);
         // The copy is the right way up: the dark text plate is still below the bright canvas.
         Rgba8 plate = blurred[60, 310];
         Rgba8 canvas = blurred[60, 170];
-        Assert.True(plate.r + plate.g + plate.b < 200, $"the blurred plate is {plate}");
-        Assert.True(canvas.r + canvas.g + canvas.b > 230, $"the blurred canvas is {canvas}");
+        Assert.True(plate.R + plate.G + plate.B < 200, $"the blurred plate is {plate}");
+        Assert.True(canvas.R + canvas.G + canvas.B > 230, $"the blurred canvas is {canvas}");
         Rect panel = BackendCheckScene.PanelArea;
-        Rgba8 inside = blurred[(int)panel.x + 20, (int)panel.y + 20];
-        Assert.True(inside.r > 180 && inside.g > 180 && inside.b > 180, $"panel pixel {inside}");
+        Rgba8 inside = blurred[(int)panel.X + 20, (int)panel.Y + 20];
+        Assert.True(inside.R > 180 && inside.G > 180 && inside.B > 180, $"panel pixel {inside}");
 
         Assert.True(StripeContrast(m_Run.Closed) > 150, "Escape closed the panel");
     }
 
     private static IEnumerable<(int X, int Y)> Cells(Rect area)
     {
-        for (int y = (int)area.y; y < (int)area.YMax; y++)
+        for (int y = (int)area.Y; y < (int)area.YMax; y++)
         {
-            for (int x = (int)area.x; x < (int)area.XMax; x++)
+            for (int x = (int)area.X; x < (int)area.XMax; x++)
             {
                 yield return (x, y);
             }
@@ -147,7 +147,7 @@ public sealed class BackendCheckWindowTests : IClassFixture<BackendCheckWindowTe
         Assert.All(Cells(mask), p => Assert.Equal(green, shot[p.X, p.Y]));
         int middleX = (int)mask.Center.X;
         int middleY = (int)mask.Center.Y;
-        foreach ((int x, int y) in (ReadOnlySpan<(int, int)>)[((int)mask.x - 1, middleY), ((int)mask.XMax, middleY), (middleX, (int)mask.y - 1), (middleX, (int)mask.YMax)])
+        foreach ((int x, int y) in (ReadOnlySpan<(int, int)>)[((int)mask.X - 1, middleY), ((int)mask.XMax, middleY), (middleX, (int)mask.Y - 1), (middleX, (int)mask.YMax)])
         {
             Assert.NotEqual(green, shot[x, y]);
         }
@@ -173,7 +173,7 @@ public sealed class BackendCheckWindowTests : IClassFixture<BackendCheckWindowTe
         int max = 0;
         for (int x = 1; x < 300; x++)
         {
-            max = Math.Max(max, Math.Abs(shot[x, StripeRow].r - shot[x - 1, StripeRow].r));
+            max = Math.Max(max, Math.Abs(shot[x, StripeRow].R - shot[x - 1, StripeRow].R));
         }
 
         return max;

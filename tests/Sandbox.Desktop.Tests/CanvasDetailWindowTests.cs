@@ -61,5 +61,5 @@ public sealed class CanvasDetailWindowTests
         return bottom - top + 1;
     }
 
-    private static bool IsSand(Rgba8 p) => p.r > 170 && p.g > 140 && p.b < 140 && p.r > p.b + 60;
+    private static bool IsSand(Rgba8 p) => p.R > 170 && p.G > 140 && p.B < 140 && p.R > p.B + 60;
 }

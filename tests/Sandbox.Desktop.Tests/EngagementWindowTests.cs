@@ -67,7 +67,7 @@ public sealed class EngagementWindowTests
         AssertNear(s_Panel, advert[640, 620]);
         Assert.True(IsWarm(advert[420, 250]), $"no advert art at (420, 250): {advert[420, 250]}");
         Assert.True(IsWarm(afterEscape[420, 250]), "Escape closed the advert before its countdown ended");
-        Assert.True(advert[100, 300].r < 30 && advert[100, 300].b < 40, "the advert does not cover the window");
+        Assert.True(advert[100, 300].R < 30 && advert[100, 300].B < 40, "the advert does not cover the window");
 
         // The rate-us prompt: five unlit stars on its panel, over the blurred play screen.
         PngImage prompt = PngImage.Load(folder.File("540.png"));
@@ -77,7 +77,7 @@ public sealed class EngagementWindowTests
         {
             for (int x = 500; x < 580; x++)
             {
-                outline += prompt[x, y] is { r: > 140, b: > 150 } ? 1 : 0;
+                outline += prompt[x, y] is { R: > 140, B: > 150 } ? 1 : 0;
             }
         }
 
@@ -103,10 +103,10 @@ public sealed class EngagementWindowTests
         Assert.DoesNotContain("Refused to open", run.Error + run.Output, StringComparison.Ordinal);
     }
 
-    private static bool IsWarm(Rgba8 p) => p.r > 180 && p.g < 140 && p.b < 120;
+    private static bool IsWarm(Rgba8 p) => p.R > 180 && p.G < 140 && p.B < 120;
 
     private static bool IsNear(Rgba8 expected, Rgba8 actual, int tolerance) =>
-        Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
+        Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
 
     private static void AssertNear(Rgba8 expected, Rgba8 actual, int tolerance = 14, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(actual))] string where = "") =>
         Assert.True(IsNear(expected, actual, tolerance), $"expected about {expected} at {where}, found {actual}");

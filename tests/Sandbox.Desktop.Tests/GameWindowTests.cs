@@ -101,8 +101,8 @@ public partial class GameWindowTests
         // Outside the panel the dunes of the covered menu still show, darkened and cooled by the blur's tint, where a
         // screen without its background would show only the clear colour.
         Rgba8 dune = image[100, 640];
-        Assert.InRange(dune.r, 50, 160);
-        Assert.True(dune.r > dune.g && dune.g > dune.b, $"the covered dunes do not show through: {dune}");
+        Assert.InRange(dune.R, 50, 160);
+        Assert.True(dune.R > dune.G && dune.G > dune.B, $"the covered dunes do not show through: {dune}");
         Assert.NotEqual(s_Accent, dune);
 
         // Past the picture's border the blur repeats the nearest edge: the top rows stay the dark sky and the bottom
@@ -144,8 +144,8 @@ public partial class GameWindowTests
 
     private static void AssertNear(Rgba8 expected, Rgba8 actual, int tolerance = 12)
     {
-        bool near = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance
-            && Math.Abs(expected.b - actual.b) <= tolerance;
+        bool near = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
+            && Math.Abs(expected.B - actual.B) <= tolerance;
         Assert.True(near, $"expected about {expected}, found {actual}");
     }
 

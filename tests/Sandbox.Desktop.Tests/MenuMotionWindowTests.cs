@@ -115,7 +115,7 @@ public partial class GameWindowTests
             for (int x = 560; x < 720; x++)
             {
                 Rgba8 pixel = image[x, y];
-                if (pixel.r > 200 && pixel.g > 190 && pixel.b < 40)
+                if (pixel.R > 200 && pixel.G > 190 && pixel.B < 40)
                 {
                     return true;
                 }
@@ -126,5 +126,5 @@ public partial class GameWindowTests
     }
 
     private static bool Near(Rgba8 expected, Rgba8 actual, int tolerance = 12) =>
-        Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
+        Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
 }

@@ -87,14 +87,14 @@ public sealed class PlayWindowTests
         Assert.True(left * 2 < before, $"no crater: {before} sand pixels before, {left} after");
 
         // Thermal colours: empty ambient cells draw the palette's cold end, the blast glows hot, the water reads cool.
-        Assert.True(Count(thermal, 300, 560, 536, 646, p => p.r > 220 && p.g > 180) > 300, "no hot blast in the thermal view");
+        Assert.True(Count(thermal, 300, 560, 536, 646, p => p.R > 220 && p.G > 180) > 300, "no hot blast in the thermal view");
         Assert.False(IsWater(thermal[1000, 631]), "the thermal view still shows the water's own colour");
         Assert.NotEqual(pooled[640, 400], thermal[640, 400]);
     }
 
-    private static bool IsSand(Rgba8 p) => p.r > 170 && p.g > 140 && p.b < 140 && p.r > p.b + 60;
+    private static bool IsSand(Rgba8 p) => p.R > 170 && p.G > 140 && p.B < 140 && p.R > p.B + 60;
 
-    private static bool IsWater(Rgba8 p) => p.b > 180 && p.b > p.r + 80;
+    private static bool IsWater(Rgba8 p) => p.B > 180 && p.B > p.R + 80;
 
     private static int Count(PngImage image, int x0, int x1, int y0, int y1, Func<Rgba8, bool> match)
     {

@@ -93,7 +93,7 @@ public class RealInputWindowTests
         PngImage after = PngImage.Load(typed);
         Assert.True(Brightness(before[460, 140]) > Brightness(after[460, 140]) + 30, "typing did not filter the menu");
         Rgba8 lava = after[100, 125];
-        Assert.True(lava.r > 180 && lava.g < 150 && lava.b < 80, $"the first match is not Lava: {lava}");
+        Assert.True(lava.R > 180 && lava.G < 150 && lava.B < 80, $"the first match is not Lava: {lava}");
     }
 
     /// <summary>
@@ -123,7 +123,7 @@ public class RealInputWindowTests
         }
     }
 
-    private static int Brightness(Rgba8 color) => color.r + color.g + color.b;
+    private static int Brightness(Rgba8 color) => color.R + color.G + color.B;
 
     private static bool WaitForFile(string path, TimeSpan timeout)
     {

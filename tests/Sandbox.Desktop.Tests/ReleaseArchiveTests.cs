@@ -126,7 +126,7 @@ public sealed class ReleaseArchiveTests
             for (int x = 0; x < expected.Width; x++)
             {
                 var (a, b) = (expected[x, y], actual[x, y]);
-                if (Math.Abs(a.r - b.r) > 10 || Math.Abs(a.g - b.g) > 10 || Math.Abs(a.b - b.b) > 10)
+                if (Math.Abs(a.R - b.R) > 10 || Math.Abs(a.G - b.G) > 10 || Math.Abs(a.B - b.B) > 10)
                 {
                     differing++;
                 }

@@ -76,7 +76,7 @@ public sealed class RewindRecoveryWindowTests
         for (int y = image.Height - 1; y > image.Height / 2; y--)
         {
             Rgba8 p = image[1165, y];
-            if (p.r > 235 && p.g > 235 && p.b > 235)
+            if (p.R > 235 && p.G > 235 && p.B > 235)
             {
                 // The lowest white row of the disc; its centre is about half a disc higher.
                 return y - 8;
@@ -146,7 +146,7 @@ public sealed class RewindRecoveryWindowTests
         ForCanvas(image, (x, y) =>
         {
             Rgba8 p = image[x, y];
-            if (p.r > 150 && p.g > 110 && p.b < 140 && p.r > p.b + 60)
+            if (p.R > 150 && p.G > 110 && p.B < 140 && p.R > p.B + 60)
             {
                 count++;
             }

@@ -86,5 +86,5 @@ public sealed class SaveSlotWindowTests
         Assert.True(differing == 0, $"{differing} canvas pixels differ between the saved and the loaded creation");
     }
 
-    private static bool IsSand(Rgba8 p) => p.r > 170 && p.g > 140 && p.b < 140;
+    private static bool IsSand(Rgba8 p) => p.R > 170 && p.G > 140 && p.B < 140;
 }

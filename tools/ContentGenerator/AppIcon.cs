@@ -46,7 +46,7 @@ internal static class AppIcon
         }
 
         Rgba8 color = Scene(x, y);
-        return new Rgba8(color.r, color.g, color.b, (byte)MathF.Round(255f * coverage));
+        return new Rgba8(color.R, color.G, color.B, (byte)MathF.Round(255f * coverage));
     }
 
     private static Rgba8 Scene(int x, int y)
@@ -92,7 +92,7 @@ internal static class AppIcon
     private static Rgba8 Grainy(Rgba8 color, int x, int y)
     {
         int shift = (int)(Hash(x, y) % 25) - 12;
-        return new Rgba8(Clamp(color.r + shift), Clamp(color.g + shift), Clamp(color.b + (shift / 2)));
+        return new Rgba8(Clamp(color.R + shift), Clamp(color.G + shift), Clamp(color.B + (shift / 2)));
     }
 
     /// <summary>How much of the pixel centred at (px, py) lies inside the rounded tile: 1 inside, 0 outside, a soft edge between.</summary>
@@ -114,7 +114,7 @@ internal static class AppIcon
     }
 
     private static Rgba8 Lerp(Rgba8 a, Rgba8 b, float t) =>
-        new((byte)(a.r + ((b.r - a.r) * t)), (byte)(a.g + ((b.g - a.g) * t)), (byte)(a.b + ((b.b - a.b) * t)));
+        new((byte)(a.R + ((b.R - a.R) * t)), (byte)(a.G + ((b.G - a.G) * t)), (byte)(a.B + ((b.B - a.B) * t)));
 
     private static byte Clamp(int value) => (byte)Math.Clamp(value, 0, 255);
 }

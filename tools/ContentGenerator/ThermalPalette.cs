@@ -51,8 +51,8 @@ internal static class ThermalPalette
     }
 
     public static Rgba8 Mix(Rgba8 from, Rgba8 to, float f) => new(
-        (byte)MathF.Round(from.r + (to.r - from.r) * f),
-        (byte)MathF.Round(from.g + (to.g - from.g) * f),
-        (byte)MathF.Round(from.b + (to.b - from.b) * f),
-        (byte)MathF.Round(from.a + (to.a - from.a) * f));
+        (byte)MathF.Round(from.R + (to.R - from.R) * f),
+        (byte)MathF.Round(from.G + (to.G - from.G) * f),
+        (byte)MathF.Round(from.B + (to.B - from.B) * f),
+        (byte)MathF.Round(from.A + (to.A - from.A) * f));
 }

@@ -130,7 +130,7 @@ public sealed class BackendCheckScene : Component, IFrameUpdate
 
     private static void BuildFountain(SceneObject root)
     {
-        var at = new Rect(FountainArea.x + (FountainArea.width / 2), FountainArea.YMax - 10, 1, 1);
+        var at = new Rect(FountainArea.X + (FountainArea.Width / 2), FountainArea.YMax - 10, 1, 1);
         ParticleSystem fountain = DemoUi.Box(root, "Fountain", at).AddComponent<ParticleSystem>();
         fountain.SetRandomSeed(0x5EED);
         fountain.StartColor = DemoUi.ToRgbaF(ParticleColor);
@@ -148,7 +148,7 @@ public sealed class BackendCheckScene : Component, IFrameUpdate
     {
         SceneObject mask = DemoUi.Box(root, "Mask", MaskArea);
         mask.AddComponent<RectMask>();
-        DemoUi.AddImage(DemoUi.Box(mask, "Overflow", new Rect(-50, -30, MaskArea.width + 100, MaskArea.height + 60)), MaskedColor);
+        DemoUi.AddImage(DemoUi.Box(mask, "Overflow", new Rect(-50, -30, MaskArea.Width + 100, MaskArea.Height + 60)), MaskedColor);
     }
 
     /// <summary>A white bar turned about its left end: its right end must rise, as angles turn counter-clockwise.</summary>
@@ -178,9 +178,9 @@ public sealed class BackendCheckScene : Component, IFrameUpdate
         public override void Draw(UiDrawContext context)
         {
             Rect area = Transform.WorldRect;
-            for (float x = area.x, i = 0; x < area.XMax; x += StripeWidth, i++)
+            for (float x = area.X, i = 0; x < area.XMax; x += StripeWidth, i++)
             {
-                context.Backend.DrawRectangle(new Rect(x, area.y, StripeWidth, area.height), i % 2 == 0 ? StripeA : StripeB);
+                context.Backend.DrawRectangle(new Rect(x, area.Y, StripeWidth, area.Height), i % 2 == 0 ? StripeA : StripeB);
             }
         }
     }
@@ -226,19 +226,19 @@ public sealed class BackendCheckScene : Component, IFrameUpdate
         {
             Rect area = Transform.WorldRect;
             return new Int2(
-                (int)MathF.Floor((screen.X - area.x) / area.width * CanvasWidth),
-                (int)MathF.Floor((screen.Y - area.y) / area.height * CanvasHeight));
+                (int)MathF.Floor((screen.X - area.X) / area.Width * CanvasWidth),
+                (int)MathF.Floor((screen.Y - area.Y) / area.Height * CanvasHeight));
         }
 
         private void PaintLine(Int2 from, Int2 to)
         {
-            int steps = Math.Max(Math.Abs(to.x - from.x), Math.Abs(to.y - from.y));
+            int steps = Math.Max(Math.Abs(to.X - from.X), Math.Abs(to.Y - from.Y));
             Span<ushort> pixels = m_Texture.GetRawTextureData<ushort>();
             for (int s = 0; s <= steps; s++)
             {
                 float f = steps == 0 ? 0 : (float)s / steps;
-                int x = (int)MathF.Round(from.x + ((to.x - from.x) * f));
-                int y = (int)MathF.Round(from.y + ((to.y - from.y) * f));
+                int x = (int)MathF.Round(from.X + ((to.X - from.X) * f));
+                int y = (int)MathF.Round(from.Y + ((to.Y - from.Y) * f));
                 if (x >= 0 && x < CanvasWidth && y >= 0 && y < CanvasHeight)
                 {
                     pixels[(y * CanvasWidth) + x] = CanvasPaint;

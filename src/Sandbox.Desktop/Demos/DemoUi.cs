@@ -26,7 +26,7 @@ public static class DemoUi
         rect.AnchorMax = new Vec2(0, 1);
         rect.Pivot = new Vec2(0, 1);
         rect.SizeDelta = area.Size;
-        rect.AnchoredPosition = new Vec2(area.x, -area.y);
+        rect.AnchoredPosition = new Vec2(area.X, -area.Y);
         return box;
     }
 
@@ -56,5 +56,5 @@ public static class DemoUi
         return display;
     }
 
-    public static RgbaF ToRgbaF(Rgba8 c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
+    public static RgbaF ToRgbaF(Rgba8 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 }

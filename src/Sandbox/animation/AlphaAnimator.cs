@@ -47,9 +47,9 @@ public sealed class AlphaAnimator : TimeAnimatorEngine
         }
 
         RgbaF color = graphic.Color;
-        if (color.a != alpha)
+        if (color.A != alpha)
         {
-            graphic.Color = new RgbaF(color.r, color.g, color.b, alpha);
+            graphic.Color = new RgbaF(color.R, color.G, color.B, alpha);
         }
     }
 }

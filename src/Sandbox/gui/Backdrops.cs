@@ -75,9 +75,9 @@ public static class Backdrops
             float t = Math.Clamp((y + 0.5f) / height / 0.32f, 0f, 1f);
             float toTop = t * t * (3f - (2f * t));
             Rgba8 color = new RgbaF(
-                horizon.r + ((top.r - horizon.r) * toTop),
-                horizon.g + ((top.g - horizon.g) * toTop),
-                horizon.b + ((top.b - horizon.b) * toTop),
+                horizon.R + ((top.R - horizon.R) * toTop),
+                horizon.G + ((top.G - horizon.G) * toTop),
+                horizon.B + ((top.B - horizon.B) * toTop),
                 1f).ToRgba8();
             pixels.Slice(y * 4, 4).Fill(color);
         }

@@ -189,12 +189,12 @@ public sealed class ProgressBarWidget : GuiWidget, IProgressInfo, IFrameUpdate
         if (index - 1 < 0)
         {
             image.Sprite = null;
-            color.a = 0f;
+            color.A = 0f;
         }
         else
         {
             image.Sprite = sprites[Math.Min(index - 1, sprites.Length - 1)];
-            color.a = 1f;
+            color.A = 1f;
         }
 
         image.Color = color;

@@ -14,19 +14,19 @@ public sealed class RoundedBox : Graphic
     public override void Draw(UiDrawContext context)
     {
         RgbaF color = EffectiveColor(context);
-        if (color.a <= 0f)
+        if (color.A <= 0f)
         {
             return;
         }
 
         Rect world = Transform.WorldRect;
-        if (world.width <= 0f || world.height <= 0f)
+        if (world.Width <= 0f || world.Height <= 0f)
         {
             return;
         }
 
         float scale = Math.Abs(Transform.LossyScale.Y);
-        float radius = Math.Min(CornerRadius * scale, Math.Min(world.width, world.height) / 2f);
+        float radius = Math.Min(CornerRadius * scale, Math.Min(world.Width, world.Height) / 2f);
         context.Backend.DrawRoundedRectangle(world, radius, color.ToRgba8());
     }
 }

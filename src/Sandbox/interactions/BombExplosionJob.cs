@@ -25,10 +25,10 @@ public unsafe struct BombExplosionJob : IJob
     {
         Int2 p = Position;
         int radius = ExplosionData.Radius;
-        int x0 = Math.Clamp(p.x - radius, Bounds.x, Bounds.z - 1);
-        int x1 = Math.Clamp(p.x + radius, Bounds.x, Bounds.z - 1);
-        int y0 = Math.Clamp(p.y - radius, Bounds.y, Bounds.w - 1);
-        int y1 = Math.Clamp(p.y + radius, Bounds.y, Bounds.w - 1);
+        int x0 = Math.Clamp(p.X - radius, Bounds.X, Bounds.Z - 1);
+        int x1 = Math.Clamp(p.X + radius, Bounds.X, Bounds.Z - 1);
+        int y0 = Math.Clamp(p.Y - radius, Bounds.Y, Bounds.W - 1);
+        int y1 = Math.Clamp(p.Y + radius, Bounds.Y, Bounds.W - 1);
         if (y0 >= y1)
         {
             return;
@@ -40,8 +40,8 @@ public unsafe struct BombExplosionJob : IJob
         {
             for (int x = x0; x < x1; x++)
             {
-                float dy = y - p.y;
-                float dx = x - p.x;
+                float dy = y - p.Y;
+                float dx = x - p.X;
                 float d = MathF.Sqrt((dy * dy) + (dx * dx));
                 if (d > radius)
                 {
@@ -62,7 +62,7 @@ public unsafe struct BombExplosionJob : IJob
     private readonly Particle Explode(Particle particle, int x, int y, float distance)
     {
         int size = NoiseMapSize;
-        byte noiseIndex = (byte)(((x + RandomNoiseOffset.x) % size) + (size * ((y + RandomNoiseOffset.y) % size)));
+        byte noiseIndex = (byte)(((x + RandomNoiseOffset.X) % size) + (size * ((y + RandomNoiseOffset.Y) % size)));
         byte noise = NoiseMap[noiseIndex];
         byte color = ColorTile.At(x, y);
         ExplosionData e = ExplosionData;

@@ -37,10 +37,10 @@ public unsafe struct CollisionDetectionJob : IJob
             }
 
             int s = info.SampleSideSize;
-            int x0 = Math.Clamp(p.x - s, Bounds.x, Bounds.z - 1);
-            int x1 = Math.Clamp(p.x + s, Bounds.x, Bounds.z - 1);
-            int y0 = Math.Clamp(p.y - s, Bounds.y, Bounds.w - 1);
-            int y1 = Math.Clamp(p.y + s, Bounds.y, Bounds.w - 1);
+            int x0 = Math.Clamp(p.X - s, Bounds.X, Bounds.Z - 1);
+            int x1 = Math.Clamp(p.X + s, Bounds.X, Bounds.Z - 1);
+            int y0 = Math.Clamp(p.Y - s, Bounds.Y, Bounds.W - 1);
+            int y1 = Math.Clamp(p.Y + s, Bounds.Y, Bounds.W - 1);
             int heavy = 0;
             for (int y = y0; y < y1; y++)
             {

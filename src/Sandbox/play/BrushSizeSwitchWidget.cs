@@ -8,8 +8,8 @@ public sealed class BrushSizeSwitchWidget : BrushOptionSwitchWidget
     protected override void ReadValue()
     {
         Int2 range = General.BrushSizeRange;
-        MinValue = Math.Min(range.x, range.y);
-        MaxValue = Math.Max(range.x, range.y);
+        MinValue = Math.Min(range.X, range.Y);
+        MaxValue = Math.Max(range.X, range.Y);
         CurrentValue = Math.Clamp(Options.BrushSize, MinValue, MaxValue);
     }
 

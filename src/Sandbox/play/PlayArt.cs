@@ -31,7 +31,7 @@ public static class PlayArt
                 return new RgbaF(0.92f, 0.93f, 0.95f, 1f);
             }
 
-            return new RgbaF(Math.Min(1f, body.r * light), Math.Min(1f, body.g * light), Math.Min(1f, body.b * light), 1f);
+            return new RgbaF(Math.Min(1f, body.R * light), Math.Min(1f, body.G * light), Math.Min(1f, body.B * light), 1f);
         }
 
         if (MathF.Abs(u) < 0.16f && v > 0.5f && v < 0.72f)

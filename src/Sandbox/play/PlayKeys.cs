@@ -308,7 +308,7 @@ public sealed class PlayKeys : GuiWidget, IFrameUpdate
         }
 
         Int2 size = m_Engine.Size;
-        if ((uint)cell.x >= (uint)size.x || (uint)cell.y >= (uint)size.y || Pickable(m_Engine.Grid[cell.x, cell.y].MaterialId) is not { } tool)
+        if ((uint)cell.X >= (uint)size.X || (uint)cell.Y >= (uint)size.Y || Pickable(m_Engine.Grid[cell.X, cell.Y].MaterialId) is not { } tool)
         {
             return;
         }

@@ -39,7 +39,7 @@ public static class PlayUi
     public static Button Button(SceneObject parent, string name, string text, Rect rect, RgbaF face)
     {
         SceneObject box = UiKit.Centred(parent, name, rect.Size, rect.Center);
-        return MakeTextButton(box, text, face, Math.Min(48f, rect.height * 0.42f));
+        return MakeTextButton(box, text, face, Math.Min(48f, rect.Height * 0.42f));
     }
 
     /// <summary>

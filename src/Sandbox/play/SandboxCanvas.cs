@@ -93,7 +93,7 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
         }
 
         Int2 size = particles.CanvasSize;
-        if (size.x >= MinGridSide && size.y >= MinGridSide)
+        if (size.X >= MinGridSide && size.Y >= MinGridSide)
         {
             SetGridSize(size);
         }
@@ -250,8 +250,8 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
         }
 
         m_Pixels?.Dispose();
-        m_Texture = new Texture2D(canvasSetup.Size.x, canvasSetup.Size.y, TextureFormat.Rgb565) { Name = "SimulationCanvas", PointFilter = true };
-        m_Pixels = new NativeBuffer<short>(canvasSetup.Size.x * canvasSetup.Size.y);
+        m_Texture = new Texture2D(canvasSetup.Size.X, canvasSetup.Size.Y, TextureFormat.Rgb565) { Name = "SimulationCanvas", PointFilter = true };
+        m_Pixels = new NativeBuffer<short>(canvasSetup.Size.X * canvasSetup.Size.Y);
         m_Image!.Sprite = Sprite.Create(m_Texture, new Rect(0, 0, m_Texture.Width, m_Texture.Height), new Vec2(0.5f, 0.5f), 1f, "SimulationCanvas");
         RememberFit();
         engine.Initialize(canvasSetup, this, [m_BombEngine]);
@@ -288,7 +288,7 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
     {
         canvasSetup.Initialize();
         Int2 size = canvasSetup.Size;
-        return new Int2(Math.Max(MinGridSide, size.x), Math.Max(MinGridSide, size.y));
+        return new Int2(Math.Max(MinGridSide, size.X), Math.Max(MinGridSide, size.Y));
     }
 
     /// <summary>Gives <paramref name="engine"/>'s brush the player's size and intensity, clamped to the authored ranges.</summary>
@@ -299,7 +299,7 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
         GeneralSettings general = SettingsManager.GeneralSettings ?? new GeneralSettings();
         byte[] table = general.IntensityTable is { Length: > 0 } authored ? authored : [0];
         Int2 range = general.BrushSizeRange;
-        int size = Math.Clamp(options.BrushSize, Math.Min(range.x, range.y), Math.Max(range.x, range.y));
+        int size = Math.Clamp(options.BrushSize, Math.Min(range.X, range.Y), Math.Max(range.X, range.Y));
         byte intensity = table[Math.Clamp(options.Intensity, 0, table.Length - 1)];
         engine.SetBrushOptions(size, intensity);
     }
@@ -325,8 +325,8 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
         if (m_CanvasSetup.Size != grid && rect.X > 0f && rect.Y > 0f)
         {
             m_CanvasSetup.Size = grid;
-            m_CanvasSetup.NormalizedWidthAspect = grid.x * m_CanvasSetup.Density / rect.X;
-            m_CanvasSetup.NormalizedHeightAspect = grid.y * m_CanvasSetup.Density / rect.Y;
+            m_CanvasSetup.NormalizedWidthAspect = grid.X * m_CanvasSetup.Density / rect.X;
+            m_CanvasSetup.NormalizedHeightAspect = grid.Y * m_CanvasSetup.Density / rect.Y;
         }
 
         RememberFit();

@@ -279,7 +279,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     /// <summary>The snapshot of a raw grid state: the cells' records and emission timers, as a save slot holds them.</summary>
     private static ParticleGridSave Snapshot(byte[] state, Int2 size, bool thermal)
     {
-        int cells = size.x * size.y;
+        int cells = size.X * size.Y;
         ReadOnlySpan<Particle> particles = MemoryMarshal.Cast<byte, Particle>(state.AsSpan(0, cells * SimulationEngine.CellStateBytes));
         ReadOnlySpan<float> timers = MemoryMarshal.Cast<byte, float>(state.AsSpan(cells * SimulationEngine.CellStateBytes));
         var saves = new ParticleSave[cells];

@@ -225,7 +225,7 @@ public sealed class RewindController : IDisposable
         if (m_History is null || m_History.StateBytes != bytes)
         {
             m_History?.Dispose();
-            int cells = m_Engine.Size.x * m_Engine.Size.y;
+            int cells = m_Engine.Size.X * m_Engine.Size.Y;
             m_History = new RewindHistory(bytes, cells * SimulationEngine.CellStateBytes, SimulationEngine.CellStateBytes, m_Codec, m_Settings);
             m_State = new byte[bytes];
             Reset();

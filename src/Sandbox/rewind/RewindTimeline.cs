@@ -121,7 +121,7 @@ public sealed class RewindTimeline : GuiWidget, IFrameUpdate, IPointerDownHandle
         }
 
         Rect rect = Track.Rect;
-        m_Controller.ScrubTo(rect.width <= 0f ? 1f : (local.X - rect.x) / rect.width);
+        m_Controller.ScrubTo(rect.Width <= 0f ? 1f : (local.X - rect.X) / rect.Width);
         Refresh();
     }
 

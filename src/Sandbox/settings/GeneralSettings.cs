@@ -65,14 +65,14 @@ public sealed class GeneralSettings : SettingsAsset, IValidatedSettings
         }
 
         Int2 range = BrushSizeRange;
-        if (range.x > range.y)
+        if (range.X > range.Y)
         {
-            check.Warn(nameof(BrushSizeRange), FormattableString.Invariant($"is ({range.x}, {range.y}), smallest above largest; ({range.y}, {range.x}) is used."));
-            range = new Int2(range.y, range.x);
+            check.Warn(nameof(BrushSizeRange), FormattableString.Invariant($"is ({range.X}, {range.Y}), smallest above largest; ({range.Y}, {range.X}) is used."));
+            range = new Int2(range.Y, range.X);
         }
 
-        int smallest = check.Clamp(nameof(BrushSizeRange) + ".x", range.x, 1, MaxBrushSize);
-        BrushSizeRange = new Int2(smallest, check.Clamp(nameof(BrushSizeRange) + ".y", range.y, smallest, MaxBrushSize));
+        int smallest = check.Clamp(nameof(BrushSizeRange) + ".x", range.X, 1, MaxBrushSize);
+        BrushSizeRange = new Int2(smallest, check.Clamp(nameof(BrushSizeRange) + ".y", range.Y, smallest, MaxBrushSize));
         ToolPointsAddTimeSpan = check.Clamp(nameof(ToolPointsAddTimeSpan), ToolPointsAddTimeSpan, TimeSpan.Zero, MaxToolPointsAddTimeSpan);
         SaveSlotsLimit = check.Clamp(nameof(SaveSlotsLimit), SaveSlotsLimit, 1, MaxSaveSlotsLimit);
         return true;

@@ -75,10 +75,10 @@ internal sealed unsafe class BandSchedule : IDisposable
     /// <summary>The band's cells: (x0, y0, x1, y1), ends exclusive.</summary>
     public Int4 Region(int band)
     {
-        int extent = Columns ? Size.x : Size.y;
+        int extent = Columns ? Size.X : Size.Y;
         int start = BandStart(extent, Bands, band);
         int end = BandStart(extent, Bands, band + 1);
-        return Columns ? new Int4(start, 0, end, Size.y) : new Int4(0, start, Size.x, end);
+        return Columns ? new Int4(start, 0, end, Size.Y) : new Int4(0, start, Size.X, end);
     }
 
     /// <summary>
@@ -87,13 +87,13 @@ internal sealed unsafe class BandSchedule : IDisposable
     /// </summary>
     public static BandSchedule Build(ReadOnlySpan<int> cellOfVisit, Int2 size, int bands, bool columns, int radius)
     {
-        int n = size.x * size.y;
+        int n = size.X * size.Y;
         if (cellOfVisit.Length != n || bands < 1 || radius < 0)
         {
             throw new ArgumentException("The order must visit every cell once, with at least one band.");
         }
 
-        int extent = columns ? size.x : size.y;
+        int extent = columns ? size.X : size.Y;
         bands = Math.Min(bands, extent);
         var bandOf = new int[extent];
         for (int b = 0; b < bands; b++)
@@ -146,8 +146,8 @@ internal sealed unsafe class BandSchedule : IDisposable
             {
                 int k = visits[visitStarts[b] + i];
                 int cell = cellOfVisit[k];
-                int x = cell % size.x;
-                int y = cell / size.x;
+                int x = cell % size.X;
+                int y = cell / size.X;
                 int along = columns ? x : y;
                 int lo = Math.Max(along - radius, 0);
                 int hi = Math.Min(along + radius, extent - 1);
@@ -181,14 +181,14 @@ internal sealed unsafe class BandSchedule : IDisposable
 
         return new BandSchedule(size, bands, columns, radius, visits, visitStarts, syncs, publishes);
 
-        int BandOfCell(int cell) => bandOf[columns ? cell % size.x : cell / size.x];
+        int BandOfCell(int cell) => bandOf[columns ? cell % size.X : cell / size.X];
 
         // Position in band 'other' of its last visit before visit k within the radius of (x, y); −1 when none.
         int LatestEarlierVisit(int other, int x, int y, int k)
         {
             int a0 = Math.Max(BandStart(extent, bands, other), (columns ? x : y) - radius);
             int a1 = Math.Min(BandStart(extent, bands, other + 1) - 1, (columns ? x : y) + radius);
-            int crossExtent = columns ? size.y : size.x;
+            int crossExtent = columns ? size.Y : size.X;
             int c0 = Math.Max((columns ? y : x) - radius, 0);
             int c1 = Math.Min((columns ? y : x) + radius, crossExtent - 1);
             int latest = -1;
@@ -196,7 +196,7 @@ internal sealed unsafe class BandSchedule : IDisposable
             {
                 for (int c = c0; c <= c1; c++)
                 {
-                    int cell = columns ? (c * size.x) + a : (a * size.x) + c;
+                    int cell = columns ? (c * size.X) + a : (a * size.X) + c;
                     if (rank[cell] < k && position[cell] > latest)
                     {
                         latest = position[cell];

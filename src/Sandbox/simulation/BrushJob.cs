@@ -31,13 +31,13 @@ public unsafe struct BrushJob : IJob
     public void Execute()
     {
         int r = (int)(BrushSize + 1f);
-        int x0 = Math.Clamp(Math.Min(StartPos.x, EndPos.x) - r, Bounds.x, Bounds.z);
-        int x1 = Math.Clamp(Math.Max(StartPos.x, EndPos.x) + r, Bounds.x, Bounds.z);
-        int y0 = Math.Clamp(Math.Min(StartPos.y, EndPos.y) - r, Bounds.y, Bounds.w);
-        int y1 = Math.Clamp(Math.Max(StartPos.y, EndPos.y) + r, Bounds.y, Bounds.w);
+        int x0 = Math.Clamp(Math.Min(StartPos.X, EndPos.X) - r, Bounds.X, Bounds.Z);
+        int x1 = Math.Clamp(Math.Max(StartPos.X, EndPos.X) + r, Bounds.X, Bounds.Z);
+        int y0 = Math.Clamp(Math.Min(StartPos.Y, EndPos.Y) - r, Bounds.Y, Bounds.W);
+        int y1 = Math.Clamp(Math.Max(StartPos.Y, EndPos.Y) + r, Bounds.Y, Bounds.W);
         float period = ParticleSettings.ParticleEmittionCount != 0 ? 5f / ParticleSettings.ParticleEmittionCount : 0f;
-        var dir = new Float2(EndPos.x - StartPos.x, EndPos.y - StartPos.y);
-        float lengthSquared = (dir.y * dir.y) + (dir.x * dir.x);
+        var dir = new Float2(EndPos.X - StartPos.X, EndPos.Y - StartPos.Y);
+        float lengthSquared = (dir.Y * dir.Y) + (dir.X * dir.X);
         byte* noise = NoiseMap.UnsafePointer;
         int size = NoiseMapSize;
         int phase = 0;
@@ -52,12 +52,12 @@ public unsafe struct BrushJob : IJob
                     continue;
                 }
 
-                if (ExcludeStartPoint && Distance(point, new Float2(StartPos.x, StartPos.y)) < BrushSize)
+                if (ExcludeStartPoint && Distance(point, new Float2(StartPos.X, StartPos.Y)) < BrushSize)
                 {
                     continue;
                 }
 
-                byte noiseIndex = (byte)(((x + RandomNoiseOffset.x) % size) + (size * ((y + RandomNoiseOffset.y) % size)));
+                byte noiseIndex = (byte)(((x + RandomNoiseOffset.X) % size) + (size * ((y + RandomNoiseOffset.Y) % size)));
                 if (noise[noiseIndex] < NoiseThreshold)
                 {
                     continue;
@@ -87,22 +87,22 @@ public unsafe struct BrushJob : IJob
     public static float minimum_distance(float lengthSquared, Float2 dir, Int2 v, Int2 w, Float2 p)
 #pragma warning restore IDE1006
     {
-        var start = new Float2(v.x, v.y);
+        var start = new Float2(v.X, v.Y);
         if (MathF.Abs(lengthSquared) < 0.001f)
         {
             return Distance(p, start);
         }
 
-        float t = (((p.y - start.y) * dir.y) + ((p.x - start.x) * dir.x)) / lengthSquared;
+        float t = (((p.Y - start.Y) * dir.Y) + ((p.X - start.X) * dir.X)) / lengthSquared;
         t = float.IsNaN(t) ? 1f : Math.Clamp(t, 0f, 1f);
-        return Distance(p, new Float2(start.x + (t * dir.x), start.y + (t * dir.y)));
+        return Distance(p, new Float2(start.X + (t * dir.X), start.Y + (t * dir.Y)));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Distance(Float2 a, Float2 b)
     {
-        float dx = a.x - b.x;
-        float dy = a.y - b.y;
+        float dx = a.X - b.X;
+        float dy = a.Y - b.Y;
         return MathF.Sqrt((dx * dx) + (dy * dy));
     }
 }

@@ -108,8 +108,8 @@ public unsafe struct MovementJob : IJob
         public readonly void Visit(int k)
         {
             Particle* grid = Grid;
-            int x = Order[k].x;
-            int y = Order[k].y;
+            int x = Order[k].X;
+            int y = Order[k].Y;
             int index = (y * Width) + x;
             Particle p = grid[index];
             // The reserved id and the border never move: the ring must stay whole for the neighbour reads of the later steps.
@@ -155,9 +155,9 @@ public unsafe struct MovementJob : IJob
             byte run = p.MoveDistance;
             int side = p.VelocityDegree & 1;
 
-            var v = new Float2(m * GravityDir.x, m * GravityDir.y);
+            var v = new Float2(m * GravityDir.X, m * GravityDir.Y);
             var origin = new Int2(x, y);
-            Int2 t0 = TReach.Reach(in this, origin, new Int2(x + Round(v.x), y + Round(v.y)), weight);
+            Int2 t0 = TReach.Reach(in this, origin, new Int2(x + Round(v.X), y + Round(v.Y)), weight);
             bool straightOpen = t0 != origin;
             bool forcedTurn = dispersion != 0 && dispersion < run;
             Int2 destination;
@@ -212,8 +212,8 @@ public unsafe struct MovementJob : IJob
                 }
             }
 
-            float length = MathF.Sqrt((v.y * v.y) + (v.x * v.x));
-            int target = (destination.y * width) + destination.x;
+            float length = MathF.Sqrt((v.Y * v.Y) + (v.X * v.X));
+            int target = (destination.Y * width) + destination.X;
             grid[index] = grid[target];
             p.Move = m - (m * (MathF.Abs(m) / length));
             p.VelocityDegree = (byte)side;
@@ -246,7 +246,7 @@ public unsafe struct MovementJob : IJob
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
             public static Int2 Reach(in Pass pass, Int2 origin, Int2 target, int weight)
             {
-                int steps = Math.Max(Math.Abs(target.x - origin.x), Math.Abs(target.y - origin.y));
+                int steps = Math.Max(Math.Abs(target.X - origin.X), Math.Abs(target.Y - origin.Y));
                 return steps > 1 ? Walk(pass, origin, target, weight, steps) : NeighbourReach.Reach(in pass, origin, target, weight);
             }
         }
@@ -259,8 +259,8 @@ public unsafe struct MovementJob : IJob
         [MethodImpl(MethodImplOptions.NoInlining)]
         internal static Int2 Walk(Pass pass, Int2 origin, Int2 target, int weight, int steps)
         {
-            int dx = target.x - origin.x;
-            int dy = target.y - origin.y;
+            int dx = target.X - origin.X;
+            int dy = target.Y - origin.Y;
             // Straight and exactly diagonal paths (the usual ones) advance one cell per step on each moving axis,
             // which is what the rounded offsets give them, without the divisions.
             bool even = (dx == 0 || Math.Abs(dx) == steps) && (dy == 0 || Math.Abs(dy) == steps);
@@ -270,8 +270,8 @@ public unsafe struct MovementJob : IJob
             for (int i = 1; i <= steps; i++)
             {
                 var cell = even
-                    ? new Int2(origin.x + (stepX * i), origin.y + (stepY * i))
-                    : new Int2(origin.x + PathOffset(dx, i, steps), origin.y + PathOffset(dy, i, steps));
+                    ? new Int2(origin.X + (stepX * i), origin.Y + (stepY * i))
+                    : new Int2(origin.X + PathOffset(dx, i, steps), origin.Y + PathOffset(dy, i, steps));
                 if (pass.WeightAt(cell) >= weight)
                 {
                     break;
@@ -285,7 +285,7 @@ public unsafe struct MovementJob : IJob
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         internal readonly int WeightAt(Int2 position) =>
-            Contains(Bounds, position) ? Settings[Grid[(position.y * Width) + position.x].MaterialId].Weight : OutsideWeight;
+            Contains(Bounds, position) ? Settings[Grid[(position.Y * Width) + position.X].MaterialId].Weight : OutsideWeight;
     }
 
     /// <summary>Longest jump, in cells, for which a shared pass is still worth scheduling.</summary>
@@ -301,7 +301,7 @@ public unsafe struct MovementJob : IJob
     public static int ConflictRadius(float largestBudget, float time, float fastestSpeed, float turnStretch, Float2 gravity)
     {
         double budget = Math.Max(largestBudget, 1.0) + (time * (double)Math.Abs(fastestSpeed));
-        double gravityLength = Math.Sqrt((gravity.x * (double)gravity.x) + (gravity.y * (double)gravity.y));
+        double gravityLength = Math.Sqrt((gravity.X * (double)gravity.X) + (gravity.Y * (double)gravity.Y));
         // The margin covers the single-precision products on the way to each rounded offset.
         double reach = ((budget * 1.0001) + 0.001) * Math.Max(turnStretch, 1.0) * Math.Max(gravityLength, 1.0);
         return reach <= MaxSharedReach ? 2 * (int)Math.Floor(reach + 0.5) : int.MaxValue;
@@ -314,10 +314,10 @@ public unsafe struct MovementJob : IJob
         Particle* cells = grid.UnsafePointer;
         int width = grid.Width;
         float largest = 0f;
-        for (int y = region.y; y < region.w; y++)
+        for (int y = region.Y; y < region.W; y++)
         {
             Particle* row = cells + (y * width);
-            for (int x = region.x; x < region.z; x++)
+            for (int x = region.X; x < region.Z; x++)
             {
                 float move = MathF.Abs(row[x].Move);
                 if (move > largest && row[x].MaterialId != 0)
@@ -337,14 +337,14 @@ public unsafe struct MovementJob : IJob
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Int2 Rotate(Float2 sinCos, Float2 v, Int2 coord)
     {
-        float s = sinCos.x;
-        float c = sinCos.y;
-        return new Int2(coord.x + Round((c * v.x) - (s * v.y)), coord.y + Round((c * v.y) + (s * v.x)));
+        float s = sinCos.X;
+        float c = sinCos.Y;
+        return new Int2(coord.X + Round((c * v.X) - (s * v.Y)), coord.Y + Round((c * v.Y) + (s * v.X)));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Contains(Int4 rect, Int2 position) =>
-        position.x >= rect.x && position.y >= rect.y && position.x < rect.z && position.y < rect.w;
+        position.X >= rect.X && position.Y >= rect.Y && position.X < rect.Z && position.Y < rect.W;
 
     /// <summary>
     /// Nearest integer with halves to even. Rounding the single-precision value directly gives the same integer as

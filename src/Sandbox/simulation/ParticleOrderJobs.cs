@@ -18,12 +18,12 @@ public unsafe struct ParticleDistanceJob : IJob
     {
         ParticleSort* sorts = Sorts.UnsafePointer;
         int k = 0;
-        for (int x = Size.x - 1; x >= 0; x--)
+        for (int x = Size.X - 1; x >= 0; x--)
         {
-            float dx = CenterOfGravity.x - (x + 0.5f);
-            for (int y = Size.y - 1; y >= 0; y--)
+            float dx = CenterOfGravity.X - (x + 0.5f);
+            for (int y = Size.Y - 1; y >= 0; y--)
             {
-                float dy = CenterOfGravity.y - (y + 0.5f);
+                float dy = CenterOfGravity.Y - (y + 0.5f);
                 sorts[k].Distance = MathF.Sqrt((dy * dy) + (dx * dx));
                 sorts[k].Coordinates = new Int2(x, y);
                 k++;

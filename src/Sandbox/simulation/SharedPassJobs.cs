@@ -94,11 +94,11 @@ internal struct RenderBandJob : IBandJob
     public readonly void Execute(int band, int bands)
     {
         Int4 region = Schedule.Region(band);
-        int width = Schedule.Size.x;
-        for (int y = region.y; y < region.w; y++)
+        int width = Schedule.Size.X;
+        for (int y = region.Y; y < region.W; y++)
         {
-            int start = (y * width) + region.x;
-            int end = (y * width) + region.z;
+            int start = (y * width) + region.X;
+            int end = (y * width) + region.Z;
             if (ThermalView)
             {
                 Thermal.Draw(start, end);

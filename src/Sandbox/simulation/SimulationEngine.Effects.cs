@@ -32,8 +32,8 @@ public sealed partial class SimulationEngine
     {
         m_FindEffectCandidateSetup = new FindEffectCandidateSetup
         {
-            Width = (short)m_SizeCanvas.x,
-            Height = (short)m_SizeCanvas.y,
+            Width = (short)m_SizeCanvas.X,
+            Height = (short)m_SizeCanvas.Y,
             FetchSize = 13,
             SideSize = 6,
             IterationSpeed = 9,
@@ -134,7 +134,7 @@ public sealed partial class SimulationEngine
         m_SpareEffectGrid = null;
         if (grid is null)
         {
-            return new Grid2D<byte>(m_SizeCanvas.x, m_SizeCanvas.y);
+            return new Grid2D<byte>(m_SizeCanvas.X, m_SizeCanvas.Y);
         }
 
         grid.Clear();

@@ -36,7 +36,7 @@ public sealed partial class SimulationEngine
         Span<byte> timers = MemoryMarshal.AsBytes(EmitGrid.AsSpan());
         if (source.Length != cells.Length + timers.Length)
         {
-            throw new ArgumentException($"A state of {source.Length} bytes does not fit a grid of {Size.x} × {Size.y} cells.", nameof(source));
+            throw new ArgumentException($"A state of {source.Length} bytes does not fit a grid of {Size.X} × {Size.Y} cells.", nameof(source));
         }
 
         source[..cells.Length].CopyTo(cells);

@@ -20,7 +20,7 @@ public sealed partial class SimulationEngine
 
     private void InitMaterialSettings()
     {
-        int w = m_SizeCanvas.x;
+        int w = m_SizeCanvas.X;
         m_ColorSettings = new Grid2D<short>(256, 256);
         m_ParticlesSettings = new NativeBuffer<ParticleSettings>(256);
         m_TemperatureLookUp = new NativeBuffer<short>(8);

@@ -60,8 +60,8 @@ public sealed partial class SimulationEngine
     /// <summary>Decides the bands for a new grid and builds the schedule of the linear passes.</summary>
     private void InitSharing()
     {
-        int w = m_SizeCanvas.x;
-        int h = m_SizeCanvas.y;
+        int w = m_SizeCanvas.X;
+        int h = m_SizeCanvas.Y;
         m_SharingChoice = new SharingChoice();
         m_Bands = m_Team is null || w * h < MinimumSharedCells ? 1 : Math.Clamp(w / Math.Max(MinimumBandWidth, 1), 1, m_Team.Size);
         if (m_Bands < 2)
@@ -175,16 +175,16 @@ public sealed partial class SimulationEngine
         // Never below the reach of two-cell jumps, nor below the schedule it replaces, so that a slower frame or two
         // does not need a new schedule each time.
         radius = Math.Max(Math.Max(radius, MinimumMovementRadius), m_MovementRadius);
-        int w = m_SizeCanvas.x;
+        int w = m_SizeCanvas.X;
         NativeBuffer<Int2> order = m_ParticleOrder!;
         var cells = new int[order.Length];
         for (int k = 0; k < cells.Length; k++)
         {
-            cells[k] = (order[k].y * w) + order[k].x;
+            cells[k] = (order[k].Y * w) + order[k].X;
         }
 
         // Bands across the direction the order runs, so that each band walks its own cells in step with its neighbours.
-        bool columns = MathF.Abs(m_GravityDir.y) >= MathF.Abs(m_GravityDir.x);
+        bool columns = MathF.Abs(m_GravityDir.Y) >= MathF.Abs(m_GravityDir.X);
         m_MovementSchedule = BandSchedule.Build(cells, m_SizeCanvas, m_Bands, columns, radius);
         m_MovementRadius = radius;
     }
@@ -235,7 +235,7 @@ public sealed partial class SimulationEngine
         float stretch = 1f;
         foreach (Float2 sinCos in m_Rotation!.AsSpan())
         {
-            stretch = MathF.Max(stretch, MathF.Sqrt((sinCos.x * sinCos.x) + (sinCos.y * sinCos.y)));
+            stretch = MathF.Max(stretch, MathF.Sqrt((sinCos.X * sinCos.X) + (sinCos.Y * sinCos.Y)));
         }
 
         return (fastest, stretch);

@@ -31,8 +31,8 @@ public sealed partial class SimulationEngine
     {
         Engine.Collections.Grid2D<Particle> grid = m_Grid ?? throw NotInitialized();
         ParticleSave[] entries = particles.Particles ?? [];
-        int sw = particles.CanvasSize.x;
-        int sh = particles.CanvasSize.y;
+        int sw = particles.CanvasSize.X;
+        int sh = particles.CanvasSize.Y;
         if (entries.Length > 0 && sw <= 0)
         {
             throw new SnapshotRejectedException($"The snapshot's canvas width is {sw}, so its {entries.Length} cells cannot be placed; nothing was loaded.");
@@ -45,8 +45,8 @@ public sealed partial class SimulationEngine
             Log.Warning($"The snapshot's emission timers ({particles.EmitionGrid?.Length ?? 0}) do not match its {entries.Length} cells; the current timers are kept.");
         }
 
-        int w = m_SizeCanvas.x;
-        int h = m_SizeCanvas.y;
+        int w = m_SizeCanvas.X;
+        int h = m_SizeCanvas.Y;
         for (int i = 0; i < usable; i++)
         {
             ParticleSave e = entries[i];

@@ -151,8 +151,8 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         m_CanvasSetup = canvas;
         Int2 size = canvas.Size;
         ValidateSize(size);
-        int w = size.x;
-        int h = size.y;
+        int w = size.X;
+        int h = size.Y;
         m_SimulationRenderer = sandboxCanvas;
         m_SizeCanvas = size;
         m_Bounds = new Int4(0, 0, w, h);
@@ -333,7 +333,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             TempLookUp = m_TemperatureLookUp!,
             ThermalConductivity = m_ThermalConductivity!,
             Time = time,
-            Width = m_SizeCanvas.x,
+            Width = m_SizeCanvas.X,
             MaterialChanges = m_MaterialChanges!,
         };
         RunLinearPass(temperature, temperature.CreatePass());
@@ -345,7 +345,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             TempLookUp = m_TemperatureLookUp!,
             ParticleSettings = m_ParticlesSettings!,
             Time = time,
-            Width = m_SizeCanvas.x,
+            Width = m_SizeCanvas.X,
         };
         RunLinearPass(life, life.CreatePass());
         m_Timings.Life = FrameTimings.Since(ref mark);
@@ -367,13 +367,13 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
     private static Float2 Normalize(Float2 v)
     {
-        float inverseLength = 1f / MathF.Sqrt((v.x * v.x) + (v.y * v.y));
-        return new Float2(v.x * inverseLength, v.y * inverseLength);
+        float inverseLength = 1f / MathF.Sqrt((v.X * v.X) + (v.Y * v.Y));
+        return new Float2(v.X * inverseLength, v.Y * inverseLength);
     }
 
     private static void ValidateSize(Int2 size)
     {
-        if (size.x < 1 || size.y < 1 || size.x > MaxSide || size.y > MaxSide)
+        if (size.X < 1 || size.Y < 1 || size.X > MaxSide || size.Y > MaxSide)
         {
             throw new ArgumentOutOfRangeException(nameof(size), size, "A canvas must be between 1 and 32766 cells on each side.");
         }

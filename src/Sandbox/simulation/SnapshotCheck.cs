@@ -48,13 +48,13 @@ public static class SnapshotCheck
         }
 
         Int2 size = save.CanvasSize;
-        if (size.x < MinSide || size.y < MinSide || size.x > SimulationEngine.MaxSide || size.y > SimulationEngine.MaxSide
-            || (long)size.x * size.y > MaxCells)
+        if (size.X < MinSide || size.Y < MinSide || size.X > SimulationEngine.MaxSide || size.Y > SimulationEngine.MaxSide
+            || (long)size.X * size.Y > MaxCells)
         {
-            return $"The canvas size {size.x} x {size.y} is outside what the game can hold.";
+            return $"The canvas size {size.X} x {size.Y} is outside what the game can hold.";
         }
 
-        int cells = size.x * size.y;
+        int cells = size.X * size.Y;
         if (save.Particles is not { } particles || particles.Length != cells)
         {
             return $"The file holds {save.Particles?.Length ?? 0} particles for a canvas of {cells} cells.";

@@ -114,8 +114,8 @@ public sealed class MaterialTool : Tool
         bool excludeStart = false;
         if (m_Dragging)
         {
-            float dx = start.x - end.x;
-            float dy = start.y - end.y;
+            float dx = start.X - end.X;
+            float dy = start.Y - end.Y;
             excludeStart = (dx * dx) + (dy * dy) > 0.99f;
         }
 
@@ -143,7 +143,7 @@ public sealed class MaterialTool : Tool
 
     /// <summary>Keeps a far-off pointer cell (a huge jump between frames) in a range where the stroke's arithmetic cannot overflow.</summary>
     private static Int2 Bounded(Int2 cell) =>
-        new(Math.Clamp(cell.x, -FarCell, FarCell), Math.Clamp(cell.y, -FarCell, FarCell));
+        new(Math.Clamp(cell.X, -FarCell, FarCell), Math.Clamp(cell.Y, -FarCell, FarCell));
 
     private void BrushNew(Int2 start, Int2 end, bool excludeStart)
     {

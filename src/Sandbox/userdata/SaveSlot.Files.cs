@@ -260,9 +260,9 @@ public sealed partial class SaveSlot
         ParticleGridSave? save = read.Save;
         LoadTexture(storage);
         if (save != null && m_LoadedTexture != null
-            && (m_LoadedTexture.Width != save.CanvasSize.x || m_LoadedTexture.Height != save.CanvasSize.y))
+            && (m_LoadedTexture.Width != save.CanvasSize.X || m_LoadedTexture.Height != save.CanvasSize.Y))
         {
-            problem = $"The picture is {m_LoadedTexture.Width} x {m_LoadedTexture.Height} pixels but the creation {save.CanvasSize.x} x {save.CanvasSize.y} cells.";
+            problem = $"The picture is {m_LoadedTexture.Width} x {m_LoadedTexture.Height} pixels but the creation {save.CanvasSize.X} x {save.CanvasSize.Y} cells.";
         }
 
         if (problem != null)

@@ -77,7 +77,7 @@ public sealed class ToolsUserData : DataModule, IJsonOnDeserialized
     {
         ArgumentNullException.ThrowIfNull(check);
         IUserDataSettings limits = check.Settings;
-        Options.BrushSize = check.Clamp("ToolsUserData.Options.BrushSize", Options.BrushSize, limits.BrushSizeRange.x, limits.BrushSizeRange.y);
+        Options.BrushSize = check.Clamp("ToolsUserData.Options.BrushSize", Options.BrushSize, limits.BrushSizeRange.X, limits.BrushSizeRange.Y);
         Options.Intensity = check.Clamp("ToolsUserData.Options.Intensity", Options.Intensity, 0, limits.IntensityCount - 1);
         ValidateToolPoints(check);
 

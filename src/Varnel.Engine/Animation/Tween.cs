@@ -231,10 +231,10 @@ public sealed class TweenRunner
         return Add(new Tween(graphic, duration, ease, t =>
         {
             graphic.Color = new RgbaF(
-                from.r + ((to.r - from.r) * t),
-                from.g + ((to.g - from.g) * t),
-                from.b + ((to.b - from.b) * t),
-                from.a + ((to.a - from.a) * t));
+                from.R + ((to.R - from.R) * t),
+                from.G + ((to.G - from.G) * t),
+                from.B + ((to.B - from.B) * t),
+                from.A + ((to.A - from.A) * t));
         }));
     }
 

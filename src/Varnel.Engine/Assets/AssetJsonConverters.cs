@@ -48,10 +48,10 @@ public sealed class RgbaFJsonConverter : JsonConverter<RgbaF>
             float value = reader.GetSingle();
             switch (channel)
             {
-                case "r": colour.r = value; break;
-                case "g": colour.g = value; break;
-                case "b": colour.b = value; break;
-                case "a": colour.a = value; break;
+                case "r": colour.R = value; break;
+                case "g": colour.G = value; break;
+                case "b": colour.B = value; break;
+                case "a": colour.A = value; break;
                 default: throw new JsonException($"A colour has no channel '{channel}'; use r, g, b and a.");
             }
         }
@@ -62,7 +62,7 @@ public sealed class RgbaFJsonConverter : JsonConverter<RgbaF>
     public override void Write(Utf8JsonWriter writer, RgbaF value, JsonSerializerOptions options)
     {
         Rgba8 bytes = value.ToRgba8();
-        string text = bytes.a == 255 ? $"#{bytes.r:X2}{bytes.g:X2}{bytes.b:X2}" : $"#{bytes.r:X2}{bytes.g:X2}{bytes.b:X2}{bytes.a:X2}";
+        string text = bytes.A == 255 ? $"#{bytes.R:X2}{bytes.G:X2}{bytes.B:X2}" : $"#{bytes.R:X2}{bytes.G:X2}{bytes.B:X2}{bytes.A:X2}";
         writer.WriteStringValue(text);
     }
 

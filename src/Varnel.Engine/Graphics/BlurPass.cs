@@ -162,7 +162,7 @@ public sealed class BlurPass : IDisposable
     {
         if (!m_Targets.TryGetValue(key, out RenderTargetHandle target))
         {
-            target = m_Backend.CreateRenderTarget(m_Size.x, m_Size.y, bilinear: true);
+            target = m_Backend.CreateRenderTarget(m_Size.X, m_Size.Y, bilinear: true);
             m_Targets[key] = target;
         }
 
@@ -186,9 +186,9 @@ public sealed class BlurPass : IDisposable
 
         m_Targets.Clear();
         m_Size = size;
-        m_Capture = m_Backend.CreateRenderTarget(size.x, size.y, bilinear: true);
-        m_PingA = m_Backend.CreateRenderTarget(size.x, size.y, bilinear: true);
-        m_PingB = m_Backend.CreateRenderTarget(size.x, size.y, bilinear: true);
+        m_Capture = m_Backend.CreateRenderTarget(size.X, size.Y, bilinear: true);
+        m_PingA = m_Backend.CreateRenderTarget(size.X, size.Y, bilinear: true);
+        m_PingB = m_Backend.CreateRenderTarget(size.X, size.Y, bilinear: true);
     }
 
     private void DestroyTemporaries()
@@ -207,6 +207,6 @@ public sealed class BlurPass : IDisposable
     private void Bind(RenderTargetHandle target)
     {
         m_Ui.BlurredBackground = target;
-        m_Ui.BlurredBackgroundSize = new Vec2(m_Size.x, m_Size.y);
+        m_Ui.BlurredBackgroundSize = new Vec2(m_Size.X, m_Size.Y);
     }
 }

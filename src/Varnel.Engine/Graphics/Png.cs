@@ -102,10 +102,10 @@ public static class Png
                 for (int x = 0; x < width; x++)
                 {
                     Rgba8 pixel = pixels[sourceRow * width + x];
-                    current[x * 4] = pixel.r;
-                    current[x * 4 + 1] = pixel.g;
-                    current[x * 4 + 2] = pixel.b;
-                    current[x * 4 + 3] = pixel.a;
+                    current[x * 4] = pixel.R;
+                    current[x * 4 + 1] = pixel.G;
+                    current[x * 4 + 2] = pixel.B;
+                    current[x * 4 + 3] = pixel.A;
                 }
 
                 // The Up filter alone compresses smooth gradients and flat areas well and costs one subtraction.

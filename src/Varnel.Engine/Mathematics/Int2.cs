@@ -6,24 +6,26 @@ namespace Varnel.Engine.Mathematics;
 public struct Int2 : IEquatable<Int2>
 {
     [JsonInclude]
-    public int x;
+    [JsonPropertyName("x")]
+    public int X;
 
     [JsonInclude]
-    public int y;
+    [JsonPropertyName("y")]
+    public int Y;
 
     public Int2(int x, int y)
     {
-        this.x = x;
-        this.y = y;
+        this.X = x;
+        this.Y = y;
     }
 
-    public readonly bool Equals(Int2 other) => x == other.x && y == other.y;
+    public readonly bool Equals(Int2 other) => X == other.X && Y == other.Y;
     public override readonly bool Equals(object? obj) => obj is Int2 other && Equals(other);
-    public override readonly int GetHashCode() => HashCode.Combine(x, y);
-    public override readonly string ToString() => $"({x}, {y})";
+    public override readonly int GetHashCode() => HashCode.Combine(X, Y);
+    public override readonly string ToString() => $"({X}, {Y})";
 
     public static bool operator ==(Int2 a, Int2 b) => a.Equals(b);
     public static bool operator !=(Int2 a, Int2 b) => !a.Equals(b);
-    public static Int2 operator +(Int2 a, Int2 b) => new(a.x + b.x, a.y + b.y);
-    public static Int2 operator -(Int2 a, Int2 b) => new(a.x - b.x, a.y - b.y);
+    public static Int2 operator +(Int2 a, Int2 b) => new(a.X + b.X, a.Y + b.Y);
+    public static Int2 operator -(Int2 a, Int2 b) => new(a.X - b.X, a.Y - b.Y);
 }

@@ -1,19 +1,25 @@
+using System.Text.Json.Serialization;
+
 namespace Varnel.Engine.Mathematics;
 
 /// <summary>A colour with four channels from 0 to 1.</summary>
 public struct RgbaF : IEquatable<RgbaF>
 {
-    public float r;
-    public float g;
-    public float b;
-    public float a;
+    [JsonPropertyName("r")]
+    public float R;
+    [JsonPropertyName("g")]
+    public float G;
+    [JsonPropertyName("b")]
+    public float B;
+    [JsonPropertyName("a")]
+    public float A;
 
     public RgbaF(float r, float g, float b, float a = 1f)
     {
-        this.r = r;
-        this.g = g;
-        this.b = b;
-        this.a = a;
+        this.R = r;
+        this.G = g;
+        this.B = b;
+        this.A = a;
     }
 
     public static RgbaF Magenta => new(1f, 0f, 1f, 1f);
@@ -21,7 +27,7 @@ public struct RgbaF : IEquatable<RgbaF>
     public static RgbaF Black => new(0f, 0f, 0f, 1f);
 
     /// <summary>Each channel clamped to 0..1, scaled by 255 and rounded to the nearest byte, halves to even.</summary>
-    public readonly Rgba8 ToRgba8() => new(ToByte(r), ToByte(g), ToByte(b), ToByte(a));
+    public readonly Rgba8 ToRgba8() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
     private static byte ToByte(float channel)
     {
@@ -29,10 +35,10 @@ public struct RgbaF : IEquatable<RgbaF>
         return (byte)MathF.Round(clamped * 255f, MidpointRounding.ToEven);
     }
 
-    public readonly bool Equals(RgbaF other) => r.Equals(other.r) && g.Equals(other.g) && b.Equals(other.b) && a.Equals(other.a);
+    public readonly bool Equals(RgbaF other) => R.Equals(other.R) && G.Equals(other.G) && B.Equals(other.B) && A.Equals(other.A);
     public override readonly bool Equals(object? obj) => obj is RgbaF other && Equals(other);
-    public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
-    public override readonly string ToString() => $"RGBA({r}, {g}, {b}, {a})";
+    public override readonly int GetHashCode() => HashCode.Combine(R, G, B, A);
+    public override readonly string ToString() => $"RGBA({R}, {G}, {B}, {A})";
 
     public static bool operator ==(RgbaF x, RgbaF y) => x.Equals(y);
     public static bool operator !=(RgbaF x, RgbaF y) => !x.Equals(y);

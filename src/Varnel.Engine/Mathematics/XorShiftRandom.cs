@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Varnel.Engine.Mathematics;
 
 /// <summary>
@@ -7,22 +9,23 @@ namespace Varnel.Engine.Mathematics;
 /// <remarks>A value type: copy it and both copies continue the same sequence independently. Not thread-safe.</remarks>
 public struct XorShiftRandom
 {
-    public uint state;
+    [JsonPropertyName("state")]
+    public uint State;
 
     public XorShiftRandom(uint seed)
     {
-        state = seed;
+        State = seed;
     }
 
     /// <summary>The current state, then advances.</summary>
     public uint NextState()
     {
-        uint current = state;
-        uint s = state;
+        uint current = State;
+        uint s = State;
         s ^= s << 13;
         s ^= s >> 17;
         s ^= s << 5;
-        state = s;
+        State = s;
         return current;
     }
 

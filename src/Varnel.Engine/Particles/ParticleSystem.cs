@@ -205,8 +205,8 @@ public sealed class ParticleSystem : Component, IUiDrawable
             float t = p.Lifetime > 0f ? p.Age / p.Lifetime : 1f;
             float size = p.Size * (SizeOverLifetimeStart + ((SizeOverLifetimeEnd - SizeOverLifetimeStart) * t));
             RgbaF color = Multiply(p.Color, Lerp(ColorOverLifetimeStart, ColorOverLifetimeEnd, t));
-            color.a *= context.Alpha;
-            if (color.a <= 0f || size <= 0f)
+            color.A *= context.Alpha;
+            if (color.A <= 0f || size <= 0f)
             {
                 continue;
             }
@@ -225,10 +225,10 @@ public sealed class ParticleSystem : Component, IUiDrawable
 
     protected override void OnDestroy() => m_World?.Remove(this);
 
-    private static RgbaF Multiply(RgbaF a, RgbaF b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+    private static RgbaF Multiply(RgbaF a, RgbaF b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private static RgbaF Lerp(RgbaF a, RgbaF b, float t) =>
-        new(a.r + ((b.r - a.r) * t), a.g + ((b.g - a.g) * t), a.b + ((b.b - a.b) * t), a.a + ((b.a - a.a) * t));
+        new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
 
     private void ForEach(bool withChildren, Action<ParticleSystem> action)
     {

@@ -144,7 +144,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         parent.TryWorldToLocal(own.Min, out Vec2 min);
         parent.TryWorldToLocal(own.Max, out Vec2 max);
         float height = Options.Count * ItemHeight;
-        bool below = own.y - (height * canvas.LossyScale.Y) >= canvas.WorldRect.y;
+        bool below = own.Y - (height * canvas.LossyScale.Y) >= canvas.WorldRect.Y;
         list.AnchorMin = new Vec2(0.5f, 0.5f);
         list.AnchorMax = new Vec2(0.5f, 0.5f);
         list.Pivot = new Vec2(0f, below ? 1f : 0f);

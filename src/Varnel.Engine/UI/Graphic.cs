@@ -42,16 +42,16 @@ public abstract class Graphic : Component, IUiDrawable
         if (TintSource is { IsDestroyed: false } source)
         {
             RgbaF tint = source.CurrentTint;
-            color = new RgbaF(color.r * tint.r, color.g * tint.g, color.b * tint.b, color.a * tint.a);
+            color = new RgbaF(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
         }
 
         if (DimSource is { IsDestroyed: false } dimmer && !dimmer.IsInteractable())
         {
             RgbaF dim = DimTint;
-            color = new RgbaF(color.r * dim.r, color.g * dim.g, color.b * dim.b, color.a * dim.a);
+            color = new RgbaF(color.R * dim.R, color.G * dim.G, color.B * dim.B, color.A * dim.A);
         }
 
-        color.a *= context.Alpha;
+        color.A *= context.Alpha;
         return color;
     }
 }

@@ -79,7 +79,7 @@ public sealed class Image : Graphic
     public override void Draw(UiDrawContext context)
     {
         RgbaF color = EffectiveColor(context);
-        if (color.a <= 0f)
+        if (color.A <= 0f)
         {
             return;
         }
@@ -99,9 +99,9 @@ public sealed class Image : Graphic
             color = ShiftColor(color);
         }
 
-        if (PreserveAspect && source.height > 0 && local.height > 0)
+        if (PreserveAspect && source.Height > 0 && local.Height > 0)
         {
-            local = FitAspect(local, source.width / source.height);
+            local = FitAspect(local, source.Width / source.Height);
         }
 
         if (Type == ImageType.Filled)
@@ -109,7 +109,7 @@ public sealed class Image : Graphic
             (source, local) = ApplyFill(source, local);
         }
 
-        if (local.width > 0f && local.height > 0f)
+        if (local.Width > 0f && local.Height > 0f)
         {
             context.DrawQuad(handle, source, Transform, local, color);
         }
@@ -118,27 +118,27 @@ public sealed class Image : Graphic
     /// <summary>Shifts hue (in turns) and saturation of one colour.</summary>
     public static Rgba8 ShiftHueSaturation(Rgba8 pixel, float hueTurns, float saturationShift)
     {
-        RgbaF shifted = ShiftHueSaturation(new RgbaF(pixel.r / 255f, pixel.g / 255f, pixel.b / 255f, pixel.a / 255f), hueTurns, saturationShift);
+        RgbaF shifted = ShiftHueSaturation(new RgbaF(pixel.R / 255f, pixel.G / 255f, pixel.B / 255f, pixel.A / 255f), hueTurns, saturationShift);
         return shifted.ToRgba8();
     }
 
     /// <summary>Shifts hue (in turns) and saturation of one colour, keeping value and alpha.</summary>
     public static RgbaF ShiftHueSaturation(RgbaF color, float hueTurns, float saturationShift)
     {
-        float max = MathF.Max(color.r, MathF.Max(color.g, color.b));
-        float min = MathF.Min(color.r, MathF.Min(color.g, color.b));
+        float max = MathF.Max(color.R, MathF.Max(color.G, color.B));
+        float min = MathF.Min(color.R, MathF.Min(color.G, color.B));
         float delta = max - min;
         float hue = 0f;
         if (delta > 0f)
         {
-            hue = max == color.r ? (color.g - color.b) / delta : max == color.g ? 2f + ((color.b - color.r) / delta) : 4f + ((color.r - color.g) / delta);
+            hue = max == color.R ? (color.G - color.B) / delta : max == color.G ? 2f + ((color.B - color.R) / delta) : 4f + ((color.R - color.G) / delta);
             hue /= 6f;
         }
 
         float saturation = max > 0f ? delta / max : 0f;
         hue = ((hue + hueTurns) % 1f + 1f) % 1f;
         saturation = Math.Clamp(saturation + saturationShift, 0f, 1f);
-        return FromHsv(hue, saturation, max, color.a);
+        return FromHsv(hue, saturation, max, color.A);
     }
 
     private static RgbaF FromHsv(float hue, float saturation, float value, float alpha)
@@ -162,8 +162,8 @@ public sealed class Image : Graphic
 
     private static Rect FitAspect(Rect local, float aspect)
     {
-        float width = local.width;
-        float height = local.height;
+        float width = local.Width;
+        float height = local.Height;
         if (width / height > aspect)
         {
             width = height * aspect;
@@ -173,7 +173,7 @@ public sealed class Image : Graphic
             height = width / aspect;
         }
 
-        return new Rect(local.x + ((local.width - width) * 0.5f), local.y + ((local.height - height) * 0.5f), width, height);
+        return new Rect(local.X + ((local.Width - width) * 0.5f), local.Y + ((local.Height - height) * 0.5f), width, height);
     }
 
     private (Rect Source, Rect Local) ApplyFill(Rect source, Rect local)
@@ -182,17 +182,17 @@ public sealed class Image : Graphic
         bool fromEnd = FillOrigin == 1;
         if (FillMethod == FillMethod.Horizontal)
         {
-            float sourceWidth = source.width * amount;
-            float localWidth = local.width * amount;
-            source = new Rect(fromEnd ? source.XMax - sourceWidth : source.x, source.y, sourceWidth, source.height);
-            local = new Rect(fromEnd ? local.XMax - localWidth : local.x, local.y, localWidth, local.height);
+            float sourceWidth = source.Width * amount;
+            float localWidth = local.Width * amount;
+            source = new Rect(fromEnd ? source.XMax - sourceWidth : source.X, source.Y, sourceWidth, source.Height);
+            local = new Rect(fromEnd ? local.XMax - localWidth : local.X, local.Y, localWidth, local.Height);
         }
         else
         {
-            float sourceHeight = source.height * amount;
-            float localHeight = local.height * amount;
-            source = new Rect(source.x, fromEnd ? source.YMax - sourceHeight : source.y, source.width, sourceHeight);
-            local = new Rect(local.x, fromEnd ? local.YMax - localHeight : local.y, local.width, localHeight);
+            float sourceHeight = source.Height * amount;
+            float localHeight = local.Height * amount;
+            source = new Rect(source.X, fromEnd ? source.YMax - sourceHeight : source.Y, source.Width, sourceHeight);
+            local = new Rect(local.X, fromEnd ? local.YMax - localHeight : local.Y, local.Width, localHeight);
         }
 
         return (source, local);
@@ -209,7 +209,7 @@ public sealed class Image : Graphic
         Rect world = Transform.WorldRect;
         float scaleX = context.BlurredBackgroundSize.X / Math.Max(1, context.Backend.ScreenWidth);
         float scaleY = context.BlurredBackgroundSize.Y / Math.Max(1, context.Backend.ScreenHeight);
-        var source = new Rect(world.x * scaleX, world.y * scaleY, world.width * scaleX, world.height * scaleY);
+        var source = new Rect(world.X * scaleX, world.Y * scaleY, world.Width * scaleX, world.Height * scaleY);
         context.Backend.DrawRenderTarget(context.BlurredBackground, source, world, color.ToRgba8());
     }
 

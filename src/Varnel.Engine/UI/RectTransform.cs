@@ -191,10 +191,10 @@ public sealed class RectTransform : Component
     {
         Rect r = Rect;
         Matrix3x2 m = LocalToWorld;
-        corners[0] = Vector2.Transform(new Vec2(r.x, r.y), m);
-        corners[1] = Vector2.Transform(new Vec2(r.x, r.YMax), m);
+        corners[0] = Vector2.Transform(new Vec2(r.X, r.Y), m);
+        corners[1] = Vector2.Transform(new Vec2(r.X, r.YMax), m);
         corners[2] = Vector2.Transform(new Vec2(r.XMax, r.YMax), m);
-        corners[3] = Vector2.Transform(new Vec2(r.XMax, r.y), m);
+        corners[3] = Vector2.Transform(new Vec2(r.XMax, r.Y), m);
     }
 
     /// <summary>A local point (from the pivot) in world space.</summary>
@@ -263,7 +263,7 @@ public sealed class RectTransform : Component
 
         Rect parentRect = parent.Rect;
         Vec2 anchor = m_AnchorMin + ((m_AnchorMax - m_AnchorMin) * Pivot);
-        return new Vec2(parentRect.x + (anchor.X * parentRect.width), parentRect.y + (anchor.Y * parentRect.height));
+        return new Vec2(parentRect.X + (anchor.X * parentRect.Width), parentRect.Y + (anchor.Y * parentRect.Height));
     }
 
     private float WorldZ()

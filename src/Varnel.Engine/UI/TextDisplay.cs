@@ -76,7 +76,7 @@ public sealed class TextDisplay : Graphic
         }
 
         RgbaF color = EffectiveColor(context);
-        if (color.a <= 0f)
+        if (color.A <= 0f)
         {
             return;
         }
@@ -91,7 +91,7 @@ public sealed class TextDisplay : Graphic
             size = FittedSize(context.Backend, font, size, MinFontSize * scale, spacing, box);
         }
 
-        Layout(context.Backend, font, size, spacing, box.width);
+        Layout(context.Backend, font, size, spacing, box.Width);
 
         float lineHeight = size;
         float blockHeight = m_Lines.Count * lineHeight;
@@ -100,8 +100,8 @@ public sealed class TextDisplay : Graphic
         float top = row switch
         {
             0 => box.YMax,
-            1 => box.y + ((box.height + blockHeight) * 0.5f),
-            _ => box.y + blockHeight,
+            1 => box.Y + ((box.Height + blockHeight) * 0.5f),
+            _ => box.Y + blockHeight,
         };
         Rgba8 drawColor = color.ToRgba8();
         for (int i = 0; i < m_Lines.Count; i++)
@@ -110,8 +110,8 @@ public sealed class TextDisplay : Graphic
             float width = context.Backend.MeasureText(font, line, size, spacing).X;
             float left = column switch
             {
-                0 => box.x,
-                1 => box.x + ((box.width - width) * 0.5f),
+                0 => box.X,
+                1 => box.X + ((box.Width - width) * 0.5f),
                 _ => box.XMax - width,
             };
             context.Backend.DrawText(font, line, new Vec2(left, top - (i * lineHeight)), size, spacing, drawColor);
@@ -121,36 +121,36 @@ public sealed class TextDisplay : Graphic
     /// <summary>The largest size from <paramref name="size"/> down to <paramref name="smallest"/> at which the text fits; remembered.</summary>
     private float FittedSize(IPlatformBackend backend, FontHandle font, float size, float smallest, float spacing, Rect box)
     {
-        if (string.Equals(m_FitText, m_Text, StringComparison.Ordinal) && m_FitFor == (size, box.width, box.height))
+        if (string.Equals(m_FitText, m_Text, StringComparison.Ordinal) && m_FitFor == (size, box.Width, box.Height))
         {
             return m_FitSize;
         }
 
         float fitted = size;
         smallest = Math.Min(size, smallest);
-        Layout(backend, font, fitted, spacing, box.width);
+        Layout(backend, font, fitted, spacing, box.Width);
         while (fitted > smallest && !Fits(backend, font, fitted, spacing, box))
         {
             fitted = Math.Max(smallest, fitted * 0.9f);
-            Layout(backend, font, fitted, spacing, box.width);
+            Layout(backend, font, fitted, spacing, box.Width);
         }
 
         m_FitText = m_Text;
-        m_FitFor = (size, box.width, box.height);
+        m_FitFor = (size, box.Width, box.Height);
         m_FitSize = fitted;
         return fitted;
     }
 
     private bool Fits(IPlatformBackend backend, FontHandle font, float size, float spacing, Rect box)
     {
-        if (m_Lines.Count * size > box.height)
+        if (m_Lines.Count * size > box.Height)
         {
             return false;
         }
 
         foreach (string line in m_Lines)
         {
-            if (backend.MeasureText(font, line, size, spacing).X > box.width)
+            if (backend.MeasureText(font, line, size, spacing).X > box.Width)
             {
                 return false;
             }

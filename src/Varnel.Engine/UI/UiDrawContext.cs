@@ -57,7 +57,7 @@ public sealed class UiDrawContext
     /// <summary>Draws a texel rectangle of a texture over a transform's local rectangle part, following its rotation.</summary>
     public void DrawQuad(TextureHandle texture, Rect source, RectTransform transform, Rect localPart, RgbaF color)
     {
-        if (color.a <= 0f)
+        if (color.A <= 0f)
         {
             return;
         }
@@ -65,11 +65,11 @@ public sealed class UiDrawContext
         Vec2 scale = transform.LossyScale;
         Vec2 pivotWorld = transform.TransformPoint(Vec2.Zero);
         var destination = new Rect(
-            pivotWorld.X + (localPart.x * scale.X),
-            pivotWorld.Y + (localPart.y * scale.Y),
-            localPart.width * scale.X,
-            localPart.height * scale.Y);
-        Vec2 origin = new(-localPart.x * scale.X, -localPart.y * scale.Y);
+            pivotWorld.X + (localPart.X * scale.X),
+            pivotWorld.Y + (localPart.Y * scale.Y),
+            localPart.Width * scale.X,
+            localPart.Height * scale.Y);
+        Vec2 origin = new(-localPart.X * scale.X, -localPart.Y * scale.Y);
         Backend.DrawTexture(texture, source, destination, origin, transform.WorldRotation, color.ToRgba8());
     }
 

@@ -82,24 +82,24 @@ public sealed class GameSoundTests
         MaterialTool tool = Tool(play, sand);
         Int2 size = play.Engine.Size;
 
-        play.Press(play.ScreenOf(20, size.y / 2));
+        play.Press(play.ScreenOf(20, size.Y / 2));
         for (int i = 0; i < 90; i++)
         {
-            play.MoveTo(play.ScreenOf(20 + (i % 40), size.y / 2));
+            play.MoveTo(play.ScreenOf(20 + (i % 40), size.Y / 2));
         }
 
         AudioAction painting = tool.TouchSound!;
         Assert.Same(sand.TouchSoundId.GetSettings(), painting.Settings);
         Assert.True(painting.Source is { IsPlaying: true } && painting.Settings!.Loop, "the painting sound is not looping");
-        play.Release(play.ScreenOf(60, size.y / 2));
+        play.Release(play.ScreenOf(60, size.Y / 2));
         play.Frames(1);
         Assert.False(painting.IsPlaying());
         Assert.Null(tool.TouchSound);
 
         BombSettings bomb = PlayHarness.Bomb("Bomb");
         play.Select(bomb);
-        play.Press(play.ScreenOf(size.x / 2, size.y - 10));
-        play.Release(play.ScreenOf(size.x / 2, size.y - 10));
+        play.Press(play.ScreenOf(size.X / 2, size.Y - 10));
+        play.Release(play.ScreenOf(size.X / 2, size.Y - 10));
         AudioAction fall = play.Bombs.ActiveBombs[0].AudioAction!;
         Assert.True(play.Game.RunUntil(() => fall.Source is { IsPlaying: true }), "the bomb does not whistle");
         Assert.Same(bomb.DropSoundId.GetSettings(), fall.Settings);
@@ -131,12 +131,12 @@ public sealed class GameSoundTests
         Assert.NotNull(tool.TouchSound);
         Assert.Null(tool.TouchSound!.Source);
         Assert.Empty(audio.Actions);
-        play.Release(play.ScreenOf(40, size.y / 2));
+        play.Release(play.ScreenOf(40, size.Y / 2));
 
         Assert.False(sounds.ToggleSounds());
         Paint(play, size, 30);
         Assert.True(tool.TouchSound?.Source is { IsPlaying: true }, "the stroke after unmuting is silent");
-        play.Release(play.ScreenOf(40, size.y / 2));
+        play.Release(play.ScreenOf(40, size.Y / 2));
         Assert.Empty(log.Errors);
     }
 
@@ -160,10 +160,10 @@ public sealed class GameSoundTests
 
     private static void Paint(PlayHarness play, Int2 size, int frames)
     {
-        play.Press(play.ScreenOf(20, size.y / 2));
+        play.Press(play.ScreenOf(20, size.Y / 2));
         for (int i = 0; i < frames; i++)
         {
-            play.MoveTo(play.ScreenOf(20 + (i % 20), size.y / 2));
+            play.MoveTo(play.ScreenOf(20 + (i % 20), size.Y / 2));
         }
     }
 }

@@ -195,7 +195,7 @@ public sealed class AuthoredContentTests
         Texture2D palette = store.Load<Texture2D>(SettingsManager.GeneralSettings!.ThermalPalette.Address)!;
         Assert.Equal((4096, 1), (palette.Width, palette.Height));
         var pixels = palette.GetPixelsRgba8();
-        Assert.True(pixels[0].r + pixels[0].g + pixels[0].b < 60 && pixels[^1].r + pixels[^1].g + pixels[^1].b == 765);
+        Assert.True(pixels[0].R + pixels[0].G + pixels[0].B < 60 && pixels[^1].R + pixels[^1].G + pixels[^1].B == 765);
     }
 
     [Fact]

@@ -184,7 +184,7 @@ public sealed class ContentExpectationTests
         if (count.Split('/') is [string upper, string lower])
         {
             byte below = scene.Id(lower);
-            return scene.Cells(upper).Count(cell => scene.Engine.Grid[cell.x, cell.y - 1].MaterialId == below);
+            return scene.Cells(upper).Count(cell => scene.Engine.Grid[cell.X, cell.Y - 1].MaterialId == below);
         }
 
         return scene.Count(count);

@@ -97,13 +97,13 @@ internal sealed class ContentScene : IDisposable
     {
         Assert.Equal(count, Count(name));
         Assert.True(Top(name) <= top, $"{name} still reaches row {Top(name)}");
-        Assert.Equal(0, Cells(name).Count(cell => Engine.Grid[cell.x, cell.y - 1].MaterialId == 0));
+        Assert.Equal(0, Cells(name).Count(cell => Engine.Grid[cell.X, cell.Y - 1].MaterialId == 0));
     }
 
     public int Count(string name) => Cells(name).Count();
 
     /// <summary>The highest row (0 = bottom) holding the material, or -1.</summary>
-    public int Top(string name) => Cells(name).Select(cell => cell.y).DefaultIfEmpty(-1).Max();
+    public int Top(string name) => Cells(name).Select(cell => cell.Y).DefaultIfEmpty(-1).Max();
 
     /// <summary>The cells of the material, bottom row first.</summary>
     public IEnumerable<Int2> Cells(string name)
@@ -115,9 +115,9 @@ internal sealed class ContentScene : IDisposable
     /// <summary>The cells inside the border whose particle matches.</summary>
     public IEnumerable<Int2> CellsWhere(Func<Particle, bool> match)
     {
-        for (int y = 1; y < Size.y - 1; y++)
+        for (int y = 1; y < Size.Y - 1; y++)
         {
-            for (int x = 1; x < Size.x - 1; x++)
+            for (int x = 1; x < Size.X - 1; x++)
             {
                 if (match(Engine.Grid[x, y]))
                 {

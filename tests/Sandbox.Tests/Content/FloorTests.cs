@@ -55,8 +55,8 @@ public sealed class FloorTests
         for (int frame = 0; frame < 3 * framesPerSecond; frame++)
         {
             scene.Step(1f / framesPerSecond);
-            reached |= scene.CellsWhere(p => p.MaterialId != 0).Any(cell => cell.y == nearRow);
-            int through = scene.CellsWhere(p => p.MaterialId != 0).Count(cell => rises ? cell.y > plate : cell.y < plate);
+            reached |= scene.CellsWhere(p => p.MaterialId != 0).Any(cell => cell.Y == nearRow);
+            int through = scene.CellsWhere(p => p.MaterialId != 0).Count(cell => rises ? cell.Y > plate : cell.Y < plate);
             Assert.True(through == 0, $"{through} cells beyond the plate after frame {frame + 1}");
         }
 

@@ -31,7 +31,7 @@ public sealed class ScrollAndLayoutTests : CanvasTest
 
         scroll.NormalizedPosition = new Vec2(0, 1);
         Engine.Host.RunFrame();
-        Assert.Equal(600f, buttons[0].Transform.WorldRect.y, 3);
+        Assert.Equal(600f, buttons[0].Transform.WorldRect.Y, 3);
     }
 
     [Fact]

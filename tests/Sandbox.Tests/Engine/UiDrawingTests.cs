@@ -26,7 +26,7 @@ public sealed class UiDrawingTests : CanvasTest
 
         Assert.Equal(3, quads.Length);
         Assert.Equal(new Rgba8(255, 0, 0, 255), quads[0].Color);
-        Assert.Equal(128, quads[1].Color.a);
+        Assert.Equal(128, quads[1].Color.A);
         Assert.Equal(new Rect(10, 10, 20, 20), quads[1].Rect);
         Assert.Equal(new Rect(0, 0, 50, 50), quads[2].Rect);
 
@@ -60,7 +60,7 @@ public sealed class UiDrawingTests : CanvasTest
         HeadlessDraw quad = Quads.Single();
 
         Assert.Equal(expected, quad.Rect);
-        Assert.Equal(method == FillMethod.Horizontal ? 2f : 8f, quad.Source.width);
+        Assert.Equal(method == FillMethod.Horizontal ? 2f : 8f, quad.Source.Width);
         Assert.Equal(1, Engine.Backend.DescribeTexture(new TextureHandle(quad.Id))!.Value.Uploads);
     }
 
@@ -79,8 +79,8 @@ public sealed class UiDrawingTests : CanvasTest
         Assert.Equal(["one two three", "four"], label.Lines);
         HeadlessDraw[] texts = [.. Engine.Backend.LastFrameDraws.Where(d => d.Kind == HeadlessDrawKind.Text)];
         Assert.Equal(2, texts.Length);
-        Assert.True(texts[0].Rect.y > texts[1].Rect.y);
-        Assert.All(texts, t => Assert.InRange(t.Rect.x, 0f, 150f - t.Rect.width));
+        Assert.True(texts[0].Rect.Y > texts[1].Rect.Y);
+        Assert.All(texts, t => Assert.InRange(t.Rect.X, 0f, 150f - t.Rect.Width));
 
         // A line break starts a paragraph of its own; a paragraph that fits stays whole.
         label.Text = "fits\none two three four\n";

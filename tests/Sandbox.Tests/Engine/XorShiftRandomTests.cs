@@ -13,7 +13,7 @@ public class XorShiftRandomTests
         s ^= s << 13;
         s ^= s >> 17;
         s ^= s << 5;
-        Assert.Equal(s, random.state);
+        Assert.Equal(s, random.State);
         Assert.Equal((int)(((ulong)s * 1000u) >> 32), random.NextInt(1000));
     }
 }

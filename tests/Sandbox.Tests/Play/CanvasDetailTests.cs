@@ -52,7 +52,7 @@ public sealed class CanvasDetailTests
         Int2 standard = new((int)(rect.X * a / CanvasSetup.DefaultDensity), (int)(rect.Y * a / CanvasSetup.DefaultDensity));
         Assert.Equal(CanvasSetup.DefaultDensity / 4f, setup.Density);
         Assert.Equal(new Int2((int)(rect.X * a / setup.Density), (int)(rect.Y * a / setup.Density)), game.Simulation!.Size);
-        Assert.InRange(game.Simulation.Size.x, 4 * standard.x, (4 * standard.x) + 3);
-        Assert.InRange(game.Simulation.Size.y, 4 * standard.y, (4 * standard.y) + 3);
+        Assert.InRange(game.Simulation.Size.X, 4 * standard.X, (4 * standard.X) + 3);
+        Assert.InRange(game.Simulation.Size.Y, 4 * standard.Y, (4 * standard.Y) + 3);
     }
 }

@@ -33,22 +33,22 @@ public sealed class PlayAllocationTests
 
         MaterialSettings water = SelectWater(play);
         Int2 size = play.Engine.Size;
-        play.Press(play.ScreenOf(10, size.y / 2));
+        play.Press(play.ScreenOf(10, size.Y / 2));
         // The first moves start the drag and show the touch effect; the stroke after them is the steady part.
         for (int i = 0; i < 20; i++)
         {
-            play.MoveTo(play.ScreenOf(10 + i, size.y / 2));
+            play.MoveTo(play.ScreenOf(10 + i, size.Y / 2));
         }
 
         double painting = BytesPerFrame(() =>
         {
             for (int i = 0; i < Frames; i++)
             {
-                play.MoveTo(play.ScreenOf(30 + i, (size.y / 2) + (i % 7)));
+                play.MoveTo(play.ScreenOf(30 + i, (size.Y / 2) + (i % 7)));
             }
         });
         bool heard = play.Tools.CurrentTool is MaterialTool { TouchSound.Source.IsPlaying: true };
-        play.Release(play.ScreenOf(30, size.y / 2));
+        play.Release(play.ScreenOf(30, size.Y / 2));
 
         Assert.True(heard, "the painting sound did not play while the frames were measured");
 

@@ -139,8 +139,8 @@ public sealed class PlayKeysTests : IDisposable
         MaterialSettings water = PlayHarness.Material("Water");
         MaterialSettings sand = PlayHarness.Material("Sand");
         m_Play.Select(sand);
-        int cx = m_Play.Engine.Size.x / 2;
-        int cy = m_Play.Engine.Size.y / 2;
+        int cx = m_Play.Engine.Size.X / 2;
+        int cy = m_Play.Engine.Size.Y / 2;
         Fill(cx - 15, cy - 15, 30, 30, stone);
         Fill(cx + 30, cy, 3, 3, water);
         m_Play.Frames(1);

@@ -19,13 +19,13 @@ public sealed class PlayPiecesTests
         int before = play.Points(bomb);
         Int2 size = play.Engine.Size;
 
-        play.Press(play.ScreenOf(20, size.y - 10));
+        play.Press(play.ScreenOf(20, size.Y - 10));
         for (int frame = 0; frame < 150; frame++)
         {
-            play.MoveTo(play.ScreenOf(20 + (frame % 2 == 0 ? 5 : 0) + (frame / 10), size.y - 10));
+            play.MoveTo(play.ScreenOf(20 + (frame % 2 == 0 ? 5 : 0) + (frame / 10), size.Y - 10));
         }
 
-        play.Release(play.ScreenOf(40, size.y - 10));
+        play.Release(play.ScreenOf(40, size.Y - 10));
 
         Assert.Equal(3, before - play.Points(bomb));
     }
@@ -84,8 +84,8 @@ public sealed class PlayPiecesTests
     {
         using var play = new PlayHarness();
         play.Select(PlayHarness.Bomb("Bomb"));
-        play.Press(play.ScreenOf(30, play.Engine.Size.y - 5));
-        play.Release(play.ScreenOf(30, play.Engine.Size.y - 5));
+        play.Press(play.ScreenOf(30, play.Engine.Size.Y - 5));
+        play.Release(play.ScreenOf(30, play.Engine.Size.Y - 5));
         Assert.NotEmpty(play.Bombs.ActiveBombs);
         play.Click(play.Screen.MenuButton!);
         play.Game.AnswerSavePrompt(save: false);

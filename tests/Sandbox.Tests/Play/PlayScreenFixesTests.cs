@@ -103,20 +103,20 @@ public sealed class PlayScreenFixesTests
 
         // The grid is stretched over the image, so a cell's place on screen is its share of the image's width and height.
         Int2 size = play.Engine.Size;
-        var cell = new Int2(size.x * 3 / 4, size.y / 4);
+        var cell = new Int2(size.X * 3 / 4, size.Y / 4);
         Rect image = play.Canvas.Transform.WorldRect;
         var point = new Vec2(
-            image.x + ((cell.x + 0.5f) / size.x * image.width),
-            image.y + ((cell.y + 0.5f) / size.y * image.height));
+            image.X + ((cell.X + 0.5f) / size.X * image.Width),
+            image.Y + ((cell.Y + 0.5f) / size.Y * image.Height));
         play.Press(point);
         play.Frames(2);
         play.Release(point);
         play.Frames(2);
 
-        Assert.Equal(wall.MaterialId, play.Cell(cell.x, cell.y));
-        Vec2 drawn = play.ScreenOf(cell.x, cell.y);
-        Assert.InRange(drawn.X, point.X - (image.width / size.x), point.X + (image.width / size.x));
-        Assert.InRange(drawn.Y, point.Y - (image.height / size.y), point.Y + (image.height / size.y));
+        Assert.Equal(wall.MaterialId, play.Cell(cell.X, cell.Y));
+        Vec2 drawn = play.ScreenOf(cell.X, cell.Y);
+        Assert.InRange(drawn.X, point.X - (image.Width / size.X), point.X + (image.Width / size.X));
+        Assert.InRange(drawn.Y, point.Y - (image.Height / size.Y), point.Y + (image.Height / size.Y));
     }
 
     [Fact]

@@ -39,8 +39,8 @@ public sealed class PlayScreenTests
         using var play = new PlayHarness();
         MaterialSettings metal = PlayHarness.Material("Metal");
         play.Select(metal);
-        int x = play.Engine.Size.x / 2;
-        int y = play.Engine.Size.y / 2;
+        int x = play.Engine.Size.X / 2;
+        int y = play.Engine.Size.Y / 2;
 
         play.Press(play.ScreenOf(x, y));
         play.Frames(2);
@@ -64,9 +64,9 @@ public sealed class PlayScreenTests
         using var play = new PlayHarness();
         play.Select(PlayHarness.Material("Metal"));
         play.Canvas.SetSimulation(false);
-        int y = play.Engine.Size.y / 2;
+        int y = play.Engine.Size.Y / 2;
         int x0 = 10;
-        int x1 = play.Engine.Size.x - 10;
+        int x1 = play.Engine.Size.X - 10;
 
         play.Press(play.ScreenOf(x0, y));
         // Two big jumps: the stroke between event positions must still leave no gap.
@@ -92,8 +92,8 @@ public sealed class PlayScreenTests
         play.Select(bomb);
         int points = play.Points(bomb);
 
-        play.Press(play.ScreenOf(size.x / 2, size.y - 20));
-        play.Release(play.ScreenOf(size.x / 2, size.y - 20));
+        play.Press(play.ScreenOf(size.X / 2, size.Y - 20));
+        play.Release(play.ScreenOf(size.X / 2, size.Y - 20));
         Assert.Single(play.Bombs.ActiveBombs);
         Vec2 start = play.Bombs.ActiveBombs[0].GetPosV2();
         play.Frames(10);
@@ -108,7 +108,7 @@ public sealed class PlayScreenTests
         List<int> blown = [];
         for (int y = 4; y <= 20; y++)
         {
-            for (int x = 1; x < size.x - 1; x++)
+            for (int x = 1; x < size.X - 1; x++)
             {
                 if (play.Cell(x, y) != 22)
                 {
@@ -118,7 +118,7 @@ public sealed class PlayScreenTests
         }
 
         Assert.True(blown.Count > 100, $"only {blown.Count} floor cells were blown away");
-        Assert.InRange(blown.Average(), (size.x / 2) - 6, (size.x / 2) + 6);
+        Assert.InRange(blown.Average(), (size.X / 2) - 6, (size.X / 2) + 6);
     }
 
     [Fact]
@@ -167,12 +167,12 @@ public sealed class PlayScreenTests
         Vec3 gravity = play.Gravity.GetGravity();
         Assert.Equal(9.81f, gravity.X, 3);
         Assert.Equal(0f, gravity.Y, 3);
-        Assert.Equal(1f, play.Engine.GravityDirection.x, 3);
+        Assert.Equal(1f, play.Engine.GravityDirection.X, 3);
 
         MaterialSettings sand = PlayHarness.Material("Sand");
         for (int i = 0; i < 20; i++)
         {
-            play.Engine.Brush(new Int2(size.x / 2, 10 + (i * (size.y - 20) / 20)), new Int2(size.x / 2, 10 + (i * (size.y - 20) / 20)), sand, false);
+            play.Engine.Brush(new Int2(size.X / 2, 10 + (i * (size.Y - 20) / 20)), new Int2(size.X / 2, 10 + (i * (size.Y - 20) / 20)), sand, false);
             play.Frames(1);
         }
 
@@ -308,7 +308,7 @@ public sealed class PlayScreenTests
         Int2 size = play.Engine.Size;
         int border = play.Count(255);
 
-        play.Press(play.ScreenOf(size.x / 2, size.y / 2));
+        play.Press(play.ScreenOf(size.X / 2, size.Y / 2));
         play.MoveTo(new Vec2(-100000f, 90000f));
         play.MoveTo(new Vec2(float.MaxValue, -float.MaxValue));
         play.MoveTo(play.ScreenOf(5, 5));
@@ -335,7 +335,7 @@ public sealed class PlayScreenTests
         play.Engine.SetBrushOptions(2, 0);
         for (int y = bottom; y <= top; y += 2)
         {
-            play.Engine.Brush(new Int2(1, y), new Int2(play.Engine.Size.x - 2, y), material, false);
+            play.Engine.Brush(new Int2(1, y), new Int2(play.Engine.Size.X - 2, y), material, false);
             play.Frames(1);
         }
     }
@@ -351,13 +351,13 @@ public sealed class PlayScreenTests
         int left = 0;
         int right = 0;
         Int2 size = play.Engine.Size;
-        for (int y = 0; y < size.y; y++)
+        for (int y = 0; y < size.Y; y++)
         {
-            for (int x = 0; x < size.x; x++)
+            for (int x = 0; x < size.X; x++)
             {
                 if (play.Cell(x, y) == id)
                 {
-                    if (x < size.x / 2)
+                    if (x < size.X / 2)
                     {
                         left++;
                     }

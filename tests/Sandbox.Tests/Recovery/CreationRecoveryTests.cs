@@ -163,12 +163,12 @@ public sealed class CreationRecoveryTests : IDisposable
         MaterialSettings sand = PlayHarness.Material("Sand");
         play.Select(sand);
         Int2 size = play.Engine.Size;
-        play.Press(play.ScreenOf(x, size.y - 10));
+        play.Press(play.ScreenOf(x, size.Y - 10));
         for (int i = 0; i < 10; i++)
         {
-            play.MoveTo(play.ScreenOf(x + i, size.y - 10));
+            play.MoveTo(play.ScreenOf(x + i, size.Y - 10));
         }
 
-        play.Release(play.ScreenOf(x + 10, size.y - 10));
+        play.Release(play.ScreenOf(x + 10, size.Y - 10));
     }
 }

@@ -82,7 +82,7 @@ public sealed class RewindPlayTests : IDisposable
         Assert.True(past >= 0);
         MaterialSettings stone = PlayHarness.Material("Stone");
         m_Play.Select(stone);
-        Vec2 cell = m_Play.ScreenOf(m_Play.Engine.Size.x / 2, m_Play.Engine.Size.y / 2);
+        Vec2 cell = m_Play.ScreenOf(m_Play.Engine.Size.X / 2, m_Play.Engine.Size.Y / 2);
         m_Play.Press(cell);
         m_Play.Release(cell);
         m_Play.Frames(2);
@@ -99,7 +99,7 @@ public sealed class RewindPlayTests : IDisposable
         m_Play.Frames(120);
         Assert.True(m_Play.Engine.GetSimulationState());
 
-        Vec2 left = Timeline.Track!.WorldRect.Center with { X = Timeline.Track.WorldRect.x + 1f };
+        Vec2 left = Timeline.Track!.WorldRect.Center with { X = Timeline.Track.WorldRect.X + 1f };
         m_Play.Press(left);
         Assert.True(Controller.IsScrubbing);
         Assert.False(m_Play.Engine.GetSimulationState());
@@ -163,8 +163,8 @@ public sealed class RewindPlayTests : IDisposable
         MaterialSettings fire = PlayHarness.Material("Fire");
         MaterialSettings oil = PlayHarness.Material("Oil");
         MaterialSettings stone = PlayHarness.Material("Stone");
-        int w = engine.Size.x;
-        int h = engine.Size.y;
+        int w = engine.Size.X;
+        int h = engine.Size.Y;
         for (int y = 1; y < h - 1; y++)
         {
             for (int x = 1; x < w - 1; x++)

@@ -42,9 +42,9 @@ public sealed class WidgetTests : CanvasTest
         Engine.Host.RunFrame();
         (Rgba8 face, Rgba8 label, Rgba8 icon) disabled = Looks();
 
-        Assert.True(disabled.label.a < enabled.label.a * 0.8 && disabled.label.r < enabled.label.r * 0.7, $"label {disabled.label}");
-        Assert.True(disabled.icon.a < enabled.icon.a * 0.8, $"icon {disabled.icon}");
-        Assert.True(disabled.face.a < enabled.face.a && disabled.face.a >= 180, $"face {disabled.face}");
+        Assert.True(disabled.label.A < enabled.label.A * 0.8 && disabled.label.R < enabled.label.R * 0.7, $"label {disabled.label}");
+        Assert.True(disabled.icon.A < enabled.icon.A * 0.8, $"icon {disabled.icon}");
+        Assert.True(disabled.face.A < enabled.face.A && disabled.face.A >= 180, $"face {disabled.face}");
 
         (Rgba8 Face, Rgba8 Label, Rgba8 Icon) Looks()
         {
@@ -80,7 +80,7 @@ public sealed class WidgetTests : CanvasTest
         bar.OnProgressChange(progress);
 
         Assert.Equal(picture is null ? null : sprites[picture.Value], image.Sprite);
-        Assert.Equal(picture is null ? 0f : 1f, image.Color.a);
+        Assert.Equal(picture is null ? 0f : 1f, image.Color.A);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class SettingsTreeTests : ContentFolderTest
 
         Assert.Equal(1, log.Count("SettingsManager asset doesn't exist! Creating new!"));
         GeneralSettings general = SettingsManager.GeneralSettings!;
-        Assert.Equal((6, 1, 8), (general.SaveSlotsLimit, general.BrushSizeRange.x, general.BrushSizeRange.y));
+        Assert.Equal((6, 1, 8), (general.SaveSlotsLimit, general.BrushSizeRange.X, general.BrushSizeRange.Y));
         Assert.Equal([0, 50, 100, 150, 200, 250], general.IntensityTable);
         Assert.Equal(general.StoreUrlBase, general.StoreUrl);
         Assert.EndsWith("id=", general.StoreUrlBase, StringComparison.Ordinal);

@@ -45,7 +45,7 @@ public sealed class SettingsValidationTests : ContentFolderTest
         { "Settings/GeneralSettings.json", """{ "SaveSlotsLimit": 0 }""", "SaveSlotsLimit", () => SettingsManager.GeneralSettings!.SaveSlotsLimit, 1 },
         { "Settings/GeneralSettings.json", """{ "SaveSlotsLimit": -1 }""", "SaveSlotsLimit", () => SettingsManager.GeneralSettings!.SaveSlotsLimit, 1 },
         { "Settings/GeneralSettings.json", """{ "BrushSizeRange": { "x": 8, "y": 1 } }""", "BrushSizeRange", () => SettingsManager.GeneralSettings!.BrushSizeRange.ToString(), new Varnel.Engine.Mathematics.Int2(1, 8).ToString() },
-        { "Settings/GeneralSettings.json", """{ "BrushSizeRange": { "x": 0, "y": 100000 } }""", "BrushSizeRange.x", () => SettingsManager.GeneralSettings!.BrushSizeRange.x, 1 },
+        { "Settings/GeneralSettings.json", """{ "BrushSizeRange": { "x": 0, "y": 100000 } }""", "BrushSizeRange.x", () => SettingsManager.GeneralSettings!.BrushSizeRange.X, 1 },
         { "Settings/GeneralSettings.json", """{ "ToolPointsAddTimeSpan": "-00:10:00" }""", "ToolPointsAddTimeSpan", () => SettingsManager.GeneralSettings!.ToolPointsAddTimeSpan, TimeSpan.Zero },
         { "Settings/GeneralSettings.json", """{ "IntensityTable": null }""", "IntensityTable", () => SettingsManager.GeneralSettings!.IntensityTable.Length, 6 },
         { "Settings/GeneralSettings.json", """{ "IntensityTable": [] }""", "IntensityTable", () => SettingsManager.GeneralSettings!.IntensityTable.Length, 6 },

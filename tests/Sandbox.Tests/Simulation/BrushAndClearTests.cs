@@ -60,7 +60,7 @@ public class BrushAndClearTests
             for (int x = 1; x < 39; x++)
             {
                 float d = MathF.Sqrt(((x - 20) * (x - 20)) + ((y - 20) * (y - 20)));
-                byte noise = world.Engine.NoiseMap[(byte)(((x + offset.x) % 16) + (16 * ((y + offset.y) % 16)))];
+                byte noise = world.Engine.NoiseMap[(byte)(((x + offset.X) % 16) + (16 * ((y + offset.Y) % 16)))];
                 bool painted = d <= 8f && noise >= 255;
                 Assert.Equal(painted ? 1 : 0, world.Grid[x, y].MaterialId);
             }

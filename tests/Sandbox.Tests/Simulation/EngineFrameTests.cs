@@ -128,10 +128,10 @@ public class EngineFrameTests
     {
         using SimulationWorld world = Create(20, 20);
         world.Engine.GravityChange(new Vec3(-3f, 4f, 7f));
-        Assert.Equal(-0.6f, world.Engine.GravityDirection.x, 4);
-        Assert.Equal(0.8f, world.Engine.GravityDirection.y, 4);
+        Assert.Equal(-0.6f, world.Engine.GravityDirection.X, 4);
+        Assert.Equal(0.8f, world.Engine.GravityDirection.Y, 4);
         Int2 first = world.Engine.ParticleOrder[0];
-        Assert.Equal((0, 19), (first.x, first.y));
+        Assert.Equal((0, 19), (first.X, first.Y));
         float[] distances = [.. world.Engine.ParticleOrder.ToArray().Select(c => Distance(world.Engine.CenterOfGravity, c))];
         Assert.True(distances.Zip(distances.Skip(1)).All(pair => pair.First <= pair.Second));
     }
@@ -143,13 +143,13 @@ public class EngineFrameTests
         Assert.Equal(0, new XorShiftRandom(SimulationEngine.RandomSeed).NextInt(16));
         XorShiftRandom before = world.Engine.Random;
         world.Engine.Initialize(world.Canvas, world.Renderer, []);
-        Assert.Equal(before.state, world.Engine.Random.state);
+        Assert.Equal(before.State, world.Engine.Random.State);
     }
 
     private static float Distance(Float2 center, Int2 cell)
     {
-        float dx = center.x - (cell.x + 0.5f);
-        float dy = center.y - (cell.y + 0.5f);
+        float dx = center.X - (cell.X + 0.5f);
+        float dy = center.Y - (cell.Y + 0.5f);
         return MathF.Sqrt((dy * dy) + (dx * dx));
     }
 

@@ -194,7 +194,7 @@ public class MovementTests
         using SimulationWorld world = Sand(width: 30, height: 12, speed: 20);
         world.Engine.GravityChange(new Vec3(9.81f, 0f, 0f));
         Assert.Equal(new Float2(1f, 0f), world.Engine.GravityDirection);
-        Assert.Equal(29, world.Engine.ParticleOrder[0].x);
+        Assert.Equal(29, world.Engine.ParticleOrder[0].X);
         for (int x = 3; x < 8; x++)
         {
             world.Put(x, 6, 1);
@@ -224,12 +224,12 @@ public class MovementTests
         using SimulationWorld world = Sand(width: 200, height: 300);
         NativeBuffer<Int2> order = world.Engine.ParticleOrder;
         Assert.Equal(200 * 300, order.Length);
-        Assert.All(Enumerable.Range(0, 200), k => Assert.Equal(0, order[k].y));
+        Assert.All(Enumerable.Range(0, 200), k => Assert.Equal(0, order[k].Y));
         Assert.Equal(200 * 300, order.AsSpan().ToArray().Distinct().Count());
 
         world.Engine.GravityChange(new Vec3(0f, -9.81f, 0f));
         Assert.Equal(new Float2(0f, -1f), world.Engine.GravityDirection);
-        Assert.Equal(0, order[0].y);
+        Assert.Equal(0, order[0].Y);
     }
 
     [Fact]
@@ -284,24 +284,24 @@ public class MovementTests
                         end = cell;
                         break;
                     case '#':
-                        world.Put(cell.x, cell.y, 2);
+                        world.Put(cell.X, cell.Y, 2);
                         break;
                     case 'w':
-                        world.Put(cell.x, cell.y, 3);
+                        world.Put(cell.X, cell.Y, 3);
                         break;
                 }
             }
         }
 
         end = map.Any(line => line.Contains('*')) ? end : start;
-        world.Put(start.x, start.y, 1, move: 3.2f);
+        world.Put(start.X, start.Y, 1, move: 3.2f);
         int heavy = world.Count(2);
         int light = world.Count(3);
         Move(world, 0.05f);
 
-        Assert.True(world.Grid[end.x, end.y].MaterialId == 1, $"{description}: the particle is not at {end}");
+        Assert.True(world.Grid[end.X, end.Y].MaterialId == 1, $"{description}: the particle is not at {end}");
         Assert.Equal((1, heavy, light), (world.Count(1), world.Count(2), world.Count(3)));
-        Assert.Equal(start == end ? 3.2f : 0f, world.Grid[end.x, end.y].Move, 5);
+        Assert.Equal(start == end ? 3.2f : 0f, world.Grid[end.X, end.Y].Move, 5);
     }
 
     private static NativeBuffer<Int2> OrderOf(SimulationWorld world, params (int X, int Y)[] cells)

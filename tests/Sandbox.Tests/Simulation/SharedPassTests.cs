@@ -132,8 +132,8 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
     /// </summary>
     private static void Paint(SimulationEngine a, SimulationEngine b, byte[] ids, XorShiftRandom random)
     {
-        int width = a.Size.x;
-        int height = a.Size.y;
+        int width = a.Size.X;
+        int height = a.Size.Y;
         for (int y = 1; y < height - 1; y++)
         {
             for (int x = 1; x < width - 1; x++)

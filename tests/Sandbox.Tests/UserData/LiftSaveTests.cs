@@ -24,7 +24,7 @@ public sealed class LiftSaveTests
         };
         MaterialSettings metal = PlayHarness.Material("Metal");
         play.Select(metal);
-        Vec2 at = play.ScreenOf(play.Engine.Size.x / 2, play.Engine.Size.y / 2);
+        Vec2 at = play.ScreenOf(play.Engine.Size.X / 2, play.Engine.Size.Y / 2);
         play.Press(at);
         play.Frames(5);
 

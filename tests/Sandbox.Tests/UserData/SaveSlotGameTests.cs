@@ -21,8 +21,8 @@ public sealed class SaveSlotGameTests : IDisposable
     /// <summary>Paints a stroke of <paramref name="material"/> and a faucet (whose emission timers run), and lets them move.</summary>
     private static void Paint(PlayHarness play, string material = "Sand")
     {
-        int w = play.Engine.Size.x;
-        int h = play.Engine.Size.y;
+        int w = play.Engine.Size.X;
+        int h = play.Engine.Size.Y;
         play.Select(PlayHarness.Material(material));
         play.Press(play.ScreenOf(w / 5, h / 3));
         play.MoveTo(play.ScreenOf(w / 2, h / 2));
@@ -63,8 +63,8 @@ public sealed class SaveSlotGameTests : IDisposable
     private static void DropBomb(PlayHarness play)
     {
         play.Select(PlayHarness.Bomb("Bomb"));
-        play.Press(play.ScreenOf(30, play.Engine.Size.y - 5));
-        play.Release(play.ScreenOf(30, play.Engine.Size.y - 5));
+        play.Press(play.ScreenOf(30, play.Engine.Size.Y - 5));
+        play.Release(play.ScreenOf(30, play.Engine.Size.Y - 5));
     }
 
     private static void PressLoad(GameHarness game)
@@ -280,11 +280,11 @@ public sealed class SaveSlotGameTests : IDisposable
         Int2 portrait = MeasuredGrid(canvas);
         Assert.NotEqual(expected.CanvasSize, portrait);
         Assert.Equal(expected.CanvasSize, game.Simulation!.Size);
-        Assert.Equal((expected.CanvasSize.x, expected.CanvasSize.y), (canvas.GetTexture()!.Width, canvas.GetTexture()!.Height));
+        Assert.Equal((expected.CanvasSize.X, expected.CanvasSize.Y), (canvas.GetTexture()!.Width, canvas.GetTexture()!.Height));
         Assert.Equal(expected.Particles, game.Simulation.Save().Particles);
 
         // The whole saved grid lies over the canvas image: its top-right cell maps inside the image's rectangle.
-        Vec3 corner = canvas.CanvasSetup!.GetGridToPosition(expected.CanvasSize.x, expected.CanvasSize.y);
+        Vec3 corner = canvas.CanvasSetup!.GetGridToPosition(expected.CanvasSize.X, expected.CanvasSize.Y);
         Varnel.Engine.Geometry.Rect image = canvas.Image!.Transform.WorldRect;
         Assert.True(corner.Y <= image.Max.Y + 1f, $"the grid's top edge {corner.Y} lies above the image's {image.Max.Y}");
 
@@ -293,7 +293,7 @@ public sealed class SaveSlotGameTests : IDisposable
         Assert.True(game.RunUntil(() => game.TopScreen is SimulationScreen));
         game.RunFrames(3);
         Assert.Equal(portrait, game.Simulation.Size);
-        Assert.Equal(0, game.Simulation.Grid[portrait.x / 2, portrait.y / 2].MaterialId);
+        Assert.Equal(0, game.Simulation.Grid[portrait.X / 2, portrait.Y / 2].MaterialId);
     }
 
     /// <summary>The grid size the canvas image's rectangle gives in this window.</summary>
