@@ -185,7 +185,7 @@ public sealed partial class SimulationEngine
 
         // Bands across the direction the order runs, so that each band walks its own cells in step with its neighbours.
         bool columns = MathF.Abs(m_GravityDir.Y) >= MathF.Abs(m_GravityDir.X);
-        m_MovementSchedule = BandSchedule.Build(cells, m_SizeCanvas, m_Bands, columns, radius);
+        m_MovementSchedule = BandSchedule.Build(cells, m_SizeCanvas, m_Bands, columns, radius, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k));
         m_MovementRadius = radius;
     }
 
