@@ -298,6 +298,60 @@ internal sealed unsafe class BandSchedule : IDisposable
         progress.Publish(band, count);
     }
 
+    /// <summary>
+    /// How long the shared pass takes on ideal processors when every visit costs <paramref name="visitCost"/> and a
+    /// band that waits for another starts <paramref name="latency"/> after that band published: the pass's critical
+    /// path, for comparing schedules without the noise of a busy machine.
+    /// </summary>
+    internal double CriticalPath(double visitCost, double latency)
+    {
+        var finish = new double[Bands][];
+        var done = new int[Bands];
+        var nextSync = new int[Bands];
+        for (int b = 0; b < Bands; b++)
+        {
+            finish[b] = new double[m_VisitStarts[b + 1] - m_VisitStarts[b]];
+            nextSync[b] = m_SyncStarts[b];
+        }
+
+        bool moved = true;
+        while (moved)
+        {
+            moved = false;
+            for (int b = 0; b < Bands; b++)
+            {
+                while (done[b] < finish[b].Length)
+                {
+                    double start = done[b] > 0 ? finish[b][done[b] - 1] : 0;
+                    int s = nextSync[b];
+                    bool ready = true;
+                    for (; s < m_SyncStarts[b + 1] && m_Syncs[s].At == done[b]; s++)
+                    {
+                        BandSync sync = m_Syncs[s];
+                        if (done[sync.Band] < sync.Need)
+                        {
+                            ready = false;
+                            break;
+                        }
+
+                        start = Math.Max(start, finish[sync.Band][sync.Need - 1] + latency);
+                    }
+
+                    if (!ready)
+                    {
+                        break;
+                    }
+
+                    nextSync[b] = s;
+                    finish[b][done[b]++] = start + visitCost;
+                    moved = true;
+                }
+            }
+        }
+
+        return finish.Max(f => f.Length > 0 ? f[^1] : 0);
+    }
+
     public void Dispose()
     {
         m_Visits.Dispose();

@@ -42,6 +42,9 @@ public sealed partial class SimulationEngine
     /// <summary>Bands the passes are shared among; 1 when they run as one job.</summary>
     public int SharedBands => m_Bands;
 
+    /// <summary>The movement pass's current schedule, if it has one.</summary>
+    internal BandSchedule? MovementSchedule => m_MovementSchedule;
+
     /// <summary>Frames whose movement pass the bands shared, since initialisation.</summary>
     public int SharedMovementFrames { get; private set; }
 
