@@ -183,7 +183,8 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
     public void SetTimeScale(float multiplier)
     {
         TimeScaler.SetTimeScaleDebug(multiplier);
-        string factor = TimeScaler.DebugTimeScaleMultiplier.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        float applied = EngineHost.Current?.GameSpeed.DebugMultiplier ?? multiplier;
+        string factor = applied.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Log.Info($"Developer key: time scale {factor}x");
         LogOnScreen("SetTimeScale " + factor);
     }

@@ -9,13 +9,16 @@ namespace Varnel.Play;
 /// Offers a rewarded video that tops up every tool. Shown only while a video is ready and the owner wants it (always,
 /// unless <see cref="AlwaysVisible"/> is off, then only while the tool has no points).
 /// </summary>
-/// <remarks>Main thread only. The game runs at full speed while the video shows; the previous time scale comes back after.</remarks>
+/// <remarks>
+/// Main thread only. The game asks for full speed from the click until the video is done or not shown; the advert
+/// itself stops time while it plays, and the speed from before comes back when both are released.
+/// </remarks>
 public sealed class AdsRefillButton : GuiWidget
 {
     private IRewardedVideoSource? m_AdsService;
     private ToolPointsService? m_PointsService;
     private bool m_Visible;
-    private float m_TimeScaleOld = 1f;
+    private IDisposable? m_FullSpeed;
 
     public bool AlwaysVisible { get; set; } = true;
 
@@ -46,13 +49,8 @@ public sealed class AdsRefillButton : GuiWidget
             return;
         }
 
-        Time? time = EngineHost.Current?.Time;
-        m_TimeScaleOld = time?.TimeScale ?? 1f;
-        if (time != null)
-        {
-            time.TimeScale = 1f;
-        }
-
+        // A second click while the first video is still being asked for keeps the one request.
+        m_FullSpeed ??= EngineHost.Current?.GameSpeed.FullSpeed();
         m_AdsService.ShowRewarded(RewardedVideoShown, NotShown, null);
     }
 
@@ -88,9 +86,7 @@ public sealed class AdsRefillButton : GuiWidget
 
     private void RestoreTimeScale()
     {
-        if (EngineHost.Current?.Time is { } time)
-        {
-            time.TimeScale = m_TimeScaleOld;
-        }
+        m_FullSpeed?.Dispose();
+        m_FullSpeed = null;
     }
 }

@@ -106,7 +106,10 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
         }
     }
 
-    /// <summary>Opens the material menu with the canvas paused, and puts everything back as it was when the menu closes.</summary>
+    /// <summary>
+    /// Opens the material menu with the canvas stopped and the game at full speed, and puts everything back as it was
+    /// when the menu closes.
+    /// </summary>
     public async Task GoToMaterialMenu()
     {
         if (m_SandboxCanvas == null || m_ScreenHolder == null)
@@ -117,18 +120,10 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
         bool wasRunning = m_SandboxCanvas.GetSimulationState();
         m_SandboxCanvas.SetSimulation(false);
         m_BombEngine?.Visible(false);
-        Time? time = EngineHost.Current?.Time;
-        float timeScale = time?.TimeScale ?? 1f;
-        if (time != null)
+        using (EngineHost.Current?.GameSpeed.FullSpeed())
         {
-            time.TimeScale = 1f;
-        }
-
-        await m_ScreenHolder.ShowScreenClose_Task(MaterialMenuScreen.ID, m_SandboxCanvas, this);
-        m_User?.Save();
-        if (time != null)
-        {
-            time.TimeScale = timeScale;
+            await m_ScreenHolder.ShowScreenClose_Task(MaterialMenuScreen.ID, m_SandboxCanvas, this);
+            m_User?.Save();
         }
 
         m_BombEngine?.Visible(true);

@@ -32,6 +32,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
     private BombEngine? m_BombEngine;
     private bool m_FirstShow = true;
     private bool m_Paused;
+    private IDisposable? m_SlowMotion;
 
     public Button? MenuButton { get; set; }
 
@@ -113,9 +114,13 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
     {
         bool running = SandboxCanvas?.GetSimulationState() ?? false;
         m_Paused = !running;
-        if (EngineHost.Current?.Time is { } time)
+        if (running)
         {
-            time.TimeScale = running ? 1f : PausedTimeScale;
+            ReleaseSlowMotion();
+        }
+        else if (m_SlowMotion == null)
+        {
+            m_SlowMotion = EngineHost.Current?.GameSpeed.SlowMotion(PausedTimeScale);
         }
 
         if (PauseImage != null)
@@ -201,10 +206,8 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         SandboxCanvas?.SetSimulation(false);
         m_BombEngine?.Visible(false);
         m_BombEngine?.Clear();
-        if (EngineHost.Current?.Time is { } time)
-        {
-            time.TimeScale = 1f;
-        }
+        // Leaving: the pause's slow motion ends with the play screen, so the prompts and menus run at full speed.
+        ReleaseSlowMotion();
 
         m_User?.ChangeSave();
         if (ScreenHolder == null)
@@ -221,7 +224,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         }
     }
 
-    /// <summary>Shows the options over the play screen at full speed and puts the time scale and bombs back afterwards.</summary>
+    /// <summary>Shows the options over the play screen at full speed, and the bombs again once they close.</summary>
     public async Task OpenOptions()
     {
         if (ScreenHolder == null)
@@ -231,20 +234,18 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
 
         m_User?.ChangeSave();
         m_BombEngine?.Visible(false);
-        Time? time = EngineHost.Current?.Time;
-        float timeScale = time?.TimeScale ?? 1f;
-        if (time != null)
+        using (EngineHost.Current?.GameSpeed.FullSpeed())
         {
-            time.TimeScale = 1f;
-        }
-
-        await ScreenHolder.ShowScreenClose_Task<OptionsScreen>();
-        if (time != null)
-        {
-            time.TimeScale = timeScale;
+            await ScreenHolder.ShowScreenClose_Task<OptionsScreen>();
         }
 
         m_BombEngine?.Visible(true);
+    }
+
+    private void ReleaseSlowMotion()
+    {
+        m_SlowMotion?.Dispose();
+        m_SlowMotion = null;
     }
 
     protected override void OnInitialize()
