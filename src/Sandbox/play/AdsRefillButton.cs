@@ -15,8 +15,9 @@ namespace Varnel.Play;
 /// </remarks>
 public sealed class AdsRefillButton : GuiWidget
 {
-    private IRewardedVideoSource? m_AdsService;
-    private ToolPointsService? m_PointsService;
+    // Required collaborators: found once in OnInitialize, which fails naming any that is missing.
+    private IRewardedVideoSource m_AdsService = null!;
+    private ToolPointsService m_PointsService = null!;
     private bool m_Visible;
     private IDisposable? m_FullSpeed;
 
@@ -26,7 +27,7 @@ public sealed class AdsRefillButton : GuiWidget
 
     public override bool CanShow() => IsReady() && m_Visible;
 
-    public bool IsReady() => m_AdsService?.IsRewardedVideoReady() ?? false;
+    public bool IsReady() => IsInitialized && m_AdsService.IsRewardedVideoReady();
 
     public void SetVisible(bool visible)
     {
@@ -44,11 +45,6 @@ public sealed class AdsRefillButton : GuiWidget
     /// <summary>Asks for the video, as a click on the button does.</summary>
     public void Refill()
     {
-        if (m_AdsService == null)
-        {
-            return;
-        }
-
         // A second click while the first video is still being asked for keeps the one request.
         m_FullSpeed ??= EngineHost.Current?.GameSpeed.FullSpeed();
         m_AdsService.ShowRewarded(RewardedVideoShown, NotShown, null);
@@ -57,8 +53,8 @@ public sealed class AdsRefillButton : GuiWidget
     protected override void OnInitialize()
     {
         var locator = SceneContext!.SandboxGameContext.ComponentLocator;
-        m_AdsService = locator.Get<IRewardedVideoSource>();
-        m_PointsService = locator.Get<ToolPointsService>();
+        m_AdsService = locator.Require<IRewardedVideoSource>(this);
+        m_PointsService = locator.Require<ToolPointsService>(this);
         m_Visible = AlwaysVisible;
         Button?.OnClick.AddListener(Refill);
     }
@@ -81,7 +77,7 @@ public sealed class AdsRefillButton : GuiWidget
             Hide();
         }
 
-        m_PointsService?.AddAdsPoints();
+        m_PointsService.AddAdsPoints();
     }
 
     private void RestoreTimeScale()

@@ -26,10 +26,11 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
     /// <summary>The game's time scale while paused.</summary>
     public const float PausedTimeScale = 0.3f;
 
-    private GravityService? m_GravityService;
-    private User? m_User;
-    private AdsService? m_AdsService;
-    private BombEngine? m_BombEngine;
+    // Required collaborators: found once in OnInitialize, which fails naming any that is missing.
+    private GravityService m_GravityService = null!;
+    private User m_User = null!;
+    private AdsService m_AdsService = null!;
+    private BombEngine m_BombEngine = null!;
     private bool m_FirstShow = true;
     private bool m_Paused;
     private IDisposable? m_SlowMotion;
@@ -106,7 +107,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
 
         bool paused = SandboxCanvas.TogglePause();
         SandboxCanvas.PauseEffects(paused);
-        m_User?.ChangeSave();
+        m_User.ChangeSave();
         SetPauseVisual();
     }
 
@@ -186,7 +187,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
             await ScreenHolder.ShowScreenOpen_Task<MainMenuScreen>();
         }
 
-        m_AdsService?.ShowInterstitial(AdsService.DefaultInterstitial);
+        m_AdsService.ShowInterstitial(AdsService.DefaultInterstitial);
     }
 
     /// <summary>
@@ -198,18 +199,18 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
     public async Task ShowSave()
     {
         await OfferSave();
-        m_AdsService?.ShowInterstitial(AdsService.DefaultInterstitial);
+        m_AdsService.ShowInterstitial(AdsService.DefaultInterstitial);
     }
 
     private async Task OfferSave()
     {
         SandboxCanvas?.SetSimulation(false);
-        m_BombEngine?.Visible(false);
-        m_BombEngine?.Clear();
+        m_BombEngine.Visible(false);
+        m_BombEngine.Clear();
         // Leaving: the pause's slow motion ends with the play screen, so the prompts and menus run at full speed.
         ReleaseSlowMotion();
 
-        m_User?.ChangeSave();
+        m_User.ChangeSave();
         if (ScreenHolder == null)
         {
             return;
@@ -232,14 +233,14 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
             return;
         }
 
-        m_User?.ChangeSave();
-        m_BombEngine?.Visible(false);
+        m_User.ChangeSave();
+        m_BombEngine.Visible(false);
         using (EngineHost.Current?.GameSpeed.FullSpeed())
         {
             await ScreenHolder.ShowScreenClose_Task<OptionsScreen>();
         }
 
-        m_BombEngine?.Visible(true);
+        m_BombEngine.Visible(true);
     }
 
     private void ReleaseSlowMotion()
@@ -260,19 +261,19 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         }
 
         var game = SceneContext!.SandboxGameContext.ComponentLocator;
-        m_GravityService = game.Get<GravityService>();
-        m_User = game.Get<User>();
-        m_AdsService = game.Get<AdsService>();
-        m_BombEngine = SceneContext.ComponentLocator.Get<BombEngine>();
-        if (SceneContext.ComponentLocator.Get<ISimulationEngine>() is IGravityListener engine)
+        m_GravityService = game.Require<GravityService>(this);
+        m_User = game.Require<User>(this);
+        m_AdsService = game.Require<AdsService>(this);
+        m_BombEngine = SceneContext.ComponentLocator.Require<BombEngine>(this);
+        if (SceneContext.ComponentLocator.Require<ISimulationEngine>(this) is IGravityListener engine)
         {
-            m_GravityService?.RegisterGravityListener(engine);
+            m_GravityService.RegisterGravityListener(engine);
         }
     }
 
     protected override void OnShow()
     {
-        m_GravityService?.GyroDrivenGravity(true);
+        m_GravityService.GyroDrivenGravity(true);
         if (m_FirstShow)
         {
             m_FirstShow = false;
@@ -282,6 +283,6 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
 
     protected override void OnClose()
     {
-        m_GravityService?.GyroDrivenGravity(false);
+        m_GravityService.GyroDrivenGravity(false);
     }
 }
