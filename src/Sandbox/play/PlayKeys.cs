@@ -24,7 +24,8 @@ public sealed class PlayKeys : GuiWidget, IFrameUpdate
 {
     private static readonly Key[] s_NumberKeys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9];
 
-    private SimulationEngine? m_Engine;
+    // Required collaborator: found once in OnInitialize, which fails naming it when it is missing.
+    private SimulationEngine m_Engine = null!;
     private bool m_Shown;
     private bool m_Erasing;
     private Camera? m_EraseCamera;
@@ -125,7 +126,7 @@ public sealed class PlayKeys : GuiWidget, IFrameUpdate
         HandleButtons(input);
     }
 
-    protected override void OnInitialize() => m_Engine = SceneContext?.ComponentLocator.Get<SimulationEngine>();
+    protected override void OnInitialize() => m_Engine = SceneContext!.ComponentLocator.Require<SimulationEngine>(this);
 
     protected override void OnShow()
     {
@@ -302,7 +303,7 @@ public sealed class PlayKeys : GuiWidget, IFrameUpdate
     /// <summary>Takes the material of the cell under the pointer into the hand, when it is one the player can pick.</summary>
     private void PickUnder(Vec2 pointer, Camera? camera)
     {
-        if (m_Engine is null || Screen?.SandboxCanvas?.CanvasSetup is not { } setup || !setup.GetPositionInGrid(pointer, camera, out Int2 cell))
+        if (Screen?.SandboxCanvas?.CanvasSetup is not { } setup || !setup.GetPositionInGrid(pointer, camera, out Int2 cell))
         {
             return;
         }
