@@ -39,6 +39,12 @@ public unsafe struct MovementJob : IJob
     // every worker, hence set atomically.
     private static readonly int[] s_AnglePairReported = new int[256];
 
+    /// <remarks>
+    /// Each visit gets a fresh pass built from locals: a pass carried through the loop would stay in memory, and every
+    /// visit would reload its fields (twice the time of the whole step). The bands' loop over their listed visits
+    /// (<see cref="Pass.Visit(int*, int)"/>) is written out the same way rather than shared: every shared form measured
+    /// (a generic visit source, one loop with a null list for the whole pass) made this step 10 to 90 % slower.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly void Execute()
     {
