@@ -113,7 +113,7 @@ public sealed partial class SimulationEngine
         (float fastest, float stretch) = MovementLimits();
         if (m_MovementSchedule is null)
         {
-            int radius = MovementJob.ConflictRadius(MovementJob.LargestBudget(m_Grid!, m_Bounds), job.Time, fastest, stretch, job.GravityDir);
+            int radius = MovementJob.ConflictRadius(MovementJob.LargestBudget(Buffers.Grid, m_Bounds), job.Time, fastest, stretch, job.GravityDir);
             BuildMovementSchedule(radius);
             if (m_MovementSchedule is null)
             {
@@ -176,7 +176,7 @@ public sealed partial class SimulationEngine
         // does not need a new schedule each time.
         radius = Math.Max(Math.Max(radius, MinimumMovementRadius), m_MovementRadius);
         int w = m_SizeCanvas.X;
-        NativeBuffer<Int2> order = m_ParticleOrder!;
+        NativeBuffer<Int2> order = Buffers.ParticleOrder;
         var cells = new int[order.Length];
         for (int k = 0; k < cells.Length; k++)
         {
@@ -227,13 +227,13 @@ public sealed partial class SimulationEngine
     private (float Fastest, float Stretch) MovementLimits()
     {
         float fastest = 0f;
-        foreach (ParticleSettings s in m_ParticlesSettings!.AsSpan())
+        foreach (ParticleSettings s in Buffers.ParticlesSettings.AsSpan())
         {
             fastest = MathF.Max(fastest, MathF.Abs(s.Speed));
         }
 
         float stretch = 1f;
-        foreach (Float2 sinCos in m_Rotation!.AsSpan())
+        foreach (Float2 sinCos in Buffers.Rotation.AsSpan())
         {
             stretch = MathF.Max(stretch, MathF.Sqrt((sinCos.X * sinCos.X) + (sinCos.Y * sinCos.Y)));
         }
