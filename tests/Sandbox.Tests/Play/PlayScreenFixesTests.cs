@@ -98,7 +98,7 @@ public sealed class PlayScreenFixesTests
         MaterialSettings wall = PlayHarness.Material("Wall");
         play.Select(wall);
         play.Engine.SetBrushOptions(1, 0);
-        play.Backend.Resize(newWidth, newHeight);
+        play.Backend.Window.Resize(newWidth, newHeight);
         play.Frames(3);
 
         // The grid is stretched over the image, so a cell's place on screen is its share of the image's width and height.
@@ -129,7 +129,7 @@ public sealed class PlayScreenFixesTests
         Rgba8 bar = PlayUi.Panel.ToRgba8();
         play.Frames(1);
 
-        IReadOnlyList<HeadlessDraw> shown = play.Backend.LastFrameDraws;
+        IReadOnlyList<HeadlessDraw> shown = play.Backend.Renderer.LastFrameDraws;
         int barIndex = IndexOf(shown, bar);
         Assert.InRange(IndexOf(shown, bombMark), 0, barIndex - 1);
         Assert.InRange(IndexOf(shown, effectMark), IndexOf(shown, bombMark) + 1, barIndex - 1);
@@ -140,7 +140,7 @@ public sealed class PlayScreenFixesTests
         for (int frame = 0; frame < 60; frame++)
         {
             play.Frames(1);
-            IReadOnlyList<HeadlessDraw> draws = play.Backend.LastFrameDraws;
+            IReadOnlyList<HeadlessDraw> draws = play.Backend.Renderer.LastFrameDraws;
             int menu = FindIndex(draws, d => d.Kind == HeadlessDrawKind.Text && d.Text == title);
             int marker = Math.Max(IndexOf(draws, bombMark), IndexOf(draws, effectMark));
             if (menu >= 0)
