@@ -84,7 +84,7 @@ public sealed class PlayScreenFixesTests
         {
             // Whole entries only: every piece starts with its number, so no name was broken from it.
             Assert.All(line.Split("   "), entry => Assert.Matches(@"^[1-9] \S", entry));
-            HeadlessDraw drawn = play.Backend.LastFrameDraws.Last(d => d.Kind == HeadlessDrawKind.Text && d.Text == line);
+            HeadlessDraw drawn = play.Backend.Renderer.LastFrameDraws.Last(d => d.Kind == HeadlessDrawKind.Text && d.Text == line);
             Assert.True(drawn.Rect.X >= box.X - 0.5f && drawn.Rect.X + drawn.Rect.Width <= box.X + box.Width + 0.5f, $"\"{line}\" spans {drawn.Rect.X}..{drawn.Rect.X + drawn.Rect.Width}, the box {box.X}..{box.X + box.Width}");
         }
     }

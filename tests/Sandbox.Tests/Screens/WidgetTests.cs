@@ -77,7 +77,7 @@ public sealed class WidgetTests : CanvasTest
 
         (Rgba8 Name, Rgba8 Damage) Labels()
         {
-            IReadOnlyList<HeadlessDraw> draws = Engine.Backend.LastFrameDraws;
+            IReadOnlyList<HeadlessDraw> draws = Engine.Backend.Renderer.LastFrameDraws;
             return (draws.First(d => d.Kind == HeadlessDrawKind.Text && d.Text == "Slot 3").Color,
                 draws.First(d => d.Kind == HeadlessDrawKind.Text && d.Text == "Damaged").Color);
         }
