@@ -21,6 +21,8 @@ public sealed partial class SimulationEngine
 
     internal NativeBuffer<short> TemperatureLookUp => m_TemperatureLookUp ?? throw NotInitialized();
 
+    internal NativeBuffer<float> ThermalConductivityTable => m_ThermalConductivity ?? throw NotInitialized();
+
     internal Grid2D<byte> EffectGrid => m_EffectGrid ?? throw NotInitialized();
 
     internal Grid2D<float> EmitGrid => m_EmitGrid ?? throw NotInitialized();

@@ -336,7 +336,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             Width = m_SizeCanvas.X,
             MaterialChanges = m_MaterialChanges!,
         };
-        RunLinearPass(temperature, temperature.CreatePass());
+        RunLinearPass(temperature, temperature.CreatePass(), temperature: true);
         m_Timings.Temperature = FrameTimings.Since(ref mark);
         var life = new LifeAndEmittingJob
         {
@@ -347,7 +347,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             Time = time,
             Width = m_SizeCanvas.X,
         };
-        RunLinearPass(life, life.CreatePass());
+        RunLinearPass(life, life.CreatePass(), temperature: false);
         m_Timings.Life = FrameTimings.Since(ref mark);
     }
 

@@ -71,7 +71,7 @@ public unsafe struct TemperatureJob : IJob
     };
 
     /// <summary>The loop-invariant inputs of one pass, held in locals so the hot loop never reloads them.</summary>
-    internal struct Pass : IBandVisitor
+    internal struct Pass : IBandVisitor, IBandRowVisitor
     {
         public Particle* Grid;
         public short* Offsets;
@@ -109,7 +109,98 @@ public unsafe struct TemperatureJob : IJob
             p.Temperature = t1 + (RelaxRate * (AmbientTemperature - t1));
             Grid[i] = p.MaterialId < ChangeColumns ? Process(p, Changes, ChangeColumns, i, Width) : p;
         }
+
+        /// <summary>
+        /// Visits a run of one row. With the standard neighbour table the left neighbour, just updated, is carried in
+        /// registers instead of read back from memory: the same values in the same operations, one store-and-load
+        /// less on the chain that links each cell to the one before it.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public readonly void VisitRow(int start, int end)
+        {
+            if (!IsStandardTable(Offsets, Width))
+            {
+                for (int i = start; i < end; i++)
+                {
+                    Pass visit = this;
+                    visit.Visit(i);
+                }
+
+                return;
+            }
+
+            Particle* grid = Grid;
+            float* conductivity = Conductivity;
+            TemperatureChange* changes = Changes;
+            int columns = ChangeColumns;
+            int width = Width;
+            float exchange = ExchangeRate;
+            float relax = RelaxRate;
+            float leftTemperature = 0f;
+            float leftConductivity = 0f;
+            if (start > 0 && start < end)
+            {
+                leftTemperature = grid[start - 1].Temperature;
+                leftConductivity = conductivity[grid[start - 1].MaterialId];
+            }
+
+            for (int i = start; i < end; i++)
+            {
+                Particle* cell = grid + i;
+                byte id = cell->MaterialId;
+                if (MaterialIds.IsFixed(id))
+                {
+                    leftTemperature = cell->Temperature;
+                    leftConductivity = conductivity[id];
+                    continue;
+                }
+
+                if (id == MaterialIds.Empty)
+                {
+                    cell->Temperature = AmbientTemperature;
+                    leftTemperature = AmbientTemperature;
+                    leftConductivity = conductivity[id];
+                    continue;
+                }
+
+                float t = cell->Temperature;
+                Particle* below = cell - width;
+                Particle* above = cell + width;
+                float sum = 0f;
+                sum += (below[-1].Temperature - t) * conductivity[below[-1].MaterialId];
+                sum += (below[0].Temperature - t) * conductivity[below[0].MaterialId];
+                sum += (below[1].Temperature - t) * conductivity[below[1].MaterialId];
+                sum += (leftTemperature - t) * leftConductivity;
+                sum += (cell[1].Temperature - t) * conductivity[cell[1].MaterialId];
+                sum += (above[-1].Temperature - t) * conductivity[above[-1].MaterialId];
+                sum += (above[0].Temperature - t) * conductivity[above[0].MaterialId];
+                sum += (above[1].Temperature - t) * conductivity[above[1].MaterialId];
+                float t1 = t + (exchange * (sum / 8f));
+                float t2 = t1 + (relax * (AmbientTemperature - t1));
+                if (id < columns)
+                {
+                    Particle p = *cell;
+                    p.Temperature = t2;
+                    p = Process(p, changes, columns, i, width);
+                    *cell = p;
+                    leftTemperature = p.Temperature;
+                    leftConductivity = conductivity[p.MaterialId];
+                }
+                else
+                {
+                    cell->Temperature = t2;
+                    leftTemperature = t2;
+                    leftConductivity = conductivity[id];
+                }
+            }
+        }
     }
+
+    /// <summary>True when the neighbour table is the standard one, in its standard order, for a grid this wide.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsStandardTable(short* offsets, int width) =>
+        offsets[0] == -width - 1 && offsets[1] == -width && offsets[2] == -width + 1 && offsets[3] == -1
+        && offsets[4] == 1 && offsets[5] == width - 1 && offsets[6] == width && offsets[7] == width + 1;
 
     /// <summary>The phase change of one particle whose temperature is already updated: the valid slot with the highest threshold below it decides.</summary>
     public static Particle Process(Particle particle, Grid2D<TemperatureChange> temperatureChanges, int index, int width) =>

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Globalization;
+using Varnel.Engine.Collections;
+using Varnel.Engine.Jobs;
+using Varnel.Engine.Mathematics;
+using Varnel.Simulation;
+
+namespace Varnel.Bench;
+
+/// <summary>
+/// Times the temperature and life passes alone, one job against the ways of sharing them, alternating the ways pass by
+/// pass on the same evolving grid, and checks first that every shared way leaves the grid exactly as the single job.
+/// </summary>
+internal static class PassBench
+{
+    public static int Run(Int2 size, BenchMaterials materials, WorkerTeam team, int passes)
+    {
+        BenchScene scene = BenchScenes.All[0];
+        using var source = new Program.BenchEngine(scene, size, materials, new JobSystem(JobExecutionMode.Inline), null);
+        for (int i = 0; i < 20; i++)
+        {
+            source.Step(record: false);
+        }
+
+        SimulationEngine engine = source.Engine;
+        Grid2D<Particle> grid = engine.Grid;
+        int bands = Math.Min(team.Size, size.X / 24);
+        using var linear1 = new LinearBands(size, bands, 1);
+        using var linear2 = new LinearBands(size, bands, 2);
+        using var oneBand = new LinearBands(size, 1, 1);
+        int[] cells = [.. Enumerable.Range(0, grid.Length)];
+        using BandSchedule schedule = BandSchedule.Build(cells, size, bands, columns: true, 2);
+        using var progress = new BandProgress(bands);
+        var temperature = new TemperatureJob
+        {
+            Grid = grid,
+            TempLookUp = engine.TemperatureLookUp,
+            ThermalConductivity = engine.ThermalConductivityTable,
+            Time = 1f / 60f,
+            Width = size.X,
+            MaterialChanges = engine.MaterialChanges,
+        };
+        var life = new LifeAndEmittingJob
+        {
+            Grid = grid,
+            EmitGrid = engine.EmitGrid,
+            TempLookUp = engine.TemperatureLookUp,
+            ParticleSettings = engine.ParticlesSettings,
+            Time = 1f / 60f,
+            Width = size.X,
+        };
+        (string Name, Action Run)[] ways =
+        [
+            ("temp single", () => temperature.Execute()),
+            ("temp schedule", () =>
+            {
+                progress.Reset(0);
+                team.Run(new LinearBandJob<TemperatureJob.Pass> { Pass = temperature.CreatePass(), Schedule = schedule, Progress = progress }, bands);
+            }),
+            ("temp columns", () =>
+            {
+                linear1.Reset();
+                team.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = temperature.CreatePass(), Bands = linear1 }, bands);
+            }),
+            ("temp rows", () =>
+            {
+                TemperatureJob.Pass pass = temperature.CreatePass();
+                oneBand.Run(0, ref pass);
+            }),
+            ("life single", () => life.Execute()),
+            ("life schedule", () =>
+            {
+                progress.Reset(0);
+                team.Run(new LinearBandJob<LifeAndEmittingJob.Pass> { Pass = life.CreatePass(), Schedule = schedule, Progress = progress }, bands);
+            }),
+            ("life columns", () =>
+            {
+                linear2.Reset();
+                team.Run(new ColumnBandJob<LifeAndEmittingJob.Pass> { Pass = life.CreatePass(), Bands = linear2 }, bands);
+            }),
+        ];
+
+        Particle[] start = grid.AsSpan().ToArray();
+        float[] emitStart = engine.EmitGrid.AsSpan().ToArray();
+        Particle[]? expected = null;
+        bool same = true;
+        foreach ((string name, Action run) in ways)
+        {
+            bool isTemperature = name.StartsWith("temp", StringComparison.Ordinal);
+            if (name.EndsWith("single", StringComparison.Ordinal))
+            {
+                start.CopyTo(grid.AsSpan());
+                emitStart.CopyTo(engine.EmitGrid.AsSpan());
+                for (int i = 0; i < 3; i++)
+                {
+                    run();
+                }
+
+                expected = grid.AsSpan().ToArray();
+                continue;
+            }
+
+            start.CopyTo(grid.AsSpan());
+            emitStart.CopyTo(engine.EmitGrid.AsSpan());
+            for (int i = 0; i < 3; i++)
+            {
+                run();
+            }
+
+            bool equal = grid.AsSpan().SequenceEqual(expected!);
+            same &= equal;
+            Console.WriteLine($"{name,-16} equal to single: {(equal ? "yes" : "NO")}{(isTemperature ? string.Empty : string.Empty)}");
+        }
+
+        start.CopyTo(grid.AsSpan());
+        var times = new List<double>[ways.Length];
+        for (int w = 0; w < ways.Length; w++)
+        {
+            times[w] = [];
+        }
+
+        for (int round = -5; round < passes; round++)
+        {
+            for (int w = 0; w < ways.Length; w++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                ways[w].Run();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (round >= 0)
+                {
+                    times[w].Add(ms);
+                }
+            }
+        }
+
+        CultureInfo c = CultureInfo.InvariantCulture;
+        Console.WriteLine($"passes at {size.X}x{size.Y}, {bands} bands, team of {team.Size}{(team.Pinned ? " pinned" : string.Empty)}; median (p10-p90) ms");
+        for (int w = 0; w < ways.Length; w++)
+        {
+            double[] sorted = [.. times[w].Order()];
+            Console.WriteLine(string.Create(c, $"{ways[w].Name,-16} {sorted[sorted.Length / 2],8:F3}  ({sorted[sorted.Length / 10]:F3}-{sorted[sorted.Length * 9 / 10]:F3})"));
+        }
+
+        return same ? 0 : 1;
+    }
+}
