@@ -57,10 +57,21 @@ internal static class PassBench
                 progress.Reset(0);
                 team.Run(new LinearBandJob<TemperatureJob.Pass> { Pass = temperature.CreatePass(), Schedule = schedule, Progress = progress }, bands);
             }),
-            ("temp columns", () =>
+            ("temp columns 1", () =>
             {
                 linear1.Reset();
-                team.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = temperature.CreatePass(), Bands = linear1 }, bands);
+                team.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = temperature.CreatePass(), Bands = linear1, Parts = 1 }, bands);
+            }),
+            ("temp columns 2", () =>
+            {
+                linear1.Reset();
+                team.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = temperature.CreatePass(), Bands = linear1, Parts = 2 }, bands);
+            }),
+            ("temp sweep 2", () =>
+            {
+                TemperatureJob.Pass pass = temperature.CreatePass();
+                var edges = default(NoEdges);
+                LinearBands.Sweep(ref pass, ref edges, 0, size.X, size.X, size.Y, 1);
             }),
             ("temp rows", () =>
             {
@@ -123,6 +134,16 @@ internal static class PassBench
         {
             for (int w = 0; w < ways.Length; w++)
             {
+                // As in a frame, the pass before (movement) leaves the grid in the caches of whoever runs this pass.
+                if (ways[w].Name.Contains("single", StringComparison.Ordinal) || ways[w].Name.Contains("sweep", StringComparison.Ordinal) || ways[w].Name.Contains("rows", StringComparison.Ordinal))
+                {
+                    Touch(grid, 0, size.X);
+                }
+                else
+                {
+                    team.Run(new TouchJob { Grid = grid, Bands = linear1 }, bands);
+                }
+
                 long t0 = Stopwatch.GetTimestamp();
                 ways[w].Run();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -142,5 +163,31 @@ internal static class PassBench
         }
 
         return same ? 0 : 1;
+    }
+
+    /// <summary>Rewrites columns x0 .. x1 − 1 of every row unchanged, which leaves their cache lines with the caller.</summary>
+    private static unsafe void Touch(Grid2D<Particle> grid, int x0, int x1)
+    {
+        Particle* cells = grid.UnsafePointer;
+        for (int y = 0; y < grid.Height; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                Particle* p = cells + (y * grid.Width) + x;
+                p->Move = p->Move;
+            }
+        }
+    }
+
+    private struct TouchJob : IBandJob
+    {
+        public Grid2D<Particle> Grid;
+        public LinearBands Bands;
+
+        public readonly void Execute(int band, int bands)
+        {
+            Int4 region = Bands.Region(band);
+            Touch(Grid, region.X, region.Z);
+        }
     }
 }

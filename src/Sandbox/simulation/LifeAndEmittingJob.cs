@@ -85,6 +85,13 @@ public unsafe struct LifeAndEmittingJob : IJob
             }
         }
 
+        /// <inheritdoc/>
+        public readonly void VisitRows(int a, int countA, int b, int countB)
+        {
+            VisitRow(a, a + countA);
+            VisitRow(b, b + countB);
+        }
+
         private readonly void Emit(in ParticleSettings s, int i, float temperature)
         {
             Particle* grid = Grid;

@@ -18,7 +18,7 @@ namespace Varnel.Simulation;
 /// cells it has made, each on its own cache line. Bands narrower than twice the reach would let a visit touch a band
 /// beyond its neighbour; <see cref="Fits"/> is false then and the caller needs the general schedule.
 /// </remarks>
-internal sealed class LinearBands : IDisposable
+internal sealed unsafe class LinearBands : IDisposable
 {
     private readonly int[] m_Starts;
     private readonly BandProgress m_Progress;
@@ -59,13 +59,27 @@ internal sealed class LinearBands : IDisposable
     /// <summary>Readies the counters for a pass; no band may be running.</summary>
     public void Reset() => m_Progress.Reset(0);
 
-    /// <summary>Makes band <paramref name="band"/>'s visits, each row left to right, waiting at its edges as needed.</summary>
+    /// <summary>
+    /// Makes band <paramref name="band"/>'s visits, each row left to right, waiting at its edges as needed. With two
+    /// parts the band's rows are cut into halves that advance together (see <see cref="Sweep"/>), so that the cells in
+    /// flight at once do not depend on each other.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Run<TVisitor>(int band, ref TVisitor visitor) where TVisitor : struct, IBandRowVisitor
+    public void Run<TVisitor>(int band, ref TVisitor visitor, int parts = 1) where TVisitor : struct, IBandRowVisitor
     {
         try
         {
-            RunRows(band, ref visitor);
+            var edges = new Edges(m_Progress, band, Bands);
+            int x0 = m_Starts[band];
+            int x1 = m_Starts[band + 1];
+            if (parts > 1 && x1 - x0 >= 2 * 2 * Reach)
+            {
+                Sweep(ref visitor, ref edges, x0, x1, Size.X, Size.Y, Reach);
+            }
+            else
+            {
+                RunRows(ref visitor, ref edges, x0, x1);
+            }
         }
         catch
         {
@@ -74,49 +88,172 @@ internal sealed class LinearBands : IDisposable
         }
     }
 
-    private void RunRows<TVisitor>(int band, ref TVisitor visitor) where TVisitor : struct, IBandRowVisitor
+    /// <summary>
+    /// Visits columns <paramref name="x0"/> .. <paramref name="x1"/> − 1 of every row exactly as one pass in linear
+    /// order would leave them, with the columns cut into a left and a right half, each at least twice the reach wide:
+    /// in phase q the left half of row q and the right half of row q − 1 advance together, a cell of each at a time.
+    /// A cell then finds every cell it depends on done (the left half of its row in the phase before, the row below
+    /// either one phase earlier or, at the join, already past its first cells in this phase) and every cell that must
+    /// still see it unchanged not yet started, so the two halves' cells are independent and overlap in the processor.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void Sweep<TVisitor, TEdges>(ref TVisitor visitor, ref TEdges edges, int x0, int x1, int width, int height, int reach)
+        where TVisitor : struct, IBandRowVisitor
+        where TEdges : struct, IBandEdges
     {
-        BandProgress progress = m_Progress;
-        int width = Size.X;
-        int height = Size.Y;
-        int x0 = m_Starts[band];
-        int x1 = m_Starts[band + 1];
-        int reach = Reach;
-        bool hasLeft = band > 0;
-        bool hasRight = band + 1 < Bands;
-        int leftDone = hasLeft ? band - 1 : 0;
-        int rightStarted = hasRight ? Bands + band + 1 : 0;
-        int ownDone = band;
-        int ownStarted = Bands + band;
-        int seenLeft = int.MinValue;
-        int seenRight = int.MinValue;
-        for (int y = 0; y < height; y++)
+        int middle = x0 + ((x1 - x0) / 2);
+        int leftWidth = middle - x0;
+        int rightWidth = x1 - middle;
+
+        // The right half's last cells wait for the right neighbour; the left half's first cells are awaited by the left one.
+        int rightFrom = rightWidth - reach;
+        for (int q = 0; q <= height; q++)
         {
-            int row = y * width;
-            if (hasLeft && seenLeft < y + 1)
+            bool first = q < height;
+            bool last = q > 0;
+            int a = (q * width) + x0;
+            int b = ((q - 1) * width) + middle;
+            int countA = first ? leftWidth : 0;
+            int countB = last ? rightWidth : 0;
+            if (first)
             {
-                seenLeft = progress.WaitFor(leftDone, y + 1);
+                edges.AwaitLeft(q);
             }
 
-            visitor.VisitRow(row + x0, row + x0 + reach);
-            progress.Publish(ownStarted, y + 1);
-            visitor.VisitRow(row + x0 + reach, row + x1 - reach);
-            if (hasRight && seenRight < y)
+            visitor.VisitRows(a, Math.Min(countA, reach), b, Math.Min(countB, reach));
+            if (first)
             {
-                seenRight = progress.WaitFor(rightStarted, y);
+                edges.Started(q);
             }
 
-            visitor.VisitRow(row + x1 - reach, row + x1);
-            progress.Publish(ownDone, y + 1);
+            visitor.VisitRows(a + reach, Math.Max(countA - reach, 0), b + reach, Math.Max(countB - reach, 0) - (last ? reach : 0));
+            if (last)
+            {
+                edges.AwaitRight(q - 1);
+                visitor.VisitRows(b + rightFrom, reach, 0, 0);
+                edges.Finished(q - 1);
+            }
         }
     }
 
     public void Dispose() => m_Progress.Dispose();
+
+    /// <summary>Each row of the band left to right, one row after the other.</summary>
+    private void RunRows<TVisitor>(ref TVisitor visitor, ref Edges edges, int x0, int x1) where TVisitor : struct, IBandRowVisitor
+    {
+        int width = Size.X;
+        int reach = Reach;
+        for (int y = 0; y < Size.Y; y++)
+        {
+            int row = y * width;
+            edges.AwaitLeft(y);
+            visitor.VisitRow(row + x0, row + x0 + reach);
+            edges.Started(y);
+            visitor.VisitRow(row + x0 + reach, row + x1 - reach);
+            edges.AwaitRight(y);
+            visitor.VisitRow(row + x1 - reach, row + x1);
+            edges.Finished(y);
+        }
+    }
 }
 
-/// <summary>A pass in linear order that a band can hand runs of consecutive cells of one row.</summary>
+/// <summary>A pass in linear order that a band can hand single cells or runs of consecutive cells of one row.</summary>
 internal interface IBandRowVisitor
 {
+    /// <summary>Visits the cell at linear index <paramref name="i"/>.</summary>
+    void Visit(int i);
+
     /// <summary>Visits the cells at linear indices <paramref name="start"/> .. <paramref name="end"/> − 1, in order.</summary>
     void VisitRow(int start, int end);
+
+    /// <summary>
+    /// Visits the runs <paramref name="a"/> .. + <paramref name="countA"/> − 1 and <paramref name="b"/> .. +
+    /// <paramref name="countB"/> − 1 of two rows, each in order; no cell of one run depends on a cell of the other, so
+    /// the two may be interleaved.
+    /// </summary>
+    void VisitRows(int a, int countA, int b, int countB);
+}
+
+/// <summary>What a band does at its edges: wait for its neighbours and tell them how far it has come.</summary>
+internal interface IBandEdges
+{
+    /// <summary>Before the first cells of row <paramref name="y"/>: the left neighbour has finished that row.</summary>
+    void AwaitLeft(int y);
+
+    /// <summary>The first cells of row <paramref name="y"/> are done.</summary>
+    void Started(int y);
+
+    /// <summary>Before the last cells of row <paramref name="y"/>: the right neighbour has made the first cells of the row below.</summary>
+    void AwaitRight(int y);
+
+    /// <summary>Row <paramref name="y"/> is done.</summary>
+    void Finished(int y);
+}
+
+/// <summary>The edges of one band: counters 0 .. n − 1 hold the rows each band has finished, n .. 2n − 1 the rows it has started.</summary>
+internal struct Edges : IBandEdges
+{
+    private readonly BandProgress m_Progress;
+    private readonly int m_Band;
+    private readonly int m_Bands;
+    private readonly bool m_HasLeft;
+    private readonly bool m_HasRight;
+    private int m_SeenLeft;
+    private int m_SeenRight;
+
+    public Edges(BandProgress progress, int band, int bands)
+    {
+        m_Progress = progress;
+        m_Band = band;
+        m_Bands = bands;
+        m_HasLeft = band > 0;
+        m_HasRight = band + 1 < bands;
+        m_SeenLeft = int.MinValue;
+        m_SeenRight = int.MinValue;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void AwaitLeft(int y)
+    {
+        // What a neighbour was last seen to have done often covers the next wait as well, without touching its counter.
+        if (m_HasLeft && m_SeenLeft < y + 1)
+        {
+            m_SeenLeft = m_Progress.WaitFor(m_Band - 1, y + 1);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Started(int y) => m_Progress.Publish(m_Bands + m_Band, y + 1);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void AwaitRight(int y)
+    {
+        if (m_HasRight && m_SeenRight < y)
+        {
+            m_SeenRight = m_Progress.WaitFor(m_Bands + m_Band + 1, y);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Finished(int y) => m_Progress.Publish(m_Band, y + 1);
+}
+
+/// <summary>The edges of a pass that one job makes alone: nothing to wait for, nobody to tell.</summary>
+internal struct NoEdges : IBandEdges
+{
+    public readonly void AwaitLeft(int y)
+    {
+    }
+
+    public readonly void Started(int y)
+    {
+    }
+
+    public readonly void AwaitRight(int y)
+    {
+    }
+
+    public readonly void Finished(int y)
+    {
+    }
 }

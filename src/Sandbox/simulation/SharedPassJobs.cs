@@ -31,10 +31,13 @@ internal struct ColumnBandJob<TVisitor> : IBandJob where TVisitor : struct, IBan
     public TVisitor Pass;
     public LinearBands Bands;
 
+    /// <summary>2 cuts each band's rows into halves that advance together (see <see cref="LinearBands.Sweep"/>); 1 walks rows plainly.</summary>
+    public int Parts;
+
     public readonly void Execute(int band, int bands)
     {
         TVisitor pass = Pass;
-        Bands.Run(band, ref pass);
+        Bands.Run(band, ref pass, Math.Max(Parts, 1));
     }
 }
 

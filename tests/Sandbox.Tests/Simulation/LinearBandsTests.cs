@@ -8,22 +8,29 @@ namespace Varnel.Tests.Simulation;
 
 public class LinearBandsTests
 {
-    /// <summary>Widths, heights and band counts: bands exactly as wide as the life pass allows, uneven bands, few rows.</summary>
-    public static TheoryData<int, int, int> Grids => new()
+    /// <summary>
+    /// Widths, heights, band counts and parts per band: bands exactly as wide as the life pass allows, halves two cells
+    /// wide, uneven bands and halves, fewer rows than bands.
+    /// </summary>
+    public static TheoryData<int, int, int, int> Grids => new()
     {
-        { 8, 9, 2 },
-        { 9, 7, 2 },
-        { 40, 23, 7 },
-        { 61, 5, 4 },
-        { 64, 48, 3 },
+        { 8, 9, 2, 1 },
+        { 8, 9, 2, 2 },
+        { 9, 7, 2, 2 },
+        { 40, 23, 7, 2 },
+        { 61, 5, 4, 1 },
+        { 61, 5, 4, 2 },
+        { 64, 48, 3, 1 },
+        { 64, 48, 3, 2 },
     };
 
     [Theory]
     [MemberData(nameof(Grids))]
-    public void Column_bands_leave_the_grid_exactly_as_one_linear_pass(int width, int height, int bands)
+    public void Column_bands_leave_the_grid_exactly_as_one_linear_pass(int width, int height, int bands, int parts)
     {
         using SimulationWorld sequential = World(width, height);
         using SimulationWorld shared = World(width, height);
+        using SimulationWorld single = World(width, height);
         using var temperatureBands = new LinearBands(new Int2(width, height), bands, 1);
         using var lifeBands = new LinearBands(new Int2(width, height), bands, 2);
         Assert.True(temperatureBands.Fits && lifeBands.Fits);
@@ -31,14 +38,17 @@ public class LinearBandsTests
         for (int frame = 0; frame < 8; frame++)
         {
             float time = frame % 3 == 0 ? 0.1f : 0.016f;
-            Temperature(sequential, time).Execute();
+            OneCellAtATime(Temperature(sequential, time));
             Life(sequential, time).Execute();
+            Temperature(single, time).Execute();
+            Life(single, time).Execute();
             temperatureBands.Reset();
-            team.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = Temperature(shared, time).CreatePass(), Bands = temperatureBands }, bands);
+            team.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = Temperature(shared, time).CreatePass(), Bands = temperatureBands, Parts = parts }, bands);
             lifeBands.Reset();
             team.Run(new ColumnBandJob<LifeAndEmittingJob.Pass> { Pass = Life(shared, time).CreatePass(), Bands = lifeBands }, bands);
 
             Assert.True(sequential.Grid.AsSpan().SequenceEqual(shared.Grid.AsSpan()), $"grids differ after frame {frame}");
+            Assert.True(sequential.Grid.AsSpan().SequenceEqual(single.Grid.AsSpan()), $"the single job's grid differs after frame {frame}");
             Assert.True(sequential.Engine.EmitGrid.AsSpan().SequenceEqual(shared.Engine.EmitGrid.AsSpan()), $"emit timers differ after frame {frame}");
         }
 
@@ -66,8 +76,27 @@ public class LinearBandsTests
         Assert.Throws<InvalidOperationException>(() => team.Run(new ColumnBandJob<FailingVisitor> { Bands = bands }, 4));
     }
 
+    /// <summary>The pass as written: cells in increasing linear order, each through the general neighbour table.</summary>
+    private static void OneCellAtATime(TemperatureJob job)
+    {
+        TemperatureJob.Pass pass = job.CreatePass();
+        pass.Standard = false;
+        for (int i = 0; i < job.Grid.Length; i++)
+        {
+            pass.Visit(i);
+        }
+    }
+
     private struct FailingVisitor : IBandRowVisitor
     {
+        public readonly void Visit(int i) => VisitRow(i, i + 1);
+
+        public readonly void VisitRows(int a, int countA, int b, int countB)
+        {
+            VisitRow(a, a + countA);
+            VisitRow(b, b + countB);
+        }
+
         public readonly void VisitRow(int start, int end)
         {
             // Band 1 fails in its fifth row; the others would otherwise wait for it for ever.
