@@ -31,24 +31,8 @@ internal static class PassBench
         int[] cells = [.. Enumerable.Range(0, grid.Length)];
         using BandSchedule schedule = BandSchedule.Build(cells, size, bands, columns: true, 2);
         using var progress = new BandProgress(bands);
-        var temperature = new TemperatureJob
-        {
-            Grid = grid,
-            TempLookUp = engine.TemperatureLookUp,
-            ThermalConductivity = engine.ThermalConductivityTable,
-            Time = 1f / 60f,
-            Width = size.X,
-            MaterialChanges = engine.MaterialChanges,
-        };
-        var life = new LifeAndEmittingJob
-        {
-            Grid = grid,
-            EmitGrid = engine.EmitGrid,
-            TempLookUp = engine.TemperatureLookUp,
-            ParticleSettings = engine.ParticlesSettings,
-            Time = 1f / 60f,
-            Width = size.X,
-        };
+        TemperatureJob temperature = engine.CreateTemperatureJob(1f / 60f);
+        LifeAndEmittingJob life = engine.CreateLifeJob(1f / 60f);
         (string Name, Action Run)[] ways =
         [
             ("temp single", () => temperature.Execute()),

@@ -36,8 +36,11 @@ public sealed partial class RaylibBackend
         return new TextureHandle(m_Textures.Add(texture));
     }
 
-    /// <summary>Uploads straight from the caller's buffer: raylib pins the span, nothing is copied or allocated.</summary>
-    public void UploadTexture(TextureHandle texture, ReadOnlySpan<byte> pixels)
+    /// <summary>
+    /// Uploads straight from the caller's buffer (a texture's native pixel memory): raylib hands its address to the
+    /// driver, nothing is copied on the way or allocated.
+    /// </summary>
+    public unsafe void UploadTexture(TextureHandle texture, ReadOnlySpan<byte> pixels)
     {
         if (!m_Textures.TryGet(texture.Id, out GpuTexture gpu))
         {
@@ -53,7 +56,10 @@ public sealed partial class RaylibBackend
 
         // Draws of this texture still waiting in the batch must show the old pixels.
         Rlgl.DrawRenderBatchActive();
-        Raylib.UpdateTexture(gpu, pixels);
+        fixed (byte* address = pixels)
+        {
+            Raylib.UpdateTexture(gpu, address);
+        }
     }
 
     public void SetTextureFilter(TextureHandle texture, bool pointFilter)

@@ -47,6 +47,9 @@ public sealed partial class SimulationEngine
     /// <summary>Bands the passes are shared among; 1 when they run as one job.</summary>
     public int SharedBands => m_Bands;
 
+    /// <summary>The movement pass's current schedule, if it has one.</summary>
+    internal BandSchedule? MovementSchedule => m_MovementSchedule;
+
     /// <summary>Frames whose movement pass the bands shared, since initialisation.</summary>
     public int SharedMovementFrames { get; private set; }
 
@@ -122,7 +125,7 @@ public sealed partial class SimulationEngine
         (float fastest, float stretch) = MovementLimits();
         if (m_MovementSchedule is null)
         {
-            int radius = MovementJob.ConflictRadius(MovementJob.LargestBudget(m_Grid!, m_Bounds), job.Time, fastest, stretch, job.GravityDir);
+            int radius = MovementJob.ConflictRadius(MovementJob.LargestBudget(Buffers.Grid, m_Bounds), job.Time, fastest, stretch, job.GravityDir);
             BuildMovementSchedule(radius);
             if (m_MovementSchedule is null)
             {
@@ -185,7 +188,7 @@ public sealed partial class SimulationEngine
         // does not need a new schedule each time.
         radius = Math.Max(Math.Max(radius, MinimumMovementRadius), m_MovementRadius);
         int w = m_SizeCanvas.X;
-        NativeBuffer<Int2> order = m_ParticleOrder!;
+        NativeBuffer<Int2> order = Buffers.ParticleOrder;
         var cells = new int[order.Length];
         for (int k = 0; k < cells.Length; k++)
         {
@@ -194,7 +197,7 @@ public sealed partial class SimulationEngine
 
         // Bands across the direction the order runs, so that each band walks its own cells in step with its neighbours.
         bool columns = MathF.Abs(m_GravityDir.Y) >= MathF.Abs(m_GravityDir.X);
-        m_MovementSchedule = BandSchedule.Build(cells, m_SizeCanvas, m_Bands, columns, radius);
+        m_MovementSchedule = BandSchedule.Build(cells, m_SizeCanvas, m_Bands, columns, radius, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k));
         m_MovementRadius = radius;
     }
 
@@ -247,13 +250,13 @@ public sealed partial class SimulationEngine
     private (float Fastest, float Stretch) MovementLimits()
     {
         float fastest = 0f;
-        foreach (ParticleSettings s in m_ParticlesSettings!.AsSpan())
+        foreach (ParticleSettings s in Buffers.ParticlesSettings.AsSpan())
         {
             fastest = MathF.Max(fastest, MathF.Abs(s.Speed));
         }
 
         float stretch = 1f;
-        foreach (Float2 sinCos in m_Rotation!.AsSpan())
+        foreach (Float2 sinCos in Buffers.Rotation.AsSpan())
         {
             stretch = MathF.Max(stretch, MathF.Sqrt((sinCos.X * sinCos.X) + (sinCos.Y * sinCos.Y)));
         }

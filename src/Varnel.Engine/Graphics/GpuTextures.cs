@@ -22,8 +22,10 @@ public sealed class GpuTextures : IDisposable
     public int Count => m_Entries.Count;
 
     /// <summary>The backend texture for <paramref name="texture"/>, created or refreshed as needed.</summary>
+    /// <exception cref="ObjectDisposedException">The texture was disposed: whatever still draws it holds a stale reference.</exception>
     public TextureHandle Get(Texture2D texture)
     {
+        ObjectDisposedException.ThrowIf(texture.IsDisposed, texture);
         if (!m_Entries.TryGetValue(texture, out Entry? entry))
         {
             entry = new Entry(m_Backend.CreateTexture(texture.Width, texture.Height, texture.Format, texture.PointFilter), texture.PointFilter);
@@ -32,6 +34,7 @@ public sealed class GpuTextures : IDisposable
 
         if (entry.Revision != texture.Revision)
         {
+            // The backend reads the texture's own pixel memory, where the render jobs wrote it: no copy on the way.
             m_Backend.UploadTexture(entry.Handle, texture.RawData);
             entry.Revision = texture.Revision;
         }

@@ -48,6 +48,7 @@ public sealed class EngineHost : IDisposable
         m_PreviousContext = System.Threading.SynchronizationContext.Current;
         System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         Time = new Time();
+        GameSpeed = new GameSpeed(Time);
         Input = new Input(backend);
         Device = new Device(backend, Input, dataDirectory);
         Scenes = new SceneManager();
@@ -78,6 +79,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Frame time and time scale.</summary>
     public Time Time { get; }
+
+    /// <summary>The one owner of <see cref="Time.TimeScale"/>: the game asks it for speeds instead of writing the scale.</summary>
+    public GameSpeed GameSpeed { get; }
 
     /// <summary>
     /// The date and time of day the game reads (timers of days and hours, notification times). The system clock,

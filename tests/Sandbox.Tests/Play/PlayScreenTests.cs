@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Helvane.Settings;
 using Varnel.Engine.Graphics;
 using Varnel.Engine.Mathematics;
@@ -137,6 +139,37 @@ public sealed class PlayScreenTests
         Assert.All(play.Canvas.GetTexture()!.GetRawTextureData<short>().ToArray(), pixel => Assert.Contains(pixel, palette));
         play.Click(play.Screen.ModeButton!.Button!);
         Assert.Equal(VisualMode.Normal, play.Engine.Mode);
+    }
+
+    [Fact]
+    public unsafe void The_engine_draws_into_the_canvas_textures_own_memory_and_a_rebuilt_or_closed_canvas_frees_its_texture()
+    {
+        Texture2D first;
+        Texture2D second;
+        using (var play = new PlayHarness())
+        {
+            first = play.Canvas.GetTexture()!;
+            Assert.True(play.Canvas.GetTextureData().UnsafePointer == Unsafe.AsPointer(ref MemoryMarshal.GetReference(first.RawData)));
+            int x = play.Engine.Size.X / 2;
+            short background = first.GetRawTextureData<short>()[(8 * play.Engine.Size.X) + x];
+            int revision = first.Revision;
+            Floor(play, PlayHarness.Material("Metal"), 4, 12);
+            play.Frames(2);
+
+            // Every frame's pixels reach the texture with nothing in between but the request to upload them.
+            Assert.NotEqual(background, first.GetRawTextureData<short>()[(8 * play.Engine.Size.X) + x]);
+            Assert.Equal(revision + 7, first.Revision);
+
+            play.Canvas.Load(new ParticleGridSave { CanvasSize = new Int2(40, 30) });
+            play.Frames(1);
+            second = play.Canvas.GetTexture()!;
+            Assert.True(first.IsDisposed);
+            Assert.False(second.IsDisposed);
+            Assert.Equal((40, 30), (second.Width, second.Height));
+            Assert.True(play.Canvas.GetTextureData().UnsafePointer == Unsafe.AsPointer(ref MemoryMarshal.GetReference(second.RawData)));
+        }
+
+        Assert.True(second.IsDisposed);
     }
 
     [Fact]

@@ -107,25 +107,9 @@ public class LinearBandsTests
         }
     }
 
-    private static TemperatureJob Temperature(SimulationWorld world, float time) => new()
-    {
-        Grid = world.Grid,
-        TempLookUp = world.Engine.TemperatureLookUp,
-        ThermalConductivity = world.Engine.ThermalConductivityTable,
-        Time = time,
-        Width = world.Grid.Width,
-        MaterialChanges = world.Engine.MaterialChanges,
-    };
+    private static TemperatureJob Temperature(SimulationWorld world, float time) => world.Engine.CreateTemperatureJob(time);
 
-    private static LifeAndEmittingJob Life(SimulationWorld world, float time) => new()
-    {
-        Grid = world.Grid,
-        EmitGrid = world.Engine.EmitGrid,
-        TempLookUp = world.Engine.TemperatureLookUp,
-        ParticleSettings = world.Engine.ParticlesSettings,
-        Time = time,
-        Width = world.Grid.Width,
-    };
+    private static LifeAndEmittingJob Life(SimulationWorld world, float time) => world.Engine.CreateLifeJob(time);
 
     /// <summary>
     /// Water that boils into short-lived steam (some of it vanishing), a wall, and faucets of sparks that themselves
