@@ -49,6 +49,28 @@ public static class Program
             return RewindBench.Run(BenchMaterials.Load());
         }
 
+        if (args.Contains("--schedule"))
+        {
+            Log.AddSink(new StandardErrorSink());
+            BenchMaterials m = BenchMaterials.Load();
+            foreach (Int2 size in Option(args, "--size").Select(ParseSize))
+            {
+                using var engine = new BenchEngine(BenchScenes.All[0], size, m, JobSystem.Shared, WorkerTeam.Shared);
+                engine.Engine.AdaptiveSharing = false;
+                for (int i = 0; i < 4; i++)
+                {
+                    engine.Step(record: false);
+                }
+
+                BandSchedule s = engine.Engine.MovementSchedule!;
+                double ideal = size.X * size.Y / (double)s.Bands;
+                string paths = string.Join(", ", new[] { 0.0, 2, 5, 10 }.Select(l => FormattableString.Invariant($"L={l} {s.CriticalPath(1, l) / ideal:F2}x")));
+                Console.WriteLine(FormattableString.Invariant($"{size.X}x{size.Y} bands {s.Bands} radius {s.Radius} syncs {s.SyncCount} ideal {ideal:F0}: {paths}"));
+            }
+
+            return 0;
+        }
+
         bool csv = args.Contains("--csv");
         bool hash = args.Contains("--hash");
         // Standard output carries only the results; everything the game logs goes to standard error.

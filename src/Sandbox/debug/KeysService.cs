@@ -105,7 +105,10 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
         }
     }
 
-    /// <summary>The two-edge gesture and the desktop chord, in tester mode and while the menu exists.</summary>
+    /// <summary>
+    /// The two-edge gesture and the desktop chord, in tester mode and while the menu exists; the chord not while a text
+    /// field has the keyboard.
+    /// </summary>
     public void OnUpdate()
     {
         if (m_InstaCodesScreen == null || !KeysEnabled || EngineHost.Current is not { } host)
@@ -125,7 +128,13 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
             return;
         }
 
+        // A text field that has the keyboard (the material search) keeps the chord's keys for itself.
         Input input = host.Input;
+        if (input.IsTyping)
+        {
+            return;
+        }
+
         bool control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         if (control && shift && input.GetKeyDown(ChordKey))

@@ -11,6 +11,31 @@ internal interface IBandVisitor
     void Visit(int k);
 }
 
+/// <summary>A stretch of visits of an ordered pass, made in one call.</summary>
+internal unsafe interface IBandStretch
+{
+    /// <summary>Makes the visits <paramref name="visits"/>[0 .. <paramref name="count"/>), in that order.</summary>
+    void Visit(int* visits, int count);
+}
+
+/// <summary>Makes a stretch one visit at a time.</summary>
+internal unsafe struct EachVisit<TVisitor> : IBandStretch where TVisitor : struct, IBandVisitor
+{
+    public TVisitor Visitor;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Visit(int* visits, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            // A fresh copy each visit: unlike one carried through the loop, the optimiser keeps its fields in
+            // registers inside the visit.
+            TVisitor visit = Visitor;
+            visit.Visit(visits[i]);
+        }
+    }
+}
+
 /// <summary>A point in a band's visits where it must wait until another band has finished a number of its visits.</summary>
 internal struct BandSync
 {
@@ -83,9 +108,10 @@ internal sealed unsafe class BandSchedule : IDisposable
 
     /// <summary>
     /// The schedule for a pass that visits <paramref name="cellOfVisit"/>[k] (a linear cell index) at visit k; every
-    /// cell is visited exactly once.
+    /// cell is visited exactly once. Each band lists its visits as <paramref name="entry"/>(k, cell), k itself when
+    /// that is null.
     /// </summary>
-    public static BandSchedule Build(ReadOnlySpan<int> cellOfVisit, Int2 size, int bands, bool columns, int radius)
+    public static BandSchedule Build(ReadOnlySpan<int> cellOfVisit, Int2 size, int bands, bool columns, int radius, Func<int, int, int>? entry = null)
     {
         int n = size.X * size.Y;
         if (cellOfVisit.Length != n || bands < 1 || radius < 0)
@@ -179,6 +205,14 @@ internal sealed unsafe class BandSchedule : IDisposable
             publishes[b] = [.. publishes[b].Distinct().Order()];
         }
 
+        if (entry is not null)
+        {
+            for (int v = 0; v < n; v++)
+            {
+                visits[v] = entry(visits[v], cellOfVisit[visits[v]]);
+            }
+        }
+
         return new BandSchedule(size, bands, columns, radius, visits, visitStarts, syncs, publishes);
 
         int BandOfCell(int cell) => bandOf[columns ? cell % size.X : cell / size.X];
@@ -212,20 +246,25 @@ internal sealed unsafe class BandSchedule : IDisposable
     /// Makes band <paramref name="band"/>'s visits in order, waiting where the schedule says and publishing its progress
     /// wherever another band waits for it.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Run<TVisitor>(int band, BandProgress progress, ref TVisitor visitor) where TVisitor : struct, IBandVisitor
     {
-        TVisitor pass = visitor;
+        var each = new EachVisit<TVisitor> { Visitor = visitor };
+        RunStretches(band, progress, ref each);
+    }
+
+    /// <summary>
+    /// As <see cref="Run{TVisitor}"/>, handing the visits between two waits or publications to the pass in one call,
+    /// so that its loop keeps its inputs in registers across the whole stretch.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void RunStretches<TStretch>(int band, BandProgress progress, ref TStretch pass) where TStretch : struct, IBandStretch
+    {
         int* visits = m_Visits.UnsafePointer + m_VisitStarts[band];
         int count = m_VisitStarts[band + 1] - m_VisitStarts[band];
         BandSync* syncs = m_Syncs.UnsafePointer + m_SyncStarts[band];
-        int syncCount = m_SyncStarts[band + 1] - m_SyncStarts[band];
+        BandSync* syncEnd = syncs + (m_SyncStarts[band + 1] - m_SyncStarts[band]);
         int* publishes = m_Publishes.UnsafePointer + m_PublishStarts[band];
-        int publishCount = m_PublishStarts[band + 1] - m_PublishStarts[band];
-        int s = 0;
-        int p = 0;
-        int nextSync = syncCount > 0 ? syncs[0].At : int.MaxValue;
-        int nextPublish = publishCount > 0 ? publishes[0] : int.MaxValue;
+        int* publishEnd = publishes + (m_PublishStarts[band + 1] - m_PublishStarts[band]);
 
         // What each other band was last seen to have finished: most waits are already met by an earlier look, and
         // skipping the read keeps the other band's counter out of this core until it is really needed.
@@ -235,38 +274,82 @@ internal sealed unsafe class BandSchedule : IDisposable
             seen[b] = int.MinValue;
         }
 
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        while (i < count)
         {
-            if (i == nextSync)
+            for (; syncs < syncEnd && syncs->At == i; syncs++)
             {
-                do
+                if (seen[syncs->Band] < syncs->Need)
                 {
-                    BandSync sync = syncs[s];
-                    if (seen[sync.Band] < sync.Need)
-                    {
-                        seen[sync.Band] = progress.WaitFor(sync.Band, sync.Need);
-                    }
-
-                    s++;
+                    seen[syncs->Band] = progress.WaitFor(syncs->Band, syncs->Need);
                 }
-                while (s < syncCount && syncs[s].At == i);
-
-                nextSync = s < syncCount ? syncs[s].At : int.MaxValue;
             }
 
-            // A fresh copy each visit: unlike the one carried through the loop, the optimiser keeps its fields in
-            // registers inside the visit.
-            TVisitor visit = pass;
-            visit.Visit(visits[i]);
-            if (i + 1 == nextPublish)
+            int next = Math.Min(count, Math.Min(syncs < syncEnd ? syncs->At : count, publishes < publishEnd ? *publishes : count));
+            pass.Visit(visits + i, next - i);
+            i = next;
+            if (publishes < publishEnd && *publishes == i)
             {
-                progress.Publish(band, i + 1);
-                p++;
-                nextPublish = p < publishCount ? publishes[p] : int.MaxValue;
+                progress.Publish(band, i);
+                publishes++;
             }
         }
 
         progress.Publish(band, count);
+    }
+
+    /// <summary>
+    /// How long the shared pass takes on ideal processors when every visit costs <paramref name="visitCost"/> and a
+    /// band that waits for another starts <paramref name="latency"/> after that band published: the pass's critical
+    /// path, for comparing schedules without the noise of a busy machine.
+    /// </summary>
+    internal double CriticalPath(double visitCost, double latency)
+    {
+        var finish = new double[Bands][];
+        var done = new int[Bands];
+        var nextSync = new int[Bands];
+        for (int b = 0; b < Bands; b++)
+        {
+            finish[b] = new double[m_VisitStarts[b + 1] - m_VisitStarts[b]];
+            nextSync[b] = m_SyncStarts[b];
+        }
+
+        bool moved = true;
+        while (moved)
+        {
+            moved = false;
+            for (int b = 0; b < Bands; b++)
+            {
+                while (done[b] < finish[b].Length)
+                {
+                    double start = done[b] > 0 ? finish[b][done[b] - 1] : 0;
+                    int s = nextSync[b];
+                    bool ready = true;
+                    for (; s < m_SyncStarts[b + 1] && m_Syncs[s].At == done[b]; s++)
+                    {
+                        BandSync sync = m_Syncs[s];
+                        if (done[sync.Band] < sync.Need)
+                        {
+                            ready = false;
+                            break;
+                        }
+
+                        start = Math.Max(start, finish[sync.Band][sync.Need - 1] + latency);
+                    }
+
+                    if (!ready)
+                    {
+                        break;
+                    }
+
+                    nextSync[b] = s;
+                    finish[b][done[b]++] = start + visitCost;
+                    moved = true;
+                }
+            }
+        }
+
+        return finish.Max(f => f.Length > 0 ? f[^1] : 0);
     }
 
     public void Dispose()

@@ -73,7 +73,7 @@ internal unsafe struct MovementBandJob : IBandJob
             }
 
             MovementJob.Pass pass = Job.CreatePass();
-            Schedule.Run(band, Progress, ref pass);
+            Schedule.RunStretches(band, Progress, ref pass);
         }
         catch
         {

@@ -6,8 +6,8 @@ using Varnel.Interactions;
 namespace Varnel.Simulation;
 
 /// <summary>
-/// The worker jobs over the engine's grids and tables, filled in one place: the frame, the edits and the interactions
-/// run what these return, and tests run single passes through them. Each is a plain value, so building one allocates
+/// The worker jobs over the engine's grids and tables, filled in one place: the frame's passes, the edits, the
+/// interactions and the effect search run what these return, and tests run single passes through them. Each is a plain value, so building one allocates
 /// nothing; it is valid while the engine stays initialised.
 /// </summary>
 public sealed partial class SimulationEngine

@@ -42,6 +42,9 @@ public sealed partial class SimulationEngine
     /// <summary>Bands the passes are shared among; 1 when they run as one job.</summary>
     public int SharedBands => m_Bands;
 
+    /// <summary>The movement pass's current schedule, if it has one.</summary>
+    internal BandSchedule? MovementSchedule => m_MovementSchedule;
+
     /// <summary>Frames whose movement pass the bands shared, since initialisation.</summary>
     public int SharedMovementFrames { get; private set; }
 
@@ -185,7 +188,7 @@ public sealed partial class SimulationEngine
 
         // Bands across the direction the order runs, so that each band walks its own cells in step with its neighbours.
         bool columns = MathF.Abs(m_GravityDir.Y) >= MathF.Abs(m_GravityDir.X);
-        m_MovementSchedule = BandSchedule.Build(cells, m_SizeCanvas, m_Bands, columns, radius);
+        m_MovementSchedule = BandSchedule.Build(cells, m_SizeCanvas, m_Bands, columns, radius, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k));
         m_MovementRadius = radius;
     }
 

@@ -64,6 +64,32 @@ public sealed class PlayScreenFixesTests
     }
 
     [Fact]
+    public void The_help_lists_nine_long_german_tool_names_inside_its_panel_on_a_narrow_portrait_window()
+    {
+        using var play = new PlayHarness(540, 960);
+        play.Host.Localizer.SetLanguage("Deutsch");
+        List<IToolSettings> longest = [.. play.OpenMenu().Buttons.Select(b => b.Settings!)
+            .OrderByDescending(t => PlayText.Term(t.ToolName).Length).Take(9)];
+        play.Menu!.CloseClick();
+        Assert.True(play.Game.RunUntil(() => play.Game.TopScreen is SimulationScreen), "the menu did not close");
+        longest.ForEach(play.Screen.SelectTool);
+
+        play.Screen.Keys!.ShowHelp(true);
+        play.Frames(2);
+
+        TextDisplay recent = play.Screen.Keys.RecentText!;
+        Rect box = recent.Transform.WorldRect;
+        Assert.Equal(3, recent.Lines.Count);
+        foreach (string line in recent.Lines)
+        {
+            // Whole entries only: every piece starts with its number, so no name was broken from it.
+            Assert.All(line.Split("   "), entry => Assert.Matches(@"^[1-9] \S", entry));
+            HeadlessDraw drawn = play.Backend.LastFrameDraws.Last(d => d.Kind == HeadlessDrawKind.Text && d.Text == line);
+            Assert.True(drawn.Rect.X >= box.X - 0.5f && drawn.Rect.X + drawn.Rect.Width <= box.X + box.Width + 0.5f, $"\"{line}\" spans {drawn.Rect.X}..{drawn.Rect.X + drawn.Rect.Width}, the box {box.X}..{box.X + box.Width}");
+        }
+    }
+
+    [Fact]
     public void Switching_to_german_from_the_play_screen_relabels_the_play_screen_and_the_cached_material_menu()
     {
         using var play = new PlayHarness();
