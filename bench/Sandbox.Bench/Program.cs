@@ -83,6 +83,11 @@ public static class Program
         using WorkerTeam? ownTeam = workers is int n ? new WorkerTeam(n, args.Contains("--unpinned") ? null : CpuList()) : null;
         WorkerTeam? team = ownTeam ?? WorkerTeam.Shared;
         BenchMaterials materials = BenchMaterials.Load();
+        if (args.Contains("--passes") && team is not null)
+        {
+            return sizes.Select(size => PassBench.Run(size, materials, team, frames ?? 200)).Max();
+        }
+
         var rows = new List<Row>();
         foreach (Int2 size in sizes.Length > 0 ? sizes : s_Sizes)
         {

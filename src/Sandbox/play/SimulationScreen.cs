@@ -285,4 +285,11 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
     {
         m_GravityService.GyroDrivenGravity(false);
     }
+
+    /// <summary>The pause's slow motion belongs to this screen and ends with it.</summary>
+    protected override void OnDestroy()
+    {
+        ReleaseSlowMotion();
+        base.OnDestroy();
+    }
 }

@@ -25,12 +25,17 @@ public sealed partial class SimulationEngine
     /// <summary>Shared frames in a row whose jumps needed at most half the schedule's radius before it is rebuilt smaller.</summary>
     private const int ShrinkAfterFrames = 120;
 
-    /// <summary>Neighbour reach of a temperature or life visit: each touches its eight neighbours.</summary>
+    /// <summary>Two life visits this close may touch a common cell: each writes its own cell and its eight neighbours.</summary>
     private const int NeighbourRadius = 2;
+
+    /// <summary>Two temperature visits this close may touch a common cell: each writes its own cell and reads its neighbours.</summary>
+    private const int TemperatureRadius = 1;
 
     private readonly WorkerTeam? m_Team;
     private int m_Bands;
     private BandSchedule? m_LinearSchedule;
+    private LinearBands? m_TemperatureBands;
+    private LinearBands? m_LifeBands;
     private BandSchedule? m_MovementSchedule;
     private int m_MovementRadius;
     private int m_ShortReachFrames;
@@ -80,6 +85,8 @@ public sealed partial class SimulationEngine
         }
 
         m_LinearSchedule = BandSchedule.Build(cells, m_SizeCanvas, m_Bands, columns: true, NeighbourRadius);
+        m_TemperatureBands = new LinearBands(m_SizeCanvas, m_Bands, TemperatureRadius);
+        m_LifeBands = new LinearBands(m_SizeCanvas, m_Bands, NeighbourRadius);
         m_Progress = new BandProgress(m_Bands);
         m_Reach = new NativeBuffer<float>((m_Bands + 1) * MovementBandJob.BandSlot);
     }
@@ -87,6 +94,8 @@ public sealed partial class SimulationEngine
     private void ReleaseSharing()
     {
         Release(ref m_LinearSchedule);
+        Release(ref m_TemperatureBands);
+        Release(ref m_LifeBands);
         Release(ref m_MovementSchedule);
         Release(ref m_Progress);
         Release(ref m_Reach);
@@ -192,14 +201,25 @@ public sealed partial class SimulationEngine
         m_MovementRadius = radius;
     }
 
-    /// <summary>A pass in linear order: shared among the bands in a shared frame, otherwise one job.</summary>
-    private void RunLinearPass<TJob, TVisitor>(in TJob job, TVisitor pass)
+    /// <summary>
+    /// A pass in linear order: shared among the bands in a shared frame, otherwise one job. Bands wide enough for the
+    /// pass's reach wait only at their edges; narrower ones follow the general schedule.
+    /// </summary>
+    private void RunLinearPass<TJob, TVisitor>(in TJob job, TVisitor pass, bool temperature)
         where TJob : struct, IJob
-        where TVisitor : struct, IBandVisitor
+        where TVisitor : struct, IBandVisitor, IBandRowVisitor
     {
         if (!m_ShareFrame)
         {
             m_Jobs.Run(job);
+            return;
+        }
+
+        LinearBands bands = (temperature ? m_TemperatureBands : m_LifeBands)!;
+        if (bands.Fits)
+        {
+            bands.Reset();
+            m_Team!.Run(new ColumnBandJob<TVisitor> { Pass = pass, Bands = bands }, bands.Bands);
             return;
         }
 

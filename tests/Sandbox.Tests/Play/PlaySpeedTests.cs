@@ -59,4 +59,18 @@ public sealed class PlaySpeedTests
         Assert.Equal(0.3f, play.Host.Time.TimeScale, 3);
         Assert.True(play.Screen.ShowsPaused);
     }
+
+    [Fact]
+    public void The_pauses_slow_motion_ends_with_the_play_screen()
+    {
+        using var play = new PlayHarness();
+        play.Click(play.Screen.PauseButton!);
+        Assert.Equal(0.3f, play.Host.Time.TimeScale, 3);
+
+        Varnel.Engine.Scenes.SceneObject.Destroy(play.Screen.SceneObject);
+        play.Frames(1);
+
+        Assert.Equal(1f, play.Host.Time.TimeScale, 3);
+        Assert.Equal(0, play.Host.GameSpeed.RequestCount);
+    }
 }
