@@ -159,7 +159,7 @@ public sealed class AudioManager : IInitializable<ISandboxGameContext>, IStartea
     /// <summary>Gives a source back to the pool.</summary>
     public void ReturnAudioSource(AudioSource source) => m_AudioSourceCache.ReturnAudioSource(source);
 
-    private AssetStore Store => m_Store ?? AssetStore.Shared;
+    private AssetStore Store => m_Store ?? EngineHost.CurrentAssets;
 
     private void CreateMainAudioController()
     {

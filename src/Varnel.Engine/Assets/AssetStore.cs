@@ -18,8 +18,6 @@ namespace Varnel.Engine.Assets;
 /// </remarks>
 public sealed class AssetStore : IAssetLoader, IResourceStore
 {
-    private static AssetStore? s_Shared;
-
     private readonly Dictionary<(string Address, Type Type), AssetOperation> m_Operations = [];
     private readonly List<AssetOperation> m_Pending = [];
     private readonly List<AssetOperation> m_Finishing = [];
@@ -37,13 +35,6 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
         Json = new JsonAssetProvider();
         RegisterProvider(Json);
         RegisterProvider(new PngTextureProvider());
-    }
-
-    /// <summary>The store the game uses; created over the default content folder on first use unless set.</summary>
-    public static AssetStore Shared
-    {
-        get => s_Shared ??= new AssetStore();
-        set => s_Shared = value;
     }
 
     public ContentFolder Content { get; }

@@ -28,11 +28,13 @@ public sealed class EngineHost : IDisposable
     private static EngineHost? s_Current;
 
     private readonly List<IFrameService> m_FrameServices = [];
+    private readonly Dictionary<Type, object> m_GameParts = [];
     private readonly EngineHost? m_Previous;
     private readonly SynchronizationContext? m_PreviousContext;
     private MusicPlayer? m_Music;
     private PreferenceStore? m_Preferences;
     private Localizer? m_Localizer;
+    private AssetStore? m_Assets;
     private bool m_Disposed;
 
     /// <summary>Starts an engine over <paramref name="backend"/>, keeping persistent files in <paramref name="dataDirectory"/>. The calling thread becomes the main thread.</summary>
@@ -67,6 +69,11 @@ public sealed class EngineHost : IDisposable
     /// <summary>The host of the calling thread, or null when none runs there.</summary>
     public static EngineHost? Current => s_Current;
 
+    /// <summary>The asset store of the engine running on the calling thread (see <see cref="Assets"/>).</summary>
+    /// <exception cref="InvalidOperationException">No engine runs on this thread, or it has no store.</exception>
+    public static AssetStore CurrentAssets =>
+        (s_Current ?? throw new InvalidOperationException("Content is asked for on a thread where no engine runs")).Assets;
+
     /// <summary>Writes a report of every unexpected failure caught on this engine's thread; none in most tests.</summary>
     public CrashReporter? CrashReporter { get; set; }
 
@@ -90,6 +97,23 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Back key, tilt sensor, data directory, web addresses, quitting.</summary>
     public Device Device { get; }
+
+    /// <summary>The app's persistent data directory for this run (preferences, user data, saves, the log).</summary>
+    public string DataDirectory => Device.DataDirectory;
+
+    /// <summary>The content this run loads from: the store connected by <see cref="AttachAssetStore"/>.</summary>
+    /// <exception cref="InvalidOperationException">No store has been connected.</exception>
+    public AssetStore Assets =>
+        m_Assets ?? throw new InvalidOperationException("No asset store is connected to this engine; the game connects one when it starts");
+
+    /// <summary>True once an asset store is connected.</summary>
+    public bool HasAssets => m_Assets is not null;
+
+    /// <summary>
+    /// The physics gravity falling bodies read, in world units per second squared (x right, y up); straight down at
+    /// standard strength until the game turns it.
+    /// </summary>
+    public Vec3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Scene definitions, loads, the active scene and kept objects.</summary>
     public SceneManager Scenes { get; }
@@ -151,16 +175,41 @@ public sealed class EngineHost : IDisposable
     public void RemoveFrameService(IFrameService service) => m_FrameServices.Remove(service);
 
     /// <summary>
-    /// Connects an asset store: it learns to load object templates and audio clips, and the frame loop pumps it
-    /// every frame.
+    /// Connects the asset store of this run (<see cref="Assets"/>): it learns to load object templates and audio
+    /// clips, and the frame loop pumps it every frame.
     /// </summary>
+    /// <exception cref="InvalidOperationException">Another store is connected already.</exception>
     public void AttachAssetStore(AssetStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
+        if (m_Assets is not null)
+        {
+            if (ReferenceEquals(m_Assets, store))
+            {
+                return;
+            }
+
+            throw new InvalidOperationException("This engine has an asset store already; one run loads from one store");
+        }
+
+        m_Assets = store;
         store.RegisterProvider(new TemplateAssetProvider(Templates));
         store.RegisterProvider(new AudioClipAssetProvider(Audio));
         AddFrameService(new AssetStorePump(store));
     }
+
+    /// <summary>
+    /// Keeps a part of the game's own for this run, one per type (the game's settings tree, for one), so that code on
+    /// the engine's thread reaches the run's instance through the host instead of through a process-wide static.
+    /// </summary>
+    public void SetGamePart<T>(T part) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        m_GameParts[typeof(T)] = part;
+    }
+
+    /// <summary>The part of type <typeparamref name="T"/> kept by <see cref="SetGamePart{T}"/>, or null.</summary>
+    public T? GetGamePart<T>() where T : class => m_GameParts.GetValueOrDefault(typeof(T)) as T;
 
     /// <summary>Runs one frame.</summary>
     public void RunFrame() => Loop.RunFrame();

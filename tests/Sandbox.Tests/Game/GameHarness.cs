@@ -38,12 +38,11 @@ internal sealed class GameHarness : IDisposable
         m_OwnsDirectory = dataDirectory == null;
         DataPath = dataDirectory ?? Path.Combine(Path.GetTempPath(), "sandbox-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
-        DataDirectory.Root = DataPath;
         Backend = new HeadlessBackend(width, height);
         Host = new EngineHost(Backend, DataPath);
         Store = new AssetStore(Path.Combine(AppContext.BaseDirectory, "content"));
 
-        // Other tests may have loaded a settings tree of their own; the game runs on the shipped one.
+        // The engine's settings tree is loaded before the start so that beforeBoot can tune it; the start keeps it.
         SettingsManagerBase.Resources = Store;
         SettingsManager.Load(0, forceReload: true);
         beforeBoot?.Invoke(Host);
