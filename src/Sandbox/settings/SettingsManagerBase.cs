@@ -29,8 +29,7 @@ public abstract class SettingsManagerBase : StringSettingsCollection
     /// <summary>The resource path the root initialises its children under.</summary>
     public const string ROOT_PATH = "Settings";
 
-    [ThreadStatic]
-    private static LiveTree? s_ThreadTree;
+    private static readonly EngineLocal<LiveTree> s_Live = new(static () => new LiveTree());
 
     private readonly List<WeakReference<SettingsIDBase>> m_SettingReferences = [];
     private readonly ConditionalWeakTable<SettingsIDBase, object> m_KnownReferences = [];
@@ -152,24 +151,7 @@ public abstract class SettingsManagerBase : StringSettingsCollection
     }
 
     /// <summary>The tree the static members reach: the calling thread's engine's, or the thread's own where none runs.</summary>
-    private static LiveTree Live
-    {
-        get
-        {
-            if (EngineHost.Current is not { } host)
-            {
-                return s_ThreadTree ??= new LiveTree();
-            }
-
-            if (host.GetGamePart<LiveTree>() is not { } tree)
-            {
-                tree = new LiveTree();
-                host.SetGamePart(tree);
-            }
-
-            return tree;
-        }
-    }
+    private static LiveTree Live => s_Live.Value;
 
     /// <summary>One live settings tree: where it reads from and what has been loaded.</summary>
     private sealed class LiveTree

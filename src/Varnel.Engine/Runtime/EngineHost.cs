@@ -28,7 +28,7 @@ public sealed class EngineHost : IDisposable
     private static EngineHost? s_Current;
 
     private readonly List<IFrameService> m_FrameServices = [];
-    private readonly Dictionary<Type, object> m_GameParts = [];
+    private readonly Dictionary<object, object> m_Locals = [];
     private readonly EngineHost? m_Previous;
     private readonly SynchronizationContext? m_PreviousContext;
     private MusicPlayer? m_Music;
@@ -67,7 +67,7 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>The host of the calling thread, or null when none runs there.</summary>
-    public static EngineHost? Current => s_Current;
+    public static EngineHost? Current => s_Current is { m_Disposed: false } current ? current : null;
 
     /// <summary>The asset store of the engine running on the calling thread (see <see cref="Assets"/>).</summary>
     /// <exception cref="InvalidOperationException">No engine runs on this thread, or it has no store.</exception>
@@ -151,6 +151,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>The fixed-order frame.</summary>
     public FrameLoop Loop { get; }
 
+    /// <summary>Work this engine's main thread has handed to the thread pool and not yet got back.</summary>
+    public BackgroundWork Background { get; } = new();
+
     /// <summary>The playlist music player, created (on an object kept across loads) on first use.</summary>
     public MusicPlayer Music => m_Music is { IsDestroyed: false } ? m_Music : m_Music = MusicPlayer.Create(Scenes, Audio);
 
@@ -161,6 +164,19 @@ public sealed class EngineHost : IDisposable
     public Localizer Localizer => m_Localizer ??= new Localizer(Ui.Fonts, Preferences);
 
     internal List<IFrameService> FrameServices => m_FrameServices;
+
+    /// <summary>This engine's value of <paramref name="key"/> (an <see cref="EngineLocal{T}"/>), made on first use.</summary>
+    internal T LocalValue<T>(object key, Func<T> create) where T : class
+    {
+        if (m_Locals.TryGetValue(key, out object? value))
+        {
+            return (T)value;
+        }
+
+        T made = create();
+        m_Locals.Add(key, made);
+        return made;
+    }
 
     /// <summary>Adds a service the frame loop pumps every frame, in the order added.</summary>
     public void AddFrameService(IFrameService service)
@@ -176,7 +192,8 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>
     /// Connects the asset store of this run (<see cref="Assets"/>): it learns to load object templates and audio
-    /// clips, and the frame loop pumps it every frame.
+    /// clips, its unloading of unused assets frees the GPU copies no scene draws any more, and the frame loop pumps it
+    /// every frame.
     /// </summary>
     /// <exception cref="InvalidOperationException">Another store is connected already.</exception>
     public void AttachAssetStore(AssetStore store)
@@ -193,23 +210,11 @@ public sealed class EngineHost : IDisposable
         }
 
         m_Assets = store;
+        store.RegisterReleaser(Textures);
         store.RegisterProvider(new TemplateAssetProvider(Templates));
         store.RegisterProvider(new AudioClipAssetProvider(Audio));
         AddFrameService(new AssetStorePump(store));
     }
-
-    /// <summary>
-    /// Keeps a part of the game's own for this run, one per type (the game's settings tree, for one), so that code on
-    /// the engine's thread reaches the run's instance through the host instead of through a process-wide static.
-    /// </summary>
-    public void SetGamePart<T>(T part) where T : class
-    {
-        ArgumentNullException.ThrowIfNull(part);
-        m_GameParts[typeof(T)] = part;
-    }
-
-    /// <summary>The part of type <typeparamref name="T"/> kept by <see cref="SetGamePart{T}"/>, or null.</summary>
-    public T? GetGamePart<T>() where T : class => m_GameParts.GetValueOrDefault(typeof(T)) as T;
 
     /// <summary>Runs one frame.</summary>
     public void RunFrame() => Loop.RunFrame();
@@ -259,10 +264,21 @@ public sealed class EngineHost : IDisposable
         }
         finally
         {
+            SynchronizationContext.Close();
             if (s_Current == this)
             {
-                s_Current = m_Previous;
-                System.Threading.SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
+                // Hosts ended out of order (or from another thread) are skipped: the thread goes back to the newest
+                // one still running, or to what it had before any of them.
+                EngineHost? previous = m_Previous;
+                SynchronizationContext? context = m_PreviousContext;
+                while (previous is { m_Disposed: true })
+                {
+                    context = previous.m_PreviousContext;
+                    previous = previous.m_Previous;
+                }
+
+                s_Current = previous;
+                System.Threading.SynchronizationContext.SetSynchronizationContext(context);
             }
         }
     }

@@ -3,7 +3,7 @@ using Varnel.Framework.Core;
 namespace Varnel.Tests.Game;
 
 /// <summary>The time scaler's factors are process-wide, so these run with the other whole-game tests.</summary>
-[Collection(GameHarnessCollection.Name)]
+[Collection(Varnel.Tests.Game.TimeScaleCollection.Name)]
 public sealed class TimeScalerTests : IDisposable
 {
     public static TheoryData<float, float, string> DebugFactors => new()
