@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Helvane.Settings;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Collections;
+using Varnel.Engine.Graphics;
 using Varnel.Engine.Jobs;
 using Varnel.Engine.Mathematics;
 using Varnel.Interactions;
@@ -20,7 +21,8 @@ namespace Varnel.Bench;
 /// <remarks>
 /// Options: --scene NAME, --size WxH (repeatable; replaces the standard sizes), --workers N (a team of N pinned members
 /// instead of the process-wide one; with --unpinned left where the system puts them), --frames N (measured frames per engine), --always-share (no falling back to one
-/// job per pass when sharing does not pay), --csv, --hash (print each grid digest).
+/// job per pass when sharing does not pay), --csv, --hash (print each grid digest, then each picture digest).
+/// --pixels measures drawing into the texture against drawing into a separate buffer copied into it (see <see cref="PixelsBench"/>).
 /// </remarks>
 public static class Program
 {
@@ -36,10 +38,37 @@ public static class Program
             return SaveBench.Run();
         }
 
+        if (args.Contains("--pixels"))
+        {
+            return PixelsBench.Run(args);
+        }
+
         if (args.Contains("--rewind"))
         {
             Log.AddSink(new StandardErrorSink());
             return RewindBench.Run(BenchMaterials.Load());
+        }
+
+        if (args.Contains("--schedule"))
+        {
+            Log.AddSink(new StandardErrorSink());
+            BenchMaterials m = BenchMaterials.Load();
+            foreach (Int2 size in Option(args, "--size").Select(ParseSize))
+            {
+                using var engine = new BenchEngine(BenchScenes.All[0], size, m, JobSystem.Shared, WorkerTeam.Shared);
+                engine.Engine.AdaptiveSharing = false;
+                for (int i = 0; i < 4; i++)
+                {
+                    engine.Step(record: false);
+                }
+
+                BandSchedule s = engine.Engine.MovementSchedule!;
+                double ideal = size.X * size.Y / (double)s.Bands;
+                string paths = string.Join(", ", new[] { 0.0, 2, 5, 10 }.Select(l => FormattableString.Invariant($"L={l} {s.CriticalPath(1, l) / ideal:F2}x")));
+                Console.WriteLine(FormattableString.Invariant($"{size.X}x{size.Y} bands {s.Bands} radius {s.Radius} syncs {s.SyncCount} ideal {ideal:F0}: {paths}"));
+            }
+
+            return 0;
         }
 
         bool csv = args.Contains("--csv");
@@ -54,6 +83,11 @@ public static class Program
         using WorkerTeam? ownTeam = workers is int n ? new WorkerTeam(n, args.Contains("--unpinned") ? null : CpuList()) : null;
         WorkerTeam? team = ownTeam ?? WorkerTeam.Shared;
         BenchMaterials materials = BenchMaterials.Load();
+        if (args.Contains("--passes") && team is not null)
+        {
+            return sizes.Select(size => PassBench.Run(size, materials, team, frames ?? 200)).Max();
+        }
+
         var rows = new List<Row>();
         foreach (Int2 size in sizes.Length > 0 ? sizes : s_Sizes)
         {
@@ -76,15 +110,20 @@ public static class Program
             {
                 Console.WriteLine($"hash {r.Scene} {r.Size.X}x{r.Size.Y} {r.Threaded.GridHash:x16} {r.Inline.GridHash:x16}");
             }
+
+            foreach (Row r in rows)
+            {
+                Console.WriteLine($"picture {r.Scene} {r.Size.X}x{r.Size.Y} {r.Threaded.PictureHash:x16} {r.Inline.PictureHash:x16}");
+            }
         }
 
-        return rows.All(r => r.Threaded.GridHash == r.Inline.GridHash) ? 0 : 1;
+        return rows.All(r => r.Threaded.GridHash == r.Inline.GridHash && r.Threaded.PictureHash == r.Inline.PictureHash) ? 0 : 1;
     }
 
-    private static IEnumerable<string> Option(string[] args, string name) =>
+    internal static IEnumerable<string> Option(string[] args, string name) =>
         args.Select((a, i) => (a, i)).Where(p => p.a == name && p.i + 1 < args.Length).Select(p => args[p.i + 1]);
 
-    private static Int2 ParseSize(string text)
+    internal static Int2 ParseSize(string text)
     {
         string[] parts = text.Split('x');
         return new Int2(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
@@ -117,47 +156,55 @@ public static class Program
     {
         using var threaded = new BenchEngine(scene, size, materials, JobSystem.Shared, team);
         using var inline = new BenchEngine(scene, size, materials, new JobSystem(JobExecutionMode.Inline), null);
+        Alternate(threaded, inline, size, measured);
+        return new Row(scene.Name, size, floor, threaded.Finish(), inline.Finish(), threaded.Engine.SharedBands);
+    }
+
+    /// <summary>
+    /// Warms both engines up, then steps them in alternating blocks of frames, so that the machine's drift hits both
+    /// alike; <paramref name="measured"/> frames each (by default fewer the larger the grid).
+    /// </summary>
+    internal static void Alternate(BenchEngine first, BenchEngine second, Int2 size, int? measured)
+    {
         int cells = size.X * size.Y;
         int warmup = cells > 500_000 ? 16 : 48;
         int frames = measured ?? (cells > 2_000_000 ? 32 : cells > 500_000 ? 64 : 240);
         for (int i = 0; i < warmup; i++)
         {
-            threaded.Step(record: false);
-            inline.Step(record: false);
+            first.Step(record: false);
+            second.Step(record: false);
         }
 
         for (int block = 0; block < frames; block += BlockFrames)
         {
             for (int i = 0; i < BlockFrames; i++)
             {
-                threaded.Step(record: true);
+                first.Step(record: true);
             }
 
             for (int i = 0; i < BlockFrames; i++)
             {
-                inline.Step(record: true);
+                second.Step(record: true);
             }
         }
-
-        return new Row(scene.Name, size, floor, threaded.Finish(), inline.Finish(), threaded.Engine.SharedBands);
     }
 
     /// <summary>One engine on one scene, with its frame times.</summary>
     internal sealed class BenchEngine : IDisposable
     {
-        private readonly DiscardingRenderer m_Renderer;
+        private readonly TextureRenderer m_Renderer;
         private readonly List<double> m_Times = [];
         private readonly List<FrameTimings> m_Steps = [];
         private long m_Allocated;
 
-        public BenchEngine(BenchScene scene, Int2 size, BenchMaterials materials, JobSystem jobs, WorkerTeam? team)
+        public BenchEngine(BenchScene scene, Int2 size, BenchMaterials materials, JobSystem jobs, WorkerTeam? team, bool copyPixels = false)
         {
             Engine = new SimulationEngine(materials.Collection, materials.Store, SettingsManager.GeneralSettings!.ThermalPalette, jobs, team: team)
             {
                 AdaptiveSharing = !s_AlwaysShare,
             };
             var canvas = new CanvasSetup(new FixedRect(size)) { Size = size, NormalizedHeightAspect = 1f };
-            m_Renderer = new DiscardingRenderer(size.X * size.Y);
+            m_Renderer = new TextureRenderer(size, copyPixels);
             Engine.Initialize(canvas, m_Renderer, scene.Features(materials));
             materials.Store.Update();
             Engine.SetRunning(true);
@@ -185,7 +232,7 @@ public static class Program
         {
             double[] times = [.. m_Times.Order()];
             ulong gridHash = Fnv1a(MemoryMarshal.AsBytes(Engine.Grid.AsSpan()));
-            return new Result(Percentile(times, 0.5), Percentile(times, 0.1), Percentile(times, 0.9), m_Allocated / (double)times.Length, MedianSteps(m_Steps), gridHash);
+            return new Result(Percentile(times, 0.5), Percentile(times, 0.1), Percentile(times, 0.9), m_Allocated / (double)times.Length, MedianSteps(m_Steps), gridHash, Fnv1a(m_Renderer.Picture));
         }
 
         public void Dispose()
@@ -230,7 +277,7 @@ public static class Program
         }
     }
 
-    private static FrameTimings MedianSteps(List<FrameTimings> steps)
+    internal static FrameTimings MedianSteps(List<FrameTimings> steps)
     {
         double Median(Func<FrameTimings, double> step)
         {
@@ -251,7 +298,7 @@ public static class Program
     }
 
     /// <summary>64-bit FNV-1a over the grid's raw bytes: every field of every cell, floats bit for bit.</summary>
-    private static ulong Fnv1a(ReadOnlySpan<byte> bytes)
+    internal static ulong Fnv1a(ReadOnlySpan<byte> bytes)
     {
         ulong hash = 14695981039346656037UL;
         foreach (byte b in bytes)
@@ -262,7 +309,7 @@ public static class Program
         return hash;
     }
 
-    private static double Percentile(double[] sorted, double q) => sorted[(int)Math.Round((sorted.Length - 1) * q)];
+    internal static double Percentile(double[] sorted, double q) => sorted[(int)Math.Round((sorted.Length - 1) * q)];
 
     private static void Print(List<Row> rows, bool csv, WorkerTeam? team)
     {
@@ -295,25 +342,56 @@ public static class Program
         public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{level}] {message}");
     }
 
-    internal sealed record Result(double Median, double P10, double P90, double Alloc, FrameTimings Steps, ulong GridHash);
+    internal sealed record Result(double Median, double P10, double P90, double Alloc, FrameTimings Steps, ulong GridHash, ulong PictureHash);
 
     private sealed record Row(string Scene, Int2 Size, double Floor, Result Threaded, Result Inline, int Bands);
 
-    internal sealed class DiscardingRenderer(int pixels) : ISimulationRenderer, IDisposable
+    /// <summary>
+    /// Where the bench's engines draw, as the canvas view does it: the render jobs write the texture's own pixel memory
+    /// and <see cref="Render"/> only asks for the upload. With <c>copyPixels</c> it keeps the canvas's former path for
+    /// comparison: the jobs write a separate buffer that <see cref="Render"/> copies into the managed array the upload read.
+    /// </summary>
+    internal sealed class TextureRenderer : ISimulationRenderer, IDisposable
     {
-        private readonly NativeBuffer<short> m_Pixels = new(pixels);
+        private readonly NativeBuffer<short>? m_Drawn;
+        private readonly byte[]? m_Copied;
+
+        public TextureRenderer(Int2 size, bool copyPixels = false)
+        {
+            Texture = new Texture2D(size.X, size.Y, TextureFormat.Rgb565) { Name = "BenchCanvas" };
+            if (copyPixels)
+            {
+                m_Drawn = new NativeBuffer<short>(size.X * size.Y);
+                m_Copied = new byte[Texture.RawData.Length];
+            }
+        }
+
+        public Texture2D Texture { get; }
+
+        /// <summary>The pixels as the upload would read them now.</summary>
+        public ReadOnlySpan<byte> Picture => m_Copied ?? Texture.RawData;
 
         public void Render()
         {
+            if (m_Drawn != null)
+            {
+                MemoryMarshal.AsBytes(m_Drawn.AsSpan()).CopyTo(m_Copied);
+            }
+
+            Texture.Apply();
         }
 
-        public NativeBuffer<short> GetTextureData() => m_Pixels;
+        public NativeBuffer<short> GetTextureData() => m_Drawn ?? Texture.GetPixelBuffer<short>();
 
         public void RenderEffects(NativeBuffer<EffectCandidate> effects)
         {
         }
 
-        public void Dispose() => m_Pixels.Dispose();
+        public void Dispose()
+        {
+            m_Drawn?.Dispose();
+            Texture.Dispose();
+        }
     }
 
     internal sealed class FixedRect(Int2 size) : ICanvasRectangle

@@ -129,27 +129,26 @@ internal static class SaveBench
     /// <summary>An engine on the mixed scene after a second of play, with its picture in an RGB565 texture as the canvas has it.</summary>
     private sealed class Canvas : IDisposable
     {
-        private readonly Program.DiscardingRenderer m_Renderer;
+        private readonly Program.TextureRenderer m_Renderer;
 
-        private Canvas(Int2 size, SimulationEngine engine, Program.DiscardingRenderer renderer, Texture2D texture)
+        private Canvas(Int2 size, SimulationEngine engine, Program.TextureRenderer renderer)
         {
             Size = size;
             Engine = engine;
             m_Renderer = renderer;
-            Texture = texture;
         }
 
         public Int2 Size { get; }
 
         public SimulationEngine Engine { get; }
 
-        public Texture2D Texture { get; }
+        public Texture2D Texture => m_Renderer.Texture;
 
         public static Canvas Create(Int2 size, BenchMaterials materials)
         {
             var engine = new SimulationEngine(materials.Collection, materials.Store, SettingsManager.GeneralSettings!.ThermalPalette);
             var setup = new CanvasSetup(new Program.FixedRect(size)) { Size = size, NormalizedHeightAspect = 1f };
-            var renderer = new Program.DiscardingRenderer(size.X * size.Y);
+            var renderer = new Program.TextureRenderer(size);
             engine.Initialize(setup, renderer, []);
             materials.Store.Update();
             engine.SetRunning(true);
@@ -160,9 +159,7 @@ internal static class SaveBench
                 engine.Update(1f / 60f);
             }
 
-            var texture = new Texture2D(size.X, size.Y, TextureFormat.Rgb565);
-            renderer.GetTextureData().AsSpan().CopyTo(texture.GetRawTextureData<short>());
-            return new Canvas(size, engine, renderer, texture);
+            return new Canvas(size, engine, renderer);
         }
 
         public void Dispose()

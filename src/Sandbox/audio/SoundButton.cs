@@ -8,7 +8,8 @@ namespace Varnel.Audio;
 /// <remarks>Main thread only.</remarks>
 public sealed class SoundButton : GuiWidget
 {
-    private SoundService? m_SoundService;
+    // Required collaborator: found once in OnInitialize, which fails naming it when it is missing.
+    private SoundService m_SoundService = null!;
 
     public Button? Button { get; set; }
 
@@ -24,19 +25,16 @@ public sealed class SoundButton : GuiWidget
     /// <summary>Flips the music switch and shows its new state.</summary>
     public void ToggleSound()
     {
-        if (m_SoundService != null)
-        {
-            ShowState(m_SoundService.ToggleMusic());
-        }
+        ShowState(m_SoundService.ToggleMusic());
     }
 
     protected override void OnInitialize()
     {
         Button?.OnClick.AddListener(ToggleSound);
-        m_SoundService = SceneContext?.SandboxGameContext.ComponentLocator.Get<SoundService>();
+        m_SoundService = SceneContext!.SandboxGameContext.ComponentLocator.Require<SoundService>(this);
     }
 
-    protected override void OnShow() => ShowState(m_SoundService?.GetMusicMuteState() ?? false);
+    protected override void OnShow() => ShowState(m_SoundService.GetMusicMuteState());
 
     private void ShowState(bool muted)
     {

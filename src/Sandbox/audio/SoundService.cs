@@ -23,8 +23,9 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
     /// <summary>The authored playlist of the game's music.</summary>
     public const string MusicPlaylist = "Music";
 
-    private User? m_User;
-    private AudioManager? m_AudioManager;
+    // Required collaborators: found once in Initialize, which fails naming any that is missing.
+    private User m_User = null!;
+    private AudioManager m_AudioManager = null!;
     private CommonUserData? m_CommonUserData;
     private readonly AudioSystemSettings? m_Settings;
     private readonly AssetStore? m_Store;
@@ -46,8 +47,8 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
     public void Initialize(ISandboxGameContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        m_User = context.ComponentLocator.Get<User>();
-        m_AudioManager = context.ComponentLocator.Get<AudioManager>();
+        m_User = context.ComponentLocator.Require<User>(this);
+        m_AudioManager = context.ComponentLocator.Require<AudioManager>(this);
     }
 
     public void DeInitialize()
@@ -56,7 +57,7 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
 
     public void OnStart()
     {
-        m_CommonUserData = m_User?.Data.CommonData;
+        m_CommonUserData = m_User.Data.CommonData;
         MusicReady = LoadMusic();
         MusicReady.Forget("Loading the music");
     }
@@ -67,7 +68,7 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
         CommonUserData data = Data;
         data.AudioMuteAll = !data.AudioMuteAll;
         SetMusic();
-        m_User?.Save();
+        m_User.Save();
         return data.AudioMuteAll;
     }
 
@@ -77,7 +78,7 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
         CommonUserData data = Data;
         data.SoundsMuteAll = !data.SoundsMuteAll;
         SetAudio();
-        m_User?.Save();
+        m_User.Save();
         return data.SoundsMuteAll;
     }
 
@@ -111,7 +112,7 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
     }
 
     /// <summary>Passes the sound-effects switch to the audio manager.</summary>
-    public void SetAudio() => m_AudioManager?.SetMuteEverything(Data.SoundsMuteAll);
+    public void SetAudio() => m_AudioManager.SetMuteEverything(Data.SoundsMuteAll);
 
     /// <summary>Applies both switches: sounds, then music.</summary>
     public void SetupAudio()
@@ -181,5 +182,5 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
     }
 
     /// <summary>The user's module; before the user data is loaded, the defaults of a fresh user.</summary>
-    private CommonUserData Data => m_CommonUserData ??= m_User?.Data.CommonData ?? new CommonUserData();
+    private CommonUserData Data => m_CommonUserData ??= m_User.Data.CommonData;
 }

@@ -36,8 +36,10 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
     private readonly List<KeyValuePair<string, List<KeyAction>>> m_Groups = [];
     private readonly Action m_SetEnableKey;
     private InstaCodesScreenView? m_InstaCodesScreen;
-    private ISceneContext? m_Context;
-    private ToolPointsService? m_ToolPointsService;
+    // Required collaborators: found once in Initialize, which fails naming any that is missing.
+    private ISceneContext m_Context = null!;
+    private ToolPointsService m_ToolPointsService = null!;
+    private DynamicFpsService m_FpsService = null!;
     private Task? m_Loading;
 
     public KeysService() => m_SetEnableKey = SetEnableKey;
@@ -49,17 +51,18 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
     public InstaCodesScreenView? InstaCodesScreen => m_InstaCodesScreen;
 
     /// <summary>The screens of the scene the menu lies over.</summary>
-    public Screens.ScreenHolder? FrontEnd => m_Context?.FrontEnd;
+    public Screens.ScreenHolder? FrontEnd => m_Context.FrontEnd;
 
     /// <summary>Whether the developer menu is on screen.</summary>
     public bool IsMenuShown => m_InstaCodesScreen is { IsDestroyed: false } menu && menu.SceneObject.ActiveSelf;
 
     public void Initialize(ISceneContext context)
     {
-        m_Context = context;
+        m_Context = context ?? throw new ArgumentNullException(nameof(context));
+        m_ToolPointsService = context.SandboxGameContext.ComponentLocator.Require<ToolPointsService>(this);
+        m_FpsService = context.SandboxGameContext.ComponentLocator.Require<DynamicFpsService>(this);
         SetEnableKey();
         Messages.Subscribe(ChannelId.KEY_SERVICE_ENABLE, m_SetEnableKey);
-        m_ToolPointsService = context.SandboxGameContext.ComponentLocator.Get<ToolPointsService>();
         RegisterGenericKey("Tools", "Add Free Points", AddFreePoints);
         RegisterGenericKey("CMD", "Show Rate Us", FireMessage, ChannelId.MATERIAL_CHANGED_TEST);
         RegisterGenericKey("Time", "Scale 1x", SetTimeScale, 1f);
@@ -102,7 +105,10 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
         }
     }
 
-    /// <summary>The two-edge gesture and the desktop chord, in tester mode and while the menu exists.</summary>
+    /// <summary>
+    /// The two-edge gesture and the desktop chord, in tester mode and while the menu exists; the chord not while a text
+    /// field has the keyboard.
+    /// </summary>
     public void OnUpdate()
     {
         if (m_InstaCodesScreen == null || !KeysEnabled || EngineHost.Current is not { } host)
@@ -110,7 +116,7 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
             return;
         }
 
-        if (!IsMenuShown && IsEdgeGesture(host.Input, host.Backend.ScreenWidth, host.Backend.ScreenHeight))
+        if (!IsMenuShown && IsEdgeGesture(host.Input, host.Backend.Window.ScreenWidth, host.Backend.Window.ScreenHeight))
         {
             ToggleDebug();
             return;
@@ -122,7 +128,13 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
             return;
         }
 
+        // A text field that has the keyboard (the material search) keeps the chord's keys for itself.
         Input input = host.Input;
+        if (input.IsTyping)
+        {
+            return;
+        }
+
         bool control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         if (control && shift && input.GetKeyDown(ChordKey))
@@ -183,7 +195,8 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
     public void SetTimeScale(float multiplier)
     {
         TimeScaler.SetTimeScaleDebug(multiplier);
-        string factor = TimeScaler.DebugTimeScaleMultiplier.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        float applied = EngineHost.Current?.GameSpeed.DebugMultiplier ?? multiplier;
+        string factor = applied.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Log.Info($"Developer key: time scale {factor}x");
         LogOnScreen("SetTimeScale " + factor);
     }
@@ -191,18 +204,14 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
     /// <summary>The frame-rate keys: vertical sync off and the target frame rate; −1 is the platform's default.</summary>
     public void SetFps(int targetFps)
     {
-        if (m_Context?.SandboxGameContext.ComponentLocator.Get<DynamicFpsService>() is { } fps)
-        {
-            fps.SetFps(targetFps);
-        }
-
+        m_FpsService.SetFps(targetFps);
         LogOnScreen("SetFPS " + targetFps);
     }
 
     /// <summary>"Add Free Points": one free top-up of every limited tool, as the refill timer gives.</summary>
     public void AddFreePoints()
     {
-        m_ToolPointsService?.DebugAddFreePoints();
+        m_ToolPointsService.DebugAddFreePoints();
         LogOnScreen("AddFreePoints");
     }
 
@@ -231,7 +240,7 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
     private async Task LoadInstaCodesMenu()
     {
         AssetReference? reference = SettingsManager.ScreenSettings?.DebugScreen;
-        RectTransform? root = m_Context?.FrontEnd?.ScreenRoot;
+        RectTransform? root = m_Context.FrontEnd?.ScreenRoot;
         if (reference is null || !reference.IsValid || root == null)
         {
             Log.Error("The developer menu has no template or no screen root; tester mode stays without it");

@@ -38,7 +38,8 @@ public sealed class AdsService : IInitializable<ISandboxGameContext>, IUpdateabl
     private AdRewardedVideo? m_RewardedVideo;
     private AdBanner? m_Banner;
     private bool m_Initialized;
-    private ScreenHolderLocator? m_ScreenHolderLocator;
+    // Required collaborator: found once in Initialize, which fails naming it when it is missing.
+    private ScreenHolderLocator m_ScreenHolderLocator = null!;
     private int m_ScreenHeight;
     private float m_AppliedBanner;
     private Action? m_RewardedAction;
@@ -95,7 +96,7 @@ public sealed class AdsService : IInitializable<ISandboxGameContext>, IUpdateabl
         m_InterstitialsEnabled = settings.InterstitialsEnabled;
         m_BannerEnabled = settings.BannerEnabled;
         m_RewardedVideoEnabled = settings.RewardedVideoEnabled;
-        m_ScreenHolderLocator = context.ComponentLocator.Get<ScreenHolderLocator>();
+        m_ScreenHolderLocator = context.ComponentLocator.Require<ScreenHolderLocator>(this);
         m_Provider ??= new LocalAdsProvider(FindSimulation);
 
         m_Provider.SetConsent(true);
@@ -165,7 +166,7 @@ public sealed class AdsService : IInitializable<ISandboxGameContext>, IUpdateabl
     public bool IsRewardedVideoReady() => m_Initialized && m_RewardedVideo != null && m_RewardedVideo.IsReady();
 
     /// <summary>Raises the screens by <paramref name="shiftYBottom"/> canvas units.</summary>
-    public void RefreshCanvas(float shiftYBottom) => m_ScreenHolderLocator?.SetBanner(shiftYBottom);
+    public void RefreshCanvas(float shiftYBottom) => m_ScreenHolderLocator.SetBanner(shiftYBottom);
 
     /// <summary>Any thread: an interstitial closed.</summary>
     public void SetInterstitialReward() => Interlocked.Exchange(ref m_InterstitialClosed, 1);
@@ -254,11 +255,12 @@ public sealed class AdsService : IInitializable<ISandboxGameContext>, IUpdateabl
     /// <summary>The banner is measured in pixels and the screen root in canvas units of the scaled reference layout.</summary>
     private float ToCanvasUnits(int pixels, EngineHost host)
     {
-        Engine.UI.Canvas? canvas = m_ScreenHolderLocator?.GetScreenHolder()?.Canvas;
+        Engine.UI.Canvas? canvas = m_ScreenHolderLocator.GetScreenHolder()?.Canvas;
         float scale = canvas?.ComputeScaleFactor(host.Device.ScreenWidth, host.Device.ScreenHeight) ?? 1f;
         return scale > 0f ? pixels / scale : pixels;
     }
 
+    // The scene in front may have no simulation (the first scene, while loading): optional here.
     private ISimulationEngine? FindSimulation() =>
-        m_ScreenHolderLocator?.GetScreenHolder()?.SceneContext?.ComponentLocator.Get<ISimulationEngine>();
+        m_ScreenHolderLocator.GetScreenHolder()?.SceneContext?.ComponentLocator.Get<ISimulationEngine>();
 }

@@ -4,15 +4,16 @@ using Varnel.Simulation;
 namespace Varnel.Engagement;
 
 /// <summary>
-/// Holds the game still under an advert: scaled time stops and the simulation does not step. Whatever the game writes
-/// meanwhile (a menu that closes and resumes the canvas, a widget that restores its time scale) is remembered and put
-/// back when the advert ends, so the game continues exactly as it would have without the advert.
+/// Holds the game still under an advert: scaled time stops and the simulation does not step. The stop is a request to
+/// the engine's <see cref="GameSpeed"/>, so whatever speed the game asks for meanwhile (a menu that closes, a widget
+/// that is done with its full speed) takes effect when the advert ends. A simulation resumed meanwhile is stopped
+/// again and resumed at the end, so the game continues exactly as it would have without the advert.
 /// </summary>
 /// <remarks>Main thread only. <see cref="Hold"/> runs every frame before the scenes update.</remarks>
 public sealed class AdvertPause(Func<ISimulationEngine?> findSimulation)
 {
     private readonly Func<ISimulationEngine?> m_FindSimulation = findSimulation ?? throw new ArgumentNullException(nameof(findSimulation));
-    private float m_SavedTimeScale = 1f;
+    private IDisposable? m_Stop;
     private ISimulationEngine? m_PausedSimulation;
     private bool m_ResumeSimulation;
 
@@ -26,24 +27,18 @@ public sealed class AdvertPause(Func<ISimulationEngine?> findSimulation)
         }
 
         IsHolding = true;
-        m_SavedTimeScale = EngineHost.Current?.Time.TimeScale ?? 1f;
+        m_Stop = EngineHost.Current?.GameSpeed.Stop();
         m_PausedSimulation = null;
         m_ResumeSimulation = false;
         Hold();
     }
 
-    /// <summary>Takes over anything written since the last frame and keeps time and simulation stopped.</summary>
+    /// <summary>Keeps the simulation stopped, taking over one that was resumed since the last frame.</summary>
     public void Hold()
     {
         if (!IsHolding)
         {
             return;
-        }
-
-        if (EngineHost.Current?.Time is { } time && time.TimeScale != 0f)
-        {
-            m_SavedTimeScale = time.TimeScale;
-            time.TimeScale = 0f;
         }
 
         ISimulationEngine? simulation = m_FindSimulation();
@@ -68,10 +63,8 @@ public sealed class AdvertPause(Func<ISimulationEngine?> findSimulation)
         }
 
         IsHolding = false;
-        if (EngineHost.Current?.Time is { } time)
-        {
-            time.TimeScale = m_SavedTimeScale;
-        }
+        m_Stop?.Dispose();
+        m_Stop = null;
 
         if (m_ResumeSimulation && ReferenceEquals(m_FindSimulation(), m_PausedSimulation))
         {

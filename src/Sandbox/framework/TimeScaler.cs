@@ -11,23 +11,19 @@ namespace Varnel.Framework.Core;
 /// on-screen note "TimeScale: 2x" when the factor changes.
 /// </summary>
 /// <remarks>
-/// A scene component; the multipliers are process-wide. Main thread only. The engine's time scale is written only
-/// when the product of the multipliers changes, so that other writers (the play screen's pause) are not undone on
-/// the next frame.
+/// A scene component. The factors and the note's deadline live in the running engine's <see cref="GameSpeed"/>,
+/// which combines them with the game's own speed requests (the play screen's pause, menus, adverts), so setting a
+/// factor never undoes a pause and a pause never undoes a factor. The static setters act on the engine of the calling
+/// thread and do nothing where none runs. Main thread only.
 /// </remarks>
 public sealed class TimeScaler : Component, IFrameUpdate
 {
-    public const float MIN_TIMESCALE = 0.009f;
-    public const float MAX_TIMESCALE = 50f;
+    public const float MIN_TIMESCALE = GameSpeed.MinimumScale;
+    public const float MAX_TIMESCALE = GameSpeed.MaximumScale;
 
     /// <summary>How long the note stays on screen after a change, in real seconds.</summary>
     public const double NoteSeconds = 3.0;
 
-    private static float s_TimeScaleMultiplier = 1f;
-    private static float s_DebugTimeScaleMultiplier = 1f;
-    private static double s_TimeToShowModifier;
-
-    private float m_LastWritten = float.NaN;
     private float m_NoteMultiplier = float.NaN;
     private SceneObject? m_Note;
     private TextDisplay? m_NoteText;
@@ -35,69 +31,68 @@ public sealed class TimeScaler : Component, IFrameUpdate
     /// <summary>The debug factor this component starts with (1 unless the scene says otherwise).</summary>
     public float StartTimeScaleMultiplier { get; set; } = 1f;
 
-    public static float TimeScaleMultiplier => s_TimeScaleMultiplier;
-
-    public static float DebugTimeScaleMultiplier => s_DebugTimeScaleMultiplier;
-
-    /// <summary>The real time until which the note is shown.</summary>
-    public static double TimeToShowModifier => s_TimeToShowModifier;
-
     /// <summary>The note's text for a factor: at most two decimals.</summary>
     public static string FormatNote(float multiplier) =>
         string.Format(CultureInfo.InvariantCulture, "TimeScale: {0:0.##}x", multiplier);
 
     /// <summary>The game's own factor (not clamped here; the product is).</summary>
-    public static void SetTimeScale(float multiplier) => s_TimeScaleMultiplier = multiplier;
+    public static void SetTimeScale(float multiplier)
+    {
+        if (EngineHost.Current is { } host)
+        {
+            host.GameSpeed.Multiplier = multiplier;
+        }
+    }
 
     /// <summary>Sets the debug factor, clamped to [<see cref="MIN_TIMESCALE"/>, <see cref="MAX_TIMESCALE"/>], and shows the note.</summary>
     public static void SetTimeScaleDebug(float multiplier)
     {
-        ShowModifier();
-        s_DebugTimeScaleMultiplier = Math.Clamp(multiplier, MIN_TIMESCALE, MAX_TIMESCALE);
+        if (EngineHost.Current is { } host)
+        {
+            ShowModifier(host);
+            host.GameSpeed.DebugMultiplier = multiplier;
+        }
     }
 
     /// <summary>Shows the note for the next <see cref="NoteSeconds"/> seconds of real time.</summary>
     public static void ShowModifier()
     {
-        double now = EngineHost.Current?.Time.RealtimeSinceStartup ?? 0;
-        s_TimeToShowModifier = now + NoteSeconds;
+        if (EngineHost.Current is { } host)
+        {
+            ShowModifier(host);
+        }
     }
-
-    /// <summary>The time scale the engine gets: the product of both factors, clamped.</summary>
-    public static float EffectiveTimeScale() =>
-        Math.Clamp(s_TimeScaleMultiplier * s_DebugTimeScaleMultiplier, MIN_TIMESCALE, MAX_TIMESCALE);
 
     public void OnFrameUpdate()
     {
-        Time? time = EngineHost.Current?.Time;
-        if (time == null)
+        if (EngineHost.Current is not { } host)
         {
             return;
         }
 
-        float scale = EffectiveTimeScale();
-        if (scale != m_LastWritten)
-        {
-            m_LastWritten = scale;
-            time.TimeScale = scale;
-        }
-
-        bool show = time.RealtimeSinceStartup < s_TimeToShowModifier;
+        float multiplier = host.GameSpeed.DebugMultiplier;
+        bool show = host.Time.RealtimeSinceStartup < host.GameSpeed.DebugNoteUntil;
         m_Note?.SetActive(show);
         // Formatted only when the multiplier changes: the note shows for seconds and would make a string every frame.
-        if (show && m_NoteText != null && s_DebugTimeScaleMultiplier != m_NoteMultiplier)
+        if (show && m_NoteText != null && multiplier != m_NoteMultiplier)
         {
-            m_NoteMultiplier = s_DebugTimeScaleMultiplier;
+            m_NoteMultiplier = multiplier;
             m_NoteText.Text = FormatNote(m_NoteMultiplier);
         }
     }
 
+    private static void ShowModifier(EngineHost host) =>
+        host.GameSpeed.DebugNoteUntil = host.Time.RealtimeSinceStartup + NoteSeconds;
+
     protected override void OnCreate()
     {
-        s_DebugTimeScaleMultiplier = StartTimeScaleMultiplier;
-        if (Math.Abs(StartTimeScaleMultiplier - 1f) > 0.0001f)
+        if (EngineHost.Current is { } host)
         {
-            ShowModifier();
+            host.GameSpeed.DebugMultiplier = StartTimeScaleMultiplier;
+            if (Math.Abs(StartTimeScaleMultiplier - 1f) > 0.0001f)
+            {
+                ShowModifier(host);
+            }
         }
 
         BuildNote();

@@ -61,9 +61,9 @@ public sealed class MainScene : Scene
     public async Task LoadScreen()
     {
         await Context.FrontEnd!.ShowScreenOpen_Task<MainMenuScreen>();
-        SoundService? sound = Context.SandboxGameContext.ComponentLocator.Get<SoundService>();
-        sound?.SetAudio();
-        sound?.SetMusic();
+        SoundService sound = Context.SandboxGameContext.ComponentLocator.Require<SoundService>(this);
+        sound.SetAudio();
+        sound.SetMusic();
     }
 
     protected override object[] RegisterSceneComponents()

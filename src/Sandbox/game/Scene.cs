@@ -94,7 +94,7 @@ public abstract class Scene : Component, IScene, IFrameUpdate
     /// <summary>Makes the scene's screen holder, raised by the banner the game currently shows, as its front end.</summary>
     protected ScreenHolder CreateFrontEnd()
     {
-        float banner = Context.SandboxGameContext.ComponentLocator.Get<ScreenHolderLocator>()?.GetBanner() ?? 0f;
+        float banner = Context.SandboxGameContext.ComponentLocator.Require<ScreenHolderLocator>(this).GetBanner();
         var holder = new ScreenHolder(
             SceneCanvas ?? throw new InvalidOperationException($"{GetType().Name} has no canvas"),
             CanvasScreenRoot ?? throw new InvalidOperationException($"{GetType().Name} has no screen root"),

@@ -31,7 +31,8 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
     private ISimulationEngine? m_SimulationEngine;
     private NativeBuffer<CollisionInfo>? m_Collisions;
     private CanvasSetup? m_CanvasSetup;
-    private AudioManager? m_AudioManager;
+    // Required collaborator: found once in Initialize, which fails naming it when it is missing.
+    private AudioManager m_AudioManager = null!;
 
     /// <param name="cache">The bomb pool; one over the loaded bomb collection when null.</param>
     public BombEngine(BombsCache? cache = null)
@@ -54,7 +55,7 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
     public void Initialize(ISceneContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        m_AudioManager = context.SandboxGameContext.ComponentLocator.Get<AudioManager>();
+        m_AudioManager = context.SandboxGameContext.ComponentLocator.Require<AudioManager>(this);
     }
 
     public void Initialize(ISimulationEngine simulationEngine, CanvasSetup canvasSetup)
@@ -97,7 +98,7 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
 
         bomb.PixelsPerUnit = PixelsPerUnit();
         bomb.Spawn(position);
-        bomb.SetAudioAction(bomb.GetSettings() is { } settings ? m_AudioManager?.PlayAction(settings.DropSoundId) : null);
+        bomb.SetAudioAction(bomb.GetSettings() is { } settings ? m_AudioManager.PlayAction(settings.DropSoundId) : null);
         m_ActiveBombs.Add(bomb);
     }
 
@@ -180,7 +181,7 @@ public sealed class BombEngine : ISimulationEngineFeature, IInitializable<IScene
             BombExplode(bomb).Forget("A bomb's blast");
             if (bomb.GetSettings() is { } settings)
             {
-                m_AudioManager?.PlayAction(settings.ExplosionSoundId);
+                m_AudioManager.PlayAction(settings.ExplosionSoundId);
                 Int2 cell = collisions[i].Position;
                 m_SimulationEngine.Explosion(cell, settings.GetExplosionData());
             }

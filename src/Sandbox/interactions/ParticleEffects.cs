@@ -23,7 +23,8 @@ public sealed class ParticleEffects : IInitializable<ISceneContext>, IGravityLis
     private readonly List<ParticleEffect> m_UsedEffects = [];
     private readonly List<byte> m_UsedEffectNames = [];
     private float m_Rotation;
-    private GravityService? m_GravityService;
+    // Required collaborator: found once in Initialize, which fails naming it when it is missing.
+    private GravityService m_GravityService = null!;
 
     /// <param name="cache">The effect pool; one over the loaded effect collection when null.</param>
     public ParticleEffects(ParticleEffectsCache? cache = null)
@@ -44,17 +45,18 @@ public sealed class ParticleEffects : IInitializable<ISceneContext>, IGravityLis
 
     public void Initialize(ISceneContext context)
     {
+        ArgumentNullException.ThrowIfNull(context);
+        m_GravityService = context.SandboxGameContext.ComponentLocator.Require<GravityService>(this);
         CacheReady = m_ParticleCache.InitializeCache();
         CacheReady.Forget("Filling the effect pool");
-        m_GravityService = context.SandboxGameContext.ComponentLocator.Get<GravityService>();
-        m_GravityService?.RegisterGravityListener(this);
-        m_Rotation = AngleMath.TurnDownOnto(Flat(m_GravityService?.GetGravity() ?? Physics.Gravity));
+        m_GravityService.RegisterGravityListener(this);
+        m_Rotation = AngleMath.TurnDownOnto(Flat(m_GravityService.GetGravity()));
     }
 
     public void DeInitialize()
     {
         m_ParticleCache.Release();
-        m_GravityService?.UnRegisterGravityListener(this);
+        m_GravityService.UnRegisterGravityListener(this);
         foreach (ParticleEffect effect in m_UsedEffects)
         {
             SceneObject.Destroy(effect.SceneObject);

@@ -9,13 +9,17 @@ namespace Varnel.Play;
 /// Offers a rewarded video that tops up every tool. Shown only while a video is ready and the owner wants it (always,
 /// unless <see cref="AlwaysVisible"/> is off, then only while the tool has no points).
 /// </summary>
-/// <remarks>Main thread only. The game runs at full speed while the video shows; the previous time scale comes back after.</remarks>
+/// <remarks>
+/// Main thread only. The game asks for full speed from the click until the video is done or not shown; the advert
+/// itself stops time while it plays, and the speed from before comes back when both are released.
+/// </remarks>
 public sealed class AdsRefillButton : GuiWidget
 {
-    private IRewardedVideoSource? m_AdsService;
-    private ToolPointsService? m_PointsService;
+    // Required collaborators: found once in OnInitialize, which fails naming any that is missing.
+    private IRewardedVideoSource m_AdsService = null!;
+    private ToolPointsService m_PointsService = null!;
     private bool m_Visible;
-    private float m_TimeScaleOld = 1f;
+    private IDisposable? m_FullSpeed;
 
     public bool AlwaysVisible { get; set; } = true;
 
@@ -23,7 +27,7 @@ public sealed class AdsRefillButton : GuiWidget
 
     public override bool CanShow() => IsReady() && m_Visible;
 
-    public bool IsReady() => m_AdsService?.IsRewardedVideoReady() ?? false;
+    public bool IsReady() => IsInitialized && m_AdsService.IsRewardedVideoReady();
 
     public void SetVisible(bool visible)
     {
@@ -41,26 +45,16 @@ public sealed class AdsRefillButton : GuiWidget
     /// <summary>Asks for the video, as a click on the button does.</summary>
     public void Refill()
     {
-        if (m_AdsService == null)
-        {
-            return;
-        }
-
-        Time? time = EngineHost.Current?.Time;
-        m_TimeScaleOld = time?.TimeScale ?? 1f;
-        if (time != null)
-        {
-            time.TimeScale = 1f;
-        }
-
+        // A second click while the first video is still being asked for keeps the one request.
+        m_FullSpeed ??= EngineHost.Current?.GameSpeed.FullSpeed();
         m_AdsService.ShowRewarded(RewardedVideoShown, NotShown, null);
     }
 
     protected override void OnInitialize()
     {
         var locator = SceneContext!.SandboxGameContext.ComponentLocator;
-        m_AdsService = locator.Get<IRewardedVideoSource>();
-        m_PointsService = locator.Get<ToolPointsService>();
+        m_AdsService = locator.Require<IRewardedVideoSource>(this);
+        m_PointsService = locator.Require<ToolPointsService>(this);
         m_Visible = AlwaysVisible;
         Button?.OnClick.AddListener(Refill);
     }
@@ -83,14 +77,12 @@ public sealed class AdsRefillButton : GuiWidget
             Hide();
         }
 
-        m_PointsService?.AddAdsPoints();
+        m_PointsService.AddAdsPoints();
     }
 
     private void RestoreTimeScale()
     {
-        if (EngineHost.Current?.Time is { } time)
-        {
-            time.TimeScale = m_TimeScaleOld;
-        }
+        m_FullSpeed?.Dispose();
+        m_FullSpeed = null;
     }
 }

@@ -12,19 +12,20 @@ namespace Varnel.Play;
 /// <remarks>Main thread only.</remarks>
 public abstract class BrushOptionSwitchWidget : SizeSwitchWidget
 {
-    private User? m_User;
-    private ISimulationEngine? m_Engine;
+    // Required collaborators: found once in OnInitialize, which fails naming any that is missing.
+    private User m_User = null!;
+    private ISimulationEngine m_Engine = null!;
 
-    /// <summary>The player's options; their defaults when no user is found.</summary>
-    protected Options Options => m_User?.Data.ToolsData.Options ?? new Options();
+    /// <summary>The player's options.</summary>
+    protected Options Options => m_User.Data.ToolsData.Options;
 
     protected static GeneralSettings General => SettingsManager.GeneralSettings ?? new GeneralSettings();
 
     protected override void OnInitialize()
     {
+        m_User = SceneContext!.SandboxGameContext.ComponentLocator.Require<User>(this);
+        m_Engine = SceneContext.ComponentLocator.Require<ISimulationEngine>(this);
         base.OnInitialize();
-        m_User = SceneContext!.SandboxGameContext.ComponentLocator.Get<User>();
-        m_Engine = SceneContext.ComponentLocator.Get<ISimulationEngine>();
     }
 
     protected override void OnShow()
@@ -38,11 +39,8 @@ public abstract class BrushOptionSwitchWidget : SizeSwitchWidget
     protected override void OnValueChanged()
     {
         Store();
-        m_User?.IncreaseVersion();
-        if (m_Engine != null)
-        {
-            SandboxCanvas.ApplyBrushOptions(m_Engine, Options);
-        }
+        m_User.IncreaseVersion();
+        SandboxCanvas.ApplyBrushOptions(m_Engine, Options);
     }
 
     /// <summary>Sets the range and the current value from the options.</summary>
@@ -53,9 +51,6 @@ public abstract class BrushOptionSwitchWidget : SizeSwitchWidget
 
     private void Store()
     {
-        if (m_User != null)
-        {
-            WriteValue(m_User.Data.ToolsData.Options);
-        }
+        WriteValue(Options);
     }
 }

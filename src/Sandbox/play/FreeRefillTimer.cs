@@ -9,7 +9,8 @@ namespace Varnel.Play;
 /// <remarks>Main thread only. The target is read every frame, so the countdown runs on to each next top-up.</remarks>
 public sealed class FreeRefillTimer : GuiWidget, IFrameUpdate
 {
-    private ToolPointsService? m_PointsService;
+    // Required collaborator: found once in OnInitialize, which fails naming it when it is missing.
+    private ToolPointsService m_PointsService = null!;
     private DateTime m_RefillTime;
     private long m_ShownSeconds = -1;
 
@@ -17,7 +18,7 @@ public sealed class FreeRefillTimer : GuiWidget, IFrameUpdate
 
     public void OnFrameUpdate()
     {
-        if (!IsInitialized || m_PointsService == null || TimerText == null)
+        if (!IsInitialized || TimerText == null)
         {
             return;
         }
@@ -37,15 +38,11 @@ public sealed class FreeRefillTimer : GuiWidget, IFrameUpdate
     }
 
     protected override void OnInitialize() =>
-        m_PointsService = SceneContext!.SandboxGameContext.ComponentLocator.Get<ToolPointsService>();
+        m_PointsService = SceneContext!.SandboxGameContext.ComponentLocator.Require<ToolPointsService>(this);
 
     protected override void OnShow()
     {
-        if (m_PointsService != null)
-        {
-            m_RefillTime = m_PointsService.GetFreeTime();
-        }
-
+        m_RefillTime = m_PointsService.GetFreeTime();
         m_ShownSeconds = -1;
 
         OnFrameUpdate();

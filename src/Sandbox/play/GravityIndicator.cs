@@ -12,7 +12,8 @@ namespace Varnel.Play;
 /// <remarks>Main thread only; updates every frame while the play screen shows.</remarks>
 public sealed class GravityIndicator : GuiWidget, IFrameUpdate
 {
-    private GravityService? m_GravityService;
+    // Required collaborator: found once in OnInitialize, which fails naming it when it is missing.
+    private GravityService m_GravityService = null!;
 
     /// <summary>The dot that follows the sensor reading.</summary>
     public SceneObject? ReadingDot { get; set; }
@@ -25,13 +26,18 @@ public sealed class GravityIndicator : GuiWidget, IFrameUpdate
 
     public void OnFrameUpdate()
     {
+        if (!IsInitialized)
+        {
+            return;
+        }
+
         Vec3 reading = EngineHost.Current?.Device.GravitySensor.Reading ?? Vec3.Zero;
         if (ReadingDot != null)
         {
             ReadingDot.Transform.AnchoredPosition = new Vec2(reading.X, reading.Y) * Radius;
         }
 
-        if (GravityPointer != null && m_GravityService != null)
+        if (GravityPointer != null)
         {
             Vec3 gravity = m_GravityService.GetGravity();
             Vec2 direction = Vec2.Normalize(new Vec2(gravity.X, gravity.Y));
@@ -40,5 +46,5 @@ public sealed class GravityIndicator : GuiWidget, IFrameUpdate
     }
 
     protected override void OnInitialize() =>
-        m_GravityService = SceneContext!.SandboxGameContext.ComponentLocator.Get<GravityService>();
+        m_GravityService = SceneContext!.SandboxGameContext.ComponentLocator.Require<GravityService>(this);
 }

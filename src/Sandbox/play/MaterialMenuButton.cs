@@ -20,9 +20,10 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
 {
     private readonly List<Image> m_DynamicMaterials = [];
     private SandboxCanvas? m_SandboxCanvas;
-    private User? m_User;
-    private BombEngine? m_BombEngine;
-    private ScreenHolder? m_ScreenHolder;
+    // Required collaborators: found once in OnInitialize, which fails naming any that is missing.
+    private User m_User = null!;
+    private BombEngine m_BombEngine = null!;
+    private ScreenHolder m_ScreenHolder = null!;
     private int m_ToolId;
     private bool m_UnlimitedPoints;
     private IToolSettings? m_ToolSettings;
@@ -80,7 +81,7 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
             return;
         }
 
-        SetPoints(m_User?.Data.ToolsData.GetPoints(m_ToolId)?.Count ?? 0);
+        SetPoints(m_User.Data.ToolsData.GetPoints(m_ToolId)?.Count ?? 0);
     }
 
     public void SetPoints(int points)
@@ -106,42 +107,37 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
         }
     }
 
-    /// <summary>Opens the material menu with the canvas paused, and puts everything back as it was when the menu closes.</summary>
+    /// <summary>
+    /// Opens the material menu with the canvas stopped and the game at full speed, and puts everything back as it was
+    /// when the menu closes.
+    /// </summary>
     public async Task GoToMaterialMenu()
     {
-        if (m_SandboxCanvas == null || m_ScreenHolder == null)
+        if (m_SandboxCanvas == null)
         {
             return;
         }
 
         bool wasRunning = m_SandboxCanvas.GetSimulationState();
         m_SandboxCanvas.SetSimulation(false);
-        m_BombEngine?.Visible(false);
-        Time? time = EngineHost.Current?.Time;
-        float timeScale = time?.TimeScale ?? 1f;
-        if (time != null)
+        m_BombEngine.Visible(false);
+        using (EngineHost.Current?.GameSpeed.FullSpeed())
         {
-            time.TimeScale = 1f;
+            await m_ScreenHolder.ShowScreenClose_Task(MaterialMenuScreen.ID, m_SandboxCanvas, this);
+            m_User.Save();
         }
 
-        await m_ScreenHolder.ShowScreenClose_Task(MaterialMenuScreen.ID, m_SandboxCanvas, this);
-        m_User?.Save();
-        if (time != null)
-        {
-            time.TimeScale = timeScale;
-        }
-
-        m_BombEngine?.Visible(true);
+        m_BombEngine.Visible(true);
         // Showing the bombs resumed their sounds; bombs that hang in a paused canvas stay quiet.
-        m_BombEngine?.Pause(!wasRunning);
+        m_BombEngine.Pause(!wasRunning);
         m_SandboxCanvas.SetSimulation(wasRunning);
     }
 
     protected override void OnInitialize()
     {
-        m_User = SceneContext!.SandboxGameContext.ComponentLocator.Get<User>();
-        m_BombEngine = SceneContext.ComponentLocator.Get<BombEngine>();
-        m_ScreenHolder = SceneContext.FrontEnd;
+        m_User = SceneContext!.SandboxGameContext.ComponentLocator.Require<User>(this);
+        m_BombEngine = SceneContext.ComponentLocator.Require<BombEngine>(this);
+        m_ScreenHolder = SceneContext.ComponentLocator.Require<ScreenHolder>(this);
         Button?.OnClick.AddListener(OpenMenu);
     }
 

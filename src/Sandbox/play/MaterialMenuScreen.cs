@@ -34,8 +34,9 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
     private readonly List<string> m_Names = [];
     private SandboxCanvas? m_SandboxCanvas;
     private IMaterialSetup? m_MaterialSetupInfo;
-    private User? m_User;
-    private AdsService? m_AdsService;
+    // Required collaborators: found once in OnInitialize, which fails naming any that is missing.
+    private User m_User = null!;
+    private AdsService m_AdsService = null!;
 
     /// <summary>The object template of a menu button.</summary>
     public ObjectTemplate? MaterialButtonTemplate { get; set; }
@@ -139,7 +140,7 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
         UpdateVisuals(materialSettings);
         CloseClick();
         Messages.Publish(ChannelId.MATERIAL_CHANGED);
-        m_AdsService?.ShowInterstitial(AdsService.DefaultInterstitial);
+        m_AdsService.ShowInterstitial(AdsService.DefaultInterstitial);
     }
 
     /// <summary>Empties the canvas and closes the menu; the tool stays.</summary>
@@ -151,8 +152,8 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
 
     protected override void OnInitialize()
     {
-        m_User = SceneContext!.SandboxGameContext.ComponentLocator.Get<User>();
-        m_AdsService = SceneContext.SandboxGameContext.ComponentLocator.Get<AdsService>();
+        m_User = SceneContext!.SandboxGameContext.ComponentLocator.Require<User>(this);
+        m_AdsService = SceneContext.SandboxGameContext.ComponentLocator.Require<AdsService>(this);
         InitTools();
         if (Search != null)
         {
@@ -251,7 +252,7 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
 
     private void PlaceInGrid(SceneObject button, int index) => UiKit.GridCell(button, index, m_GridColumns, m_GridRows, gap: 6f);
 
-    private ToolPoints? Points(int toolId) => m_User?.Data.ToolsData.GetPoints(toolId);
+    private ToolPoints? Points(int toolId) => m_User.Data.ToolsData.GetPoints(toolId);
 
     private void UpdateVisuals(IToolSettings? material)
     {

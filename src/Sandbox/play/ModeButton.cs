@@ -12,7 +12,8 @@ public sealed class ModeButton : GuiWidget
     /// <summary>The hue turn of the button in the thermal view.</summary>
     public const float ThermalHue = -0.93f;
 
-    private ISimulationEngine? m_SimulationEngine;
+    // Required collaborators: found once in OnInitialize, which fails naming any that is missing.
+    private ISimulationEngine m_SimulationEngine = null!;
 
     public Button? Button { get; set; }
 
@@ -35,18 +36,13 @@ public sealed class ModeButton : GuiWidget
 
     public void SetMode()
     {
-        if (m_SimulationEngine == null)
-        {
-            return;
-        }
-
         m_SimulationEngine.Mode = m_SimulationEngine.Mode == VisualMode.Normal ? VisualMode.Thermal : VisualMode.Normal;
         SetVisual();
     }
 
     public void SetVisual()
     {
-        bool thermal = m_SimulationEngine?.Mode == VisualMode.Thermal;
+        bool thermal = m_SimulationEngine.Mode == VisualMode.Thermal;
         if (Icon != null)
         {
             Icon.Texture = thermal ? ThermalModeIcon : NormalModeIcon;
@@ -61,7 +57,7 @@ public sealed class ModeButton : GuiWidget
 
     protected override void OnInitialize()
     {
-        m_SimulationEngine = SceneContext!.ComponentLocator.Get<ISimulationEngine>();
+        m_SimulationEngine = SceneContext!.ComponentLocator.Require<ISimulationEngine>(this);
         Button?.OnClick.AddListener(SetMode);
     }
 

@@ -32,6 +32,9 @@ public static class PlayHelp
     ];
 
     private const float RowHeight = 54f;
+
+    /// <summary>Room below the rows: the number-key list (up to three lines) and the closing hint.</summary>
+    private const float Footer = 190f;
     private const float TextSize = 34f;
     private const float Width = 1000f;
 
@@ -44,7 +47,7 @@ public static class PlayHelp
         close.TargetGraphic = dim;
         close.OnClick.AddListener(() => keys.ShowHelp(false));
 
-        float height = 150f + (Rows.Length * RowHeight) + 130f;
+        float height = 150f + (Rows.Length * RowHeight) + Footer;
         SceneObject panel = UiKit.Centred(shade, "Panel", new Vec2(Width, height), Vec2.Zero);
         keys.HelpPanel = panel.Transform;
         UiKit.Rounded(panel, PlayUi.Panel, 28f).RaycastTarget = false;
@@ -66,9 +69,10 @@ public static class PlayHelp
         }
 
         float below = -150f - (Rows.Length * RowHeight);
-        keys.RecentText = PlayUi.AddText(UiKit.Anchored(panel, "Recent", new Vec2(0f, 1f), Vec2.One, new Vec2(52f, below - 56f), new Vec2(-52f, below)), string.Empty, 30f);
+        keys.RecentText = PlayUi.AddText(UiKit.Anchored(panel, "Recent", new Vec2(0f, 1f), Vec2.One, new Vec2(52f, below - 108f), new Vec2(-52f, below)), string.Empty, 32f);
         keys.RecentText.Color = PlayUi.Selected;
-        // One line, drawn smaller as the list grows, so a name never breaks from its number.
+        // Lines of a few tools each (see PlayKeys.RecentPerLine), never wrapped, drawn smaller when one is still too
+        // wide, so a name never breaks from its number.
         keys.RecentText.WordWrap = false;
         keys.RecentText.ShrinkToFit = true;
         keys.RecentText.MinFontSize = 16f;

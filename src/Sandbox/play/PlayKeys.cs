@@ -22,9 +22,16 @@ namespace Varnel.Play;
 /// </remarks>
 public sealed class PlayKeys : GuiWidget, IFrameUpdate
 {
+    /// <summary>
+    /// Tools per line of the help's number-key list: nine long names (German ones) do not fit one line of the panel at
+    /// a readable size, and three lines of three do, each name kept beside its number.
+    /// </summary>
+    public const int RecentPerLine = 3;
+
     private static readonly Key[] s_NumberKeys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9];
 
-    private SimulationEngine? m_Engine;
+    // Required collaborator: found once in OnInitialize, which fails naming it when it is missing.
+    private SimulationEngine m_Engine = null!;
     private bool m_Shown;
     private bool m_Erasing;
     private Camera? m_EraseCamera;
@@ -58,11 +65,14 @@ public sealed class PlayKeys : GuiWidget, IFrameUpdate
         if (show && Screen?.MaterialMenuButton?.Recent is { } recent)
         {
             var line = new System.Text.StringBuilder();
+            int listed = 0;
             for (int i = 0; i < RecentTools.Capacity; i++)
             {
                 if (recent[i] is { } tool)
                 {
-                    line.Append(line.Length == 0 ? string.Empty : "   ").Append(i + 1).Append(' ').Append(PlayText.Term(tool.ToolName));
+                    string gap = listed % RecentPerLine == 0 ? "\n" : "   ";
+                    line.Append(listed == 0 ? string.Empty : gap).Append(i + 1).Append(' ').Append(PlayText.Term(tool.ToolName));
+                    listed++;
                 }
             }
 
@@ -125,7 +135,7 @@ public sealed class PlayKeys : GuiWidget, IFrameUpdate
         HandleButtons(input);
     }
 
-    protected override void OnInitialize() => m_Engine = SceneContext?.ComponentLocator.Get<SimulationEngine>();
+    protected override void OnInitialize() => m_Engine = SceneContext!.ComponentLocator.Require<SimulationEngine>(this);
 
     protected override void OnShow()
     {
@@ -302,7 +312,7 @@ public sealed class PlayKeys : GuiWidget, IFrameUpdate
     /// <summary>Takes the material of the cell under the pointer into the hand, when it is one the player can pick.</summary>
     private void PickUnder(Vec2 pointer, Camera? camera)
     {
-        if (m_Engine is null || Screen?.SandboxCanvas?.CanvasSetup is not { } setup || !setup.GetPositionInGrid(pointer, camera, out Int2 cell))
+        if (Screen?.SandboxCanvas?.CanvasSetup is not { } setup || !setup.GetPositionInGrid(pointer, camera, out Int2 cell))
         {
             return;
         }

@@ -112,6 +112,9 @@ public static class PlayScreenTemplates
         (tool.MaterialSprite, tool.MaterialSpriteOverlay) = Icon(UiKit.Anchored(box, "Icon", Vec2.Zero, new Vec2(0f, 1f), new Vec2(8f, 8f), new Vec2(92f, -8f)));
         tool.DynamicMaterials.AddRange([tool.MaterialSprite, tool.MaterialSpriteOverlay, button.GetComponent<Image>()!]);
         tool.MaterialName = TextIn(box, "Name", new Vec2(0f, 0.5f), Vec2.One, new Vec2(100f, 0f), new Vec2(-150f, 0f), 40f);
+        // A long name (German "Geschmolzenes Metall") takes two lines in a narrow window: smaller, not over the edge.
+        tool.MaterialName.ShrinkToFit = true;
+        tool.MaterialName.MinFontSize = 18f;
         tool.PointsCount = TextIn(box, "Points", Vec2.Zero, new Vec2(1f, 0.5f), new Vec2(100f, 0f), new Vec2(-150f, 0f), 34f);
         tool.PointsCountUnlimited = TextIn(box, "Unlimited", Vec2.Zero, new Vec2(1f, 0.5f), new Vec2(100f, 0f), new Vec2(-150f, 0f), 34f);
         SceneObject refill = UiKit.Anchored(box, "AdsRefillButton", new Vec2(1f, 0f), Vec2.One, new Vec2(-140f, 8f), new Vec2(-8f, -8f));

@@ -4,6 +4,7 @@ using Varnel.Engine.Collections;
 using Varnel.Engine.Geometry;
 using Varnel.Engine.Graphics;
 using Varnel.Engine.Mathematics;
+using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Interactions;
 using Varnel.Screens;
@@ -17,11 +18,12 @@ namespace Varnel.Play;
 /// texture with point filtering, turns pointer events into touch input for the tools, and shows the effect spawns.
 /// </summary>
 /// <remarks>
-/// Main thread only. Owns the texture, its pixel buffer and the <see cref="CanvasSetup"/>, which it shares with the
-/// engine, the tools and the bomb engine. The grid keeps its size for the engine's lifetime; when the window changes
-/// size the screen-to-grid mapping is refitted so that the grid keeps covering the image.
+/// Main thread only. Owns the texture and the <see cref="CanvasSetup"/>, which it shares with the engine, the tools and
+/// the bomb engine; the engine's render jobs draw straight into the texture's pixel memory, which the upload reads. The
+/// grid keeps its size for the engine's lifetime; when the window changes size the screen-to-grid mapping is refitted
+/// in the frame update so that the grid keeps covering the image.
 /// </remarks>
-public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSetup,
+public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSetup, IFrameUpdate,
     IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     /// <summary>The smallest grid side: a border ring around at least one cell.</summary>
@@ -29,7 +31,6 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
 
     private Image? m_Image;
     private Texture2D? m_Texture;
-    private NativeBuffer<short>? m_Pixels;
     private MaterialSettingsCollection? m_MaterialSettings;
     private CanvasSetup? m_CanvasSetup;
 
@@ -69,8 +70,17 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
     protected override void OnDeInitialize()
     {
         m_SimulationEngine.DeInitialize();
-        m_Pixels?.Dispose();
-        m_Pixels = null;
+        ReleaseTexture(m_Texture);
+        m_Texture = null;
+    }
+
+    /// <summary>Refits the screen-to-grid mapping when the window has changed the canvas rectangle since the last fit.</summary>
+    public void OnFrameUpdate()
+    {
+        if (m_CanvasSetup != null && (m_CanvasSetup.RectTransform.ScreenHeight != m_FittedScreenHeight || m_CanvasSetup.RectTransform.Size != m_FittedRect))
+        {
+            FitGrid();
+        }
     }
 
     public ParticleGridSave Save()
@@ -105,23 +115,12 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
 
     public Texture2D? GetTexture() => m_Texture;
 
-    public void Render()
-    {
-        if (m_Texture == null || m_Pixels == null)
-        {
-            return;
-        }
+    /// <summary>The render job has drawn into the texture's pixels; marks them for the upload before the next draw.</summary>
+    public void Render() => m_Texture?.Apply();
 
-        m_Pixels.AsSpan().CopyTo(m_Texture.GetRawTextureData<short>());
-        m_Texture.Apply();
-        if (m_CanvasSetup != null && (m_CanvasSetup.RectTransform.ScreenHeight != m_FittedScreenHeight || m_CanvasSetup.RectTransform.Size != m_FittedRect))
-        {
-            FitGrid();
-        }
-    }
-
+    /// <summary>The texture's own pixel memory, which the engine's render jobs write and the upload reads.</summary>
     public NativeBuffer<short> GetTextureData() =>
-        m_Pixels ?? throw new InvalidOperationException("The canvas has no texture before its simulation is created");
+        m_Texture?.GetPixelBuffer<short>() ?? throw new InvalidOperationException("The canvas has no texture before its simulation is created");
 
     public void RenderEffects(NativeBuffer<EffectCandidate> effects)
     {
@@ -237,26 +236,33 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
     }
 
     /// <summary>
-    /// Makes the texture and its pixel buffer at the canvas setup's grid size and (re)initialises the engine on them,
-    /// playing; the tools and bombs take the new geometry.
+    /// Makes the texture at the canvas setup's grid size and (re)initialises the engine on it, playing; the tools and
+    /// bombs take the new geometry.
     /// </summary>
     private void BuildGrid()
     {
         CanvasSetup canvasSetup = m_CanvasSetup!;
         ISimulationEngine engine = m_SimulationEngine;
-        if (m_Texture != null)
-        {
-            Engine.Runtime.EngineHost.Current?.Textures.Release(m_Texture);
-        }
-
-        m_Pixels?.Dispose();
+        Texture2D? previous = m_Texture;
         m_Texture = new Texture2D(canvasSetup.Size.X, canvasSetup.Size.Y, TextureFormat.Rgb565) { Name = "SimulationCanvas", PointFilter = true };
-        m_Pixels = new NativeBuffer<short>(canvasSetup.Size.X * canvasSetup.Size.Y);
         m_Image!.Sprite = Sprite.Create(m_Texture, new Rect(0, 0, m_Texture.Width, m_Texture.Height), new Vec2(0.5f, 0.5f), 1f, "SimulationCanvas");
+        ReleaseTexture(previous);
         RememberFit();
         engine.Initialize(canvasSetup, this, [m_BombEngine]);
         engine.StartSimulation();
         m_ToolManager.SetupCanvas(canvasSetup);
+    }
+
+    /// <summary>Frees a texture's GPU copy and its pixel memory.</summary>
+    private static void ReleaseTexture(Texture2D? texture)
+    {
+        if (texture == null)
+        {
+            return;
+        }
+
+        Engine.Runtime.EngineHost.Current?.Textures.Release(texture);
+        texture.Dispose();
     }
 
     /// <summary>Gives the grid <paramref name="size"/> (a fresh, empty grid when it changes) and fits the view to it.</summary>

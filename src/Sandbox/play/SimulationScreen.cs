@@ -26,12 +26,14 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
     /// <summary>The game's time scale while paused.</summary>
     public const float PausedTimeScale = 0.3f;
 
-    private GravityService? m_GravityService;
-    private User? m_User;
-    private AdsService? m_AdsService;
-    private BombEngine? m_BombEngine;
+    // Required collaborators: found once in OnInitialize, which fails naming any that is missing.
+    private GravityService m_GravityService = null!;
+    private User m_User = null!;
+    private AdsService m_AdsService = null!;
+    private BombEngine m_BombEngine = null!;
     private bool m_FirstShow = true;
     private bool m_Paused;
+    private IDisposable? m_SlowMotion;
 
     public Button? MenuButton { get; set; }
 
@@ -105,7 +107,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
 
         bool paused = SandboxCanvas.TogglePause();
         SandboxCanvas.PauseEffects(paused);
-        m_User?.ChangeSave();
+        m_User.ChangeSave();
         SetPauseVisual();
     }
 
@@ -113,9 +115,13 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
     {
         bool running = SandboxCanvas?.GetSimulationState() ?? false;
         m_Paused = !running;
-        if (EngineHost.Current?.Time is { } time)
+        if (running)
         {
-            time.TimeScale = running ? 1f : PausedTimeScale;
+            ReleaseSlowMotion();
+        }
+        else if (m_SlowMotion == null)
+        {
+            m_SlowMotion = EngineHost.Current?.GameSpeed.SlowMotion(PausedTimeScale);
         }
 
         if (PauseImage != null)
@@ -181,7 +187,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
             await ScreenHolder.ShowScreenOpen_Task<MainMenuScreen>();
         }
 
-        m_AdsService?.ShowInterstitial(AdsService.DefaultInterstitial);
+        m_AdsService.ShowInterstitial(AdsService.DefaultInterstitial);
     }
 
     /// <summary>
@@ -193,20 +199,18 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
     public async Task ShowSave()
     {
         await OfferSave();
-        m_AdsService?.ShowInterstitial(AdsService.DefaultInterstitial);
+        m_AdsService.ShowInterstitial(AdsService.DefaultInterstitial);
     }
 
     private async Task OfferSave()
     {
         SandboxCanvas?.SetSimulation(false);
-        m_BombEngine?.Visible(false);
-        m_BombEngine?.Clear();
-        if (EngineHost.Current?.Time is { } time)
-        {
-            time.TimeScale = 1f;
-        }
+        m_BombEngine.Visible(false);
+        m_BombEngine.Clear();
+        // Leaving: the pause's slow motion ends with the play screen, so the prompts and menus run at full speed.
+        ReleaseSlowMotion();
 
-        m_User?.ChangeSave();
+        m_User.ChangeSave();
         if (ScreenHolder == null)
         {
             return;
@@ -221,7 +225,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         }
     }
 
-    /// <summary>Shows the options over the play screen at full speed and puts the time scale and bombs back afterwards.</summary>
+    /// <summary>Shows the options over the play screen at full speed, and the bombs again once they close.</summary>
     public async Task OpenOptions()
     {
         if (ScreenHolder == null)
@@ -229,22 +233,20 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
             return;
         }
 
-        m_User?.ChangeSave();
-        m_BombEngine?.Visible(false);
-        Time? time = EngineHost.Current?.Time;
-        float timeScale = time?.TimeScale ?? 1f;
-        if (time != null)
+        m_User.ChangeSave();
+        m_BombEngine.Visible(false);
+        using (EngineHost.Current?.GameSpeed.FullSpeed())
         {
-            time.TimeScale = 1f;
+            await ScreenHolder.ShowScreenClose_Task<OptionsScreen>();
         }
 
-        await ScreenHolder.ShowScreenClose_Task<OptionsScreen>();
-        if (time != null)
-        {
-            time.TimeScale = timeScale;
-        }
+        m_BombEngine.Visible(true);
+    }
 
-        m_BombEngine?.Visible(true);
+    private void ReleaseSlowMotion()
+    {
+        m_SlowMotion?.Dispose();
+        m_SlowMotion = null;
     }
 
     protected override void OnInitialize()
@@ -259,19 +261,19 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         }
 
         var game = SceneContext!.SandboxGameContext.ComponentLocator;
-        m_GravityService = game.Get<GravityService>();
-        m_User = game.Get<User>();
-        m_AdsService = game.Get<AdsService>();
-        m_BombEngine = SceneContext.ComponentLocator.Get<BombEngine>();
-        if (SceneContext.ComponentLocator.Get<ISimulationEngine>() is IGravityListener engine)
+        m_GravityService = game.Require<GravityService>(this);
+        m_User = game.Require<User>(this);
+        m_AdsService = game.Require<AdsService>(this);
+        m_BombEngine = SceneContext.ComponentLocator.Require<BombEngine>(this);
+        if (SceneContext.ComponentLocator.Require<ISimulationEngine>(this) is IGravityListener engine)
         {
-            m_GravityService?.RegisterGravityListener(engine);
+            m_GravityService.RegisterGravityListener(engine);
         }
     }
 
     protected override void OnShow()
     {
-        m_GravityService?.GyroDrivenGravity(true);
+        m_GravityService.GyroDrivenGravity(true);
         if (m_FirstShow)
         {
             m_FirstShow = false;
@@ -281,6 +283,13 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
 
     protected override void OnClose()
     {
-        m_GravityService?.GyroDrivenGravity(false);
+        m_GravityService.GyroDrivenGravity(false);
+    }
+
+    /// <summary>The pause's slow motion belongs to this screen and ends with it.</summary>
+    protected override void OnDestroy()
+    {
+        ReleaseSlowMotion();
+        base.OnDestroy();
     }
 }

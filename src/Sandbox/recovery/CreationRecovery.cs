@@ -36,8 +36,10 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     private readonly object m_FileLock = new();
     private readonly byte[]?[] m_Buffers = new byte[]?[2];
     private readonly bool[] m_BufferBusy = new bool[2];
-    private SimulationEngine? m_Engine;
-    private LocalStorage? m_Storage;
+    // Required collaborators (the engine, and the user's storage): found once in OnInitialize, which fails naming
+    // any that is missing.
+    private SimulationEngine m_Engine = null!;
+    private LocalStorage m_Storage = null!;
     private bool m_Shown;
     private bool m_Changed;
     private bool m_WasFocused = true;
@@ -88,11 +90,12 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     public void Discard()
     {
         m_Changed = false;
-        if (m_Storage is not { } storage)
+        if (!IsInitialized)
         {
             return;
         }
 
+        LocalStorage storage = m_Storage;
         long removedAt = ++m_Sequence;
         StartWork(() =>
         {
@@ -107,7 +110,8 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     /// <inheritdoc />
     public void OnFrameUpdate()
     {
-        if (!m_Shown || m_Engine is not { IsInitialized: true } engine || EngineHost.Current is not { } host)
+        SimulationEngine engine = m_Engine;
+        if (!m_Shown || !engine.IsInitialized || EngineHost.Current is not { } host)
         {
             return;
         }
@@ -119,7 +123,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         }
 
         m_SinceWrite += host.Time.UnscaledDeltaTime;
-        bool focused = host.Backend.IsWindowFocused;
+        bool focused = host.Backend.Window.IsFocused;
         bool lostFocus = m_WasFocused && !focused;
         m_WasFocused = focused;
         if (m_Changed && (m_SinceWrite >= WriteInterval || lostFocus))
@@ -130,8 +134,8 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
 
     protected override void OnInitialize()
     {
-        m_Engine = SceneContext?.ComponentLocator.Get<SimulationEngine>();
-        m_Storage = SceneContext?.SandboxGameContext.ComponentLocator.Get<User>()?.Storage;
+        m_Engine = SceneContext!.ComponentLocator.Require<SimulationEngine>(this);
+        m_Storage = SceneContext.SandboxGameContext.ComponentLocator.Require<User>(this).Storage;
     }
 
     protected override void OnShow()
@@ -139,7 +143,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         m_Shown = true;
         m_Changed = false;
         m_SinceWrite = 0;
-        m_SeenEditVersion = m_Engine?.EditVersion ?? 0;
+        m_SeenEditVersion = m_Engine.EditVersion;
         lock (m_FileLock)
         {
             // Made now, while the screen opens, so that the first write during play allocates no grid-sized buffer.
@@ -170,7 +174,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     /// </summary>
     protected override void OnDeInitialize()
     {
-        if (m_Changed && m_Engine is { IsInitialized: true } && m_Storage is not null && TryCopyGrid(out int buffer, out Int2 size, out bool thermal))
+        if (m_Changed && m_Engine.IsInitialized && TryCopyGrid(out int buffer, out Int2 size, out bool thermal))
         {
             Write(buffer, size, thermal, ++m_Sequence, m_Storage);
         }
@@ -208,7 +212,8 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
 
     private void WriteSoon()
     {
-        if (m_Storage is not { } storage || !TryCopyGrid(out int buffer, out Int2 size, out bool thermal))
+        LocalStorage storage = m_Storage;
+        if (!TryCopyGrid(out int buffer, out Int2 size, out bool thermal))
         {
             return;
         }
@@ -222,7 +227,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     /// <summary>Copies the grid into a free buffer; false while both are still being written.</summary>
     private bool TryCopyGrid(out int buffer, out Int2 size, out bool thermal)
     {
-        SimulationEngine engine = m_Engine!;
+        SimulationEngine engine = m_Engine;
         size = engine.Size;
         thermal = engine.Mode == VisualMode.Thermal;
         lock (m_FileLock)
@@ -244,7 +249,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     /// <summary>The buffer if it fits the grid; a new one only when the grid's size changed (a new or loaded creation, another canvas detail).</summary>
     private byte[] Fitted(byte[]? buffer)
     {
-        int bytes = m_Engine?.StateByteLength ?? 0;
+        int bytes = m_Engine.StateByteLength;
         return buffer != null && buffer.Length == bytes ? buffer : new byte[bytes];
     }
 

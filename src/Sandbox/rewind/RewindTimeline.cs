@@ -69,9 +69,7 @@ public sealed class RewindTimeline : GuiWidget, IFrameUpdate, IPointerDownHandle
 
     protected override void OnInitialize()
     {
-        SimulationEngine engine = SceneContext?.ComponentLocator.Get<SimulationEngine>()
-            ?? throw new InvalidOperationException("The rewind timeline needs the scene's simulation engine");
-        m_Controller = new RewindController(engine);
+        m_Controller = new RewindController(SceneContext!.ComponentLocator.Require<SimulationEngine>(this));
     }
 
     protected override void OnShow()

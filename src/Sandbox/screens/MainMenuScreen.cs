@@ -25,6 +25,8 @@ public sealed class MainMenuScreen : ScreenView
     public Button? ExitButton { get; set; }
 
     private bool m_RecoveryOffered;
+    // Required collaborator: found once in OnInitialize, which fails naming it when it is missing.
+    private User m_User = null!;
 
     public override bool CanClose => false;
 
@@ -45,6 +47,7 @@ public sealed class MainMenuScreen : ScreenView
 
         // An exit button that does nothing would look broken; it opens the same prompt as the back key.
         ExitButton?.OnClick.AddListener(() => ScreenHolder?.OpenExitScreen());
+        m_User = SceneContext!.SandboxGameContext.ComponentLocator.Require<User>(this);
         CountSession();
     }
 
@@ -61,8 +64,8 @@ public sealed class MainMenuScreen : ScreenView
 
     private async Task OfferRecoveryAsync()
     {
-        LocalStorage? storage = SceneContext?.SandboxGameContext.ComponentLocator.Get<User>()?.Storage;
-        if (storage == null || ScreenHolder == null || CreationRecovery.TryRead(storage, SettingsManager.Materials) is not { } snapshot)
+        LocalStorage storage = m_User.Storage;
+        if (ScreenHolder == null || CreationRecovery.TryRead(storage, SettingsManager.Materials) is not { } snapshot)
         {
             return;
         }
@@ -80,16 +83,9 @@ public sealed class MainMenuScreen : ScreenView
 
     private void CountSession()
     {
-        User? user = SceneContext?.SandboxGameContext.ComponentLocator.Get<User>();
-        if (user == null)
-        {
-            Log.Warning("The main menu found no user data; the session was not counted");
-            return;
-        }
-
-        CommonUserData common = user.Data.CommonData;
+        CommonUserData common = m_User.Data.CommonData;
         common.SessionCounter = StoredCounter.Increment(common.SessionCounter);
-        user.Save();
+        m_User.Save();
     }
 
     private async Task OpenSimulationAsync()

@@ -17,11 +17,12 @@ namespace Varnel.Screens;
 /// <remarks>The four states are read every time the screen is shown; nothing is cached.</remarks>
 public sealed class OptionsScreen : ScreenView
 {
-    private User? m_User;
-    private SoundService? m_SoundService;
-    private KeysService? m_KeyService;
-    private OptionsService? m_OptionsService;
-    private GravityService? m_GravityService;
+    // Required collaborators: found once in OnInitialize, which fails naming any that is missing.
+    private User m_User = null!;
+    private SoundService m_SoundService = null!;
+    private OptionsService m_OptionsService = null!;
+    private GravityService m_GravityService = null!;
+    private KeysService m_KeyService = null!;
     private Localizer? m_Localizer;
 
     public Button? MusicButton { get; set; }
@@ -50,15 +51,15 @@ public sealed class OptionsScreen : ScreenView
 
     public Dropdown? LanguageDropdown { get; set; }
 
-    public User? User => m_User;
+    public User User => m_User;
 
-    public void ToggleMusic() => MusicToggleButton?.SetState(!(m_SoundService?.ToggleMusic() ?? false), true);
+    public void ToggleMusic() => MusicToggleButton?.SetState(!m_SoundService.ToggleMusic(), true);
 
-    public void ToggleSounds() => SoundsToggleButton?.SetState(!(m_SoundService?.ToggleSounds() ?? false), true);
+    public void ToggleSounds() => SoundsToggleButton?.SetState(!m_SoundService.ToggleSounds(), true);
 
-    public void NeverSleep() => NeverSleepToggleButton?.SetState(m_OptionsService?.ToggleSleep() ?? true, true);
+    public void NeverSleep() => NeverSleepToggleButton?.SetState(m_OptionsService.ToggleSleep(), true);
 
-    public void GyroSetup() => GyroToggleButton?.SetState(m_GravityService?.ToggleGyroState() ?? true, true);
+    public void GyroSetup() => GyroToggleButton?.SetState(m_GravityService.ToggleGyroState(), true);
 
     /// <summary>The next canvas detail; the canvas takes it when the next creation starts or loads.</summary>
     public void StepCanvasDetail() => ShowCanvasDetail(CanvasDetail.Next());
@@ -81,11 +82,11 @@ public sealed class OptionsScreen : ScreenView
     protected override void OnInitialize()
     {
         var game = SceneContext!.SandboxGameContext.ComponentLocator;
-        m_User = game.Get<User>();
-        m_SoundService = game.Get<SoundService>();
-        m_GravityService = game.Get<GravityService>();
-        m_OptionsService = game.Get<OptionsService>();
-        m_KeyService = SceneContext.ComponentLocator.Get<KeysService>();
+        m_User = game.Require<User>(this);
+        m_SoundService = game.Require<SoundService>(this);
+        m_GravityService = game.Require<GravityService>(this);
+        m_OptionsService = game.Require<OptionsService>(this);
+        m_KeyService = SceneContext.ComponentLocator.Require<KeysService>(this);
         MusicButton?.OnClick.AddListener(ToggleMusic);
         SoundsButton?.OnClick.AddListener(ToggleSounds);
         NeverSleepButton?.OnClick.AddListener(NeverSleep);
@@ -97,10 +98,10 @@ public sealed class OptionsScreen : ScreenView
 
     protected override void OnShow()
     {
-        MusicToggleButton?.SetState(!(m_SoundService?.GetMusicMuteState() ?? false), true);
-        SoundsToggleButton?.SetState(!(m_SoundService?.GetSoundsMuteState() ?? false), true);
-        NeverSleepToggleButton?.SetState(m_OptionsService?.GetSleepState() ?? true, true);
-        GyroToggleButton?.SetState(m_GravityService?.GetGyroState() ?? true, true);
+        MusicToggleButton?.SetState(!m_SoundService.GetMusicMuteState(), true);
+        SoundsToggleButton?.SetState(!m_SoundService.GetSoundsMuteState(), true);
+        NeverSleepToggleButton?.SetState(m_OptionsService.GetSleepState(), true);
+        GyroToggleButton?.SetState(m_GravityService.GetGyroState(), true);
         ShowCanvasDetail(CanvasDetail.Get());
     }
 
@@ -119,7 +120,7 @@ public sealed class OptionsScreen : ScreenView
             return;
         }
 
-        bool tester = m_KeyService != null && ServiceKeyView.TesterOn;
+        bool tester = ServiceKeyView.TesterOn;
         DebugButton.SceneObject.SetActive(tester);
 
         // The panel ends a margin below its last control, with or without the developer button.
@@ -134,7 +135,7 @@ public sealed class OptionsScreen : ScreenView
         }
     }
 
-    private void OpenDebugMenu() => m_KeyService?.ShowScreen();
+    private void OpenDebugMenu() => m_KeyService.ShowScreen();
 
     private void SetupLanguage()
     {

@@ -11,6 +11,115 @@ internal interface IBandVisitor
     void Visit(int k);
 }
 
+/// <summary>A pass that walks one band's visits itself, calling <see cref="BandCursor.Before"/> where the cursor says.</summary>
+internal interface IBandWalker
+{
+    void Walk(ref BandCursor band);
+}
+
+/// <summary>Makes a band's visits one at a time.</summary>
+internal unsafe struct EachVisit<TVisitor> : IBandWalker where TVisitor : struct, IBandVisitor
+{
+    public TVisitor Visitor;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Walk(ref BandCursor band)
+    {
+        int* visits = band.Visits;
+        int count = band.Count;
+        int due = band.FirstDue;
+        for (int i = 0; i < count; i++)
+        {
+            if (i == due)
+            {
+                due = band.Before(i);
+            }
+
+            // A fresh copy each visit: unlike one carried through the loop, the optimiser keeps its fields in
+            // registers inside the visit.
+            TVisitor visit = Visitor;
+            visit.Visit(visits[i]);
+        }
+    }
+}
+
+/// <summary>
+/// One band's way through a shared pass: its listed visits, and the positions in them where it publishes its
+/// progress and waits for another band's. The walking loop compares its position with <see cref="FirstDue"/> (then
+/// with what <see cref="Before"/> returns) and calls <see cref="Before"/> only there: one predictable comparison per
+/// visit, and the loop's inputs stay in registers.
+/// </summary>
+internal unsafe struct BandCursor
+{
+    private readonly BandProgress m_Progress;
+    private readonly int m_Band;
+    private readonly int* m_Seen;
+    private BandSync* m_Syncs;
+    private readonly BandSync* m_SyncEnd;
+    private int* m_Publishes;
+    private readonly int* m_PublishEnd;
+
+    public BandCursor(BandProgress progress, int band, int* visits, int count, BandSync* syncs, BandSync* syncEnd, int* publishes, int* publishEnd, int* seen, int bands)
+    {
+        m_Progress = progress;
+        m_Band = band;
+        Visits = visits;
+        Count = count;
+        m_Syncs = syncs;
+        m_SyncEnd = syncEnd;
+        m_Publishes = publishes;
+        m_PublishEnd = publishEnd;
+        m_Seen = seen;
+        for (int b = 0; b < bands; b++)
+        {
+            seen[b] = int.MinValue;
+        }
+
+        FirstDue = NextDue();
+    }
+
+    /// <summary>The band's visits, in order (the entries the schedule was built with).</summary>
+    public int* Visits { get; }
+
+    public int Count { get; }
+
+    /// <summary>The first position at which <see cref="Before"/> must be called.</summary>
+    public int FirstDue { get; }
+
+    /// <summary>
+    /// Publishes that <paramref name="position"/> visits are made when another band waits for that, then waits for
+    /// every other band the visit at <paramref name="position"/> depends on; returns the next position due.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public int Before(int position)
+    {
+        if (m_Publishes < m_PublishEnd && *m_Publishes == position)
+        {
+            m_Progress.Publish(m_Band, position);
+            m_Publishes++;
+        }
+
+        // What each other band was last seen to have finished: most waits are already met by an earlier look, and
+        // skipping the read keeps the other band's counter out of this core until it is really needed.
+        for (; m_Syncs < m_SyncEnd && m_Syncs->At == position; m_Syncs++)
+        {
+            if (m_Seen[m_Syncs->Band] < m_Syncs->Need)
+            {
+                m_Seen[m_Syncs->Band] = m_Progress.WaitFor(m_Syncs->Band, m_Syncs->Need);
+            }
+        }
+
+        return NextDue();
+    }
+
+    /// <summary>The band has made all its visits.</summary>
+    public readonly void Finish() => m_Progress.Publish(m_Band, Count);
+
+    private readonly int NextDue() => Math.Min(
+        m_Syncs < m_SyncEnd ? m_Syncs->At : int.MaxValue,
+        m_Publishes < m_PublishEnd ? *m_Publishes : int.MaxValue);
+}
+
 /// <summary>A point in a band's visits where it must wait until another band has finished a number of its visits.</summary>
 internal struct BandSync
 {
@@ -83,9 +192,10 @@ internal sealed unsafe class BandSchedule : IDisposable
 
     /// <summary>
     /// The schedule for a pass that visits <paramref name="cellOfVisit"/>[k] (a linear cell index) at visit k; every
-    /// cell is visited exactly once.
+    /// cell is visited exactly once. Each band lists its visits as <paramref name="entry"/>(k, cell), k itself when
+    /// that is null.
     /// </summary>
-    public static BandSchedule Build(ReadOnlySpan<int> cellOfVisit, Int2 size, int bands, bool columns, int radius)
+    public static BandSchedule Build(ReadOnlySpan<int> cellOfVisit, Int2 size, int bands, bool columns, int radius, Func<int, int, int>? entry = null)
     {
         int n = size.X * size.Y;
         if (cellOfVisit.Length != n || bands < 1 || radius < 0)
@@ -179,6 +289,14 @@ internal sealed unsafe class BandSchedule : IDisposable
             publishes[b] = [.. publishes[b].Distinct().Order()];
         }
 
+        if (entry is not null)
+        {
+            for (int v = 0; v < n; v++)
+            {
+                visits[v] = entry(visits[v], cellOfVisit[visits[v]]);
+            }
+        }
+
         return new BandSchedule(size, bands, columns, radius, visits, visitStarts, syncs, publishes);
 
         int BandOfCell(int cell) => bandOf[columns ? cell % size.X : cell / size.X];
@@ -212,61 +330,84 @@ internal sealed unsafe class BandSchedule : IDisposable
     /// Makes band <paramref name="band"/>'s visits in order, waiting where the schedule says and publishing its progress
     /// wherever another band waits for it.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Run<TVisitor>(int band, BandProgress progress, ref TVisitor visitor) where TVisitor : struct, IBandVisitor
     {
-        TVisitor pass = visitor;
-        int* visits = m_Visits.UnsafePointer + m_VisitStarts[band];
-        int count = m_VisitStarts[band + 1] - m_VisitStarts[band];
-        BandSync* syncs = m_Syncs.UnsafePointer + m_SyncStarts[band];
-        int syncCount = m_SyncStarts[band + 1] - m_SyncStarts[band];
-        int* publishes = m_Publishes.UnsafePointer + m_PublishStarts[band];
-        int publishCount = m_PublishStarts[band + 1] - m_PublishStarts[band];
-        int s = 0;
-        int p = 0;
-        int nextSync = syncCount > 0 ? syncs[0].At : int.MaxValue;
-        int nextPublish = publishCount > 0 ? publishes[0] : int.MaxValue;
+        var each = new EachVisit<TVisitor> { Visitor = visitor };
+        Walk(band, progress, ref each);
+    }
 
-        // What each other band was last seen to have finished: most waits are already met by an earlier look, and
-        // skipping the read keeps the other band's counter out of this core until it is really needed.
+    /// <summary>As <see cref="Run{TVisitor}"/>, for a pass that walks the band's visits itself.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Walk<TWalker>(int band, BandProgress progress, ref TWalker pass) where TWalker : struct, IBandWalker
+    {
         int* seen = stackalloc int[Bands];
+        var cursor = new BandCursor(
+            progress,
+            band,
+            m_Visits.UnsafePointer + m_VisitStarts[band],
+            m_VisitStarts[band + 1] - m_VisitStarts[band],
+            m_Syncs.UnsafePointer + m_SyncStarts[band],
+            m_Syncs.UnsafePointer + m_SyncStarts[band + 1],
+            m_Publishes.UnsafePointer + m_PublishStarts[band],
+            m_Publishes.UnsafePointer + m_PublishStarts[band + 1],
+            seen,
+            Bands);
+        pass.Walk(ref cursor);
+        cursor.Finish();
+    }
+
+    /// <summary>
+    /// How long the shared pass takes on ideal processors when every visit costs <paramref name="visitCost"/> and a
+    /// band that waits for another starts <paramref name="latency"/> after that band published: the pass's critical
+    /// path, for comparing schedules without the noise of a busy machine.
+    /// </summary>
+    internal double CriticalPath(double visitCost, double latency)
+    {
+        var finish = new double[Bands][];
+        var done = new int[Bands];
+        var nextSync = new int[Bands];
         for (int b = 0; b < Bands; b++)
         {
-            seen[b] = int.MinValue;
+            finish[b] = new double[m_VisitStarts[b + 1] - m_VisitStarts[b]];
+            nextSync[b] = m_SyncStarts[b];
         }
 
-        for (int i = 0; i < count; i++)
+        bool moved = true;
+        while (moved)
         {
-            if (i == nextSync)
+            moved = false;
+            for (int b = 0; b < Bands; b++)
             {
-                do
+                while (done[b] < finish[b].Length)
                 {
-                    BandSync sync = syncs[s];
-                    if (seen[sync.Band] < sync.Need)
+                    double start = done[b] > 0 ? finish[b][done[b] - 1] : 0;
+                    int s = nextSync[b];
+                    bool ready = true;
+                    for (; s < m_SyncStarts[b + 1] && m_Syncs[s].At == done[b]; s++)
                     {
-                        seen[sync.Band] = progress.WaitFor(sync.Band, sync.Need);
+                        BandSync sync = m_Syncs[s];
+                        if (done[sync.Band] < sync.Need)
+                        {
+                            ready = false;
+                            break;
+                        }
+
+                        start = Math.Max(start, finish[sync.Band][sync.Need - 1] + latency);
                     }
 
-                    s++;
+                    if (!ready)
+                    {
+                        break;
+                    }
+
+                    nextSync[b] = s;
+                    finish[b][done[b]++] = start + visitCost;
+                    moved = true;
                 }
-                while (s < syncCount && syncs[s].At == i);
-
-                nextSync = s < syncCount ? syncs[s].At : int.MaxValue;
-            }
-
-            // A fresh copy each visit: unlike the one carried through the loop, the optimiser keeps its fields in
-            // registers inside the visit.
-            TVisitor visit = pass;
-            visit.Visit(visits[i]);
-            if (i + 1 == nextPublish)
-            {
-                progress.Publish(band, i + 1);
-                p++;
-                nextPublish = p < publishCount ? publishes[p] : int.MaxValue;
             }
         }
 
-        progress.Publish(band, count);
+        return finish.Max(f => f.Length > 0 ? f[^1] : 0);
     }
 
     public void Dispose()

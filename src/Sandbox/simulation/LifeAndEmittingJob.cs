@@ -43,7 +43,7 @@ public unsafe struct LifeAndEmittingJob : IJob
     };
 
     /// <summary>One pass's inputs; <see cref="Visit"/> ages and lets emit the cell at linear index i.</summary>
-    internal struct Pass : IBandVisitor
+    internal struct Pass : IBandVisitor, IBandRowVisitor
     {
         public Particle* Grid;
         public float* EmitTimers;
@@ -73,6 +73,23 @@ public unsafe struct LifeAndEmittingJob : IJob
             {
                 Emit(s, i, p.Temperature);
             }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public readonly void VisitRow(int start, int end)
+        {
+            for (int i = start; i < end; i++)
+            {
+                Pass visit = this;
+                visit.Visit(i);
+            }
+        }
+
+        /// <inheritdoc/>
+        public readonly void VisitRows(int a, int countA, int b, int countB)
+        {
+            VisitRow(a, a + countA);
+            VisitRow(b, b + countB);
         }
 
         private readonly void Emit(in ParticleSettings s, int i, float temperature)

@@ -41,7 +41,9 @@ public unsafe struct MovementJob : IJob
 
     /// <remarks>
     /// Each visit gets a fresh pass built from locals: a pass carried through the loop would stay in memory, and every
-    /// visit would reload its fields (twice the time of the whole step).
+    /// visit would reload its fields (twice the time of the whole step). The bands' loop over their listed visits
+    /// (<see cref="Pass.Walk(ref BandCursor)"/>) is written out the same way rather than shared: every shared form measured
+    /// (a generic visit source, one loop with a null list for the whole pass) made this step 10 to 90 % slower.
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly void Execute()
@@ -86,8 +88,8 @@ public unsafe struct MovementJob : IJob
         GravityDir = GravityDir,
     };
 
-    /// <summary>One pass's inputs; <see cref="Visit"/> is visit k of the pass, whoever runs it.</summary>
-    internal struct Pass : IBandVisitor
+    /// <summary>One pass's inputs; <see cref="Visit(int)"/> is visit k of the pass, whoever runs it.</summary>
+    internal struct Pass : IBandWalker
     {
         public Particle* Grid;
         public byte* Effects;
@@ -100,16 +102,68 @@ public unsafe struct MovementJob : IJob
         public Int4 Bounds;
         public Float2 GravityDir;
 
+        /// <summary>A band's visits (see <see cref="Pack"/>), in order, with its waits and publications.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public readonly void Walk(ref BandCursor band)
+        {
+            Pass pass = this;
+            Particle* grid = pass.Grid;
+            byte* effects = pass.Effects;
+            Int2* order = pass.Order;
+            ParticleSettings* settings = pass.Settings;
+            Float2* rotation = pass.Rotation;
+            int width = pass.Width;
+            float time = pass.Time;
+            int seed = pass.Seed;
+            Int4 bounds = pass.Bounds;
+            Float2 gravity = pass.GravityDir;
+            int* visits = band.Visits;
+            int count = band.Count;
+            int due = band.FirstDue;
+            for (int i = 0; i < count; i++)
+            {
+                if (i == due)
+                {
+                    due = band.Before(i);
+                }
+
+                var visit = new Pass
+                {
+                    Grid = grid, Effects = effects, Order = order, Settings = settings, Rotation = rotation, Width = width,
+                    Time = time, Seed = seed, Bounds = bounds, GravityDir = gravity,
+                };
+                int cell = visits[i];
+                visit.Visit(UnpackX(cell), UnpackY(cell), cell);
+            }
+        }
+
+        /// <summary>
+        /// A band's visit as one int: the cell (x, y) and the parity of its visit number k. A band reads its cells
+        /// straight from its own list instead of through the order, one dependent load less at the head of each visit.
+        /// </summary>
+        public static int Pack(int x, int y, int k) => (y << 16) | (x << 1) | (k & 1);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static int UnpackX(int packed) => (packed >> 1) & 0x7FFF;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static int UnpackY(int packed) => packed >> 16;
+
         /// <summary>
         /// Visit k: the particle in the k-th cell of the order. It reads and writes only cells within its jump of that
         /// cell, which is what lets visits far enough apart run at the same time.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly void Visit(int k)
+        public readonly void Visit(int k) => Visit(Order[k].X, Order[k].Y, k);
+
+        /// <summary>
+        /// The visit of the cell (x, y); only the lowest bit of the visit number <paramref name="k"/> matters (it picks
+        /// the side of a forced turn), which is what lets a band list its visits as packed cells.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Visit(int x, int y, int k)
         {
             Particle* grid = Grid;
-            int x = Order[k].X;
-            int y = Order[k].Y;
             int index = (y * Width) + x;
             Particle p = grid[index];
             // The reserved id and the border never move: the ring must stay whole for the neighbour reads of the later steps.
@@ -172,7 +226,8 @@ public unsafe struct MovementJob : IJob
             {
                 if (forcedTurn)
                 {
-                    side = Math.Abs(Seed + k) % 2;
+                    // The parity of seed + k, which is the parity of its magnitude (and never overflows).
+                    side = (Seed ^ k) & 1;
                 }
 
                 int pair = s.Degree + side;
@@ -286,6 +341,28 @@ public unsafe struct MovementJob : IJob
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         internal readonly int WeightAt(Int2 position) =>
             Contains(Bounds, position) ? Settings[Grid[(position.Y * Width) + position.X].MaterialId].Weight : OutsideWeight;
+    }
+
+    /// <summary>Which visit of the pass the i-th of a stretch is.</summary>
+    internal interface IVisitOrder
+    {
+        int At(int i);
+    }
+
+    /// <summary>The whole pass: the i-th visit is visit i.</summary>
+    internal readonly struct InOrder : IVisitOrder
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int At(int i) => i;
+    }
+
+    /// <summary>A band's stretch: the i-th visit is the one listed i-th.</summary>
+    internal readonly struct Listed : IVisitOrder
+    {
+        public int* Visits { get; init; }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int At(int i) => Visits[i];
     }
 
     /// <summary>Longest jump, in cells, for which a shared pass is still worth scheduling.</summary>

@@ -23,6 +23,25 @@ internal struct LinearBandJob<TVisitor> : IBandJob where TVisitor : struct, IBan
 }
 
 /// <summary>
+/// A pass in linear order shared by bands of columns that are each at least twice its reach wide: each band walks its
+/// own rows and waits only at its two edges (see <see cref="LinearBands"/>).
+/// </summary>
+internal struct ColumnBandJob<TVisitor> : IBandJob where TVisitor : struct, IBandRowVisitor
+{
+    public TVisitor Pass;
+    public LinearBands Bands;
+
+    /// <summary>2 cuts each band's rows into halves that advance together (see <see cref="LinearBands.Sweep"/>); 1 walks rows plainly.</summary>
+    public int Parts;
+
+    public readonly void Execute(int band, int bands)
+    {
+        TVisitor pass = Pass;
+        Bands.Run(band, ref pass, Math.Max(Parts, 1));
+    }
+}
+
+/// <summary>
 /// The movement pass shared by a worker team. First every band finds the largest budget left in its cells; together
 /// with the fastest material and the frame time that bounds how far any particle can jump this frame. If the schedule
 /// keeps every pair of visits that close in order, the bands move their particles; otherwise none does, and the engine
@@ -73,7 +92,7 @@ internal unsafe struct MovementBandJob : IBandJob
             }
 
             MovementJob.Pass pass = Job.CreatePass();
-            Schedule.Run(band, Progress, ref pass);
+            Schedule.Walk(band, Progress, ref pass);
         }
         catch
         {

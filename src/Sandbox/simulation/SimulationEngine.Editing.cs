@@ -15,23 +15,7 @@ public sealed partial class SimulationEngine
         }
 
         Int2 offset = NextNoiseOffset();
-        m_BrushJob = new BrushJob
-        {
-            EmitGrid = m_EmitGrid!,
-            Grid = m_Grid!,
-            StartPos = startPos,
-            EndPos = endPos,
-            RandomNoiseOffset = offset,
-            Particle = new Particle((byte)material.MaterialId, 0, 0f, 0, 0, material.Temperature, material.Life),
-            ParticleSettings = m_ParticlesSettings![material.MaterialId],
-            NoiseMap = m_NoiseMap!,
-            NoiseMapSize = m_NoiseMapSize,
-            NoiseThreshold = material.Solid ? (byte)0 : m_NoiseThreshold,
-            BrushSize = m_BrushSize,
-            Bounds = m_Bounds,
-            CanOverride = material.CanOverride,
-            ExcludeStartPoint = excludeStart,
-        };
+        m_BrushJob = CreateBrushJob(startPos, endPos, material, excludeStart, offset);
         m_StartBrushJob = true;
     }
 
@@ -59,15 +43,7 @@ public sealed partial class SimulationEngine
     {
         m_EditVersion++;
         CompleteEffectsProcessing();
-        m_Jobs.Run(new ClearAllJob
-        {
-            Grid = m_Grid!,
-            EmitGrid = m_EmitGrid!,
-            EffectGrid = m_EffectGrid!,
-            SpawnEffectCandidates = m_SpawnEffectCandidates!,
-            ZeroParticle = m_ZeroParticle,
-            UnbreakableParticle = m_UnbreakableParticle,
-        });
+        m_Jobs.Run(CreateClearJob());
     }
 
     /// <summary>A fresh shift of the noise tile, x drawn first; strokes and explosions each take one.</summary>
@@ -78,16 +54,14 @@ public sealed partial class SimulationEngine
         return new Int2(x, y);
     }
 
-    private static NativeBuffer<byte> BuildNoiseMap(int size)
+    /// <summary>The noise tile: entry i is the gradient noise at (i mod size, i div size) over a 10 × 10 span, as a byte.</summary>
+    private static void FillNoiseMap(NativeBuffer<byte> map, int size)
     {
-        var map = new NativeBuffer<byte>(size * size);
         for (int i = 0; i < map.Length; i++)
         {
             float x = (float)(i % size) / size * 10f;
             float y = (float)(i / size) / size * 10f;
             map[i] = (byte)(GradientNoise.Perlin(x, y) * 255f);
         }
-
-        return map;
     }
 }

@@ -12,7 +12,7 @@ public sealed partial class SimulationEngine
     public int EditVersion => m_EditVersion;
 
     /// <summary>Bytes of one raw state: 16 per cell for the records, then 4 per cell for the emission timers.</summary>
-    public int StateByteLength => m_Grid is null ? 0 : (m_Grid.Length * CellStateBytes) + (m_Grid.Length * sizeof(float));
+    public int StateByteLength => m_Buffers is null ? 0 : (m_Buffers.Grid.Length * CellStateBytes) + (m_Buffers.Grid.Length * sizeof(float));
 
     /// <summary>Bytes of one cell record in a raw state; the records come first.</summary>
     public const int CellStateBytes = 16;

@@ -14,14 +14,7 @@ public sealed partial class SimulationEngine
             return;
         }
 
-        m_Jobs.Run(new CollisionDetectionJob
-        {
-            Grid = m_Grid!,
-            CollisionInfo = collisions,
-            ParticleSettings = m_ParticlesSettings!,
-            Bounds = m_Bounds,
-            Count = count,
-        });
+        m_Jobs.Run(CreateCollisionJob(collisions, count));
     }
 
     public void Explosion(Int2 position, ExplosionData explosion)
@@ -32,16 +25,6 @@ public sealed partial class SimulationEngine
         }
 
         Int2 offset = NextNoiseOffset();
-        m_Jobs.Run(new BombExplosionJob
-        {
-            Grid = m_Grid!,
-            NoiseMap = m_NoiseMap!,
-            RandomNoiseOffset = offset,
-            NoiseMapSize = m_NoiseMapSize,
-            Bounds = m_Bounds,
-            Position = position,
-            ExplosionData = explosion,
-            MaterialExplosion = m_MaterialExplosion!,
-        });
+        m_Jobs.Run(CreateExplosionJob(position, explosion, offset));
     }
 }

@@ -18,57 +18,67 @@ public sealed partial class SimulationEngine
 
     private static short ToRgb565(RgbaF color) => color.ToRgba8().ToRgb565();
 
-    private void InitMaterialSettings()
+    /// <summary>
+    /// The materials that get table rows, in the collection's order, and the dispersion angles they use, so that the
+    /// rotation table can be allocated at its size before any row is written.
+    /// </summary>
+    private MaterialPlan PlanMaterialTables()
     {
-        int w = m_SizeCanvas.X;
-        m_ColorSettings = new Grid2D<short>(256, 256);
-        m_ParticlesSettings = new NativeBuffer<ParticleSettings>(256);
-        m_TemperatureLookUp = new NativeBuffer<short>(8);
-        m_ThermalConductivity = new NativeBuffer<float>(256);
-        m_MaterialExplosion = new NativeBuffer<MaterialExplosionSettings>(256);
-
-        ReadOnlySpan<int> offsets = [-w - 1, -w, 1 - w, -1, 1, w - 1, w, w + 1];
-        for (int i = 0; i < offsets.Length; i++)
-        {
-            m_TemperatureLookUp[i] = (short)offsets[i];
-        }
-
+        var materials = new List<(int Id, MaterialSettings Material)>();
         var angles = new AngleMap();
         foreach (int id in m_Materials.GetIds())
         {
             MaterialSettings? material = m_Materials.GetMaterial(id);
             if (material is not null && IsTableId(id, material))
             {
-                _ = ReportFailure(CreateMaterialSetting(id, material, angles), material);
+                materials.Add((id, material));
+                _ = angles.AddPair(material.Degree);
             }
         }
 
         // Every material id reads an angle pair, also ids without a material (whose rows are zero).
         if (angles.Count == 0)
         {
-            angles.AddPair(0);
+            _ = angles.AddPair(0);
         }
 
-        m_Rotation = new NativeBuffer<Float2>(angles.Count);
-        angles.CopyTo(m_Rotation.AsSpan());
+        return new MaterialPlan(materials, angles);
+    }
+
+    private void InitMaterialSettings(MaterialPlan plan)
+    {
+        SimulationBuffers buffers = Buffers;
+        int w = m_SizeCanvas.X;
+        ReadOnlySpan<int> offsets = [-w - 1, -w, 1 - w, -1, 1, w - 1, w, w + 1];
+        for (int i = 0; i < offsets.Length; i++)
+        {
+            buffers.TemperatureLookUp[i] = (short)offsets[i];
+        }
+
+        foreach ((int id, MaterialSettings material) in plan.Materials)
+        {
+            _ = ReportFailure(CreateMaterialSetting(buffers, id, material, plan.Angles), material);
+        }
+
+        plan.Angles.CopyTo(buffers.Rotation.AsSpan());
     }
 
     /// <summary>
     /// Fills every table row of one material. Everything but the optional colour texture is written before the first
     /// wait, so the angle map is complete when the caller copies it.
     /// </summary>
-    private async Task CreateMaterialSetting(int id, MaterialSettings m, AngleMap angles)
+    private async Task CreateMaterialSetting(SimulationBuffers buffers, int id, MaterialSettings m, AngleMap angles)
     {
-        Grid2D<short> colors = m_ColorSettings!;
+        Grid2D<short> colors = buffers.ColorSettings;
         colors[id, 0] = ToRgb565(m.Color);
         if (!m.MaterialTexture.IsValid)
         {
             FillColorRow(colors, id, m);
         }
 
-        m_ThermalConductivity![id] = m.ThermalConductivity;
+        buffers.ThermalConductivity[id] = m.ThermalConductivity;
         byte degreeIndex = angles.AddPair(m.Degree);
-        m_ParticlesSettings![id] = new ParticleSettings
+        buffers.ParticlesSettings[id] = new ParticleSettings
         {
             Speed = (short)(int)m.Speed,
             Degree = degreeIndex,
@@ -84,7 +94,7 @@ public sealed partial class SimulationEngine
 
         byte edge = ResolveMaterialId(m, m.ExplosionEdgeMaterial, nameof(m.ExplosionEdgeMaterial));
         byte inner = ResolveMaterialId(m, m.ExplosionInternalMaterial, nameof(m.ExplosionInternalMaterial));
-        m_MaterialExplosion![id] = new MaterialExplosionSettings { InternalMaterial = inner, EdgeMaterial = edge };
+        buffers.MaterialExplosion[id] = new MaterialExplosionSettings { InternalMaterial = inner, EdgeMaterial = edge };
 
         if (m.MaterialTexture.IsValid)
         {
@@ -126,7 +136,8 @@ public sealed partial class SimulationEngine
 
     private void ApplyColorTexture(Grid2D<short> colors, int id, MaterialSettings m, Texture2D? texture)
     {
-        if (!ReferenceEquals(colors, m_ColorSettings) || !colors.IsCreated)
+        // The engine may have been released or rebuilt while the texture was on its way.
+        if (!ReferenceEquals(colors, m_Buffers?.ColorSettings) || !colors.IsCreated)
         {
             return;
         }
@@ -148,22 +159,27 @@ public sealed partial class SimulationEngine
         }
     }
 
-    private void InitMaterialTemperatureChanges()
+    /// <summary>Rows of the phase-change table: one per id up to the largest material id, 1 to 256.</summary>
+    private int MaterialChangeWidth()
     {
-        IReadOnlyList<int> ids = m_Materials.GetIds();
         int largest = -1;
-        foreach (int id in ids)
+        foreach (int id in m_Materials.GetIds())
         {
             largest = Math.Max(largest, id);
         }
 
-        m_MaterialChanges = new Grid2D<TemperatureChange>(Math.Clamp(largest + 1, 1, 256), 4);
-        foreach (int id in ids)
+        return Math.Clamp(largest + 1, 1, SimulationBuffers.MaterialSlots);
+    }
+
+    private void InitMaterialTemperatureChanges()
+    {
+        Grid2D<TemperatureChange> changes = Buffers.MaterialChanges;
+        foreach (int id in m_Materials.GetIds())
         {
             MaterialSettings? material = m_Materials.GetMaterial(id);
-            if (material is not null && id >= 0 && id < m_MaterialChanges.Width)
+            if (material is not null && id >= 0 && id < changes.Width)
             {
-                FillTemperatureChanges(m_MaterialChanges, id, material);
+                FillTemperatureChanges(changes, id, material);
             }
         }
     }
@@ -234,6 +250,9 @@ public sealed partial class SimulationEngine
             Log.Error($"Setting up material '{material.Name}' ({material.MaterialId}) failed: {exception.Message}");
         }
     }
+
+    /// <summary>The materials with table rows, by id in the collection's order, and their dispersion angles.</summary>
+    private sealed record MaterialPlan(List<(int Id, MaterialSettings Material)> Materials, AngleMap Angles);
 
     /// <summary>Dispersion angles by key in insertion order; every angle enters with its partner right after it.</summary>
     private sealed class AngleMap

@@ -26,21 +26,8 @@ public sealed partial class SimulationEngine
             m_ThermalVisibility += (0f - m_ThermalVisibility) * Math.Min(1f, 2f * time);
         }
 
-        var normal = new RenderTextureJob
-        {
-            Grid = m_Grid!,
-            ColorData = m_ColorSettings!,
-            TextureData = renderer.GetTextureData(),
-            Length = m_Grid!.Length,
-        };
-        var thermal = new RenderTemperatureTextureJob
-        {
-            Grid = m_Grid!,
-            TextureData = normal.TextureData,
-            Length = m_Grid!.Length,
-            ThermalPalette = m_ThermalPalette!,
-            ThermalVisibility = m_ThermalVisibility,
-        };
+        RenderTextureJob normal = CreateRenderJob(renderer.GetTextureData());
+        RenderTemperatureTextureJob thermal = CreateThermalRenderJob(normal.TextureData);
         RunRender(normal, thermal, m_Mode == VisualMode.Thermal);
         renderer.Render();
     }
@@ -48,8 +35,7 @@ public sealed partial class SimulationEngine
     /// <summary>Starts loading the palette; the thermal view draws black until it arrives.</summary>
     private void InitThermalPalette()
     {
-        m_ThermalPalette = new NativeBuffer<short>(ThermalPaletteSize);
-        _ = LoadThermalPalette(m_ThermalPalette);
+        _ = LoadThermalPalette(Buffers.ThermalPalette);
     }
 
     private async Task LoadThermalPalette(NativeBuffer<short> palette)
@@ -66,7 +52,7 @@ public sealed partial class SimulationEngine
             }
 
             // The engine may have been released or rebuilt while the palette was on its way.
-            if (ReferenceEquals(palette, m_ThermalPalette) && palette.IsCreated)
+            if (ReferenceEquals(palette, m_Buffers?.ThermalPalette) && palette.IsCreated)
             {
                 FillThermalPalette(palette, texture.GetPixelsRgba8());
             }

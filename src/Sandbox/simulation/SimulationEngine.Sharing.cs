@@ -25,12 +25,17 @@ public sealed partial class SimulationEngine
     /// <summary>Shared frames in a row whose jumps needed at most half the schedule's radius before it is rebuilt smaller.</summary>
     private const int ShrinkAfterFrames = 120;
 
-    /// <summary>Neighbour reach of a temperature or life visit: each touches its eight neighbours.</summary>
+    /// <summary>Two life visits this close may touch a common cell: each writes its own cell and its eight neighbours.</summary>
     private const int NeighbourRadius = 2;
+
+    /// <summary>Two temperature visits this close may touch a common cell: each writes its own cell and reads its neighbours.</summary>
+    private const int TemperatureRadius = 1;
 
     private readonly WorkerTeam? m_Team;
     private int m_Bands;
     private BandSchedule? m_LinearSchedule;
+    private LinearBands? m_TemperatureBands;
+    private LinearBands? m_LifeBands;
     private BandSchedule? m_MovementSchedule;
     private int m_MovementRadius;
     private int m_ShortReachFrames;
@@ -41,6 +46,9 @@ public sealed partial class SimulationEngine
 
     /// <summary>Bands the passes are shared among; 1 when they run as one job.</summary>
     public int SharedBands => m_Bands;
+
+    /// <summary>The movement pass's current schedule, if it has one.</summary>
+    internal BandSchedule? MovementSchedule => m_MovementSchedule;
 
     /// <summary>Frames whose movement pass the bands shared, since initialisation.</summary>
     public int SharedMovementFrames { get; private set; }
@@ -77,6 +85,8 @@ public sealed partial class SimulationEngine
         }
 
         m_LinearSchedule = BandSchedule.Build(cells, m_SizeCanvas, m_Bands, columns: true, NeighbourRadius);
+        m_TemperatureBands = new LinearBands(m_SizeCanvas, m_Bands, TemperatureRadius);
+        m_LifeBands = new LinearBands(m_SizeCanvas, m_Bands, NeighbourRadius);
         m_Progress = new BandProgress(m_Bands);
         m_Reach = new NativeBuffer<float>((m_Bands + 1) * MovementBandJob.BandSlot);
     }
@@ -84,6 +94,8 @@ public sealed partial class SimulationEngine
     private void ReleaseSharing()
     {
         Release(ref m_LinearSchedule);
+        Release(ref m_TemperatureBands);
+        Release(ref m_LifeBands);
         Release(ref m_MovementSchedule);
         Release(ref m_Progress);
         Release(ref m_Reach);
@@ -113,7 +125,7 @@ public sealed partial class SimulationEngine
         (float fastest, float stretch) = MovementLimits();
         if (m_MovementSchedule is null)
         {
-            int radius = MovementJob.ConflictRadius(MovementJob.LargestBudget(m_Grid!, m_Bounds), job.Time, fastest, stretch, job.GravityDir);
+            int radius = MovementJob.ConflictRadius(MovementJob.LargestBudget(Buffers.Grid, m_Bounds), job.Time, fastest, stretch, job.GravityDir);
             BuildMovementSchedule(radius);
             if (m_MovementSchedule is null)
             {
@@ -176,7 +188,7 @@ public sealed partial class SimulationEngine
         // does not need a new schedule each time.
         radius = Math.Max(Math.Max(radius, MinimumMovementRadius), m_MovementRadius);
         int w = m_SizeCanvas.X;
-        NativeBuffer<Int2> order = m_ParticleOrder!;
+        NativeBuffer<Int2> order = Buffers.ParticleOrder;
         var cells = new int[order.Length];
         for (int k = 0; k < cells.Length; k++)
         {
@@ -185,18 +197,29 @@ public sealed partial class SimulationEngine
 
         // Bands across the direction the order runs, so that each band walks its own cells in step with its neighbours.
         bool columns = MathF.Abs(m_GravityDir.Y) >= MathF.Abs(m_GravityDir.X);
-        m_MovementSchedule = BandSchedule.Build(cells, m_SizeCanvas, m_Bands, columns, radius);
+        m_MovementSchedule = BandSchedule.Build(cells, m_SizeCanvas, m_Bands, columns, radius, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k));
         m_MovementRadius = radius;
     }
 
-    /// <summary>A pass in linear order: shared among the bands in a shared frame, otherwise one job.</summary>
-    private void RunLinearPass<TJob, TVisitor>(in TJob job, TVisitor pass)
+    /// <summary>
+    /// A pass in linear order: shared among the bands in a shared frame, otherwise one job. Bands wide enough for the
+    /// pass's reach wait only at their edges; narrower ones follow the general schedule.
+    /// </summary>
+    private void RunLinearPass<TJob, TVisitor>(in TJob job, TVisitor pass, bool temperature)
         where TJob : struct, IJob
-        where TVisitor : struct, IBandVisitor
+        where TVisitor : struct, IBandVisitor, IBandRowVisitor
     {
         if (!m_ShareFrame)
         {
             m_Jobs.Run(job);
+            return;
+        }
+
+        LinearBands bands = (temperature ? m_TemperatureBands : m_LifeBands)!;
+        if (bands.Fits)
+        {
+            bands.Reset();
+            m_Team!.Run(new ColumnBandJob<TVisitor> { Pass = pass, Bands = bands }, bands.Bands);
             return;
         }
 
@@ -227,13 +250,13 @@ public sealed partial class SimulationEngine
     private (float Fastest, float Stretch) MovementLimits()
     {
         float fastest = 0f;
-        foreach (ParticleSettings s in m_ParticlesSettings!.AsSpan())
+        foreach (ParticleSettings s in Buffers.ParticlesSettings.AsSpan())
         {
             fastest = MathF.Max(fastest, MathF.Abs(s.Speed));
         }
 
         float stretch = 1f;
-        foreach (Float2 sinCos in m_Rotation!.AsSpan())
+        foreach (Float2 sinCos in Buffers.Rotation.AsSpan())
         {
             stretch = MathF.Max(stretch, MathF.Sqrt((sinCos.X * sinCos.X) + (sinCos.Y * sinCos.Y)));
         }

@@ -8,14 +8,15 @@ public sealed partial class SimulationEngine
 {
     public ParticleGridSave Save()
     {
-        Engine.Collections.Grid2D<Particle> grid = m_Grid ?? throw NotInitialized();
+        Engine.Collections.Grid2D<Particle> grid = Grid;
+        Engine.Collections.Grid2D<float> emitGrid = EmitGrid;
         int n = grid.Length;
         var particles = new ParticleSave[n];
         var timers = new float[n];
         for (int i = 0; i < n; i++)
         {
             particles[i] = new ParticleSave(grid[i]);
-            timers[i] = m_EmitGrid![i];
+            timers[i] = emitGrid[i];
         }
 
         return new ParticleGridSave { Particles = particles, EmitionGrid = timers, CanvasSize = m_SizeCanvas };
@@ -29,7 +30,8 @@ public sealed partial class SimulationEngine
     /// <exception cref="SnapshotRejectedException">The snapshot's width cannot map its particles onto cells; nothing changed.</exception>
     public void Load(ParticleGridSave particles)
     {
-        Engine.Collections.Grid2D<Particle> grid = m_Grid ?? throw NotInitialized();
+        Engine.Collections.Grid2D<Particle> grid = Grid;
+        Engine.Collections.Grid2D<float> emitGrid = EmitGrid;
         ParticleSave[] entries = particles.Particles ?? [];
         int sw = particles.CanvasSize.X;
         int sh = particles.CanvasSize.Y;
@@ -60,7 +62,7 @@ public sealed partial class SimulationEngine
             grid[x, y] = new Particle(e);
             if (timers is not null)
             {
-                m_EmitGrid![x, y] = timers[i];
+                emitGrid[x, y] = timers[i];
             }
         }
 

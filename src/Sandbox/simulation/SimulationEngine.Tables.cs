@@ -7,27 +7,27 @@ namespace Varnel.Simulation;
 /// <summary>Read access to the engine's tables for tests, tools and the benchmark; valid between frames only.</summary>
 public sealed partial class SimulationEngine
 {
-    internal Grid2D<short> ColorSettings => m_ColorSettings ?? throw NotInitialized();
+    internal Grid2D<short> ColorSettings => Buffers.ColorSettings;
 
-    internal NativeBuffer<ParticleSettings> ParticlesSettings => m_ParticlesSettings ?? throw NotInitialized();
+    internal NativeBuffer<ParticleSettings> ParticlesSettings => Buffers.ParticlesSettings;
 
-    internal NativeBuffer<Float2> RotationTable => m_Rotation ?? throw NotInitialized();
+    internal NativeBuffer<Float2> RotationTable => Buffers.Rotation;
 
-    internal Grid2D<TemperatureChange> MaterialChanges => m_MaterialChanges ?? throw NotInitialized();
+    internal Grid2D<TemperatureChange> MaterialChanges => Buffers.MaterialChanges;
 
-    internal NativeBuffer<byte> NoiseMap => m_NoiseMap ?? throw NotInitialized();
+    internal NativeBuffer<byte> NoiseMap => Buffers.NoiseMap;
 
-    internal NativeBuffer<Int2> ParticleOrder => m_ParticleOrder ?? throw NotInitialized();
+    internal NativeBuffer<Int2> ParticleOrder => Buffers.ParticleOrder;
 
-    internal NativeBuffer<short> TemperatureLookUp => m_TemperatureLookUp ?? throw NotInitialized();
+    internal NativeBuffer<short> TemperatureLookUp => Buffers.TemperatureLookUp;
 
-    internal Grid2D<byte> EffectGrid => m_EffectGrid ?? throw NotInitialized();
+    internal Grid2D<byte> EffectGrid => Buffers.EffectGrid;
 
-    internal Grid2D<float> EmitGrid => m_EmitGrid ?? throw NotInitialized();
+    internal Grid2D<float> EmitGrid => Buffers.EmitGrid;
 
-    internal NativeBuffer<EffectCandidate> EffectCandidates => m_EffectCandidates ?? throw NotInitialized();
+    internal NativeBuffer<EffectCandidate> EffectCandidates => Buffers.EffectCandidates;
 
-    internal NativeBuffer<int> EffectRandomIndexes => m_EffectRandomIndexes ?? throw NotInitialized();
+    internal NativeBuffer<int> EffectRandomIndexes => Buffers.EffectRandomIndexes;
 
     internal Float2 CenterOfGravity => m_CenterOfGravity;
 

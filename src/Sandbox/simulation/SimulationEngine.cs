@@ -49,20 +49,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     private Float2 m_CenterOfMass;
     private Float2 m_CenterOfGravity;
     private Float2 m_GravityDir;
-    private Grid2D<byte>? m_EffectGrid;
-    private Grid2D<Particle>? m_Grid;
-    private Grid2D<short>? m_ColorSettings;
-    private NativeBuffer<Int2>? m_ParticleOrder;
-    private NativeBuffer<ParticleSort>? m_ParticlesSorts;
-    private NativeBuffer<ParticleSettings>? m_ParticlesSettings;
-    private NativeBuffer<short>? m_TemperatureLookUp;
-    private NativeBuffer<float>? m_ThermalConductivity;
-    private NativeBuffer<short>? m_ThermalPalette;
-    private NativeBuffer<Float2>? m_Rotation;
-    private NativeBuffer<byte>? m_NoiseMap;
-    private Grid2D<TemperatureChange>? m_MaterialChanges;
-    private Grid2D<float>? m_EmitGrid;
-    private NativeBuffer<MaterialExplosionSettings>? m_MaterialExplosion;
+    private SimulationBuffers? m_Buffers;
     private Particle m_ZeroParticle;
     private Particle m_UnbreakableParticle;
     private bool m_Simulate;
@@ -70,7 +57,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     private bool m_StartBrushJob;
     private BrushJob m_BrushJob;
     private XorShiftRandom m_Random;
-    private readonly int m_NoiseMapSize = 16;
+    private readonly int m_NoiseMapSize = SimulationBuffers.NoiseMapSize;
     private int m_BrushSize = DefaultBrushSize;
     private byte m_NoiseThreshold = DefaultNoiseThreshold;
     private float m_ThermalVisibility;
@@ -126,7 +113,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     public float ThermalVisibility => m_ThermalVisibility;
 
     /// <summary>The cells, for read-only inspection between frames (tests, tools).</summary>
-    public Grid2D<Particle> Grid => m_Grid ?? throw NotInitialized();
+    public Grid2D<Particle> Grid => Buffers.Grid;
 
     /// <summary>How long each step of the last frame took.</summary>
     public FrameTimings LastFrameTimings => m_Timings;
@@ -157,30 +144,34 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         m_SizeCanvas = size;
         m_Bounds = new Int4(0, 0, w, h);
 
-        m_ParticlesSorts = new NativeBuffer<ParticleSort>(w * h);
-        m_ParticleOrder = new NativeBuffer<Int2>(w * h);
-        m_Grid = new Grid2D<Particle>(w, h);
-        m_EffectGrid = new Grid2D<byte>(w, h);
-        m_EmitGrid = new Grid2D<float>(w, h);
-
         m_Random = new XorShiftRandom(RandomSeed);
         m_CenterOfMass = new Float2(w * 0.5f, h * 0.5f);
         m_CenterOfGravity = m_CenterOfMass + new Float2(0f, -GravityDistance);
         m_GravityDir = Normalize(m_CenterOfGravity - m_CenterOfMass);
 
-        InitMaterialSettings();
-        InitBaseMaterials();
-        InitThermalPalette();
-        m_NoiseMap = BuildNoiseMap(m_NoiseMapSize);
-        InitMaterialTemperatureChanges();
-        InitEffectSampling();
-        m_EngineFeatures = simulationEngineFeatures;
-        BorderRing.Write(m_Grid, m_UnbreakableParticle);
-        InitSharing();
-
-        foreach (ISimulationEngineFeature feature in m_EngineFeatures)
+        MaterialPlan plan = PlanMaterialTables();
+        AllocateBuffers(plan);
+        try
         {
-            feature.Initialize(this, m_CanvasSetup);
+            InitMaterialSettings(plan);
+            InitBaseMaterials();
+            InitThermalPalette();
+            FillNoiseMap(Buffers.NoiseMap, m_NoiseMapSize);
+            InitMaterialTemperatureChanges();
+            InitEffectSampling();
+            m_EngineFeatures = simulationEngineFeatures;
+            BorderRing.Write(Buffers.Grid, m_UnbreakableParticle);
+            InitSharing();
+            foreach (ISimulationEngineFeature feature in m_EngineFeatures)
+            {
+                feature.Initialize(this, m_CanvasSetup);
+            }
+        }
+        catch
+        {
+            // A failed start leaves the engine uninitialised with nothing allocated.
+            ReleaseBuffers();
+            throw;
         }
 
         m_Initialized = true;
@@ -212,23 +203,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         }
 
         m_Simulate = false;
-        Release(ref m_Grid);
-        Release(ref m_ColorSettings);
-        Release(ref m_ParticlesSorts);
-        Release(ref m_ParticleOrder);
-        Release(ref m_ParticlesSettings);
-        Release(ref m_TemperatureLookUp);
-        Release(ref m_ThermalConductivity);
-        Release(ref m_ThermalPalette);
-        Release(ref m_Rotation);
-        Release(ref m_NoiseMap);
-        Release(ref m_MaterialChanges);
-        Release(ref m_MaterialExplosion);
-        CompleteEffectsProcessing();
-        Release(ref m_EmitGrid);
-        Release(ref m_EffectGrid);
-        ReleaseSharing();
-        ReleaseEffectBuffers();
+        ReleaseBuffers();
     }
 
     /// <summary>The per-frame hook: one frame with the clamped frame time while initialised and running.</summary>
@@ -314,40 +289,13 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
         m_Timings.Features = FrameTimings.Since(ref mark);
 
-        RunMovement(new MovementJob
-        {
-            Grid = m_Grid!,
-            EffectGrid = m_EffectGrid!,
-            ParticleCoords = m_ParticleOrder!,
-            ParticleSettings = m_ParticlesSettings!,
-            Rotation = m_Rotation!,
-            Time = time,
-            Bounds = m_Bounds,
-            UnBreakableParticle = m_UnbreakableParticle,
-            GravityDir = m_GravityDir,
-        });
+        RunMovement(CreateMovementJob(time));
         m_Timings.Movement = FrameTimings.Since(ref mark);
-        var temperature = new TemperatureJob
-        {
-            Grid = m_Grid!,
-            TempLookUp = m_TemperatureLookUp!,
-            ThermalConductivity = m_ThermalConductivity!,
-            Time = time,
-            Width = m_SizeCanvas.X,
-            MaterialChanges = m_MaterialChanges!,
-        };
-        RunLinearPass(temperature, temperature.CreatePass());
+        TemperatureJob temperature = CreateTemperatureJob(time);
+        RunLinearPass(temperature, temperature.CreatePass(), temperature: true);
         m_Timings.Temperature = FrameTimings.Since(ref mark);
-        var life = new LifeAndEmittingJob
-        {
-            Grid = m_Grid!,
-            EmitGrid = m_EmitGrid!,
-            TempLookUp = m_TemperatureLookUp!,
-            ParticleSettings = m_ParticlesSettings!,
-            Time = time,
-            Width = m_SizeCanvas.X,
-        };
-        RunLinearPass(life, life.CreatePass());
+        LifeAndEmittingJob life = CreateLifeJob(time);
+        RunLinearPass(life, life.CreatePass(), temperature: false);
         m_Timings.Life = FrameTimings.Since(ref mark);
     }
 
@@ -355,14 +303,15 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     private void Sort()
     {
         InvalidateMovementSchedule();
+        SimulationBuffers buffers = Buffers;
         JobHandle distances = m_Jobs.Schedule(new ParticleDistanceJob
         {
-            Sorts = m_ParticlesSorts!,
+            Sorts = buffers.ParticlesSorts,
             Size = m_SizeCanvas,
             CenterOfGravity = m_CenterOfGravity,
         });
-        JobHandle sorted = m_Jobs.Schedule(new ParticleQuickSortJob { Sorts = m_ParticlesSorts! }, distances);
-        m_Jobs.Schedule(new ParticleOrderCopyJob { Sorts = m_ParticlesSorts!, Order = m_ParticleOrder! }, sorted).Complete();
+        JobHandle sorted = m_Jobs.Schedule(new ParticleQuickSortJob { Sorts = buffers.ParticlesSorts }, distances);
+        m_Jobs.Schedule(new ParticleOrderCopyJob { Sorts = buffers.ParticlesSorts, Order = buffers.ParticleOrder }, sorted).Complete();
     }
 
     private static Float2 Normalize(Float2 v)
@@ -378,6 +327,25 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             throw new ArgumentOutOfRangeException(nameof(size), size, "A canvas must be between 1 and 32766 cells on each side.");
         }
     }
+
+    /// <summary>Allocates the grids and tables for the canvas size and the material set, all or none.</summary>
+    private void AllocateBuffers(MaterialPlan plan)
+    {
+        int samples = GetEffectSamplesCount(EffectLattice(m_SizeCanvas));
+        m_Buffers = new SimulationBuffers(m_SizeCanvas, samples, plan.Angles.Count, MaterialChangeWidth());
+    }
+
+    /// <summary>Joins the effect search, then releases every grid and table and the sharing state.</summary>
+    private void ReleaseBuffers()
+    {
+        CompleteEffectsProcessing();
+        ReleaseSharing();
+        m_Buffers?.Dispose();
+        m_Buffers = null;
+    }
+
+    /// <summary>The grids and tables; only while initialised.</summary>
+    internal SimulationBuffers Buffers => m_Buffers ?? throw NotInitialized();
 
     private static void Release<T>(ref T? buffer) where T : class, IDisposable
     {

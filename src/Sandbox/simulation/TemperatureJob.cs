@@ -20,41 +20,29 @@ public unsafe struct TemperatureJob : IJob
     public int Width;
     public Grid2D<TemperatureChange> MaterialChanges;
 
-    /// <summary>Rows processed together in one sweep; see <see cref="Execute"/>.</summary>
-    private const int BandRows = 4;
-
-    /// <summary>How many cells each row of a band trails the row below it.</summary>
-    private const int RowLag = 2;
-
     /// <summary>
-    /// Updates every cell exactly as one pass in increasing linear order would. A cell depends only on its left
-    /// neighbour and the row below (already updated) and reads the rest of its row and the row above as they were, so
-    /// several rows can advance together, each trailing the one below by two cells: the results are identical and the
-    /// independent cells of different rows overlap in the processor.
+    /// Updates every cell exactly as one pass in increasing linear order would. A cell depends on its left neighbour
+    /// and the row below (already updated) and reads the rest of its row and the row above as they were, so the row is
+    /// cut into halves that advance together, the right one a row behind the left one (see
+    /// <see cref="LinearBands.Sweep"/>): the results are identical and the independent cells overlap in the processor.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly void Execute()
     {
         Pass pass = CreatePass();
         int width = Grid.Width;
-        int height = Grid.Height;
-        for (int bottom = 0; bottom < height; bottom += BandRows)
+        if (width >= 2 * 2 * Reach)
         {
-            int rows = Math.Min(BandRows, height - bottom);
-            int sweep = width + (RowLag * (rows - 1));
-            for (int t = 0; t < sweep; t++)
-            {
-                for (int row = 0; row < rows; row++)
-                {
-                    int x = t - (RowLag * row);
-                    if ((uint)x < (uint)width)
-                    {
-                        pass.Visit(((bottom + row) * width) + x);
-                    }
-                }
-            }
+            var edges = default(NoEdges);
+            LinearBands.Sweep(ref pass, ref edges, 0, width, width, Grid.Height, Reach);
+            return;
         }
+
+        pass.VisitRow(0, Grid.Length);
     }
+
+    /// <summary>How far a visit reaches: it reads its eight neighbours and writes only its own cell.</summary>
+    public const int Reach = 1;
 
     // Inlined, so that the pass is a plain local whose fields the optimiser keeps in registers.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -68,10 +56,11 @@ public unsafe struct TemperatureJob : IJob
         Width = Width,
         ExchangeRate = Time * 3f,
         RelaxRate = Time * 0.05f,
+        Standard = IsStandardTable(TempLookUp.UnsafePointer, Width),
     };
 
     /// <summary>The loop-invariant inputs of one pass, held in locals so the hot loop never reloads them.</summary>
-    internal struct Pass : IBandVisitor
+    internal struct Pass : IBandVisitor, IBandRowVisitor
     {
         public Particle* Grid;
         public short* Offsets;
@@ -82,9 +71,19 @@ public unsafe struct TemperatureJob : IJob
         public float ExchangeRate;
         public float RelaxRate;
 
+        /// <summary>True when <see cref="Offsets"/> is the standard neighbour table, which the visits then use directly.</summary>
+        public bool Standard;
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly void Visit(int i)
         {
+            if (Standard)
+            {
+                (float temperature, float conductivity) = Left(i);
+                VisitStandard(i, temperature, conductivity);
+                return;
+            }
+
             Particle p = Grid[i];
             if (MaterialIds.IsFixed(p.MaterialId))
             {
@@ -109,7 +108,157 @@ public unsafe struct TemperatureJob : IJob
             p.Temperature = t1 + (RelaxRate * (AmbientTemperature - t1));
             Grid[i] = p.MaterialId < ChangeColumns ? Process(p, Changes, ChangeColumns, i, Width) : p;
         }
+
+        /// <summary>
+        /// Visits a run of one row. With the standard neighbour table the left neighbour, just updated, is carried in
+        /// registers instead of read back from memory: the same values in the same operations, one store-and-load
+        /// less on the chain that links each cell to the one before it.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public readonly void VisitRow(int start, int end)
+        {
+            if (!Standard)
+            {
+                for (int i = start; i < end; i++)
+                {
+                    Pass visit = this;
+                    visit.Visit(i);
+                }
+
+                return;
+            }
+
+            if (start >= end)
+            {
+                return;
+            }
+
+            (float leftTemperature, float leftConductivity) = Left(start);
+            for (int i = start; i < end; i++)
+            {
+                Pass visit = this;
+                (leftTemperature, leftConductivity) = visit.VisitStandard(i, leftTemperature, leftConductivity);
+            }
+        }
+
+        /// <inheritdoc/>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public readonly void VisitRows(int a, int countA, int b, int countB)
+        {
+            if (!Standard)
+            {
+                for (int s = 0; s < Math.Max(countA, countB); s++)
+                {
+                    if (s < countA)
+                    {
+                        Pass visit = this;
+                        visit.Visit(a + s);
+                    }
+
+                    if (s < countB)
+                    {
+                        Pass visit = this;
+                        visit.Visit(b + s);
+                    }
+                }
+
+                return;
+            }
+
+            // Both runs carry their left neighbour in registers, as a single run does.
+            (float leftA, float conductivityA) = countA > 0 ? Left(a) : default;
+            (float leftB, float conductivityB) = countB > 0 ? Left(b) : default;
+            int both = Math.Min(countA, countB);
+            int step = 0;
+            for (; step < both; step++)
+            {
+                Pass visit = this;
+                (leftA, conductivityA) = visit.VisitStandard(a + step, leftA, conductivityA);
+                (leftB, conductivityB) = visit.VisitStandard(b + step, leftB, conductivityB);
+            }
+
+            for (; step < countA; step++)
+            {
+                Pass visit = this;
+                (leftA, conductivityA) = visit.VisitStandard(a + step, leftA, conductivityA);
+            }
+
+            for (; step < countB; step++)
+            {
+                Pass visit = this;
+                (leftB, conductivityB) = visit.VisitStandard(b + step, leftB, conductivityB);
+            }
+        }
+
+        /// <summary>The temperature and conductivity of the left neighbour of cell <paramref name="i"/> as they are now.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly (float Temperature, float Conductivity) Left(int i)
+        {
+            // Cell 0, a corner of the border, never reads its neighbours; its own record stands in for the left one.
+            Particle* left = Grid + Math.Max(i - 1, 0);
+            return (left->Temperature, Conductivity[left->MaterialId]);
+        }
+
+        /// <summary>
+        /// The visit with the standard neighbour table, given the left neighbour's temperature and conductivity as they
+        /// are now; returns this cell's for its right neighbour.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly (float Temperature, float Conductivity) VisitStandard(int i, float leftTemperature, float leftConductivity)
+        {
+            Particle* cell = Grid + i;
+            float* conductivity = Conductivity;
+            byte id = cell->MaterialId;
+            if (MaterialIds.IsFixed(id))
+            {
+                return (cell->Temperature, conductivity[id]);
+            }
+
+            if (id == MaterialIds.Empty)
+            {
+                cell->Temperature = AmbientTemperature;
+                return (AmbientTemperature, conductivity[id]);
+            }
+
+            // The eight neighbours in the table's order: the row below, the left and right neighbours, the row above.
+            float t = cell->Temperature;
+            Particle* below = cell - Width;
+            Particle* above = cell + Width;
+            float sum = 0f;
+            sum += (below[-1].Temperature - t) * conductivity[below[-1].MaterialId];
+            sum += (below[0].Temperature - t) * conductivity[below[0].MaterialId];
+            sum += (below[1].Temperature - t) * conductivity[below[1].MaterialId];
+            sum += (leftTemperature - t) * leftConductivity;
+            sum += (cell[1].Temperature - t) * conductivity[cell[1].MaterialId];
+            sum += (above[-1].Temperature - t) * conductivity[above[-1].MaterialId];
+            sum += (above[0].Temperature - t) * conductivity[above[0].MaterialId];
+            sum += (above[1].Temperature - t) * conductivity[above[1].MaterialId];
+            float t1 = t + (ExchangeRate * (sum / 8f));
+            float t2 = t1 + (RelaxRate * (AmbientTemperature - t1));
+            if (id >= ChangeColumns)
+            {
+                cell->Temperature = t2;
+                return (t2, conductivity[id]);
+            }
+
+            // Kept in registers: the common case, no change of material, stores only the temperature.
+            (int target, float t3, byte dissolve) = Decide(Changes, ChangeColumns, id, t2);
+            cell->Temperature = t3;
+            if (target == id)
+            {
+                return (t3, conductivity[id]);
+            }
+
+            Change(ref *cell, target, dissolve, i, Width);
+            return (t3, conductivity[cell->MaterialId]);
+        }
     }
+
+    /// <summary>True when the neighbour table is the standard one, in its standard order, for a grid this wide.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsStandardTable(short* offsets, int width) =>
+        offsets[0] == -width - 1 && offsets[1] == -width && offsets[2] == -width + 1 && offsets[3] == -1
+        && offsets[4] == 1 && offsets[5] == width - 1 && offsets[6] == width && offsets[7] == width + 1;
 
     /// <summary>The phase change of one particle whose temperature is already updated: the valid slot with the highest threshold below it decides.</summary>
     public static Particle Process(Particle particle, Grid2D<TemperatureChange> temperatureChanges, int index, int width) =>
@@ -122,13 +271,27 @@ public unsafe struct TemperatureJob : IJob
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Particle Process(Particle p, TemperatureChange* changes, int columns, int index, int width)
     {
-        int id = p.MaterialId;
-        float t = p.Temperature;
+        (int target, float temperature, byte dissolve) = Decide(changes, columns, p.MaterialId, p.Temperature);
+        p.Temperature = temperature;
+        if (target != p.MaterialId)
+        {
+            Change(ref p, target, dissolve, index, width);
+        }
+
+        return p;
+    }
+
+    /// <summary>
+    /// Which material a particle of <paramref name="id"/> at <paramref name="temperature"/> turns into, at which
+    /// temperature, and its dissolving divisor: the valid slot with the highest threshold below the temperature decides.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (int Target, float Temperature, byte Dissolve) Decide(TemperatureChange* changes, int columns, int id, float temperature)
+    {
         int target = id;
         bool reset = false;
         float newTemperature = 0f;
         byte dissolve = 0;
-
         for (int slot = 0; slot < 4; slot++)
         {
             TemperatureChange* e = changes + (slot * columns) + id;
@@ -137,7 +300,7 @@ public unsafe struct TemperatureJob : IJob
                 continue;
             }
 
-            if (!(t > e->MaxTemperature))
+            if (!(temperature > e->MaxTemperature))
             {
                 break;
             }
@@ -148,16 +311,12 @@ public unsafe struct TemperatureJob : IJob
             dissolve = e->MaterialDissolving;
         }
 
-        if (reset)
-        {
-            p.Temperature = newTemperature;
-        }
+        return (target, reset ? newTemperature : temperature, dissolve);
+    }
 
-        if (target == id)
-        {
-            return p;
-        }
-
+    /// <summary>Turns the particle into <paramref name="target"/>, or empties its cell when its colour index is a multiple of the dissolving divisor.</summary>
+    private static void Change(ref Particle p, int target, byte dissolve, int index, int width)
+    {
         byte color = ColorTile.GetColorId(index, width);
         if (dissolve != 0 && color % dissolve == 0)
         {
@@ -168,7 +327,5 @@ public unsafe struct TemperatureJob : IJob
             p.MaterialId = (byte)target;
             p.ColorId = color;
         }
-
-        return p;
     }
 }

@@ -77,9 +77,10 @@ public static class SaveSlotTemplates
         card.SelectImage = highlight;
 
         SceneObject face = UiKit.Fill(root, "Face", 8f);
-        card.Button = UiKit.Clickable(face, UiKit.Rounded(face, Palette.PanelRaised, UiKit.ButtonRadius));
+        RoundedBox faceBox = UiKit.Rounded(face, Palette.PanelRaised, UiKit.ButtonRadius);
         SceneObject well = UiKit.Anchored(face, "PictureWell", new Vec2(0f, 0.24f), Vec2.One, new Vec2(14f, 0f), new Vec2(-14f, -14f));
-        UiKit.Rounded(well, Palette.Backdrop, 16f).RaycastTarget = false;
+        RoundedBox wellBox = UiKit.Rounded(well, Palette.Backdrop, 16f);
+        wellBox.RaycastTarget = false;
         Image picture = UiKit.Fill(well, "Picture", 6f).AddComponent<Image>();
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
@@ -87,6 +88,8 @@ public static class SaveSlotTemplates
         card.DamageText = TextLine(UiKit.Fill(well, "Damage", 12f), 30f, Palette.Danger);
         card.DamageText.SceneObject.SetActive(false);
         card.SlotName = TextLine(UiKit.Anchored(face, "Name", Vec2.Zero, new Vec2(1f, 0.24f), new Vec2(10f, 0f), new Vec2(-10f, 0f)), 38f, Palette.Text);
+        // Made last so that everything on the face, the labels too, dims with it while the card cannot be pressed.
+        card.Button = UiKit.Clickable(face, faceBox, wellBox, picture, card.DamageText.Text!, card.SlotName.Text!);
     }
 
     /// <summary>A text the code writes (no fixed term), through a <see cref="TextHelper"/>.</summary>

@@ -27,7 +27,8 @@ namespace Varnel.SaveSlots;
 public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?, bool>, ISlotSelector
 {
     private readonly List<SaveSlotButton> m_SlotButtons = [];
-    private User? m_User;
+    // Required collaborator: found once in OnInitialize, which fails naming it when it is missing.
+    private User m_User = null!;
     private int m_SlotCount;
     private SandboxCanvas? m_Canvas;
     private SaveSlot? m_SelectedSlotData;
@@ -94,7 +95,7 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
 
     public void SelectSlot(int id)
     {
-        if (id < 0 || id >= m_SlotButtons.Count || m_User?.Data.SaveSlotsData.GetSlot(id) is not { } slot)
+        if (id < 0 || id >= m_SlotButtons.Count || m_User.Data.SaveSlotsData.GetSlot(id) is not { } slot)
         {
             return;
         }
@@ -116,7 +117,7 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
     /// </summary>
     public async Task SaveAsync()
     {
-        if (m_User == null || m_Busy)
+        if (m_Busy)
         {
             return;
         }
@@ -124,7 +125,8 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
         if (m_SelectedSlotData is { } slot && m_Canvas?.GetTexture() is { } texture)
         {
             ParticleGridSave snapshot = m_Canvas.Save();
-            var picture = new Texture2D(texture.Width, texture.Height, texture.Format);
+            // The worker only encodes the copy, so its pixels are freed as soon as the save is over.
+            using var picture = new Texture2D(texture.Width, texture.Height, texture.Format);
             texture.RawData.CopyTo(picture.RawData);
             SetBusy(true);
             ShowStatus(SavingId, Palette.TextDim);
@@ -162,7 +164,7 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
 
         LoadStatus = false;
         SimulationData = null;
-        if (m_User != null && m_SelectedSlotData is { IsEmpty: false } slot)
+        if (m_SelectedSlotData is { IsEmpty: false } slot)
         {
             SetBusy(true);
             bool loaded = await slot.LoadAsync(m_User.Storage, m_KnownMaterials);
@@ -191,9 +193,9 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
     {
         SaveButton?.OnClick.AddListener(Save);
         LoadButton?.OnClick.AddListener(() => Load().Forget("Loading a creation"));
-        m_User = SceneContext?.SandboxGameContext.ComponentLocator.Get<User>();
+        m_User = SceneContext!.SandboxGameContext.ComponentLocator.Require<User>(this);
         m_KnownMaterials = SnapshotCheck.KnownMaterials(SettingsManager.Materials);
-        m_SlotCount = m_User?.Data.SaveSlotsData.GetSlotCount() ?? 0;
+        m_SlotCount = m_User.Data.SaveSlotsData.GetSlotCount();
         if (SlotButtonTemplate == null || Content == null)
         {
             return;
@@ -245,11 +247,6 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
     /// <summary>Finishes saves that were cut off and takes in creations the slot list lost, then saves the list when that changed it.</summary>
     private void RecoverSlots()
     {
-        if (m_User == null)
-        {
-            return;
-        }
-
         bool changed = false;
         for (int i = 0; i < m_SlotCount; i++)
         {
@@ -296,8 +293,8 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
 
     private SaveSlot? ShowSlot(int id)
     {
-        SaveSlot? slot = m_User?.Data.SaveSlotsData.GetSlot(id);
-        if (slot != null && m_User != null)
+        SaveSlot? slot = m_User.Data.SaveSlotsData.GetSlot(id);
+        if (slot != null)
         {
             slot.CheckFiles(m_User.Storage);
             m_SlotButtons[id].Show(slot, m_User.Storage);

@@ -10,17 +10,33 @@ namespace Varnel.Engine.Collections;
 /// </summary>
 /// <remarks>
 /// Not thread-safe: only one job at a time may write it. After release the length is 0, so a span over it is empty and
-/// any indexed access fails; debug builds also check every indexer access.
+/// any indexed access fails; debug builds also check every indexer access. A buffer may also be a view of memory that
+/// another object owns (a texture's pixels): the owner detaches it when it frees that memory, and releasing the view
+/// only detaches it.
 /// </remarks>
 public sealed unsafe class NativeBuffer<T> : IDisposable where T : unmanaged
 {
     private T* m_Pointer;
+
+    // The owner of the memory of a view; it stays reachable as long as the view does, so it cannot be finalised
+    // (and free the memory) under a job that still holds the view.
+    private readonly object? m_Owner;
 
     public NativeBuffer(int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         Length = length;
         m_Pointer = (T*)NativeMemory.AllocZeroed((nuint)Math.Max(length, 1), (nuint)sizeof(T));
+    }
+
+    /// <summary>A view of <paramref name="length"/> elements at <paramref name="pointer"/>, memory that <paramref name="owner"/> frees.</summary>
+    internal NativeBuffer(T* pointer, int length, object owner)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        m_Pointer = pointer;
+        Length = length;
+        m_Owner = owner;
+        GC.SuppressFinalize(this);
     }
 
     ~NativeBuffer()
@@ -71,7 +87,11 @@ public sealed unsafe class NativeBuffer<T> : IDisposable where T : unmanaged
     {
         if (m_Pointer != null)
         {
-            NativeMemory.Free(m_Pointer);
+            if (m_Owner == null)
+            {
+                NativeMemory.Free(m_Pointer);
+            }
+
             m_Pointer = null;
             Length = 0;
         }

@@ -13,37 +13,40 @@ namespace Varnel.Engine.Graphics;
 /// </remarks>
 public sealed class GpuTextures : IDisposable, IUnusedResourceReleaser
 {
-    private readonly IPlatformBackend m_Backend;
+    private readonly IRenderer m_Renderer;
     private readonly Dictionary<Texture2D, Entry> m_Entries = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Creates the cache over a backend.</summary>
-    public GpuTextures(IPlatformBackend backend)
+    /// <summary>Creates the cache over a renderer.</summary>
+    public GpuTextures(IRenderer renderer)
     {
-        m_Backend = backend;
+        m_Renderer = renderer;
     }
 
     /// <summary>Textures with a GPU copy.</summary>
     public int Count => m_Entries.Count;
 
     /// <summary>The backend texture for <paramref name="texture"/>, created or refreshed as needed.</summary>
+    /// <exception cref="ObjectDisposedException">The texture was disposed: whatever still draws it holds a stale reference.</exception>
     public TextureHandle Get(Texture2D texture)
     {
+        ObjectDisposedException.ThrowIf(texture.IsDisposed, texture);
         if (!m_Entries.TryGetValue(texture, out Entry? entry))
         {
-            entry = new Entry(m_Backend.CreateTexture(texture.Width, texture.Height, texture.Format, texture.PointFilter), texture.PointFilter);
+            entry = new Entry(m_Renderer.CreateTexture(texture.Width, texture.Height, texture.Format, texture.PointFilter), texture.PointFilter);
             m_Entries[texture] = entry;
         }
 
         entry.Drawn = true;
         if (entry.Revision != texture.Revision)
         {
-            m_Backend.UploadTexture(entry.Handle, texture.RawData);
+            // The backend reads the texture's own pixel memory, where the render jobs wrote it: no copy on the way.
+            m_Renderer.UploadTexture(entry.Handle, texture.RawData);
             entry.Revision = texture.Revision;
         }
 
         if (entry.PointFilter != texture.PointFilter)
         {
-            m_Backend.SetTextureFilter(entry.Handle, texture.PointFilter);
+            m_Renderer.SetTextureFilter(entry.Handle, texture.PointFilter);
             entry.PointFilter = texture.PointFilter;
         }
 
@@ -55,7 +58,7 @@ public sealed class GpuTextures : IDisposable, IUnusedResourceReleaser
     {
         if (m_Entries.Remove(texture, out Entry? entry))
         {
-            m_Backend.DestroyTexture(entry.Handle);
+            m_Renderer.DestroyTexture(entry.Handle);
         }
     }
 
@@ -85,7 +88,7 @@ public sealed class GpuTextures : IDisposable, IUnusedResourceReleaser
     {
         foreach (Entry entry in m_Entries.Values)
         {
-            m_Backend.DestroyTexture(entry.Handle);
+            m_Renderer.DestroyTexture(entry.Handle);
         }
 
         m_Entries.Clear();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Varnel.Engine.Collections;
 
 namespace Varnel.Engine.Jobs;
@@ -10,6 +11,12 @@ public sealed unsafe class BandProgress : IDisposable
 {
     /// <summary>Ints per counter: one 64-byte cache line.</summary>
     private const int Stride = 16;
+
+    /// <summary>Plain spins (some tens of microseconds) before a wait backs off.</summary>
+    private const int TightSpins = 2000;
+
+    /// <summary>A waiting band looks at the abort flag every this many + 1 spins.</summary>
+    private const int AbortCheckMask = 63;
 
     private readonly NativeBuffer<int> m_Counters;
     private int m_Aborted;
@@ -42,22 +49,37 @@ public sealed unsafe class BandProgress : IDisposable
     {
         int* counter = m_Counters.UnsafePointer + (band * Stride);
         int seen = Volatile.Read(ref *counter);
-        if (seen >= value)
-        {
-            return seen;
-        }
+        return seen >= value ? seen : WaitLonger(counter, value);
+    }
 
-        // Every band has a processor of its own, so spinning never keeps the awaited band from running; yielding now
-        // and then lets an unrelated thread that shares this processor go on.
+    /// <remarks>
+    /// Most waits end within a microsecond, when the other band makes the visit this one needs: a plain spin sees that
+    /// at once, where the growing pauses and yields of a general spin-wait would oversleep it several times over. Every
+    /// band has a processor of its own, so spinning never keeps the awaited band from running; only a long wait (the
+    /// other band's processor was taken by another program) falls back to pausing longer and yielding now and then,
+    /// which lets an unrelated thread that shares this processor go on.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int WaitLonger(int* counter, int value)
+    {
+        int seen;
+        int spins = 0;
         var spinner = default(SpinWait);
         while ((seen = Volatile.Read(ref *counter)) < value)
         {
-            if (Volatile.Read(ref m_Aborted) != 0)
+            if ((++spins & AbortCheckMask) == 0 && Volatile.Read(ref m_Aborted) != 0)
             {
                 throw new OperationCanceledException("Another band of the pass failed.");
             }
 
-            spinner.SpinOnce(sleep1Threshold: -1);
+            if (spins < TightSpins)
+            {
+                Thread.SpinWait(1);
+            }
+            else
+            {
+                spinner.SpinOnce(sleep1Threshold: -1);
+            }
         }
 
         return seen;

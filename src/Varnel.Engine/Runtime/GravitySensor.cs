@@ -6,7 +6,8 @@ namespace Varnel.Engine.Runtime;
 /// A virtual tilt sensor standing in for a phone's gravity sensor. The reading is a unit vector in screen axes (x
 /// right, y up, in units of one g) and is (0, −1, 0) when the device is "upright". Arrow keys, the numeric keypad
 /// (8 up, 2 down, 4 left, 6 right, 7 9 1 3 the diagonals) and a game pad's left stick tilt it toward their direction;
-/// it turns smoothly at <see cref="TurnRateDegrees"/> and returns upright when released.
+/// it turns smoothly at <see cref="TurnRateDegrees"/> and returns upright when released. While a text field has the
+/// keyboard (<see cref="Input.IsTyping"/>) the keys belong to it and do not tilt; the stick still does.
 /// </summary>
 /// <remarks>Main thread only. Switched off, the sensor reads the zero vector.</remarks>
 public sealed class GravitySensor
@@ -26,6 +27,20 @@ public sealed class GravitySensor
 
     /// <summary>The direction asked for by the held keys and stick, or upright when nothing is held.</summary>
     public static Vec2 TargetDirection(Input input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        Vec2 keys = input.IsTyping ? Vec2.Zero : HeldKeys(input);
+        if (keys != Vec2.Zero)
+        {
+            return Vec2.Normalize(keys);
+        }
+
+        Vec2 stick = input.GamepadStick();
+        return stick.Length() >= StickDeadZone ? Vec2.Normalize(stick) : s_Upright;
+    }
+
+    /// <summary>The sum of the held arrow and keypad directions (zero when none or opposite ones are held).</summary>
+    private static Vec2 HeldKeys(Input input)
     {
         Vec2 keys = Vec2.Zero;
         if (input.GetKey(Key.Left) || input.GetKey(Key.Keypad4) || input.GetKey(Key.Keypad7) || input.GetKey(Key.Keypad1))
@@ -48,13 +63,7 @@ public sealed class GravitySensor
             keys.Y -= 1f;
         }
 
-        if (keys != Vec2.Zero)
-        {
-            return Vec2.Normalize(keys);
-        }
-
-        Vec2 stick = input.GamepadStick();
-        return stick.Length() >= StickDeadZone ? Vec2.Normalize(stick) : s_Upright;
+        return keys;
     }
 
     /// <summary>Turns the reading toward the target for one frame of <paramref name="deltaSeconds"/> real time.</summary>

@@ -35,10 +35,14 @@ public sealed class Time
     public long FrameCount { get; private set; }
 
     /// <summary>Multiplier of <see cref="DeltaTime"/>; 0 pauses scaled time. Negative or non-finite values are refused.</summary>
+    /// <remarks>
+    /// Only the engine writes it: the game asks <see cref="GameSpeed"/> (the host's one owner of the scale) for the
+    /// speeds it wants, so that no part of the game can undo another's.
+    /// </remarks>
     public float TimeScale
     {
         get => m_TimeScale;
-        set
+        internal set
         {
             if (!float.IsFinite(value) || value < 0f)
             {

@@ -2,6 +2,7 @@ using Helvane.Settings;
 using Varnel.Engagement;
 using Varnel.Framework.Core;
 using Varnel.Game;
+using Varnel.Screens;
 using Varnel.Tests.Assets;
 
 namespace Varnel.Tests.Engagement;
@@ -131,6 +132,7 @@ public sealed class AdsServiceTests
     {
         var ads = new AdsService(sdk, clock, settings ?? AllOn);
         var locator = new DependencyLocator<object>();
+        locator.Register(new ScreenHolderLocator());
         ads.Initialize(new SandboxGameContext(new JobProcessor()) { ComponentLocator = locator });
         return ads;
     }

@@ -1,9 +1,9 @@
 using Varnel.Framework.Core;
+using Varnel.Tests.Engine;
 
 namespace Varnel.Tests.Game;
 
-/// <summary>The time scaler's factors are process-wide, so these run with the other whole-game tests.</summary>
-[Collection(Varnel.Tests.Game.TimeScaleCollection.Name)]
+/// <summary>The time scaler's factors live in the engine's game speed; its setters act on the engine of the thread.</summary>
 public sealed class TimeScalerTests : IDisposable
 {
     public static TheoryData<float, float, string> DebugFactors => new()
@@ -25,10 +25,11 @@ public sealed class TimeScalerTests : IDisposable
     [MemberData(nameof(DebugFactors))]
     public void The_debug_factor_is_clamped_and_the_note_shows_at_most_two_decimals(float asked, float stored, string note)
     {
+        using var engine = new EngineTestHost();
         TimeScaler.SetTimeScaleDebug(asked);
 
-        Assert.Equal(stored, TimeScaler.DebugTimeScaleMultiplier, 6);
-        Assert.Equal(note, TimeScaler.FormatNote(TimeScaler.DebugTimeScaleMultiplier));
+        Assert.Equal(stored, engine.Host.GameSpeed.DebugMultiplier, 6);
+        Assert.Equal(note, TimeScaler.FormatNote(engine.Host.GameSpeed.DebugMultiplier));
     }
 
     [Fact]
@@ -41,11 +42,11 @@ public sealed class TimeScalerTests : IDisposable
         game.RunFrames(1);
 
         Assert.Equal(TimeScaler.MAX_TIMESCALE, game.Host.Time.TimeScale);
-        Assert.True(game.Host.Time.RealtimeSinceStartup < TimeScaler.TimeToShowModifier);
+        Assert.True(game.Host.Time.RealtimeSinceStartup < game.Host.GameSpeed.DebugNoteUntil);
         Varnel.Engine.Scenes.SceneObject note = game.Screen<Varnel.Screens.MainMenuScreen>()!.SceneObject.Parent!.Parent!.FindChild("~TimeScaleNote")!;
         Assert.True(note.ActiveSelf);
 
-        // The scaler writes only on change, so a direct write (the play screen's pause) is not undone next frame.
+        // The scale is written only when a request or factor changes, so a direct write is not undone next frame.
         game.Host.Time.TimeScale = 0f;
         game.RunFrames(2);
         Assert.Equal(0f, game.Host.Time.TimeScale);

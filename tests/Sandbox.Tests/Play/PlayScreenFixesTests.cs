@@ -63,6 +63,32 @@ public sealed class PlayScreenFixesTests
     }
 
     [Fact]
+    public void The_help_lists_nine_long_german_tool_names_inside_its_panel_on_a_narrow_portrait_window()
+    {
+        using var play = new PlayHarness(540, 960);
+        play.Host.Localizer.SetLanguage("Deutsch");
+        List<IToolSettings> longest = [.. play.OpenMenu().Buttons.Select(b => b.Settings!)
+            .OrderByDescending(t => PlayText.Term(t.ToolName).Length).Take(9)];
+        play.Menu!.CloseClick();
+        Assert.True(play.Game.RunUntil(() => play.Game.TopScreen is SimulationScreen), "the menu did not close");
+        longest.ForEach(play.Screen.SelectTool);
+
+        play.Screen.Keys!.ShowHelp(true);
+        play.Frames(2);
+
+        TextDisplay recent = play.Screen.Keys.RecentText!;
+        Rect box = recent.Transform.WorldRect;
+        Assert.Equal(3, recent.Lines.Count);
+        foreach (string line in recent.Lines)
+        {
+            // Whole entries only: every piece starts with its number, so no name was broken from it.
+            Assert.All(line.Split("   "), entry => Assert.Matches(@"^[1-9] \S", entry));
+            HeadlessDraw drawn = play.Backend.Renderer.LastFrameDraws.Last(d => d.Kind == HeadlessDrawKind.Text && d.Text == line);
+            Assert.True(drawn.Rect.X >= box.X - 0.5f && drawn.Rect.X + drawn.Rect.Width <= box.X + box.Width + 0.5f, $"\"{line}\" spans {drawn.Rect.X}..{drawn.Rect.X + drawn.Rect.Width}, the box {box.X}..{box.X + box.Width}");
+        }
+    }
+
+    [Fact]
     public void Switching_to_german_from_the_play_screen_relabels_the_play_screen_and_the_cached_material_menu()
     {
         using var play = new PlayHarness();
@@ -97,7 +123,7 @@ public sealed class PlayScreenFixesTests
         MaterialSettings wall = PlayHarness.Material("Wall");
         play.Select(wall);
         play.Engine.SetBrushOptions(1, 0);
-        play.Backend.Resize(newWidth, newHeight);
+        play.Backend.Window.Resize(newWidth, newHeight);
         play.Frames(3);
 
         // The grid is stretched over the image, so a cell's place on screen is its share of the image's width and height.
@@ -128,7 +154,7 @@ public sealed class PlayScreenFixesTests
         Rgba8 bar = PlayUi.Panel.ToRgba8();
         play.Frames(1);
 
-        IReadOnlyList<HeadlessDraw> shown = play.Backend.LastFrameDraws;
+        IReadOnlyList<HeadlessDraw> shown = play.Backend.Renderer.LastFrameDraws;
         int barIndex = IndexOf(shown, bar);
         Assert.InRange(IndexOf(shown, bombMark), 0, barIndex - 1);
         Assert.InRange(IndexOf(shown, effectMark), IndexOf(shown, bombMark) + 1, barIndex - 1);
@@ -139,7 +165,7 @@ public sealed class PlayScreenFixesTests
         for (int frame = 0; frame < 60; frame++)
         {
             play.Frames(1);
-            IReadOnlyList<HeadlessDraw> draws = play.Backend.LastFrameDraws;
+            IReadOnlyList<HeadlessDraw> draws = play.Backend.Renderer.LastFrameDraws;
             int menu = FindIndex(draws, d => d.Kind == HeadlessDrawKind.Text && d.Text == title);
             int marker = Math.Max(IndexOf(draws, bombMark), IndexOf(draws, effectMark));
             if (menu >= 0)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Helvane.Settings;
 using Varnel.Engine.Graphics;
 using Varnel.Engine.Mathematics;
@@ -139,6 +141,37 @@ public sealed class PlayScreenTests
     }
 
     [Fact]
+    public unsafe void The_engine_draws_into_the_canvas_textures_own_memory_and_a_rebuilt_or_closed_canvas_frees_its_texture()
+    {
+        Texture2D first;
+        Texture2D second;
+        using (var play = new PlayHarness())
+        {
+            first = play.Canvas.GetTexture()!;
+            Assert.True(play.Canvas.GetTextureData().UnsafePointer == Unsafe.AsPointer(ref MemoryMarshal.GetReference(first.RawData)));
+            int x = play.Engine.Size.X / 2;
+            short background = first.GetRawTextureData<short>()[(8 * play.Engine.Size.X) + x];
+            int revision = first.Revision;
+            Floor(play, PlayHarness.Material("Metal"), 4, 12);
+            play.Frames(2);
+
+            // Every frame's pixels reach the texture with nothing in between but the request to upload them.
+            Assert.NotEqual(background, first.GetRawTextureData<short>()[(8 * play.Engine.Size.X) + x]);
+            Assert.Equal(revision + 7, first.Revision);
+
+            play.Canvas.Load(new ParticleGridSave { CanvasSize = new Int2(40, 30) });
+            play.Frames(1);
+            second = play.Canvas.GetTexture()!;
+            Assert.True(first.IsDisposed);
+            Assert.False(second.IsDisposed);
+            Assert.Equal((40, 30), (second.Width, second.Height));
+            Assert.True(play.Canvas.GetTextureData().UnsafePointer == Unsafe.AsPointer(ref MemoryMarshal.GetReference(second.RawData)));
+        }
+
+        Assert.True(second.IsDisposed);
+    }
+
+    [Fact]
     public void Pause_slows_game_time_to_0_3_and_resume_restores_1()
     {
         using var play = new PlayHarness();
@@ -160,7 +193,7 @@ public sealed class PlayScreenTests
         using var play = new PlayHarness();
         Int2 size = play.Engine.Size;
         // The key stays held: released, the reading swings back upright through the diagonal's capture cone.
-        play.Backend.SetKey(Key.Right, true);
+        play.Backend.Input.SetKey(Key.Right, true);
         play.Frames(40);
 
         Vec3 gravity = play.Gravity.GetGravity();
@@ -176,7 +209,7 @@ public sealed class PlayScreenTests
         }
 
         play.Frames(240);
-        play.Backend.SetKey(Key.Right, false);
+        play.Backend.Input.SetKey(Key.Right, false);
         (int left, int right) = Halves(play, 1);
         Assert.True(right > 50 && left * 10 < right, $"sand left {left}, right {right}");
     }
@@ -311,7 +344,7 @@ public sealed class PlayScreenTests
         play.MoveTo(new Vec2(-100000f, 90000f));
         play.MoveTo(new Vec2(float.MaxValue, -float.MaxValue));
         play.MoveTo(play.ScreenOf(5, 5));
-        play.Backend.Resize(900, 1400);
+        play.Backend.Window.Resize(900, 1400);
         play.MoveTo(new Vec2(450f, 500f));
         play.Frames(3);
         play.Release(new Vec2(450f, 500f));

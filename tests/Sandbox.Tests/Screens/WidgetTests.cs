@@ -48,10 +48,38 @@ public sealed class WidgetTests : CanvasTest
 
         (Rgba8 Face, Rgba8 Label, Rgba8 Icon) Looks()
         {
-            IReadOnlyList<HeadlessDraw> draws = Engine.Backend.LastFrameDraws;
+            IReadOnlyList<HeadlessDraw> draws = Engine.Backend.Renderer.LastFrameDraws;
             return (draws.First(d => d.Kind == HeadlessDrawKind.RoundedRectangle).Color,
                 draws.First(d => d.Kind == HeadlessDrawKind.Text).Color,
                 draws.First(d => d.Kind == HeadlessDrawKind.Texture).Color);
+        }
+    }
+
+    [Fact]
+    public void A_disabled_save_slot_card_dims_its_name_and_damage_labels_with_its_face()
+    {
+        var templates = new TemplateRegistry();
+        Varnel.SaveSlots.SaveSlotTemplates.Register(templates);
+        Assert.True(templates.TryGet(Varnel.SaveSlots.SaveSlotTemplates.SaveSlotButtonAddress, out ObjectTemplate template));
+        Varnel.SaveSlots.SaveSlotButton card = template.Instantiate(Canvas.SceneObject).GetComponent<Varnel.SaveSlots.SaveSlotButton>()!;
+        card.SlotName!.Text!.Text = "Slot 3";
+        card.DamageText!.Text!.Text = "Damaged";
+        card.DamageText.SceneObject.SetActive(true);
+        Engine.Host.RunFrame();
+        (Rgba8 name, Rgba8 damage) enabled = Labels();
+
+        card.Button!.Interactable = false;
+        Engine.Host.RunFrame();
+        (Rgba8 name, Rgba8 damage) disabled = Labels();
+
+        Assert.True(disabled.name.A < enabled.name.A * 0.8 && disabled.name.R < enabled.name.R * 0.7, $"name {disabled.name}");
+        Assert.True(disabled.damage.A < enabled.damage.A * 0.8, $"damage {disabled.damage}");
+
+        (Rgba8 Name, Rgba8 Damage) Labels()
+        {
+            IReadOnlyList<HeadlessDraw> draws = Engine.Backend.Renderer.LastFrameDraws;
+            return (draws.First(d => d.Kind == HeadlessDrawKind.Text && d.Text == "Slot 3").Color,
+                draws.First(d => d.Kind == HeadlessDrawKind.Text && d.Text == "Damaged").Color);
         }
     }
 

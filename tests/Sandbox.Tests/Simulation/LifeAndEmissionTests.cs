@@ -6,15 +6,7 @@ namespace Varnel.Tests.Simulation;
 
 public class LifeAndEmissionTests
 {
-    private static void Age(SimulationWorld world, float time = 0.1f) => new LifeAndEmittingJob
-    {
-        Grid = world.Grid,
-        EmitGrid = world.Engine.EmitGrid,
-        TempLookUp = world.Engine.TemperatureLookUp,
-        ParticleSettings = world.Engine.ParticlesSettings,
-        Time = time,
-        Width = world.Grid.Width,
-    }.Execute();
+    private static void Age(SimulationWorld world, float time = 0.1f) => world.Engine.CreateLifeJob(time).Execute();
 
     [Fact]
     public void A_particle_reaching_exactly_zero_life_survives_and_dies_in_the_next_frame_at_ambient()

@@ -10,18 +10,7 @@ public class MovementTests
     /// <summary>Runs only the movement job over the world's grid, with gravity straight down unless told otherwise.</summary>
     private static void Move(SimulationWorld world, float time, Float2? gravity = null)
     {
-        var job = new MovementJob
-        {
-            Grid = world.Grid,
-            EffectGrid = world.Engine.EffectGrid,
-            ParticleCoords = world.Engine.ParticleOrder,
-            ParticleSettings = world.Engine.ParticlesSettings,
-            Rotation = world.Engine.RotationTable,
-            Time = time,
-            Bounds = new Int4(0, 0, world.Grid.Width, world.Grid.Height),
-            UnBreakableParticle = world.Grid[0, 0],
-            GravityDir = gravity ?? new Float2(0f, -1f),
-        };
+        MovementJob job = world.Engine.CreateMovementJob(time) with { GravityDir = gravity ?? new Float2(0f, -1f) };
         job.Execute();
     }
 
@@ -119,15 +108,9 @@ public class MovementTests
 
         world.Put(3, 5, 1, move: 0.9f);
         world.Put(2, 5, 1, move: 0.9f);
-        var job = new MovementJob
+        MovementJob job = world.Engine.CreateMovementJob(0.05f) with
         {
-            Grid = world.Grid,
-            EffectGrid = world.Engine.EffectGrid,
             ParticleCoords = OrderOf(world, (3, 5), (2, 5)),
-            ParticleSettings = world.Engine.ParticlesSettings,
-            Rotation = world.Engine.RotationTable,
-            Time = 0.05f,
-            Bounds = new Int4(0, 0, 20, 20),
             GravityDir = new Float2(0f, -1f),
         };
         job.Execute();

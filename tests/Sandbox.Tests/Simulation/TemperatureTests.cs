@@ -230,15 +230,7 @@ public class TemperaturePassOrderTests
 
     private static void RunJob(SimulationWorld world, NativeBuffer<float> conductivity, int workers)
     {
-        var job = new TemperatureJob
-        {
-            Grid = world.Grid,
-            TempLookUp = world.Engine.TemperatureLookUp,
-            ThermalConductivity = conductivity,
-            Time = 0.1f,
-            Width = world.Grid.Width,
-            MaterialChanges = world.Engine.MaterialChanges,
-        };
+        TemperatureJob job = world.Engine.CreateTemperatureJob(0.1f) with { ThermalConductivity = conductivity };
         if (workers == 1)
         {
             job.Execute();

@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Globalization;
+using Varnel.Engine.Collections;
+using Varnel.Engine.Jobs;
+using Varnel.Engine.Mathematics;
+using Varnel.Simulation;
+
+namespace Varnel.Bench;
+
+/// <summary>
+/// Times the temperature and life passes alone, one job against the ways of sharing them, alternating the ways pass by
+/// pass on the same evolving grid, and checks first that every shared way leaves the grid exactly as the single job.
+/// </summary>
+internal static class PassBench
+{
+    public static int Run(Int2 size, BenchMaterials materials, WorkerTeam team, int passes)
+    {
+        BenchScene scene = BenchScenes.All[0];
+        using var source = new Program.BenchEngine(scene, size, materials, new JobSystem(JobExecutionMode.Inline), null);
+        for (int i = 0; i < 20; i++)
+        {
+            source.Step(record: false);
+        }
+
+        SimulationEngine engine = source.Engine;
+        Grid2D<Particle> grid = engine.Grid;
+        int bands = Math.Min(team.Size, size.X / 24);
+        using var linear1 = new LinearBands(size, bands, 1);
+        using var linear2 = new LinearBands(size, bands, 2);
+        using var oneBand = new LinearBands(size, 1, 1);
+        int[] cells = [.. Enumerable.Range(0, grid.Length)];
+        using BandSchedule schedule = BandSchedule.Build(cells, size, bands, columns: true, 2);
+        using var progress = new BandProgress(bands);
+        TemperatureJob temperature = engine.CreateTemperatureJob(1f / 60f);
+        LifeAndEmittingJob life = engine.CreateLifeJob(1f / 60f);
+        (string Name, Action Run)[] ways =
+        [
+            ("temp single", () => temperature.Execute()),
+            ("temp schedule", () =>
+            {
+                progress.Reset(0);
+                team.Run(new LinearBandJob<TemperatureJob.Pass> { Pass = temperature.CreatePass(), Schedule = schedule, Progress = progress }, bands);
+            }),
+            ("temp columns 1", () =>
+            {
+                linear1.Reset();
+                team.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = temperature.CreatePass(), Bands = linear1, Parts = 1 }, bands);
+            }),
+            ("temp columns 2", () =>
+            {
+                linear1.Reset();
+                team.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = temperature.CreatePass(), Bands = linear1, Parts = 2 }, bands);
+            }),
+            ("temp sweep 2", () =>
+            {
+                TemperatureJob.Pass pass = temperature.CreatePass();
+                var edges = default(NoEdges);
+                LinearBands.Sweep(ref pass, ref edges, 0, size.X, size.X, size.Y, 1);
+            }),
+            ("temp rows", () =>
+            {
+                TemperatureJob.Pass pass = temperature.CreatePass();
+                oneBand.Run(0, ref pass);
+            }),
+            ("life single", () => life.Execute()),
+            ("life schedule", () =>
+            {
+                progress.Reset(0);
+                team.Run(new LinearBandJob<LifeAndEmittingJob.Pass> { Pass = life.CreatePass(), Schedule = schedule, Progress = progress }, bands);
+            }),
+            ("life columns", () =>
+            {
+                linear2.Reset();
+                team.Run(new ColumnBandJob<LifeAndEmittingJob.Pass> { Pass = life.CreatePass(), Bands = linear2 }, bands);
+            }),
+        ];
+
+        Particle[] start = grid.AsSpan().ToArray();
+        float[] emitStart = engine.EmitGrid.AsSpan().ToArray();
+        Particle[]? expected = null;
+        bool same = true;
+        foreach ((string name, Action run) in ways)
+        {
+            bool isTemperature = name.StartsWith("temp", StringComparison.Ordinal);
+            if (name.EndsWith("single", StringComparison.Ordinal))
+            {
+                start.CopyTo(grid.AsSpan());
+                emitStart.CopyTo(engine.EmitGrid.AsSpan());
+                for (int i = 0; i < 3; i++)
+                {
+                    run();
+                }
+
+                expected = grid.AsSpan().ToArray();
+                continue;
+            }
+
+            start.CopyTo(grid.AsSpan());
+            emitStart.CopyTo(engine.EmitGrid.AsSpan());
+            for (int i = 0; i < 3; i++)
+            {
+                run();
+            }
+
+            bool equal = grid.AsSpan().SequenceEqual(expected!);
+            same &= equal;
+            Console.WriteLine($"{name,-16} equal to single: {(equal ? "yes" : "NO")}{(isTemperature ? string.Empty : string.Empty)}");
+        }
+
+        start.CopyTo(grid.AsSpan());
+        var times = new List<double>[ways.Length];
+        for (int w = 0; w < ways.Length; w++)
+        {
+            times[w] = [];
+        }
+
+        for (int round = -5; round < passes; round++)
+        {
+            for (int w = 0; w < ways.Length; w++)
+            {
+                // As in a frame, the pass before (movement) leaves the grid in the caches of whoever runs this pass.
+                if (ways[w].Name.Contains("single", StringComparison.Ordinal) || ways[w].Name.Contains("sweep", StringComparison.Ordinal) || ways[w].Name.Contains("rows", StringComparison.Ordinal))
+                {
+                    Touch(grid, 0, size.X);
+                }
+                else
+                {
+                    team.Run(new TouchJob { Grid = grid, Bands = linear1 }, bands);
+                }
+
+                long t0 = Stopwatch.GetTimestamp();
+                ways[w].Run();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (round >= 0)
+                {
+                    times[w].Add(ms);
+                }
+            }
+        }
+
+        CultureInfo c = CultureInfo.InvariantCulture;
+        Console.WriteLine($"passes at {size.X}x{size.Y}, {bands} bands, team of {team.Size}{(team.Pinned ? " pinned" : string.Empty)}; median (p10-p90) ms");
+        for (int w = 0; w < ways.Length; w++)
+        {
+            double[] sorted = [.. times[w].Order()];
+            Console.WriteLine(string.Create(c, $"{ways[w].Name,-16} {sorted[sorted.Length / 2],8:F3}  ({sorted[sorted.Length / 10]:F3}-{sorted[sorted.Length * 9 / 10]:F3})"));
+        }
+
+        return same ? 0 : 1;
+    }
+
+    /// <summary>Rewrites columns x0 .. x1 − 1 of every row unchanged, which leaves their cache lines with the caller.</summary>
+    private static unsafe void Touch(Grid2D<Particle> grid, int x0, int x1)
+    {
+        Particle* cells = grid.UnsafePointer;
+        for (int y = 0; y < grid.Height; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                Particle* p = cells + (y * grid.Width) + x;
+                p->Move = p->Move;
+            }
+        }
+    }
+
+    private struct TouchJob : IBandJob
+    {
+        public Grid2D<Particle> Grid;
+        public LinearBands Bands;
+
+        public readonly void Execute(int band, int bands)
+        {
+            Int4 region = Bands.Region(band);
+            Touch(Grid, region.X, region.Z);
+        }
+    }
+}
