@@ -41,7 +41,7 @@ public static class GameStartup
         host.Localizer.LoadDirectory(languages);
         Helvane.Settings.SettingsManager.Load(0, false);
         RequiredContent.Check(host.Localizer, languages);
-        host.Backend.SetWindowTitle("Sandbox");
+        host.Backend.Window.SetTitle("Sandbox");
         host.Loop.ClearColor = new Engine.Mathematics.Rgba8(20, 24, 33, 255);
         host.Scenes.Register(InitSceneName, _ => InitScene.Build());
         host.Scenes.Register(MainSceneName, _ => MainScene.Build());

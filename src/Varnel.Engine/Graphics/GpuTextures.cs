@@ -9,13 +9,13 @@ namespace Varnel.Engine.Graphics;
 /// <remarks>Main thread only. <see cref="Release"/> frees a texture's GPU copy; all are freed on dispose.</remarks>
 public sealed class GpuTextures : IDisposable
 {
-    private readonly IPlatformBackend m_Backend;
+    private readonly IRenderer m_Renderer;
     private readonly Dictionary<Texture2D, Entry> m_Entries = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Creates the cache over a backend.</summary>
-    public GpuTextures(IPlatformBackend backend)
+    /// <summary>Creates the cache over a renderer.</summary>
+    public GpuTextures(IRenderer renderer)
     {
-        m_Backend = backend;
+        m_Renderer = renderer;
     }
 
     /// <summary>Textures with a GPU copy.</summary>
@@ -28,20 +28,20 @@ public sealed class GpuTextures : IDisposable
         ObjectDisposedException.ThrowIf(texture.IsDisposed, texture);
         if (!m_Entries.TryGetValue(texture, out Entry? entry))
         {
-            entry = new Entry(m_Backend.CreateTexture(texture.Width, texture.Height, texture.Format, texture.PointFilter), texture.PointFilter);
+            entry = new Entry(m_Renderer.CreateTexture(texture.Width, texture.Height, texture.Format, texture.PointFilter), texture.PointFilter);
             m_Entries[texture] = entry;
         }
 
         if (entry.Revision != texture.Revision)
         {
             // The backend reads the texture's own pixel memory, where the render jobs wrote it: no copy on the way.
-            m_Backend.UploadTexture(entry.Handle, texture.RawData);
+            m_Renderer.UploadTexture(entry.Handle, texture.RawData);
             entry.Revision = texture.Revision;
         }
 
         if (entry.PointFilter != texture.PointFilter)
         {
-            m_Backend.SetTextureFilter(entry.Handle, texture.PointFilter);
+            m_Renderer.SetTextureFilter(entry.Handle, texture.PointFilter);
             entry.PointFilter = texture.PointFilter;
         }
 
@@ -53,7 +53,7 @@ public sealed class GpuTextures : IDisposable
     {
         if (m_Entries.Remove(texture, out Entry? entry))
         {
-            m_Backend.DestroyTexture(entry.Handle);
+            m_Renderer.DestroyTexture(entry.Handle);
         }
     }
 
@@ -62,7 +62,7 @@ public sealed class GpuTextures : IDisposable
     {
         foreach (Entry entry in m_Entries.Values)
         {
-            m_Backend.DestroyTexture(entry.Handle);
+            m_Renderer.DestroyTexture(entry.Handle);
         }
 
         m_Entries.Clear();

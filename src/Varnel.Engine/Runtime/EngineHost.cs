@@ -49,20 +49,20 @@ public sealed class EngineHost : IDisposable
         System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         Time = new Time();
         GameSpeed = new GameSpeed(Time);
-        Input = new Input(backend);
-        Device = new Device(backend, Input, dataDirectory);
+        Input = new Input(backend.Input);
+        Device = new Device(backend.Window, Input, dataDirectory);
         Scenes = new SceneManager();
         Templates = new TemplateRegistry();
         Routines = new RoutineScheduler(Time);
         Coroutines = new RoutineRunner();
-        Textures = new GpuTextures(backend);
-        Ui = new UiSystem(backend, Scenes, Textures);
-        Audio = new AudioSystem(backend);
+        Textures = new GpuTextures(backend.Renderer);
+        Ui = new UiSystem(backend.Window, backend.Renderer, Scenes, Textures);
+        Audio = new AudioSystem(backend.Audio);
         Particles = new ParticleWorld();
         Tweens = new TweenRunner();
-        Blur = new BlurPass(backend, Ui);
+        Blur = new BlurPass(backend.Window, backend.Renderer, Ui);
         Loop = new FrameLoop(this);
-        backend.SetTargetFps(Time.TargetFrameRate);
+        backend.Window.SetTargetFps(Time.TargetFrameRate);
     }
 
     /// <summary>The host of the calling thread, or null when none runs there.</summary>
@@ -71,7 +71,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Writes a report of every unexpected failure caught on this engine's thread; none in most tests.</summary>
     public CrashReporter? CrashReporter { get; set; }
 
-    /// <summary>The machine seam: window, input, drawing, audio.</summary>
+    /// <summary>The machine seam, in its four parts: window and clock, input, renderer, audio device.</summary>
     public IPlatformBackend Backend { get; }
 
     /// <summary>The main thread's context; the frame loop pumps it.</summary>

@@ -16,7 +16,7 @@ namespace Varnel.Tests.Audio;
 [Collection(GameHarnessCollection.Name)]
 public sealed class GameSoundTests
 {
-    private static readonly Action<EngineHost> s_WithSound = static host => ((HeadlessBackend)host.Backend).AudioDeviceAvailable = true;
+    private static readonly Action<EngineHost> s_WithSound = static host => ((HeadlessBackend)host.Backend).Audio.IsReady = true;
 
     [Fact]
     public void The_music_plays_from_the_main_menu_stops_and_restarts_with_its_switch_and_stays_off_after_a_restart()

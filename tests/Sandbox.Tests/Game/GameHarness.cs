@@ -122,11 +122,11 @@ internal sealed class GameHarness : IDisposable
     /// <summary>Presses and releases the pointer at (x, y), one frame each, then lets one more frame run.</summary>
     public void Press(float x, float y)
     {
-        Backend.SetMousePosition(new Vec2(x, y));
+        Backend.Input.SetMousePosition(new Vec2(x, y));
         Host.RunFrame();
-        Backend.SetMouseButton(MouseButton.Left, true);
+        Backend.Input.SetMouseButton(MouseButton.Left, true);
         Host.RunFrame();
-        Backend.SetMouseButton(MouseButton.Left, false);
+        Backend.Input.SetMouseButton(MouseButton.Left, false);
         Host.RunFrame();
         Host.RunFrame();
     }
@@ -141,26 +141,26 @@ internal sealed class GameHarness : IDisposable
     /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="frames"/> frames and releases.</summary>
     public void Drag(Vec2 from, Vec2 to, int frames)
     {
-        Backend.SetMousePosition(from);
+        Backend.Input.SetMousePosition(from);
         Host.RunFrame();
-        Backend.SetMouseButton(MouseButton.Left, true);
+        Backend.Input.SetMouseButton(MouseButton.Left, true);
         Host.RunFrame();
         for (int i = 1; i <= Math.Max(1, frames); i++)
         {
-            Backend.SetMousePosition(Vec2.Lerp(from, to, i / (float)Math.Max(1, frames)));
+            Backend.Input.SetMousePosition(Vec2.Lerp(from, to, i / (float)Math.Max(1, frames)));
             Host.RunFrame();
         }
 
-        Backend.SetMouseButton(MouseButton.Left, false);
+        Backend.Input.SetMouseButton(MouseButton.Left, false);
         Host.RunFrame();
     }
 
     /// <summary>Holds <paramref name="key"/> down for one frame, releases it, and lets one more frame run.</summary>
     public void Key(Key key)
     {
-        Backend.SetKey(key, true);
+        Backend.Input.SetKey(key, true);
         Host.RunFrame();
-        Backend.SetKey(key, false);
+        Backend.Input.SetKey(key, false);
         Host.RunFrame();
         Host.RunFrame();
     }

@@ -45,7 +45,7 @@ public sealed class CreationRecoveryTests : IDisposable
         PaintSand(play, x: 5);
         play.Frames(2);
         File.Delete(RecoveryPath);
-        play.Backend.IsWindowFocused = false;
+        play.Backend.Window.IsFocused = false;
         play.Frames(1);
         WaitForWrites(recovery);
 

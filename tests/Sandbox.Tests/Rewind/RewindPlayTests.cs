@@ -140,9 +140,9 @@ public sealed class RewindPlayTests : IDisposable
 
     private void Chord(Key key)
     {
-        m_Play.Backend.SetKey(Key.LeftControl, true);
+        m_Play.Backend.Input.SetKey(Key.LeftControl, true);
         m_Play.Game.Key(key);
-        m_Play.Backend.SetKey(Key.LeftControl, false);
+        m_Play.Backend.Input.SetKey(Key.LeftControl, false);
         m_Play.Frames(1);
     }
 
