@@ -143,7 +143,6 @@ public static class Program
             return 1;
         }
 
-        DataDirectory.Root = options.DataDirectory;
         try
         {
             GameStartup.Boot(host, new AssetStore(content));
