@@ -64,7 +64,7 @@ public static class Program
         }
 
         using CrashReporter crashes = new CrashReporter(new CrashReportContext(
-            LogSetup.LogDirectory(options.DataDirectory), args, () => (backend.ScreenWidth, backend.ScreenHeight))).Install();
+            LogSetup.LogDirectory(options.DataDirectory), args, () => (backend.Window.ScreenWidth, backend.Window.ScreenHeight))).Install();
         using var reportsOfOtherThreads = new UnhandledFailureWatch(crashes);
         using var session = new DesktopSession(backend, options, script);
         return RunSession(session, options, crashes);
@@ -143,7 +143,6 @@ public static class Program
             return 1;
         }
 
-        DataDirectory.Root = options.DataDirectory;
         try
         {
             GameStartup.Boot(host, new AssetStore(content));

@@ -1,3 +1,5 @@
+using Varnel.Engine.Platform;
+
 namespace Varnel.Desktop;
 
 /// <summary>
@@ -5,10 +7,10 @@ namespace Varnel.Desktop;
 /// script's skips move dates (free top-ups, notification times) ahead just as they move the frame clock.
 /// </summary>
 /// <remarks>Read on the main thread.</remarks>
-public sealed class ScriptedWallClock(DesktopSession session) : TimeProvider
+public sealed class ScriptedWallClock(IPlatformWindow clock) : TimeProvider
 {
     private readonly DateTimeOffset m_Start = System.GetUtcNow();
-    private readonly DesktopSession m_Session = session ?? throw new ArgumentNullException(nameof(session));
+    private readonly IPlatformWindow m_Clock = clock ?? throw new ArgumentNullException(nameof(clock));
 
-    public override DateTimeOffset GetUtcNow() => m_Start + TimeSpan.FromSeconds(m_Session.GetTime());
+    public override DateTimeOffset GetUtcNow() => m_Start + TimeSpan.FromSeconds(m_Clock.GetTime());
 }

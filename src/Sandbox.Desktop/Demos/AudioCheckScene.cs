@@ -26,32 +26,32 @@ public sealed class AudioCheckScene : Component, IFrameUpdate
     {
         AudioCheckScene scene = new SceneObject("Audio check").AddComponent<AudioCheckScene>();
         scene.m_Host = host;
-        IPlatformBackend backend = host.Backend;
-        scene.m_Clip = backend.LoadAudioClip(Tone(ToneSeconds), ".wav");
-        scene.m_Voice = backend.CreateVoice(scene.m_Clip);
-        backend.SetVoiceParameters(scene.m_Voice, 0.2f, 1f, loop: false);
-        backend.PlayVoice(scene.m_Voice, 0f);
-        scene.m_StartTime = backend.GetTime();
-        bool refused = !backend.LoadAudioClip([1, 2, 3, 4, 5, 6, 7, 8], ".wav").IsValid;
+        IAudioDevice audio = host.Backend.Audio;
+        scene.m_Clip = audio.LoadClip(Tone(ToneSeconds), ".wav");
+        scene.m_Voice = audio.CreateVoice(scene.m_Clip);
+        audio.SetVoiceParameters(scene.m_Voice, 0.2f, 1f, loop: false);
+        audio.PlayVoice(scene.m_Voice, 0f);
+        scene.m_StartTime = host.Backend.Window.GetTime();
+        bool refused = !audio.LoadClip([1, 2, 3, 4, 5, 6, 7, 8], ".wav").IsValid;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Audio check: device {(backend.IsAudioDeviceReady ? "ready" : "silent")}, clip {backend.GetClipLength(scene.m_Clip):F3} s, corrupt data refused {refused}"));
+            $"Audio check: device {(audio.IsReady ? "ready" : "silent")}, clip {audio.GetClipLength(scene.m_Clip):F3} s, corrupt data refused {refused}"));
         return scene;
     }
 
     public void OnFrameUpdate()
     {
-        IPlatformBackend backend = m_Host!.Backend;
-        if (backend.IsVoicePlaying(m_Voice))
+        IAudioDevice audio = m_Host!.Backend.Audio;
+        if (audio.IsVoicePlaying(m_Voice))
         {
             m_SawPlaying = true;
             return;
         }
 
-        double elapsed = backend.GetTime() - m_StartTime;
+        double elapsed = m_Host.Backend.Window.GetTime() - m_StartTime;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Audio check: played {m_SawPlaying}, finished after {elapsed:F3} s"));
-        backend.DestroyVoice(m_Voice);
-        backend.UnloadAudioClip(m_Clip);
+        audio.DestroyVoice(m_Voice);
+        audio.UnloadClip(m_Clip);
         m_Host.Device.Quit();
         Enabled = false;
     }

@@ -69,7 +69,7 @@ public sealed class BackendCheckScene : Component, IFrameUpdate
         BuildNeedle(root);
         scene.m_Panel = BuildPanel(root);
         _ = host.Ui.Fonts.Default;
-        Log.Info($"Backend check: font '{host.Ui.Fonts.LoadedPath ?? "built-in"}', audio {(host.Backend.IsAudioDeviceReady ? "ready" : "silent")}.");
+        Log.Info($"Backend check: font '{host.Ui.Fonts.LoadedPath ?? "built-in"}', audio {(host.Backend.Audio.IsReady ? "ready" : "silent")}.");
         return scene;
     }
 
@@ -180,7 +180,7 @@ public sealed class BackendCheckScene : Component, IFrameUpdate
             Rect area = Transform.WorldRect;
             for (float x = area.X, i = 0; x < area.XMax; x += StripeWidth, i++)
             {
-                context.Backend.DrawRectangle(new Rect(x, area.Y, StripeWidth, area.Height), i % 2 == 0 ? StripeA : StripeB);
+                context.Renderer.DrawRectangle(new Rect(x, area.Y, StripeWidth, area.Height), i % 2 == 0 ? StripeA : StripeB);
             }
         }
     }

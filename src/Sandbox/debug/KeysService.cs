@@ -116,7 +116,7 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
             return;
         }
 
-        if (!IsMenuShown && IsEdgeGesture(host.Input, host.Backend.ScreenWidth, host.Backend.ScreenHeight))
+        if (!IsMenuShown && IsEdgeGesture(host.Input, host.Backend.Window.ScreenWidth, host.Backend.Window.ScreenHeight))
         {
             ToggleDebug();
             return;
@@ -247,7 +247,7 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
             return;
         }
 
-        AssetStore store = AssetStore.Shared;
+        AssetStore store = EngineHost.CurrentAssets;
         Type type = typeof(InstaCodesScreenView);
         AssetOperation operation = store.FindOperation(reference, type) ?? store.Load(reference, type);
         await operation.Task;

@@ -27,6 +27,6 @@ public sealed class RoundedBox : Graphic
 
         float scale = Math.Abs(Transform.LossyScale.Y);
         float radius = Math.Min(CornerRadius * scale, Math.Min(world.Width, world.Height) / 2f);
-        context.Backend.DrawRoundedRectangle(world, radius, color.ToRgba8());
+        context.Renderer.DrawRoundedRectangle(world, radius, color.ToRgba8());
     }
 }

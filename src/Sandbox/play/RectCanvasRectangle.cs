@@ -8,7 +8,7 @@ namespace Varnel.Play;
 /// <remarks>Main thread only; every value is read live, so a resized window is seen at the next measurement.</remarks>
 public sealed class RectCanvasRectangle(RectTransform transform, Func<float>? screenHeight = null) : ICanvasRectangle
 {
-    private readonly Func<float> m_ScreenHeight = screenHeight ?? (static () => EngineHost.Current?.Backend.ScreenHeight ?? CanvasSetup.ReferenceScreenHeight);
+    private readonly Func<float> m_ScreenHeight = screenHeight ?? (static () => EngineHost.Current?.Backend.Window.ScreenHeight ?? CanvasSetup.ReferenceScreenHeight);
 
     public Vec2 Size => transform.Rect.Size;
 

@@ -123,7 +123,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         }
 
         m_SinceWrite += host.Time.UnscaledDeltaTime;
-        bool focused = host.Backend.IsWindowFocused;
+        bool focused = host.Backend.Window.IsFocused;
         bool lostFocus = m_WasFocused && !focused;
         m_WasFocused = focused;
         if (m_Changed && (m_SinceWrite >= WriteInterval || lostFocus))
@@ -193,7 +193,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     private void StartWork(Action work)
     {
         Interlocked.Increment(ref m_InFlight);
-        Pending = Task.Run(() =>
+        Pending = BackgroundWork.RunForCurrent(() =>
         {
             try
             {

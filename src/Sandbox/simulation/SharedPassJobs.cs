@@ -122,7 +122,7 @@ internal unsafe struct MovementBandJob : IBandJob
             }
 
             MovementJob.Pass pass = Job.CreatePass();
-            Schedule.RunStretches(band, Progress, ref pass);
+            Schedule.Walk(band, Progress, ref pass);
         }
         catch
         {

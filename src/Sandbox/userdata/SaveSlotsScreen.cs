@@ -125,7 +125,8 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
         if (m_SelectedSlotData is { } slot && m_Canvas?.GetTexture() is { } texture)
         {
             ParticleGridSave snapshot = m_Canvas.Save();
-            var picture = new Texture2D(texture.Width, texture.Height, texture.Format);
+            // The worker only encodes the copy, so its pixels are freed as soon as the save is over.
+            using var picture = new Texture2D(texture.Width, texture.Height, texture.Format);
             texture.RawData.CopyTo(picture.RawData);
             SetBusy(true);
             ShowStatus(SavingId, Palette.TextDim);

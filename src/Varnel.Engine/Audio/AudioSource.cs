@@ -46,7 +46,7 @@ public sealed class AudioSource : Component
     public AudioMixerGroup? OutputGroup { get; set; }
 
     /// <summary>True while the clip is audibly playing (never on a silent device).</summary>
-    public bool IsPlaying => m_Voice.IsValid && System.Backend.IsVoicePlaying(m_Voice);
+    public bool IsPlaying => m_Voice.IsValid && System.Device.IsVoicePlaying(m_Voice);
 
     /// <summary>True between <see cref="Pause"/> and <see cref="UnPause"/>.</summary>
     public bool IsPaused => m_Paused;
@@ -54,12 +54,12 @@ public sealed class AudioSource : Component
     /// <summary>Play position in seconds; setting it restarts playback there when playing.</summary>
     public float Time
     {
-        get => m_Voice.IsValid ? System.Backend.GetVoicePosition(m_Voice) : 0f;
+        get => m_Voice.IsValid ? System.Device.GetVoicePosition(m_Voice) : 0f;
         set
         {
             if (IsPlaying)
             {
-                System.Backend.PlayVoice(m_Voice, Math.Max(0f, value));
+                System.Device.PlayVoice(m_Voice, Math.Max(0f, value));
             }
         }
     }
@@ -77,7 +77,7 @@ public sealed class AudioSource : Component
 
         m_Paused = false;
         ApplyParameters();
-        System.Backend.PlayVoice(m_Voice, Math.Max(0f, startSeconds));
+        System.Device.PlayVoice(m_Voice, Math.Max(0f, startSeconds));
     }
 
     /// <summary>Stops playback and rewinds.</summary>
@@ -86,7 +86,7 @@ public sealed class AudioSource : Component
         m_Paused = false;
         if (m_Voice.IsValid)
         {
-            System.Backend.StopVoice(m_Voice);
+            System.Device.StopVoice(m_Voice);
         }
     }
 
@@ -96,7 +96,7 @@ public sealed class AudioSource : Component
         if (IsPlaying)
         {
             m_Paused = true;
-            System.Backend.PauseVoice(m_Voice);
+            System.Device.PauseVoice(m_Voice);
         }
     }
 
@@ -107,7 +107,7 @@ public sealed class AudioSource : Component
         {
             m_Paused = false;
             ApplyParameters();
-            System.Backend.ResumeVoice(m_Voice);
+            System.Device.ResumeVoice(m_Voice);
         }
     }
 
@@ -117,7 +117,7 @@ public sealed class AudioSource : Component
         if (m_Voice.IsValid)
         {
             float volume = m_Volume * (OutputGroup?.EffectiveVolume ?? 1f) * System.MasterVolume;
-            System.Backend.SetVoiceParameters(m_Voice, volume, Pitch, Loop);
+            System.Device.SetVoiceParameters(m_Voice, volume, Pitch, Loop);
         }
     }
 
@@ -141,7 +141,7 @@ public sealed class AudioSource : Component
         }
 
         ReleaseVoice();
-        m_Voice = System.Backend.CreateVoice(m_Clip!.Handle);
+        m_Voice = System.Device.CreateVoice(m_Clip!.Handle);
         m_VoiceClip = m_Voice.IsValid ? m_Clip : null;
         return m_Voice.IsValid;
     }
@@ -150,7 +150,7 @@ public sealed class AudioSource : Component
     {
         if (m_Voice.IsValid && m_System != null)
         {
-            m_System.Backend.DestroyVoice(m_Voice);
+            m_System.Device.DestroyVoice(m_Voice);
         }
 
         m_Voice = default;

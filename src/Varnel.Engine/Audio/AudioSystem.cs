@@ -15,12 +15,12 @@ public sealed class AudioSystem
     private readonly Dictionary<string, AudioMixerGroup> m_Groups = new(StringComparer.Ordinal);
     private float m_MasterVolume = 1f;
 
-    internal AudioSystem(IPlatformBackend backend)
+    internal AudioSystem(IAudioDevice device)
     {
-        Backend = backend;
+        Device = device;
         Master = new AudioMixerGroup("Master");
         m_Groups[Master.Name] = Master;
-        IsSilent = !backend.IsAudioDeviceReady;
+        IsSilent = !device.IsReady;
         if (IsSilent)
         {
             Log.Warning("No sound device is available; the game runs without sound");
@@ -36,7 +36,7 @@ public sealed class AudioSystem
     /// <summary>Overall volume 0..1 on top of the mixer.</summary>
     public float MasterVolume { get => m_MasterVolume; set => m_MasterVolume = Math.Clamp(value, 0f, 1f); }
 
-    internal IPlatformBackend Backend { get; }
+    internal IAudioDevice Device { get; }
 
     /// <summary>The group called <paramref name="name"/>, created under <paramref name="parent"/> (or Master) when missing.</summary>
     public AudioMixerGroup GetGroup(string name, AudioMixerGroup? parent = null)
@@ -60,14 +60,14 @@ public sealed class AudioSystem
             return null;
         }
 
-        AudioClipHandle handle = Backend.LoadAudioClip(data, extension);
+        AudioClipHandle handle = Device.LoadClip(data, extension);
         if (!handle.IsValid)
         {
             Log.Error($"Audio clip could not be decoded: {name}");
             return null;
         }
 
-        return new AudioClip(name, handle, Backend.GetClipLength(handle));
+        return new AudioClip(name, handle, Device.GetClipLength(handle));
     }
 
     /// <summary>Frees a clip's decoded data; sources using it go quiet.</summary>
@@ -75,7 +75,7 @@ public sealed class AudioSystem
     {
         if (clip.IsLoaded)
         {
-            Backend.UnloadAudioClip(clip.Handle);
+            Device.UnloadClip(clip.Handle);
             clip.MarkUnloaded();
         }
     }
@@ -92,6 +92,6 @@ public sealed class AudioSystem
             source.ApplyParameters();
         }
 
-        Backend.UpdateAudio();
+        Device.Update();
     }
 }

@@ -16,7 +16,8 @@ namespace Varnel.Engine.Graphics;
 /// </remarks>
 public sealed class BlurPass : IDisposable
 {
-    private readonly IPlatformBackend m_Backend;
+    private readonly IPlatformWindow m_Window;
+    private readonly IRenderer m_Renderer;
     private readonly UiSystem m_Ui;
     private readonly Dictionary<object, RenderTargetHandle> m_Targets = [];
     private RenderTargetHandle m_Capture;
@@ -29,9 +30,10 @@ public sealed class BlurPass : IDisposable
     private int m_Downsample = 2;
     private TaskCompletionSource? m_Request;
 
-    internal BlurPass(IPlatformBackend backend, UiSystem ui)
+    internal BlurPass(IPlatformWindow window, IRenderer renderer, UiSystem ui)
     {
-        m_Backend = backend;
+        m_Window = window;
+        m_Renderer = renderer;
         m_Ui = ui;
     }
 
@@ -82,7 +84,7 @@ public sealed class BlurPass : IDisposable
     {
         if (m_Targets.Remove(key, out RenderTargetHandle target))
         {
-            m_Backend.DestroyRenderTarget(target);
+            m_Renderer.DestroyRenderTarget(target);
         }
 
         if (Equals(m_BoundKey, key))
@@ -97,7 +99,7 @@ public sealed class BlurPass : IDisposable
     {
         foreach (RenderTargetHandle target in m_Targets.Values)
         {
-            m_Backend.DestroyRenderTarget(target);
+            m_Renderer.DestroyRenderTarget(target);
         }
 
         m_Targets.Clear();
@@ -132,23 +134,23 @@ public sealed class BlurPass : IDisposable
         RenderTargetHandle destination = TargetFor(m_SelectedKey!);
         Rgba8 tint = Tint.ToRgba8();
         Rgba8 white = new(255, 255, 255, 255);
-        m_Backend.CaptureScreen(m_Capture);
+        m_Renderer.CaptureScreen(m_Capture);
         if (m_Passes == 1)
         {
-            m_Backend.KawaseBlurPass(m_Capture, destination, 1.5f, tint);
+            m_Renderer.KawaseBlurPass(m_Capture, destination, 1.5f, tint);
         }
         else
         {
-            m_Backend.KawaseBlurPass(m_Capture, m_PingA, 1.5f, tint);
+            m_Renderer.KawaseBlurPass(m_Capture, m_PingA, 1.5f, tint);
             RenderTargetHandle source = m_PingA;
             RenderTargetHandle spare = m_PingB;
             for (int i = 1; i <= m_Passes - 2; i++)
             {
-                m_Backend.KawaseBlurPass(source, spare, i + 0.5f, white);
+                m_Renderer.KawaseBlurPass(source, spare, i + 0.5f, white);
                 (source, spare) = (spare, source);
             }
 
-            m_Backend.KawaseBlurPass(source, destination, m_Passes - 0.5f, white);
+            m_Renderer.KawaseBlurPass(source, destination, m_Passes - 0.5f, white);
         }
 
         CaptureCount++;
@@ -162,7 +164,7 @@ public sealed class BlurPass : IDisposable
     {
         if (!m_Targets.TryGetValue(key, out RenderTargetHandle target))
         {
-            target = m_Backend.CreateRenderTarget(m_Size.X, m_Size.Y, bilinear: true);
+            target = m_Renderer.CreateRenderTarget(m_Size.X, m_Size.Y, bilinear: true);
             m_Targets[key] = target;
         }
 
@@ -172,7 +174,7 @@ public sealed class BlurPass : IDisposable
     /// <summary>Makes the work targets match the current screen; a resize also drops the old blurred images.</summary>
     private void EnsureTemporaries()
     {
-        var size = new Int2(Math.Max(1, m_Backend.ScreenWidth / m_Downsample), Math.Max(1, m_Backend.ScreenHeight / m_Downsample));
+        var size = new Int2(Math.Max(1, m_Window.ScreenWidth / m_Downsample), Math.Max(1, m_Window.ScreenHeight / m_Downsample));
         if (m_Capture.IsValid && size == m_Size)
         {
             return;
@@ -181,14 +183,14 @@ public sealed class BlurPass : IDisposable
         DestroyTemporaries();
         foreach (RenderTargetHandle old in m_Targets.Values)
         {
-            m_Backend.DestroyRenderTarget(old);
+            m_Renderer.DestroyRenderTarget(old);
         }
 
         m_Targets.Clear();
         m_Size = size;
-        m_Capture = m_Backend.CreateRenderTarget(size.X, size.Y, bilinear: true);
-        m_PingA = m_Backend.CreateRenderTarget(size.X, size.Y, bilinear: true);
-        m_PingB = m_Backend.CreateRenderTarget(size.X, size.Y, bilinear: true);
+        m_Capture = m_Renderer.CreateRenderTarget(size.X, size.Y, bilinear: true);
+        m_PingA = m_Renderer.CreateRenderTarget(size.X, size.Y, bilinear: true);
+        m_PingB = m_Renderer.CreateRenderTarget(size.X, size.Y, bilinear: true);
     }
 
     private void DestroyTemporaries()
@@ -197,7 +199,7 @@ public sealed class BlurPass : IDisposable
         {
             if (target.IsValid)
             {
-                m_Backend.DestroyRenderTarget(target);
+                m_Renderer.DestroyRenderTarget(target);
             }
         }
 

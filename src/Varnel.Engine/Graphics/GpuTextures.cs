@@ -1,3 +1,4 @@
+using Varnel.Engine.Assets;
 using Varnel.Engine.Platform;
 
 namespace Varnel.Engine.Graphics;
@@ -6,16 +7,19 @@ namespace Varnel.Engine.Graphics;
 /// Keeps one backend texture per <see cref="Texture2D"/> and uploads the CPU pixels whenever the texture's
 /// <see cref="Texture2D.Revision"/> moved on since the last upload, just before it is drawn.
 /// </summary>
-/// <remarks>Main thread only. <see cref="Release"/> frees a texture's GPU copy; all are freed on dispose.</remarks>
-public sealed class GpuTextures : IDisposable
+/// <remarks>
+/// Main thread only. <see cref="Release"/> frees a texture's GPU copy, <see cref="ReleaseUnused"/> those not drawn
+/// since <see cref="BeginWatching"/> (and with them the cache's hold on their textures); all are freed on dispose.
+/// </remarks>
+public sealed class GpuTextures : IDisposable, IUnusedResourceReleaser
 {
-    private readonly IPlatformBackend m_Backend;
+    private readonly IRenderer m_Renderer;
     private readonly Dictionary<Texture2D, Entry> m_Entries = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Creates the cache over a backend.</summary>
-    public GpuTextures(IPlatformBackend backend)
+    /// <summary>Creates the cache over a renderer.</summary>
+    public GpuTextures(IRenderer renderer)
     {
-        m_Backend = backend;
+        m_Renderer = renderer;
     }
 
     /// <summary>Textures with a GPU copy.</summary>
@@ -28,20 +32,21 @@ public sealed class GpuTextures : IDisposable
         ObjectDisposedException.ThrowIf(texture.IsDisposed, texture);
         if (!m_Entries.TryGetValue(texture, out Entry? entry))
         {
-            entry = new Entry(m_Backend.CreateTexture(texture.Width, texture.Height, texture.Format, texture.PointFilter), texture.PointFilter);
+            entry = new Entry(m_Renderer.CreateTexture(texture.Width, texture.Height, texture.Format, texture.PointFilter), texture.PointFilter);
             m_Entries[texture] = entry;
         }
 
+        entry.Drawn = true;
         if (entry.Revision != texture.Revision)
         {
             // The backend reads the texture's own pixel memory, where the render jobs wrote it: no copy on the way.
-            m_Backend.UploadTexture(entry.Handle, texture.RawData);
+            m_Renderer.UploadTexture(entry.Handle, texture.RawData);
             entry.Revision = texture.Revision;
         }
 
         if (entry.PointFilter != texture.PointFilter)
         {
-            m_Backend.SetTextureFilter(entry.Handle, texture.PointFilter);
+            m_Renderer.SetTextureFilter(entry.Handle, texture.PointFilter);
             entry.PointFilter = texture.PointFilter;
         }
 
@@ -53,8 +58,29 @@ public sealed class GpuTextures : IDisposable
     {
         if (m_Entries.Remove(texture, out Entry? entry))
         {
-            m_Backend.DestroyTexture(entry.Handle);
+            m_Renderer.DestroyTexture(entry.Handle);
         }
+    }
+
+    /// <inheritdoc />
+    public void BeginWatching()
+    {
+        foreach (Entry entry in m_Entries.Values)
+        {
+            entry.Drawn = false;
+        }
+    }
+
+    /// <inheritdoc />
+    public int ReleaseUnused()
+    {
+        Texture2D[] unused = [.. m_Entries.Where(pair => !pair.Value.Drawn).Select(pair => pair.Key)];
+        foreach (Texture2D texture in unused)
+        {
+            Release(texture);
+        }
+
+        return unused.Length;
     }
 
     /// <inheritdoc />
@@ -62,7 +88,7 @@ public sealed class GpuTextures : IDisposable
     {
         foreach (Entry entry in m_Entries.Values)
         {
-            m_Backend.DestroyTexture(entry.Handle);
+            m_Renderer.DestroyTexture(entry.Handle);
         }
 
         m_Entries.Clear();
@@ -76,5 +102,8 @@ public sealed class GpuTextures : IDisposable
         public int Revision { get; set; } = -1;
 
         public bool PointFilter { get; set; } = pointFilter;
+
+        // Drawn since the last BeginWatching; a new copy counts as drawn.
+        public bool Drawn { get; set; } = true;
     }
 }

@@ -10,7 +10,8 @@ namespace Varnel.Engine.Jobs;
 /// risk that a waiting member keeps the one it waits for off its processor.
 /// </summary>
 /// <remarks>
-/// Run from one thread at a time. Members spin for a short while after a job, so the passes of one frame start without
+/// Callers on several threads (two engines in one process, as in a test run) take turns: one job runs at a time, so
+/// the members are never split between two callers' bands. Members spin for a short while after a job, so the passes of one frame start without
 /// a wake-up delay, and then sleep until the next job. Member n always runs band n, so a caller that gives each band
 /// the same part of its data in every pass keeps that part in one processor's cache.
 /// </remarks>
@@ -29,6 +30,7 @@ public sealed class WorkerTeam : IDisposable
 
     private readonly Member[] m_Members;
     private readonly ManualResetEventSlim m_Done = new(false, spinCount: 2000);
+    private readonly Lock m_RunLock = new();
     private BandWork? m_Work;
     private int m_Bands;
     private int m_Generation;
@@ -48,9 +50,14 @@ public sealed class WorkerTeam : IDisposable
             m_Members[i] = new Member(this, i, cpu);
         }
 
-        foreach (Member member in m_Members)
+        // The members outlive whatever flow made the team (one test of many, in a test run): they must not carry
+        // its execution context, and with it its log listeners, into every later caller's jobs.
+        using (ExecutionContext.SuppressFlow())
         {
-            member.Thread.Start();
+            foreach (Member member in m_Members)
+            {
+                member.Thread.Start();
+            }
         }
     }
 
@@ -82,23 +89,26 @@ public sealed class WorkerTeam : IDisposable
         ObjectDisposedException.ThrowIf(m_Stopping, this);
         ArgumentOutOfRangeException.ThrowIfLessThan(bands, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(bands, Size);
-        BandWork<T> work = BandWork<T>.Instance;
-        work.Job = job;
-        m_Work = work;
-        m_Bands = bands;
-        m_Failure = null;
-        m_Done.Reset();
-        Volatile.Write(ref m_Pending, bands);
-        Interlocked.Increment(ref m_Generation);
-        for (int i = 0; i < bands; i++)
+        lock (m_RunLock)
         {
-            m_Members[i].WakeIfSleeping();
-        }
+            BandWork<T> work = BandWork<T>.Instance;
+            work.Job = job;
+            m_Work = work;
+            m_Bands = bands;
+            m_Failure = null;
+            m_Done.Reset();
+            Volatile.Write(ref m_Pending, bands);
+            Interlocked.Increment(ref m_Generation);
+            for (int i = 0; i < bands; i++)
+            {
+                m_Members[i].WakeIfSleeping();
+            }
 
-        m_Done.Wait();
-        work.Job = default;
-        m_Work = null;
-        m_Failure?.Throw();
+            m_Done.Wait();
+            work.Job = default;
+            m_Work = null;
+            m_Failure?.Throw();
+        }
     }
 
     public void Dispose()

@@ -213,7 +213,7 @@ public sealed class ParticleSystem : Component, IUiDrawable
 
             Vec2 at = p.Position + offset;
             var destination = new Rect(at.X - (size * 0.5f), at.Y - (size * 0.5f), size, size);
-            context.Backend.DrawTexture(texture, source, destination, new Vec2(size * 0.5f), 0f, color.ToRgba8());
+            context.Renderer.DrawTexture(texture, source, destination, new Vec2(size * 0.5f), 0f, color.ToRgba8());
         }
     }
 

@@ -10,14 +10,14 @@ namespace Varnel.Engine.Runtime;
 /// <remarks>Main thread only.</remarks>
 public sealed class Device
 {
-    private readonly IPlatformBackend m_Backend;
+    private readonly IPlatformWindow m_Window;
     private readonly Input m_Input;
     private bool m_NeverSleep;
     private bool m_BackConsumed;
 
-    internal Device(IPlatformBackend backend, Input input, string dataDirectory)
+    internal Device(IPlatformWindow window, Input input, string dataDirectory)
     {
-        m_Backend = backend;
+        m_Window = window;
         m_Input = input;
         DataDirectory = dataDirectory;
     }
@@ -35,10 +35,10 @@ public sealed class Device
     public float ScreenDpi => 160f;
 
     /// <summary>Drawable width in pixels.</summary>
-    public int ScreenWidth => m_Backend.ScreenWidth;
+    public int ScreenWidth => m_Window.ScreenWidth;
 
     /// <summary>Drawable height in pixels.</summary>
-    public int ScreenHeight => m_Backend.ScreenHeight;
+    public int ScreenHeight => m_Window.ScreenHeight;
 
     /// <summary>True in the frame the back key (Escape) went down, unless an overlay took it this frame.</summary>
     public bool BackPressed => !m_BackConsumed && m_Input.GetKeyDown(Key.Escape);
@@ -71,13 +71,6 @@ public sealed class Device
         }
     }
 
-    /// <summary>
-    /// The default data directory: the user's local application data folder. Only the path is worked out; nothing is
-    /// created, so a run that is given another folder never touches the home folder.
-    /// </summary>
-    public static string DefaultDataDirectory(string appName) =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), appName);
-
     /// <summary>The data directory, created when missing.</summary>
     public string EnsureDataDirectory()
     {
@@ -94,7 +87,7 @@ public sealed class Device
             return false;
         }
 
-        m_Backend.OpenUrl(uri.AbsoluteUri);
+        m_Window.OpenUrl(uri.AbsoluteUri);
         return true;
     }
 

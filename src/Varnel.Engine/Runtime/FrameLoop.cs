@@ -1,12 +1,13 @@
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Mathematics;
+using Varnel.Engine.Platform;
 
 namespace Varnel.Engine.Runtime;
 
 /// <summary>
 /// Runs one frame in a fixed order. This is the one place the order is written down:
 /// <list type="number">
-/// <item>Clock and input: advance <see cref="Time"/>, poll the backend's input, update the virtual tilt sensor, and
+/// <item>Clock and input: advance <see cref="Time"/>, poll the input source, update the virtual tilt sensor, and
 /// route pointer events through the UI's event system.</item>
 /// <item>Scenes: advance pending scene loads and unloads, then the game root and the scene roots
 /// (<see cref="Scenes.IFrameUpdate"/> components, in registration order).</item>
@@ -15,7 +16,7 @@ namespace Varnel.Engine.Runtime;
 /// continuations, frame waits and delays, frame-stepped routines, tweens.</item>
 /// <item>Audio: volumes pushed to voices, streams fed.</item>
 /// <item>UI: particle systems step, canvases are laid out and drawn; the blur pass captures the frame when on.</item>
-/// <item>Present (the backend caps the frame rate).</item>
+/// <item>Present (the window writes asked-for screenshots and caps the frame rate).</item>
 /// </list>
 /// </summary>
 /// <remarks>Main thread only. An exception escaping a step is logged and the frame goes on with the next step.</remarks>
@@ -53,7 +54,7 @@ public sealed class FrameLoop
     public Rgba8 ClearColor { get; set; } = new(0, 0, 0, 255);
 
     /// <summary>True once the window closed or the game quit.</summary>
-    public bool IsFinished => m_Host.Backend.ShouldClose || m_Host.Device.QuitRequested;
+    public bool IsFinished => m_Host.Backend.Window.ShouldClose || m_Host.Device.QuitRequested;
 
     /// <summary>Runs one frame in the order given above.</summary>
     public void RunFrame()
@@ -67,10 +68,12 @@ public sealed class FrameLoop
                 Step(step);
             }
 
-            m_Host.Backend.BeginFrame(ClearColor);
+            IPlatformBackend backend = m_Host.Backend;
+            backend.Renderer.BeginFrame(ClearColor);
             Step(m_DrawUi);
             Step(m_Blur);
-            m_Host.Backend.EndFrame();
+            backend.Renderer.EndFrame();
+            backend.Window.Present();
         }
         finally
         {
@@ -93,8 +96,8 @@ public sealed class FrameLoop
 
     private void PollInput()
     {
-        m_Host.Time.BeginFrame(m_Host.Backend.GetTime());
-        m_Host.Backend.PollInput();
+        m_Host.Time.BeginFrame(m_Host.Backend.Window.GetTime());
+        m_Host.Backend.Input.PollInput();
         m_Host.Device.Update(m_Host.Time.UnscaledDeltaTime);
         m_Host.EventSystem.Process(m_Host.Input);
     }
@@ -117,13 +120,13 @@ public sealed class FrameLoop
         if (time.TargetFrameRate != m_AppliedFps)
         {
             m_AppliedFps = time.TargetFrameRate;
-            m_Host.Backend.SetTargetFps(m_AppliedFps);
+            m_Host.Backend.Window.SetTargetFps(m_AppliedFps);
         }
 
         if (time.Vsync != m_AppliedVsync)
         {
             m_AppliedVsync = time.Vsync;
-            m_Host.Backend.SetVsync(time.Vsync);
+            m_Host.Backend.Window.SetVsync(time.Vsync);
         }
     }
 }

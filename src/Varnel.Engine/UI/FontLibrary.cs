@@ -28,15 +28,15 @@ public sealed class FontLibrary
         "C:\\Windows\\Fonts\\arial.ttf",
     ];
 
-    private readonly IPlatformBackend m_Backend;
+    private readonly IRenderer m_Renderer;
     private readonly SortedSet<int> m_Codepoints = [];
     private FontHandle m_Default;
     private bool m_Loaded;
 
     /// <summary>Creates the library; the font itself loads on first use.</summary>
-    public FontLibrary(IPlatformBackend backend)
+    public FontLibrary(IRenderer renderer)
     {
-        m_Backend = backend;
+        m_Renderer = renderer;
 
         // Printable ASCII, Latin-1 and Latin Extended-A cover the European languages without any language file.
         AddRange(0x20, 0x7E);
@@ -97,7 +97,7 @@ public sealed class FontLibrary
         }
 
         int[] codepoints = [.. m_Codepoints];
-        m_Default = m_Backend.LoadFont(path, BaseSize, codepoints);
+        m_Default = m_Renderer.LoadFont(path, BaseSize, codepoints);
         LoadedPath = m_Default == FontHandle.BuiltIn ? null : path;
     }
 }

@@ -207,10 +207,10 @@ public sealed class Image : Graphic
         }
 
         Rect world = Transform.WorldRect;
-        float scaleX = context.BlurredBackgroundSize.X / Math.Max(1, context.Backend.ScreenWidth);
-        float scaleY = context.BlurredBackgroundSize.Y / Math.Max(1, context.Backend.ScreenHeight);
+        float scaleX = context.BlurredBackgroundSize.X / Math.Max(1, context.Window.ScreenWidth);
+        float scaleY = context.BlurredBackgroundSize.Y / Math.Max(1, context.Window.ScreenHeight);
         var source = new Rect(world.X * scaleX, world.Y * scaleY, world.Width * scaleX, world.Height * scaleY);
-        context.Backend.DrawRenderTarget(context.BlurredBackground, source, world, color.ToRgba8());
+        context.Renderer.DrawRenderTarget(context.BlurredBackground, source, world, color.ToRgba8());
     }
 
     private RgbaF ShiftColor(RgbaF color) =>

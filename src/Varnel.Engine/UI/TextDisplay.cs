@@ -88,10 +88,10 @@ public sealed class TextDisplay : Graphic
         FontHandle font = context.Fonts.Default;
         if (ShrinkToFit)
         {
-            size = FittedSize(context.Backend, font, size, MinFontSize * scale, spacing, box);
+            size = FittedSize(context.Renderer, font, size, MinFontSize * scale, spacing, box);
         }
 
-        Layout(context.Backend, font, size, spacing, box.Width);
+        Layout(context.Renderer, font, size, spacing, box.Width);
 
         float lineHeight = size;
         float blockHeight = m_Lines.Count * lineHeight;
@@ -107,19 +107,19 @@ public sealed class TextDisplay : Graphic
         for (int i = 0; i < m_Lines.Count; i++)
         {
             string line = m_Lines[i];
-            float width = context.Backend.MeasureText(font, line, size, spacing).X;
+            float width = context.Renderer.MeasureText(font, line, size, spacing).X;
             float left = column switch
             {
                 0 => box.X,
                 1 => box.X + ((box.Width - width) * 0.5f),
                 _ => box.XMax - width,
             };
-            context.Backend.DrawText(font, line, new Vec2(left, top - (i * lineHeight)), size, spacing, drawColor);
+            context.Renderer.DrawText(font, line, new Vec2(left, top - (i * lineHeight)), size, spacing, drawColor);
         }
     }
 
     /// <summary>The largest size from <paramref name="size"/> down to <paramref name="smallest"/> at which the text fits; remembered.</summary>
-    private float FittedSize(IPlatformBackend backend, FontHandle font, float size, float smallest, float spacing, Rect box)
+    private float FittedSize(IRenderer renderer, FontHandle font, float size, float smallest, float spacing, Rect box)
     {
         if (string.Equals(m_FitText, m_Text, StringComparison.Ordinal) && m_FitFor == (size, box.Width, box.Height))
         {
@@ -128,11 +128,11 @@ public sealed class TextDisplay : Graphic
 
         float fitted = size;
         smallest = Math.Min(size, smallest);
-        Layout(backend, font, fitted, spacing, box.Width);
-        while (fitted > smallest && !Fits(backend, font, fitted, spacing, box))
+        Layout(renderer, font, fitted, spacing, box.Width);
+        while (fitted > smallest && !Fits(renderer, font, fitted, spacing, box))
         {
             fitted = Math.Max(smallest, fitted * 0.9f);
-            Layout(backend, font, fitted, spacing, box.Width);
+            Layout(renderer, font, fitted, spacing, box.Width);
         }
 
         m_FitText = m_Text;
@@ -141,7 +141,7 @@ public sealed class TextDisplay : Graphic
         return fitted;
     }
 
-    private bool Fits(IPlatformBackend backend, FontHandle font, float size, float spacing, Rect box)
+    private bool Fits(IRenderer renderer, FontHandle font, float size, float spacing, Rect box)
     {
         if (m_Lines.Count * size > box.Height)
         {
@@ -150,7 +150,7 @@ public sealed class TextDisplay : Graphic
 
         foreach (string line in m_Lines)
         {
-            if (backend.MeasureText(font, line, size, spacing).X > box.Width)
+            if (renderer.MeasureText(font, line, size, spacing).X > box.Width)
             {
                 return false;
             }
@@ -164,7 +164,7 @@ public sealed class TextDisplay : Graphic
     /// Texts are compared by value, so writing the same text again costs nothing. A one-line text that fits is kept
     /// as it is: the common label lays out without a single new string.
     /// </remarks>
-    private void Layout(IPlatformBackend backend, FontHandle font, float size, float spacing, float width)
+    private void Layout(IRenderer renderer, FontHandle font, float size, float spacing, float width)
     {
         if (string.Equals(m_LayoutText, m_Text, StringComparison.Ordinal) && m_LayoutSize == size && m_LayoutWidth == width)
         {
@@ -180,13 +180,13 @@ public sealed class TextDisplay : Graphic
         {
             int end = m_Text.IndexOf('\n', start);
             string paragraph = end < 0 ? (start == 0 ? m_Text : m_Text[start..]) : m_Text[start..end];
-            if (!WordWrap || width <= 0f || backend.MeasureText(font, paragraph, size, spacing).X <= width)
+            if (!WordWrap || width <= 0f || renderer.MeasureText(font, paragraph, size, spacing).X <= width)
             {
                 m_Lines.Add(paragraph);
             }
             else
             {
-                WrapParagraph(backend, font, paragraph, size, spacing, width);
+                WrapParagraph(renderer, font, paragraph, size, spacing, width);
             }
 
             if (end < 0)
@@ -198,13 +198,13 @@ public sealed class TextDisplay : Graphic
         }
     }
 
-    private void WrapParagraph(IPlatformBackend backend, FontHandle font, string paragraph, float size, float spacing, float width)
+    private void WrapParagraph(IRenderer renderer, FontHandle font, string paragraph, float size, float spacing, float width)
     {
         string current = string.Empty;
         foreach (string word in paragraph.Split(' '))
         {
             string candidate = current.Length == 0 ? word : current + " " + word;
-            if (current.Length > 0 && backend.MeasureText(font, candidate, size, spacing).X > width)
+            if (current.Length > 0 && renderer.MeasureText(font, candidate, size, spacing).X > width)
             {
                 m_Lines.Add(current);
                 current = word;

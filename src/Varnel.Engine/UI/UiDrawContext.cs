@@ -6,7 +6,7 @@ using Varnel.Engine.Platform;
 namespace Varnel.Engine.UI;
 
 /// <summary>
-/// What UI elements draw with: the backend, the texture uploader, the fonts, the blur pass's bound image and the
+/// What UI elements draw with: the renderer, the screen they cover, the texture uploader, the fonts, the blur pass's bound image and the
 /// running canvas-group alpha.
 /// </summary>
 /// <remarks>Valid only during the UI draw step of a frame.</remarks>
@@ -14,15 +14,19 @@ public sealed class UiDrawContext
 {
     private TextureHandle m_White;
 
-    internal UiDrawContext(IPlatformBackend backend, GpuTextures textures, FontLibrary fonts)
+    internal UiDrawContext(IPlatformWindow window, IRenderer renderer, GpuTextures textures, FontLibrary fonts)
     {
-        Backend = backend;
+        Window = window;
+        Renderer = renderer;
         Textures = textures;
         Fonts = fonts;
     }
 
     /// <summary>Where draw calls go.</summary>
-    public IPlatformBackend Backend { get; }
+    public IRenderer Renderer { get; }
+
+    /// <summary>The window drawn into, for its size.</summary>
+    public IPlatformWindow Window { get; }
 
     /// <summary>GPU copies of CPU textures.</summary>
     public GpuTextures Textures { get; }
@@ -46,8 +50,8 @@ public sealed class UiDrawContext
         {
             if (!m_White.IsValid)
             {
-                m_White = Backend.CreateTexture(1, 1, TextureFormat.Rgba8, pointFilter: true);
-                Backend.UploadTexture(m_White, [255, 255, 255, 255]);
+                m_White = Renderer.CreateTexture(1, 1, TextureFormat.Rgba8, pointFilter: true);
+                Renderer.UploadTexture(m_White, [255, 255, 255, 255]);
             }
 
             return m_White;
@@ -70,14 +74,14 @@ public sealed class UiDrawContext
             localPart.Width * scale.X,
             localPart.Height * scale.Y);
         Vec2 origin = new(-localPart.X * scale.X, -localPart.Y * scale.Y);
-        Backend.DrawTexture(texture, source, destination, origin, transform.WorldRotation, color.ToRgba8());
+        Renderer.DrawTexture(texture, source, destination, origin, transform.WorldRotation, color.ToRgba8());
     }
 
     internal void Release()
     {
         if (m_White.IsValid)
         {
-            Backend.DestroyTexture(m_White);
+            Renderer.DestroyTexture(m_White);
             m_White = default;
         }
     }

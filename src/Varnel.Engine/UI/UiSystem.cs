@@ -16,7 +16,8 @@ public readonly record struct UiHit(Graphic? Graphic, Canvas? Canvas);
 /// <remarks>Main thread only.</remarks>
 public sealed class UiSystem : IDisposable
 {
-    private readonly IPlatformBackend m_Backend;
+    private readonly IPlatformWindow m_Window;
+    private readonly IRenderer m_Renderer;
     private readonly SceneManager m_Scenes;
     private readonly List<Canvas> m_Canvases = [];
     private readonly List<Canvas> m_Layers = [];
@@ -25,12 +26,13 @@ public sealed class UiSystem : IDisposable
     private readonly Stack<Rect> m_Scissors = new();
     private readonly UiDrawContext m_Context;
 
-    internal UiSystem(IPlatformBackend backend, SceneManager scenes, GpuTextures textures)
+    internal UiSystem(IPlatformWindow window, IRenderer renderer, SceneManager scenes, GpuTextures textures)
     {
-        m_Backend = backend;
+        m_Window = window;
+        m_Renderer = renderer;
         m_Scenes = scenes;
-        Fonts = new FontLibrary(backend);
-        m_Context = new UiDrawContext(backend, textures, Fonts);
+        Fonts = new FontLibrary(renderer);
+        m_Context = new UiDrawContext(window, renderer, textures, Fonts);
         EventSystem = new EventSystem(this);
     }
 
@@ -70,12 +72,12 @@ public sealed class UiSystem : IDisposable
         SortStable(m_Layers);
         foreach (Canvas canvas in m_Canvases)
         {
-            canvas.LayoutForScreen(m_Backend.ScreenWidth, m_Backend.ScreenHeight);
+            canvas.LayoutForScreen(m_Window.ScreenWidth, m_Window.ScreenHeight);
         }
 
         foreach (Canvas layer in m_Layers)
         {
-            layer.LayoutForScreen(m_Backend.ScreenWidth, m_Backend.ScreenHeight);
+            layer.LayoutForScreen(m_Window.ScreenWidth, m_Window.ScreenHeight);
         }
 
         return m_Canvases;
@@ -249,16 +251,16 @@ public sealed class UiSystem : IDisposable
     {
         Rect clipped = m_Scissors.Count > 0 ? m_Scissors.Peek().Intersect(area) : area;
         m_Scissors.Push(clipped);
-        m_Backend.BeginScissor(clipped);
+        m_Renderer.BeginScissor(clipped);
     }
 
     private void PopScissor()
     {
         m_Scissors.Pop();
-        m_Backend.EndScissor();
+        m_Renderer.EndScissor();
         if (m_Scissors.Count > 0)
         {
-            m_Backend.BeginScissor(m_Scissors.Peek());
+            m_Renderer.BeginScissor(m_Scissors.Peek());
         }
     }
 }

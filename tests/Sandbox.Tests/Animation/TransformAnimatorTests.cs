@@ -16,7 +16,7 @@ public sealed class TransformAnimatorTests : IDisposable
 
     public TransformAnimatorTests()
     {
-        m_Engine.Backend.FixedStep = Step;
+        m_Engine.Backend.Window.FixedStep = Step;
 
         // A stage centred on the canvas, so that its children's local positions are measured from its centre.
         m_Root = new SceneObject("Stage", m_Engine.CreateCanvas().SceneObject);

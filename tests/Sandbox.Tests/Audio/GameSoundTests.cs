@@ -13,10 +13,9 @@ using Varnel.Tools;
 namespace Varnel.Tests.Audio;
 
 /// <summary>The game's sounds as a player meets them, on the headless backend with a sound device.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class GameSoundTests
 {
-    private static readonly Action<EngineHost> s_WithSound = static host => ((HeadlessBackend)host.Backend).AudioDeviceAvailable = true;
+    private static readonly Action<EngineHost> s_WithSound = static host => ((HeadlessBackend)host.Backend).Audio.IsReady = true;
 
     [Fact]
     public void The_music_plays_from_the_main_menu_stops_and_restarts_with_its_switch_and_stays_off_after_a_restart()

@@ -12,7 +12,6 @@ using Varnel.Tests.Game;
 namespace Varnel.Tests.Debugging;
 
 /// <summary>Tester mode and the developer menu in the whole game: what opens it, and what each of its buttons does.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class DeveloperMenuTests : IDisposable
 {
     private const int Width = 1280;
@@ -237,20 +236,20 @@ public sealed class DeveloperMenuTests : IDisposable
     /// <summary>Holds the fingers at viewport points for two frames, then lifts them and lets the menu settle.</summary>
     private static void Touch(GameHarness game, Vec2[] fingers)
     {
-        game.Backend.SetTouches([.. fingers.Select((f, i) => new TouchPoint(i, new Vec2(f.X * Width, f.Y * Height)))]);
+        game.Backend.Input.SetTouches([.. fingers.Select((f, i) => new TouchPoint(i, new Vec2(f.X * Width, f.Y * Height)))]);
         game.RunFrames(2);
-        game.Backend.SetTouches();
+        game.Backend.Input.SetTouches();
         game.RunFrames(20);
     }
 
     /// <summary>Ctrl+Shift+D, then frames for the popup to settle.</summary>
     private static void Chord(GameHarness game)
     {
-        game.Backend.SetKey(Key.LeftControl, true);
-        game.Backend.SetKey(Key.LeftShift, true);
+        game.Backend.Input.SetKey(Key.LeftControl, true);
+        game.Backend.Input.SetKey(Key.LeftShift, true);
         game.Key(Key.D);
-        game.Backend.SetKey(Key.LeftControl, false);
-        game.Backend.SetKey(Key.LeftShift, false);
+        game.Backend.Input.SetKey(Key.LeftControl, false);
+        game.Backend.Input.SetKey(Key.LeftShift, false);
         game.RunFrames(20);
     }
 

@@ -14,7 +14,6 @@ using Varnel.Tests.Play;
 namespace Varnel.Tests.Engagement;
 
 /// <summary>The engagement pieces as a player meets them: banner, adverts over the play screen, the rate-us prompt.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class EngagementGameTests
 {
     [Fact]
@@ -168,7 +167,7 @@ public sealed class EngagementGameTests
         CommonUserData saved = play.Game.ReadSavedUserData().CommonData;
         Assert.Equal(rated, saved.RateUsDialogRated);
         Assert.Equal(putOff, saved.RateUsDialogShowCount);
-        Assert.Equal(store ? ["https://store.varnel.games/apps/details?id=games.varnel.sandbox"] : [], play.Backend.OpenedUrls);
+        Assert.Equal(store ? ["https://store.varnel.games/apps/details?id=games.varnel.sandbox"] : [], play.Backend.Window.OpenedUrls);
 
         PickFirstMaterial(play);
         CloseAnyAdvert(play);
@@ -216,7 +215,7 @@ public sealed class EngagementGameTests
         using var log = new LogCapture();
         ShowRateUsCommand.Record(play.User, RateUsScreen.CloseState.RateUsClicked, 5);
 
-        Assert.Empty(play.Backend.OpenedUrls);
+        Assert.Empty(play.Backend.Window.OpenedUrls);
         Assert.Single(log.Warnings, l => l.Contains("not http or https", StringComparison.Ordinal));
         Assert.Equal(1, play.Game.ReadSavedUserData().CommonData.RateUsDialogRated);
     }
@@ -262,13 +261,13 @@ public sealed class EngagementGameTests
     private static void SkipTo(GameHarness game, double seconds)
     {
         HeadlessBackend backend = game.Backend;
-        double step = backend.FixedStep;
+        double step = backend.Window.FixedStep;
         double left = seconds - game.Host.Time.RealtimeSinceStartup;
         if (left > 0)
         {
-            backend.FixedStep = left / 4;
+            backend.Window.FixedStep = left / 4;
             game.RunFrames(4);
-            backend.FixedStep = step;
+            backend.Window.FixedStep = step;
         }
 
         game.RunFrames(1);

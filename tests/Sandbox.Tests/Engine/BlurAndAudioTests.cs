@@ -26,7 +26,7 @@ public sealed class BlurAndAudioTests : IDisposable
         m_Engine.Host.Blur.SetTarget(key);
         Task blur = m_Engine.Host.Blur.RenderBlur(new RgbaF(0.5f, 0.5f, 0.5f, 1f));
         m_Engine.Host.RunFrame();
-        IReadOnlyList<HeadlessDraw> captured = m_Engine.Backend.LastFrameDraws;
+        IReadOnlyList<HeadlessDraw> captured = m_Engine.Backend.Renderer.LastFrameDraws;
         m_Engine.Host.RunFrames(3);
         m_Engine.Host.Blur.SetGlobalTexture(key);
         m_Engine.Host.RunFrame();
@@ -36,12 +36,12 @@ public sealed class BlurAndAudioTests : IDisposable
         Assert.Equal([1.5f, 1.5f, 2.5f, 3.5f], captured.Where(d => d.Kind == HeadlessDrawKind.Blur).Select(d => d.Rotation));
         Assert.Equal(new Rgba8(128, 128, 128, 255), captured.First(d => d.Kind == HeadlessDrawKind.Blur).Color);
         Assert.True(m_Engine.Host.Blur.TryGetTarget(key, out RenderTargetHandle target));
-        Assert.Equal(new Vec2(640, 360), m_Engine.Backend.DescribeRenderTarget(target));
-        Assert.Contains(m_Engine.Backend.LastFrameDraws, d => d.Kind == HeadlessDrawKind.RenderTarget && d.Id == target.Id);
+        Assert.Equal(new Vec2(640, 360), m_Engine.Backend.Renderer.DescribeRenderTarget(target));
+        Assert.Contains(m_Engine.Backend.Renderer.LastFrameDraws, d => d.Kind == HeadlessDrawKind.RenderTarget && d.Id == target.Id);
 
         m_Engine.Host.Blur.ReleaseTarget(key);
         m_Engine.Host.RunFrame();
-        Assert.DoesNotContain(m_Engine.Backend.LastFrameDraws, d => d.Kind == HeadlessDrawKind.RenderTarget);
+        Assert.DoesNotContain(m_Engine.Backend.Renderer.LastFrameDraws, d => d.Kind == HeadlessDrawKind.RenderTarget);
     }
 
     [Fact]

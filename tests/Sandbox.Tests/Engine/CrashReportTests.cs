@@ -16,7 +16,7 @@ public sealed class CrashReportTests : IDisposable
     {
         m_Reporter = new CrashReporter(new CrashReportContext(
             Path.Combine(m_Engine.DataDirectory, "Logs"), ["--window", "800x600", "--data-dir", "my saves"],
-            () => (m_Engine.Backend.ScreenWidth, m_Engine.Backend.ScreenHeight))).Install();
+            () => (m_Engine.Backend.Window.ScreenWidth, m_Engine.Backend.Window.ScreenHeight))).Install();
         m_Engine.Host.CrashReporter = m_Reporter;
     }
 

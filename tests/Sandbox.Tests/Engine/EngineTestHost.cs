@@ -13,7 +13,8 @@ internal sealed class EngineTestHost : IDisposable
     public EngineTestHost(int width = 1280, int height = 720, bool audioDevice = false)
     {
         m_DataDirectory = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
-        Backend = new HeadlessBackend(width, height) { AudioDeviceAvailable = audioDevice };
+        Backend = new HeadlessBackend(width, height);
+        Backend.Audio.IsReady = audioDevice;
         Host = new EngineHost(Backend, m_DataDirectory);
     }
 
@@ -61,21 +62,21 @@ internal sealed class EngineTestHost : IDisposable
 
     public void MoveMouse(Vec2 position)
     {
-        Backend.SetMousePosition(position);
+        Backend.Input.SetMousePosition(position);
         Host.RunFrame();
     }
 
     public void PressMouse(Vec2 position)
     {
-        Backend.SetMousePosition(position);
-        Backend.SetMouseButton(MouseButton.Left, true);
+        Backend.Input.SetMousePosition(position);
+        Backend.Input.SetMouseButton(MouseButton.Left, true);
         Host.RunFrame();
     }
 
     public void ReleaseMouse(Vec2 position)
     {
-        Backend.SetMousePosition(position);
-        Backend.SetMouseButton(MouseButton.Left, false);
+        Backend.Input.SetMousePosition(position);
+        Backend.Input.SetMouseButton(MouseButton.Left, false);
         Host.RunFrame();
     }
 

@@ -96,11 +96,11 @@ public sealed class EventSystemTests : CanvasTest
     {
         Recorder target = Target("Pad", 50, 50, 500, 500);
 
-        Engine.Backend.SetTouches(new TouchPoint(3, new Vec2(100, 100)));
+        Engine.Backend.Input.SetTouches(new TouchPoint(3, new Vec2(100, 100)));
         Engine.Host.RunFrame();
-        Engine.Backend.SetTouches(new TouchPoint(3, new Vec2(100, 150)));
+        Engine.Backend.Input.SetTouches(new TouchPoint(3, new Vec2(100, 150)));
         Engine.Host.RunFrame();
-        Engine.Backend.SetTouches();
+        Engine.Backend.Input.SetTouches();
         Engine.Host.RunFrame();
 
         Assert.Equal(["enter", "down", "begin", "drag", "end", "up", "click", "exit"], target.Events);

@@ -43,7 +43,7 @@ public sealed class FrameLoopTests : CanvasTest
 
         Assert.Equal(2, m_Order.Count(s => s == "root"));
         Assert.Contains(logs.Errors, e => e.Contains("Throwing failed in its frame update", StringComparison.Ordinal));
-        Assert.Equal(2, Engine.Backend.FramesPresented);
+        Assert.Equal(2, Engine.Backend.Window.FramesPresented);
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public sealed class ParticleSystemTests : IDisposable
         system.RateOverTime = 0f;
         system.Emit(3);
         m_Engine.Host.RunFrame();
-        Assert.Equal(3, m_Engine.Backend.LastFrameDraws.Count(d => d.Kind == HeadlessDrawKind.Texture));
+        Assert.Equal(3, m_Engine.Backend.Renderer.LastFrameDraws.Count(d => d.Kind == HeadlessDrawKind.Texture));
 
         RunPlayingFrames(31);
         Assert.Equal(0, system.ParticleCount);

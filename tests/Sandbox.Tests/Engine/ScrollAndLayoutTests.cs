@@ -25,7 +25,7 @@ public sealed class ScrollAndLayoutTests : CanvasTest
         Assert.Equal(0.5f, scroll.NormalizedPosition.Y, 3);
         Assert.Equal(0, clicks);
 
-        Engine.Backend.ScrollWheel(-5f);
+        Engine.Backend.Input.ScrollWheel(-5f);
         Engine.MoveMouse(new Vec2(200, 650));
         Assert.Equal(0f, scroll.NormalizedPosition.Y, 3);
 

@@ -81,12 +81,12 @@ public sealed class TemplateTweenTiltTests : IDisposable
         m_Engine.Host.RunFrame();
         Assert.Equal(-1f, sensor.Reading.Y, 3);
 
-        m_Engine.Backend.SetKey(Key.Right, true);
+        m_Engine.Backend.Input.SetKey(Key.Right, true);
         m_Engine.Host.RunFrames(5);
         Vec3 turning = sensor.Reading;
         m_Engine.Host.RunFrames(30);
         Vec3 tilted = sensor.Reading;
-        m_Engine.Backend.SetKey(Key.Right, false);
+        m_Engine.Backend.Input.SetKey(Key.Right, false);
         m_Engine.Host.RunFrames(40);
 
         Assert.InRange(turning.X, 0.2f, 0.95f);

@@ -37,7 +37,7 @@ public sealed class TexturePixelTests
         var texture = new Texture2D(4, 4, TextureFormat.Rgba8);
         NativeBuffer<Rgba8> pixels = texture.GetPixelBuffer<Rgba8>();
         NativeBuffer<int> words = texture.GetPixelBuffer<int>();
-        using var textures = new GpuTextures(new HeadlessBackend(64, 64));
+        using var textures = new GpuTextures(new HeadlessRenderer());
         textures.Get(texture);
 
         texture.Dispose();

@@ -8,7 +8,7 @@ namespace Varnel.Tests.Engine;
 
 public sealed class UiDrawingTests : CanvasTest
 {
-    private IEnumerable<HeadlessDraw> Quads => Engine.Backend.LastFrameDraws.Where(d => d.Kind == HeadlessDrawKind.Texture);
+    private IEnumerable<HeadlessDraw> Quads => Engine.Backend.Renderer.LastFrameDraws.Where(d => d.Kind == HeadlessDrawKind.Texture);
 
     [Fact]
     public void Later_siblings_and_higher_canvases_draw_on_top_and_canvas_groups_fade_their_subtree()
@@ -61,7 +61,7 @@ public sealed class UiDrawingTests : CanvasTest
 
         Assert.Equal(expected, quad.Rect);
         Assert.Equal(method == FillMethod.Horizontal ? 2f : 8f, quad.Source.Width);
-        Assert.Equal(1, Engine.Backend.DescribeTexture(new TextureHandle(quad.Id))!.Value.Uploads);
+        Assert.Equal(1, Engine.Backend.Renderer.DescribeTexture(new TextureHandle(quad.Id))!.Value.Uploads);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class UiDrawingTests : CanvasTest
 
         Assert.Equal(new Rgba8(0, 255, 0, 255), Quads.Single().Color);
         Assert.Equal(["one two three", "four"], label.Lines);
-        HeadlessDraw[] texts = [.. Engine.Backend.LastFrameDraws.Where(d => d.Kind == HeadlessDrawKind.Text)];
+        HeadlessDraw[] texts = [.. Engine.Backend.Renderer.LastFrameDraws.Where(d => d.Kind == HeadlessDrawKind.Text)];
         Assert.Equal(2, texts.Length);
         Assert.True(texts[0].Rect.Y > texts[1].Rect.Y);
         Assert.All(texts, t => Assert.InRange(t.Rect.X, 0f, 150f - t.Rect.Width));
@@ -99,7 +99,7 @@ public sealed class UiDrawingTests : CanvasTest
         AddImage(outer, "After", 0, 0, 10, 10);
 
         Engine.Host.RunFrame();
-        HeadlessDraw[] clips = [.. Engine.Backend.LastFrameDraws.Where(d => d.Kind is HeadlessDrawKind.ScissorBegin or HeadlessDrawKind.ScissorEnd)];
+        HeadlessDraw[] clips = [.. Engine.Backend.Renderer.LastFrameDraws.Where(d => d.Kind is HeadlessDrawKind.ScissorBegin or HeadlessDrawKind.ScissorEnd)];
 
         Assert.Equal(
             [HeadlessDrawKind.ScissorBegin, HeadlessDrawKind.ScissorBegin, HeadlessDrawKind.ScissorEnd, HeadlessDrawKind.ScissorBegin, HeadlessDrawKind.ScissorEnd],

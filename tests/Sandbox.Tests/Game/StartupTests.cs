@@ -8,7 +8,6 @@ using Varnel.Screens;
 
 namespace Varnel.Tests.Game;
 
-[Collection(GameHarnessCollection.Name)]
 public sealed class StartupTests
 {
     [Fact]
@@ -43,9 +42,9 @@ public sealed class StartupTests
         Assert.True(game.RunUntil(() => game.TopScreen is LoadingScreen), "the loading screen never opened");
         LoadingScreen loading = game.Screen<LoadingScreen>()!;
 
-        game.Backend.SetKey(Key.Escape, true);
+        game.Backend.Input.SetKey(Key.Escape, true);
         game.RunFrames(1);
-        game.Backend.SetKey(Key.Escape, false);
+        game.Backend.Input.SetKey(Key.Escape, false);
         game.RunFrames(1);
 
         Assert.True(loading.SceneObject.ActiveSelf);
@@ -83,7 +82,7 @@ public sealed class StartupTests
         Assert.Equal(
             ["ScreenHolder", "SimulationEngine", "KeysService", "ParticleEffects", "ToolManager", "BombEngine"],
             sceneComponents.Select(c => c.GetType().Name));
-        Assert.Equal(120, game.Backend.TargetFps);
+        Assert.Equal(120, game.Backend.Window.TargetFps);
     }
 
     [Fact]

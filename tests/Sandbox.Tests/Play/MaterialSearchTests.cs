@@ -71,7 +71,6 @@ public sealed class ToolSearchTests
 }
 
 /// <summary>The search field of the real material menu: typing filters, Enter picks, Escape clears then closes.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class MaterialSearchTests : IDisposable
 {
     private readonly PlayHarness m_Play = new();
@@ -107,11 +106,11 @@ public sealed class MaterialSearchTests : IDisposable
 
         // Held, Backspace repeats after a short pause.
         Type("xyz");
-        m_Play.Backend.SetKey(Key.Backspace, true);
+        m_Play.Backend.Input.SetKey(Key.Backspace, true);
         m_Play.Frames(20);
         Assert.Equal("lavxy", Search(menu).Text);
         m_Play.Frames(15);
-        m_Play.Backend.SetKey(Key.Backspace, false);
+        m_Play.Backend.Input.SetKey(Key.Backspace, false);
         m_Play.Frames(1);
         // Down at 0 s, repeats from 0.45 s every 0.05 s: three more letters in 0.58 s.
         Assert.Equal("la", Search(menu).Text);
@@ -172,7 +171,7 @@ public sealed class MaterialSearchTests : IDisposable
         // A "t", a space and a "1" as the keyboard sends them: the key goes down and its character is typed.
         foreach ((Key key, string text) in new[] { (Key.T, "t"), (Key.Space, " "), (Key.D1, "1") })
         {
-            m_Play.Backend.TypeText(text);
+            m_Play.Backend.Input.TypeText(text);
             Tap(key);
         }
 
@@ -189,7 +188,7 @@ public sealed class MaterialSearchTests : IDisposable
 
     private void Type(string text)
     {
-        m_Play.Backend.TypeText(text);
+        m_Play.Backend.Input.TypeText(text);
         m_Play.Frames(1);
     }
 

@@ -7,7 +7,6 @@ using Varnel.Tools;
 namespace Varnel.Tests.Play;
 
 /// <summary>What the main thread allocates per frame once the play screen runs steadily.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class PlayAllocationTests
 {
     /// <summary>Two seconds of frames at the headless 60 Hz clock.</summary>
@@ -24,9 +23,9 @@ public sealed class PlayAllocationTests
     public void A_steady_play_frame_allocates_nothing_idle_or_while_painting_an_unlimited_material()
     {
         // With a sound device, so that the painting sound and the music really play while the frames are measured.
-        using var play = new PlayHarness(beforeBoot: static host => ((HeadlessBackend)host.Backend).AudioDeviceAvailable = true);
+        using var play = new PlayHarness(beforeBoot: static host => ((HeadlessBackend)host.Backend).Audio.IsReady = true);
         // The recorded draw list is the test backend's own garbage, not the game's.
-        play.Backend.RecordsDraws = false;
+        play.Backend.Renderer.RecordsDraws = false;
         play.Frames(120);
 
         double idle = BytesPerFrame(() => play.Frames(Frames));
@@ -66,7 +65,7 @@ public sealed class PlayAllocationTests
     public void A_steady_frame_with_the_menus_animating_allocates_nothing()
     {
         using var game = new GameHarness();
-        game.Backend.RecordsDraws = false;
+        game.Backend.Renderer.RecordsDraws = false;
         game.OpenOptions();
         game.RunFrames(60);
         double popup = BytesPerFrame(() => game.RunFrames(Frames));
@@ -77,7 +76,7 @@ public sealed class PlayAllocationTests
         double menu = BytesPerFrame(() => game.RunFrames(Frames));
 
         using var play = new PlayHarness();
-        play.Backend.RecordsDraws = false;
+        play.Backend.Renderer.RecordsDraws = false;
         play.Game.Press(play.Screen.PauseButton!);
         Assert.True(play.Screen.PausedGlow!.ActiveSelf);
         play.Frames(60);

@@ -86,21 +86,21 @@ internal sealed class PlayHarness : IDisposable
 
     public void MoveTo(Vec2 position)
     {
-        Backend.SetMousePosition(position);
+        Backend.Input.SetMousePosition(position);
         Frames(1);
     }
 
     public void Press(Vec2 position)
     {
-        Backend.SetMousePosition(position);
-        Backend.SetMouseButton(MouseButton.Left, true);
+        Backend.Input.SetMousePosition(position);
+        Backend.Input.SetMouseButton(MouseButton.Left, true);
         Frames(1);
     }
 
     public void Release(Vec2 position)
     {
-        Backend.SetMousePosition(position);
-        Backend.SetMouseButton(MouseButton.Left, false);
+        Backend.Input.SetMousePosition(position);
+        Backend.Input.SetMouseButton(MouseButton.Left, false);
         Frames(1);
     }
 
@@ -148,11 +148,7 @@ internal sealed class PlayHarness : IDisposable
 
     public void SetPoints(IToolSettings tool, int count) => User.Data.ToolsData.GetPoints(tool.ToolID)!.Count = count;
 
-    public void Dispose()
-    {
-        Game.Dispose();
-        Physics.Gravity = new Vec3(0f, -Physics.StandardGravity, 0f);
-    }
+    public void Dispose() => Game.Dispose();
 
     private T Scene<T>() where T : class => Game.Context.SceneContext!.ComponentLocator.Get<T>()!;
 }

@@ -9,7 +9,6 @@ using Varnel.Tests.Game;
 namespace Varnel.Tests.Play;
 
 /// <summary>Every key and mouse binding of the play screen, driven through the headless backend on the real game.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class PlayKeysTests : IDisposable
 {
     private readonly PlayHarness m_Play = new();
@@ -46,14 +45,14 @@ public sealed class PlayKeysTests : IDisposable
         Tap(Key.LeftBracket);
         Assert.Equal(size - 1, Options.BrushSize);
 
-        m_Play.Backend.ScrollWheel(2f);
+        m_Play.Backend.Input.ScrollWheel(2f);
         m_Play.Frames(1);
         Assert.Equal(size + 1, Options.BrushSize);
         // A touch pad's half notches add up to one step.
-        m_Play.Backend.ScrollWheel(-0.5f);
+        m_Play.Backend.Input.ScrollWheel(-0.5f);
         m_Play.Frames(1);
         Assert.Equal(size + 1, Options.BrushSize);
-        m_Play.Backend.ScrollWheel(-0.5f);
+        m_Play.Backend.Input.ScrollWheel(-0.5f);
         m_Play.Frames(1);
         Assert.Equal(size, Options.BrushSize);
 
@@ -111,10 +110,10 @@ public sealed class PlayKeysTests : IDisposable
         Tap(Key.Space);
         Assert.True(m_Play.Engine.GetSimulationState());
 
-        m_Play.Backend.TypeText("?");
+        m_Play.Backend.Input.TypeText("?");
         m_Play.Frames(1);
         Assert.False(Keys.IsHelpShown);
-        m_Play.Backend.TypeText("?");
+        m_Play.Backend.Input.TypeText("?");
         m_Play.Frames(1);
         Assert.True(Keys.IsHelpShown);
 
@@ -147,17 +146,17 @@ public sealed class PlayKeysTests : IDisposable
 
         Vec2 from = m_Play.ScreenOf(cx - 8, cy);
         Vec2 to = m_Play.ScreenOf(cx + 8, cy);
-        m_Play.Backend.SetMousePosition(from);
-        m_Play.Backend.SetMouseButton(MouseButton.Right, true);
+        m_Play.Backend.Input.SetMousePosition(from);
+        m_Play.Backend.Input.SetMouseButton(MouseButton.Right, true);
         m_Play.Frames(2);
         Assert.True(Keys.IsErasing);
         for (int i = 1; i <= 8; i++)
         {
-            m_Play.Backend.SetMousePosition(from + ((to - from) * (i / 8f)));
+            m_Play.Backend.Input.SetMousePosition(from + ((to - from) * (i / 8f)));
             m_Play.Frames(1);
         }
 
-        m_Play.Backend.SetMouseButton(MouseButton.Right, false);
+        m_Play.Backend.Input.SetMouseButton(MouseButton.Right, false);
         m_Play.Frames(2);
         Assert.False(Keys.IsErasing);
         for (int x = cx - 8; x <= cx + 8; x++)
@@ -177,10 +176,10 @@ public sealed class PlayKeysTests : IDisposable
         m_Play.Frames(2);
         Assert.True(m_Play.Count((byte)sand.MaterialId) > sandBefore, "the brush did not get its sand back after erasing");
 
-        m_Play.Backend.SetMousePosition(m_Play.ScreenOf(cx + 31, cy + 1));
-        m_Play.Backend.SetMouseButton(MouseButton.Middle, true);
+        m_Play.Backend.Input.SetMousePosition(m_Play.ScreenOf(cx + 31, cy + 1));
+        m_Play.Backend.Input.SetMouseButton(MouseButton.Middle, true);
         m_Play.Frames(1);
-        m_Play.Backend.SetMouseButton(MouseButton.Middle, false);
+        m_Play.Backend.Input.SetMouseButton(MouseButton.Middle, false);
         m_Play.Frames(1);
         Assert.Equal(water.ToolID, InHand());
         Assert.Equal(water.ToolID, m_Play.Screen.MaterialMenuButton!.ToolSettings!.ToolID);
@@ -193,13 +192,13 @@ public sealed class PlayKeysTests : IDisposable
         m_Play.Select(PlayHarness.Material("Water"));
         int size = Options.BrushSize;
 
-        m_Play.Backend.SetKey(Key.LeftControl, true);
+        m_Play.Backend.Input.SetKey(Key.LeftControl, true);
         foreach (Key key in new[] { Key.Space, Key.T, Key.RightBracket, Key.D1 })
         {
             Tap(key);
         }
 
-        m_Play.Backend.SetKey(Key.LeftControl, false);
+        m_Play.Backend.Input.SetKey(Key.LeftControl, false);
         m_Play.Frames(1);
         AssertUntouched();
 
@@ -209,7 +208,7 @@ public sealed class PlayKeysTests : IDisposable
             Tap(key);
         }
 
-        m_Play.Backend.ScrollWheel(3f);
+        m_Play.Backend.Input.ScrollWheel(3f);
         m_Play.Frames(2);
         AssertUntouched();
         Assert.False(Keys.IsHelpShown);

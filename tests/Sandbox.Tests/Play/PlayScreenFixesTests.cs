@@ -13,7 +13,6 @@ using Varnel.Tests.Game;
 namespace Varnel.Tests.Play;
 
 /// <summary>What a player meets on the play screen: the brush steppers, the refill countdown, a language change.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class PlayScreenFixesTests
 {
     [Fact]
@@ -84,7 +83,7 @@ public sealed class PlayScreenFixesTests
         {
             // Whole entries only: every piece starts with its number, so no name was broken from it.
             Assert.All(line.Split("   "), entry => Assert.Matches(@"^[1-9] \S", entry));
-            HeadlessDraw drawn = play.Backend.LastFrameDraws.Last(d => d.Kind == HeadlessDrawKind.Text && d.Text == line);
+            HeadlessDraw drawn = play.Backend.Renderer.LastFrameDraws.Last(d => d.Kind == HeadlessDrawKind.Text && d.Text == line);
             Assert.True(drawn.Rect.X >= box.X - 0.5f && drawn.Rect.X + drawn.Rect.Width <= box.X + box.Width + 0.5f, $"\"{line}\" spans {drawn.Rect.X}..{drawn.Rect.X + drawn.Rect.Width}, the box {box.X}..{box.X + box.Width}");
         }
     }
@@ -124,7 +123,7 @@ public sealed class PlayScreenFixesTests
         MaterialSettings wall = PlayHarness.Material("Wall");
         play.Select(wall);
         play.Engine.SetBrushOptions(1, 0);
-        play.Backend.Resize(newWidth, newHeight);
+        play.Backend.Window.Resize(newWidth, newHeight);
         play.Frames(3);
 
         // The grid is stretched over the image, so a cell's place on screen is its share of the image's width and height.
@@ -155,7 +154,7 @@ public sealed class PlayScreenFixesTests
         Rgba8 bar = PlayUi.Panel.ToRgba8();
         play.Frames(1);
 
-        IReadOnlyList<HeadlessDraw> shown = play.Backend.LastFrameDraws;
+        IReadOnlyList<HeadlessDraw> shown = play.Backend.Renderer.LastFrameDraws;
         int barIndex = IndexOf(shown, bar);
         Assert.InRange(IndexOf(shown, bombMark), 0, barIndex - 1);
         Assert.InRange(IndexOf(shown, effectMark), IndexOf(shown, bombMark) + 1, barIndex - 1);
@@ -166,7 +165,7 @@ public sealed class PlayScreenFixesTests
         for (int frame = 0; frame < 60; frame++)
         {
             play.Frames(1);
-            IReadOnlyList<HeadlessDraw> draws = play.Backend.LastFrameDraws;
+            IReadOnlyList<HeadlessDraw> draws = play.Backend.Renderer.LastFrameDraws;
             int menu = FindIndex(draws, d => d.Kind == HeadlessDrawKind.Text && d.Text == title);
             int marker = Math.Max(IndexOf(draws, bombMark), IndexOf(draws, effectMark));
             if (menu >= 0)

@@ -13,7 +13,6 @@ using Varnel.Tools;
 namespace Varnel.Tests.Play;
 
 /// <summary>The play screen driven like a player would: pointer events on the canvas and clicks on its buttons.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class PlayScreenTests
 {
     private const byte Metal = 15;
@@ -194,7 +193,7 @@ public sealed class PlayScreenTests
         using var play = new PlayHarness();
         Int2 size = play.Engine.Size;
         // The key stays held: released, the reading swings back upright through the diagonal's capture cone.
-        play.Backend.SetKey(Key.Right, true);
+        play.Backend.Input.SetKey(Key.Right, true);
         play.Frames(40);
 
         Vec3 gravity = play.Gravity.GetGravity();
@@ -210,7 +209,7 @@ public sealed class PlayScreenTests
         }
 
         play.Frames(240);
-        play.Backend.SetKey(Key.Right, false);
+        play.Backend.Input.SetKey(Key.Right, false);
         (int left, int right) = Halves(play, 1);
         Assert.True(right > 50 && left * 10 < right, $"sand left {left}, right {right}");
     }
@@ -345,7 +344,7 @@ public sealed class PlayScreenTests
         play.MoveTo(new Vec2(-100000f, 90000f));
         play.MoveTo(new Vec2(float.MaxValue, -float.MaxValue));
         play.MoveTo(play.ScreenOf(5, 5));
-        play.Backend.Resize(900, 1400);
+        play.Backend.Window.Resize(900, 1400);
         play.MoveTo(new Vec2(450f, 500f));
         play.Frames(3);
         play.Release(new Vec2(450f, 500f));

@@ -6,7 +6,6 @@ using Varnel.Tests.Game;
 namespace Varnel.Tests.Play;
 
 /// <summary>While a text field has the keyboard, the developer chord and the tilt keys leave it alone.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class TextFocusKeysTests
 {
     [Fact]
@@ -34,7 +33,7 @@ public sealed class TextFocusKeysTests
         using var play = new PlayHarness();
         Assert.True(play.Host.Device.GravitySensor.Enabled, "the play screen does not steer gravity by tilt");
         play.Host.Input.TextFocus = this;
-        play.Backend.SetKey(Key.Right, true);
+        play.Backend.Input.SetKey(Key.Right, true);
         play.Frames(40);
 
         Assert.Equal(0f, play.Gravity.GetGravity().X, 3);
@@ -42,18 +41,18 @@ public sealed class TextFocusKeysTests
 
         play.Host.Input.TextFocus = null;
         play.Frames(40);
-        play.Backend.SetKey(Key.Right, false);
+        play.Backend.Input.SetKey(Key.Right, false);
         Assert.Equal(9.81f, play.Gravity.GetGravity().X, 3);
     }
 
     /// <summary>Ctrl+Shift+D, as a tester presses it.</summary>
     private static void Chord(PlayHarness play)
     {
-        play.Backend.SetKey(Key.LeftControl, true);
-        play.Backend.SetKey(Key.LeftShift, true);
+        play.Backend.Input.SetKey(Key.LeftControl, true);
+        play.Backend.Input.SetKey(Key.LeftShift, true);
         play.Game.Key(KeysService.ChordKey);
-        play.Backend.SetKey(Key.LeftControl, false);
-        play.Backend.SetKey(Key.LeftShift, false);
+        play.Backend.Input.SetKey(Key.LeftControl, false);
+        play.Backend.Input.SetKey(Key.LeftShift, false);
         play.Frames(20);
     }
 }

@@ -11,7 +11,6 @@ using Varnel.Tests.Play;
 namespace Varnel.Tests.Recovery;
 
 /// <summary>The creation in progress survives the game going away, and is offered back at the next start.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class CreationRecoveryTests : IDisposable
 {
     private readonly string m_Data = Path.Combine(Path.GetTempPath(), "recovery-tests-" + Guid.NewGuid().ToString("N"));
@@ -45,7 +44,7 @@ public sealed class CreationRecoveryTests : IDisposable
         PaintSand(play, x: 5);
         play.Frames(2);
         File.Delete(RecoveryPath);
-        play.Backend.IsWindowFocused = false;
+        play.Backend.Window.IsFocused = false;
         play.Frames(1);
         WaitForWrites(recovery);
 

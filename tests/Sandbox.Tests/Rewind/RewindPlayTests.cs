@@ -9,7 +9,6 @@ using Varnel.Tests.Play;
 namespace Varnel.Tests.Rewind;
 
 /// <summary>The timeline on the real play screen: jumps give back the grid as it was, and the future goes as in an editor's undo.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class RewindPlayTests : IDisposable
 {
     private readonly PlayHarness m_Play = new();
@@ -140,9 +139,9 @@ public sealed class RewindPlayTests : IDisposable
 
     private void Chord(Key key)
     {
-        m_Play.Backend.SetKey(Key.LeftControl, true);
+        m_Play.Backend.Input.SetKey(Key.LeftControl, true);
         m_Play.Game.Key(key);
-        m_Play.Backend.SetKey(Key.LeftControl, false);
+        m_Play.Backend.Input.SetKey(Key.LeftControl, false);
         m_Play.Frames(1);
     }
 

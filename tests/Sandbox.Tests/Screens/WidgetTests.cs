@@ -48,7 +48,7 @@ public sealed class WidgetTests : CanvasTest
 
         (Rgba8 Face, Rgba8 Label, Rgba8 Icon) Looks()
         {
-            IReadOnlyList<HeadlessDraw> draws = Engine.Backend.LastFrameDraws;
+            IReadOnlyList<HeadlessDraw> draws = Engine.Backend.Renderer.LastFrameDraws;
             return (draws.First(d => d.Kind == HeadlessDrawKind.RoundedRectangle).Color,
                 draws.First(d => d.Kind == HeadlessDrawKind.Text).Color,
                 draws.First(d => d.Kind == HeadlessDrawKind.Texture).Color);
@@ -77,7 +77,7 @@ public sealed class WidgetTests : CanvasTest
 
         (Rgba8 Name, Rgba8 Damage) Labels()
         {
-            IReadOnlyList<HeadlessDraw> draws = Engine.Backend.LastFrameDraws;
+            IReadOnlyList<HeadlessDraw> draws = Engine.Backend.Renderer.LastFrameDraws;
             return (draws.First(d => d.Kind == HeadlessDrawKind.Text && d.Text == "Slot 3").Color,
                 draws.First(d => d.Kind == HeadlessDrawKind.Text && d.Text == "Damaged").Color);
         }

@@ -10,6 +10,7 @@ namespace Varnel.Tests.Simulation;
 /// The passes shared among a worker team against the same passes in their sequential order, from the same random grids
 /// of the shipped materials: grids and effect grids must match byte for byte.
 /// </summary>
+[Collection(WorkerTeamCollection.Name)]
 public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
 {
     private readonly Team m_Team;

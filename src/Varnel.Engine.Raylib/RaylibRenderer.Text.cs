@@ -6,7 +6,7 @@ using Varnel.Engine.Platform;
 
 namespace Varnel.Engine.RaylibBackend;
 
-public sealed partial class RaylibBackend
+public sealed partial class RaylibRenderer
 {
     private readonly HandleTable<Font> m_Fonts = new();
     private byte[] m_TextBuffer = new byte[256];

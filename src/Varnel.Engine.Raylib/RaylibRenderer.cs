@@ -8,11 +8,59 @@ using GpuTexture = Raylib_cs.Texture2D;
 
 namespace Varnel.Engine.RaylibBackend;
 
-public sealed partial class RaylibBackend
+/// <summary>
+/// Drawing over raylib: GPU textures, rectangles, TTF text, scissors, render targets and the Kawase blur shader, into
+/// the window's back buffer.
+/// </summary>
+/// <remarks>
+/// <para>Main thread only, inside the window's GL context.</para>
+/// <para>Frames are drawn straight into the window's back buffer; <see cref="CaptureScreen"/> copies that buffer into a
+/// texture on the GPU when a blurred backdrop is wanted, so the common frame pays for no extra full-screen pass.</para>
+/// </remarks>
+public sealed partial class RaylibRenderer : IRenderer
 {
     private readonly HandleTable<GpuTexture> m_Textures = new();
+    private RenderTexture2D m_WindowCopy;
     private int m_SurfaceHeight;
     private bool m_ScissorActive;
+    private bool m_InFrame;
+
+    internal RaylibRenderer()
+    {
+        Raylib.SetTextLineSpacing(0);
+        m_BlurShader = LoadBlurShader();
+    }
+
+    public void BeginFrame(Rgba8 clearColor)
+    {
+        if (m_InFrame)
+        {
+            Log.Warning("BeginFrame was called twice without EndFrame; the unfinished frame is dropped.");
+            EndFrame();
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToColor(clearColor));
+        m_SurfaceHeight = Raylib.GetScreenHeight();
+        m_InFrame = true;
+    }
+
+    public void EndFrame()
+    {
+        if (!m_InFrame)
+        {
+            return;
+        }
+
+        if (m_ActiveTarget != 0)
+        {
+            Log.Warning("A render target was still open at the end of the frame; it was closed.");
+            EndRenderTarget();
+        }
+
+        EndScissor();
+        m_InFrame = false;
+    }
 
     public TextureHandle CreateTexture(int width, int height, TextureFormat format, bool pointFilter)
     {
@@ -143,7 +191,28 @@ public sealed partial class RaylibBackend
     private static PixelFormat ToPixelFormat(TextureFormat format) =>
         format == TextureFormat.Rgb565 ? PixelFormat.UncompressedR5G6B5 : PixelFormat.UncompressedR8G8B8A8;
 
-    private void ReleaseGpuResources()
+    /// <summary>A window-sized texture for <see cref="CaptureScreen"/>, made on first use and again after a resize.</summary>
+    private RenderTexture2D WindowCopy()
+    {
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        if (m_WindowCopy.Id == 0 || width != m_WindowCopy.Texture.Width || height != m_WindowCopy.Texture.Height)
+        {
+            if (m_WindowCopy.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(m_WindowCopy);
+            }
+
+            m_WindowCopy = LoadEdgeClampedTarget(Math.Max(1, width), Math.Max(1, height), TextureFilter.Bilinear);
+        }
+
+        return m_WindowCopy;
+    }
+
+    private static Color ToColor(Rgba8 c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>Frees every texture, target, font and shader; the window must still be open.</summary>
+    internal void Release()
     {
         foreach (GpuTexture texture in m_Textures.Values)
         {
@@ -153,5 +222,10 @@ public sealed partial class RaylibBackend
         m_Textures.Clear();
         ReleaseTargets();
         ReleaseFonts();
+        if (m_WindowCopy.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(m_WindowCopy);
+            m_WindowCopy = default;
+        }
     }
 }

@@ -6,7 +6,9 @@ using EngineGamepadAxis = Varnel.Engine.Platform.GamepadAxis;
 
 namespace Varnel.Engine.RaylibBackend;
 
-public sealed partial class RaylibBackend
+/// <summary>Keyboard, mouse, touch and game pad input read from raylib's window, y up.</summary>
+/// <remarks>Main thread only.</remarks>
+public sealed class RaylibInput : IInputSource
 {
     private const int MaxTouchPoints = 10;
     private readonly TouchPoint[] m_Touches = new TouchPoint[MaxTouchPoints];

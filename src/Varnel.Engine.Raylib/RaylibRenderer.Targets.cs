@@ -6,7 +6,7 @@ using Varnel.Engine.Platform;
 
 namespace Varnel.Engine.RaylibBackend;
 
-public sealed partial class RaylibBackend
+public sealed partial class RaylibRenderer
 {
     private const int GlOne = 1;
     private const int GlZero = 0;

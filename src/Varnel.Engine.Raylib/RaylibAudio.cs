@@ -7,13 +7,14 @@ using Varnel.Engine.Platform;
 
 namespace Varnel.Engine.RaylibBackend;
 
+/// <summary>The sound device over raylib's audio, with a silent fallback when the machine has no sound card.</summary>
 /// <remarks>
-/// Audio: every voice is a stream over its clip's encoded bytes, which gives seeking, looping and a play position for
+/// Main thread only. Every voice is a stream over its clip's encoded bytes, which gives seeking, looping and a play position for
 /// music and effects alike. With no sound device the voices keep time on a clock without making sound, so that callers
 /// waiting for the end of a track see it end on time. Clip bytes live in native memory because the streams read them
 /// in place.
 /// </remarks>
-public sealed partial class RaylibBackend
+public sealed class RaylibAudio : IAudioDevice
 {
     private static readonly string[] s_AudioExtensions = [".wav", ".ogg", ".mp3", ".qoa"];
 
@@ -22,11 +23,11 @@ public sealed partial class RaylibBackend
     private readonly HandleTable<Clip> m_AudioClips = new();
     private readonly HandleTable<Voice> m_Voices = new();
 
-    private bool m_AudioReady;
+    /// <inheritdoc />
+    public bool IsReady { get; }
 
-    public bool IsAudioDeviceReady => m_AudioReady;
-
-    private void InitAudio()
+    /// <summary>Opens the sound device; without one, the device is silent and says so through <see cref="IsReady"/>.</summary>
+    internal RaylibAudio()
     {
         QuietAlsa();
 
@@ -34,7 +35,7 @@ public sealed partial class RaylibBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        m_AudioReady = Raylib.IsAudioDeviceReady();
+        IsReady = Raylib.IsAudioDeviceReady();
 
         // Streams are fed once per frame. Raylib's default buffers hold only a few tens of milliseconds, so one slow
         // frame would leave a gap in every sound; two buffers of this many frames ride out a frame of a third of a
@@ -68,7 +69,7 @@ public sealed partial class RaylibBackend
     {
     }
 
-    public unsafe AudioClipHandle LoadAudioClip(ReadOnlySpan<byte> data, string fileExtension)
+    public unsafe AudioClipHandle LoadClip(ReadOnlySpan<byte> data, string fileExtension)
     {
         string extension = NormaliseExtension(fileExtension);
         if (Array.IndexOf(s_AudioExtensions, extension) < 0 || data.IsEmpty)
@@ -138,7 +139,7 @@ public sealed partial class RaylibBackend
 
     public float GetClipLength(AudioClipHandle clip) => m_AudioClips.TryGet(clip.Id, out Clip? c) ? c.Length : 0;
 
-    public unsafe void UnloadAudioClip(AudioClipHandle clip)
+    public unsafe void UnloadClip(AudioClipHandle clip)
     {
         if (!m_AudioClips.Remove(clip.Id, out Clip? c))
         {
@@ -163,7 +164,7 @@ public sealed partial class RaylibBackend
             return default;
         }
 
-        return new VoiceHandle(m_Voices.Add(new Voice(c, m_AudioReady)));
+        return new VoiceHandle(m_Voices.Add(new Voice(c, IsReady)));
     }
 
     public void DestroyVoice(VoiceHandle voice)
@@ -188,7 +189,7 @@ public sealed partial class RaylibBackend
 
     public float GetVoicePosition(VoiceHandle voice) => VoiceOf(voice)?.Position ?? 0;
 
-    public void UpdateAudio()
+    public void Update()
     {
         foreach (Voice voice in m_Voices.Values)
         {
@@ -206,7 +207,8 @@ public sealed partial class RaylibBackend
         return e.StartsWith('.') ? e : "." + e;
     }
 
-    private unsafe void ReleaseAudio()
+    /// <summary>Stops every voice, frees every clip and closes the device.</summary>
+    internal unsafe void Release()
     {
         foreach (Voice voice in m_Voices.Values)
         {
@@ -220,7 +222,7 @@ public sealed partial class RaylibBackend
 
         m_Voices.Clear();
         m_AudioClips.Clear();
-        if (m_AudioReady)
+        if (IsReady)
         {
             Raylib.CloseAudioDevice();
         }
