@@ -6,6 +6,7 @@ using static Varnel.Tests.Simulation.SimulationWorld;
 
 namespace Varnel.Tests.Simulation;
 
+[Collection(WorkerTeamCollection.Name)]
 public class LinearBandsTests
 {
     /// <summary>
