@@ -111,6 +111,18 @@ public sealed partial class SimulationEngine
         Release(ref m_MovementSchedule);
     }
 
+    /// <summary>
+    /// At the start of a frame whose passes the team shares: wakes its sleeping members (they sleep between the game's
+    /// frames) so that they are spinning by the first shared pass, after the frame's edits and effect step.
+    /// </summary>
+    private void WakeTeamForFrame()
+    {
+        if (m_ShareFrame && m_Simulate)
+        {
+            m_Team!.Wake();
+        }
+    }
+
     private void RunMovement(in MovementJob job)
     {
         if (!m_ShareFrame || !TryRunSharedMovement(job))

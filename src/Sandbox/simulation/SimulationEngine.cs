@@ -225,6 +225,8 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
         long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         m_Timings = default;
+        m_ShareFrame = m_Bands > 1 && (!AdaptiveSharing || m_SharingChoice.ShareNext());
+        WakeTeamForFrame();
         if (m_StartClearJob)
         {
             ClearJob();
@@ -235,7 +237,6 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         m_Timings.Edits = FrameTimings.Since(ref mark);
         ProcessEffects(time);
         m_Timings.Effects = FrameTimings.Since(ref mark);
-        m_ShareFrame = m_Bands > 1 && (!AdaptiveSharing || m_SharingChoice.ShareNext());
         if (m_Simulate)
         {
             Simulate(time, ref mark);
