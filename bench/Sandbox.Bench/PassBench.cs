@@ -71,7 +71,7 @@ internal static class PassBench
             ("life columns", () =>
             {
                 linear2.Reset();
-                team.Run(new ColumnBandJob<LifeAndEmittingJob.Pass> { Pass = life.CreatePass(), Bands = linear2 }, bands);
+                team.Run(new LifeBandJob { Pass = life.CreatePass(), Bands = linear2 }, bands);
             }),
         ];
 

@@ -111,6 +111,18 @@ public sealed partial class SimulationEngine
         Release(ref m_MovementSchedule);
     }
 
+    /// <summary>
+    /// At the start of a frame whose passes the team shares: wakes its sleeping members (they sleep between the game's
+    /// frames) so that they are spinning by the first shared pass, after the frame's edits and effect step.
+    /// </summary>
+    private void WakeTeamForFrame()
+    {
+        if (m_ShareFrame && m_Simulate)
+        {
+            m_Team!.Wake();
+        }
+    }
+
     private void RunMovement(in MovementJob job)
     {
         if (!m_ShareFrame || !TryRunSharedMovement(job))
@@ -201,28 +213,45 @@ public sealed partial class SimulationEngine
         m_MovementRadius = radius;
     }
 
-    /// <summary>
-    /// A pass in linear order: shared among the bands in a shared frame, otherwise one job. Bands wide enough for the
-    /// pass's reach wait only at their edges; narrower ones follow the general schedule.
-    /// </summary>
-    private void RunLinearPass<TJob, TVisitor>(in TJob job, TVisitor pass, bool temperature)
-        where TJob : struct, IJob
-        where TVisitor : struct, IBandVisitor, IBandRowVisitor
+    /// <summary>The temperature pass: shared among the bands in a shared frame, otherwise one job.</summary>
+    private void RunTemperature(in TemperatureJob job)
     {
         if (!m_ShareFrame)
         {
             m_Jobs.Run(job);
-            return;
         }
-
-        LinearBands bands = (temperature ? m_TemperatureBands : m_LifeBands)!;
-        if (bands.Fits)
+        else if (m_TemperatureBands!.Fits)
         {
-            bands.Reset();
-            m_Team!.Run(new ColumnBandJob<TVisitor> { Pass = pass, Bands = bands }, bands.Bands);
-            return;
+            m_TemperatureBands.Reset();
+            m_Team!.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = job.CreatePass(), Bands = m_TemperatureBands }, m_TemperatureBands.Bands);
         }
+        else
+        {
+            RunScheduled(job.CreatePass());
+        }
+    }
 
+    /// <summary>The life and emission pass: shared among the bands in a shared frame, otherwise one job.</summary>
+    private void RunLife(in LifeAndEmittingJob job)
+    {
+        if (!m_ShareFrame)
+        {
+            m_Jobs.Run(job);
+        }
+        else if (m_LifeBands!.Fits)
+        {
+            m_LifeBands.Reset();
+            m_Team!.Run(new LifeBandJob { Pass = job.CreatePass(), Bands = m_LifeBands }, m_LifeBands.Bands);
+        }
+        else
+        {
+            RunScheduled(job.CreatePass());
+        }
+    }
+
+    /// <summary>A pass in linear order on bands too narrow to wait only at their edges: the general schedule.</summary>
+    private void RunScheduled<TVisitor>(TVisitor pass) where TVisitor : struct, IBandVisitor
+    {
         m_Progress!.Reset(0);
         m_Team!.Run(new LinearBandJob<TVisitor> { Pass = pass, Schedule = m_LinearSchedule!, Progress = m_Progress }, m_LinearSchedule!.Bands);
     }

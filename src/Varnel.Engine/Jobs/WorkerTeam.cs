@@ -111,6 +111,25 @@ public sealed class WorkerTeam : IDisposable
         }
     }
 
+    /// <summary>
+    /// Wakes the members that sleep, so that they spin again for the next run: a caller that knows a run is coming
+    /// (the first pass of a frame, after some work of its own) overlaps their wake-up with that work instead of paying
+    /// for it when the run starts, when the first band to wake would wait for the last.
+    /// </summary>
+    public void Wake()
+    {
+        foreach (Member member in m_Members)
+        {
+            member.WakeIfSleeping();
+        }
+    }
+
+    /// <summary>Members asleep at the moment (they sleep after spinning a while without a job).</summary>
+    internal int SleepingMembers => m_Members.Count(m => m.Sleeping);
+
+    /// <summary>How often members have woken from sleep, since the team started.</summary>
+    internal int WakeUps => m_Members.Sum(m => m.WakeUps);
+
     public void Dispose()
     {
         if (m_Stopping)
@@ -181,6 +200,7 @@ public sealed class WorkerTeam : IDisposable
         private readonly WorkerTeam m_Team;
         private readonly ManualResetEventSlim m_Wake = new(false, spinCount: 0);
         private int m_Sleeping;
+        private int m_WakeUps;
 
         public Member(WorkerTeam team, int index, int? processor)
         {
@@ -202,6 +222,10 @@ public sealed class WorkerTeam : IDisposable
         public bool Pinned { get; set; }
 
         public Thread Thread { get; }
+
+        public bool Sleeping => Volatile.Read(ref m_Sleeping) == 1;
+
+        public int WakeUps => Volatile.Read(ref m_WakeUps);
 
         /// <summary>Spins briefly for a generation other than <paramref name="seen"/>, then sleeps until woken.</summary>
         public int WaitForGeneration(int seen)
@@ -232,6 +256,7 @@ public sealed class WorkerTeam : IDisposable
 
                 m_Wake.Reset();
                 Interlocked.Exchange(ref m_Sleeping, 0);
+                Interlocked.Increment(ref m_WakeUps);
                 start = Stopwatch.GetTimestamp();
                 spinner = default;
             }
