@@ -25,6 +25,8 @@ namespace Varnel.Bench;
 /// --pixels measures drawing into the texture against drawing into a separate buffer copied into it (see <see cref="PixelsBench"/>).
 /// --schedule --size WxH prints the shared movement schedule of each size (bands, radius, waits) and its critical path on
 /// ideal processors, relative to an equal share of the visits, for a wait that costs 0, 2, 5 and 10 visits.
+/// --passes times the temperature and life passes alone at each --size, one job against the ways of sharing them (see
+/// <see cref="PassBench"/>).
 /// </remarks>
 public static class Program
 {

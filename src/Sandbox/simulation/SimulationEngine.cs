@@ -293,10 +293,10 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         RunMovement(CreateMovementJob(time));
         m_Timings.Movement = FrameTimings.Since(ref mark);
         TemperatureJob temperature = CreateTemperatureJob(time);
-        RunLinearPass(temperature, temperature.CreatePass(), temperature: true);
+        RunTemperature(temperature);
         m_Timings.Temperature = FrameTimings.Since(ref mark);
         LifeAndEmittingJob life = CreateLifeJob(time);
-        RunLinearPass(life, life.CreatePass(), temperature: false);
+        RunLife(life);
         m_Timings.Life = FrameTimings.Since(ref mark);
     }
 

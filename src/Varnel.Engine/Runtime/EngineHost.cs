@@ -36,6 +36,7 @@ public sealed class EngineHost : IDisposable
     private Localizer? m_Localizer;
     private AssetStore? m_Assets;
     private bool m_Disposed;
+    private bool m_Ended;
 
     /// <summary>Starts an engine over <paramref name="backend"/>, keeping persistent files in <paramref name="dataDirectory"/>. The calling thread becomes the main thread.</summary>
     public EngineHost(IPlatformBackend backend, string dataDirectory)
@@ -68,7 +69,7 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>The host of the calling thread, or null when none runs there.</summary>
-    public static EngineHost? Current => s_Current is { m_Disposed: false } current ? current : null;
+    public static EngineHost? Current => s_Current is { m_Ended: false } current ? current : null;
 
     /// <summary>The asset store of the engine running on the calling thread (see <see cref="Assets"/>).</summary>
     /// <exception cref="InvalidOperationException">No engine runs on this thread, or it has no store.</exception>
@@ -268,6 +269,8 @@ public sealed class EngineHost : IDisposable
         }
         finally
         {
+            // Components torn down above still reach their engine; from here on it is gone.
+            m_Ended = true;
             SynchronizationContext.Close();
             if (s_Current == this)
             {
@@ -275,7 +278,7 @@ public sealed class EngineHost : IDisposable
                 // one still running, or to what it had before any of them.
                 EngineHost? previous = m_Previous;
                 SynchronizationContext? context = m_PreviousContext;
-                while (previous is { m_Disposed: true })
+                while (previous is { m_Ended: true })
                 {
                     context = previous.m_PreviousContext;
                     previous = previous.m_Previous;

@@ -189,4 +189,20 @@ public sealed class SharingChoiceTests
         int chosenOther = expectShared ? frames - chosenShared : chosenShared;
         Assert.InRange(chosenOther, 3, frames / 16);
     }
+
+    [Fact]
+    public void A_way_that_lost_while_slow_at_first_wins_once_a_later_try_finds_it_faster()
+    {
+        var choice = new SharingChoice();
+        int sharedLater = 0;
+        for (int frame = 0; frame < 1300; frame++)
+        {
+            bool share = choice.ShareNext();
+            // Sharing is slow in the first frames (say, while cold), then three times faster than one job.
+            choice.Record(share, share ? (frame < 20 ? 30.0 : 1.0) : 3.0);
+            sharedLater += share && frame >= 700 ? 1 : 0;
+        }
+
+        Assert.InRange(sharedLater, 560, 600);
+    }
 }
