@@ -81,6 +81,9 @@ public sealed class MainScene : Scene
             AssetStore.Shared,
             SettingsManager.GeneralSettings?.ThermalPalette ?? AssetReference.None,
             JobSystem.Shared,
-            () => time.DeltaTime);
+            () => time.DeltaTime)
+        {
+            Profile = host.Loop.Profile,
+        };
     }
 }

@@ -65,6 +65,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     private VisualMode m_Mode = VisualMode.Normal;
     private CanvasSetup? m_CanvasSetup;
     private FrameTimings m_Timings;
+    private FrameTimingsReport? m_TimingsReport;
 
     /// <param name="materials">The material table's source.</param>
     /// <param name="assets">Loads material colour textures and the thermal palette.</param>
@@ -117,6 +118,12 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
     /// <summary>How long each step of the last frame took.</summary>
     public FrameTimings LastFrameTimings => m_Timings;
+
+    /// <summary>When set, each frame's step times are added to this profile's "sim …" phases.</summary>
+    public Varnel.Engine.Runtime.FrameProfile? Profile
+    {
+        init => m_TimingsReport = value is null ? null : new FrameTimingsReport(value);
+    }
 
     public VisualMode Mode
     {
@@ -247,6 +254,8 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         {
             m_SharingChoice.Record(m_ShareFrame, m_Timings.Movement + m_Timings.Temperature + m_Timings.Life + m_Timings.Render);
         }
+
+        m_TimingsReport?.Add(m_Timings);
     }
 
     public void StartSimulation()

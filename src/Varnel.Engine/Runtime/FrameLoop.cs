@@ -28,6 +28,8 @@ public sealed class FrameLoop
     private readonly Action m_Blur;
     private int m_AppliedFps = int.MinValue;
     private bool? m_AppliedVsync;
+    private FrameProfile? m_Profile;
+    private int[] m_ProfileSlots = [];
 
     internal FrameLoop(EngineHost host)
     {
@@ -53,6 +55,21 @@ public sealed class FrameLoop
     /// <summary>The colour the screen is cleared to before the UI draws.</summary>
     public Rgba8 ClearColor { get; set; } = new(0, 0, 0, 255);
 
+    /// <summary>
+    /// When set, every step of every frame is timed into it (the step's method name is the phase, plus "draw ui",
+    /// "blur", "end frame" and "present"), and each frame ends there after it is presented.
+    /// </summary>
+    public FrameProfile? Profile
+    {
+        get => m_Profile;
+        set
+        {
+            m_Profile = value;
+            m_ProfileSlots = value is null ? [] : [.. m_BeforeDraw.Select(step => value.Phase(step.Method.Name)),
+                value.Phase("draw ui"), value.Phase("blur"), value.Phase("end frame"), value.Phase("present")];
+        }
+    }
+
     /// <summary>True once the window closed or the game quit.</summary>
     public bool IsFinished => m_Host.Backend.Window.ShouldClose || m_Host.Device.QuitRequested;
 
@@ -63,17 +80,27 @@ public sealed class FrameLoop
         SynchronizationContext.SetSynchronizationContext(m_Host.SynchronizationContext);
         try
         {
-            foreach (Action step in m_BeforeDraw)
+            FrameProfile? profile = m_Profile;
+            int[] slots = m_ProfileSlots;
+            long mark = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < m_BeforeDraw.Length; i++)
             {
-                Step(step);
+                Step(m_BeforeDraw[i]);
+                profile?.AddSince(slots[i], ref mark);
             }
 
+            int drawSlot = m_BeforeDraw.Length;
             IPlatformBackend backend = m_Host.Backend;
             backend.Renderer.BeginFrame(ClearColor);
             Step(m_DrawUi);
+            profile?.AddSince(slots[drawSlot], ref mark);
             Step(m_Blur);
+            profile?.AddSince(slots[drawSlot + 1], ref mark);
             backend.Renderer.EndFrame();
+            profile?.AddSince(slots[drawSlot + 2], ref mark);
             backend.Window.Present();
+            profile?.AddSince(slots[drawSlot + 3], ref mark);
+            profile?.EndFrame();
         }
         finally
         {
