@@ -84,6 +84,7 @@ public sealed class MainScene : Scene
             () => time.DeltaTime)
         {
             Profile = host.Loop.Profile,
+            PresentingHost = host,
         };
     }
 }

@@ -130,6 +130,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         get => m_Mode;
         set
         {
+            SettlePasses();
             m_ThermalVisibility = 1f;
             m_Mode = value;
         }
@@ -183,6 +184,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
         m_Initialized = true;
         m_Simulate = false;
+        StartPassThread();
     }
 
     public void DeInitialize()
@@ -222,9 +224,13 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         }
     }
 
-    /// <summary>One frame with an already clamped frame time.</summary>
+    /// <summary>
+    /// One frame with an already clamped frame time. With <see cref="PresentingHost"/> set, the frame's passes
+    /// (movement, temperature, life and emission, drawing) are left pending and run while the host presents the frame.
+    /// </summary>
     public void Update(float time)
     {
+        SettlePasses();
         if (!m_Initialized)
         {
             return;
@@ -245,17 +251,19 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         m_ShareFrame = m_Bands > 1 && (!AdaptiveSharing || m_SharingChoice.ShareNext());
         if (m_Simulate)
         {
-            Simulate(time, ref mark);
+            foreach (ISimulationEngineFeature feature in m_EngineFeatures)
+            {
+                feature.OnSimulate(time);
+            }
+
+            m_Timings.Features = FrameTimings.Since(ref mark);
         }
 
-        RenderParticles(time);
-        m_Timings.Render = FrameTimings.Since(ref mark);
-        if (m_Simulate && m_Bands > 1)
+        if (!DeferPasses(time, m_Simulate))
         {
-            m_SharingChoice.Record(m_ShareFrame, m_Timings.Movement + m_Timings.Temperature + m_Timings.Life + m_Timings.Render);
+            RunPasses(time, m_Simulate);
+            m_TimingsReport?.Add(m_Timings);
         }
-
-        m_TimingsReport?.Add(m_Timings);
     }
 
     public void StartSimulation()
@@ -279,6 +287,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
     public void GravityChange(Vec3 gravity)
     {
+        SettlePasses();
         float inverseLength = 1f / MathF.Sqrt((gravity.X * gravity.X) + (gravity.Y * gravity.Y));
         var direction = new Float2(gravity.X * inverseLength, gravity.Y * inverseLength);
         m_CenterOfGravity = m_CenterOfMass + (direction * GravityDistance);
@@ -289,23 +298,28 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         }
     }
 
-    private void Simulate(float time, ref long mark)
+    /// <summary>The frame's passes over the grid, in their fixed order, and the sharing choice's record of them.</summary>
+    private void RunPasses(float time, bool simulate)
     {
-        foreach (ISimulationEngineFeature feature in m_EngineFeatures)
+        long mark = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (simulate)
         {
-            feature.OnSimulate(time);
+            RunMovement(CreateMovementJob(time));
+            m_Timings.Movement = FrameTimings.Since(ref mark);
+            TemperatureJob temperature = CreateTemperatureJob(time);
+            RunLinearPass(temperature, temperature.CreatePass(), temperature: true);
+            m_Timings.Temperature = FrameTimings.Since(ref mark);
+            LifeAndEmittingJob life = CreateLifeJob(time);
+            RunLinearPass(life, life.CreatePass(), temperature: false);
+            m_Timings.Life = FrameTimings.Since(ref mark);
         }
 
-        m_Timings.Features = FrameTimings.Since(ref mark);
-
-        RunMovement(CreateMovementJob(time));
-        m_Timings.Movement = FrameTimings.Since(ref mark);
-        TemperatureJob temperature = CreateTemperatureJob(time);
-        RunLinearPass(temperature, temperature.CreatePass(), temperature: true);
-        m_Timings.Temperature = FrameTimings.Since(ref mark);
-        LifeAndEmittingJob life = CreateLifeJob(time);
-        RunLinearPass(life, life.CreatePass(), temperature: false);
-        m_Timings.Life = FrameTimings.Since(ref mark);
+        RenderParticles(time);
+        m_Timings.Render = FrameTimings.Since(ref mark);
+        if (simulate && m_Bands > 1)
+        {
+            m_SharingChoice.Record(m_ShareFrame, m_Timings.Movement + m_Timings.Temperature + m_Timings.Life + m_Timings.Render);
+        }
     }
 
     /// <summary>Recomputes the order in which the movement step visits cells: farthest along gravity first.</summary>
@@ -344,17 +358,37 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         m_Buffers = new SimulationBuffers(m_SizeCanvas, samples, plan.Angles.Count, MaterialChangeWidth());
     }
 
-    /// <summary>Joins the effect search, then releases every grid and table and the sharing state.</summary>
+    /// <summary>Finishes pending passes and joins the effect search, then releases every grid and table and the sharing state.</summary>
     private void ReleaseBuffers()
     {
+        m_AfterPasses.Clear();
+        SettlePasses();
+        StopPassThread();
         CompleteEffectsProcessing();
         ReleaseSharing();
         m_Buffers?.Dispose();
         m_Buffers = null;
     }
 
-    /// <summary>The grids and tables; only while initialised.</summary>
-    internal SimulationBuffers Buffers => m_Buffers ?? throw NotInitialized();
+    /// <summary>
+    /// The grids and tables; only while initialised. Whoever reaches for them outside the frame's own passes gets
+    /// them with those passes done, so a pending or running pass is settled first.
+    /// </summary>
+    internal SimulationBuffers Buffers
+    {
+        get
+        {
+            if (m_PassesPending && !OnPassThread)
+            {
+                SettlePasses();
+            }
+
+            return AllocatedBuffers;
+        }
+    }
+
+    /// <summary>The grids and tables as they are, pending passes or not: for building a job that runs after them.</summary>
+    private SimulationBuffers AllocatedBuffers => m_Buffers ?? throw NotInitialized();
 
     private static void Release<T>(ref T? buffer) where T : class, IDisposable
     {
