@@ -57,6 +57,16 @@ internal static class PassBench
                 var edges = default(NoEdges);
                 LinearBands.Sweep(ref pass, ref edges, 0, size.X, size.X, size.Y, 1);
             }),
+            ("temp rows visit", () =>
+            {
+                TemperatureJob.Pass pass = temperature.CreatePass();
+                int n = grid.Length;
+                for (int i = 0; i < n; i++)
+                {
+                    TemperatureJob.Pass visit = pass;
+                    visit.Visit(i);
+                }
+            }),
             ("temp rows", () =>
             {
                 TemperatureJob.Pass pass = temperature.CreatePass();
@@ -71,7 +81,7 @@ internal static class PassBench
             ("life columns", () =>
             {
                 linear2.Reset();
-                team.Run(new ColumnBandJob<LifeAndEmittingJob.Pass> { Pass = life.CreatePass(), Bands = linear2 }, bands);
+                team.Run(new LifeBandJob { Pass = life.CreatePass(), Bands = linear2 }, bands);
             }),
         ];
 
@@ -81,7 +91,6 @@ internal static class PassBench
         bool same = true;
         foreach ((string name, Action run) in ways)
         {
-            bool isTemperature = name.StartsWith("temp", StringComparison.Ordinal);
             if (name.EndsWith("single", StringComparison.Ordinal))
             {
                 start.CopyTo(grid.AsSpan());
@@ -104,7 +113,7 @@ internal static class PassBench
 
             bool equal = grid.AsSpan().SequenceEqual(expected!);
             same &= equal;
-            Console.WriteLine($"{name,-16} equal to single: {(equal ? "yes" : "NO")}{(isTemperature ? string.Empty : string.Empty)}");
+            Console.WriteLine($"{name,-16} equal to single: {(equal ? "yes" : "NO")}");
         }
 
         start.CopyTo(grid.AsSpan());

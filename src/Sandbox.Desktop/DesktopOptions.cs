@@ -56,7 +56,7 @@ public sealed class DesktopOptions
     public string Demo { get; set; } = DemoNames.Game;
 
     /// <summary>The per-user data folder: $XDG_DATA_HOME (or ~/.local/share) on Linux, %LOCALAPPDATA% on Windows.</summary>
-    public static string DefaultDataDirectory() => Device.DefaultDataDirectory("Sandbox");
+    public static string DefaultDataDirectory() => Helvane.User.DataModules.DataDirectory.GetDefault();
 }
 
 /// <summary>Names of the scenes the executable can show.</summary>

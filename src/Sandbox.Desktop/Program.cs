@@ -149,7 +149,6 @@ public static class Program
             return 1;
         }
 
-        DataDirectory.Root = options.DataDirectory;
         try
         {
             GameStartup.Boot(host, new AssetStore(content));

@@ -7,6 +7,7 @@ namespace Varnel.Desktop.Tests;
 /// The player's download: <c>release.sh</c> builds the archive, which is unpacked into an empty folder and started
 /// through its launcher on a machine that, as far as the game can tell, has no .NET at all.
 /// </summary>
+[Collection(RepositoryBuildCollection.Name)]
 public sealed class ReleaseArchiveTests
 {
     private static readonly TimeSpan s_ReleaseTimeout = TimeSpan.FromMinutes(5);

@@ -3,6 +3,7 @@ using Varnel.Desktop.Tests.Support;
 namespace Varnel.Desktop.Tests;
 
 /// <summary>The repository's start script, run from a folder of the player's own as a player would.</summary>
+[Collection(RepositoryBuildCollection.Name)]
 public sealed class RunScriptWindowTests
 {
     [WindowFact]

@@ -2,14 +2,18 @@ using Varnel.Engine.Diagnostics;
 
 namespace Varnel.Tests;
 
-/// <summary>Collects log lines while it lives; tests that use it run in the log collection so captures do not mix.</summary>
+/// <summary>
+/// Collects the log lines of the test that makes it while it lives: the lines written on the test's thread and in the
+/// work it starts, never those of tests running beside it.
+/// </summary>
 internal sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<(LogLevel Level, string Message)> m_Lines = [];
+    private readonly IDisposable m_Listening;
 
     public LogCapture()
     {
-        Log.AddSink(this);
+        m_Listening = Log.Listen(this);
     }
 
     public IReadOnlyList<string> Errors => Lines(LogLevel.Error);
@@ -26,7 +30,7 @@ internal sealed class LogCapture : ILogSink, IDisposable
         }
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose() => m_Listening.Dispose();
 
     private List<string> Lines(LogLevel level)
     {

@@ -28,6 +28,8 @@ public sealed class AudioManager : IInitializable<ISandboxGameContext>, IStartea
     /// <summary>The name of the object that carries the main controller.</summary>
     public const string MainControllerName = "~AudioControllerMain";
 
+    private static readonly EngineLocal<MadeLast> s_Made = new(static () => new MadeLast());
+
     private readonly AudioSourceCache m_AudioSourceCache = new();
     private readonly List<AudioAction> m_Actions = [];
     private readonly AssetStore? m_Store;
@@ -38,16 +40,16 @@ public sealed class AudioManager : IInitializable<ISandboxGameContext>, IStartea
     private bool m_MuteAll;
 
     /// <param name="settings">The audio settings; the settings root's when null.</param>
-    /// <param name="store">Where clips and the source template load from; the shared store when null.</param>
+    /// <param name="store">Where clips and the source template load from; the running engine's store when null.</param>
     public AudioManager(AudioSystemSettings? settings = null, AssetStore? store = null)
     {
         m_Settings = settings;
         m_Store = store;
-        Instance = this;
+        s_Made.Value.Last = this;
     }
 
-    /// <summary>The manager made last.</summary>
-    public static AudioManager? Instance { get; private set; }
+    /// <summary>The manager made last on the calling thread's engine (each engine's game has its own).</summary>
+    public static AudioManager? Instance => s_Made.Value.Last;
 
     /// <summary>True while every sound effect is muted.</summary>
     public bool MuteEverything => m_MuteAll;
@@ -159,7 +161,7 @@ public sealed class AudioManager : IInitializable<ISandboxGameContext>, IStartea
     /// <summary>Gives a source back to the pool.</summary>
     public void ReturnAudioSource(AudioSource source) => m_AudioSourceCache.ReturnAudioSource(source);
 
-    private AssetStore Store => m_Store ?? AssetStore.Shared;
+    private AssetStore Store => m_Store ?? EngineHost.CurrentAssets;
 
     private void CreateMainAudioController()
     {
@@ -234,5 +236,10 @@ public sealed class AudioManager : IInitializable<ISandboxGameContext>, IStartea
         }
 
         action.Stop();
+    }
+
+    private sealed class MadeLast
+    {
+        public AudioManager? Last { get; set; }
     }
 }

@@ -157,7 +157,7 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
                     continue;
                 }
 
-                if (await clip.AudioClipSource.LoadObject<AudioClip>(skipFrame: true, m_Store ?? AssetStore.Shared) is { } loaded)
+                if (await clip.AudioClipSource.LoadObject<AudioClip>(skipFrame: true, m_Store ?? EngineHost.CurrentAssets) is { } loaded)
                 {
                     clips.Add(loaded);
                 }

@@ -247,7 +247,7 @@ public sealed class KeysService : IInitializable<ISceneContext>, IUpdateable
             return;
         }
 
-        AssetStore store = AssetStore.Shared;
+        AssetStore store = EngineHost.CurrentAssets;
         Type type = typeof(InstaCodesScreenView);
         AssetOperation operation = store.FindOperation(reference, type) ?? store.Load(reference, type);
         await operation.Task;

@@ -30,6 +30,7 @@ public sealed class NotificationService : IInitializable<ISandboxGameContext>, I
     private readonly TimeProvider m_Time;
     private readonly DesktopNotifier? m_Notifier;
     private readonly NotificationsSettings? m_Settings;
+    private readonly string? m_DataDirectory;
     private INotificationProvider? m_Provider;
     private ToolPointsService? m_PointsService;
     private NotificationCentre? m_Centre;
@@ -43,10 +44,16 @@ public sealed class NotificationService : IInitializable<ISandboxGameContext>, I
     /// <param name="time">The wall clock; the system's when null.</param>
     /// <param name="notifier">The desktop notifier; the one on the PATH when null.</param>
     /// <param name="settings">The authored notifications; the loaded settings' when null.</param>
+    /// <param name="dataDirectory">Where the desktop provider keeps its file; the running engine's data directory when null.</param>
     public NotificationService(
-        INotificationProvider? provider = null, TimeProvider? time = null, DesktopNotifier? notifier = null, NotificationsSettings? settings = null)
+        INotificationProvider? provider = null,
+        TimeProvider? time = null,
+        DesktopNotifier? notifier = null,
+        NotificationsSettings? settings = null,
+        string? dataDirectory = null)
     {
         m_Settings = settings;
+        m_DataDirectory = dataDirectory;
         m_Provider = provider;
         m_Time = time ?? TimeProvider.System;
         m_Notifier = notifier;
@@ -63,7 +70,10 @@ public sealed class NotificationService : IInitializable<ISandboxGameContext>, I
         m_PointsService = context.ComponentLocator.Get<ToolPointsService>();
         if (m_Provider == null)
         {
-            m_Centre = new NotificationCentre(DataDirectory.Root);
+            string directory = m_DataDirectory
+                ?? EngineHost.Current?.DataDirectory
+                ?? throw new InvalidOperationException("The notification service needs a data directory or the engine running on this thread");
+            m_Centre = new NotificationCentre(directory);
             m_Provider = new DesktopNotificationProvider(m_Centre, m_Time);
         }
         else if (m_Provider is DesktopNotificationProvider desktop)

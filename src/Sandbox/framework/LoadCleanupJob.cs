@@ -1,12 +1,14 @@
 using System.Collections;
+using Varnel.Engine.Runtime;
 
 namespace Varnel.Framework.Core;
 
 /// <summary>
-/// The last job of a scene change: collects garbage and lets the finalizers of what the old scene left behind release
-/// their native resources, over a few frames so that no single frame takes the whole cost.
+/// The last job of a scene change: collects garbage and has the running engine's asset store unload unused assets
+/// (free the native resources, such as GPU copies of textures, that the scene left behind and nothing uses any more),
+/// over a few frames so that no single frame takes the whole cost.
 /// </summary>
-/// <remarks>Main thread only; the finalizer wait runs on a worker thread and is polled once per frame.</remarks>
+/// <remarks>Main thread only; the unloading completes at the store's per-frame pump and is polled once per frame.</remarks>
 public sealed class LoadCleanupJob : Job
 {
     public LoadCleanupJob(float progressWeight)
@@ -34,6 +36,7 @@ public sealed class LoadCleanupJob : Job
         Progress = 1f;
     }
 
-    /// <summary>Finalizers free the native buffers and handles that the unloaded scene no longer reaches.</summary>
-    private static Task UnloadUnusedAssets() => Task.Run(GC.WaitForPendingFinalizers);
+    // An engine without content (a test of the queue alone) has nothing to unload.
+    private static Task UnloadUnusedAssets() =>
+        EngineHost.Current is { HasAssets: true } host ? host.Assets.UnloadUnusedAssets() : Task.CompletedTask;
 }

@@ -1,17 +1,20 @@
+using Varnel.Engine.Runtime;
+
 namespace Varnel.Framework.Core;
 
 /// <summary>
-/// The process-wide publish/subscribe hub. Each channel's callbacks live in a signal of the channel's payload
-/// shape, created on first subscription and kept for the whole run.
+/// The game's publish/subscribe hub. Each channel's callbacks live in a signal of the channel's payload shape, created
+/// on first subscription and kept for the whole run.
 /// </summary>
 /// <remarks>
-/// Main thread only; not locked. Publishing calls the subscribers at once, inside the publisher's step. A subscriber
+/// One hub per running engine (the calling thread's), so that two games in one process, as in a test run, never call
+/// each other's subscribers; a thread without an engine has a hub of its own. Main thread only; not locked. Publishing calls the subscribers at once, inside the publisher's step. A subscriber
 /// that is discarded without unsubscribing keeps being called. A channel object whose payload shape differs from
 /// the signal stored under its hash reaches nobody.
 /// </remarks>
 public static class Messages
 {
-    private static readonly Dictionary<int, BaseSignal> s_Messages = [];
+    private static readonly EngineLocal<Dictionary<int, BaseSignal>> s_Hubs = new(static () => []);
 
     public static void Subscribe(MessageChannel channel, Action callback) => GetOrCreate<Signal>(channel)?.AddListener(callback);
 
@@ -43,17 +46,18 @@ public static class Messages
         where TSignal : BaseSignal
     {
         ArgumentNullException.ThrowIfNull(channel);
-        return s_Messages.TryGetValue(channel.Hash, out BaseSignal? signal) ? signal as TSignal : null;
+        return s_Hubs.Value.TryGetValue(channel.Hash, out BaseSignal? signal) ? signal as TSignal : null;
     }
 
     private static TSignal? GetOrCreate<TSignal>(Channel channel)
         where TSignal : BaseSignal, new()
     {
         ArgumentNullException.ThrowIfNull(channel);
-        if (!s_Messages.TryGetValue(channel.Hash, out BaseSignal? signal))
+        Dictionary<int, BaseSignal> hub = s_Hubs.Value;
+        if (!hub.TryGetValue(channel.Hash, out BaseSignal? signal))
         {
             signal = new TSignal();
-            s_Messages.Add(channel.Hash, signal);
+            hub.Add(channel.Hash, signal);
         }
 
         return signal as TSignal;

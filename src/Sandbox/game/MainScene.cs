@@ -78,7 +78,7 @@ public sealed class MainScene : Scene
         Time time = host.Time;
         return new SimulationEngine(
             SettingsManager.Materials ?? new MaterialSettingsCollection(),
-            AssetStore.Shared,
+            host.Assets,
             SettingsManager.GeneralSettings?.ThermalPalette ?? AssetReference.None,
             JobSystem.Shared,
             () => time.DeltaTime)

@@ -31,7 +31,7 @@ public sealed class SandboxGame : GameBase
         EngineHost host = EngineHost.Current ?? throw new InvalidOperationException("The game needs the engine running on this thread");
         return
         [
-            User.CreateUser(),
+            User.CreateUser(host.DataDirectory),
             new ScreenHolderLocator(),
             new DynamicFpsService(host.Time, hasFocus: true),
             new SocialService(),
@@ -39,12 +39,12 @@ public sealed class SandboxGame : GameBase
             new MessagingService(),
             new AdsService(),
             new CommandService(),
-            new SoundService(),
+            new SoundService(store: host.Assets),
             new GravityService(),
-            new AudioManager(),
+            new AudioManager(store: host.Assets),
             new ToolPointsService(host.WallClock),
             new OptionsService(),
-            new NotificationService(time: host.WallClock),
+            new NotificationService(time: host.WallClock, dataDirectory: host.DataDirectory),
         ];
     }
 

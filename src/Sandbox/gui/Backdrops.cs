@@ -5,7 +5,10 @@ using Varnel.Engine.Mathematics;
 namespace Varnel.Gui;
 
 /// <summary>Pictures behind the menus, drawn in code once and shared.</summary>
-/// <remarks>Main thread only.</remarks>
+/// <remarks>
+/// Shared by every engine in the process: the pictures never change once drawn, and drawing them is locked so that two
+/// engines' main threads can ask at once.
+/// </remarks>
 public static class Backdrops
 {
     private static readonly Dictionary<int, Sprite> s_Dunes = [];
@@ -15,7 +18,16 @@ public static class Backdrops
     /// The menus' sky: the slate backdrop colour over the upper two thirds, warming smoothly to a dusky glow at the
     /// bottom edge where the dunes rise. Drawn smooth, so a small picture stretches over any window.
     /// </summary>
-    public static Texture2D Sky => s_Sky ??= PaintSky();
+    public static Texture2D Sky
+    {
+        get
+        {
+            lock (s_Dunes)
+            {
+                return s_Sky ??= PaintSky();
+            }
+        }
+    }
 
     /// <summary>
     /// A row of dunes as a white silhouette for an image to tint: a rolling ridge (a sum of slow waves whose phases
@@ -27,14 +39,17 @@ public static class Backdrops
     /// </remarks>
     public static Sprite Dunes(int seed)
     {
-        if (!s_Dunes.TryGetValue(seed, out Sprite? sprite))
+        lock (s_Dunes)
         {
-            Texture2D texture = PaintDunes(seed);
-            sprite = Sprite.Create(texture, new Rect(0f, 1f, texture.Width, texture.Height - 2f), new Vec2(0.5f, 0.5f), 1f, texture.Name);
-            s_Dunes[seed] = sprite;
-        }
+            if (!s_Dunes.TryGetValue(seed, out Sprite? sprite))
+            {
+                Texture2D texture = PaintDunes(seed);
+                sprite = Sprite.Create(texture, new Rect(0f, 1f, texture.Width, texture.Height - 2f), new Vec2(0.5f, 0.5f), 1f, texture.Name);
+                s_Dunes[seed] = sprite;
+            }
 
-        return sprite;
+            return sprite;
+        }
     }
 
     private static Texture2D PaintDunes(int seed)

@@ -7,7 +7,10 @@ namespace Varnel.Gui;
 /// The game's icons, drawn once from distance functions into white, anti-aliased pictures that images tint with
 /// the palette. Coordinates run from −1 to 1 across the picture, y up.
 /// </summary>
-/// <remarks>Main thread only; each icon is painted on first use and shared afterwards.</remarks>
+/// <remarks>
+/// Each icon is painted on first use and shared afterwards, by every engine in the process: the pictures never change
+/// once painted, and the cache is locked so that two engines' main threads (two tests' games) can ask at once.
+/// </remarks>
 public static class Icons
 {
     private const int Size = 96;
@@ -79,13 +82,16 @@ public static class Icons
 
     private static Sprite Get(string name, Func<float, float, float> shape)
     {
-        if (!s_Cache.TryGetValue(name, out Sprite? sprite))
+        lock (s_Cache)
         {
-            sprite = Sprite.FromTexture(Paint(shape, name));
-            s_Cache[name] = sprite;
-        }
+            if (!s_Cache.TryGetValue(name, out Sprite? sprite))
+            {
+                sprite = Sprite.FromTexture(Paint(shape, name));
+                s_Cache[name] = sprite;
+            }
 
-        return sprite;
+            return sprite;
+        }
     }
 
     /// <summary>White pixels whose alpha covers the inside of <paramref name="shape"/> (negative inside), one pixel of blend.</summary>

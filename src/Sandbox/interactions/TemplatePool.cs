@@ -1,5 +1,6 @@
 using Varnel.Engine.Assets;
 using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Framework.Core;
@@ -19,12 +20,12 @@ public abstract class TemplatePool<TInstance, TSettings> : ObjectCache<int, TIns
 {
     private readonly Dictionary<int, TSettings> m_Settings = [];
     private readonly HashSet<int> m_Ready = [];
-    private readonly IAssetLoader m_Assets;
+    private IAssetLoader? m_Assets;
     private SceneObject? m_DrawAfter;
 
     protected TemplatePool(IAssetLoader? assets)
     {
-        m_Assets = assets ?? AssetStore.Shared;
+        m_Assets = assets;
     }
 
     /// <summary>A pooled instance of <paramref name="key"/>, or one built now; false while its template is not loaded or it has none.</summary>
@@ -99,7 +100,7 @@ public abstract class TemplatePool<TInstance, TSettings> : ObjectCache<int, TIns
                 continue;
             }
 
-            TInstance? loaded = await m_Assets.LoadAsync<TInstance>(template);
+            TInstance? loaded = await (m_Assets ??= EngineHost.CurrentAssets).LoadAsync<TInstance>(template);
             if (loaded == null)
             {
                 Log.Error($"{kindName} has no {typeof(TInstance).Name} template at '{template.Address}'");

@@ -1,6 +1,7 @@
 using Helvane.Settings;
 using Helvane.User.DataModules;
 using Varnel.Engine.Assets;
+using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 using Varnel.Framework.Core;
@@ -73,7 +74,7 @@ public sealed class MaterialButton : Component
             SetPoints(pointsCount?.Count ?? 0);
         }
 
-        PlayText.LoadToolIcons(MaterialSprite, MaterialSpriteOverlay, materialSettings, assets ?? AssetStore.Shared);
+        PlayText.LoadToolIcons(MaterialSprite, MaterialSpriteOverlay, materialSettings, assets ?? EngineHost.CurrentAssets);
     }
 
     public void SetPoints(int points)

@@ -67,7 +67,7 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
         PlayText.SetTerm(MaterialName, materialSettings.ToolName);
         m_UnlimitedPoints = materialSettings.PointSettings.Unlimited;
         SetPoints(materialSettings);
-        PlayText.LoadToolIcons(MaterialSprite, MaterialSpriteOverlay, materialSettings, AssetStore.Shared);
+        PlayText.LoadToolIcons(MaterialSprite, MaterialSpriteOverlay, materialSettings, EngineHost.CurrentAssets);
     }
 
     public void SetPoints(IToolSettings materialSettings)

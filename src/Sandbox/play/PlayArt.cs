@@ -4,7 +4,10 @@ using Varnel.Engine.Mathematics;
 namespace Varnel.Play;
 
 /// <summary>Small pictures drawn in code for the play screens: the bomb bodies, the soft particle dot and button glyphs.</summary>
-/// <remarks>Main thread only; each picture is drawn once and shared.</remarks>
+/// <remarks>
+/// Each picture is drawn once and shared by every engine in the process; it never changes afterwards, and the cache is
+/// locked so that two engines' main threads can ask at once.
+/// </remarks>
 public static class PlayArt
 {
     private static readonly Dictionary<string, Texture2D> s_Cache = [];
@@ -73,14 +76,17 @@ public static class PlayArt
 
     private static Texture2D Cached(string key, Func<Texture2D> draw)
     {
-        if (!s_Cache.TryGetValue(key, out Texture2D? texture))
+        lock (s_Cache)
         {
-            texture = draw();
-            texture.Name = key;
-            s_Cache[key] = texture;
-        }
+            if (!s_Cache.TryGetValue(key, out Texture2D? texture))
+            {
+                texture = draw();
+                texture.Name = key;
+                s_Cache[key] = texture;
+            }
 
-        return texture;
+            return texture;
+        }
     }
 
     /// <summary>Draws a square picture from a function of (u, v) in −1..1, y up.</summary>

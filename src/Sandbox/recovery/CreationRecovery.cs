@@ -193,7 +193,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     private void StartWork(Action work)
     {
         Interlocked.Increment(ref m_InFlight);
-        Pending = Task.Run(() =>
+        Pending = BackgroundWork.RunForCurrent(() =>
         {
             try
             {

@@ -204,7 +204,7 @@ public sealed class ScreenHolder : IInitializable<ISceneContext>, IUpdateable
             throw ScreenFailure("Screen Settings doesn't have data for screen ", screenClass);
         }
 
-        AssetStore store = AssetStore.Shared;
+        AssetStore store = EngineHost.CurrentAssets;
         AssetOperation operation = store.FindOperation(reference, screenClass) ?? store.Load(reference, screenClass);
         await operation.Task;
         if (!operation.Succeeded)

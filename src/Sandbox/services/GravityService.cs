@@ -9,7 +9,7 @@ namespace Varnel.Services;
 /// <summary>
 /// Owns the gravity of the sandbox: one of eight directions, straight down by default. While the play screen lets it,
 /// the device's tilt steers it through capture cones of 5 degrees around each direction, so that a reading between
-/// two directions never flickers. A new gravity goes into <see cref="Physics.Gravity"/> and to every listener.
+/// two directions never flickers. A new gravity goes into the running engine's physics gravity (<see cref="Physics.Gravity"/>) and to every listener.
 /// </summary>
 /// <remarks>A game component; main thread only. Listeners are called synchronously from <see cref="SetGravity"/>.</remarks>
 public sealed class GravityService : IInitializable<ISandboxGameContext>, IStarteable, IUpdateable

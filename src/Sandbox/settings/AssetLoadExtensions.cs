@@ -1,5 +1,6 @@
 using Varnel.Engine.Assets;
 using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 
 namespace Helvane.Settings;
@@ -20,11 +21,11 @@ public static class AssetLoadExtensions
     private static readonly FailureTexts s_ScreenTexts = new(
         "Screen Settings doesn't have data for screen ", "Screen Loading Failed for screen ", "Screen doesn't have component ");
 
-    /// <summary>Loads the asset of <paramref name="reference"/> from the shared store as a <typeparamref name="T"/>.</summary>
+    /// <summary>Loads the asset of <paramref name="reference"/> from the running engine's store as a <typeparamref name="T"/>.</summary>
     /// <param name="reference">The asset; a reference without an address is logged and yields null.</param>
     /// <param name="skipFrame">Wait one more frame after a fresh load, so that the asset is used in a frame of its own.</param>
     public static Task<T?> LoadObject<T>(this AssetReference reference, bool skipFrame = false) where T : class =>
-        LoadObject<T>(reference, skipFrame, AssetStore.Shared);
+        LoadObject<T>(reference, skipFrame, EngineHost.CurrentAssets);
 
     /// <summary>As <see cref="LoadObject{T}(AssetReference, bool)"/>, from the given store.</summary>
     public static async Task<T?> LoadObject<T>(this AssetReference reference, bool skipFrame, AssetStore store) where T : class
@@ -34,11 +35,11 @@ public static class AssetLoadExtensions
     }
 
     /// <summary>
-    /// Loads the object template of <paramref name="reference"/> from the shared store and returns its root's
+    /// Loads the object template of <paramref name="reference"/> from the running engine's store and returns its root's
     /// <typeparamref name="T"/> component, the handle to instantiate the template by.
     /// </summary>
     public static Task<T?> LoadTemplateWithComponent<T>(this AssetReference reference) where T : class =>
-        LoadTemplateWithComponent<T>(reference, AssetStore.Shared);
+        LoadTemplateWithComponent<T>(reference, EngineHost.CurrentAssets);
 
     /// <summary>As <see cref="LoadTemplateWithComponent{T}(AssetReference)"/>, from the given store.</summary>
     public static async Task<T?> LoadTemplateWithComponent<T>(this AssetReference reference, AssetStore store) where T : class

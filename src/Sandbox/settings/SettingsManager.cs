@@ -1,28 +1,42 @@
 namespace Helvane.Settings;
 
 /// <summary>
-/// The game's settings root. Builds exactly eight children, in this order, and keeps each in a process-wide slot:
-/// general settings, screens, materials, attribution, particle effects, bombs, audio ("Music") and notifications.
-/// A child whose asset is missing is created empty with its code defaults.
+/// The game's settings root. Builds exactly eight children, in this order, and keeps each in a slot with a static
+/// read accessor: general settings, screens, materials, attribution, particle effects, bombs, audio ("Music") and
+/// notifications. A child whose asset is missing is created empty with its code defaults.
 /// </summary>
-/// <remarks>Main thread only; the slots are set while the tree loads and read-only afterwards.</remarks>
+/// <remarks>
+/// Main thread only; the slots are set while the tree loads and read-only afterwards. The accessors read the live
+/// tree of the calling thread's engine (see <see cref="SettingsManagerBase"/>), null before it has loaded.
+/// </remarks>
 public sealed class SettingsManager : SettingsManagerBase
 {
-    public static GeneralSettings? GeneralSettings { get; private set; }
+    private GeneralSettings? m_GeneralSettings;
+    private ScreenSettings? m_ScreenSettings;
+    private MaterialSettingsCollection? m_Materials;
+    private AttributionSettings? m_AttributionSettings;
+    private ParticleSettingsCollection? m_Particles;
+    private BombSettingsCollection? m_Bombs;
+    private AudioSystemSettings? m_AudioSettings;
+    private NotificationsSettings? m_NotificationsSettings;
 
-    public static ScreenSettings? ScreenSettings { get; private set; }
+    public static GeneralSettings? GeneralSettings => Root?.m_GeneralSettings;
 
-    public static MaterialSettingsCollection? Materials { get; private set; }
+    public static ScreenSettings? ScreenSettings => Root?.m_ScreenSettings;
 
-    public static AttributionSettings? AttributionSettings { get; private set; }
+    public static MaterialSettingsCollection? Materials => Root?.m_Materials;
 
-    public static ParticleSettingsCollection? Particles { get; private set; }
+    public static AttributionSettings? AttributionSettings => Root?.m_AttributionSettings;
 
-    public static BombSettingsCollection? Bombs { get; private set; }
+    public static ParticleSettingsCollection? Particles => Root?.m_Particles;
 
-    public static AudioSystemSettings? AudioSettings { get; private set; }
+    public static BombSettingsCollection? Bombs => Root?.m_Bombs;
 
-    public static NotificationsSettings? NotificationsSettings { get; private set; }
+    public static AudioSystemSettings? AudioSettings => Root?.m_AudioSettings;
+
+    public static NotificationsSettings? NotificationsSettings => Root?.m_NotificationsSettings;
+
+    private static SettingsManager? Root => Instance as SettingsManager;
 
     /// <summary>Loads the tree (once) and returns its root; the game calls it with group 0 and no reload.</summary>
     public static SettingsManager? Load(int settingsGroup = 0, bool forceReload = false) =>
@@ -31,13 +45,13 @@ public sealed class SettingsManager : SettingsManagerBase
     /// <inheritdoc />
     protected override void OnInitialize()
     {
-        GeneralSettings = ConstructSettings<GeneralSettings>("GeneralSettings", true);
-        ScreenSettings = ConstructSettings<ScreenSettings>("ScreenSettings", true);
-        Materials = ConstructSettings<MaterialSettingsCollection>("Materials", true);
-        AttributionSettings = ConstructSettings<AttributionSettings>(nameof(Helvane.Settings.AttributionSettings), true);
-        Particles = ConstructSettings<ParticleSettingsCollection>("Particles", true);
-        Bombs = ConstructSettings<BombSettingsCollection>("Bombs", true);
-        AudioSettings = ConstructSettings<AudioSystemSettings>("Music", true);
-        NotificationsSettings = ConstructSettings<NotificationsSettings>("Notifications", true);
+        m_GeneralSettings = ConstructSettings<GeneralSettings>("GeneralSettings", true);
+        m_ScreenSettings = ConstructSettings<ScreenSettings>("ScreenSettings", true);
+        m_Materials = ConstructSettings<MaterialSettingsCollection>("Materials", true);
+        m_AttributionSettings = ConstructSettings<AttributionSettings>(nameof(Helvane.Settings.AttributionSettings), true);
+        m_Particles = ConstructSettings<ParticleSettingsCollection>("Particles", true);
+        m_Bombs = ConstructSettings<BombSettingsCollection>("Bombs", true);
+        m_AudioSettings = ConstructSettings<AudioSystemSettings>("Music", true);
+        m_NotificationsSettings = ConstructSettings<NotificationsSettings>("Notifications", true);
     }
 }

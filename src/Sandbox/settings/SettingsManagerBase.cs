@@ -2,16 +2,24 @@ using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 using Varnel.Engine.Assets;
 using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Runtime;
 using Varnel.Framework.Core;
 
 namespace Helvane.Settings;
 
 /// <summary>
 /// The root of the settings tree: loads the asset at <see cref="SETTINGS_PATH"/>, creates the settings locator and
-/// builds the tree under the resource path "Settings". One tree is live per process.
+/// builds the tree under the resource path "Settings".
 /// </summary>
 /// <remarks>
+/// <para>
 /// Main thread only. The game loads the tree once, before any component exists; afterwards it is read-only.
+/// </para>
+/// <para>
+/// The static members reach one live tree: the tree of the engine running on the calling thread, which the engine
+/// carries for its run, so that two engines in one process (two whole-game tests, say) never see each other's tree.
+/// A thread where no engine runs (a tool, a benchmark, a unit test of the tree) has a tree of its own.
+/// </para>
 /// </remarks>
 public abstract class SettingsManagerBase : StringSettingsCollection
 {
@@ -21,12 +29,7 @@ public abstract class SettingsManagerBase : StringSettingsCollection
     /// <summary>The resource path the root initialises its children under.</summary>
     public const string ROOT_PATH = "Settings";
 
-    private static IResourceStore? s_Resources;
-    private static DependencyLocator<ILocatorSettings>? s_LocatorInstance;
-    private static SettingsManagerBase? s_Instance;
-    private static bool s_Initialized;
-
-    private static readonly List<string> s_CreatedEmpty = [];
+    private static readonly EngineLocal<LiveTree> s_Live = new(static () => new LiveTree());
 
     private readonly List<WeakReference<SettingsIDBase>> m_SettingReferences = [];
     private readonly ConditionalWeakTable<SettingsIDBase, object> m_KnownReferences = [];
@@ -35,24 +38,25 @@ public abstract class SettingsManagerBase : StringSettingsCollection
     /// <summary>The setting groups the tree knows.</summary>
     public SettingsGroups SettingsGroups { get; set; } = new();
 
-    /// <summary>Where settings assets are read from; the shared asset store unless the game or a test sets another.</summary>
+    /// <summary>Where settings assets are read from; the running engine's asset store unless the game or a test sets another.</summary>
+    /// <exception cref="InvalidOperationException">Read where none was set and no engine with a store runs.</exception>
     public static IResourceStore Resources
     {
-        get => s_Resources ?? AssetStore.Shared;
-        set => s_Resources = value;
+        get => Live.Resources ?? EngineHost.CurrentAssets;
+        set => Live.Resources = value;
     }
 
     /// <summary>
     /// Resource paths of the children that had no loadable asset and were created empty while the tree loaded, so
     /// that the game can refuse to start without content it cannot do without.
     /// </summary>
-    public static IReadOnlyList<string> CreatedEmpty => s_CreatedEmpty;
+    public static IReadOnlyList<string> CreatedEmpty => Live.CreatedEmpty;
 
     /// <summary>The loaded root, or null before loading.</summary>
-    public static SettingsManagerBase? Instance => s_Instance;
+    public static SettingsManagerBase? Instance => Live.Instance;
 
     /// <summary>True once a tree has been loaded completely.</summary>
-    public static bool IsInitialized => s_Initialized;
+    public static bool IsInitialized => Live.Initialized;
 
     /// <summary>The settings locator of this root; null before it has been loaded.</summary>
     [JsonIgnore]
@@ -65,23 +69,24 @@ public abstract class SettingsManagerBase : StringSettingsCollection
     /// <typeparam name="TRoot">The program's one concrete root class, created empty when the root asset is missing.</typeparam>
     public static TRoot? LoadSetting<TRoot>(int settingsGroup, bool forceReload) where TRoot : SettingsManagerBase, new()
     {
-        if (s_Instance is not null && !forceReload)
+        LiveTree live = Live;
+        if (live.Instance is not null && !forceReload)
         {
-            return s_Instance as TRoot;
+            return live.Instance as TRoot;
         }
 
-        if (s_Instance is not null)
+        if (live.Instance is not null)
         {
-            s_Instance.InvalidateSettingIdsCaches();
-            s_Instance.m_Locator = null;
-            s_Instance = null;
-            s_Initialized = false;
-            s_LocatorInstance = null;
+            live.Instance.InvalidateSettingIdsCaches();
+            live.Instance.m_Locator = null;
+            live.Instance = null;
+            live.Initialized = false;
+            live.Locator = null;
             Resources.Forget(SETTINGS_PATH);
             Resources.Forget(ROOT_PATH);
         }
 
-        s_CreatedEmpty.Clear();
+        live.CreatedEmpty.Clear();
         TRoot? root = Resources.Load<TRoot>(SETTINGS_PATH, logMissing: false);
         if (root is null)
         {
@@ -92,17 +97,17 @@ public abstract class SettingsManagerBase : StringSettingsCollection
         root.SettingsGroups.EnsureDefaultGroup();
         var locator = new DependencyLocator<ILocatorSettings>(registerDependenciesSelf: true);
         root.m_Locator = locator;
-        s_LocatorInstance = locator;
+        live.Locator = locator;
 
         // Remembered before its children are built, so that references resolved while building register with it.
-        s_Instance = root;
+        live.Instance = root;
         root.Initialize(ROOT_PATH, settingsGroup, locator);
-        s_Initialized = true;
+        live.Initialized = true;
         return root;
     }
 
     /// <summary>The collection of type <typeparamref name="TCollection"/> in the settings locator, or null.</summary>
-    public static TCollection? Get<TCollection>() where TCollection : class => s_LocatorInstance?.Get<TCollection>();
+    public static TCollection? Get<TCollection>() where TCollection : class => Live.Locator?.Get<TCollection>();
 
     /// <summary>As <see cref="Get{TCollection}()"/>; returns whether one was found.</summary>
     public static bool Get<TCollection>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TCollection? collection)
@@ -113,13 +118,13 @@ public abstract class SettingsManagerBase : StringSettingsCollection
     }
 
     /// <summary>Notes that the child at <paramref name="resourcePath"/> was created empty (see <see cref="CreatedEmpty"/>).</summary>
-    internal static void NoteCreatedEmpty(string resourcePath) => s_CreatedEmpty.Add(resourcePath);
+    internal static void NoteCreatedEmpty(string resourcePath) => Live.CreatedEmpty.Add(resourcePath);
 
     /// <summary>Remembers a name reference (weakly, once) so that a forced reload can reset it.</summary>
     public static void RegisterSettingsID(SettingsIDBase settingId)
     {
         ArgumentNullException.ThrowIfNull(settingId);
-        SettingsManagerBase? root = s_Instance;
+        SettingsManagerBase? root = Live.Instance;
         if (root is null || root.m_KnownReferences.TryGetValue(settingId, out _))
         {
             return;
@@ -143,5 +148,22 @@ public abstract class SettingsManagerBase : StringSettingsCollection
                 m_SettingReferences.RemoveAt(i);
             }
         }
+    }
+
+    /// <summary>The tree the static members reach: the calling thread's engine's, or the thread's own where none runs.</summary>
+    private static LiveTree Live => s_Live.Value;
+
+    /// <summary>One live settings tree: where it reads from and what has been loaded.</summary>
+    private sealed class LiveTree
+    {
+        public IResourceStore? Resources { get; set; }
+
+        public DependencyLocator<ILocatorSettings>? Locator { get; set; }
+
+        public SettingsManagerBase? Instance { get; set; }
+
+        public bool Initialized { get; set; }
+
+        public List<string> CreatedEmpty { get; } = [];
     }
 }

@@ -11,29 +11,113 @@ internal interface IBandVisitor
     void Visit(int k);
 }
 
-/// <summary>A stretch of visits of an ordered pass, made in one call.</summary>
-internal unsafe interface IBandStretch
+/// <summary>A pass that walks one band's visits itself, calling <see cref="BandCursor.Before"/> where the cursor says.</summary>
+internal interface IBandWalker
 {
-    /// <summary>Makes the visits <paramref name="visits"/>[0 .. <paramref name="count"/>), in that order.</summary>
-    void Visit(int* visits, int count);
+    void Walk(ref BandCursor band);
 }
 
-/// <summary>Makes a stretch one visit at a time.</summary>
-internal unsafe struct EachVisit<TVisitor> : IBandStretch where TVisitor : struct, IBandVisitor
+/// <summary>Makes a band's visits one at a time.</summary>
+internal unsafe struct EachVisit<TVisitor> : IBandWalker where TVisitor : struct, IBandVisitor
 {
     public TVisitor Visitor;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly void Visit(int* visits, int count)
+    public readonly void Walk(ref BandCursor band)
     {
+        int* visits = band.Visits;
+        int count = band.Count;
+        int due = band.FirstDue;
         for (int i = 0; i < count; i++)
         {
+            if (i == due)
+            {
+                due = band.Before(i);
+            }
+
             // A fresh copy each visit: unlike one carried through the loop, the optimiser keeps its fields in
             // registers inside the visit.
             TVisitor visit = Visitor;
             visit.Visit(visits[i]);
         }
     }
+}
+
+/// <summary>
+/// One band's way through a shared pass: its listed visits, and the positions in them where it publishes its
+/// progress and waits for another band's. The walking loop compares its position with <see cref="FirstDue"/> (then
+/// with what <see cref="Before"/> returns) and calls <see cref="Before"/> only there: one predictable comparison per
+/// visit, and the loop's inputs stay in registers.
+/// </summary>
+internal unsafe struct BandCursor
+{
+    private readonly BandProgress m_Progress;
+    private readonly int m_Band;
+    private readonly int* m_Seen;
+    private BandSync* m_Syncs;
+    private readonly BandSync* m_SyncEnd;
+    private int* m_Publishes;
+    private readonly int* m_PublishEnd;
+
+    public BandCursor(BandProgress progress, int band, int* visits, int count, BandSync* syncs, BandSync* syncEnd, int* publishes, int* publishEnd, int* seen, int bands)
+    {
+        m_Progress = progress;
+        m_Band = band;
+        Visits = visits;
+        Count = count;
+        m_Syncs = syncs;
+        m_SyncEnd = syncEnd;
+        m_Publishes = publishes;
+        m_PublishEnd = publishEnd;
+        m_Seen = seen;
+        for (int b = 0; b < bands; b++)
+        {
+            seen[b] = int.MinValue;
+        }
+
+        FirstDue = NextDue();
+    }
+
+    /// <summary>The band's visits, in order (the entries the schedule was built with).</summary>
+    public int* Visits { get; }
+
+    public int Count { get; }
+
+    /// <summary>The first position at which <see cref="Before"/> must be called.</summary>
+    public int FirstDue { get; }
+
+    /// <summary>
+    /// Publishes that <paramref name="position"/> visits are made when another band waits for that, then waits for
+    /// every other band the visit at <paramref name="position"/> depends on; returns the next position due.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public int Before(int position)
+    {
+        if (m_Publishes < m_PublishEnd && *m_Publishes == position)
+        {
+            m_Progress.Publish(m_Band, position);
+            m_Publishes++;
+        }
+
+        // What each other band was last seen to have finished: most waits are already met by an earlier look, and
+        // skipping the read keeps the other band's counter out of this core until it is really needed.
+        for (; m_Syncs < m_SyncEnd && m_Syncs->At == position; m_Syncs++)
+        {
+            if (m_Seen[m_Syncs->Band] < m_Syncs->Need)
+            {
+                m_Seen[m_Syncs->Band] = m_Progress.WaitFor(m_Syncs->Band, m_Syncs->Need);
+            }
+        }
+
+        return NextDue();
+    }
+
+    /// <summary>The band has made all its visits.</summary>
+    public readonly void Finish() => m_Progress.Publish(m_Band, Count);
+
+    private readonly int NextDue() => Math.Min(
+        m_Syncs < m_SyncEnd ? m_Syncs->At : int.MaxValue,
+        m_Publishes < m_PublishEnd ? *m_Publishes : int.MaxValue);
 }
 
 /// <summary>A point in a band's visits where it must wait until another band has finished a number of its visits.</summary>
@@ -249,53 +333,27 @@ internal sealed unsafe class BandSchedule : IDisposable
     public void Run<TVisitor>(int band, BandProgress progress, ref TVisitor visitor) where TVisitor : struct, IBandVisitor
     {
         var each = new EachVisit<TVisitor> { Visitor = visitor };
-        RunStretches(band, progress, ref each);
+        Walk(band, progress, ref each);
     }
 
-    /// <summary>
-    /// As <see cref="Run{TVisitor}"/>, handing the visits between two waits or publications to the pass in one call,
-    /// so that its loop keeps its inputs in registers across the whole stretch.
-    /// </summary>
+    /// <summary>As <see cref="Run{TVisitor}"/>, for a pass that walks the band's visits itself.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void RunStretches<TStretch>(int band, BandProgress progress, ref TStretch pass) where TStretch : struct, IBandStretch
+    public void Walk<TWalker>(int band, BandProgress progress, ref TWalker pass) where TWalker : struct, IBandWalker
     {
-        int* visits = m_Visits.UnsafePointer + m_VisitStarts[band];
-        int count = m_VisitStarts[band + 1] - m_VisitStarts[band];
-        BandSync* syncs = m_Syncs.UnsafePointer + m_SyncStarts[band];
-        BandSync* syncEnd = syncs + (m_SyncStarts[band + 1] - m_SyncStarts[band]);
-        int* publishes = m_Publishes.UnsafePointer + m_PublishStarts[band];
-        int* publishEnd = publishes + (m_PublishStarts[band + 1] - m_PublishStarts[band]);
-
-        // What each other band was last seen to have finished: most waits are already met by an earlier look, and
-        // skipping the read keeps the other band's counter out of this core until it is really needed.
         int* seen = stackalloc int[Bands];
-        for (int b = 0; b < Bands; b++)
-        {
-            seen[b] = int.MinValue;
-        }
-
-        int i = 0;
-        while (i < count)
-        {
-            for (; syncs < syncEnd && syncs->At == i; syncs++)
-            {
-                if (seen[syncs->Band] < syncs->Need)
-                {
-                    seen[syncs->Band] = progress.WaitFor(syncs->Band, syncs->Need);
-                }
-            }
-
-            int next = Math.Min(count, Math.Min(syncs < syncEnd ? syncs->At : count, publishes < publishEnd ? *publishes : count));
-            pass.Visit(visits + i, next - i);
-            i = next;
-            if (publishes < publishEnd && *publishes == i)
-            {
-                progress.Publish(band, i);
-                publishes++;
-            }
-        }
-
-        progress.Publish(band, count);
+        var cursor = new BandCursor(
+            progress,
+            band,
+            m_Visits.UnsafePointer + m_VisitStarts[band],
+            m_VisitStarts[band + 1] - m_VisitStarts[band],
+            m_Syncs.UnsafePointer + m_SyncStarts[band],
+            m_Syncs.UnsafePointer + m_SyncStarts[band + 1],
+            m_Publishes.UnsafePointer + m_PublishStarts[band],
+            m_Publishes.UnsafePointer + m_PublishStarts[band + 1],
+            seen,
+            Bands);
+        pass.Walk(ref cursor);
+        cursor.Finish();
     }
 
     /// <summary>

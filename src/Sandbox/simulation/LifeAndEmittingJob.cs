@@ -19,14 +19,32 @@ public unsafe struct LifeAndEmittingJob : IJob
     public float Time;
     public int Width;
 
+    /// <summary>
+    /// One pass in linear order, row by row, passing over the rows in which no cell ages or emits: a row's visits
+    /// change nothing unless one of its cells holds such a material when the row comes up, and by then every earlier
+    /// visit, the only ones that can have emitted into the row, is done.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly void Execute()
     {
         Pass pass = CreatePass();
         int cells = Grid.Length;
-        for (int i = 0; i < cells; i++)
+        int width = Grid.Width;
+        if (width < 1 || !NeighbourTable.IsStandard(TempLookUp.UnsafePointer, width))
         {
-            pass.Visit(i);
+            pass.VisitRow(0, cells);
+            return;
+        }
+
+        byte* acting = stackalloc byte[MaterialIds.Count];
+        pass.FillActing(acting);
+        for (int row = 0; row < cells; row += width)
+        {
+            int end = Math.Min(row + width, cells);
+            if (pass.AnyActing(acting, row, end))
+            {
+                pass.VisitRow(row, end);
+            }
         }
     }
 
@@ -73,6 +91,30 @@ public unsafe struct LifeAndEmittingJob : IJob
             {
                 Emit(s, i, p.Temperature);
             }
+        }
+
+        /// <summary>Sets entry id to 1 for every material whose visit does something (it ages or emits), else 0.</summary>
+        public readonly void FillActing(byte* acting)
+        {
+            for (int id = 0; id < MaterialIds.Count; id++)
+            {
+                ParticleSettings s = Settings[id];
+                acting[id] = (byte)(!MaterialIds.IsFixed(id) && (s.LifeDecrease > 0f || s.ParticleEmittionCount != 0) ? 1 : 0);
+            }
+        }
+
+        /// <summary>True when a cell at linear index <paramref name="start"/> .. <paramref name="end"/> − 1 holds a material that ages or emits.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public readonly bool AnyActing(byte* acting, int start, int end)
+        {
+            Particle* grid = Grid;
+            int found = 0;
+            for (int i = start; i < end; i++)
+            {
+                found |= acting[grid[i].MaterialId];
+            }
+
+            return found != 0;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]

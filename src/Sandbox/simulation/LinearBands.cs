@@ -40,7 +40,7 @@ internal sealed unsafe class LinearBands : IDisposable
         }
 
         Fits = fits;
-        m_Progress = new BandProgress(2 * bands);
+        m_Progress = new BandProgress(3 * bands);
     }
 
     public Int2 Size { get; }
@@ -58,6 +58,30 @@ internal sealed unsafe class LinearBands : IDisposable
 
     /// <summary>Readies the counters for a pass; no band may be running.</summary>
     public void Reset() => m_Progress.Reset(0);
+
+    /// <summary>
+    /// Called by every band once before its visits: tells the others whether <paramref name="mine"/> holds and returns
+    /// whether it holds for any band.
+    /// </summary>
+    public bool AnyBand(int band, bool mine)
+    {
+        try
+        {
+            m_Progress.Publish((2 * Bands) + band, mine ? 2 : 1);
+            bool any = mine;
+            for (int other = 0; other < Bands && !any; other++)
+            {
+                any = m_Progress.WaitFor((2 * Bands) + other, 1) == 2;
+            }
+
+            return any;
+        }
+        catch
+        {
+            m_Progress.Abort();
+            throw;
+        }
+    }
 
     /// <summary>
     /// Makes band <paramref name="band"/>'s visits, each row left to right, waiting at its edges as needed. With two
@@ -190,7 +214,7 @@ internal interface IBandEdges
     void Finished(int y);
 }
 
-/// <summary>The edges of one band: counters 0 .. n − 1 hold the rows each band has finished, n .. 2n − 1 the rows it has started.</summary>
+/// <summary>The edges of one band: counters 0 .. n − 1 hold the rows each band has finished, n .. 2n − 1 the rows it has started (2n .. 3n − 1 serve <see cref="LinearBands.AnyBand"/>).</summary>
 internal struct Edges : IBandEdges
 {
     private readonly BandProgress m_Progress;

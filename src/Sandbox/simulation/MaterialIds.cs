@@ -17,6 +17,9 @@ public static class MaterialIds
     /// <summary>The unbreakable border ring around the grid.</summary>
     public const byte Border = 255;
 
+    /// <summary>How many ids there are: tables indexed by material id have this many entries.</summary>
+    public const int Count = 256;
+
     /// <summary>
     /// True for the ids no step may move, heat, age or replace (the reserved id and the border), so that the ring
     /// stays whole for the neighbour reads of every step.

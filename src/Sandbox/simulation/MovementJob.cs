@@ -42,7 +42,7 @@ public unsafe struct MovementJob : IJob
     /// <remarks>
     /// Each visit gets a fresh pass built from locals: a pass carried through the loop would stay in memory, and every
     /// visit would reload its fields (twice the time of the whole step). The bands' loop over their listed visits
-    /// (<see cref="Pass.Visit(int*, int)"/>) is written out the same way rather than shared: every shared form measured
+    /// (<see cref="Pass.Walk(ref BandCursor)"/>) is written out the same way rather than shared: every shared form measured
     /// (a generic visit source, one loop with a null list for the whole pass) made this step 10 to 90 % slower.
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -89,7 +89,7 @@ public unsafe struct MovementJob : IJob
     };
 
     /// <summary>One pass's inputs; <see cref="Visit(int)"/> is visit k of the pass, whoever runs it.</summary>
-    internal struct Pass : IBandStretch
+    internal struct Pass : IBandWalker
     {
         public Particle* Grid;
         public byte* Effects;
@@ -102,9 +102,9 @@ public unsafe struct MovementJob : IJob
         public Int4 Bounds;
         public Float2 GravityDir;
 
-        /// <summary>The visits <paramref name="visits"/>[0 .. <paramref name="count"/>) (see <see cref="Pack"/>), in that order.</summary>
+        /// <summary>A band's visits (see <see cref="Pack"/>), in order, with its waits and publications.</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public readonly void Visit(int* visits, int count)
+        public readonly void Walk(ref BandCursor band)
         {
             Pass pass = this;
             Particle* grid = pass.Grid;
@@ -117,8 +117,16 @@ public unsafe struct MovementJob : IJob
             int seed = pass.Seed;
             Int4 bounds = pass.Bounds;
             Float2 gravity = pass.GravityDir;
+            int* visits = band.Visits;
+            int count = band.Count;
+            int due = band.FirstDue;
             for (int i = 0; i < count; i++)
             {
+                if (i == due)
+                {
+                    due = band.Before(i);
+                }
+
                 var visit = new Pass
                 {
                     Grid = grid, Effects = effects, Order = order, Settings = settings, Rotation = rotation, Width = width,

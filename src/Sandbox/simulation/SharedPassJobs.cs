@@ -42,6 +42,36 @@ internal struct ColumnBandJob<TVisitor> : IBandJob where TVisitor : struct, IBan
 }
 
 /// <summary>
+/// The life pass shared by bands of columns: when no band holds a cell that ages or emits, no visit of the pass would
+/// change anything and the bands skip it (a scan of their own cells and one exchange of the answer); otherwise as
+/// <see cref="ColumnBandJob{TVisitor}"/>.
+/// </summary>
+internal unsafe struct LifeBandJob : IBandJob
+{
+    public LifeAndEmittingJob.Pass Pass;
+    public LinearBands Bands;
+
+    public readonly void Execute(int band, int bands)
+    {
+        LifeAndEmittingJob.Pass pass = Pass;
+        byte* acting = stackalloc byte[MaterialIds.Count];
+        pass.FillActing(acting);
+        Int4 region = Bands.Region(band);
+        int width = Bands.Size.X;
+        bool mine = false;
+        for (int y = region.Y; y < region.W && !mine; y++)
+        {
+            mine = pass.AnyActing(acting, (y * width) + region.X, (y * width) + region.Z);
+        }
+
+        if (Bands.AnyBand(band, mine))
+        {
+            Bands.Run(band, ref pass);
+        }
+    }
+}
+
+/// <summary>
 /// The movement pass shared by a worker team. First every band finds the largest budget left in its cells; together
 /// with the fastest material and the frame time that bounds how far any particle can jump this frame. If the schedule
 /// keeps every pair of visits that close in order, the bands move their particles; otherwise none does, and the engine
@@ -92,7 +122,7 @@ internal unsafe struct MovementBandJob : IBandJob
             }
 
             MovementJob.Pass pass = Job.CreatePass();
-            Schedule.RunStretches(band, Progress, ref pass);
+            Schedule.Walk(band, Progress, ref pass);
         }
         catch
         {

@@ -50,6 +50,7 @@ public sealed partial class SimulationEngine : IPresentOverlap
         }
 
         m_PassesRunning = true;
+        WakeTeamForFrame();
         m_PassThread.Start(m_RunPendingPasses ??= RunPendingPasses);
     }
 

@@ -111,6 +111,18 @@ public sealed partial class SimulationEngine
         Release(ref m_MovementSchedule);
     }
 
+    /// <summary>
+    /// At the start of a frame whose passes the team shares: wakes its sleeping members (they sleep between the game's
+    /// frames) so that they are spinning by the first shared pass, after the frame's edits and effect step.
+    /// </summary>
+    private void WakeTeamForFrame()
+    {
+        if (m_ShareFrame && m_Simulate)
+        {
+            m_Team!.Wake();
+        }
+    }
+
     private void RunMovement(in MovementJob job)
     {
         if (!m_ShareFrame || !TryRunSharedMovement(job))
@@ -201,28 +213,45 @@ public sealed partial class SimulationEngine
         m_MovementRadius = radius;
     }
 
-    /// <summary>
-    /// A pass in linear order: shared among the bands in a shared frame, otherwise one job. Bands wide enough for the
-    /// pass's reach wait only at their edges; narrower ones follow the general schedule.
-    /// </summary>
-    private void RunLinearPass<TJob, TVisitor>(in TJob job, TVisitor pass, bool temperature)
-        where TJob : struct, IJob
-        where TVisitor : struct, IBandVisitor, IBandRowVisitor
+    /// <summary>The temperature pass: shared among the bands in a shared frame, otherwise one job.</summary>
+    private void RunTemperature(in TemperatureJob job)
     {
         if (!m_ShareFrame)
         {
             m_Jobs.Run(job);
-            return;
         }
-
-        LinearBands bands = (temperature ? m_TemperatureBands : m_LifeBands)!;
-        if (bands.Fits)
+        else if (m_TemperatureBands!.Fits)
         {
-            bands.Reset();
-            m_Team!.Run(new ColumnBandJob<TVisitor> { Pass = pass, Bands = bands }, bands.Bands);
-            return;
+            m_TemperatureBands.Reset();
+            m_Team!.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = job.CreatePass(), Bands = m_TemperatureBands }, m_TemperatureBands.Bands);
         }
+        else
+        {
+            RunScheduled(job.CreatePass());
+        }
+    }
 
+    /// <summary>The life and emission pass: shared among the bands in a shared frame, otherwise one job.</summary>
+    private void RunLife(in LifeAndEmittingJob job)
+    {
+        if (!m_ShareFrame)
+        {
+            m_Jobs.Run(job);
+        }
+        else if (m_LifeBands!.Fits)
+        {
+            m_LifeBands.Reset();
+            m_Team!.Run(new LifeBandJob { Pass = job.CreatePass(), Bands = m_LifeBands }, m_LifeBands.Bands);
+        }
+        else
+        {
+            RunScheduled(job.CreatePass());
+        }
+    }
+
+    /// <summary>A pass in linear order on bands too narrow to wait only at their edges: the general schedule.</summary>
+    private void RunScheduled<TVisitor>(TVisitor pass) where TVisitor : struct, IBandVisitor
+    {
         m_Progress!.Reset(0);
         m_Team!.Run(new LinearBandJob<TVisitor> { Pass = pass, Schedule = m_LinearSchedule!, Progress = m_Progress }, m_LinearSchedule!.Bands);
     }
@@ -271,11 +300,17 @@ public sealed partial class SimulationEngine
 /// clearly loses, since each try is a slow frame), because what pays depends on the grid, the scene and how busy the
 /// machine is. Both ways give the same grid, so the choice changes only the time.
 /// </summary>
+/// <remarks>
+/// The first frames alternate the two ways, so that both are first measured alike (while the code still warms up, say);
+/// a rare try of a clearly losing way lasts a few frames and replaces what that way measured before, so that a way
+/// which lost in a busy moment (or while cold) is judged by how it does now.
+/// </remarks>
 internal sealed class SharingChoice
 {
     private const int Samples = 9;
     private const int TryOtherEvery = 32;
     private const int TryOtherRarely = 600;
+    private const int TryFrames = 3;
     private const double CloseRatio = 1.25;
 
     private readonly double[] m_Shared = new double[Samples];
@@ -284,19 +319,22 @@ internal sealed class SharingChoice
     private int m_SharedCount;
     private int m_SingleCount;
     private int m_Frame;
+    private int m_TryLeft;
+    private bool m_TryShared;
 
     /// <summary>Whether the next frame shares its passes.</summary>
     public bool ShareNext()
     {
         m_Frame++;
-        if (m_SharedCount < 3)
+        if (m_TryLeft > 0)
         {
-            return true;
+            m_TryLeft--;
+            return m_TryShared;
         }
 
-        if (m_SingleCount < 3)
+        if (m_SharedCount < TryFrames || m_SingleCount < TryFrames)
         {
-            return false;
+            return m_SharedCount <= m_SingleCount;
         }
 
         double shared = Median(m_Shared, m_SharedCount);
@@ -304,7 +342,28 @@ internal sealed class SharingChoice
         bool preferShared = shared <= single;
         // A way that loses clearly (a busy machine, a small grid) is tried again only rarely.
         bool close = Math.Max(shared, single) <= Math.Min(shared, single) * CloseRatio;
-        return m_Frame % (close ? TryOtherEvery : TryOtherRarely) == 0 ? !preferShared : preferShared;
+        if (m_Frame % (close ? TryOtherEvery : TryOtherRarely) != 0)
+        {
+            return preferShared;
+        }
+
+        if (close)
+        {
+            return !preferShared;
+        }
+
+        m_TryShared = !preferShared;
+        if (m_TryShared)
+        {
+            m_SharedCount = 0;
+        }
+        else
+        {
+            m_SingleCount = 0;
+        }
+
+        m_TryLeft = TryFrames - 1;
+        return m_TryShared;
     }
 
     /// <summary>Records how long the passes of a frame took, shared or not.</summary>

@@ -238,6 +238,13 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
         long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         m_Timings = default;
+        m_ShareFrame = m_Bands > 1 && (!AdaptiveSharing || m_SharingChoice.ShareNext());
+        if (m_PassThread is null)
+        {
+            // Passes left for the present wake the team when they start.
+            WakeTeamForFrame();
+        }
+
         if (m_StartClearJob)
         {
             ClearJob();
@@ -248,7 +255,6 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         m_Timings.Edits = FrameTimings.Since(ref mark);
         ProcessEffects(time);
         m_Timings.Effects = FrameTimings.Since(ref mark);
-        m_ShareFrame = m_Bands > 1 && (!AdaptiveSharing || m_SharingChoice.ShareNext());
         if (m_Simulate)
         {
             foreach (ISimulationEngineFeature feature in m_EngineFeatures)
@@ -307,10 +313,10 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
             RunMovement(CreateMovementJob(time));
             m_Timings.Movement = FrameTimings.Since(ref mark);
             TemperatureJob temperature = CreateTemperatureJob(time);
-            RunLinearPass(temperature, temperature.CreatePass(), temperature: true);
+            RunTemperature(temperature);
             m_Timings.Temperature = FrameTimings.Since(ref mark);
             LifeAndEmittingJob life = CreateLifeJob(time);
-            RunLinearPass(life, life.CreatePass(), temperature: false);
+            RunLife(life);
             m_Timings.Life = FrameTimings.Since(ref mark);
         }
 

@@ -56,7 +56,7 @@ public unsafe struct TemperatureJob : IJob
         Width = Width,
         ExchangeRate = Time * 3f,
         RelaxRate = Time * 0.05f,
-        Standard = IsStandardTable(TempLookUp.UnsafePointer, Width),
+        Standard = NeighbourTable.IsStandard(TempLookUp.UnsafePointer, Width),
     };
 
     /// <summary>The loop-invariant inputs of one pass, held in locals so the hot loop never reloads them.</summary>
@@ -253,12 +253,6 @@ public unsafe struct TemperatureJob : IJob
             return (t3, conductivity[cell->MaterialId]);
         }
     }
-
-    /// <summary>True when the neighbour table is the standard one, in its standard order, for a grid this wide.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IsStandardTable(short* offsets, int width) =>
-        offsets[0] == -width - 1 && offsets[1] == -width && offsets[2] == -width + 1 && offsets[3] == -1
-        && offsets[4] == 1 && offsets[5] == width - 1 && offsets[6] == width && offsets[7] == width + 1;
 
     /// <summary>The phase change of one particle whose temperature is already updated: the valid slot with the highest threshold below it decides.</summary>
     public static Particle Process(Particle particle, Grid2D<TemperatureChange> temperatureChanges, int index, int width) =>

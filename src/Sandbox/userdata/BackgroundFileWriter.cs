@@ -1,3 +1,5 @@
+using Varnel.Engine.Runtime;
+
 namespace Helvane.User.DataModules;
 
 /// <summary>
@@ -33,7 +35,7 @@ internal sealed class BackgroundFileWriter(Action<byte[]> write)
             m_Running = true;
         }
 
-        _ = Task.Run(Drain);
+        _ = BackgroundWork.RunForCurrent(Drain);
     }
 
     /// <summary>Writes <paramref name="snapshot"/> on the calling thread once the write in flight is done.</summary>

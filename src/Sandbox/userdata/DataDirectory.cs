@@ -1,33 +1,22 @@
 namespace Helvane.User.DataModules;
 
 /// <summary>
-/// The game's persistent data directory. Defaults to the user's data directory for the game (XDG_DATA_HOME or
-/// ~/.local/share on Linux, local application data elsewhere) in a folder named <see cref="GameFolderName"/>; the
-/// executable overrides it from its command line before the game starts.
+/// Where the game keeps its data unless told otherwise: the user's data directory for the game (XDG_DATA_HOME or
+/// ~/.local/share on Linux, local application data elsewhere) in a folder named <see cref="GameFolderName"/>. The
+/// executable starts its engine on this folder or on the one its command line names; the running game reads the
+/// engine's data directory, never this default.
 /// </summary>
-/// <remarks>Set once at start-up on the main thread; components read it when they are built.</remarks>
 public static class DataDirectory
 {
-    /// <summary>The folder the game's data lives in under the user's data directory.</summary>
-    public const string GameFolderName = "VarnelSandbox";
+    /// <summary>
+    /// The folder the game's data lives in under the user's data directory. "Sandbox" is where every released build
+    /// has kept the player's preferences, user data and save slots, and what the README and the player's guide name.
+    /// </summary>
+    public const string GameFolderName = "Sandbox";
 
-    private static string? s_Root;
-
-    /// <summary>The data directory in use: the override when one was set, otherwise <see cref="GetDefault()"/>.</summary>
-    /// <exception cref="ArgumentException">Set to an empty or blank path.</exception>
-    public static string Root
-    {
-        get => s_Root ??= GetDefault();
-        set
-        {
-            ArgumentException.ThrowIfNullOrWhiteSpace(value);
-            s_Root = Path.GetFullPath(value);
-        }
-    }
-
-    /// <summary>The platform's default data directory for the game.</summary>
+    /// <summary>The platform's default data directory for the game; only the path is worked out, nothing is created.</summary>
     public static string GetDefault() =>
-        GetDefault(OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable, Environment.GetFolderPath);
+        GetDefault(OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable, DefaultFolder);
 
     /// <summary>The default for a platform, with the environment passed in so that every branch can be checked.</summary>
     internal static string GetDefault(
@@ -49,4 +38,8 @@ public static class DataDirectory
 
         return Path.Combine(baseDirectory, GameFolderName);
     }
+
+    // Only the path is wanted: a run given another folder must not create anything in the home folder.
+    private static string DefaultFolder(Environment.SpecialFolder folder) =>
+        Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify);
 }

@@ -31,7 +31,7 @@ public sealed class LocalStorage
 
     private static readonly Regex s_TemporaryName = new(@"^[^.]+\.dat(\.staged)?\.[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant);
 
-    /// <param name="dataDirectory">The persistent data directory, for example <see cref="DataDirectory.Root"/>.</param>
+    /// <param name="dataDirectory">The persistent data directory, for example the running engine's <see cref="Varnel.Engine.Runtime.EngineHost.DataDirectory"/>.</param>
     public LocalStorage(string dataDirectory)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);

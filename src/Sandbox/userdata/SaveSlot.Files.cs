@@ -135,7 +135,7 @@ public sealed partial class SaveSlot
         }
 
         string dataPath = DataPath;
-        SnapshotRead read = await Task.Run(() => ReadSnapshot(storage, dataPath, knownMaterials));
+        SnapshotRead read = await BackgroundWork.RunForCurrent(() => ReadSnapshot(storage, dataPath, knownMaterials));
         return Accept(storage, read);
     }
 
@@ -207,7 +207,7 @@ public sealed partial class SaveSlot
         ForgetFiles();
         string dataPath = DataPath;
         string texturePath = TexturePath;
-        await Task.Run(() => WriteFiles(storage, dataPath, texturePath, save, texture));
+        await BackgroundWork.RunForCurrent(() => WriteFiles(storage, dataPath, texturePath, save, texture));
         Saved(save);
     }
 

@@ -13,7 +13,7 @@ namespace Helvane.User.DataModules;
 /// destroyed at the end of the run.
 /// </summary>
 /// <remarks>
-/// The first game component, made by <see cref="CreateUser()"/> on a scene object named "User" that survives scene
+/// The first game component, made by <see cref="CreateUser(string)"/> on a scene object named "User" that survives scene
 /// changes; it starts first so that it loads before any other component starts. The last save belongs to the
 /// object's own destruction rather than to the game manager's teardown, so it runs after every other game component
 /// has been torn down, and even when one of them fails. Main thread only.
@@ -68,14 +68,14 @@ public sealed class User : Component, IStarteable, IUpdateable
     }
 
     /// <summary>
-    /// Creates the scene object "User" with the user component over the game's data directory and settings, keeps it
-    /// across scene changes and returns the component.
+    /// Creates the scene object "User" with the user component over <paramref name="dataDirectory"/> (the running
+    /// engine's) and the game's settings, keeps it across scene changes and returns the component.
     /// </summary>
-    public static User CreateUser() => CreateUser(
-        new LocalStorage(DataDirectory.Root),
+    public static User CreateUser(string dataDirectory) => CreateUser(
+        new LocalStorage(dataDirectory),
         new GeneralUserDataSettings(SettingsManager.GeneralSettings ?? new GeneralSettings(), SettingsManager.Materials, SettingsManager.Bombs));
 
-    /// <summary><see cref="CreateUser()"/> over the given storage and settings.</summary>
+    /// <summary><see cref="CreateUser(string)"/> over the given storage and settings.</summary>
     public static User CreateUser(LocalStorage storage, IUserDataSettings settings, TimeProvider? time = null)
     {
         var user = new User(storage, settings, time);

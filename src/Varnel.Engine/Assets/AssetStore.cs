@@ -1,4 +1,5 @@
 using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Runtime;
 
 namespace Varnel.Engine.Assets;
 
@@ -18,12 +19,13 @@ namespace Varnel.Engine.Assets;
 /// </remarks>
 public sealed class AssetStore : IAssetLoader, IResourceStore
 {
-    private static AssetStore? s_Shared;
-
     private readonly Dictionary<(string Address, Type Type), AssetOperation> m_Operations = [];
     private readonly List<AssetOperation> m_Pending = [];
     private readonly List<AssetOperation> m_Finishing = [];
     private readonly List<AssetProvider> m_Providers = [];
+    private readonly List<IUnusedResourceReleaser> m_Releasers = [];
+    private TaskCompletionSource<int>? m_Unloading;
+    private long m_UnloadPump;
     private List<TaskCompletionSource> m_FrameWaiters = [];
     private List<TaskCompletionSource> m_SpareWaiters = [];
     private long m_PumpCount;
@@ -39,13 +41,6 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
         RegisterProvider(new PngTextureProvider());
     }
 
-    /// <summary>The store the game uses; created over the default content folder on first use unless set.</summary>
-    public static AssetStore Shared
-    {
-        get => s_Shared ??= new AssetStore();
-        set => s_Shared = value;
-    }
-
     public ContentFolder Content { get; }
 
     /// <summary>The JSON provider, whose options take extra converters before the first load.</summary>
@@ -59,6 +54,40 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
     {
         ArgumentNullException.ThrowIfNull(provider);
         m_Providers.Insert(0, provider);
+    }
+
+    /// <summary>Adds a holder of native resources that <see cref="UnloadUnusedAssets"/> asks to free what is unused.</summary>
+    public void RegisterReleaser(IUnusedResourceReleaser releaser)
+    {
+        ArgumentNullException.ThrowIfNull(releaser);
+        if (!m_Releasers.Contains(releaser))
+        {
+            m_Releasers.Add(releaser);
+        }
+    }
+
+    /// <summary>
+    /// Frees the native resources made for assets that nothing has used since the request (the GPU copies of textures
+    /// no scene draws any more), explicitly, through every registered releaser. The loaded assets themselves stay
+    /// loaded; a released resource is made again when its asset is used. The task completes at the second pump after
+    /// the request, so that at least one whole frame has drawn in between, with the number of resources freed.
+    /// </summary>
+    /// <remarks>A request while one is running joins it.</remarks>
+    public Task<int> UnloadUnusedAssets()
+    {
+        if (m_Unloading is { } running)
+        {
+            return running.Task;
+        }
+
+        foreach (IUnusedResourceReleaser releaser in m_Releasers)
+        {
+            releaser.BeginWatching();
+        }
+
+        m_Unloading = new TaskCompletionSource<int>();
+        m_UnloadPump = m_PumpCount;
+        return m_Unloading.Task;
     }
 
     /// <summary>The operation for this reference and type, if one is loaded or loading.</summary>
@@ -92,7 +121,7 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
         };
         if (provider is { LoadsOnWorkerThread: true })
         {
-            operation.Work = Task.Run(() => provider.Load(address, type, Content));
+            operation.Work = BackgroundWork.RunForCurrent(() => provider.Load(address, type, Content));
         }
 
         m_Operations.Add(KeyOf(address, type), operation);
@@ -182,6 +211,18 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
         }
     }
 
+    /// <summary>
+    /// Blocks until every load that reads and decodes on a worker thread has done so (each still completes at a later
+    /// <see cref="Update"/>), for a tool or test that pumps the store by hand and counts pumps; true when none is left
+    /// within <paramref name="timeout"/>.
+    /// </summary>
+    public bool WaitForLoads(TimeSpan timeout)
+    {
+        Task[] running = [.. m_Pending.Select(operation => operation.Work).OfType<Task>().Where(work => !work.IsCompleted)];
+        // A failed load is the store's to report at its pump; here it only has to have ended.
+        return running.Length == 0 || Task.WhenAll(running).ContinueWith(static _ => { }, TaskScheduler.Default).Wait(timeout);
+    }
+
     /// <summary>A task that completes at the next <see cref="Update"/>: a one-frame wait for routines.</summary>
     public Task NextFrame()
     {
@@ -214,6 +255,7 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
     {
         m_PumpCount++;
         ReleaseFrameWaiters();
+        FinishUnloading();
         if (m_Pending.Count == 0)
         {
             return;
@@ -354,6 +396,23 @@ public sealed class AssetStore : IAssetLoader, IResourceStore
         type.IsInstanceOfType(produced)
             ? produced
             : throw new AssetLoadException($"the loader made a {produced.GetType().Name}, not a {type.Name}");
+
+    private void FinishUnloading()
+    {
+        if (m_Unloading is not { } unloading || m_PumpCount < m_UnloadPump + 2)
+        {
+            return;
+        }
+
+        m_Unloading = null;
+        int released = 0;
+        foreach (IUnusedResourceReleaser releaser in m_Releasers)
+        {
+            released += releaser.ReleaseUnused();
+        }
+
+        unloading.TrySetResult(released);
+    }
 
     private void ReleaseFrameWaiters()
     {

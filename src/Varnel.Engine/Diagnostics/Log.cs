@@ -15,12 +15,14 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine's log with three levels. Lines go to every registered sink; with no sink they go to the console.
+/// The engine's log with three levels. Lines go to every registered sink and to the listeners of the flow that writes
+/// them (<see cref="Listen"/>); with neither they go to the console.
 /// </summary>
 /// <remarks>Thread-safe: worker jobs may log.</remarks>
 public static class Log
 {
     private static readonly object s_Lock = new();
+    private static readonly AsyncLocal<ILogSink[]?> s_Listeners = new();
     private static ILogSink[] s_Sinks = [];
 
     /// <summary>Lines below this level are dropped.</summary>
@@ -42,6 +44,19 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Lets <paramref name="listener"/> hear the lines written in the calling flow until the returned handle is
+    /// disposed: on this thread, and in the tasks, awaits and routines started from it; not the lines of other threads
+    /// that run their own work (another test's engine, say). The process-wide sinks still get every line.
+    /// </summary>
+    /// <remarks>Dispose the handle in the flow that listened, as a <c>using</c> does.</remarks>
+    public static IDisposable Listen(ILogSink listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        s_Listeners.Value = [.. s_Listeners.Value ?? [], listener];
+        return new Listening(listener);
+    }
+
     public static void Info(string message) => Write(LogLevel.Information, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -58,12 +73,22 @@ public static class Log
         }
 
         ILogSink[] sinks = s_Sinks;
-        if (sinks.Length == 0)
+        ILogSink[]? listeners = s_Listeners.Value;
+        if (sinks.Length == 0 && listeners is not { Length: > 0 })
         {
             WriteQuietly(level == LogLevel.Information ? Console.Out : Console.Error, $"[{level}] {message}");
             return;
         }
 
+        Deliver(sinks, level, message);
+        if (listeners is not null)
+        {
+            Deliver(listeners, level, message);
+        }
+    }
+
+    private static void Deliver(ILogSink[] sinks, LogLevel level, string message)
+    {
         foreach (ILogSink sink in sinks)
         {
             try
@@ -88,6 +113,25 @@ public static class Log
         catch (Exception)
         {
             // A closed console leaves nowhere to write; the game goes on.
+        }
+    }
+
+    private sealed class Listening(ILogSink listener) : IDisposable
+    {
+        private bool m_Disposed;
+
+        public void Dispose()
+        {
+            if (m_Disposed)
+            {
+                return;
+            }
+
+            m_Disposed = true;
+            if (s_Listeners.Value is { } listeners)
+            {
+                s_Listeners.Value = Array.FindAll(listeners, l => !ReferenceEquals(l, listener));
+            }
         }
     }
 }

@@ -1,3 +1,4 @@
+using Varnel.Engine.Assets;
 using Varnel.Engine.Platform;
 
 namespace Varnel.Engine.Graphics;
@@ -6,8 +7,11 @@ namespace Varnel.Engine.Graphics;
 /// Keeps one backend texture per <see cref="Texture2D"/> and uploads the CPU pixels whenever the texture's
 /// <see cref="Texture2D.Revision"/> moved on since the last upload, just before it is drawn.
 /// </summary>
-/// <remarks>Main thread only. <see cref="Release"/> frees a texture's GPU copy; all are freed on dispose.</remarks>
-public sealed class GpuTextures : IDisposable
+/// <remarks>
+/// Main thread only. <see cref="Release"/> frees a texture's GPU copy, <see cref="ReleaseUnused"/> those not drawn
+/// since <see cref="BeginWatching"/> (and with them the cache's hold on their textures); all are freed on dispose.
+/// </remarks>
+public sealed class GpuTextures : IDisposable, IUnusedResourceReleaser
 {
     private readonly IRenderer m_Renderer;
     private readonly Dictionary<Texture2D, Entry> m_Entries = new(ReferenceEqualityComparer.Instance);
@@ -32,6 +36,7 @@ public sealed class GpuTextures : IDisposable
             m_Entries[texture] = entry;
         }
 
+        entry.Drawn = true;
         if (entry.Revision != texture.Revision)
         {
             // The backend reads the texture's own pixel memory, where the render jobs wrote it: no copy on the way.
@@ -58,6 +63,27 @@ public sealed class GpuTextures : IDisposable
     }
 
     /// <inheritdoc />
+    public void BeginWatching()
+    {
+        foreach (Entry entry in m_Entries.Values)
+        {
+            entry.Drawn = false;
+        }
+    }
+
+    /// <inheritdoc />
+    public int ReleaseUnused()
+    {
+        Texture2D[] unused = [.. m_Entries.Where(pair => !pair.Value.Drawn).Select(pair => pair.Key)];
+        foreach (Texture2D texture in unused)
+        {
+            Release(texture);
+        }
+
+        return unused.Length;
+    }
+
+    /// <inheritdoc />
     public void Dispose()
     {
         foreach (Entry entry in m_Entries.Values)
@@ -76,5 +102,8 @@ public sealed class GpuTextures : IDisposable
         public int Revision { get; set; } = -1;
 
         public bool PointFilter { get; set; } = pointFilter;
+
+        // Drawn since the last BeginWatching; a new copy counts as drawn.
+        public bool Drawn { get; set; } = true;
     }
 }

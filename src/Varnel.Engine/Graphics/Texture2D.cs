@@ -13,7 +13,8 @@ namespace Varnel.Engine.Graphics;
 /// Main thread only, except that a worker job may write the pixel buffer while the main thread waits for it. The pixels
 /// live in native memory that neither moves nor is copied: worker jobs write it through <see cref="GetPixelBuffer{T}"/>
 /// and the upload reads the same bytes. <see cref="Dispose"/> frees it at once (a texture that is never disposed frees
-/// it when collected); afterwards every pixel access throws.
+/// it when collected, so a span of its pixels is good only while the texture is still referenced); afterwards every
+/// pixel access throws.
 /// </remarks>
 public sealed unsafe class Texture2D : IDisposable
 {
@@ -58,7 +59,10 @@ public sealed unsafe class Texture2D : IDisposable
     /// <summary>True once <see cref="Dispose"/> freed the pixels.</summary>
     public bool IsDisposed => m_Pixels == null;
 
-    /// <summary>The raw pixel bytes in the texture's own format.</summary>
+    /// <summary>
+    /// The raw pixel bytes in the texture's own format. The span points into native memory: keep the texture itself
+    /// referenced while using it.
+    /// </summary>
     /// <exception cref="ObjectDisposedException">The texture was disposed.</exception>
     public Span<byte> RawData => new(Pixels, m_ByteLength);
 
@@ -99,18 +103,23 @@ public sealed unsafe class Texture2D : IDisposable
     /// <summary>Every pixel as 8-bit RGBA, converting from RGB565 when needed.</summary>
     public Rgba8[] GetPixelsRgba8()
     {
+        Rgba8[] result;
         if (Format == TextureFormat.Rgba8)
         {
-            return GetRawTextureData<Rgba8>().ToArray();
+            result = GetRawTextureData<Rgba8>().ToArray();
         }
-
-        Span<ushort> source = GetRawTextureData<ushort>();
-        var result = new Rgba8[source.Length];
-        for (int i = 0; i < source.Length; i++)
+        else
         {
-            result[i] = Rgb565ToRgba8(source[i]);
+            Span<ushort> source = GetRawTextureData<ushort>();
+            result = new Rgba8[source.Length];
+            for (int i = 0; i < source.Length; i++)
+            {
+                result[i] = Rgb565ToRgba8(source[i]);
+            }
         }
 
+        // A span does not keep the texture alive, and the finaliser would free the memory under it.
+        GC.KeepAlive(this);
         return result;
     }
 
@@ -148,7 +157,7 @@ public sealed unsafe class Texture2D : IDisposable
             return;
         }
 
-        // A finalised texture has no live views (each view keeps its texture reachable), so this runs only on Dispose.
+        // When finalised no view can be reached any more (each keeps its texture reachable); detaching them is harmless.
         if (m_Views != null)
         {
             foreach (IDisposable view in m_Views)

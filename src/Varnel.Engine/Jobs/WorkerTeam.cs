@@ -10,7 +10,8 @@ namespace Varnel.Engine.Jobs;
 /// risk that a waiting member keeps the one it waits for off its processor.
 /// </summary>
 /// <remarks>
-/// Run from one thread at a time. Members spin for a short while after a job, so the passes of one frame start without
+/// Callers on several threads (two engines in one process, as in a test run) take turns: one job runs at a time, so
+/// the members are never split between two callers' bands. Members spin for a short while after a job, so the passes of one frame start without
 /// a wake-up delay, and then sleep until the next job. Member n always runs band n, so a caller that gives each band
 /// the same part of its data in every pass keeps that part in one processor's cache.
 /// </remarks>
@@ -29,6 +30,7 @@ public sealed class WorkerTeam : IDisposable
 
     private readonly Member[] m_Members;
     private readonly ManualResetEventSlim m_Done = new(false, spinCount: 2000);
+    private readonly Lock m_RunLock = new();
     private BandWork? m_Work;
     private int m_Bands;
     private int m_Generation;
@@ -48,9 +50,14 @@ public sealed class WorkerTeam : IDisposable
             m_Members[i] = new Member(this, i, cpu);
         }
 
-        foreach (Member member in m_Members)
+        // The members outlive whatever flow made the team (one test of many, in a test run): they must not carry
+        // its execution context, and with it its log listeners, into every later caller's jobs.
+        using (ExecutionContext.SuppressFlow())
         {
-            member.Thread.Start();
+            foreach (Member member in m_Members)
+            {
+                member.Thread.Start();
+            }
         }
     }
 
@@ -82,24 +89,46 @@ public sealed class WorkerTeam : IDisposable
         ObjectDisposedException.ThrowIf(m_Stopping, this);
         ArgumentOutOfRangeException.ThrowIfLessThan(bands, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(bands, Size);
-        BandWork<T> work = BandWork<T>.Instance;
-        work.Job = job;
-        m_Work = work;
-        m_Bands = bands;
-        m_Failure = null;
-        m_Done.Reset();
-        Volatile.Write(ref m_Pending, bands);
-        Interlocked.Increment(ref m_Generation);
-        for (int i = 0; i < bands; i++)
+        lock (m_RunLock)
         {
-            m_Members[i].WakeIfSleeping();
-        }
+            BandWork<T> work = BandWork<T>.Instance;
+            work.Job = job;
+            m_Work = work;
+            m_Bands = bands;
+            m_Failure = null;
+            m_Done.Reset();
+            Volatile.Write(ref m_Pending, bands);
+            Interlocked.Increment(ref m_Generation);
+            for (int i = 0; i < bands; i++)
+            {
+                m_Members[i].WakeIfSleeping();
+            }
 
-        m_Done.Wait();
-        work.Job = default;
-        m_Work = null;
-        m_Failure?.Throw();
+            m_Done.Wait();
+            work.Job = default;
+            m_Work = null;
+            m_Failure?.Throw();
+        }
     }
+
+    /// <summary>
+    /// Wakes the members that sleep, so that they spin again for the next run: a caller that knows a run is coming
+    /// (the first pass of a frame, after some work of its own) overlaps their wake-up with that work instead of paying
+    /// for it when the run starts, when the first band to wake would wait for the last.
+    /// </summary>
+    public void Wake()
+    {
+        foreach (Member member in m_Members)
+        {
+            member.WakeIfSleeping();
+        }
+    }
+
+    /// <summary>Members asleep at the moment (they sleep after spinning a while without a job).</summary>
+    internal int SleepingMembers => m_Members.Count(m => m.Sleeping);
+
+    /// <summary>How often members have woken from sleep, since the team started.</summary>
+    internal int WakeUps => m_Members.Sum(m => m.WakeUps);
 
     public void Dispose()
     {
@@ -171,6 +200,7 @@ public sealed class WorkerTeam : IDisposable
         private readonly WorkerTeam m_Team;
         private readonly ManualResetEventSlim m_Wake = new(false, spinCount: 0);
         private int m_Sleeping;
+        private int m_WakeUps;
 
         public Member(WorkerTeam team, int index, int? processor)
         {
@@ -192,6 +222,10 @@ public sealed class WorkerTeam : IDisposable
         public bool Pinned { get; set; }
 
         public Thread Thread { get; }
+
+        public bool Sleeping => Volatile.Read(ref m_Sleeping) == 1;
+
+        public int WakeUps => Volatile.Read(ref m_WakeUps);
 
         /// <summary>Spins briefly for a generation other than <paramref name="seen"/>, then sleeps until woken.</summary>
         public int WaitForGeneration(int seen)
@@ -222,6 +256,7 @@ public sealed class WorkerTeam : IDisposable
 
                 m_Wake.Reset();
                 Interlocked.Exchange(ref m_Sleeping, 0);
+                Interlocked.Increment(ref m_WakeUps);
                 start = Stopwatch.GetTimestamp();
                 spinner = default;
             }

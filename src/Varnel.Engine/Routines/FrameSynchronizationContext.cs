@@ -16,6 +16,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> m_Queue = new();
     private readonly int m_MainThreadId;
+    private volatile bool m_Closed;
 
     /// <summary>Creates the context; the calling thread becomes its main thread.</summary>
     public FrameSynchronizationContext()
@@ -29,7 +30,48 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     /// <summary>Callbacks waiting for the next pump.</summary>
     public int PendingCount => m_Queue.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => m_Queue.Enqueue((d, state));
+    /// <summary>Queues <paramref name="d"/> for the next pump; once the engine has ended, runs it on the thread pool instead.</summary>
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        m_Queue.Enqueue((d, state));
+        if (m_Closed)
+        {
+            ReleaseQueued();
+        }
+    }
+
+    /// <summary>
+    /// Marks the end of the engine that pumps this context: no pump will come again, so what is queued and whatever is
+    /// posted later runs on the thread pool instead of waiting for ever (and with it whoever waits for it, such as a
+    /// test framework that waits for the work its test started). A thread can keep the context as its current one
+    /// after the end (an engine ended from another thread cannot take it back).
+    /// </summary>
+    public void Close()
+    {
+        m_Closed = true;
+        ReleaseQueued();
+    }
+
+    private void ReleaseQueued()
+    {
+        while (m_Queue.TryDequeue(out (SendOrPostCallback Callback, object? State) item))
+        {
+            ThreadPool.QueueUserWorkItem(static work => RunReleased(work.Callback, work.State), item, preferLocal: false);
+        }
+    }
+
+    private static void RunReleased(SendOrPostCallback callback, object? state)
+    {
+        try
+        {
+            callback(state);
+        }
+        catch (Exception exception)
+        {
+            // The engine has ended; a continuation that fails now has no frame to report to but the log.
+            Log.Error($"A continuation that ran after its engine ended failed: {exception.Message}");
+        }
+    }
 
     /// <summary>Runs inline on the main thread; from another thread it posts and waits, as the contract asks.</summary>
     public override void Send(SendOrPostCallback d, object? state)

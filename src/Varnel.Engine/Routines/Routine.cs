@@ -30,7 +30,11 @@ public static class Routine
     /// Lets a task run on without awaiting it: when it fails, the exception is logged with its stack (naming
     /// <paramref name="what"/>) and the game goes on; cancellation is not an error.
     /// </summary>
-    public static async void Forget(this Task task, string what = "A fire-and-forget routine")
+    public static void Forget(this Task task, string what = "A fire-and-forget routine") => _ = Observe(task, what);
+
+    // A task, not an async void: an async void method announces itself to the caller's context as an operation the
+    // context may wait for (a test framework's does), and a routine left to itself must not hold its caller up.
+    private static async Task Observe(Task task, string what)
     {
         try
         {

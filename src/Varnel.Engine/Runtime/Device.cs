@@ -71,13 +71,6 @@ public sealed class Device
         }
     }
 
-    /// <summary>
-    /// The default data directory: the user's local application data folder. Only the path is worked out; nothing is
-    /// created, so a run that is given another folder never touches the home folder.
-    /// </summary>
-    public static string DefaultDataDirectory(string appName) =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), appName);
-
     /// <summary>The data directory, created when missing.</summary>
     public string EnsureDataDirectory()
     {

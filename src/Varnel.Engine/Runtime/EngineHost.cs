@@ -29,12 +29,15 @@ public sealed class EngineHost : IDisposable
 
     private readonly List<IFrameService> m_FrameServices = [];
     private readonly List<IPresentOverlap> m_PresentOverlaps = [];
+    private readonly Dictionary<object, object> m_Locals = [];
     private readonly EngineHost? m_Previous;
     private readonly SynchronizationContext? m_PreviousContext;
     private MusicPlayer? m_Music;
     private PreferenceStore? m_Preferences;
     private Localizer? m_Localizer;
+    private AssetStore? m_Assets;
     private bool m_Disposed;
+    private bool m_Ended;
 
     /// <summary>Starts an engine over <paramref name="backend"/>, keeping persistent files in <paramref name="dataDirectory"/>. The calling thread becomes the main thread.</summary>
     public EngineHost(IPlatformBackend backend, string dataDirectory)
@@ -67,7 +70,12 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>The host of the calling thread, or null when none runs there.</summary>
-    public static EngineHost? Current => s_Current;
+    public static EngineHost? Current => s_Current is { m_Ended: false } current ? current : null;
+
+    /// <summary>The asset store of the engine running on the calling thread (see <see cref="Assets"/>).</summary>
+    /// <exception cref="InvalidOperationException">No engine runs on this thread, or it has no store.</exception>
+    public static AssetStore CurrentAssets =>
+        (s_Current ?? throw new InvalidOperationException("Content is asked for on a thread where no engine runs")).Assets;
 
     /// <summary>Writes a report of every unexpected failure caught on this engine's thread; none in most tests.</summary>
     public CrashReporter? CrashReporter { get; set; }
@@ -95,6 +103,23 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Back key, tilt sensor, data directory, web addresses, quitting.</summary>
     public Device Device { get; }
+
+    /// <summary>The app's persistent data directory for this run (preferences, user data, saves, the log).</summary>
+    public string DataDirectory => Device.DataDirectory;
+
+    /// <summary>The content this run loads from: the store connected by <see cref="AttachAssetStore"/>.</summary>
+    /// <exception cref="InvalidOperationException">No store has been connected.</exception>
+    public AssetStore Assets =>
+        m_Assets ?? throw new InvalidOperationException("No asset store is connected to this engine; the game connects one when it starts");
+
+    /// <summary>True once an asset store is connected.</summary>
+    public bool HasAssets => m_Assets is not null;
+
+    /// <summary>
+    /// The physics gravity falling bodies read, in world units per second squared (x right, y up); straight down at
+    /// standard strength until the game turns it.
+    /// </summary>
+    public Vec3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Scene definitions, loads, the active scene and kept objects.</summary>
     public SceneManager Scenes { get; }
@@ -132,6 +157,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>The fixed-order frame.</summary>
     public FrameLoop Loop { get; }
 
+    /// <summary>Work this engine's main thread has handed to the thread pool and not yet got back.</summary>
+    public BackgroundWork Background { get; } = new();
+
     /// <summary>The playlist music player, created (on an object kept across loads) on first use.</summary>
     public MusicPlayer Music => m_Music is { IsDestroyed: false } ? m_Music : m_Music = MusicPlayer.Create(Scenes, Audio);
 
@@ -142,6 +170,19 @@ public sealed class EngineHost : IDisposable
     public Localizer Localizer => m_Localizer ??= new Localizer(Ui.Fonts, Preferences);
 
     internal List<IFrameService> FrameServices => m_FrameServices;
+
+    /// <summary>This engine's value of <paramref name="key"/> (an <see cref="EngineLocal{T}"/>), made on first use.</summary>
+    internal T LocalValue<T>(object key, Func<T> create) where T : class
+    {
+        if (m_Locals.TryGetValue(key, out object? value))
+        {
+            return (T)value;
+        }
+
+        T made = create();
+        m_Locals.Add(key, made);
+        return made;
+    }
 
     /// <summary>Adds a service the frame loop pumps every frame, in the order added.</summary>
     public void AddFrameService(IFrameService service)
@@ -171,12 +212,26 @@ public sealed class EngineHost : IDisposable
     public void RemovePresentOverlap(IPresentOverlap work) => m_PresentOverlaps.Remove(work);
 
     /// <summary>
-    /// Connects an asset store: it learns to load object templates and audio clips, and the frame loop pumps it
+    /// Connects the asset store of this run (<see cref="Assets"/>): it learns to load object templates and audio
+    /// clips, its unloading of unused assets frees the GPU copies no scene draws any more, and the frame loop pumps it
     /// every frame.
     /// </summary>
+    /// <exception cref="InvalidOperationException">Another store is connected already.</exception>
     public void AttachAssetStore(AssetStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
+        if (m_Assets is not null)
+        {
+            if (ReferenceEquals(m_Assets, store))
+            {
+                return;
+            }
+
+            throw new InvalidOperationException("This engine has an asset store already; one run loads from one store");
+        }
+
+        m_Assets = store;
+        store.RegisterReleaser(Textures);
         store.RegisterProvider(new TemplateAssetProvider(Templates));
         store.RegisterProvider(new AudioClipAssetProvider(Audio));
         AddFrameService(new AssetStorePump(store));
@@ -230,10 +285,23 @@ public sealed class EngineHost : IDisposable
         }
         finally
         {
+            // Components torn down above still reach their engine; from here on it is gone.
+            m_Ended = true;
+            SynchronizationContext.Close();
             if (s_Current == this)
             {
-                s_Current = m_Previous;
-                System.Threading.SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
+                // Hosts ended out of order (or from another thread) are skipped: the thread goes back to the newest
+                // one still running, or to what it had before any of them.
+                EngineHost? previous = m_Previous;
+                SynchronizationContext? context = m_PreviousContext;
+                while (previous is { m_Ended: true })
+                {
+                    context = previous.m_PreviousContext;
+                    previous = previous.m_Previous;
+                }
+
+                s_Current = previous;
+                System.Threading.SynchronizationContext.SetSynchronizationContext(context);
             }
         }
     }

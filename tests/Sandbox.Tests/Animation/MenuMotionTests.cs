@@ -9,7 +9,6 @@ using Varnel.Tests.Play;
 namespace Varnel.Tests.Animation;
 
 /// <summary>The menus' authored motion in the whole game: it runs by itself, on real time, whatever the game's speed.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class MenuMotionTests : IDisposable
 {
     public void Dispose() => TimeScaler.SetTimeScaleDebug(1f);

@@ -4,7 +4,6 @@ using Varnel.Engine.Mathematics;
 
 namespace Varnel.Tests.Assets;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class AssetStoreTests : ContentFolderTest
 {
     public sealed class Sample : INamedAsset

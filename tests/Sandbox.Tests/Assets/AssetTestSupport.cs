@@ -2,13 +2,6 @@ using Varnel.Engine.Assets;
 
 namespace Varnel.Tests.Assets;
 
-/// <summary>Tests that read or write process-wide state (the log sinks, the settings root) run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GlobalStateCollection
-{
-    public const string Name = "Global state";
-}
-
 /// <summary>Counting helpers over the shared log capture.</summary>
 internal static class LogCaptureExtensions
 {

@@ -10,7 +10,6 @@ namespace Varnel.Tests.Audio;
 /// The sound actions' lifetimes in frame time, on the headless backend with a sound device: its voices advance one
 /// 60 Hz step per frame, so every count below is exact to a frame or two.
 /// </summary>
-[Collection(AudioWorld.Collection)]
 public sealed class AudioManagerTests : IDisposable
 {
     private readonly AudioWorld m_World = new();
@@ -200,8 +199,6 @@ public sealed class AudioManagerTests : IDisposable
 /// </summary>
 internal sealed class AudioWorld : IDisposable
 {
-    public const string Collection = "Audio world";
-
     public const int HalfOfTwoSeconds = 1;
     public const int LoopOfOneSecond = 2;
     public const int Disabled = 3;
@@ -322,9 +319,4 @@ internal sealed class AudioWorld : IDisposable
             // Left for the system's temp cleaner.
         }
     }
-}
-
-[CollectionDefinition(AudioWorld.Collection, DisableParallelization = true)]
-public sealed class AudioWorldCollection
-{
 }

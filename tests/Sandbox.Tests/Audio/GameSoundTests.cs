@@ -13,7 +13,6 @@ using Varnel.Tools;
 namespace Varnel.Tests.Audio;
 
 /// <summary>The game's sounds as a player meets them, on the headless backend with a sound device.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class GameSoundTests
 {
     private static readonly Action<EngineHost> s_WithSound = static host => ((HeadlessBackend)host.Backend).Audio.IsReady = true;

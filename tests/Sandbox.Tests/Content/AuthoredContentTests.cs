@@ -9,7 +9,6 @@ using Varnel.Tests.Assets;
 namespace Varnel.Tests.Content;
 
 /// <summary>Loads the shipped content tree and checks that it is whole and plays by the simulation's rules.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class AuthoredContentTests
 {
     private static readonly string s_Root = Path.Combine(AppContext.BaseDirectory, "content");

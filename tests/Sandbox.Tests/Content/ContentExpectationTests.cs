@@ -9,7 +9,6 @@ namespace Varnel.Tests.Content;
 /// material hotter than a temperature ("Steam>300"), the cells of a material resting on another ("Gravel/Water"), or
 /// the temperature of one cell given by its column and line in the map ("T@6,5").
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class ContentExpectationTests
 {
     private static readonly int[] s_FramesPerSecond = [30, 60, 120];

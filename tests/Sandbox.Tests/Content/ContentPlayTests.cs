@@ -6,7 +6,6 @@ namespace Varnel.Tests.Content;
 /// Runs the simulation over the shipped materials in small scenes drawn as text, and checks that they behave as a
 /// player expects: powders pile, liquids level out, heat melts, freezes, boils and burns, gases rise.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class ContentPlayTests
 {
     private int m_FramesPerSecond;

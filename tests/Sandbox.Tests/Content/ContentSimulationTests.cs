@@ -7,7 +7,6 @@ using Varnel.Tests.Simulation;
 namespace Varnel.Tests.Content;
 
 /// <summary>Runs the shipped materials in the real engine: they must build their tables and play together cleanly.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class ContentSimulationTests
 {
     [Fact]

@@ -8,7 +8,6 @@ namespace Varnel.Tests.Content;
 /// Nothing passes through a one-cell floor, whatever the frame rate: at low frame rates particles jump several cells
 /// in one step, and every one of them must land on the floor rather than beyond it.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class FloorTests
 {
     private const int Width = 22;

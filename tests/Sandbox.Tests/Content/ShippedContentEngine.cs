@@ -37,8 +37,10 @@ internal sealed class ShippedContentEngine : IDisposable
     }
 
     /// <summary>One frame: finish due asset loads, then step the engine.</summary>
+    /// <remarks>Loads decoding on worker threads are waited for first, so that a busy machine needs no more frames.</remarks>
     public void Step(float time)
     {
+        Assert.True(Store.WaitForLoads(TimeSpan.FromSeconds(20)), "the content did not load");
         Store.Update();
         Engine.Update(time);
     }

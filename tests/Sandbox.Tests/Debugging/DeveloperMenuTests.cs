@@ -12,7 +12,6 @@ using Varnel.Tests.Game;
 namespace Varnel.Tests.Debugging;
 
 /// <summary>Tester mode and the developer menu in the whole game: what opens it, and what each of its buttons does.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class DeveloperMenuTests : IDisposable
 {
     private const int Width = 1280;

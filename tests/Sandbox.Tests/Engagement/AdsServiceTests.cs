@@ -7,7 +7,6 @@ using Varnel.Tests.Assets;
 
 namespace Varnel.Tests.Engagement;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class AdsServiceTests
 {
     private static GeneralSettings AllOn => new() { AdsEnabled = true, InterstitialsEnabled = true, BannerEnabled = true, RewardedVideoEnabled = true };

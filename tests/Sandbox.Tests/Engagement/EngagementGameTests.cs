@@ -14,7 +14,6 @@ using Varnel.Tests.Play;
 namespace Varnel.Tests.Engagement;
 
 /// <summary>The engagement pieces as a player meets them: banner, adverts over the play screen, the rate-us prompt.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class EngagementGameTests
 {
     [Fact]

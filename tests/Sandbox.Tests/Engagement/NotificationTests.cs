@@ -9,7 +9,6 @@ using Varnel.Tests.UserData;
 
 namespace Varnel.Tests.Engagement;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class NotificationTests : IDisposable
 {
     private static readonly DateTimeOffset s_Start = new(2026, 12, 1, 9, 0, 0, TimeSpan.Zero);

@@ -9,7 +9,6 @@ using Varnel.Tests.Shared;
 
 namespace Varnel.Tests.Engagement;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class SdkServiceTests
 {
     [Fact]
@@ -75,7 +74,6 @@ public sealed class SdkServiceTests
 }
 
 /// <summary>The whole game runs without opening a single network socket.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class NoNetworkTests
 {
     [Fact]

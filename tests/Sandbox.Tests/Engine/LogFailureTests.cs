@@ -4,7 +4,6 @@ using Varnel.Tests.Assets;
 namespace Varnel.Tests.Engine;
 
 /// <summary>Logging on a failing machine: no log line and no sink may ever stop the game.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class LogFailureTests : IDisposable
 {
     private readonly string m_Directory = Path.Combine(Path.GetTempPath(), "log-failure-" + Guid.NewGuid().ToString("N"));

@@ -14,6 +14,24 @@ public sealed class WorkerTeamTests
         Assert.Equal(members, WorkerTeam.SharedSizeFor(processors));
 
     [Fact]
+    public void Wake_sets_sleeping_members_spinning_for_the_next_run_without_running_anything()
+    {
+        using var team = new WorkerTeam(3);
+        using var progress = new BandProgress(3);
+        var seen = new int[3];
+        Assert.True(SpinWait.SpinUntil(() => team.SleepingMembers == 3, TimeSpan.FromSeconds(10)), "idle members never slept");
+        int wakeUps = team.WakeUps;
+
+        team.Wake();
+
+        Assert.True(SpinWait.SpinUntil(() => team.WakeUps >= wakeUps + 3, TimeSpan.FromSeconds(10)), "not every member woke");
+        Assert.Equal([0, 0, 0], seen);
+        progress.Reset(-1);
+        team.Run(new RelayJob { Progress = progress, Seen = seen, Run = 0 }, 3);
+        Assert.Equal([1, 1, 1], seen);
+    }
+
+    [Fact]
     public void Every_band_runs_at_once_on_its_own_member_and_a_failure_reaches_the_caller()
     {
         using var team = new WorkerTeam(4);

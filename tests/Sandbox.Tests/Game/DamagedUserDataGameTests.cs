@@ -4,7 +4,6 @@ using Varnel.Tests.UserData;
 namespace Varnel.Tests.Game;
 
 /// <summary>The whole game on a damaged user data file, as a player meets it: it starts, counts, saves and loses nothing.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class DamagedUserDataGameTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Varnel.Tests.Engine;
 namespace Varnel.Tests.Game;
 
 /// <summary>The per-frame hub (process-wide lists) and the frame-rate governor.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class FrameServicesTests : IDisposable
 {
     private readonly EngineTestHost m_Engine = new();

@@ -18,8 +18,8 @@ namespace Varnel.Tests.Game;
 /// saved user data.
 /// </summary>
 /// <remarks>
-/// Tests that use it belong to <see cref="GameHarnessCollection"/>: the game's settings, shared asset store and data
-/// directory are process-wide. Pointer positions are screen pixels measured from the bottom-left corner.
+/// Each harness runs a game of its own (its engine carries the content, settings tree, data directory and gravity), so
+/// whole-game tests run side by side. Pointer positions are screen pixels measured from the bottom-left corner.
 /// </remarks>
 internal sealed class GameHarness : IDisposable
 {
@@ -38,16 +38,25 @@ internal sealed class GameHarness : IDisposable
         m_OwnsDirectory = dataDirectory == null;
         DataPath = dataDirectory ?? Path.Combine(Path.GetTempPath(), "sandbox-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
-        DataDirectory.Root = DataPath;
         Backend = new HeadlessBackend(width, height);
         Host = new EngineHost(Backend, DataPath);
         Store = new AssetStore(Path.Combine(AppContext.BaseDirectory, "content"));
 
-        // Other tests may have loaded a settings tree of their own; the game runs on the shipped one.
-        SettingsManagerBase.Resources = Store;
-        SettingsManager.Load(0, forceReload: true);
-        beforeBoot?.Invoke(Host);
-        Game = GameStartup.Boot(Host, Store);
+        try
+        {
+            // The engine's settings tree is loaded before the start so that beforeBoot can tune it; the start keeps it.
+            SettingsManagerBase.Resources = Store;
+            SettingsManager.Load(0, forceReload: true);
+            beforeBoot?.Invoke(Host);
+            Game = GameStartup.Boot(Host, Store);
+        }
+        catch
+        {
+            // A failed start must not leave its engine as the current one of the test's thread.
+            Host.Dispose();
+            Backend.Dispose();
+            throw;
+        }
     }
 
     public string DataPath { get; }
@@ -75,13 +84,15 @@ internal sealed class GameHarness : IDisposable
     public bool IsMainSceneReady =>
         Host.Scenes.GetSceneByName(GameStartup.InitSceneName) == null && TopScreen is MainMenuScreen && Game.LoadRoutineHandle is { IsDone: true };
 
-    public void RunFrames(int frames) => Host.RunFrames(frames);
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && !Host.Loop.IsFinished; i++)
+        {
+            RunFrame();
+        }
+    }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; false when it did not within <paramref name="maxFrames"/>.</summary>
-    /// <remarks>
-    /// Headless frames take no time, while the scene change's clean-up waits for the finalizer thread; past the first
-    /// hundred frames each frame therefore also yields a millisecond of real time to the rest of the process.
-    /// </remarks>
     public bool RunUntil(Func<bool> condition, int maxFrames = 300)
     {
         for (int i = 0; i < maxFrames; i++)
@@ -91,14 +102,24 @@ internal sealed class GameHarness : IDisposable
                 return true;
             }
 
-            Host.RunFrame();
-            if (i > 100)
-            {
-                Thread.Sleep(1);
-            }
+            RunFrame();
         }
 
         return condition();
+    }
+
+    /// <summary>
+    /// Runs one frame, then waits until the work the game handed to other threads in it (content decoding, file reads
+    /// and writes) has come back. Headless frames take no time: without the wait, a count of frames would mean less
+    /// work done on a busy machine than on an idle one.
+    /// </summary>
+    public void RunFrame()
+    {
+        // xunit runs the test body under a context of its own that waits for every continuation posted to it; what
+        // the body starts after a frame belongs to the game's frames instead, as it would in the game.
+        SynchronizationContext.SetSynchronizationContext(Host.SynchronizationContext);
+        Host.RunFrame();
+        Assert.True(Host.Background.WaitUntilIdle(TimeSpan.FromSeconds(20)), "the game's background work did not come back");
     }
 
     /// <summary>
@@ -123,12 +144,12 @@ internal sealed class GameHarness : IDisposable
     public void Press(float x, float y)
     {
         Backend.Input.SetMousePosition(new Vec2(x, y));
-        Host.RunFrame();
+        RunFrame();
         Backend.Input.SetMouseButton(MouseButton.Left, true);
-        Host.RunFrame();
+        RunFrame();
         Backend.Input.SetMouseButton(MouseButton.Left, false);
-        Host.RunFrame();
-        Host.RunFrame();
+        RunFrame();
+        RunFrame();
     }
 
     /// <summary>Presses the centre of <paramref name="target"/>'s rectangle.</summary>
@@ -142,27 +163,27 @@ internal sealed class GameHarness : IDisposable
     public void Drag(Vec2 from, Vec2 to, int frames)
     {
         Backend.Input.SetMousePosition(from);
-        Host.RunFrame();
+        RunFrame();
         Backend.Input.SetMouseButton(MouseButton.Left, true);
-        Host.RunFrame();
+        RunFrame();
         for (int i = 1; i <= Math.Max(1, frames); i++)
         {
             Backend.Input.SetMousePosition(Vec2.Lerp(from, to, i / (float)Math.Max(1, frames)));
-            Host.RunFrame();
+            RunFrame();
         }
 
         Backend.Input.SetMouseButton(MouseButton.Left, false);
-        Host.RunFrame();
+        RunFrame();
     }
 
     /// <summary>Holds <paramref name="key"/> down for one frame, releases it, and lets one more frame run.</summary>
     public void Key(Key key)
     {
         Backend.Input.SetKey(key, true);
-        Host.RunFrame();
+        RunFrame();
         Backend.Input.SetKey(key, false);
-        Host.RunFrame();
-        Host.RunFrame();
+        RunFrame();
+        RunFrame();
     }
 
     /// <summary>Boots, presses the main menu's options button and waits until the options are on top and settled.</summary>
@@ -214,11 +235,4 @@ internal sealed class GameHarness : IDisposable
             Directory.Delete(DataPath, recursive: true);
         }
     }
-}
-
-/// <summary>Whole-game tests share process-wide state (settings, the shared asset store, the data directory).</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameHarnessCollection
-{
-    public const string Name = "Whole game";
 }

@@ -8,7 +8,6 @@ using Varnel.Screens;
 
 namespace Varnel.Tests.Game;
 
-[Collection(GameHarnessCollection.Name)]
 public sealed class StartupTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Varnel.Tests.Engine;
 namespace Varnel.Tests.Game;
 
 /// <summary>The time scaler's factors live in the engine's game speed; its setters act on the engine of the thread.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class TimeScalerTests : IDisposable
 {
     public static TheoryData<float, float, string> DebugFactors => new()

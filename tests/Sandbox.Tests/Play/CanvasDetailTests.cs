@@ -7,7 +7,6 @@ using Varnel.Tests.Game;
 
 namespace Varnel.Tests.Play;
 
-[Collection(GameHarnessCollection.Name)]
 public sealed class CanvasDetailTests
 {
     [Fact]

@@ -71,7 +71,6 @@ public sealed class ToolSearchTests
 }
 
 /// <summary>The search field of the real material menu: typing filters, Enter picks, Escape clears then closes.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class MaterialSearchTests : IDisposable
 {
     private readonly PlayHarness m_Play = new();

@@ -2,7 +2,6 @@ using Varnel.Play;
 
 namespace Varnel.Tests.Play;
 
-[Collection(Varnel.Tests.Game.GameHarnessCollection.Name)]
 public sealed class MenuIconTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Varnel.Tools;
 namespace Varnel.Tests.Play;
 
 /// <summary>What the main thread allocates per frame once the play screen runs steadily.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class PlayAllocationTests
 {
     /// <summary>Two seconds of frames at the headless 60 Hz clock.</summary>

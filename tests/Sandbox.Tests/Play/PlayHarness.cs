@@ -148,11 +148,7 @@ internal sealed class PlayHarness : IDisposable
 
     public void SetPoints(IToolSettings tool, int count) => User.Data.ToolsData.GetPoints(tool.ToolID)!.Count = count;
 
-    public void Dispose()
-    {
-        Game.Dispose();
-        Physics.Gravity = new Vec3(0f, -Physics.StandardGravity, 0f);
-    }
+    public void Dispose() => Game.Dispose();
 
     private T Scene<T>() where T : class => Game.Context.SceneContext!.ComponentLocator.Get<T>()!;
 }

@@ -9,7 +9,6 @@ using Varnel.Tests.Game;
 namespace Varnel.Tests.Play;
 
 /// <summary>Every key and mouse binding of the play screen, driven through the headless backend on the real game.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class PlayKeysTests : IDisposable
 {
     private readonly PlayHarness m_Play = new();

@@ -7,7 +7,6 @@ using Varnel.Tests.Game;
 namespace Varnel.Tests.Play;
 
 /// <summary>Bombs, effects and the brush steppers inside a running play session.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class PlayPiecesTests
 {
     [Fact]

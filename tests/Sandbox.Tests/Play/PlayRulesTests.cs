@@ -7,7 +7,6 @@ using Varnel.Tests.Game;
 namespace Varnel.Tests.Play;
 
 /// <summary>The rules behind the play screen that need no running game: gravity capture, tool-point arithmetic, countdown text.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class PlayRulesTests
 {
     private static readonly float s_Diagonal = MathF.Sqrt(0.5f);

@@ -13,7 +13,6 @@ using Varnel.Tests.Game;
 namespace Varnel.Tests.Play;
 
 /// <summary>What a player meets on the play screen: the brush steppers, the refill countdown, a language change.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class PlayScreenFixesTests
 {
     [Fact]

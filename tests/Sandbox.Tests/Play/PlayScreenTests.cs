@@ -13,7 +13,6 @@ using Varnel.Tools;
 namespace Varnel.Tests.Play;
 
 /// <summary>The play screen driven like a player would: pointer events on the canvas and clicks on its buttons.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class PlayScreenTests
 {
     private const byte Metal = 15;

@@ -6,7 +6,6 @@ using Varnel.Tests.Game;
 namespace Varnel.Tests.Play;
 
 /// <summary>The game's speed as a player meets it when pause, menus, adverts and the debug factor overlap.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class PlaySpeedTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Varnel.Tests.Game;
 namespace Varnel.Tests.Play;
 
 /// <summary>While a text field has the keyboard, the developer chord and the tilt keys leave it alone.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class TextFocusKeysTests
 {
     [Fact]

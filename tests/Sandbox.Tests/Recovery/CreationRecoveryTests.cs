@@ -11,7 +11,6 @@ using Varnel.Tests.Play;
 namespace Varnel.Tests.Recovery;
 
 /// <summary>The creation in progress survives the game going away, and is offered back at the next start.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class CreationRecoveryTests : IDisposable
 {
     private readonly string m_Data = Path.Combine(Path.GetTempPath(), "recovery-tests-" + Guid.NewGuid().ToString("N"));

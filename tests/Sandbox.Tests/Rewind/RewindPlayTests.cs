@@ -9,7 +9,6 @@ using Varnel.Tests.Play;
 namespace Varnel.Tests.Rewind;
 
 /// <summary>The timeline on the real play screen: jumps give back the grid as it was, and the future goes as in an editor's undo.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class RewindPlayTests : IDisposable
 {
     private readonly PlayHarness m_Play = new();

@@ -6,7 +6,6 @@ using Varnel.Tests.Game;
 namespace Varnel.Tests.Screens;
 
 /// <summary>Back on a screen that offers to save first (as the play screen does), built from a test template.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class BackNavigationTests : IDisposable
 {
     private readonly GameHarness m_Game = new();

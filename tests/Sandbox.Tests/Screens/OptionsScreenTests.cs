@@ -6,7 +6,6 @@ using Varnel.Tests.Game;
 
 namespace Varnel.Tests.Screens;
 
-[Collection(GameHarnessCollection.Name)]
 public sealed class OptionsScreenTests
 {
     public static TheoryData<bool, bool, bool, bool> StoredFlags => new()

@@ -5,7 +5,6 @@ using Varnel.Tests.Game;
 namespace Varnel.Tests.Screens;
 
 /// <summary>The stack rules on the main scene's real screens: the main menu at the bottom, prompts above it.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class ScreenStackTests : IDisposable
 {
     private readonly GameHarness m_Game = new();

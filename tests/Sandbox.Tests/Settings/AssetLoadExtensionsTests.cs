@@ -6,7 +6,6 @@ using Varnel.Tests.Engine;
 
 namespace Varnel.Tests.Settings;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class AssetLoadExtensionsTests : ContentFolderTest
 {
     public sealed class Item

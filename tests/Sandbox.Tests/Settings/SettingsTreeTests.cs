@@ -5,7 +5,6 @@ using Varnel.Tests.Assets;
 
 namespace Varnel.Tests.Settings;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class SettingsTreeTests : ContentFolderTest
 {
     private static string Material(int id, string extra = "") =>

@@ -10,7 +10,6 @@ namespace Varnel.Tests.Settings;
 /// Every settings asset is checked when it loads: a value out of range is clamped, or its item left out, with one
 /// warning naming the file and the field; content the game cannot do without stops start-up in one sentence.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class SettingsValidationTests : ContentFolderTest
 {
     private const string Reference = "\"EffectId\": \"None\", \"ExplosionInternalMaterial\": \"Empty\", \"ExplosionEdgeMaterial\": \"Empty\"";

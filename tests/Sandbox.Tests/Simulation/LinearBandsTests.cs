@@ -6,6 +6,7 @@ using static Varnel.Tests.Simulation.SimulationWorld;
 
 namespace Varnel.Tests.Simulation;
 
+[Collection(WorkerTeamCollection.Name)]
 public class LinearBandsTests
 {
     /// <summary>
@@ -39,13 +40,13 @@ public class LinearBandsTests
         {
             float time = frame % 3 == 0 ? 0.1f : 0.016f;
             OneCellAtATime(Temperature(sequential, time));
-            Life(sequential, time).Execute();
+            OneCellAtATime(Life(sequential, time));
             Temperature(single, time).Execute();
             Life(single, time).Execute();
             temperatureBands.Reset();
             team.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = Temperature(shared, time).CreatePass(), Bands = temperatureBands, Parts = parts }, bands);
             lifeBands.Reset();
-            team.Run(new ColumnBandJob<LifeAndEmittingJob.Pass> { Pass = Life(shared, time).CreatePass(), Bands = lifeBands }, bands);
+            team.Run(new LifeBandJob { Pass = Life(shared, time).CreatePass(), Bands = lifeBands }, bands);
 
             Assert.True(sequential.Grid.AsSpan().SequenceEqual(shared.Grid.AsSpan()), $"grids differ after frame {frame}");
             Assert.True(sequential.Grid.AsSpan().SequenceEqual(single.Grid.AsSpan()), $"the single job's grid differs after frame {frame}");
@@ -76,11 +77,55 @@ public class LinearBandsTests
         Assert.Throws<InvalidOperationException>(() => team.Run(new ColumnBandJob<FailingVisitor> { Bands = bands }, 4));
     }
 
-    /// <summary>The pass as written: cells in increasing linear order, each through the general neighbour table.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lone_emitter_in_the_first_band_runs_the_life_pass_in_every_band(bool emitter)
+    {
+        const int Width = 48;
+        const int Height = 12;
+        using SimulationWorld sequential = World(Width, Height, lone: true);
+        using SimulationWorld shared = World(Width, Height, lone: true);
+        using SimulationWorld single = World(Width, Height, lone: true);
+        foreach (SimulationWorld world in new[] { sequential, shared, single })
+        {
+            // Its sparks emit sparks into the empty row to their right within the same pass, across both band edges.
+            world.Put(2, 6, emitter ? (byte)4 : (byte)3);
+            world.Engine.EmitGrid[2, 6] = 3f;
+        }
+
+        using var lifeBands = new LinearBands(new Int2(Width, Height), 3, 2);
+        using var team = new WorkerTeam(3);
+        OneCellAtATime(Life(sequential, 0.1f));
+        Life(single, 0.1f).Execute();
+        lifeBands.Reset();
+        team.Run(new LifeBandJob { Pass = Life(shared, 0.1f).CreatePass(), Bands = lifeBands }, 3);
+
+        Assert.True(sequential.Grid.AsSpan().SequenceEqual(shared.Grid.AsSpan()), "the shared grid differs");
+        Assert.True(sequential.Grid.AsSpan().SequenceEqual(single.Grid.AsSpan()), "the single job's grid differs");
+        Assert.True(sequential.Engine.EmitGrid.AsSpan().SequenceEqual(shared.Engine.EmitGrid.AsSpan()), "emit timers differ");
+        Assert.Equal(emitter, sequential.Count(5) > 0);
+        if (emitter)
+        {
+            Assert.True(Enumerable.Range(32, 15).Any(x => sequential.Grid[x, 6].MaterialId == 5 || sequential.Grid[x, 5].MaterialId == 5), "the sparks did not reach the last band");
+        }
+    }
+
+    /// <summary>The temperature pass as written: cells in increasing linear order, each through the general neighbour table.</summary>
     private static void OneCellAtATime(TemperatureJob job)
     {
         TemperatureJob.Pass pass = job.CreatePass();
         pass.Standard = false;
+        for (int i = 0; i < job.Grid.Length; i++)
+        {
+            pass.Visit(i);
+        }
+    }
+
+    /// <summary>The life pass as written: every cell in increasing linear order.</summary>
+    private static void OneCellAtATime(LifeAndEmittingJob job)
+    {
+        LifeAndEmittingJob.Pass pass = job.CreatePass();
         for (int i = 0; i < job.Grid.Length; i++)
         {
             pass.Visit(i);
@@ -115,7 +160,7 @@ public class LinearBandsTests
     /// Water that boils into short-lived steam (some of it vanishing), a wall, and faucets of sparks that themselves
     /// emit sparks and burn out fast, so emission chains run along rows and across band edges within one pass.
     /// </summary>
-    private static SimulationWorld World(int width, int height)
+    private static SimulationWorld World(int width, int height, bool lone = false)
     {
         MaterialSettings empty = EmptyMaterial();
         MaterialSettings steam = Material(2, empty, m => { m.Speed = 0f; m.ThermalConductivity = 0.4f; m.Temperature = 150f; m.Life = 30f; m.LifeDecrease = 40f; m.ColorOverLifetime = true; });
@@ -131,6 +176,11 @@ public class LinearBandsTests
         spark.EmittedMaterialID = new MaterialSettingsID(spark);
         MaterialSettings faucet = Material(4, empty, m => { m.Speed = 0f; m.EmitParticles = 40; m.EmittedMaterialID = new MaterialSettingsID(spark); });
         SimulationWorld world = Create(width, height, empty, [water, steam, wall, faucet, spark], start: false);
+        if (lone)
+        {
+            return world;
+        }
+
         var random = new XorShiftRandom(977);
         for (int y = 1; y < height - 1; y++)
         {

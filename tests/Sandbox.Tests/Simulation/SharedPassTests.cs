@@ -10,6 +10,7 @@ namespace Varnel.Tests.Simulation;
 /// The passes shared among a worker team against the same passes in their sequential order, from the same random grids
 /// of the shipped materials: grids and effect grids must match byte for byte.
 /// </summary>
+[Collection(WorkerTeamCollection.Name)]
 public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
 {
     private readonly Team m_Team;
@@ -187,5 +188,21 @@ public sealed class SharingChoiceTests
 
         int chosenOther = expectShared ? frames - chosenShared : chosenShared;
         Assert.InRange(chosenOther, 3, frames / 16);
+    }
+
+    [Fact]
+    public void A_way_that_lost_while_slow_at_first_wins_once_a_later_try_finds_it_faster()
+    {
+        var choice = new SharingChoice();
+        int sharedLater = 0;
+        for (int frame = 0; frame < 1300; frame++)
+        {
+            bool share = choice.ShareNext();
+            // Sharing is slow in the first frames (say, while cold), then three times faster than one job.
+            choice.Record(share, share ? (frame < 20 ? 30.0 : 1.0) : 3.0);
+            sharedLater += share && frame >= 700 ? 1 : 0;
+        }
+
+        Assert.InRange(sharedLater, 560, 600);
     }
 }

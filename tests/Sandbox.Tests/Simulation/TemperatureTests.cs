@@ -141,6 +141,7 @@ public class TemperatureTests
     }
 }
 
+[Collection(WorkerTeamCollection.Name)]
 public class TemperaturePassOrderTests
 {
     /// <summary>A reference pass in plain increasing linear order, the order every faster pass must reproduce.</summary>

@@ -6,7 +6,6 @@ using Varnel.Tests.Play;
 
 namespace Varnel.Tests.UserData;
 
-[Collection(GameHarnessCollection.Name)]
 public sealed class LiftSaveTests
 {
     [Fact]

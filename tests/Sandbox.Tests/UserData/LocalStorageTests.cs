@@ -130,10 +130,10 @@ public class LocalStorageTests
 
     public static TheoryData<bool, string?, string> Defaults => new()
     {
-        { true, "/xdg/data", "/xdg/data/VarnelSandbox" },
-        { true, null, "/home/player/.local/share/VarnelSandbox" },
-        { true, "relative/data", "/home/player/.local/share/VarnelSandbox" },
-        { false, "/xdg/data", "/local/app/data/VarnelSandbox" },
+        { true, "/xdg/data", "/xdg/data/Sandbox" },
+        { true, null, "/home/player/.local/share/Sandbox" },
+        { true, "relative/data", "/home/player/.local/share/Sandbox" },
+        { false, "/xdg/data", "/local/app/data/Sandbox" },
     };
 
     [Theory]

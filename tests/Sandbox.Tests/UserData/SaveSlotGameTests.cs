@@ -11,7 +11,6 @@ using Varnel.Tests.Play;
 namespace Varnel.Tests.UserData;
 
 /// <summary>Saving and loading creations the way a player does it: through the play screen, the prompt, the slot screen and the main menu.</summary>
-[Collection(GameHarnessCollection.Name)]
 public sealed class SaveSlotGameTests : IDisposable
 {
     private readonly TempDataDirectory m_Data = new();

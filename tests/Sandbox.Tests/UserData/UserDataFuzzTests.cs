@@ -11,7 +11,6 @@ namespace Varnel.Tests.UserData;
 /// defaults where the file does not hold a readable module), brought into range; and whenever that is not the file's
 /// content exactly as stored, the original bytes are kept aside, while a file that is read as it is stays untouched.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed partial class UserDataFuzzTests(ITestOutputHelper output)
 {
     private const int Cases = 4000;

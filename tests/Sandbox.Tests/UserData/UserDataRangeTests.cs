@@ -4,7 +4,6 @@ using Varnel.Tests.Assets;
 namespace Varnel.Tests.UserData;
 
 /// <summary>Stored values no game could have written are brought into range on load, each with one warning naming the field.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class UserDataRangeTests
 {
     private static readonly DateTimeOffset s_Now = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);

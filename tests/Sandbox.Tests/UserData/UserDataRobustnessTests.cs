@@ -8,7 +8,6 @@ namespace Varnel.Tests.UserData;
 /// Damaged, edited and odd user data files: whatever loading cannot take as it is, the original file is kept aside
 /// byte for byte before anything is saved over it, and the game goes on with what could be read.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed partial class UserDataRobustnessTests
 {
     private const string CommonJson =
