@@ -23,6 +23,8 @@ namespace Varnel.Bench;
 /// instead of the process-wide one; with --unpinned left where the system puts them), --frames N (measured frames per engine), --always-share (no falling back to one
 /// job per pass when sharing does not pay), --csv, --hash (print each grid digest, then each picture digest).
 /// --pixels measures drawing into the texture against drawing into a separate buffer copied into it (see <see cref="PixelsBench"/>).
+/// --schedule --size WxH prints the shared movement schedule of each size (bands, radius, waits) and its critical path on
+/// ideal processors, relative to an equal share of the visits, for a wait that costs 0, 2, 5 and 10 visits.
 /// --passes times the temperature and life passes alone at each --size, one job against the ways of sharing them (see
 /// <see cref="PassBench"/>).
 /// </remarks>
