@@ -14,10 +14,13 @@ public sealed class DesktopOptions
 
     private string? m_DataDirectory;
 
-    /// <summary>Where preferences, save slots and the log file live; the per-user default unless one was set.</summary>
+    /// <summary>
+    /// Where preferences, save slots and the log file live; unless one was set, the per-user default
+    /// ($XDG_DATA_HOME or ~/.local/share on Linux, %LOCALAPPDATA% on Windows).
+    /// </summary>
     public string DataDirectory
     {
-        get => m_DataDirectory ??= DefaultDataDirectory();
+        get => m_DataDirectory ??= Helvane.User.DataModules.DataDirectory.GetDefault();
         set => m_DataDirectory = value;
     }
 
@@ -54,9 +57,6 @@ public sealed class DesktopOptions
 
     /// <summary>What to run: the game unless a check scene was asked for.</summary>
     public string Demo { get; set; } = DemoNames.Game;
-
-    /// <summary>The per-user data folder: $XDG_DATA_HOME (or ~/.local/share) on Linux, %LOCALAPPDATA% on Windows.</summary>
-    public static string DefaultDataDirectory() => Helvane.User.DataModules.DataDirectory.GetDefault();
 }
 
 /// <summary>Names of the scenes the executable can show.</summary>

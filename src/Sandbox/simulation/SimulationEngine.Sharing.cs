@@ -311,6 +311,7 @@ internal sealed class SharingChoice
     private const int TryOtherEvery = 32;
     private const int TryOtherRarely = 600;
     private const int TryFrames = 3;
+    private const int FirstFrames = 5;
     private const double CloseRatio = 1.25;
 
     private readonly double[] m_Shared = new double[Samples];
@@ -332,7 +333,8 @@ internal sealed class SharingChoice
             return m_TryShared;
         }
 
-        if (m_SharedCount < TryFrames || m_SingleCount < TryFrames)
+        // Alternate at first, and whenever either way has too few times of its own (paused frames record none).
+        if (m_Frame <= 2 * FirstFrames || m_SharedCount < TryFrames || m_SingleCount < TryFrames)
         {
             return m_SharedCount <= m_SingleCount;
         }
