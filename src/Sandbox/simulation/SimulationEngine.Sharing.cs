@@ -125,13 +125,13 @@ public sealed partial class SimulationEngine
     }
 
     /// <summary>
-    /// Tells the sharing choice how long this frame's passes took; not a frame that built a movement schedule, whose
+    /// Tells the sharing choice how long this frame's passes took, when they simulated; not a frame that built a movement schedule, whose
     /// one-off cost (tens of milliseconds on a large grid) would make sharing look like it loses and, since a clear
     /// loser is tried again only rarely, keep it from being chosen for seconds.
     /// </summary>
-    private void RecordSharing()
+    private void RecordSharing(bool simulated)
     {
-        if (m_Simulate && m_Bands > 1 && !m_MovementScheduleBuilt)
+        if (simulated && m_Bands > 1 && !m_MovementScheduleBuilt)
         {
             m_SharingChoice.Record(m_ShareFrame, m_Timings.Movement + m_Timings.Temperature + m_Timings.Life + m_Timings.Render);
         }
