@@ -44,6 +44,9 @@ public sealed class DesktopOptions
     /// <summary>Print frame-time percentiles and the mean frame rate when the game ends.</summary>
     public bool PrintStats { get; set; }
 
+    /// <summary>The first frame the statistics count (frames before it are left out), or null for the usual warm-up.</summary>
+    public int? StatsFrom { get; set; }
+
     /// <summary>A frame-rate cap that overrides the game's own (0 = uncapped), or null to leave it to the game.</summary>
     public int? TargetFps { get; set; }
 

@@ -57,6 +57,37 @@ public sealed class FrameLoopTests : CanvasTest
         Assert.Equal(3, quitter.Seen);
     }
 
+    [Fact]
+    public void A_frame_profile_names_the_phase_that_made_the_slowest_frame_slow()
+    {
+        var profile = new FrameProfile();
+        Engine.Host.Loop.Profile = profile;
+        new SceneObject("Slow").AddComponent(new SlowOnFrame(3, TimeSpan.FromMilliseconds(40)));
+
+        Engine.Host.RunFrames(6);
+        string summary = profile.Summarise(firstFrame: 1);
+
+        // The first frame only starts the clock: five frames, the slow one is the second of them.
+        Assert.Equal(5, profile.Count);
+        Assert.Contains("frames 1-5 (5 frames; slowest 1)", summary, StringComparison.Ordinal);
+        Assert.Matches(@"frame 2: \d+\.\d ms; RunFrameUpdates 4\d\.\d", summary);
+        Assert.Contains("  present ", summary, StringComparison.Ordinal);
+        Assert.Contains("gen2 collections: ", summary, StringComparison.Ordinal);
+    }
+
+    private sealed class SlowOnFrame(int frame, TimeSpan delay) : Component, IFrameUpdate
+    {
+        private int m_Seen;
+
+        public void OnFrameUpdate()
+        {
+            if (++m_Seen == frame)
+            {
+                Thread.Sleep(delay);
+            }
+        }
+    }
+
     private sealed class StageProbe(List<string> order) : Component, IFrameUpdate, IHubUpdate, IPointerDownHandler, IUiDrawable
     {
         public void OnPointerDown(PointerEventData eventData) => order.Add("input");
