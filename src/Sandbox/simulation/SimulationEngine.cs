@@ -322,10 +322,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
         RenderParticles(time);
         m_Timings.Render = FrameTimings.Since(ref mark);
-        if (simulate && m_Bands > 1)
-        {
-            m_SharingChoice.Record(m_ShareFrame, m_Timings.Movement + m_Timings.Temperature + m_Timings.Life + m_Timings.Render);
-        }
+        RecordSharing(simulate);
     }
 
     /// <summary>Recomputes the order in which the movement step visits cells: farthest along gravity first.</summary>
