@@ -22,7 +22,8 @@ public static class CommandLine
           --quit-after FRAMES     stop after FRAMES frames
           --headless              run without a window
           --log-level LEVEL       info, warning or error (default info)
-          --stats                 print frame-time percentiles and the mean frame rate at exit
+          --stats                 print frame-time percentiles, the mean frame rate and each phase's share at exit
+          --stats-from FRAME      count only frames from FRAME on in those statistics (implies --stats)
           --fps N                 cap the frame rate at N frames per second, 0 for uncapped (default: the game's)
           --demo NAME             run a check scene instead of the game: backend-check or audio-check
           --version               print the game's version
@@ -32,7 +33,7 @@ public static class CommandLine
     private const int MaxWindowSide = 16384;
 
     private static readonly string[] s_ValueOptions =
-        ["--data-dir", "--window", "--script", "--screenshot", "--quit-after", "--log-level", "--fps", "--demo"];
+        ["--data-dir", "--window", "--script", "--screenshot", "--quit-after", "--log-level", "--fps", "--demo", "--stats-from"];
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="CommandLineException"/> on the first bad argument.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -90,6 +91,10 @@ public static class CommandLine
                 break;
             case "--log-level":
                 options.LogLevel = ParseLogLevel(value);
+                break;
+            case "--stats-from":
+                options.StatsFrom = ParsePositive(name, value);
+                options.PrintStats = true;
                 break;
             case "--fps":
                 options.TargetFps = TryParseInt(value, out int fps) && fps <= 1000

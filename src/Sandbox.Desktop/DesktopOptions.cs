@@ -14,10 +14,13 @@ public sealed class DesktopOptions
 
     private string? m_DataDirectory;
 
-    /// <summary>Where preferences, save slots and the log file live; the per-user default unless one was set.</summary>
+    /// <summary>
+    /// Where preferences, save slots and the log file live; unless one was set, the per-user default
+    /// ($XDG_DATA_HOME or ~/.local/share on Linux, %LOCALAPPDATA% on Windows).
+    /// </summary>
     public string DataDirectory
     {
-        get => m_DataDirectory ??= DefaultDataDirectory();
+        get => m_DataDirectory ??= Helvane.User.DataModules.DataDirectory.GetDefault();
         set => m_DataDirectory = value;
     }
 
@@ -41,6 +44,9 @@ public sealed class DesktopOptions
     /// <summary>Print frame-time percentiles and the mean frame rate when the game ends.</summary>
     public bool PrintStats { get; set; }
 
+    /// <summary>The first frame the statistics count (frames before it are left out), or null for the usual warm-up.</summary>
+    public int? StatsFrom { get; set; }
+
     /// <summary>A frame-rate cap that overrides the game's own (0 = uncapped), or null to leave it to the game.</summary>
     public int? TargetFps { get; set; }
 
@@ -51,9 +57,6 @@ public sealed class DesktopOptions
 
     /// <summary>What to run: the game unless a check scene was asked for.</summary>
     public string Demo { get; set; } = DemoNames.Game;
-
-    /// <summary>The per-user data folder: $XDG_DATA_HOME (or ~/.local/share) on Linux, %LOCALAPPDATA% on Windows.</summary>
-    public static string DefaultDataDirectory() => Helvane.User.DataModules.DataDirectory.GetDefault();
 }
 
 /// <summary>Names of the scenes the executable can show.</summary>

@@ -1,5 +1,6 @@
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Platform;
+using Varnel.Engine.Runtime;
 
 namespace Varnel.Desktop;
 
@@ -47,6 +48,9 @@ public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
     public int FramesPresented { get; private set; }
 
     public FrameStats Stats { get; } = new();
+
+    /// <summary>The phases of each frame, filled when the run prints its statistics.</summary>
+    public FrameProfile Profile { get; } = new();
 
     /// <summary>Whether an input script drives the run (and its clock).</summary>
     public bool IsScripted => m_Script != null;

@@ -36,11 +36,12 @@ public sealed class FrameStats
 
     /// <summary>
     /// One line of figures. The first frames (a tenth, at most ten) are left out: they compile shaders and fill caches
-    /// and would hide the steady frame time.
+    /// and would hide the steady frame time. Given <paramref name="firstFrame"/> (counted from 1), the frames before it
+    /// are left out instead.
     /// </summary>
-    public string Summarise()
+    public string Summarise(int? firstFrame = null)
     {
-        int warmUp = Math.Min(10, m_Milliseconds.Count / 10);
+        int warmUp = firstFrame is int first ? Math.Clamp(first - 1, 0, m_Milliseconds.Count) : Math.Min(10, m_Milliseconds.Count / 10);
         double[] frames = [.. m_Milliseconds.Skip(warmUp)];
         if (frames.Length == 0)
         {

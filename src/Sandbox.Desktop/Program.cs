@@ -94,7 +94,8 @@ public static class Program
 
         if (options.PrintStats)
         {
-            Console.WriteLine(session.Stats.Summarise());
+            Console.WriteLine(session.Stats.Summarise(options.StatsFrom));
+            Console.WriteLine(session.Profile.Summarise(options.StatsFrom ?? 1));
         }
 
         IReadOnlyList<string> problems = session.CollectProblems();
@@ -125,6 +126,11 @@ public static class Program
     private static int RunFrames(DesktopSession session, DesktopOptions options, CrashReporter crashes)
     {
         using var host = new EngineHost(session, options.DataDirectory) { CrashReporter = crashes };
+        if (options.PrintStats)
+        {
+            host.Loop.Profile = session.Profile;
+        }
+
         if (session.IsScripted)
         {
             host.WallClock = new ScriptedWallClock(session);

@@ -52,6 +52,7 @@ public class CommandLineTests
         { ["--screenshot", "7:"], "no file path" },
         { ["--quit-after", "0"], "1 or more" },
         { ["--quit-after", "ten"], "1 or more" },
+        { ["--stats-from", "0"], "1 or more" },
         { ["--log-level", "loud"], "info, warning or error" },
         { ["--fps", "-1"], "0 to 1000" },
         { ["--demo", "nope"], "is not one of" },
@@ -95,5 +96,21 @@ public class CommandLineTests
         string line = stats.Summarise();
 
         Assert.Contains("90 frames (first 10 left out), p50 2.000 ms, p90 2.000 ms, p99 2.000 ms, mean 500.0 FPS", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Stats_from_a_frame_count_only_that_frame_and_those_after_it()
+    {
+        DesktopOptions o = CommandLine.Parse(["--stats-from", "4"]);
+        var stats = new FrameStats();
+        foreach (double ms in new double[] { 500, 500, 500, 2, 2, 4 })
+        {
+            stats.Add(ms);
+        }
+
+        string line = stats.Summarise(o.StatsFrom);
+
+        Assert.True(o.PrintStats);
+        Assert.Contains("3 frames (first 3 left out), p50 2.000 ms, p90 4.000 ms", line, StringComparison.Ordinal);
     }
 }

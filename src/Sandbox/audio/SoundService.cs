@@ -34,7 +34,7 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
     private bool m_AppliedMusic;
 
     /// <param name="settings">The audio settings holding the playlists; the settings root's when null.</param>
-    /// <param name="store">Where the tracks load from; the shared store when null.</param>
+    /// <param name="store">Where the tracks load from; the running engine's store when null.</param>
     public SoundService(AudioSystemSettings? settings = null, AssetStore? store = null)
     {
         m_Settings = settings;

@@ -8,8 +8,8 @@ namespace Varnel.Game;
 /// is not a component: callbacks run every frame in three lists, before-update, update and after-update.
 /// </summary>
 /// <remarks>
-/// Main thread only; each engine thread has lists of its own, so that engines running side by side (tests) never
-/// share them. The hub's host object "~FastUpdate" is made by the first add and kept across scene loads; when it is
+/// Main thread only; each engine has lists of its own (dropped with it), so that engines running side by side or one
+/// after another on a thread (tests) never share them. The hub's host object "~FastUpdate" is made by the first add and kept across scene loads; when it is
 /// gone the next add makes a new one. Adding a callback that is already in a list moves it to the end instead of
 /// adding it twice.
 /// </remarks>
@@ -17,8 +17,7 @@ public static class FastUpdate
 {
     public const string HostName = "~FastUpdate";
 
-    [ThreadStatic]
-    private static HubLists? s_Lists;
+    private static readonly EngineLocal<HubLists> s_Lists = new(static () => new HubLists());
 
     /// <summary>The live host object of the running engine, or null.</summary>
     public static SceneObject? Host =>
@@ -27,7 +26,7 @@ public static class FastUpdate
     /// <summary>Callbacks in the three lists together; a steady count shows that nothing registers twice.</summary>
     public static int Count => Lists.Before.Count + Lists.Update.Count + Lists.After.Count;
 
-    private static HubLists Lists => s_Lists ??= new HubLists();
+    private static HubLists Lists => s_Lists.Value;
 
     public static void AddOnBeforeUpdate(Action callback) => Add(Lists.Before, callback);
 

@@ -81,6 +81,10 @@ public sealed class MainScene : Scene
             host.Assets,
             SettingsManager.GeneralSettings?.ThermalPalette ?? AssetReference.None,
             JobSystem.Shared,
-            () => time.DeltaTime);
+            () => time.DeltaTime)
+        {
+            Profile = host.Loop.Profile,
+            PresentingHost = host,
+        };
     }
 }

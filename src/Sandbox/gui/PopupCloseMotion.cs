@@ -1,4 +1,5 @@
 using Varnel.Animation;
+using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
 
@@ -16,8 +17,8 @@ namespace Varnel.Gui;
 /// </remarks>
 public sealed class PopupCloseMotion
 {
-    [ThreadStatic]
-    private static List<PopupCloseMotion>? s_Running;
+    // The motions running in each engine, so that one engine's screen never ends another's.
+    private static readonly EngineLocal<List<PopupCloseMotion>> s_Running = new(static () => []);
 
     private readonly SceneObject m_Popup;
     private readonly SceneObject[] m_Parts;
@@ -64,7 +65,7 @@ public sealed class PopupCloseMotion
         }
 
         m_Running = true;
-        (s_Running ??= []).Add(this);
+        s_Running.Value.Add(this);
         holder.SetActive(true);
     }
 
@@ -74,14 +75,10 @@ public sealed class PopupCloseMotion
     /// </summary>
     public static void EndAll()
     {
-        if (s_Running == null)
+        List<PopupCloseMotion> running = s_Running.Value;
+        for (int i = running.Count - 1; i >= 0; i--)
         {
-            return;
-        }
-
-        for (int i = s_Running.Count - 1; i >= 0; i--)
-        {
-            s_Running[i].End();
+            running[i].End();
         }
     }
 
@@ -94,7 +91,7 @@ public sealed class PopupCloseMotion
         }
 
         m_Running = false;
-        s_Running?.Remove(this);
+        s_Running.Value.Remove(this);
         for (int i = 0; i < m_Parts.Length; i++)
         {
             if (!m_Parts[i].IsDestroyed && !m_Popup.IsDestroyed)

@@ -13,7 +13,7 @@ public sealed class BombsCache : TemplatePool<Bomb, BombSettings>
 
     private readonly Func<IEnumerable<BombSettings>> m_Bombs;
 
-    /// <param name="assets">Loads the bomb templates; the shared asset store when null.</param>
+    /// <param name="assets">Loads the bomb templates; the running engine's asset store when null.</param>
     /// <param name="bombs">The bombs in collection order; the loaded settings' when null.</param>
     public BombsCache(IAssetLoader? assets = null, Func<IEnumerable<BombSettings>>? bombs = null)
         : base(assets)

@@ -13,7 +13,7 @@ public sealed class ParticleEffectsCache : TemplatePool<ParticleEffect, Particle
 
     private readonly Func<IEnumerable<ParticleEffectSettings>> m_Effects;
 
-    /// <param name="assets">Loads the effect templates; the shared asset store when null.</param>
+    /// <param name="assets">Loads the effect templates; the running engine's asset store when null.</param>
     /// <param name="effects">The effects in collection order; the loaded settings' when null.</param>
     public ParticleEffectsCache(IAssetLoader? assets = null, Func<IEnumerable<ParticleEffectSettings>>? effects = null)
         : base(assets)

@@ -54,7 +54,7 @@ public sealed class MaterialMenuScreen : ScreenView<MaterialMenuScreen, SandboxC
     /// <summary>Shown when no tool matches the typed text.</summary>
     public SceneObject? NoMatch { get; set; }
 
-    /// <summary>Loads the icons; the shared asset store when null.</summary>
+    /// <summary>Loads the icons; the running engine's asset store when null.</summary>
     public IAssetLoader? Assets { get; set; }
 
     /// <summary>Every button in menu order, the eraser first.</summary>

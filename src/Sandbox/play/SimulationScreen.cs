@@ -107,7 +107,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
 
         bool paused = SandboxCanvas.TogglePause();
         SandboxCanvas.PauseEffects(paused);
-        m_User.ChangeSave();
+        m_User.RequestSave();
         SetPauseVisual();
     }
 
@@ -210,7 +210,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         // Leaving: the pause's slow motion ends with the play screen, so the prompts and menus run at full speed.
         ReleaseSlowMotion();
 
-        m_User.ChangeSave();
+        m_User.RequestSave();
         if (ScreenHolder == null)
         {
             return;
@@ -233,7 +233,7 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
             return;
         }
 
-        m_User.ChangeSave();
+        m_User.RequestSave();
         m_BombEngine.Visible(false);
         using (EngineHost.Current?.GameSpeed.FullSpeed())
         {

@@ -25,6 +25,7 @@ public sealed class RewindController : IDisposable
     private int m_SeenEditVersion;
     private bool m_ChangedSinceCapture;
     private bool m_WasSimulating;
+    private Action? m_CaptureIfDue;
 
     public RewindController(SimulationEngine engine, RewindSettings? settings = null, IStateCodec? codec = null)
     {
@@ -85,7 +86,9 @@ public sealed class RewindController : IDisposable
 
         Clock += unscaledDeltaTime;
         m_ChangedSinceCapture = true;
-        CaptureIfDue();
+
+        // The capture is of the finished frame: with the engine's passes still to run, it waits for them.
+        m_Engine.RunAfterPasses(m_CaptureIfDue ??= CaptureIfDue);
     }
 
     /// <summary>Jumps <see cref="StepSeconds"/> back; false when there is nothing earlier.</summary>
@@ -198,7 +201,7 @@ public sealed class RewindController : IDisposable
 
     private void CaptureIfDue()
     {
-        if (m_ChangedSinceCapture && Clock - m_LastCaptureTime >= m_Settings.CaptureInterval - 1e-9)
+        if (m_History is not null && m_Engine.IsInitialized && m_ChangedSinceCapture && Clock - m_LastCaptureTime >= m_Settings.CaptureInterval - 1e-9)
         {
             CaptureNow();
         }

@@ -268,18 +268,14 @@ public static class ScreenTemplates
         return UiKit.WideButton(button, term, icon, fill, ink);
     }
 
-    /// <summary>A row that toggles when pressed anywhere: icon, label and a switch on the right.</summary>
     /// <summary>A panel row whose centre sits <paramref name="y"/> (negative) below the panel's top edge.</summary>
     private static SceneObject FromTop(SceneObject panel, string name, Vec2 size, float y) =>
         UiKit.Place(panel, name, new Vec2(0.5f, 1f), new Vec2(0.5f, 0.5f), size, new Vec2(0f, y));
 
+    /// <summary>A row that toggles when pressed anywhere: icon, label and a switch on the right.</summary>
     private static (Button Row, ToggleButton Switch) OptionRow(SceneObject panel, string name, string term, Engine.Graphics.Sprite icon, float y)
     {
-        SceneObject row = FromTop(panel, name, new Vec2(ColumnWidth, 110f), y);
-        Button button = UiKit.Clickable(row, UiKit.Rounded(row, Palette.PanelRaised, UiKit.ButtonRadius));
-        UiKit.Icon(UiKit.Place(row, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(60f, 60f), new Vec2(32f, 0f)), icon, Palette.Accent);
-        SceneObject label = UiKit.Anchored(row, "Label", Vec2.Zero, Vec2.One, new Vec2(120f, 0f), new Vec2(-180f, 0f));
-        UiKit.Label(label, term, UiKit.BodyText, Palette.Text, TextAlignment.MiddleLeft);
+        (SceneObject row, Button button) = PressableRow(panel, name, term, icon, y, labelEndInset: 180f);
         SceneObject toggle = UiKit.Place(row, "Switch", new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(128f, 68f), new Vec2(-28f, 0f));
         return (button, UiKit.Switch(toggle));
     }
@@ -287,14 +283,25 @@ public static class ScreenTemplates
     /// <summary>A row that steps to the next choice when pressed anywhere: icon, label and the choice's name on the right.</summary>
     private static (Button Row, LocalizedLabel Choice) ChoiceRow(SceneObject panel, string name, string term, Engine.Graphics.Sprite icon, float y)
     {
-        SceneObject row = FromTop(panel, name, new Vec2(ColumnWidth, 110f), y);
-        Button button = UiKit.Clickable(row, UiKit.Rounded(row, Palette.PanelRaised, UiKit.ButtonRadius));
-        UiKit.Icon(UiKit.Place(row, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(60f, 60f), new Vec2(32f, 0f)), icon, Palette.Accent);
-        SceneObject label = UiKit.Anchored(row, "Label", Vec2.Zero, Vec2.One, new Vec2(120f, 0f), new Vec2(-300f, 0f));
-        UiKit.Label(label, term, UiKit.BodyText, Palette.Text, TextAlignment.MiddleLeft);
+        (SceneObject row, Button button) = PressableRow(panel, name, term, icon, y, labelEndInset: 300f);
         SceneObject choice = UiKit.Place(row, "Choice", new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(280f, 100f), new Vec2(-28f, 0f));
         TextDisplay text = UiKit.Label(choice, CanvasDetail.Term(1), UiKit.BodyText, Palette.Accent, TextAlignment.MiddleRight);
         return (button, LocalizedLabel.For(text));
+    }
+
+    /// <summary>
+    /// The part the option and choice rows share: a raised row pressed anywhere, its icon on the left and its label,
+    /// which ends <paramref name="labelEndInset"/> before the row's right edge to leave room for what the caller adds.
+    /// </summary>
+    private static (SceneObject Row, Button Button) PressableRow(
+        SceneObject panel, string name, string term, Engine.Graphics.Sprite icon, float y, float labelEndInset)
+    {
+        SceneObject row = FromTop(panel, name, new Vec2(ColumnWidth, 110f), y);
+        Button button = UiKit.Clickable(row, UiKit.Rounded(row, Palette.PanelRaised, UiKit.ButtonRadius));
+        UiKit.Icon(UiKit.Place(row, "Icon", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(60f, 60f), new Vec2(32f, 0f)), icon, Palette.Accent);
+        SceneObject label = UiKit.Anchored(row, "Label", Vec2.Zero, Vec2.One, new Vec2(120f, 0f), new Vec2(-labelEndInset, 0f));
+        UiKit.Label(label, term, UiKit.BodyText, Palette.Text, TextAlignment.MiddleLeft);
+        return (row, button);
     }
 
     private static Dropdown LanguageRow(SceneObject panel, float y)

@@ -21,3 +21,26 @@ public struct FrameTimings
         return elapsed;
     }
 }
+
+/// <summary>Adds each step of the engine's frames to its own phase of a frame profile ("sim movement" and so on).</summary>
+internal sealed class FrameTimingsReport(Varnel.Engine.Runtime.FrameProfile profile)
+{
+    private readonly int m_Edits = profile.Phase("sim edits");
+    private readonly int m_Effects = profile.Phase("sim effects");
+    private readonly int m_Features = profile.Phase("sim features");
+    private readonly int m_Movement = profile.Phase("sim movement");
+    private readonly int m_Temperature = profile.Phase("sim temperature");
+    private readonly int m_Life = profile.Phase("sim life");
+    private readonly int m_Render = profile.Phase("sim render");
+
+    public void Add(in FrameTimings timings)
+    {
+        profile.Add(m_Edits, timings.Edits);
+        profile.Add(m_Effects, timings.Effects);
+        profile.Add(m_Features, timings.Features);
+        profile.Add(m_Movement, timings.Movement);
+        profile.Add(m_Temperature, timings.Temperature);
+        profile.Add(m_Life, timings.Life);
+        profile.Add(m_Render, timings.Render);
+    }
+}

@@ -10,7 +10,10 @@ public interface ISimulationRenderer
     /// <summary>The pixel buffer was written for this frame; upload it.</summary>
     void Render();
 
-    /// <summary>The w × h RGB565 pixel buffer in the grid's linear order, row 0 at the bottom.</summary>
+    /// <summary>
+    /// The w × h RGB565 pixels in the grid's linear order, row 0 at the bottom: the memory the texture upload reads, so
+    /// that what the render jobs write is never copied on the way.
+    /// </summary>
     NativeBuffer<short> GetTextureData();
 
     /// <summary>The effect spawns of this frame (normal view only); entries with effect id 0 are unused.</summary>

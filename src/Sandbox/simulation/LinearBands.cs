@@ -59,6 +59,9 @@ internal sealed unsafe class LinearBands : IDisposable
     /// <summary>Readies the counters for a pass; no band may be running.</summary>
     public void Reset() => m_Progress.Reset(0);
 
+    /// <summary>Ends every current and later wait of this pass: a band failed.</summary>
+    public void Abort() => m_Progress.Abort();
+
     /// <summary>
     /// Called by every band once before its visits: tells the others whether <paramref name="mine"/> holds and returns
     /// whether it holds for any band.

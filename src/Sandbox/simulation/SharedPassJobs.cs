@@ -54,20 +54,37 @@ internal unsafe struct LifeBandJob : IBandJob
     public readonly void Execute(int band, int bands)
     {
         LifeAndEmittingJob.Pass pass = Pass;
-        byte* acting = stackalloc byte[MaterialIds.Count];
-        pass.FillActing(acting);
-        Int4 region = Bands.Region(band);
-        int width = Bands.Size.X;
-        bool mine = false;
-        for (int y = region.Y; y < region.W && !mine; y++)
+        bool mine;
+        try
         {
-            mine = pass.AnyActing(acting, (y * width) + region.X, (y * width) + region.Z);
+            mine = Acting(pass, Bands.Region(band), Bands.Size.X);
+        }
+        catch
+        {
+            Bands.Abort();
+            throw;
         }
 
         if (Bands.AnyBand(band, mine))
         {
             Bands.Run(band, ref pass);
         }
+    }
+
+    /// <summary>True when a cell of the band holds a material that ages or emits.</summary>
+    private static bool Acting(in LifeAndEmittingJob.Pass pass, Int4 region, int width)
+    {
+        byte* acting = stackalloc byte[MaterialIds.Count];
+        pass.FillActing(acting);
+        for (int y = region.Y; y < region.W; y++)
+        {
+            if (pass.AnyActing(acting, (y * width) + region.X, (y * width) + region.Z))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }
 

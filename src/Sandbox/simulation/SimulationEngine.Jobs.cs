@@ -93,7 +93,8 @@ public sealed partial class SimulationEngine
     /// </summary>
     internal BrushJob CreateBrushJob(Int2 startPos, Int2 endPos, MaterialSettings material, bool excludeStart, Int2 noiseOffset)
     {
-        SimulationBuffers buffers = Buffers;
+        // A stroke only takes the buffers' references and runs in the next frame's edits, after any pending passes.
+        SimulationBuffers buffers = AllocatedBuffers;
         return new BrushJob
         {
             EmitGrid = buffers.EmitGrid,

@@ -43,6 +43,7 @@ public sealed partial class SimulationEngine
     private NativeBuffer<float>? m_Reach;
     private SharingChoice m_SharingChoice = new();
     private bool m_ShareFrame;
+    private bool m_MovementScheduleBuilt;
 
     /// <summary>Bands the passes are shared among; 1 when they run as one job.</summary>
     public int SharedBands => m_Bands;
@@ -121,6 +122,21 @@ public sealed partial class SimulationEngine
         {
             m_Team!.Wake();
         }
+    }
+
+    /// <summary>
+    /// Tells the sharing choice how long this frame's passes took, when they simulated; not a frame that built a movement schedule, whose
+    /// one-off cost (tens of milliseconds on a large grid) would make sharing look like it loses and, since a clear
+    /// loser is tried again only rarely, keep it from being chosen for seconds.
+    /// </summary>
+    private void RecordSharing(bool simulated)
+    {
+        if (simulated && m_Bands > 1 && !m_MovementScheduleBuilt)
+        {
+            m_SharingChoice.Record(m_ShareFrame, m_Timings.Movement + m_Timings.Temperature + m_Timings.Life + m_Timings.Render);
+        }
+
+        m_MovementScheduleBuilt = false;
     }
 
     private void RunMovement(in MovementJob job)
@@ -210,6 +226,7 @@ public sealed partial class SimulationEngine
         // Bands across the direction the order runs, so that each band walks its own cells in step with its neighbours.
         bool columns = MathF.Abs(m_GravityDir.Y) >= MathF.Abs(m_GravityDir.X);
         m_MovementSchedule = BandSchedule.Build(cells, m_SizeCanvas, m_Bands, columns, radius, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k));
+        m_MovementScheduleBuilt = true;
         m_MovementRadius = radius;
     }
 
@@ -311,6 +328,7 @@ internal sealed class SharingChoice
     private const int TryOtherEvery = 32;
     private const int TryOtherRarely = 600;
     private const int TryFrames = 3;
+    private const int FirstFrames = 5;
     private const double CloseRatio = 1.25;
 
     private readonly double[] m_Shared = new double[Samples];
@@ -332,7 +350,8 @@ internal sealed class SharingChoice
             return m_TryShared;
         }
 
-        if (m_SharedCount < TryFrames || m_SingleCount < TryFrames)
+        // Alternate at first, and whenever either way has too few times of its own (paused frames record none).
+        if (m_Frame <= 2 * FirstFrames || m_SharedCount < TryFrames || m_SingleCount < TryFrames)
         {
             return m_SharedCount <= m_SingleCount;
         }

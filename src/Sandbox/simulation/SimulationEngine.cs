@@ -65,6 +65,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     private VisualMode m_Mode = VisualMode.Normal;
     private CanvasSetup? m_CanvasSetup;
     private FrameTimings m_Timings;
+    private FrameTimingsReport? m_TimingsReport;
 
     /// <param name="materials">The material table's source.</param>
     /// <param name="assets">Loads material colour textures and the thermal palette.</param>
@@ -118,11 +119,18 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     /// <summary>How long each step of the last frame took.</summary>
     public FrameTimings LastFrameTimings => m_Timings;
 
+    /// <summary>When set, each frame's step times are added to this profile's "sim …" phases.</summary>
+    public Varnel.Engine.Runtime.FrameProfile? Profile
+    {
+        init => m_TimingsReport = value is null ? null : new FrameTimingsReport(value);
+    }
+
     public VisualMode Mode
     {
         get => m_Mode;
         set
         {
+            SettlePasses();
             m_ThermalVisibility = 1f;
             m_Mode = value;
         }
@@ -176,6 +184,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
         m_Initialized = true;
         m_Simulate = false;
+        StartPassThread();
     }
 
     public void DeInitialize()
@@ -215,9 +224,13 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         }
     }
 
-    /// <summary>One frame with an already clamped frame time.</summary>
+    /// <summary>
+    /// One frame with an already clamped frame time. With <see cref="PresentingHost"/> set, the frame's passes
+    /// (movement, temperature, life and emission, drawing) are left pending and run while the host presents the frame.
+    /// </summary>
     public void Update(float time)
     {
+        SettlePasses();
         if (!m_Initialized)
         {
             return;
@@ -226,7 +239,12 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         m_Timings = default;
         m_ShareFrame = m_Bands > 1 && (!AdaptiveSharing || m_SharingChoice.ShareNext());
-        WakeTeamForFrame();
+        if (m_PassThread is null)
+        {
+            // Passes left for the present wake the team when they start.
+            WakeTeamForFrame();
+        }
+
         if (m_StartClearJob)
         {
             ClearJob();
@@ -239,14 +257,18 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         m_Timings.Effects = FrameTimings.Since(ref mark);
         if (m_Simulate)
         {
-            Simulate(time, ref mark);
+            foreach (ISimulationEngineFeature feature in m_EngineFeatures)
+            {
+                feature.OnSimulate(time);
+            }
+
+            m_Timings.Features = FrameTimings.Since(ref mark);
         }
 
-        RenderParticles(time);
-        m_Timings.Render = FrameTimings.Since(ref mark);
-        if (m_Simulate && m_Bands > 1)
+        if (!DeferPasses(time, m_Simulate))
         {
-            m_SharingChoice.Record(m_ShareFrame, m_Timings.Movement + m_Timings.Temperature + m_Timings.Life + m_Timings.Render);
+            RunPasses(time, m_Simulate);
+            m_TimingsReport?.Add(m_Timings);
         }
     }
 
@@ -271,6 +293,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
     public void GravityChange(Vec3 gravity)
     {
+        SettlePasses();
         float inverseLength = 1f / MathF.Sqrt((gravity.X * gravity.X) + (gravity.Y * gravity.Y));
         var direction = new Float2(gravity.X * inverseLength, gravity.Y * inverseLength);
         m_CenterOfGravity = m_CenterOfMass + (direction * GravityDistance);
@@ -281,23 +304,25 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         }
     }
 
-    private void Simulate(float time, ref long mark)
+    /// <summary>The frame's passes over the grid, in their fixed order, and the sharing choice's record of them.</summary>
+    private void RunPasses(float time, bool simulate)
     {
-        foreach (ISimulationEngineFeature feature in m_EngineFeatures)
+        long mark = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (simulate)
         {
-            feature.OnSimulate(time);
+            RunMovement(CreateMovementJob(time));
+            m_Timings.Movement = FrameTimings.Since(ref mark);
+            TemperatureJob temperature = CreateTemperatureJob(time);
+            RunTemperature(temperature);
+            m_Timings.Temperature = FrameTimings.Since(ref mark);
+            LifeAndEmittingJob life = CreateLifeJob(time);
+            RunLife(life);
+            m_Timings.Life = FrameTimings.Since(ref mark);
         }
 
-        m_Timings.Features = FrameTimings.Since(ref mark);
-
-        RunMovement(CreateMovementJob(time));
-        m_Timings.Movement = FrameTimings.Since(ref mark);
-        TemperatureJob temperature = CreateTemperatureJob(time);
-        RunTemperature(temperature);
-        m_Timings.Temperature = FrameTimings.Since(ref mark);
-        LifeAndEmittingJob life = CreateLifeJob(time);
-        RunLife(life);
-        m_Timings.Life = FrameTimings.Since(ref mark);
+        RenderParticles(time);
+        m_Timings.Render = FrameTimings.Since(ref mark);
+        RecordSharing(simulate);
     }
 
     /// <summary>Recomputes the order in which the movement step visits cells: farthest along gravity first.</summary>
@@ -336,17 +361,37 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         m_Buffers = new SimulationBuffers(m_SizeCanvas, samples, plan.Angles.Count, MaterialChangeWidth());
     }
 
-    /// <summary>Joins the effect search, then releases every grid and table and the sharing state.</summary>
+    /// <summary>Finishes pending passes and joins the effect search, then releases every grid and table and the sharing state.</summary>
     private void ReleaseBuffers()
     {
+        m_AfterPasses.Clear();
+        SettlePasses();
+        StopPassThread();
         CompleteEffectsProcessing();
         ReleaseSharing();
         m_Buffers?.Dispose();
         m_Buffers = null;
     }
 
-    /// <summary>The grids and tables; only while initialised.</summary>
-    internal SimulationBuffers Buffers => m_Buffers ?? throw NotInitialized();
+    /// <summary>
+    /// The grids and tables; only while initialised. Whoever reaches for them outside the frame's own passes gets
+    /// them with those passes done, so a pending or running pass is settled first.
+    /// </summary>
+    internal SimulationBuffers Buffers
+    {
+        get
+        {
+            if (m_PassesPending && !OnPassThread)
+            {
+                SettlePasses();
+            }
+
+            return AllocatedBuffers;
+        }
+    }
+
+    /// <summary>The grids and tables as they are, pending passes or not: for building a job that runs after them.</summary>
+    private SimulationBuffers AllocatedBuffers => m_Buffers ?? throw NotInitialized();
 
     private static void Release<T>(ref T? buffer) where T : class, IDisposable
     {

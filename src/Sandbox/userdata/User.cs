@@ -179,8 +179,9 @@ public sealed class User : Component, IStarteable, IUpdateable
     }
 
     /// <summary>
-    /// A saving point on the input path (a finger lifts): when changes were counted, the data is saved at the user's
-    /// next update by a worker, and any number of requests until then make one save. Touches no file.
+    /// A saving point on the input path (a finger lifts; the play screen's pause, options and leave buttons): when
+    /// changes were counted, the data is saved at the user's next update by a worker, and any number of requests until
+    /// then make one save. Touches no file.
     /// </summary>
     public void RequestSave() => m_SaveRequested |= HasUnsavedChanges;
 

@@ -14,18 +14,6 @@ public sealed class BackgroundWork
     private readonly object m_Lock = new();
     private int m_InFlight;
 
-    /// <summary>Pieces of work started and not yet ended.</summary>
-    public int InFlight
-    {
-        get
-        {
-            lock (m_Lock)
-            {
-                return m_InFlight;
-            }
-        }
-    }
-
     /// <summary>Runs <paramref name="work"/> on the thread pool of the engine running on the calling thread, counted there; uncounted where no engine runs.</summary>
     public static Task<T> RunForCurrent<T>(Func<T> work) =>
         EngineHost.Current is { } host ? host.Background.Run(work) : Task.Run(work);
@@ -58,10 +46,10 @@ public sealed class BackgroundWork
     public Task Run(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        return Run(() =>
+        return Run<object?>(() =>
         {
             work();
-            return true;
+            return null;
         });
     }
 

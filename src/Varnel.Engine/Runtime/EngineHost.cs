@@ -28,6 +28,7 @@ public sealed class EngineHost : IDisposable
     private static EngineHost? s_Current;
 
     private readonly List<IFrameService> m_FrameServices = [];
+    private readonly List<IPresentOverlap> m_PresentOverlaps = [];
     private readonly Dictionary<object, object> m_Locals = [];
     private readonly EngineHost? m_Previous;
     private readonly SynchronizationContext? m_PreviousContext;
@@ -194,6 +195,21 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Stops pumping a service.</summary>
     public void RemoveFrameService(IFrameService service) => m_FrameServices.Remove(service);
+
+    internal List<IPresentOverlap> PresentOverlaps => m_PresentOverlaps;
+
+    /// <summary>Adds work the frame loop runs while each frame is presented (see <see cref="IPresentOverlap"/>), in the order added.</summary>
+    public void AddPresentOverlap(IPresentOverlap work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (!m_PresentOverlaps.Contains(work))
+        {
+            m_PresentOverlaps.Add(work);
+        }
+    }
+
+    /// <summary>Stops running <paramref name="work"/> during presenting.</summary>
+    public void RemovePresentOverlap(IPresentOverlap work) => m_PresentOverlaps.Remove(work);
 
     /// <summary>
     /// Connects the asset store of this run (<see cref="Assets"/>): it learns to load object templates and audio

@@ -16,7 +16,8 @@ namespace Varnel.Engine.Runtime;
 /// continuations, frame waits and delays, frame-stepped routines, tweens.</item>
 /// <item>Audio: volumes pushed to voices, streams fed.</item>
 /// <item>UI: particle systems step, canvases are laid out and drawn; the blur pass captures the frame when on.</item>
-/// <item>Present (the window writes asked-for screenshots and caps the frame rate).</item>
+/// <item>Present (the window writes asked-for screenshots and caps the frame rate), with the present overlaps
+/// (<see cref="IPresentOverlap"/>) started right before and joined right after it.</item>
 /// </list>
 /// </summary>
 /// <remarks>Main thread only. An exception escaping a step is logged and the frame goes on with the next step.</remarks>
@@ -26,8 +27,12 @@ public sealed class FrameLoop
     private readonly Action[] m_BeforeDraw;
     private readonly Action m_DrawUi;
     private readonly Action m_Blur;
+    private readonly Action m_StartOverlaps;
+    private readonly Action m_EndOverlaps;
     private int m_AppliedFps = int.MinValue;
     private bool? m_AppliedVsync;
+    private FrameProfile? m_Profile;
+    private int[] m_ProfileSlots = [];
 
     internal FrameLoop(EngineHost host)
     {
@@ -48,10 +53,29 @@ public sealed class FrameLoop
         ];
         m_DrawUi = host.Ui.Draw;
         m_Blur = host.Blur.AfterFrameDrawn;
+        m_StartOverlaps = StartOverlaps;
+        m_EndOverlaps = EndOverlaps;
     }
 
     /// <summary>The colour the screen is cleared to before the UI draws.</summary>
     public Rgba8 ClearColor { get; set; } = new(0, 0, 0, 255);
+
+    /// <summary>
+    /// When set, every step of every frame is timed into it (the step's method name is the phase, plus "draw ui",
+    /// "blur", "end frame", "present" and "present overlap", the wait for the overlaps after presenting), and each
+    /// frame ends there after it is presented.
+    /// </summary>
+    public FrameProfile? Profile
+    {
+        get => m_Profile;
+        set
+        {
+            m_Profile = value;
+            m_ProfileSlots = value is null ? [] : [.. m_BeforeDraw.Select(step => value.Phase(step.Method.Name)),
+                value.Phase("draw ui"), value.Phase("blur"), value.Phase("end frame"), value.Phase("present"),
+                value.Phase("present overlap")];
+        }
+    }
 
     /// <summary>True once the window closed or the game quit.</summary>
     public bool IsFinished => m_Host.Backend.Window.ShouldClose || m_Host.Device.QuitRequested;
@@ -63,17 +87,37 @@ public sealed class FrameLoop
         SynchronizationContext.SetSynchronizationContext(m_Host.SynchronizationContext);
         try
         {
-            foreach (Action step in m_BeforeDraw)
+            FrameProfile? profile = m_Profile;
+            int[] slots = m_ProfileSlots;
+            long mark = profile?.Now ?? 0;
+            for (int i = 0; i < m_BeforeDraw.Length; i++)
             {
-                Step(step);
+                Step(m_BeforeDraw[i]);
+                profile?.AddSince(slots[i], ref mark);
             }
 
+            int drawSlot = m_BeforeDraw.Length;
             IPlatformBackend backend = m_Host.Backend;
             backend.Renderer.BeginFrame(ClearColor);
             Step(m_DrawUi);
+            profile?.AddSince(slots[drawSlot], ref mark);
             Step(m_Blur);
+            profile?.AddSince(slots[drawSlot + 1], ref mark);
             backend.Renderer.EndFrame();
-            backend.Window.Present();
+            Step(m_StartOverlaps);
+            profile?.AddSince(slots[drawSlot + 2], ref mark);
+            try
+            {
+                backend.Window.Present();
+            }
+            finally
+            {
+                profile?.AddSince(slots[drawSlot + 3], ref mark);
+                Step(m_EndOverlaps);
+                profile?.AddSince(slots[drawSlot + 4], ref mark);
+            }
+
+            profile?.EndFrame();
         }
         finally
         {
@@ -101,6 +145,10 @@ public sealed class FrameLoop
         m_Host.Device.Update(m_Host.Time.UnscaledDeltaTime);
         m_Host.EventSystem.Process(m_Host.Input);
     }
+
+    private void StartOverlaps() => FrameCalls.RunEach(m_Host.PresentOverlaps, static work => work.OnPresentStart());
+
+    private void EndOverlaps() => FrameCalls.RunEach(m_Host.PresentOverlaps, static work => work.OnPresentEnd());
 
     private void RunFrameServices() => FrameCalls.RunEach(m_Host.FrameServices, static service => service.OnFrame());
 

@@ -7,7 +7,7 @@ using Varnel.Tests.Engine;
 
 namespace Varnel.Tests.Game;
 
-/// <summary>The per-frame hub (process-wide lists) and the frame-rate governor.</summary>
+/// <summary>The per-frame hub (lists of the running engine) and the frame-rate governor.</summary>
 public sealed class FrameServicesTests : IDisposable
 {
     private readonly EngineTestHost m_Engine = new();
@@ -46,6 +46,26 @@ public sealed class FrameServicesTests : IDisposable
             FastUpdate.RemoveOnUpdate(update);
             FastUpdate.RemoveOnAfterUpdate(after);
         }
+    }
+
+    [Fact]
+    public void An_engine_that_ended_on_this_thread_leaves_no_callbacks_in_the_next_engines_hub()
+    {
+        var calls = new List<string>();
+        using (var earlier = new EngineTestHost())
+        {
+            FastUpdate.AddOnUpdate(() => calls.Add("earlier engine"));
+            earlier.Host.RunFrame();
+        }
+
+        Action mine = () => calls.Add("this engine");
+        FastUpdate.AddOnUpdate(mine);
+        calls.Clear();
+        m_Engine.Host.RunFrame();
+
+        Assert.Equal(["this engine"], calls);
+        Assert.Equal(1, FastUpdate.Count);
+        FastUpdate.RemoveOnUpdate(mine);
     }
 
     [Fact]

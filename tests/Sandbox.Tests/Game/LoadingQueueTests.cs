@@ -110,14 +110,10 @@ public sealed class LoadingQueueTests : IDisposable
 
     private void RunUntilDone(RoutineHandle run)
     {
-        // The clean-up job waits for the finalizer thread, which a busy test run may keep for a while.
+        // Frames alone finish every job here: the scenes are made in code and the engine has no asset store to unload.
         for (int i = 0; i < 3000 && !run.IsDone; i++)
         {
             m_Engine.Host.RunFrame();
-            if (i > 100)
-            {
-                Thread.Sleep(1);
-            }
         }
 
         Assert.True(run.IsDone, "the routine did not finish");

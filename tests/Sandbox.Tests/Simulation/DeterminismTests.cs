@@ -2,8 +2,10 @@ using Helvane.Settings;
 using Varnel.Engine.Collections;
 using Varnel.Engine.Jobs;
 using Varnel.Engine.Mathematics;
+using Varnel.Engine.Runtime;
 using Varnel.Interactions;
 using Varnel.Simulation;
+using Varnel.Tests.Engine;
 using static Varnel.Tests.Simulation.SimulationWorld;
 
 namespace Varnel.Tests.Simulation;
@@ -23,7 +25,19 @@ public class DeterminismTests
         Assert.True(inline.Cells.Select(p => p.MaterialId).Distinct().Count() >= 6);
     }
 
-    private static (Particle[], float[], byte[]) RunBusyScene(JobExecutionMode mode)
+    [Fact]
+    public void A_busy_scene_gives_identical_grids_with_its_passes_run_while_presenting()
+    {
+        using var presenting = new EngineTestHost();
+        (Particle[] Cells, float[] Timers, byte[] Effects) inUpdate = RunBusyScene(JobExecutionMode.Inline);
+        (Particle[] Cells, float[] Timers, byte[] Effects) overlapped = RunBusyScene(JobExecutionMode.WorkerThreads, presenting.Host);
+
+        Assert.Equal(inUpdate.Cells, overlapped.Cells);
+        Assert.Equal(inUpdate.Timers, overlapped.Timers);
+        Assert.Equal(inUpdate.Effects, overlapped.Effects);
+    }
+
+    private static (Particle[], float[], byte[]) RunBusyScene(JobExecutionMode mode, EngineHost? presentingHost = null)
     {
         MaterialSettings empty = EmptyMaterial();
         var sparkle = new ParticleEffectSettings { Name = "Sparkle", EffectId = 2 };
@@ -74,7 +88,7 @@ public class DeterminismTests
         }
 
         var bomb = new TimedBomb(frame: 120, position: new Int2(48, 20));
-        using SimulationWorld world = Create(96, 64, empty, [sand, wall, water, steam, fire, ice, torch], mode, features: [bomb]);
+        using SimulationWorld world = Create(96, 64, empty, [sand, wall, water, steam, fire, ice, torch], mode, features: [bomb], presentingHost: presentingHost);
         ISimulationEngine engine = world.Engine;
         engine.SetBrushOptions(3, 100);
         engine.Brush(new Int2(10, 5), new Int2(85, 5), wall, false);
@@ -109,6 +123,7 @@ public class DeterminismTests
             }
 
             world.Engine.Update(frame % 7 == 0 ? 0.05f : 1f / 60f);
+            world.Present();
         }
 
         Assert.True(bomb.Exploded);

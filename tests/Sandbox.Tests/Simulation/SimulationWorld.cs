@@ -4,6 +4,7 @@ using Varnel.Engine.Collections;
 using Varnel.Engine.Graphics;
 using Varnel.Engine.Jobs;
 using Varnel.Engine.Mathematics;
+using Varnel.Engine.Runtime;
 using Varnel.Interactions;
 using Varnel.Simulation;
 
@@ -81,11 +82,15 @@ internal sealed class SimulationWorld : IDisposable
         JobExecutionMode mode = JobExecutionMode.Inline,
         TestAssets? assets = null,
         bool start = true,
-        ISimulationEngineFeature[]? features = null)
+        ISimulationEngineFeature[]? features = null,
+        EngineHost? presentingHost = null)
     {
         assets ??= new TestAssets();
         var collection = new MaterialSettingsCollection([empty, BorderMaterial(), .. materials]);
-        var engine = new SimulationEngine(collection, assets, new AssetReference(TestAssets.PaletteAddress), new JobSystem(mode), () => 0.1f);
+        var engine = new SimulationEngine(collection, assets, new AssetReference(TestAssets.PaletteAddress), new JobSystem(mode), () => 0.1f)
+        {
+            PresentingHost = presentingHost,
+        };
         var canvas = new CanvasSetup(new TestCanvasRect(width * 5f, height * 5f)) { Size = new Int2(width, height), NormalizedHeightAspect = 1f };
         var renderer = new RecordingRenderer(width * height);
         engine.Initialize(canvas, renderer, features ?? []);
@@ -131,8 +136,12 @@ internal sealed class SimulationWorld : IDisposable
         for (int i = 0; i < count; i++)
         {
             Engine.Update(time);
+            Present();
         }
     }
+
+    /// <summary>Presents a frame of the engine's presenting host, which runs the passes its update left pending; nothing without one.</summary>
+    public void Present() => Engine.PresentingHost?.RunFrame();
 
     public void Dispose()
     {

@@ -13,14 +13,7 @@ public sealed class LiftSaveTests
     {
         using var play = new PlayHarness();
         int mainThread = Environment.CurrentManagedThreadId;
-        var writers = new ConcurrentQueue<int>();
-        play.User.Storage.Written += id =>
-        {
-            if (id == User.USER_DATA_KEY)
-            {
-                writers.Enqueue(Environment.CurrentManagedThreadId);
-            }
-        };
+        ConcurrentQueue<int> writers = UserFileWriters(play);
         MaterialSettings metal = PlayHarness.Material("Metal");
         play.Select(metal);
         Vec2 at = play.ScreenOf(play.Engine.Size.X / 2, play.Engine.Size.Y / 2);
@@ -36,6 +29,25 @@ public sealed class LiftSaveTests
         Assert.DoesNotContain(mainThread, writers);
         Assert.False(play.User.HasUnsavedChanges);
         Assert.Equal(play.Points(metal), play.Game.ReadSavedUserData().ToolsData.GetPoints(metal.ToolID)!.Count);
+    }
+
+    [Fact]
+    public void Pausing_the_play_screen_with_changes_unsaved_writes_no_file_on_the_main_thread_and_the_change_still_reaches_the_disk()
+    {
+        using var play = new PlayHarness();
+        int mainThread = Environment.CurrentManagedThreadId;
+        ConcurrentQueue<int> writers = UserFileWriters(play);
+        play.User.Data.CommonData.SessionCounter = 77;
+        play.User.IncreaseVersion();
+
+        play.Screen.PauseSimulation();
+        Assert.Empty(writers);
+        play.Frames(1);
+
+        Assert.True(SpinWait.SpinUntil(() => !writers.IsEmpty, TimeSpan.FromSeconds(10)), "the pause's save was never written");
+        Assert.DoesNotContain(mainThread, writers);
+        Assert.False(play.User.HasUnsavedChanges);
+        Assert.Equal(77, play.Game.ReadSavedUserData().CommonData.SessionCounter);
     }
 
     [Fact]
@@ -62,5 +74,19 @@ public sealed class LiftSaveTests
         // The direct save waited for the write in flight and dropped the older one behind it, so nothing lands after it.
         Thread.Sleep(50);
         Assert.Equal(99, data.StartedUser().Data.CommonData.SessionCounter);
+    }
+
+    /// <summary>The threads that write the user data file from now on, in order.</summary>
+    private static ConcurrentQueue<int> UserFileWriters(PlayHarness play)
+    {
+        var writers = new ConcurrentQueue<int>();
+        play.User.Storage.Written += id =>
+        {
+            if (id == User.USER_DATA_KEY)
+            {
+                writers.Enqueue(Environment.CurrentManagedThreadId);
+            }
+        };
+        return writers;
     }
 }

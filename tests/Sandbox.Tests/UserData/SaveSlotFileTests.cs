@@ -8,7 +8,6 @@ using Varnel.Simulation;
 namespace Varnel.Tests.UserData;
 
 /// <summary>The slot's two files: their names and format, the two-file write, and what a damaged or hostile file does.</summary>
-/// <remarks>Runs with the other tests of process-wide state: it captures the log, and its warnings must not reach theirs.</remarks>
 public class SaveSlotFileTests
 {
     private const int Width = 4;
