@@ -24,7 +24,7 @@ public sealed partial class SimulationEngine : IPresentOverlap
     private bool m_PassesRunning;
     private float m_PendingTime;
     private bool m_PendingSimulate;
-    private readonly List<Action> m_AfterPasses = [];
+    private readonly List<Action> m_AfterPasses = new(4);
 
     /// <summary>
     /// The host whose presenting the frame's passes overlap, or null to run them inside <see cref="Update"/> (tests,

@@ -14,7 +14,8 @@ public sealed class HandOffThread : IDisposable
 {
     private readonly Thread m_Thread;
     private readonly SemaphoreSlim m_Start = new(0);
-    private readonly ManualResetEventSlim m_Done = new(initialState: true);
+    // Semaphores, not a reset event: their blocking waits allocate nothing, not even the first time.
+    private readonly SemaphoreSlim m_Done = new(0);
     private Action? m_Work;
     private Exception? m_Failure;
     private volatile bool m_Stopping;
@@ -45,7 +46,6 @@ public sealed class HandOffThread : IDisposable
         IsBusy = true;
         m_Work = work;
         m_Failure = null;
-        m_Done.Reset();
         m_Start.Release();
     }
 
@@ -74,8 +74,12 @@ public sealed class HandOffThread : IDisposable
         }
 
         m_Disposed = true;
-        m_Done.Wait();
-        IsBusy = false;
+        if (IsBusy)
+        {
+            m_Done.Wait();
+            IsBusy = false;
+        }
+
         m_Stopping = true;
         m_Start.Release();
         m_Thread.Join();
@@ -104,7 +108,7 @@ public sealed class HandOffThread : IDisposable
             finally
             {
                 m_Work = null;
-                m_Done.Set();
+                m_Done.Release();
             }
         }
     }

@@ -89,7 +89,7 @@ public sealed class FrameLoop
         {
             FrameProfile? profile = m_Profile;
             int[] slots = m_ProfileSlots;
-            long mark = System.Diagnostics.Stopwatch.GetTimestamp();
+            long mark = profile?.Now ?? 0;
             for (int i = 0; i < m_BeforeDraw.Length; i++)
             {
                 Step(m_BeforeDraw[i]);

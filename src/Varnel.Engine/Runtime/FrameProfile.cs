@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
@@ -26,10 +25,13 @@ public sealed class FrameProfile
     private readonly double[] m_Current = new double[MaxPhases];
     private readonly List<double> m_Rows = new(Columns * 4096);
     private readonly int[] m_LastCollections = new int[GcColumns];
+    private readonly TimeProvider m_Clock;
     private long m_LastEnd;
 
-    public FrameProfile()
+    /// <param name="clock">Where the times come from; the system's high-resolution clock when null.</param>
+    public FrameProfile(TimeProvider? clock = null)
     {
+        m_Clock = clock ?? TimeProvider.System;
         for (int g = 0; g < GcColumns; g++)
         {
             m_LastCollections[g] = GC.CollectionCount(g);
@@ -58,21 +60,24 @@ public sealed class FrameProfile
         return m_Names.Count - 1;
     }
 
+    /// <summary>A timestamp of the profile's clock, to start a mark for <see cref="AddSince"/>.</summary>
+    public long Now => m_Clock.GetTimestamp();
+
     /// <summary>Adds <paramref name="milliseconds"/> to a phase of the frame now running.</summary>
     public void Add(int slot, double milliseconds) => m_Current[slot] += milliseconds;
 
     /// <summary>Adds the time since <paramref name="mark"/> to a phase and moves the mark to now.</summary>
     public void AddSince(int slot, ref long mark)
     {
-        long now = Stopwatch.GetTimestamp();
-        m_Current[slot] += Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds;
+        long now = m_Clock.GetTimestamp();
+        m_Current[slot] += m_Clock.GetElapsedTime(mark, now).TotalMilliseconds;
         mark = now;
     }
 
     /// <summary>Ends the frame: keeps its phases, its length and the collections of each generation since the last frame.</summary>
     public void EndFrame()
     {
-        long now = Stopwatch.GetTimestamp();
+        long now = m_Clock.GetTimestamp();
         if (m_LastEnd != 0)
         {
             for (int i = 0; i < MaxPhases; i++)
@@ -80,7 +85,7 @@ public sealed class FrameProfile
                 m_Rows.Add(m_Current[i]);
             }
 
-            m_Rows.Add(Stopwatch.GetElapsedTime(m_LastEnd, now).TotalMilliseconds);
+            m_Rows.Add(m_Clock.GetElapsedTime(m_LastEnd, now).TotalMilliseconds);
             for (int g = 0; g < GcColumns; g++)
             {
                 int count = GC.CollectionCount(g);

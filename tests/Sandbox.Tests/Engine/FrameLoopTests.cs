@@ -60,9 +60,10 @@ public sealed class FrameLoopTests : CanvasTest
     [Fact]
     public void A_frame_profile_names_the_phase_that_made_the_slowest_frame_slow()
     {
-        var profile = new FrameProfile();
+        var clock = new StepClock();
+        var profile = new FrameProfile(clock);
         Engine.Host.Loop.Profile = profile;
-        new SceneObject("Slow").AddComponent(new SlowOnFrame(3, TimeSpan.FromMilliseconds(40)));
+        new SceneObject("Slow").AddComponent(new SlowOnFrame(3, clock, TimeSpan.FromMilliseconds(40)));
 
         Engine.Host.RunFrames(6);
         string summary = profile.Summarise(firstFrame: 1);
@@ -70,12 +71,23 @@ public sealed class FrameLoopTests : CanvasTest
         // The first frame only starts the clock: five frames, the slow one is the second of them.
         Assert.Equal(5, profile.Count);
         Assert.Contains("frames 1-5 (5 frames; slowest 1)", summary, StringComparison.Ordinal);
-        Assert.Matches(@"frame 2: \d+\.\d ms; RunFrameUpdates 4\d\.\d", summary);
+        Assert.Contains("frame 2: 40.0 ms; RunFrameUpdates 40.0", summary, StringComparison.Ordinal);
+        Assert.Matches(@"whole frame +0\.000 +40\.000 +8\.000 +40\.000", summary);
         Assert.Contains("  present ", summary, StringComparison.Ordinal);
         Assert.Contains("gen2 collections: ", summary, StringComparison.Ordinal);
     }
 
-    private sealed class SlowOnFrame(int frame, TimeSpan delay) : Component, IFrameUpdate
+    /// <summary>A clock that stands still until a test moves it.</summary>
+    private sealed class StepClock : TimeProvider
+    {
+        public long Ticks { get; set; } = 1;
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp() => Ticks;
+    }
+
+    private sealed class SlowOnFrame(int frame, StepClock clock, TimeSpan delay) : Component, IFrameUpdate
     {
         private int m_Seen;
 
@@ -83,7 +95,7 @@ public sealed class FrameLoopTests : CanvasTest
         {
             if (++m_Seen == frame)
             {
-                Thread.Sleep(delay);
+                clock.Ticks += delay.Ticks;
             }
         }
     }
