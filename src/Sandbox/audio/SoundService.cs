@@ -68,7 +68,7 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
         CommonUserData data = Data;
         data.AudioMuteAll = !data.AudioMuteAll;
         SetMusic();
-        m_User.Save();
+        m_User.RequestSaveOfChange();
         return data.AudioMuteAll;
     }
 
@@ -78,7 +78,7 @@ public sealed class SoundService : IInitializable<ISandboxGameContext>, IStartea
         CommonUserData data = Data;
         data.SoundsMuteAll = !data.SoundsMuteAll;
         SetAudio();
-        m_User.Save();
+        m_User.RequestSaveOfChange();
         return data.SoundsMuteAll;
     }
 

@@ -88,7 +88,7 @@ public sealed class ShowRateUsCommand(int priority, HashString[] categories, boo
         if (state == RateUsScreen.CloseState.RateUsClicked)
         {
             common.RateUsDialogRated++;
-            user.Save();
+            user.RequestSaveOfChange();
             if (stars > StoreStarsThreshold)
             {
                 OpenStorePage();
@@ -97,7 +97,7 @@ public sealed class ShowRateUsCommand(int priority, HashString[] categories, boo
         else
         {
             common.RateUsDialogShowCount++;
-            user.Save();
+            user.RequestSaveOfChange();
         }
     }
 

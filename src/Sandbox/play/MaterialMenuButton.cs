@@ -124,7 +124,7 @@ public sealed class MaterialMenuButton : GuiWidget, IMaterialSetup
         using (EngineHost.Current?.GameSpeed.FullSpeed())
         {
             await m_ScreenHolder.ShowScreenClose_Task(MaterialMenuScreen.ID, m_SandboxCanvas, this);
-            m_User.Save();
+            m_User.RequestSaveOfChange();
         }
 
         m_BombEngine.Visible(true);

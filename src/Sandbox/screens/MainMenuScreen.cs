@@ -85,7 +85,7 @@ public sealed class MainMenuScreen : ScreenView
     {
         CommonUserData common = m_User.Data.CommonData;
         common.SessionCounter = StoredCounter.Increment(common.SessionCounter);
-        m_User.Save();
+        m_User.RequestSaveOfChange();
     }
 
     private async Task OpenSimulationAsync()

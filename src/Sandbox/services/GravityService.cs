@@ -120,7 +120,7 @@ public sealed class GravityService : IInitializable<ISandboxGameContext>, IStart
         }
 
         SetSensor(m_GyroEnabled && enabled);
-        m_User.Save();
+        m_User.RequestSaveOfChange();
         InitGravity();
         return enabled;
     }

@@ -49,7 +49,7 @@ public sealed class OptionsService : IInitializable<ISandboxGameContext>, IStart
             m_CommonUserData.NeverSleep = neverSleep;
         }
 
-        m_User.Save();
+        m_User.RequestSaveOfChange();
         SetSleepBehaviour();
         return neverSleep;
     }

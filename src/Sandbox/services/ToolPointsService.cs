@@ -119,7 +119,7 @@ public sealed class ToolPointsService : IInitializable<ISandboxGameContext>, IUp
     public void DebugAddFreePoints()
     {
         AddFreePoints();
-        m_User.Save();
+        m_User.RequestSaveOfChange();
     }
 
     /// <summary>

@@ -147,7 +147,7 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
             SetBusy(false);
         }
 
-        m_User.Save();
+        m_User.RequestSaveOfChange();
         CloseClick();
     }
 
@@ -262,7 +262,7 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
 
         if (changed)
         {
-            m_User.Save();
+            m_User.RequestSaveOfChange();
         }
     }
 

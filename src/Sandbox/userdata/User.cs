@@ -9,8 +9,8 @@ namespace Helvane.User.DataModules;
 /// <summary>
 /// Owns the player's user data: loads the three modules when the game starts, and writes them to
 /// "SandboxUserDataModules.dat" on <see cref="Save"/>, at deferred saving points once something changed
-/// (<see cref="ChangeSave"/>, or <see cref="RequestSave"/> where input is handled), and when its scene object is
-/// destroyed at the end of the run.
+/// (<see cref="ChangeSave"/>, or <see cref="RequestSave"/> and <see cref="RequestSaveOfChange"/> where input is
+/// handled), and when its scene object is destroyed at the end of the run.
 /// </summary>
 /// <remarks>
 /// The first game component, made by <see cref="CreateUser(string)"/> on a scene object named "User" that survives scene
@@ -184,6 +184,17 @@ public sealed class User : Component, IStarteable, IUpdateable
     /// then make one save. Touches no file.
     /// </summary>
     public void RequestSave() => m_SaveRequested |= HasUnsavedChanges;
+
+    /// <summary>
+    /// A click that changed the user data (an option, a slot, an answer, a refill): counts the change and requests its
+    /// save, so that it is written by a worker at the user's next update, or by the last save of the run if that comes
+    /// first. Touches no file.
+    /// </summary>
+    public void RequestSaveOfChange()
+    {
+        IncreaseVersion();
+        RequestSave();
+    }
 
     /// <summary>Counts one unsaved change for the next <see cref="ChangeSave"/>.</summary>
     public void IncreaseVersion() => m_Version = StoredCounter.Increment(m_Version);

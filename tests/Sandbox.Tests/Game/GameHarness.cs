@@ -212,9 +212,17 @@ internal sealed class GameHarness : IDisposable
     public Particle Cell(int x, int y) =>
         (Simulation ?? throw new InvalidOperationException("The main scene has no simulation engine")).Grid[x, y];
 
-    /// <summary>The user data as a fresh start would read it from the saved file.</summary>
+    /// <summary>
+    /// The user data as a fresh start would read it from the saved file. A running game first runs a frame, in which
+    /// the saves that clicks requested since the last one are written, as they would be before a player could look.
+    /// </summary>
     public Helvane.User.DataModules.UserData ReadSavedUserData()
     {
+        if (!m_Disposed)
+        {
+            RunFrame();
+        }
+
         var user = new User(new LocalStorage(DataPath), new GeneralUserDataSettings(SettingsManager.GeneralSettings ?? new GeneralSettings()));
         user.Load();
         return user.Data;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Helvane.Settings;
 using Helvane.User.DataModules;
+using Varnel.Screens;
 using Varnel.Tests.Game;
 using Varnel.Tests.Play;
 
@@ -51,6 +52,28 @@ public sealed class LiftSaveTests
     }
 
     [Fact]
+    public void Pressing_the_option_rows_writes_no_file_on_the_main_thread_and_every_choice_still_reaches_the_disk()
+    {
+        using var game = new GameHarness();
+        OptionsScreen options = game.OpenOptions();
+        int mainThread = Environment.CurrentManagedThreadId;
+        ConcurrentQueue<int> writers = UserFileWriters(game.Context.ComponentLocator.Get<User>()!);
+
+        game.Press(options.MusicButton!);
+        game.Press(options.SoundsButton!);
+        game.Press(options.NeverSleepButton!);
+        game.Press(options.GyroButton!);
+
+        CommonUserData saved = game.ReadSavedUserData().CommonData;
+        Assert.NotEmpty(writers);
+        Assert.DoesNotContain(mainThread, writers);
+        Assert.True(saved.AudioMuteAll);
+        Assert.True(saved.SoundsMuteAll);
+        Assert.False(saved.NeverSleep);
+        Assert.False(saved.GyroEnabled);
+    }
+
+    [Fact]
     public void Requested_saves_touch_no_file_until_the_update_and_a_direct_save_after_them_is_never_undone_by_them()
     {
         using var data = new TempDataDirectory();
@@ -77,10 +100,13 @@ public sealed class LiftSaveTests
     }
 
     /// <summary>The threads that write the user data file from now on, in order.</summary>
-    private static ConcurrentQueue<int> UserFileWriters(PlayHarness play)
+    private static ConcurrentQueue<int> UserFileWriters(PlayHarness play) => UserFileWriters(play.User);
+
+    /// <inheritdoc cref="UserFileWriters(PlayHarness)"/>
+    private static ConcurrentQueue<int> UserFileWriters(User user)
     {
         var writers = new ConcurrentQueue<int>();
-        play.User.Storage.Written += id =>
+        user.Storage.Written += id =>
         {
             if (id == User.USER_DATA_KEY)
             {
