@@ -8,10 +8,16 @@ public class BackgroundWorkTests
     public async Task Work_counts_as_in_flight_until_its_task_has_completed_and_its_continuations_are_queued()
     {
         var background = new BackgroundWork();
-        Task<int> task = background.Run(() => 7);
+        using var registered = new ManualResetEventSlim();
+        Task<int> task = background.Run(() =>
+        {
+            registered.Wait();
+            return 7;
+        });
         // Runs as the task completes, where an awaiting continuation is posted to its frame's context.
         Task<bool> idleWhenCompleted = task.ContinueWith(
             _ => background.WaitUntilIdle(TimeSpan.Zero), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        registered.Set();
 
         Assert.True(background.WaitUntilIdle(TimeSpan.FromSeconds(20)));
         Assert.True(task.IsCompleted);
