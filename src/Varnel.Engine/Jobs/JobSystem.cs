@@ -3,7 +3,7 @@ namespace Varnel.Engine.Jobs;
 /// <summary>How scheduled jobs run.</summary>
 public enum JobExecutionMode
 {
-    /// <summary>On the process's worker threads; the scheduling thread goes on until it completes a handle.</summary>
+    /// <summary>On the job worker threads; the scheduling thread goes on until it completes a handle.</summary>
     WorkerThreads,
 
     /// <summary>At once on the scheduling thread, for deterministic tests and single-threaded tools.</summary>
@@ -15,7 +15,8 @@ public enum JobExecutionMode
 /// </summary>
 /// <remarks>
 /// Schedule and complete from one thread. A job may be the dependency of at most one other job: the engine's chains are
-/// straight lines. Scheduling allocates nothing once each job type has run a few times.
+/// straight lines. Scheduling and completing allocate nothing once each job type has run a few times, also when the
+/// completing thread has to wait: the worker threads are the job system's own, started together on the first job.
 /// </remarks>
 public sealed class JobSystem
 {
@@ -24,7 +25,7 @@ public sealed class JobSystem
         Mode = mode;
     }
 
-    /// <summary>A process-wide scheduler on worker threads.</summary>
+    /// <summary>A process-wide scheduler on the job worker threads.</summary>
     public static JobSystem Shared { get; } = new(JobExecutionMode.WorkerThreads);
 
     public JobExecutionMode Mode { get; }

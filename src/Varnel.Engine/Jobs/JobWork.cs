@@ -11,16 +11,20 @@ namespace Varnel.Engine.Jobs;
 /// returns to the pool when its handle is completed, or when a job scheduled after it is completed.
 /// Completing a job that no worker has picked up yet runs it on the completing thread: that thread would only wait
 /// otherwise, and its caches already hold what the job reads. Whoever moves a queued job to running runs it, so a
-/// job runs once however many queue entries point at its carrier.
+/// job runs once even when its carrier is still in the workers' queue from an earlier use.
+/// A completing thread that has to wait sleeps on the carrier's own lock, so that a wait that really blocks allocates
+/// nothing either (an event would make its lock the first time a wait blocked).
 /// </remarks>
-internal abstract class JobWork : IThreadPoolWorkItem
+internal abstract class JobWork
 {
     private const int Waiting = 0;
     private const int Queued = 1;
     private const int Running = 2;
     private const int Finished = 3;
 
-    private readonly ManualResetEventSlim m_Done = new(false, spinCount: 100);
+    // Spins before a completing thread sleeps: most jobs are short, and a sleep costs a wake-up.
+    private const int SpinsBeforeSleep = 100;
+
     private readonly object m_Lock = new();
     private JobWork? m_Continuation;
     private JobWork? m_Predecessor;
@@ -28,8 +32,15 @@ internal abstract class JobWork : IThreadPoolWorkItem
     private ExceptionDispatchInfo? m_Failure;
     private int m_Version;
     private int m_State;
+    private bool m_HasSleeper;
 
     internal int Version => m_Version;
+
+    /// <summary>The carrier after this one in the workers' queue; only <see cref="JobWorkers"/> touches it.</summary>
+    internal JobWork? NextInQueue { get; set; }
+
+    /// <summary>True while the carrier is in the workers' queue; only <see cref="JobWorkers"/> touches it.</summary>
+    internal bool IsInQueue { get; set; }
 
     internal bool IsFinished(int version)
     {
@@ -46,7 +57,6 @@ internal abstract class JobWork : IThreadPoolWorkItem
         m_Continuation = null;
         m_Predecessor = after.Work;
         m_PredecessorVersion = after.Version;
-        m_Done.Reset();
         Volatile.Write(ref m_State, Waiting);
         if (after.Work is not null && after.Work.TryAttachContinuation(this, after.Version))
         {
@@ -56,8 +66,6 @@ internal abstract class JobWork : IThreadPoolWorkItem
         Dispatch(inline);
     }
 
-    void IThreadPoolWorkItem.Execute() => RunIfQueued();
-
     internal void Complete(int version)
     {
         if (version != m_Version)
@@ -66,10 +74,19 @@ internal abstract class JobWork : IThreadPoolWorkItem
         }
 
         RunIfQueued();
-        m_Done.Wait();
+        WaitUntilFinished();
         ExceptionDispatchInfo? failure = m_Failure ?? PredecessorFailure();
         Recycle();
         failure?.Throw();
+    }
+
+    /// <summary>Runs the job here if it is queued and nobody has taken it yet.</summary>
+    internal void RunIfQueued()
+    {
+        if (Interlocked.CompareExchange(ref m_State, Running, Queued) == Queued)
+        {
+            Run();
+        }
     }
 
     protected abstract void ExecuteJob();
@@ -93,10 +110,36 @@ internal abstract class JobWork : IThreadPoolWorkItem
             Volatile.Write(ref m_State, Finished);
             next = m_Continuation;
             m_Continuation = null;
+            if (m_HasSleeper)
+            {
+                m_HasSleeper = false;
+                Monitor.PulseAll(m_Lock);
+            }
         }
 
-        m_Done.Set();
         next?.Dispatch(inline: false);
+    }
+
+    private void WaitUntilFinished()
+    {
+        SpinWait spinner = default;
+        while (Volatile.Read(ref m_State) != Finished)
+        {
+            if (spinner.Count < SpinsBeforeSleep)
+            {
+                spinner.SpinOnce(sleep1Threshold: -1);
+                continue;
+            }
+
+            lock (m_Lock)
+            {
+                while (m_State != Finished)
+                {
+                    m_HasSleeper = true;
+                    Monitor.Wait(m_Lock);
+                }
+            }
+        }
     }
 
     private bool TryAttachContinuation(JobWork continuation, int version)
@@ -127,15 +170,7 @@ internal abstract class JobWork : IThreadPoolWorkItem
         }
         else
         {
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-        }
-    }
-
-    private void RunIfQueued()
-    {
-        if (Interlocked.CompareExchange(ref m_State, Running, Queued) == Queued)
-        {
-            Run();
+            JobWorkers.Shared.Enqueue(this);
         }
     }
 

@@ -5,7 +5,10 @@ namespace Varnel.Engine.Runtime;
 /// and writing files), counted so that whoever drives the frames by hand can wait until it has come back instead of
 /// guessing with sleeps: a test harness between its frames, which take no time of their own.
 /// </summary>
-/// <remarks>Thread-safe. The count falls when the work itself has ended, before its awaiting continuation runs.</remarks>
+/// <remarks>
+/// Thread-safe. The count falls once the work's task has completed and the continuations awaiting it on a frame's
+/// context have been queued there, before they run.
+/// </remarks>
 public sealed class BackgroundWork
 {
     private readonly object m_Lock = new();
@@ -19,22 +22,24 @@ public sealed class BackgroundWork
     public static Task RunForCurrent(Action work) =>
         EngineHost.Current is { } host ? host.Background.Run(work) : Task.Run(work);
 
-    /// <summary>Runs <paramref name="work"/> on the thread pool, counted until it ends.</summary>
+    /// <summary>Runs <paramref name="work"/> on the thread pool, counted until its task has completed.</summary>
     public Task<T> Run<T>(Func<T> work)
     {
         ArgumentNullException.ThrowIfNull(work);
+        var completion = new TaskCompletionSource<T>();
         Started();
-        return Task.Run(() =>
+        _ = Task.Run(() =>
         {
             try
             {
-                return work();
+                Complete(completion, work);
             }
             finally
             {
                 Ended();
             }
         });
+        return completion.Task;
     }
 
     /// <inheritdoc cref="Run{T}(Func{T})"/>
@@ -67,6 +72,26 @@ public sealed class BackgroundWork
 
             return true;
         }
+    }
+
+    // The task completes before the count falls: completing it queues the continuations that await it on a frame's
+    // context, so once nothing is in flight every task handed out is complete and its continuations are waiting for
+    // the next frame. Counting down first left a moment in which a harness saw no work while the next frames still
+    // found the task unfinished, and ran them empty (as many as it liked while the worker waited for a processor).
+    private static void Complete<T>(TaskCompletionSource<T> completion, Func<T> work)
+    {
+        T result;
+        try
+        {
+            result = work();
+        }
+        catch (Exception exception)
+        {
+            completion.SetException(exception);
+            return;
+        }
+
+        completion.SetResult(result);
     }
 
     private void Started()
