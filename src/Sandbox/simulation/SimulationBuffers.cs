@@ -1,4 +1,5 @@
 using Varnel.Engine.Collections;
+using Varnel.Engine.Jobs;
 using Varnel.Engine.Mathematics;
 using Varnel.Interactions;
 
@@ -125,6 +126,9 @@ internal sealed class SimulationBuffers : IDisposable
     /// <summary>A fixed shuffle of the lattice slots.</summary>
     public NativeBuffer<int> EffectRandomIndexes { get; }
 
+    /// <summary>The state the worker team shares the passes with; null while each pass runs as one job.</summary>
+    public BandSharing? Sharing { get; private set; }
+
     /// <summary>Whether the set has been released.</summary>
     public bool IsDisposed => m_Disposed;
 
@@ -142,7 +146,27 @@ internal sealed class SimulationBuffers : IDisposable
         return written;
     }
 
-    /// <summary>Releases every buffer once; later calls do nothing.</summary>
+    /// <summary>
+    /// Builds the state for sharing the passes among <paramref name="bands"/> bands of <paramref name="team"/>, released
+    /// with the set. When building fails, the set is as it was.
+    /// </summary>
+    /// <param name="team">The team whose member n runs band n.</param>
+    /// <param name="bands">Bands of whole columns, 2 to the team's size.</param>
+    /// <param name="neighbourRadius">How close two life visits may come before they may touch a common cell.</param>
+    /// <param name="temperatureRadius">How close two temperature visits may come before they may touch a common cell.</param>
+    public BandSharing ShareAmong(WorkerTeam team, int bands, int neighbourRadius, int temperatureRadius)
+    {
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        if (Sharing != null)
+        {
+            throw new InvalidOperationException("The passes of this set are already shared.");
+        }
+
+        Sharing = Take(new BandSharing(team, new Int2(Grid.Width, Grid.Height), bands, neighbourRadius, temperatureRadius));
+        return Sharing;
+    }
+
+    /// <summary>Releases every buffer once, the sharing state included; later calls do nothing.</summary>
     public void Dispose()
     {
         if (m_Disposed)

@@ -32,24 +32,17 @@ public sealed partial class SimulationEngine
     private const int TemperatureRadius = 1;
 
     private readonly WorkerTeam? m_Team;
-    private int m_Bands;
-    private BandSchedule? m_LinearSchedule;
-    private LinearBands? m_TemperatureBands;
-    private LinearBands? m_LifeBands;
-    private BandSchedule? m_MovementSchedule;
     private int m_MovementRadius;
     private int m_ShortReachFrames;
-    private BandProgress? m_Progress;
-    private NativeBuffer<float>? m_Reach;
     private SharingChoice m_SharingChoice = new();
     private bool m_ShareFrame;
     private bool m_MovementScheduleBuilt;
 
     /// <summary>Bands the passes are shared among; 1 when they run as one job.</summary>
-    public int SharedBands => m_Bands;
+    public int SharedBands => m_Buffers?.Sharing?.Bands ?? 1;
 
     /// <summary>The movement pass's current schedule, if it has one.</summary>
-    internal BandSchedule? MovementSchedule => m_MovementSchedule;
+    internal BandSchedule? MovementSchedule => m_Buffers?.Sharing?.Movement;
 
     /// <summary>Frames whose movement pass the bands shared, since initialisation.</summary>
     public int SharedMovementFrames { get; private set; }
@@ -66,50 +59,37 @@ public sealed partial class SimulationEngine
     /// <summary>Narrowest band in cells. Tests lower it to share tiny grids.</summary>
     internal int MinimumBandWidth { get; set; } = DefaultMinimumBandWidth;
 
-    /// <summary>Decides the bands for a new grid and builds the schedule of the linear passes.</summary>
+    /// <summary>
+    /// Decides the bands for a new grid and, when they are more than one, builds the sharing state into the grid's
+    /// buffers, which release it with themselves.
+    /// </summary>
     private void InitSharing()
     {
         int w = m_SizeCanvas.X;
         int h = m_SizeCanvas.Y;
         m_SharingChoice = new SharingChoice();
-        m_Bands = m_Team is null || w * h < MinimumSharedCells ? 1 : Math.Clamp(w / Math.Max(MinimumBandWidth, 1), 1, m_Team.Size);
-        if (m_Bands < 2)
+        m_MovementRadius = 0;
+        m_ShortReachFrames = 0;
+        SharedMovementFrames = 0;
+        if (m_Team is not { } team || w * h < MinimumSharedCells)
         {
-            m_Bands = 1;
             return;
         }
 
-        var cells = new int[w * h];
-        for (int i = 0; i < cells.Length; i++)
+        int bands = Math.Clamp(w / Math.Max(MinimumBandWidth, 1), 1, team.Size);
+        if (bands > 1)
         {
-            cells[i] = i;
+            AllocatedBuffers.ShareAmong(team, bands, NeighbourRadius, TemperatureRadius);
         }
-
-        m_LinearSchedule = BandSchedule.Build(cells, m_SizeCanvas, m_Bands, columns: true, NeighbourRadius);
-        m_TemperatureBands = new LinearBands(m_SizeCanvas, m_Bands, TemperatureRadius);
-        m_LifeBands = new LinearBands(m_SizeCanvas, m_Bands, NeighbourRadius);
-        m_Progress = new BandProgress(m_Bands);
-        m_Reach = new NativeBuffer<float>((m_Bands + 1) * MovementBandJob.BandSlot);
     }
 
-    private void ReleaseSharing()
-    {
-        Release(ref m_LinearSchedule);
-        Release(ref m_TemperatureBands);
-        Release(ref m_LifeBands);
-        Release(ref m_MovementSchedule);
-        Release(ref m_Progress);
-        Release(ref m_Reach);
-        m_MovementRadius = 0;
-        m_ShortReachFrames = 0;
-        m_Bands = 1;
-        SharedMovementFrames = 0;
-    }
+    /// <summary>The sharing state; only on a grid whose passes the bands share.</summary>
+    private BandSharing Sharing => AllocatedBuffers.Sharing ?? throw new InvalidOperationException("The passes of this grid are not shared.");
 
     /// <summary>The movement order changed: the schedule for the old order is void.</summary>
     private void InvalidateMovementSchedule()
     {
-        Release(ref m_MovementSchedule);
+        m_Buffers?.Sharing?.ReplaceMovement(null);
     }
 
     /// <summary>
@@ -120,7 +100,7 @@ public sealed partial class SimulationEngine
     {
         if (m_ShareFrame && m_Simulate)
         {
-            m_Team!.Wake();
+            Sharing.Team.Wake();
         }
     }
 
@@ -131,7 +111,7 @@ public sealed partial class SimulationEngine
     /// </summary>
     private void RecordSharing(bool simulated)
     {
-        if (simulated && m_Bands > 1 && !m_MovementScheduleBuilt)
+        if (simulated && SharedBands > 1 && !m_MovementScheduleBuilt)
         {
             m_SharingChoice.Record(m_ShareFrame, m_Timings.Movement + m_Timings.Temperature + m_Timings.Life + m_Timings.Render);
         }
@@ -151,33 +131,35 @@ public sealed partial class SimulationEngine
     private bool TryRunSharedMovement(in MovementJob job)
     {
         (float fastest, float stretch) = MovementLimits();
-        if (m_MovementSchedule is null)
+        BandSharing sharing = Sharing;
+        if (sharing.Movement is null)
         {
             int radius = MovementJob.ConflictRadius(MovementJob.LargestBudget(Buffers.Grid, m_Bounds), job.Time, fastest, stretch, job.GravityDir);
             BuildMovementSchedule(radius);
-            if (m_MovementSchedule is null)
-            {
-                return false;
-            }
         }
 
-        m_Progress!.Reset(-1);
-        m_Team!.Run(
+        if (sharing.Movement is not { } schedule)
+        {
+            return false;
+        }
+
+        sharing.Progress.Reset(-1);
+        sharing.Team.Run(
             new MovementBandJob
             {
                 Job = job,
-                Schedule = m_MovementSchedule,
-                Progress = m_Progress,
-                Reach = m_Reach!,
+                Schedule = schedule,
+                Progress = sharing.Progress,
+                Reach = sharing.Reach,
                 FastestSpeed = fastest,
                 TurnStretch = stretch,
             },
-            m_MovementSchedule.Bands);
-        int needed = (int)m_Reach![m_MovementSchedule.Bands * MovementBandJob.BandSlot];
-        if (needed <= m_MovementSchedule.Radius)
+            schedule.Bands);
+        int needed = (int)sharing.Reach[schedule.Bands * MovementBandJob.BandSlot];
+        if (needed <= schedule.Radius)
         {
             SharedMovementFrames++;
-            ShrinkWhenReachStaysShort(needed);
+            ShrinkWhenReachStaysShort(schedule, needed);
             return true;
         }
 
@@ -192,9 +174,9 @@ public sealed partial class SimulationEngine
     /// A long reach (a loaded snapshot's leftover budgets, a stall of a few frames) passes; once the jumps have stayed
     /// short for a while, a schedule for the short reach couples the bands less tightly again.
     /// </summary>
-    private void ShrinkWhenReachStaysShort(int needed)
+    private void ShrinkWhenReachStaysShort(BandSchedule schedule, int needed)
     {
-        bool shortReach = m_MovementSchedule!.Radius > MinimumMovementRadius && needed * 2 <= m_MovementSchedule.Radius;
+        bool shortReach = schedule.Radius > MinimumMovementRadius && needed * 2 <= schedule.Radius;
         m_ShortReachFrames = shortReach ? m_ShortReachFrames + 1 : 0;
         if (m_ShortReachFrames >= ShrinkAfterFrames)
         {
@@ -225,7 +207,8 @@ public sealed partial class SimulationEngine
 
         // Bands across the direction the order runs, so that each band walks its own cells in step with its neighbours.
         bool columns = MathF.Abs(m_GravityDir.Y) >= MathF.Abs(m_GravityDir.X);
-        m_MovementSchedule = BandSchedule.Build(cells, m_SizeCanvas, m_Bands, columns, radius, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k));
+        BandSharing sharing = Sharing;
+        sharing.ReplaceMovement(BandSchedule.Build(cells, m_SizeCanvas, sharing.Bands, columns, radius, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k)));
         m_MovementScheduleBuilt = true;
         m_MovementRadius = radius;
     }
@@ -237,10 +220,10 @@ public sealed partial class SimulationEngine
         {
             m_Jobs.Run(job);
         }
-        else if (m_TemperatureBands!.Fits)
+        else if (Sharing is { Temperature.Fits: true } sharing)
         {
-            m_TemperatureBands.Reset();
-            m_Team!.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = job.CreatePass(), Bands = m_TemperatureBands }, m_TemperatureBands.Bands);
+            sharing.Temperature.Reset();
+            sharing.Team.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = job.CreatePass(), Bands = sharing.Temperature }, sharing.Temperature.Bands);
         }
         else
         {
@@ -255,10 +238,10 @@ public sealed partial class SimulationEngine
         {
             m_Jobs.Run(job);
         }
-        else if (m_LifeBands!.Fits)
+        else if (Sharing is { Life.Fits: true } sharing)
         {
-            m_LifeBands.Reset();
-            m_Team!.Run(new LifeBandJob { Pass = job.CreatePass(), Bands = m_LifeBands }, m_LifeBands.Bands);
+            sharing.Life.Reset();
+            sharing.Team.Run(new LifeBandJob { Pass = job.CreatePass(), Bands = sharing.Life }, sharing.Life.Bands);
         }
         else
         {
@@ -269,8 +252,9 @@ public sealed partial class SimulationEngine
     /// <summary>A pass in linear order on bands too narrow to wait only at their edges: the general schedule.</summary>
     private void RunScheduled<TVisitor>(TVisitor pass) where TVisitor : struct, IBandVisitor
     {
-        m_Progress!.Reset(0);
-        m_Team!.Run(new LinearBandJob<TVisitor> { Pass = pass, Schedule = m_LinearSchedule!, Progress = m_Progress }, m_LinearSchedule!.Bands);
+        BandSharing sharing = Sharing;
+        sharing.Progress.Reset(0);
+        sharing.Team.Run(new LinearBandJob<TVisitor> { Pass = pass, Schedule = sharing.Linear, Progress = sharing.Progress }, sharing.Linear.Bands);
     }
 
     private void RunRender(in RenderTextureJob normal, in RenderTemperatureTextureJob thermal, bool thermalView)
@@ -289,7 +273,8 @@ public sealed partial class SimulationEngine
             return;
         }
 
-        m_Team!.Run(new RenderBandJob { Normal = normal, Thermal = thermal, ThermalView = thermalView, Schedule = m_LinearSchedule! }, m_LinearSchedule!.Bands);
+        BandSharing sharing = Sharing;
+        sharing.Team.Run(new RenderBandJob { Normal = normal, Thermal = thermal, ThermalView = thermalView, Schedule = sharing.Linear }, sharing.Linear.Bands);
     }
 
     /// <summary>The fastest material's speed and how much a material's turn can lengthen a jump vector (1 for exact rotations).</summary>

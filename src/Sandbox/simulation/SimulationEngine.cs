@@ -238,7 +238,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
         long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         m_Timings = default;
-        m_ShareFrame = m_Bands > 1 && (!AdaptiveSharing || m_SharingChoice.ShareNext());
+        m_ShareFrame = SharedBands > 1 && (!AdaptiveSharing || m_SharingChoice.ShareNext());
         if (m_PassThread is null)
         {
             // Passes left for the present wake the team when they start.
@@ -368,7 +368,6 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         SettlePasses();
         StopPassThread();
         CompleteEffectsProcessing();
-        ReleaseSharing();
         m_Buffers?.Dispose();
         m_Buffers = null;
     }
@@ -392,12 +391,6 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
     /// <summary>The grids and tables as they are, pending passes or not: for building a job that runs after them.</summary>
     private SimulationBuffers AllocatedBuffers => m_Buffers ?? throw NotInitialized();
-
-    private static void Release<T>(ref T? buffer) where T : class, IDisposable
-    {
-        buffer?.Dispose();
-        buffer = null;
-    }
 
     private static InvalidOperationException NotInitialized() => new("The simulation engine is not initialised.");
 }

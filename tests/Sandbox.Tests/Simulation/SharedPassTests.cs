@@ -111,6 +111,54 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
         }
     }
 
+    [Fact]
+    public void The_sharing_state_comes_and_goes_with_the_grid_buffers_and_is_released_once()
+    {
+        var store = new AssetStore(Path.Combine(AppContext.BaseDirectory, "content"));
+        SettingsManagerBase.Resources = store;
+        SettingsManager.Load(0, forceReload: true);
+        MaterialSettingsCollection materials = SettingsManager.Materials!;
+        (SimulationEngine single, RecordingRenderer r1) = Build(materials, store, 64, 48, null);
+        (SimulationEngine shared, RecordingRenderer r2) = Build(materials, store, 64, 48, m_Team.Workers);
+        try
+        {
+            Assert.Null(single.Buffers.Sharing);
+            SimulationBuffers buffers = shared.Buffers;
+            BandSharing sharing = buffers.Sharing!;
+            shared.Update(1f / 60f);
+            Assert.NotNull(sharing.Movement);
+            Assert.Same(sharing.Movement, shared.MovementSchedule);
+
+            shared.DeInitialize();
+            Assert.True(sharing.IsDisposed);
+            Assert.Null(sharing.Movement);
+            Assert.False(sharing.Reach.IsCreated);
+            Assert.Equal(1, shared.SharedBands);
+            Assert.Null(shared.MovementSchedule);
+            buffers.Dispose();
+            sharing.Dispose();
+            Assert.Throws<ObjectDisposedException>(() => sharing.ReplaceMovement(null));
+
+            shared.Initialize(new CanvasSetup(new TestCanvasRect(320f, 240f)) { Size = new Int2(64, 48), NormalizedHeightAspect = 1f }, r2, []);
+            Assert.NotSame(sharing, shared.Buffers.Sharing);
+            Assert.False(shared.Buffers.Sharing!.IsDisposed);
+            Assert.Throws<InvalidOperationException>(() => shared.Buffers.ShareAmong(m_Team.Workers, 2, 2, 1));
+        }
+        finally
+        {
+            single.DeInitialize();
+            shared.DeInitialize();
+            r1.Dispose();
+            r2.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void A_band_count_the_team_cannot_run_is_refused_before_anything_is_built(int bands) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new BandSharing(m_Team.Workers, new Int2(64, 48), bands, 2, 1));
+
     private static (SimulationEngine, RecordingRenderer) Build(MaterialSettingsCollection materials, AssetStore store, int width, int height, WorkerTeam? team)
     {
         var engine = new SimulationEngine(materials, store, SettingsManager.GeneralSettings!.ThermalPalette, new JobSystem(JobExecutionMode.Inline), team: team)

@@ -1,0 +1,110 @@
+using Varnel.Engine.Collections;
+using Varnel.Engine.Jobs;
+using Varnel.Engine.Mathematics;
+
+namespace Varnel.Simulation;
+
+/// <summary>
+/// What a worker team needs to share the passes of one grid among its bands: the schedule and the column bands of the
+/// linear passes, the progress counters the bands wait on, the slots in which the movement bands report their reach,
+/// and the movement schedule, which is rebuilt while the game runs (gravity turns, jumps grow longer or shorter).
+/// Built whole or not at all, owned by the engine's <see cref="SimulationBuffers"/> and released with them, once.
+/// </summary>
+internal sealed class BandSharing : IDisposable
+{
+    private readonly List<IDisposable> m_Owned = [];
+    private BandSchedule? m_Movement;
+    private bool m_Disposed;
+
+    /// <param name="team">The team whose member n runs band n.</param>
+    /// <param name="size">The grid size in cells.</param>
+    /// <param name="bands">Bands of whole columns, 2 to the team's size.</param>
+    /// <param name="neighbourRadius">How close two life visits may come before they may touch a common cell.</param>
+    /// <param name="temperatureRadius">How close two temperature visits may come before they may touch a common cell.</param>
+    public BandSharing(WorkerTeam team, Int2 size, int bands, int neighbourRadius, int temperatureRadius)
+    {
+        ArgumentNullException.ThrowIfNull(team);
+        ArgumentOutOfRangeException.ThrowIfLessThan(bands, 2);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(bands, team.Size);
+        Team = team;
+        try
+        {
+            var cells = new int[size.X * size.Y];
+            for (int i = 0; i < cells.Length; i++)
+            {
+                cells[i] = i;
+            }
+
+            Linear = Take(BandSchedule.Build(cells, size, bands, columns: true, neighbourRadius));
+            Temperature = Take(new LinearBands(size, bands, temperatureRadius));
+            Life = Take(new LinearBands(size, bands, neighbourRadius));
+            Progress = Take(new BandProgress(bands));
+            Reach = Take(new NativeBuffer<float>((bands + 1) * MovementBandJob.BandSlot));
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The team that runs the bands; not owned.</summary>
+    public WorkerTeam Team { get; }
+
+    /// <summary>Bands the passes are shared among.</summary>
+    public int Bands => Linear.Bands;
+
+    /// <summary>The linear passes' schedule, in the grid's own order, for passes whose bands are too narrow to wait only at their edges.</summary>
+    public BandSchedule Linear { get; }
+
+    /// <summary>The temperature pass's column bands.</summary>
+    public LinearBands Temperature { get; }
+
+    /// <summary>The life and emission pass's column bands.</summary>
+    public LinearBands Life { get; }
+
+    /// <summary>How far each band of a scheduled pass has come.</summary>
+    public BandProgress Progress { get; }
+
+    /// <summary>One slot per band, and one more for their maximum, for the reach the movement bands needed.</summary>
+    public NativeBuffer<float> Reach { get; }
+
+    /// <summary>The movement pass's schedule for the current order and reach; null until one is built.</summary>
+    public BandSchedule? Movement => m_Movement;
+
+    /// <summary>Whether the sharing state has been released.</summary>
+    public bool IsDisposed => m_Disposed;
+
+    /// <summary>Releases the movement schedule and keeps <paramref name="schedule"/> (null: none) in its place.</summary>
+    public void ReplaceMovement(BandSchedule? schedule)
+    {
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        m_Movement?.Dispose();
+        m_Movement = schedule;
+    }
+
+    /// <summary>Releases everything once, the movement schedule included; later calls do nothing.</summary>
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        m_Disposed = true;
+        m_Movement?.Dispose();
+        m_Movement = null;
+        for (int i = m_Owned.Count - 1; i >= 0; i--)
+        {
+            m_Owned[i].Dispose();
+        }
+
+        m_Owned.Clear();
+    }
+
+    private T Take<T>(T owned) where T : IDisposable
+    {
+        m_Owned.Add(owned);
+        return owned;
+    }
+}
