@@ -14,6 +14,8 @@ namespace Varnel.Engine.Jobs;
 /// </remarks>
 internal sealed class JobWorkers
 {
+    private const int SpinsBeforeSleep = 50;
+
     private static readonly Lazy<JobWorkers> s_Shared = new(() => new JobWorkers(DefaultCount));
 
     private readonly object m_Lock = new();
@@ -74,6 +76,14 @@ internal sealed class JobWorkers
 
     private JobWork Take()
     {
+        // A worker that has just run a job spins a little before it sleeps: the next job of a chain usually follows
+        // at once, and a wake-up costs more than the spin.
+        SpinWait spinner = default;
+        while (Volatile.Read(ref m_Head) is null && spinner.Count < SpinsBeforeSleep)
+        {
+            spinner.SpinOnce(sleep1Threshold: -1);
+        }
+
         lock (m_Lock)
         {
             while (m_Head is null)
