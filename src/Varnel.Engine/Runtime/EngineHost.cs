@@ -20,10 +20,14 @@ namespace Varnel.Engine.Runtime;
 /// <remarks>
 /// Main thread only: the thread that creates the host becomes its main thread, and <see cref="Current"/> names the
 /// host of the calling thread, so that scene objects made without a parent find their scene. Tests may run several
-/// hosts at once on different threads. Dispose ends the run: scenes are destroyed and backend resources freed.
+/// hosts at once on different threads. Dispose ends the run: scenes are destroyed, background work is waited for and
+/// backend resources freed.
 /// </remarks>
 public sealed class EngineHost : IDisposable
 {
+    // How long the end of a run waits for its background work; a disk that hangs longer is not waited for.
+    private static readonly TimeSpan s_BackgroundShutdownWait = TimeSpan.FromSeconds(10);
+
     [ThreadStatic]
     private static EngineHost? s_Current;
 
@@ -285,6 +289,13 @@ public sealed class EngineHost : IDisposable
         }
         finally
         {
+            // Files still being read or written for this run (some started by the teardown above) finish first, so
+            // that nothing touches the data folder once the engine has gone.
+            if (!Background.WaitUntilIdle(s_BackgroundShutdownWait))
+            {
+                Log.Warning($"The engine ended with background work still running after {s_BackgroundShutdownWait.TotalSeconds:0} s.");
+            }
+
             // Components torn down above still reach their engine; from here on it is gone.
             m_Ended = true;
             SynchronizationContext.Close();
