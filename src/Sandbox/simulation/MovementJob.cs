@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Varnel.Engine.Collections;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Jobs;
@@ -28,16 +29,18 @@ public unsafe struct MovementJob : IJob
     public Particle UnBreakableParticle;
     public Float2 GravityDir;
 
+    /// <summary>
+    /// One flag per material id, set (1) once a turn past the rotation table was reported for it: the running engine's
+    /// own, pinned for the run, and shared by every worker, hence set atomically.
+    /// </summary>
+    internal int[] AnglePairsReported;
+
     // Above every byte weight: a destination outside the grid is refused whatever the border material weighs.
     private const int OutsideWeight = int.MaxValue;
 
     // A budget below this keeps every rounded offset, straight or turned, within one cell, with room for the
     // single-precision products that turn it (a turn keeps the length; each axis rounds to nearest).
     private const float SingleStepBudget = 1.49f;
-
-    // Materials whose turn past the rotation table was reported already (1) in this run, by material id; shared by
-    // every worker, hence set atomically.
-    private static readonly int[] s_AnglePairReported = new int[256];
 
     /// <remarks>
     /// Each visit gets a fresh pass built from locals: a pass carried through the loop would stay in memory, and every
@@ -59,13 +62,14 @@ public unsafe struct MovementJob : IJob
         int seed = pass.Seed;
         Int4 bounds = pass.Bounds;
         Float2 gravity = pass.GravityDir;
+        int* reported = pass.AnglePairsReported;
         int count = ParticleCoords.Length;
         for (int k = 0; k < count; k++)
         {
             var visit = new Pass
             {
                 Grid = grid, Effects = effects, Order = order, Settings = settings, Rotation = rotation, Width = width,
-                Time = time, Seed = seed, Bounds = bounds, GravityDir = gravity,
+                Time = time, Seed = seed, Bounds = bounds, GravityDir = gravity, AnglePairsReported = reported,
             };
             visit.Visit(k);
         }
@@ -86,6 +90,7 @@ public unsafe struct MovementJob : IJob
         Seed = (int)(Time * 100000f),
         Bounds = Bounds,
         GravityDir = GravityDir,
+        AnglePairsReported = (int*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(AnglePairsReported)),
     };
 
     /// <summary>One pass's inputs; <see cref="Visit(int)"/> is visit k of the pass, whoever runs it.</summary>
@@ -101,6 +106,7 @@ public unsafe struct MovementJob : IJob
         public int Seed;
         public Int4 Bounds;
         public Float2 GravityDir;
+        public int* AnglePairsReported;
 
         /// <summary>A band's visits (see <see cref="Pack"/>), in order, with its waits and publications.</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -117,6 +123,7 @@ public unsafe struct MovementJob : IJob
             int seed = pass.Seed;
             Int4 bounds = pass.Bounds;
             Float2 gravity = pass.GravityDir;
+            int* reported = pass.AnglePairsReported;
             int* visits = band.Visits;
             int count = band.Count;
             int due = band.FirstDue;
@@ -130,7 +137,7 @@ public unsafe struct MovementJob : IJob
                 var visit = new Pass
                 {
                     Grid = grid, Effects = effects, Order = order, Settings = settings, Rotation = rotation, Width = width,
-                    Time = time, Seed = seed, Bounds = bounds, GravityDir = gravity,
+                    Time = time, Seed = seed, Bounds = bounds, GravityDir = gravity, AnglePairsReported = reported,
                 };
                 int cell = visits[i];
                 visit.Visit(UnpackX(cell), UnpackY(cell), cell);
@@ -233,7 +240,7 @@ public unsafe struct MovementJob : IJob
                 int pair = s.Degree + side;
                 if (pair >= 7)
                 {
-                    ReportAnglePair(s.Degree, side, p.MaterialId);
+                    ReportAnglePair(AnglePairsReported, s.Degree, side, p.MaterialId);
                 }
 
                 Int2 t1 = TReach.Reach(in this, origin, MovementJob.Rotate(rotation[pair], v, origin), weight);
@@ -439,14 +446,11 @@ public unsafe struct MovementJob : IJob
     private static int PathOffset(int delta, int step, int steps) =>
         delta >= 0 ? ((2 * delta * step) + steps) / (2 * steps) : -(((-2 * delta * step) + steps) / (2 * steps));
 
-    /// <summary>Forgets which materials were reported, so that the next run of the game reports them again.</summary>
-    internal static void ForgetReportedAnglePairs() => Array.Clear(s_AnglePairReported);
-
-    /// <summary>Reports a turn past the end of the rotation table once per material and run, not per particle.</summary>
+    /// <summary>Reports a turn past the end of the rotation table once per material and engine, not per particle.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ReportAnglePair(byte degree, int side, byte materialId)
+    private static void ReportAnglePair(int* reported, byte degree, int side, byte materialId)
     {
-        if (Interlocked.Exchange(ref s_AnglePairReported[materialId], 1) == 0)
+        if (Interlocked.Exchange(ref reported[materialId], 1) == 0)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "PICO!!! {0} {1} {2}", degree, side, materialId));
         }

@@ -27,6 +27,7 @@ public sealed partial class SimulationEngine
             Bounds = m_Bounds,
             UnBreakableParticle = m_UnbreakableParticle,
             GravityDir = m_GravityDir,
+            AnglePairsReported = m_AnglePairsReported,
         };
     }
 

@@ -50,6 +50,10 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     private Float2 m_CenterOfGravity;
     private Float2 m_GravityDir;
     private SimulationBuffers? m_Buffers;
+
+    // The materials whose turn past the rotation table this engine has reported, by id; pinned, since the movement
+    // workers set them through a pointer.
+    private readonly int[] m_AnglePairsReported = GC.AllocateArray<int>(SimulationBuffers.MaterialSlots, pinned: true);
     private Particle m_ZeroParticle;
     private Particle m_UnbreakableParticle;
     private bool m_Simulate;

@@ -26,8 +26,35 @@ public class MovementTests
     [Fact]
     public void A_turn_past_the_rotation_table_is_reported_once_per_material()
     {
+        using SimulationWorld world = TurningPastTheTable();
+        using var log = new LogCapture();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            Move(world, 0.1f);
+        }
+
+        Assert.Single(log.Errors, line => line.StartsWith("PICO!!! 6 ", StringComparison.Ordinal) && line.EndsWith(" 201", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Each_engine_reports_its_own_turn_past_the_rotation_table()
+    {
+        using var log = new LogCapture();
+        for (int engine = 0; engine < 2; engine++)
+        {
+            using SimulationWorld world = TurningPastTheTable();
+            Move(world, 0.1f);
+            Move(world, 0.1f);
+        }
+
+        Assert.Equal(2, log.Errors.Count(line => line.StartsWith("PICO!!! 6 ", StringComparison.Ordinal)));
+    }
+
+    /// <summary>Particles of a material whose turn to the second side reads past the rotation table.</summary>
+    private static SimulationWorld TurningPastTheTable()
+    {
         // After the empty material's 0 the third further angle takes pair index 6, so its second side reads entry 7.
-        using SimulationWorld world = Create(8, 8,
+        SimulationWorld world = Create(8, 8,
             e => Material(1, e, m => m.Degree = 10),
             e => Material(2, e, m => m.Degree = 20),
             e => Material(201, e, m => { m.Degree = 30; m.Speed = 20; m.Weight = 5; }));
@@ -39,14 +66,7 @@ public class MovementTests
             }
         }
 
-        MovementJob.ForgetReportedAnglePairs();
-        using var log = new LogCapture();
-        for (int frame = 0; frame < 5; frame++)
-        {
-            Move(world, 0.1f);
-        }
-
-        Assert.Single(log.Errors, line => line.StartsWith("PICO!!! 6 ", StringComparison.Ordinal) && line.EndsWith(" 201", StringComparison.Ordinal));
+        return world;
     }
 
     [Fact]
