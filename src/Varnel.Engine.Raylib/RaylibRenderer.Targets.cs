@@ -85,7 +85,7 @@ public sealed partial class RaylibRenderer
 
         EndScissor();
         Raylib.BeginTextureMode(texture);
-        Raylib.ClearBackground(ToColor(clearColor));
+        ClearColorBuffer(clearColor);
         m_SurfaceHeight = texture.Texture.Height;
         m_ActiveTarget = target.Id;
     }
@@ -122,7 +122,7 @@ public sealed partial class RaylibRenderer
         {
             Rlgl.DrawRenderBatchActive();
             RenderTexture2D copy = WindowCopy();
-            GlCopy.CopyWindowInto(copy.Texture.Id, copy.Texture.Width, copy.Texture.Height);
+            GlDirect.CopyWindowInto(copy.Texture.Id, copy.Texture.Width, copy.Texture.Height);
             CopyInto(copy.Texture, target, default, 0, Color.White);
         }
     }

@@ -40,7 +40,7 @@ public sealed partial class RaylibRenderer : IRenderer
         }
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToColor(clearColor));
+        ClearColorBuffer(clearColor);
         m_SurfaceHeight = Raylib.GetScreenHeight();
         m_InFrame = true;
     }
@@ -210,6 +210,13 @@ public sealed partial class RaylibRenderer : IRenderer
     }
 
     private static Color ToColor(Rgba8 c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>Clears the open surface's colour only; raylib's clear would clear the unused depth buffer too.</summary>
+    private static void ClearColorBuffer(Rgba8 color)
+    {
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        GlDirect.ClearColorBuffer();
+    }
 
     /// <summary>Frees every texture, target, font and shader; the window must still be open.</summary>
     internal void Release()
