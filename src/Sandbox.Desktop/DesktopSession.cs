@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Platform;
 using Varnel.Engine.Runtime;
@@ -38,7 +39,7 @@ public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
         m_FpsOverride = options.TargetFps;
         if (m_FpsOverride is int fps)
         {
-            m_InnerWindow.SetTargetFps(fps);
+            SetTargetFps(fps);
         }
 
         RequestDueScreenshots();
@@ -84,7 +85,20 @@ public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
     public double GetTime() => m_Script is null ? m_InnerWindow.GetTime() : (FramesPresented * ScriptFrameSeconds) + m_Script.SkippedSeconds;
 
     /// <summary>A frame rate given on the command line wins over the game's own choice.</summary>
-    public void SetTargetFps(int framesPerSecond) => m_InnerWindow.SetTargetFps(m_FpsOverride ?? framesPerSecond);
+    public void SetTargetFps(int framesPerSecond)
+    {
+        int fps = m_FpsOverride ?? framesPerSecond;
+        m_InnerWindow.SetTargetFps(fps);
+        Stats.CapFps = fps;
+    }
+
+    /// <summary>The frame cap's wait, counted in the statistics as part of the frame it opens.</summary>
+    public void WaitForNextFrame()
+    {
+        long start = Stopwatch.GetTimestamp();
+        m_InnerWindow.WaitForNextFrame();
+        Stats.AddCapWait(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
 
     /// <summary>Presents, counts the frame, keeps the screenshots that were not written, and asks for the next frame's.</summary>
     public void Present()
