@@ -18,6 +18,7 @@ namespace Varnel.Desktop;
 public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
 {
     private const double ScriptFrameSeconds = 1.0 / 60.0;
+    private const int DefaultThreadTimesFrom = 11;
 
     private readonly IPlatformBackend m_Inner;
     private readonly IPlatformWindow m_InnerWindow;
@@ -25,6 +26,7 @@ public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
     private readonly List<ScreenshotRequest> m_Screenshots;
     private readonly int? m_QuitAfter;
     private readonly int? m_FpsOverride;
+    private readonly int m_ThreadTimesFrom;
     private bool m_ScreenshotDue;
 
     public DesktopSession(IPlatformBackend inner, DesktopOptions options, InputScript? script)
@@ -37,6 +39,12 @@ public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
         m_Screenshots = [.. options.Screenshots.OrderBy(s => s.Frame)];
         m_QuitAfter = options.QuitAfterFrames;
         m_FpsOverride = options.TargetFps;
+        // The processor times cover the frames the statistics count; without a first frame, those after a warm-up.
+        m_ThreadTimesFrom = options.PrintStats && ThreadTimes.IsAvailable ? options.StatsFrom ?? DefaultThreadTimesFrom : 0;
+        if (m_ThreadTimesFrom == 1)
+        {
+            Threads.Start(1);
+        }
         if (m_FpsOverride is int fps)
         {
             SetTargetFps(fps);
@@ -49,6 +57,9 @@ public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
     public int FramesPresented { get; private set; }
 
     public FrameStats Stats { get; } = new();
+
+    /// <summary>The processor time of the game's threads over the counted frames, when the run prints its statistics.</summary>
+    public ThreadTimes Threads { get; } = new();
 
     /// <summary>The phases of each frame, filled when the run prints its statistics.</summary>
     public FrameProfile Profile { get; } = new();
@@ -106,6 +117,10 @@ public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
         m_InnerWindow.Present();
         Stats.MarkFrameEnd();
         FramesPresented++;
+        if (FramesPresented + 1 == m_ThreadTimesFrom)
+        {
+            Threads.Start(m_ThreadTimesFrom);
+        }
         if (m_ScreenshotDue)
         {
             m_ScreenshotDue = false;
