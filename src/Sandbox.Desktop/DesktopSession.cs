@@ -87,7 +87,19 @@ public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
 
     // ---- The window: what the run changes ----
 
-    public bool ShouldClose => m_InnerWindow.ShouldClose || (m_QuitAfter is int last && FramesPresented >= last);
+    public bool ShouldClose
+    {
+        get
+        {
+            bool close = m_InnerWindow.ShouldClose || (m_QuitAfter is int last && FramesPresented >= last);
+            if (close)
+            {
+                Threads.Stop(FramesPresented);
+            }
+
+            return close;
+        }
+    }
 
     /// <summary>
     /// Real time, except while a script runs: then the clock advances a fixed sixtieth of a second per frame (plus the

@@ -17,7 +17,9 @@ public sealed class ThreadTimes
     private const double MillisecondsPerTick = 10;
 
     private Dictionary<string, long>? m_Start;
+    private Dictionary<string, long>? m_End;
     private int m_StartFrame;
+    private int m_EndFrame;
 
     /// <summary>Whether this system lets the times be read.</summary>
     public static bool IsAvailable => Directory.Exists(TaskFolder);
@@ -30,23 +32,42 @@ public sealed class ThreadTimes
     }
 
     /// <summary>
-    /// One line: each group's processor time per frame since <see cref="Start"/>, largest first, and the total;
-    /// <paramref name="lastFrame"/> is the last frame covered.
+    /// Takes the final times once, after frame <paramref name="frame"/>, while the game's threads still run (the
+    /// engine's threads end with it, and an ended thread's time can no longer be read).
+    /// </summary>
+    public void Stop(int frame)
+    {
+        if (m_Start is not null && m_End is null)
+        {
+            m_End = Read();
+            m_EndFrame = frame;
+        }
+    }
+
+    /// <summary>
+    /// One line: each group's processor time per frame between <see cref="Start"/> and <see cref="Stop"/>, largest
+    /// first, and the total. Without a stop the times are read now, after <paramref name="lastFrame"/>, and miss the
+    /// threads that have ended.
     /// </summary>
     public string Summarise(int lastFrame)
     {
-        int frames = lastFrame - m_StartFrame + 1;
-        if (m_Start is null || frames <= 0)
+        if (m_Start is null)
         {
             return "Processor time: not measured.";
         }
 
-        Dictionary<string, long> end = Read();
-        var used = end.Select(group => (group.Key, Ticks: group.Value - m_Start.GetValueOrDefault(group.Key)))
+        Stop(lastFrame);
+        int frames = m_EndFrame - m_StartFrame + 1;
+        if (frames <= 0)
+        {
+            return "Processor time: not measured.";
+        }
+
+        var used = m_End!.Select(group => (group.Key, Ticks: group.Value - m_Start.GetValueOrDefault(group.Key)))
             .Where(group => group.Ticks > 0).OrderByDescending(group => group.Ticks).ToList();
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture,
-            $"Processor time per frame over frames {m_StartFrame}-{lastFrame}, by thread: total {PerFrame(used.Sum(g => g.Ticks), frames):F1} ms");
+            $"Processor time per frame over frames {m_StartFrame}-{m_EndFrame}, by thread: total {PerFrame(used.Sum(g => g.Ticks), frames):F1} ms");
         foreach ((string name, long ticks) in used)
         {
             text.Append(CultureInfo.InvariantCulture, $", {name} {PerFrame(ticks, frames):F1}");
