@@ -88,6 +88,25 @@ public sealed class WorkerTeamTests
         }
     }
 
+    [Fact]
+    public void Members_claim_every_tile_exactly_once_in_increasing_order_and_a_reset_starts_the_count_again()
+    {
+        const int Tiles = 20_000;
+        using var team = new WorkerTeam(4);
+        using var progress = new BandProgress(4);
+        var owner = new int[Tiles];
+        for (int run = 0; run < 3; run++)
+        {
+            Array.Fill(owner, -1);
+            progress.Reset(0);
+            team.Run(new ClaimingJob { Progress = progress, Owner = owner, Tiles = Tiles }, 4);
+
+            // ClaimingJob fails its member when a number comes twice or its own numbers do not increase.
+            Assert.DoesNotContain(-1, owner);
+            Assert.Equal(4, owner.Distinct().Count());
+        }
+    }
+
     /// <summary>Counts each band's runs of run <see cref="Run"/>; band 0 first sets <see cref="Release"/>, if any.</summary>
     private struct CountingJob : IBandJob
     {
@@ -103,6 +122,38 @@ public sealed class WorkerTeamTests
             }
 
             Interlocked.Increment(ref Counts[Run, band]);
+        }
+    }
+
+    private struct ClaimingJob : IBandJob
+    {
+        public BandProgress Progress;
+        public int[] Owner;
+        public int Tiles;
+
+        public readonly void Execute(int band, int bands)
+        {
+            int last = -1;
+            for (int tile = Progress.Claim(); tile < Tiles; tile = Progress.Claim())
+            {
+                if (tile <= last || Interlocked.CompareExchange(ref Owner[tile], band, -1) != -1)
+                {
+                    throw new InvalidOperationException($"tile {tile} claimed twice or out of order");
+                }
+
+                if (last < 0)
+                {
+                    // Every member holds a tile before any takes a second, so all four claim at the same time.
+                    Progress.Publish(band, 1);
+                    for (int other = 0; other < bands; other++)
+                    {
+                        Progress.WaitFor(other, 1);
+                    }
+                }
+
+                last = tile;
+                Thread.SpinWait(20);
+            }
         }
     }
 
