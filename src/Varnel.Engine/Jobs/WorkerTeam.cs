@@ -221,13 +221,32 @@ public sealed class WorkerTeam : IDisposable
             }
             catch (Exception exception)
             {
-                Interlocked.CompareExchange(ref m_Failure, ExceptionDispatchInfo.Capture(exception), null);
+                RecordFailure(ExceptionDispatchInfo.Capture(exception));
             }
 
             if (Interlocked.Decrement(ref m_Pending) == 0)
             {
                 m_Done.Set();
             }
+        }
+    }
+
+    /// <summary>
+    /// Keeps the first failure of a run for its caller; a member's own failure takes the place of a cancellation, since
+    /// the members it released from their waits may record theirs ("another band failed") before it records its own.
+    /// </summary>
+    private void RecordFailure(ExceptionDispatchInfo failure)
+    {
+        ExceptionDispatchInfo? seen = Volatile.Read(ref m_Failure);
+        while (seen is null || (seen.SourceException is OperationCanceledException && failure.SourceException is not OperationCanceledException))
+        {
+            ExceptionDispatchInfo? before = Interlocked.CompareExchange(ref m_Failure, failure, seen);
+            if (before == seen)
+            {
+                return;
+            }
+
+            seen = before;
         }
     }
 
