@@ -53,8 +53,9 @@ public sealed class MainScene : Scene
     public override IEnumerator StartScene()
     {
         yield return base.StartScene();
-        // Made before the main menu opens, so that its entrance still plays as the loading screen goes.
-        Task prepared = Context.FrontEnd!.PrepareScreens(PreparedScreens);
+        // Made before the main menu opens, so that its entrance still plays as the loading screen goes; the blurred
+        // background behind the prompts is warmed up the same way.
+        Task prepared = PrepareAhead();
         while (!prepared.IsCompleted)
         {
             yield return null;
@@ -77,6 +78,16 @@ public sealed class MainScene : Scene
         }
 
         SceneCamera?.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Makes the prepared screens, then runs the blur pass once.</summary>
+    private async Task PrepareAhead()
+    {
+        await Context.FrontEnd!.PrepareScreens(PreparedScreens);
+        if (EngineHost.Current is { } host)
+        {
+            await host.Blur.WarmUp();
+        }
     }
 
     /// <summary>Opens the main menu, then applies the sound and music switches.</summary>
