@@ -185,18 +185,24 @@ public sealed partial class SaveSlot
     /// <summary>
     /// Starts reading and decoding the picture file on a worker thread, so that the screen which shows the slot later
     /// takes the finished picture instead of decoding it on the frame; nothing for an empty slot or one whose picture
-    /// is read or being read.
+    /// is read already. The task completes when the picture has been read (at once when there is nothing to read).
     /// </summary>
-    public void PrefetchTexture(LocalStorage storage)
+    public Task PrefetchTexture(LocalStorage storage)
     {
         ArgumentNullException.ThrowIfNull(storage);
-        if (m_Sprite != null || m_PictureRead != null || m_IsEmpty)
+        if (m_PictureRead != null)
         {
-            return;
+            return m_PictureRead;
+        }
+
+        if (m_Sprite != null || m_IsEmpty)
+        {
+            return Task.CompletedTask;
         }
 
         string texturePath = TexturePath;
         m_PictureRead = BackgroundWork.RunForCurrent(() => ReadPicture(storage, texturePath));
+        return m_PictureRead;
     }
 
     /// <summary>
@@ -231,7 +237,7 @@ public sealed partial class SaveSlot
         await BackgroundWork.RunForCurrent(() => WriteFiles(storage, dataPath, texturePath, save, texture));
         Saved(save);
         // The slot screen shows the new picture the next time it opens.
-        PrefetchTexture(storage);
+        _ = PrefetchTexture(storage);
     }
 
     /// <summary>Releases the cached thumbnail, so that the next <see cref="LoadTexture"/> reads the file again.</summary>

@@ -199,7 +199,7 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
         // The screen is made ahead of its first opening: the pictures are decoded meanwhile, off the frame loop.
         for (int i = 0; i < m_SlotCount; i++)
         {
-            m_User.Data.SaveSlotsData.GetSlot(i)?.PrefetchTexture(m_User.Storage);
+            _ = m_User.Data.SaveSlotsData.GetSlot(i)?.PrefetchTexture(m_User.Storage);
         }
 
         if (SlotButtonTemplate == null || Content == null)
