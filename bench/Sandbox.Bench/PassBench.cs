@@ -23,13 +23,12 @@ internal static class PassBench
         }
 
         SimulationEngine engine = source.Engine;
-        LinearSlabs.PrefetchRows = int.Parse(Environment.GetEnvironmentVariable("PF") ?? "4", CultureInfo.InvariantCulture);
         Grid2D<Particle> grid = engine.Grid;
         int bands = Math.Min(team.Size, size.X / 24);
         int[] cells = [.. Enumerable.Range(0, grid.Length)];
         using BandSchedule columns = BandSchedule.Build(cells, size, bands, columns: true, 2);
-        int[] slabWidths = [32, 48, 64, 96];
-        LinearSlabs[] slabs = [.. slabWidths.Select(t => new LinearSlabs(size, 2, t)), new LinearSlabs(size, 1, 64), new LinearSlabs(size, 1, 64, 4)];
+        int[] slabWidths = [32, 64, 96];
+        LinearSlabs[] slabs = [.. slabWidths.Select(t => new LinearSlabs(size, 2, t))];
         using var rowNotes = new NativeBuffer<byte>(size.Y);
         TemperatureJob temperature = engine.CreateTemperatureJob(1f / 60f);
         LifeAndEmittingJob life = engine.CreateLifeJob(1f / 60f);
@@ -42,23 +41,13 @@ internal static class PassBench
                 singleNotes.Clear();
                 (temperature with { Notes = singleNotes }).Execute();
             }),
+            // One job, each row plainly left to right: what the slabs' runs cost a cell without the single job's halves.
             ("temp rows", () =>
             {
                 TemperatureJob.Pass pass = temperature.CreatePass();
                 for (int row = 0; row < grid.Length; row += size.X)
                 {
                     pass.VisitRow(row, row + size.X);
-                }
-            }),
-            ("temp runs 64", () =>
-            {
-                TemperatureJob.Pass pass = temperature.CreatePass();
-                for (int row = 0; row < grid.Length; row += size.X)
-                {
-                    for (int x = 0; x < size.X; x += 64)
-                    {
-                        pass.VisitRow(row + x, row + Math.Min(x + 64, size.X));
-                    }
                 }
             }),
             .. slabs.Select<LinearSlabs, (string, Action)>(s => ($"temp slabs {s.Width}/{s.Shift}", () =>

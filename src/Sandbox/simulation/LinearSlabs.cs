@@ -41,7 +41,7 @@ namespace Varnel.Simulation;
 internal sealed class LinearSlabs : IDisposable
 {
     /// <summary>Rows ahead whose cells a run asks the memory for.</summary>
-    internal static int PrefetchRows = 4;
+    private const int PrefetchRows = 4;
 
     private readonly BandProgress m_Progress;
     private readonly NativeBuffer<byte> m_Notes;
