@@ -23,8 +23,7 @@ namespace Varnel.Bench;
 /// instead of the process-wide one; with --unpinned left where the system puts them), --frames N (measured frames per engine), --always-share (no falling back to one
 /// job per pass when sharing does not pay), --csv, --hash (print each grid digest, then each picture digest).
 /// --pixels measures drawing into the texture against drawing into a separate buffer copied into it (see <see cref="PixelsBench"/>).
-/// --schedule --size WxH prints the shared movement schedule of each size (bands, radius, waits) and its critical path on
-/// ideal processors, relative to an equal share of the visits, for a wait that costs 0, 2, 5 and 10 visits.
+/// --schedule --size WxH [--slab-visits N] compares shared movement schedules on ideal processors (see <see cref="ScheduleBench"/>).
 /// --passes times the temperature and life passes alone at each --size, one job against the ways of sharing them (see
 /// <see cref="PassBench"/>).
 /// </remarks>
@@ -56,23 +55,7 @@ public static class Program
         if (args.Contains("--schedule"))
         {
             Log.AddSink(new StandardErrorSink());
-            BenchMaterials m = BenchMaterials.Load();
-            foreach (Int2 size in Option(args, "--size").Select(ParseSize))
-            {
-                using var engine = new BenchEngine(BenchScenes.All[0], size, m, JobSystem.Shared, WorkerTeam.Shared);
-                engine.Engine.AdaptiveSharing = false;
-                for (int i = 0; i < 4; i++)
-                {
-                    engine.Step(record: false);
-                }
-
-                BandSchedule s = engine.Engine.MovementSchedule!;
-                double ideal = size.X * size.Y / (double)s.Bands;
-                string paths = string.Join(", ", new[] { 0.0, 2, 5, 10 }.Select(l => FormattableString.Invariant($"L={l} {s.CriticalPath(1, l) / ideal:F2}x")));
-                Console.WriteLine(FormattableString.Invariant($"{size.X}x{size.Y} bands {s.Bands} radius {s.Radius} syncs {s.SyncCount} ideal {ideal:F0}: {paths}"));
-            }
-
-            return 0;
+            return ScheduleBench.Run(args);
         }
 
         bool csv = args.Contains("--csv");

@@ -5,7 +5,8 @@ namespace Varnel.Engine.Jobs;
 
 /// <summary>
 /// One progress counter per band of a shared pass, each on its own cache line: a band publishes how far it has come
-/// and waits until another band has come far enough. A band that fails aborts the pass, which ends every wait.
+/// and waits until another band has come far enough. A band that fails aborts the pass, which ends every wait. A pass
+/// whose members take bands as they go, rather than one each, takes them through <see cref="Claim"/>.
 /// </summary>
 public sealed unsafe class BandProgress : IDisposable
 {
@@ -24,7 +25,8 @@ public sealed unsafe class BandProgress : IDisposable
     public BandProgress(int bands)
     {
         Bands = bands;
-        m_Counters = new NativeBuffer<int>(bands * Stride);
+        // One more line for the claim counter.
+        m_Counters = new NativeBuffer<int>((bands + 1) * Stride);
     }
 
     public int Bands { get; }
@@ -38,8 +40,13 @@ public sealed unsafe class BandProgress : IDisposable
             counters[band * Stride] = value;
         }
 
+        counters[Bands * Stride] = 0;
+
         Volatile.Write(ref m_Aborted, 0);
     }
+
+    /// <summary>The next band nobody has taken yet since <see cref="Reset"/>: 0, 1, 2, … (past the last band too).</summary>
+    public int Claim() => Interlocked.Increment(ref m_Counters.UnsafePointer[Bands * Stride]) - 1;
 
     public void Publish(int band, int value) => Volatile.Write(ref m_Counters.UnsafePointer[band * Stride], value);
 
