@@ -117,10 +117,11 @@ internal sealed unsafe class SlabSchedule : IDisposable
         int split = sides.Length == n ? 2 : 1;
         var window = new Window(size, radius, split);
         var piece = new int[n];
-        int levels = Level(cellOfVisit, keys, window, piece);
+        var rows = new int[n];
+        int levels = Level(cellOfVisit, keys, window, piece, rows);
         int perSlab = LevelsFor(n, levels, visitsPerSlab);
         var lowest = new int[n * split];
-        int depth = Cut(cellOfVisit, sides, window, perSlab, split, piece, lowest);
+        int depth = Cut(cellOfVisit, rows, sides, window, perSlab, split, piece, lowest);
         Built built = List(cellOfVisit, piece, lowest, split, ((levels + perSlab - 1) / perSlab) * split, depth, entry);
         return new SlabSchedule(size, radius, levels, perSlab, depth, built);
     }
@@ -212,9 +213,11 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// is one step of the wavefront, not a chain as long as its scrambled order happens to make it. Members of a group
     /// far apart (a group may reach from the centre of one row to the edge of the next) keep their own levels.
     /// </summary>
-    private static int Level(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, Window window, int[] level)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Level(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, Window window, int[] level, int[] rows)
     {
         int n = level.Length;
+        int w = window.Width;
         var visited = new bool[n];
         window.Clear();
         int levels = 0;
@@ -235,16 +238,19 @@ internal sealed unsafe class SlabSchedule : IDisposable
                 }
 
                 visited[cell] = true;
-                int high = window.Highest(cell);
+                int y = cell / w;
+                rows[k] = y;
+                int high = window.Highest(cell - (y * w), y);
                 level[k] = high + 1;
                 levels = Math.Max(levels, high + 2);
-                // One less for the rest of the group, which then takes this level; the group's end sets it whole.
-                window.Add(cell, high, 0);
+                // A group of one is done; in a longer one the rest of the group sees one less, so that it takes this
+                // level, until the group's end sets it whole.
+                window.AddHighest(cell - (y * w), y, end - first == 1 ? high + 1 : high);
             }
 
-            for (int k = first; k < end; k++)
+            for (int k = first; end - first > 1 && k < end; k++)
             {
-                window.Add(cellOfVisit[k], level[k], 0);
+                window.AddHighest(cellOfVisit[k] - (rows[k] * w), rows[k], level[k]);
             }
 
             first = end;
@@ -261,15 +267,18 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// most. A visit on the first side that follows a visit of its slab's second piece goes to the second piece too, so
     /// that no piece waits for a later one; piece p's side is then p mod split.
     /// </summary>
-    private static int Cut(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<bool> sides, Window window, int perSlab, int split, int[] piece, int[] lowest)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Cut(ReadOnlySpan<int> cellOfVisit, int[] rows, ReadOnlySpan<bool> sides, Window window, int perSlab, int split, int[] piece, int[] lowest)
     {
         window.Clear();
+        int w = window.Width;
         int depth = 0;
         for (int k = 0; k < piece.Length; k++)
         {
-            int cell = cellOfVisit[k];
+            int y = rows[k];
+            int x = cellOfVisit[k] - (y * w);
             int p = (piece[k] / perSlab) * split;
-            if (split == 2 && (!sides[k] || window.Highest(cell) == p + 1))
+            if (split == 2 && (!sides[k] || window.Highest(x, y) == p + 1))
             {
                 p++;
             }
@@ -277,12 +286,12 @@ internal sealed unsafe class SlabSchedule : IDisposable
             piece[k] = p;
             for (int q = 0; q < split; q++)
             {
-                int low = window.Lowest(cell, q);
+                int low = window.Lowest(x, y, q);
                 lowest[(k * split) + q] = low;
                 depth = low < p ? Math.Max(depth, p - low) : depth;
             }
 
-            window.Add(cell, p, p % split);
+            window.Add(x, y, p, p % split);
         }
 
         return depth;
@@ -295,6 +304,7 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// out. Pieces of a side none of its neighbours lie on are not waited for: away from the centre the two sides of a
     /// slab go their own ways.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Built List(ReadOnlySpan<int> cellOfVisit, int[] piece, int[] lowest, int split, int pieces, int depth, Func<int, int, int>? entry)
     {
         int n = piece.Length;
@@ -387,10 +397,30 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// takes the highest or lowest of those over the rows within the radius. A visit so costs runs of 2 × radius + 1
     /// cells rather than the whole square.
     /// </summary>
-    private sealed class Window(Int2 size, int radius, int sides)
+    private sealed class Window
     {
-        private readonly int[] m_High = new int[size.X * size.Y];
-        private readonly int[] m_Low = new int[size.X * size.Y * sides];
+        private readonly int[] m_High;
+        private readonly int[] m_Low;
+        private readonly int* m_HighAt;
+        private readonly int* m_LowAt;
+        private readonly int m_Height;
+        private readonly int m_Radius;
+        private readonly int m_Cells;
+
+        public Window(Int2 size, int radius, int sides)
+        {
+            Width = size.X;
+            m_Height = size.Y;
+            m_Radius = radius;
+            m_Cells = size.X * size.Y;
+            // Pinned for the life of the window: the loops below walk them by pointer, without range checks.
+            m_High = GC.AllocateUninitializedArray<int>(m_Cells, pinned: true);
+            m_Low = GC.AllocateUninitializedArray<int>(m_Cells * sides, pinned: true);
+            m_HighAt = (int*)Unsafe.AsPointer(ref m_High[0]);
+            m_LowAt = (int*)Unsafe.AsPointer(ref m_Low[0]);
+        }
+
+        public int Width { get; }
 
         public void Clear()
         {
@@ -398,56 +428,58 @@ internal sealed unsafe class SlabSchedule : IDisposable
             Array.Fill(m_Low, int.MaxValue);
         }
 
-        /// <summary>The highest value near <paramref name="cell"/>; −1 when none.</summary>
-        public int Highest(int cell)
+        /// <summary>The highest value near (<paramref name="x"/>, <paramref name="y"/>); −1 when none.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Highest(int x, int y)
         {
             int high = -1;
-            (int first, int last) = Column(cell);
-            for (int i = first; i <= last; i += size.X)
+            int* end = m_HighAt + (Math.Min(y + m_Radius, m_Height - 1) * Width) + x;
+            for (int* at = m_HighAt + (Math.Max(y - m_Radius, 0) * Width) + x; at <= end; at += Width)
             {
-                high = Math.Max(high, m_High[i]);
+                high = Math.Max(high, *at);
             }
 
             return high;
         }
 
-        /// <summary>The lowest value of side <paramref name="side"/> near <paramref name="cell"/>; <see cref="int.MaxValue"/> when none.</summary>
-        public int Lowest(int cell, int side)
+        /// <summary>The lowest value of side <paramref name="side"/> near (<paramref name="x"/>, <paramref name="y"/>); <see cref="int.MaxValue"/> when none.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Lowest(int x, int y, int side)
         {
             int low = int.MaxValue;
-            (int first, int last) = Column(cell);
-            int[] lows = m_Low;
-            int offset = side * size.X * size.Y;
-            for (int i = first; i <= last; i += size.X)
+            int* lows = m_LowAt + (side * m_Cells);
+            int* end = lows + (Math.Min(y + m_Radius, m_Height - 1) * Width) + x;
+            for (int* at = lows + (Math.Max(y - m_Radius, 0) * Width) + x; at <= end; at += Width)
             {
-                low = Math.Min(low, lows[offset + i]);
+                low = Math.Min(low, *at);
             }
 
             return low;
         }
 
-        /// <summary>Counts <paramref name="value"/>, of side <paramref name="side"/>, at <paramref name="cell"/> from now on.</summary>
-        public void Add(int cell, int value, int side)
+        /// <summary>Counts <paramref name="value"/> at (<paramref name="x"/>, <paramref name="y"/>) for <see cref="Highest"/> from now on.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void AddHighest(int x, int y, int value)
         {
-            int w = size.X;
-            int x = cell % w;
-            int row = cell - x;
-            int end = row + Math.Min(x + radius, w - 1);
-            int offset = side * size.X * size.Y;
-            for (int i = row + Math.Max(x - radius, 0); i <= end; i++)
+            int* row = m_HighAt + (y * Width);
+            int* end = row + Math.Min(x + m_Radius, Width - 1);
+            for (int* at = row + Math.Max(x - m_Radius, 0); at <= end; at++)
             {
-                m_High[i] = Math.Max(m_High[i], value);
-                m_Low[offset + i] = Math.Min(m_Low[offset + i], value);
+                *at = Math.Max(*at, value);
             }
         }
 
-        /// <summary>The first and last cell of <paramref name="cell"/>'s column within the radius.</summary>
-        private (int First, int Last) Column(int cell)
+        /// <summary>Counts <paramref name="value"/>, of side <paramref name="side"/>, at (<paramref name="x"/>, <paramref name="y"/>) from now on.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(int x, int y, int value, int side)
         {
-            int w = size.X;
-            int x = cell % w;
-            int y = cell / w;
-            return ((Math.Max(y - radius, 0) * w) + x, (Math.Min(y + radius, size.Y - 1) * w) + x);
+            AddHighest(x, y, value);
+            int* row = m_LowAt + (side * m_Cells) + (y * Width);
+            int* end = row + Math.Min(x + m_Radius, Width - 1);
+            for (int* at = row + Math.Max(x - m_Radius, 0); at <= end; at++)
+            {
+                *at = Math.Min(*at, value);
+            }
         }
     }
 
