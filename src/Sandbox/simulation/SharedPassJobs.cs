@@ -148,6 +148,7 @@ internal unsafe struct MovementBandJob : IBandJob
         }
         catch
         {
+            // The walk has aborted the slabs' waits already if it failed; a failure before it must end them too.
             Progress.Abort();
             Schedule.Progress.Abort();
             throw;

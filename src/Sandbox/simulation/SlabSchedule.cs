@@ -132,6 +132,7 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// <summary>
     /// Makes slabs until none is left, in increasing order: the next free one each time when <paramref name="claim"/>
     /// is set, otherwise slabs <paramref name="member"/>, <paramref name="member"/> + <paramref name="members"/>, … .
+    /// A member that fails aborts the pass, which ends every other member's waits.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Walk<TWalker>(int member, int members, bool claim, ref TWalker pass) where TWalker : struct, IBandWalker
@@ -139,25 +140,39 @@ internal sealed unsafe class SlabSchedule : IDisposable
         int depth = Math.Max(Depth, 1);
         int* seen = stackalloc int[depth];
         BandProgress progress = Progress;
-        for (int slab = claim ? progress.Claim() : member; slab < Slabs; slab = claim ? progress.Claim() : slab + members)
+        try
         {
-            // Waits reach only the Depth slabs before this one: the seen table is a window onto them.
-            var cursor = new BandCursor(
-                progress,
-                slab,
-                m_Visits.UnsafePointer + m_VisitStarts[slab],
-                m_VisitStarts[slab + 1] - m_VisitStarts[slab],
-                m_Syncs.UnsafePointer + m_SyncStarts[slab],
-                m_Syncs.UnsafePointer + m_SyncStarts[slab + 1],
-                m_Publishes.UnsafePointer + m_PublishStarts[slab],
-                m_Publishes.UnsafePointer + m_PublishStarts[slab + 1],
-                seen - (slab - depth),
-                slab - depth,
-                depth);
-            pass.Walk(ref cursor);
-            cursor.Finish();
+            for (int slab = claim ? progress.Claim() : member; slab < Slabs; slab = claim ? progress.Claim() : slab + members)
+            {
+                // Waits reach only the Depth slabs before this one: the seen table is a window onto them.
+                var cursor = new BandCursor(
+                    progress,
+                    slab,
+                    m_Visits.UnsafePointer + m_VisitStarts[slab],
+                    m_VisitStarts[slab + 1] - m_VisitStarts[slab],
+                    m_Syncs.UnsafePointer + m_SyncStarts[slab],
+                    m_Syncs.UnsafePointer + m_SyncStarts[slab + 1],
+                    m_Publishes.UnsafePointer + m_PublishStarts[slab],
+                    m_Publishes.UnsafePointer + m_PublishStarts[slab + 1],
+                    seen - (slab - depth),
+                    slab - depth,
+                    depth);
+                pass.Walk(ref cursor);
+                cursor.Finish();
+            }
+        }
+        catch
+        {
+            progress.Abort();
+            throw;
         }
     }
+
+    /// <summary>The entries of slab <paramref name="slab"/>'s visits, in the order it makes them.</summary>
+    internal ReadOnlySpan<int> VisitsOf(int slab) => m_Visits.AsSpan()[m_VisitStarts[slab]..m_VisitStarts[slab + 1]];
+
+    /// <summary>Slab <paramref name="slab"/>'s waits, in the order it makes them.</summary>
+    internal ReadOnlySpan<BandSync> WaitsOf(int slab) => m_Syncs.AsSpan()[m_SyncStarts[slab]..m_SyncStarts[slab + 1]];
 
     /// <summary>
     /// How long the pass takes on <paramref name="members"/> ideal processors when every visit costs
