@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Helvane.Settings;
 using Varnel.Engine.Assets;
 using Varnel.Engine.Jobs;
@@ -129,6 +130,35 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
             shared.DeInitialize();
             r1.Dispose();
             r2.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_member_held_up_as_passes_start_leaves_the_grid_exactly_as_the_sequential_order()
+    {
+        // The movement bands are the grid's 3 rows and the temperature and life bands 4 columns, so the last member
+        // has no band in any movement pass and one in the passes after it. Now and then it stops right after it saw a
+        // pass start, as if preempted there, until the next pass has started (or, when the pass waits for its band, a
+        // moment has passed).
+        WorkerTeam team = m_Team.Workers;
+        int last = team.Size - 1;
+        int sightings = 0;
+        team.MemberSawRun = member =>
+        {
+            if (member == last && ++sightings % 3 == 0)
+            {
+                long runs = team.RunsStarted;
+                long until = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / 2000);
+                SpinWait.SpinUntil(() => team.RunsStarted > runs || Stopwatch.GetTimestamp() > until);
+            }
+        };
+        try
+        {
+            Shared_passes_leave_the_grid_exactly_as_the_sequential_order(40, 3, -1f, 0.05f, 0.1f, 10, false);
+        }
+        finally
+        {
+            team.MemberSawRun = null;
         }
     }
 
