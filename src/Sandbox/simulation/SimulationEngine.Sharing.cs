@@ -152,6 +152,8 @@ public sealed partial class SimulationEngine
             return false;
         }
 
+        // No more members than slabs: one without a slab would only look for one.
+        int members = Math.Min(sharing.Bands, schedule.Slabs);
         sharing.Progress.Reset(-1);
         schedule.Reset();
         sharing.Team.Run(
@@ -165,8 +167,8 @@ public sealed partial class SimulationEngine
                 TurnStretch = stretch,
                 Claim = MovementSlabsClaimed,
             },
-            sharing.Bands);
-        int needed = (int)sharing.Reach[sharing.Bands * MovementBandJob.BandSlot];
+            members);
+        int needed = (int)sharing.Reach[members * MovementBandJob.BandSlot];
         if (needed <= schedule.Radius)
         {
             SharedMovementFrames++;
