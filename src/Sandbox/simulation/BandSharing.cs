@@ -13,7 +13,7 @@ namespace Varnel.Simulation;
 internal sealed class BandSharing : IDisposable
 {
     private readonly List<IDisposable> m_Owned = [];
-    private BandSchedule? m_Movement;
+    private SlabSchedule? m_Movement;
     private bool m_Disposed;
 
     /// <param name="team">The team whose member n runs band n.</param>
@@ -69,13 +69,13 @@ internal sealed class BandSharing : IDisposable
     public NativeBuffer<float> Reach { get; }
 
     /// <summary>The movement pass's schedule for the current order and reach; null until one is built.</summary>
-    public BandSchedule? Movement => m_Movement;
+    public SlabSchedule? Movement => m_Movement;
 
     /// <summary>Whether the sharing state has been released.</summary>
     public bool IsDisposed => m_Disposed;
 
     /// <summary>Releases the movement schedule and keeps <paramref name="schedule"/> (null: none) in its place.</summary>
-    public void ReplaceMovement(BandSchedule? schedule)
+    public void ReplaceMovement(SlabSchedule? schedule)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
         m_Movement?.Dispose();

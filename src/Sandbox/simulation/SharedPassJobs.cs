@@ -5,24 +5,29 @@ using Varnel.Engine.Mathematics;
 namespace Varnel.Simulation;
 
 /// <summary>
-/// The movement pass shared by a worker team. First every band finds the largest budget left in its cells; together
-/// with the fastest material and the frame time that bounds how far any particle can jump this frame. If the schedule
-/// keeps every pair of visits that close in order, the bands move their particles; otherwise none does, and the engine
-/// runs the pass sequentially (and builds a schedule for the larger reach).
+/// The movement pass shared by a worker team. First every member finds the largest budget left in its share of the
+/// rows; together with the fastest material and the frame time that bounds how far any particle can jump this frame.
+/// If the schedule keeps every pair of visits that close in order, the members make its slabs; otherwise none does,
+/// and the engine runs the pass sequentially (and builds a schedule for the larger reach).
 /// </summary>
 internal unsafe struct MovementBandJob : IBandJob
 {
     public MovementJob Job;
-    public BandSchedule Schedule;
+    public SlabSchedule Schedule;
+
+    /// <summary>One counter per member, for the exchange of budgets before the slabs start.</summary>
     public BandProgress Progress;
 
-    /// <summary>Per band, at <see cref="BandSlot"/> × band: the largest |Move| of its particles; slot 0 then the radius needed.</summary>
+    /// <summary>Per member, at <see cref="BandSlot"/> × member: the largest |Move| of its particles; slot 0 then the radius needed.</summary>
     public NativeBuffer<float> Reach;
 
     public float FastestSpeed;
     public float TurnStretch;
 
-    /// <summary>Floats per band slot, one cache line.</summary>
+    /// <summary>Members take the next free slab each (set), or slab s goes to member s mod members (clear).</summary>
+    public bool Claim;
+
+    /// <summary>Floats per member slot, one cache line.</summary>
     public const int BandSlot = 16;
 
     /// <summary>The longest radius reported back, exact in a float.</summary>
@@ -33,7 +38,7 @@ internal unsafe struct MovementBandJob : IBandJob
         try
         {
             float* reach = Reach.UnsafePointer;
-            reach[band * BandSlot] = MovementJob.LargestBudget(Job.Grid, Schedule.Region(band));
+            reach[band * BandSlot] = MovementJob.LargestBudget(Job.Grid, Schedule.Rows(band, bands));
             Progress.Publish(band, 0);
             float largest = 0f;
             for (int other = 0; other < bands; other++)
@@ -55,11 +60,13 @@ internal unsafe struct MovementBandJob : IBandJob
             }
 
             MovementJob.Pass pass = Job.CreatePass();
-            Schedule.Walk(band, Progress, ref pass);
+            Schedule.Walk(band, bands, Claim, ref pass);
         }
         catch
         {
+            // The walk has aborted the slabs' waits already if it failed; a failure before it must end them too.
             Progress.Abort();
+            Schedule.Progress.Abort();
             throw;
         }
     }

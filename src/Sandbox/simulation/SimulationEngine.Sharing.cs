@@ -46,7 +46,16 @@ public sealed partial class SimulationEngine
     public int SharedBands => m_Buffers?.Sharing?.Bands ?? 1;
 
     /// <summary>The movement pass's current schedule, if it has one.</summary>
-    internal BandSchedule? MovementSchedule => m_Buffers?.Sharing?.Movement;
+    internal SlabSchedule? MovementSchedule => m_Buffers?.Sharing?.Movement;
+
+    /// <summary>Visits per movement slab; 0 chooses from the grid and the team (see <see cref="SlabVisitsFor"/>).</summary>
+    internal int MovementSlabVisits { get; set; }
+
+    /// <summary>
+    /// Whether movement members take the next free slab (the default) or a fixed share (slab s to member s mod
+    /// members, the same every frame); the bench compares the two.
+    /// </summary>
+    internal bool MovementSlabsClaimed { get; set; } = true;
 
     /// <summary>Frames whose movement pass the bands shared, since initialisation.</summary>
     public int SharedMovementFrames { get; private set; }
@@ -150,7 +159,10 @@ public sealed partial class SimulationEngine
             return false;
         }
 
+        // No more members than slabs: one without a slab would only look for one.
+        int members = Math.Min(sharing.Bands, schedule.Slabs);
         sharing.Progress.Reset(-1);
+        schedule.Reset();
         sharing.Team.Run(
             new MovementBandJob
             {
@@ -160,9 +172,10 @@ public sealed partial class SimulationEngine
                 Reach = sharing.Reach,
                 FastestSpeed = fastest,
                 TurnStretch = stretch,
+                Claim = MovementSlabsClaimed,
             },
-            schedule.Bands);
-        int needed = (int)sharing.Reach[schedule.Bands * MovementBandJob.BandSlot];
+            members);
+        int needed = (int)sharing.Reach[members * MovementBandJob.BandSlot];
         if (needed <= schedule.Radius)
         {
             SharedMovementFrames++;
@@ -181,7 +194,7 @@ public sealed partial class SimulationEngine
     /// A long reach (a loaded snapshot's leftover budgets, a stall of a few frames) passes; once the jumps have stayed
     /// short for a while, a schedule for the short reach couples the bands less tightly again.
     /// </summary>
-    private void ShrinkWhenReachStaysShort(BandSchedule schedule, int needed)
+    private void ShrinkWhenReachStaysShort(SlabSchedule schedule, int needed)
     {
         bool shortReach = schedule.Radius > MinimumMovementRadius && needed * 2 <= schedule.Radius;
         m_ShortReachFrames = shortReach ? m_ShortReachFrames + 1 : 0;
@@ -205,20 +218,31 @@ public sealed partial class SimulationEngine
         // does not need a new schedule each time.
         radius = Math.Max(Math.Max(radius, MinimumMovementRadius), m_MovementRadius);
         int w = m_SizeCanvas.X;
-        NativeBuffer<Int2> order = Buffers.ParticleOrder;
-        var cells = new int[order.Length];
+        NativeBuffer<ParticleSort> sorted = Buffers.ParticlesSorts;
+        var cells = new int[sorted.Length];
+        var keys = new float[sorted.Length];
+        var sides = new bool[sorted.Length];
         for (int k = 0; k < cells.Length; k++)
         {
-            cells[k] = (order[k].Y * w) + order[k].X;
+            Int2 at = sorted[k].Coordinates;
+            cells[k] = (at.Y * w) + at.X;
+            keys[k] = sorted[k].Distance;
+            // Which side of the line through the centre along gravity: the order runs outward from it on both sides.
+            sides[k] = ((at.X + 0.5f - m_CenterOfMass.X) * m_GravityDir.Y) - ((at.Y + 0.5f - m_CenterOfMass.Y) * m_GravityDir.X) >= 0f;
         }
 
-        // Bands across the direction the order runs, so that each band walks its own cells in step with its neighbours.
-        bool columns = MathF.Abs(m_GravityDir.Y) >= MathF.Abs(m_GravityDir.X);
         BandSharing sharing = Sharing;
-        sharing.ReplaceMovement(BandSchedule.Build(cells, m_SizeCanvas, sharing.Bands, columns, radius, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k)));
+        int visits = MovementSlabVisits > 0 ? MovementSlabVisits : SlabVisitsFor(cells.Length, sharing.Bands);
+        sharing.ReplaceMovement(SlabSchedule.Build(cells, keys, sides, m_SizeCanvas, radius, visits, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k)));
         m_MovementScheduleBuilt = true;
         m_MovementRadius = radius;
     }
+
+    /// <summary>
+    /// Visits per movement slab: enough slabs that every member takes several (so that one held up for a while does
+    /// not hold up the pass's end), and enough visits in each that taking one and its waits cost little.
+    /// </summary>
+    internal static int SlabVisitsFor(int cells, int members) => Math.Clamp(cells / (members * 16), 1024, 16_384);
 
     /// <summary>
     /// The temperature pass: shared among the team in slabs in a shared frame, otherwise one job; either way it notes

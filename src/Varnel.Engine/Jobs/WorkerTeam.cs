@@ -221,7 +221,7 @@ public sealed class WorkerTeam : IDisposable
             }
             catch (Exception exception)
             {
-                RecordFailure(ExceptionDispatchInfo.Capture(exception));
+                RecordFailure(exception);
             }
 
             if (Interlocked.Decrement(ref m_Pending) == 0)
@@ -232,21 +232,23 @@ public sealed class WorkerTeam : IDisposable
     }
 
     /// <summary>
-    /// Keeps the first failure of a run for its caller; a member's own failure takes the place of a cancellation, since
-    /// the members it released from their waits may record theirs ("another band failed") before it records its own.
+    /// Keeps the exception the caller gets: the first one, except that the failure of a band outranks the cancellations
+    /// of the waits its abort ended, which can reach here first (rethrowing the failure unwinds more frames).
     /// </summary>
-    private void RecordFailure(ExceptionDispatchInfo failure)
+    private void RecordFailure(Exception exception)
     {
-        ExceptionDispatchInfo? seen = Volatile.Read(ref m_Failure);
-        while (seen is null || (seen.SourceException is OperationCanceledException && failure.SourceException is not OperationCanceledException))
+        ExceptionDispatchInfo failure = ExceptionDispatchInfo.Capture(exception);
+        bool cancelled = exception is OperationCanceledException;
+        ExceptionDispatchInfo? kept = Volatile.Read(ref m_Failure);
+        while (kept is null || (!cancelled && kept.SourceException is OperationCanceledException))
         {
-            ExceptionDispatchInfo? before = Interlocked.CompareExchange(ref m_Failure, failure, seen);
-            if (before == seen)
+            ExceptionDispatchInfo? seen = Interlocked.CompareExchange(ref m_Failure, failure, kept);
+            if (seen == kept)
             {
                 return;
             }
 
-            seen = before;
+            kept = seen;
         }
     }
 
