@@ -9,6 +9,8 @@ using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 using Varnel.Framework.Core;
 using Varnel.Interactions;
+using Varnel.Play;
+using Varnel.SaveSlots;
 using Varnel.Screens;
 using Varnel.Simulation;
 using Varnel.Tools;
@@ -22,6 +24,14 @@ namespace Varnel.Game;
 public sealed class MainScene : Scene
 {
     public const int CanvasOrder = 0;
+
+    /// <summary>
+    /// The screens made behind the loading screen, after the main menu: the play screen (with its grid), the material
+    /// menu, and what leaving and loading a creation show. Making them on first use took from a few tens to a few
+    /// hundred milliseconds in one frame at a large window.
+    /// </summary>
+    public static readonly IReadOnlyList<Type> PreparedScreens =
+        [typeof(SimulationScreen), typeof(MaterialMenuScreen), typeof(SaveDialogScreen), typeof(SaveSlotsScreen)];
 
     private Task? m_LoadScreen;
 
@@ -43,6 +53,19 @@ public sealed class MainScene : Scene
     public override IEnumerator StartScene()
     {
         yield return base.StartScene();
+        // Made before the main menu opens, so that its entrance still plays as the loading screen goes; the blurred
+        // background behind the prompts is warmed up the same way.
+        Task prepared = PrepareAhead();
+        while (!prepared.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (prepared.Exception is { } unprepared)
+        {
+            Log.Warning($"The screens could not all be made ahead; each is made when it first opens: {unprepared.GetBaseException().Message}");
+        }
+
         m_LoadScreen = LoadScreen();
         while (!m_LoadScreen.IsCompleted)
         {
@@ -55,6 +78,16 @@ public sealed class MainScene : Scene
         }
 
         SceneCamera?.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Makes the prepared screens, then runs the blur pass once.</summary>
+    private async Task PrepareAhead()
+    {
+        await Context.FrontEnd!.PrepareScreens(PreparedScreens);
+        if (EngineHost.Current is { } host)
+        {
+            await host.Blur.WarmUp();
+        }
     }
 
     /// <summary>Opens the main menu, then applies the sound and music switches.</summary>

@@ -22,6 +22,7 @@ namespace Varnel.Screens;
 public sealed class ScreenHolder : IInitializable<ISceneContext>, IUpdateable
 {
     private readonly Dictionary<Type, ScreenItem> m_Screens = [];
+    private readonly Dictionary<Type, Task<ScreenView>> m_Creating = [];
     private readonly Stack<ScreenItem> m_OpenedPopups = new();
     private ISceneContext? m_SceneContext;
     private bool m_BackDisabled;
@@ -86,6 +87,35 @@ public sealed class ScreenHolder : IInitializable<ISceneContext>, IUpdateable
 
     /// <summary>The screen class's instance, when it was made.</summary>
     public T? GetScreen<T>() where T : ScreenView => GetItem(typeof(T))?.Screen as T;
+
+    /// <summary>
+    /// Makes the screens ahead of their first opening, one after another and without showing any: each is built from
+    /// its template, made and initialised (the play screen builds its grid), so that opening it later costs no more
+    /// than showing it. A screen that is made already is skipped; one that cannot be made is logged and left for its
+    /// opening to report.
+    /// </summary>
+    public async Task PrepareScreens(IEnumerable<Type> screenClasses)
+    {
+        ArgumentNullException.ThrowIfNull(screenClasses);
+        foreach (Type screenClass in screenClasses)
+        {
+            // A scene that is not drawn yet has never been laid out, and a screen measures itself as it is made (the
+            // play screen sizes its grid to its canvas rectangle).
+            if (EngineHost.Current?.Backend.Window is { } window)
+            {
+                Canvas.LayoutForScreen(window.ScreenWidth, window.ScreenHeight);
+            }
+
+            try
+            {
+                await GetOrCreateScreenItem(screenClass);
+            }
+            catch (ScreenLoadException)
+            {
+                // Logged where it was found; the screen's opening tries again and fails in its own words.
+            }
+        }
+    }
 
     /// <summary>Gets or makes the screen and shows it; completes as soon as it is shown.</summary>
     public async Task<T> ShowScreenOpen_Task<T>(Action<T>? afterShow = null) where T : ScreenView
@@ -168,7 +198,8 @@ public sealed class ScreenHolder : IInitializable<ISceneContext>, IUpdateable
 
     private async Task<ScreenItem> GetOrCreateScreenItem(Type screenClass)
     {
-        // Loading a screen can take a frame or two; that hitch must not count as a slow device.
+        // Loading a screen can take a frame or two; that hitch must not count as a slow device, and a screen that
+        // cannot be made must not leave the frame-rate step paused.
         DynamicFpsService? fps = m_SceneContext?.SandboxGameContext.ComponentLocator.Get<DynamicFpsService>();
         fps?.SetPause(true);
         if (!m_Screens.TryGetValue(screenClass, out ScreenItem? item))
@@ -177,14 +208,41 @@ public sealed class ScreenHolder : IInitializable<ISceneContext>, IUpdateable
             m_Screens.Add(screenClass, item);
         }
 
-        if (!item.HasInstance)
+        try
         {
-            ScreenView screen = await CreateScreen(screenClass);
-            item.SetScreen(screen);
+            if (!item.HasInstance)
+            {
+                item.SetScreen(await CreateOnce(screenClass));
+            }
+        }
+        finally
+        {
+            fps?.SetPause(false);
         }
 
-        fps?.SetPause(false);
         return item;
+    }
+
+    /// <summary>Makes the screen, or joins its making when an opening or a preparation has started it already.</summary>
+    private async Task<ScreenView> CreateOnce(Type screenClass)
+    {
+        if (!m_Creating.TryGetValue(screenClass, out Task<ScreenView>? creating))
+        {
+            creating = CreateScreen(screenClass);
+            m_Creating[screenClass] = creating;
+        }
+
+        try
+        {
+            return await creating;
+        }
+        finally
+        {
+            if (m_Creating.TryGetValue(screenClass, out Task<ScreenView>? running) && running == creating)
+            {
+                m_Creating.Remove(screenClass);
+            }
+        }
     }
 
     private async Task<ScreenView> CreateScreen(Type screenClass)

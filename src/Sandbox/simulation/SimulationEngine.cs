@@ -50,6 +50,8 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     private Float2 m_CenterOfGravity;
     private Float2 m_GravityDir;
     private SimulationBuffers? m_Buffers;
+    // The centre of gravity the visiting order in the buffers was sorted for; null while the order is unsorted.
+    private Float2? m_SortedCenter;
 
     // The materials whose turn past the rotation table this engine has reported, by id; pinned, since the movement
     // workers set them through a pointer.
@@ -279,7 +281,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     public void StartSimulation()
     {
         RunStagedBrush();
-        Sort();
+        SortWhenStale();
         m_Simulate = true;
     }
 
@@ -304,7 +306,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         m_GravityDir = Normalize(m_CenterOfGravity - m_CenterOfMass);
         if (m_Initialized)
         {
-            Sort();
+            SortWhenStale();
         }
     }
 
@@ -329,6 +331,21 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         RecordSharing(simulate);
     }
 
+    /// <summary>
+    /// Sorts the visiting order unless it is already sorted for this very centre of gravity: the screens set the
+    /// same gravity again whenever the play screen is covered or uncovered, and a sort of a large grid takes tens of
+    /// milliseconds for an identical order (and would throw away the movement schedule built for it).
+    /// </summary>
+    private void SortWhenStale()
+    {
+        if (m_SortedCenter is not { } sorted
+            || BitConverter.SingleToInt32Bits(sorted.X) != BitConverter.SingleToInt32Bits(m_CenterOfGravity.X)
+            || BitConverter.SingleToInt32Bits(sorted.Y) != BitConverter.SingleToInt32Bits(m_CenterOfGravity.Y))
+        {
+            Sort();
+        }
+    }
+
     /// <summary>Recomputes the order in which the movement step visits cells: farthest along gravity first.</summary>
     private void Sort()
     {
@@ -342,6 +359,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         });
         JobHandle sorted = m_Jobs.Schedule(new ParticleQuickSortJob { Sorts = buffers.ParticlesSorts }, distances);
         m_Jobs.Schedule(new ParticleOrderCopyJob { Sorts = buffers.ParticlesSorts, Order = buffers.ParticleOrder }, sorted).Complete();
+        m_SortedCenter = m_CenterOfGravity;
     }
 
     private static Float2 Normalize(Float2 v)
@@ -362,6 +380,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     private void AllocateBuffers(MaterialPlan plan)
     {
         int samples = GetEffectSamplesCount(EffectLattice(m_SizeCanvas));
+        m_SortedCenter = null;
         m_Buffers = new SimulationBuffers(m_SizeCanvas, samples, plan.Angles.Count, MaterialChangeWidth());
     }
 
@@ -374,6 +393,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
         CompleteEffectsProcessing();
         m_Buffers?.Dispose();
         m_Buffers = null;
+        m_SortedCenter = null;
     }
 
     /// <summary>

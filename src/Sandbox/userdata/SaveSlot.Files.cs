@@ -35,6 +35,7 @@ public sealed partial class SaveSlot
 
     private Texture2D? m_LoadedTexture;
     private Sprite? m_Sprite;
+    private Task<PictureRead>? m_PictureRead;
     private bool m_Loaded;
 
     /// <summary>The slot's snapshot once read or written in this run.</summary>
@@ -152,18 +153,21 @@ public sealed partial class SaveSlot
             return m_Sprite;
         }
 
-        Texture2D? texture = null;
-        string? problem = null;
-        try
+        // A picture read ahead is taken when its read is over; one still being read is dropped and read here, which
+        // costs no more than before and never waits on the thread pool.
+        PictureRead read;
+        if (m_PictureRead is { IsCompletedSuccessfully: true } ahead)
         {
-            texture = storage.ReadTexture(TexturePath, SnapshotCheck.MaxCells);
-            problem = texture == null ? "The file is missing." : null;
+            read = ahead.GetAwaiter().GetResult();
+            m_PictureRead = null;
         }
-        catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
+        else
         {
-            problem = "The file could not be read: " + exception.Message;
+            DropPictureRead();
+            read = ReadPicture(storage, TexturePath);
         }
 
+        (Texture2D? texture, string? problem) = read;
         if (problem != null && !m_IsEmpty)
         {
             MarkDamaged(storage.GetFilePathFromId(TexturePath), problem);
@@ -176,6 +180,29 @@ public sealed partial class SaveSlot
         shown.Apply();
         m_Sprite = Sprite.Create(shown, new Rect(0, 0, shown.Width, shown.Height), new Vec2(0.5f, 0.5f), 1f, TexturePath);
         return m_Sprite;
+    }
+
+    /// <summary>
+    /// Starts reading and decoding the picture file on a worker thread, so that the screen which shows the slot later
+    /// takes the finished picture instead of decoding it on the frame; nothing for an empty slot or one whose picture
+    /// is read already. The task completes when the picture has been read (at once when there is nothing to read).
+    /// </summary>
+    public Task PrefetchTexture(LocalStorage storage)
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        if (m_PictureRead != null)
+        {
+            return m_PictureRead;
+        }
+
+        if (m_Sprite != null || m_IsEmpty)
+        {
+            return Task.CompletedTask;
+        }
+
+        string texturePath = TexturePath;
+        m_PictureRead = BackgroundWork.RunForCurrent(() => ReadPicture(storage, texturePath));
+        return m_PictureRead;
     }
 
     /// <summary>
@@ -209,11 +236,15 @@ public sealed partial class SaveSlot
         string texturePath = TexturePath;
         await BackgroundWork.RunForCurrent(() => WriteFiles(storage, dataPath, texturePath, save, texture));
         Saved(save);
+        // The slot screen shows the new picture the next time it opens.
+        _ = PrefetchTexture(storage);
     }
 
     /// <summary>Releases the cached thumbnail, so that the next <see cref="LoadTexture"/> reads the file again.</summary>
     public void ReleaseTexture()
     {
+        DropPictureRead();
+
         if (m_LoadedTexture != null)
         {
             EngineHost.Current?.Textures.Release(m_LoadedTexture);
@@ -226,6 +257,34 @@ public sealed partial class SaveSlot
 
         m_LoadedTexture = null;
         m_Sprite = null;
+    }
+
+    /// <summary>Forgets a picture being read ahead (it may be of the file as it was); its pixels are freed once its read is over.</summary>
+    private void DropPictureRead()
+    {
+        if (m_PictureRead is { } ahead)
+        {
+            m_PictureRead = null;
+            _ = ahead.ContinueWith(
+                static read => read.GetAwaiter().GetResult().Texture?.Dispose(),
+                CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion,
+                TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Reads and decodes the picture file; touches no slot state, so it may run on a worker thread.</summary>
+    private static PictureRead ReadPicture(LocalStorage storage, string texturePath)
+    {
+        try
+        {
+            Texture2D? texture = storage.ReadTexture(texturePath, SnapshotCheck.MaxCells);
+            return new PictureRead(texture, texture == null ? "The file is missing." : null);
+        }
+        catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            return new PictureRead(null, "The file could not be read: " + exception.Message);
+        }
     }
 
     /// <summary>Whether the data file is worth reading: the slot holds a creation not already found damaged.</summary>
@@ -341,4 +400,7 @@ public sealed partial class SaveSlot
     /// <summary>What reading a data file found: the snapshot when it is whole, otherwise why not.</summary>
     /// <summary>What reading a snapshot file found: the checked snapshot, or why it cannot be used.</summary>
     internal readonly record struct SnapshotRead(ParticleGridSave? Save, string? Problem);
+
+    /// <summary>What reading a picture file found: the decoded picture, or why there is none.</summary>
+    private readonly record struct PictureRead(Texture2D? Texture, string? Problem);
 }

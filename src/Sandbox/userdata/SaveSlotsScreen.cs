@@ -196,6 +196,12 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
         m_User = SceneContext!.SandboxGameContext.ComponentLocator.Require<User>(this);
         m_KnownMaterials = SnapshotCheck.KnownMaterials(SettingsManager.Materials);
         m_SlotCount = m_User.Data.SaveSlotsData.GetSlotCount();
+        // The screen is made ahead of its first opening: the pictures are decoded meanwhile, off the frame loop.
+        for (int i = 0; i < m_SlotCount; i++)
+        {
+            _ = m_User.Data.SaveSlotsData.GetSlot(i)?.PrefetchTexture(m_User.Storage);
+        }
+
         if (SlotButtonTemplate == null || Content == null)
         {
             return;

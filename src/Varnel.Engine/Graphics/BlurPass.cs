@@ -20,6 +20,9 @@ public sealed class BlurPass : IDisposable
     private readonly IRenderer m_Renderer;
     private readonly UiSystem m_Ui;
     private readonly Dictionary<object, RenderTargetHandle> m_Targets = [];
+    // Released targets of the current size, kept for the next key: a screen that opens again takes one back instead
+    // of making a new one.
+    private readonly Stack<RenderTargetHandle> m_SpareTargets = new();
     private RenderTargetHandle m_Capture;
     private RenderTargetHandle m_PingA;
     private RenderTargetHandle m_PingB;
@@ -69,6 +72,24 @@ public sealed class BlurPass : IDisposable
         return m_Request.Task;
     }
 
+    /// <summary>
+    /// Runs one capture of the next frame into a scratch target and releases it, so that the first blurred background
+    /// a player sees finds the work targets, the window copy and the blur shader ready (the first capture of a run
+    /// costs several times a later one). The task completes once that frame has been captured.
+    /// </summary>
+    public async Task WarmUp()
+    {
+        object scratch = new();
+        object? selected = m_SelectedKey;
+        SetTarget(scratch);
+        await RenderBlur(Tint);
+        ReleaseTarget(scratch);
+        if (ReferenceEquals(m_SelectedKey, scratch))
+        {
+            m_SelectedKey = selected;
+        }
+    }
+
     /// <summary>Makes the key's target the blurred background the UI draws.</summary>
     public void SetGlobalTexture(object key)
     {
@@ -79,12 +100,12 @@ public sealed class BlurPass : IDisposable
     /// <summary>The blurred image of a key, when one was captured and not released.</summary>
     public bool TryGetTarget(object key, out RenderTargetHandle target) => m_Targets.TryGetValue(key, out target);
 
-    /// <summary>Frees the key's target; a bound target is unbound.</summary>
+    /// <summary>Frees the key's target (it is kept for the next key that needs one); a bound target is unbound.</summary>
     public void ReleaseTarget(object key)
     {
         if (m_Targets.Remove(key, out RenderTargetHandle target))
         {
-            m_Renderer.DestroyRenderTarget(target);
+            m_SpareTargets.Push(target);
         }
 
         if (Equals(m_BoundKey, key))
@@ -103,6 +124,7 @@ public sealed class BlurPass : IDisposable
         }
 
         m_Targets.Clear();
+        DestroySpares();
         DestroyTemporaries();
         Bind(default);
     }
@@ -164,7 +186,7 @@ public sealed class BlurPass : IDisposable
     {
         if (!m_Targets.TryGetValue(key, out RenderTargetHandle target))
         {
-            target = m_Renderer.CreateRenderTarget(m_Size.X, m_Size.Y, bilinear: true);
+            target = m_SpareTargets.TryPop(out RenderTargetHandle spare) ? spare : m_Renderer.CreateRenderTarget(m_Size.X, m_Size.Y, bilinear: true);
             m_Targets[key] = target;
         }
 
@@ -187,10 +209,19 @@ public sealed class BlurPass : IDisposable
         }
 
         m_Targets.Clear();
+        DestroySpares();
         m_Size = size;
         m_Capture = m_Renderer.CreateRenderTarget(size.X, size.Y, bilinear: true);
         m_PingA = m_Renderer.CreateRenderTarget(size.X, size.Y, bilinear: true);
         m_PingB = m_Renderer.CreateRenderTarget(size.X, size.Y, bilinear: true);
+    }
+
+    private void DestroySpares()
+    {
+        while (m_SpareTargets.TryPop(out RenderTargetHandle spare))
+        {
+            m_Renderer.DestroyRenderTarget(spare);
+        }
     }
 
     private void DestroyTemporaries()

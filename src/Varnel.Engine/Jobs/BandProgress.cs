@@ -6,6 +6,8 @@ namespace Varnel.Engine.Jobs;
 /// <summary>
 /// One progress counter per band of a shared pass, each on its own cache line: a band publishes how far it has come
 /// and waits until another band has come far enough. A band that fails aborts the pass, which ends every wait.
+/// A pass cut into more pieces (tiles) than it has members also hands them out with <see cref="Claim"/>: one shared
+/// count, on a cache line of its own, from which every member takes the next tile once it is done with its last.
 /// </summary>
 public sealed unsafe class BandProgress : IDisposable
 {
@@ -24,12 +26,13 @@ public sealed unsafe class BandProgress : IDisposable
     public BandProgress(int bands)
     {
         Bands = bands;
-        m_Counters = new NativeBuffer<int>(bands * Stride);
+        // One line more, after the bands' counters, for the claim count.
+        m_Counters = new NativeBuffer<int>((bands + 1) * Stride);
     }
 
     public int Bands { get; }
 
-    /// <summary>Sets every counter to <paramref name="value"/> before a pass; no band may be running.</summary>
+    /// <summary>Sets every counter to <paramref name="value"/> and the claim count to 0 before a pass; no band may be running.</summary>
     public void Reset(int value)
     {
         int* counters = m_Counters.UnsafePointer;
@@ -38,8 +41,20 @@ public sealed unsafe class BandProgress : IDisposable
             counters[band * Stride] = value;
         }
 
+        counters[Bands * Stride] = 0;
         Volatile.Write(ref m_Aborted, 0);
     }
+
+    /// <summary>
+    /// Takes the next number of the pass's claim count: 0, 1, 2, … in the order the calls reach it, each number to
+    /// exactly one caller, on every member together (a caller stops once it draws a number past the last tile).
+    /// </summary>
+    /// <remarks>
+    /// Tiles claimed in increasing order by members that wait only for lower tiles cannot deadlock: the lowest tile not
+    /// yet done has been claimed, and everything it waits for is done. A member that stalls holds up only the tiles
+    /// that wait for its own, while the others take the next ones.
+    /// </remarks>
+    public int Claim() => Interlocked.Increment(ref m_Counters.UnsafePointer[Bands * Stride]) - 1;
 
     public void Publish(int band, int value) => Volatile.Write(ref m_Counters.UnsafePointer[band * Stride], value);
 

@@ -26,14 +26,24 @@ public sealed class WorkerTeam : IDisposable
     /// </summary>
     public const int MaxSharedSize = 8;
 
+    /// <summary>Low bits of <see cref="m_Start"/> that hold the band count.</summary>
+    private const int BandBits = 32;
+
     private static readonly Lazy<WorkerTeam?> s_Shared = new(CreateShared, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly Member[] m_Members;
     private readonly ManualResetEventSlim m_Done = new(false, spinCount: 2000);
     private readonly Lock m_RunLock = new();
     private BandWork? m_Work;
-    private int m_Bands;
-    private int m_Generation;
+
+    /// <summary>
+    /// The latest run's start, one word that a member reads at once: how many runs have started, above
+    /// <see cref="BandBits"/>, and that run's band count below. A member that read the two apart could be held up in
+    /// between (preempted) until a later run had started, take that run's band count for the one it saw, and then run
+    /// a band of the later run twice, ending it while another band still ran.
+    /// </summary>
+    private long m_Start;
+
     private int m_Pending;
     private ExceptionDispatchInfo? m_Failure;
     private volatile bool m_Stopping;
@@ -94,11 +104,10 @@ public sealed class WorkerTeam : IDisposable
             BandWork<T> work = BandWork<T>.Instance;
             work.Job = job;
             m_Work = work;
-            m_Bands = bands;
             m_Failure = null;
             m_Done.Reset();
             Volatile.Write(ref m_Pending, bands);
-            Interlocked.Increment(ref m_Generation);
+            Start(bands);
             for (int i = 0; i < bands; i++)
             {
                 m_Members[i].WakeIfSleeping();
@@ -124,6 +133,15 @@ public sealed class WorkerTeam : IDisposable
         }
     }
 
+    /// <summary>
+    /// Called by a member right after it saw a run start, before it looks whether it has a band in it: lets a test hold
+    /// a member up where being preempted would stop it.
+    /// </summary>
+    internal Action<int>? MemberSawRun { get; set; }
+
+    /// <summary>How many runs have started, since the team started.</summary>
+    internal long RunsStarted => Volatile.Read(ref m_Start) >>> BandBits;
+
     /// <summary>Members asleep at the moment (they sleep after spinning a while without a job).</summary>
     internal int SleepingMembers => m_Members.Count(m => m.Sleeping);
 
@@ -137,8 +155,12 @@ public sealed class WorkerTeam : IDisposable
             return;
         }
 
-        m_Stopping = true;
-        Interlocked.Increment(ref m_Generation);
+        lock (m_RunLock)
+        {
+            m_Stopping = true;
+            Start(0);
+        }
+
         foreach (Member member in m_Members)
         {
             member.WakeIfSleeping();
@@ -158,6 +180,16 @@ public sealed class WorkerTeam : IDisposable
         return size < 2 ? null : new WorkerTeam(size, [.. cpus.Skip(1), cpus[0]]);
     }
 
+    /// <summary>
+    /// Starts the next run for <paramref name="bands"/> members, under the run lock, with a full fence (which a sleeping
+    /// member's wake needs).
+    /// </summary>
+    private void Start(int bands)
+    {
+        long runs = (Volatile.Read(ref m_Start) >>> BandBits) + 1;
+        Interlocked.Exchange(ref m_Start, (runs << BandBits) | (uint)bands);
+    }
+
     private void MemberLoop(Member member)
     {
         if (member.Processor is int cpu)
@@ -165,33 +197,58 @@ public sealed class WorkerTeam : IDisposable
             member.Pinned = CpuAffinity.PinCurrentThread(cpu);
         }
 
-        int seen = 0;
+        long seen = 0;
         while (true)
         {
-            seen = member.WaitForGeneration(seen);
+            seen = member.WaitForStart(seen);
+            MemberSawRun?.Invoke(member.Index);
             if (m_Stopping)
             {
                 return;
             }
 
-            if (member.Index >= Volatile.Read(ref m_Bands))
+            // The band count of the run this member saw start, whatever has started since: a member with a band in it
+            // is one the run waits for, so the job it then reads is that run's.
+            int bands = (int)(seen & uint.MaxValue);
+            if (member.Index >= bands)
             {
                 continue;
             }
 
             try
             {
-                m_Work!.Execute(member.Index, m_Bands);
+                m_Work!.Execute(member.Index, bands);
             }
             catch (Exception exception)
             {
-                Interlocked.CompareExchange(ref m_Failure, ExceptionDispatchInfo.Capture(exception), null);
+                RecordFailure(exception);
             }
 
             if (Interlocked.Decrement(ref m_Pending) == 0)
             {
                 m_Done.Set();
             }
+        }
+    }
+
+    /// <summary>
+    /// Keeps the exception the caller gets: the first one, except that the failure of a band outranks the cancellations
+    /// of the waits its abort ended, which can reach here first (rethrowing the failure unwinds more frames).
+    /// </summary>
+    private void RecordFailure(Exception exception)
+    {
+        ExceptionDispatchInfo failure = ExceptionDispatchInfo.Capture(exception);
+        bool cancelled = exception is OperationCanceledException;
+        ExceptionDispatchInfo? kept = Volatile.Read(ref m_Failure);
+        while (kept is null || (!cancelled && kept.SourceException is OperationCanceledException))
+        {
+            ExceptionDispatchInfo? seen = Interlocked.CompareExchange(ref m_Failure, failure, kept);
+            if (seen == kept)
+            {
+                return;
+            }
+
+            kept = seen;
         }
     }
 
@@ -227,17 +284,17 @@ public sealed class WorkerTeam : IDisposable
 
         public int WakeUps => Volatile.Read(ref m_WakeUps);
 
-        /// <summary>Spins briefly for a generation other than <paramref name="seen"/>, then sleeps until woken.</summary>
-        public int WaitForGeneration(int seen)
+        /// <summary>Spins briefly for a run start other than <paramref name="seen"/>, then sleeps until woken.</summary>
+        public long WaitForStart(long seen)
         {
             long start = Stopwatch.GetTimestamp();
             var spinner = default(SpinWait);
             while (true)
             {
-                int generation = Volatile.Read(ref m_Team.m_Generation);
-                if (generation != seen)
+                long run = Volatile.Read(ref m_Team.m_Start);
+                if (run != seen)
                 {
-                    return generation;
+                    return run;
                 }
 
                 if (Stopwatch.GetTimestamp() - start < s_SpinTicks)
@@ -247,9 +304,9 @@ public sealed class WorkerTeam : IDisposable
                 }
 
                 // Announce the sleep, then look once more: either the runner sees the flag or this member sees the
-                // new generation (both sides use full fences), so no wake-up is lost.
+                // new start (both sides use full fences), so no wake-up is lost.
                 Interlocked.Exchange(ref m_Sleeping, 1);
-                if (Volatile.Read(ref m_Team.m_Generation) == seen)
+                if (Volatile.Read(ref m_Team.m_Start) == seen)
                 {
                     m_Wake.Wait();
                 }

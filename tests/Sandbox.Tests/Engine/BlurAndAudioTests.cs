@@ -1,4 +1,5 @@
 using Varnel.Engine.Audio;
+using Varnel.Engine.Graphics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Platform;
 using Varnel.Engine.Scenes;
@@ -42,6 +43,37 @@ public sealed class BlurAndAudioTests : IDisposable
         m_Engine.Host.Blur.ReleaseTarget(key);
         m_Engine.Host.RunFrame();
         Assert.DoesNotContain(m_Engine.Backend.Renderer.LastFrameDraws, d => d.Kind == HeadlessDrawKind.RenderTarget);
+    }
+
+    [Fact]
+    public void A_warm_up_captures_one_frame_and_the_screens_after_it_take_its_targets_instead_of_making_new_ones()
+    {
+        m_Engine.UseFrameContext();
+        m_Engine.CreateCanvas();
+        m_Engine.Host.RunFrame();
+        BlurPass blur = m_Engine.Host.Blur;
+
+        Task warmUp = blur.WarmUp();
+        m_Engine.Host.RunFrames(2);
+        Assert.True(warmUp.IsCompletedSuccessfully);
+        Assert.Equal(1, blur.CaptureCount);
+        Assert.Equal(default, m_Engine.Host.Ui.BlurredBackground);
+        int targets = m_Engine.Backend.Renderer.LiveRenderTargetCount;
+
+        foreach (Type screen in new[] { typeof(string), typeof(int), typeof(string) })
+        {
+            blur.SetTarget(screen);
+            Task capture = blur.RenderBlur(RgbaF.White);
+            m_Engine.Host.RunFrames(2);
+            Assert.True(capture.IsCompletedSuccessfully);
+            Assert.True(blur.TryGetTarget(screen, out _));
+            Assert.Equal(targets, m_Engine.Backend.Renderer.LiveRenderTargetCount);
+            blur.ReleaseTarget(screen);
+        }
+
+        Assert.Equal(4, blur.CaptureCount);
+        blur.Dispose();
+        Assert.Equal(0, m_Engine.Backend.Renderer.LiveRenderTargetCount);
     }
 
     [Fact]

@@ -53,6 +53,154 @@ public sealed class WorkerTeamTests
         Assert.Equal("band 1 failed", failure.Message);
     }
 
+    [Fact]
+    public void A_member_held_up_as_a_run_without_it_starts_makes_its_band_of_the_next_run_once()
+    {
+        const int Rounds = 20;
+        using var team = new WorkerTeam(2);
+        using var release = new ManualResetEventSlim(false);
+        int holdNext = 0;
+        // Member 1 stops right after it saw a run start, as if preempted there, until band 0 of the next run lets it go.
+        team.MemberSawRun = member =>
+        {
+            if (member == 1 && Interlocked.Exchange(ref holdNext, 0) == 1)
+            {
+                release.Wait(TimeSpan.FromSeconds(10));
+            }
+        };
+        var counts = new int[3 * Rounds, 2];
+        for (int round = 0; round < Rounds; round++)
+        {
+            // Both members have just run a band, so both are awake for the run that follows.
+            team.Run(new CountingJob { Counts = counts, Run = 3 * round }, 2);
+            release.Reset();
+            Volatile.Write(ref holdNext, 1);
+            team.Run(new CountingJob { Counts = counts, Run = (3 * round) + 1 }, 1);
+            team.Run(new CountingJob { Counts = counts, Run = (3 * round) + 2, Release = release }, 2);
+            Assert.Equal(1, Volatile.Read(ref counts[(3 * round) + 2, 1]));
+        }
+
+        team.MemberSawRun = null;
+        Assert.True(SpinWait.SpinUntil(() => team.SleepingMembers == 2, TimeSpan.FromSeconds(10)), "idle members never slept");
+        for (int run = 0; run < 3 * Rounds; run++)
+        {
+            Assert.Equal(run % 3 == 1 ? [1, 0] : [1, 1], new[] { counts[run, 0], counts[run, 1] });
+        }
+    }
+
+    [Fact]
+    public void Members_claim_every_tile_exactly_once_in_increasing_order_and_a_reset_starts_the_count_again()
+    {
+        const int Tiles = 20_000;
+        using var team = new WorkerTeam(4);
+        using var progress = new BandProgress(4);
+        var owner = new int[Tiles];
+        for (int run = 0; run < 3; run++)
+        {
+            Array.Fill(owner, -1);
+            progress.Reset(0);
+            team.Run(new ClaimingJob { Progress = progress, Owner = owner, Tiles = Tiles }, 4);
+
+            // ClaimingJob fails its member when a number comes twice or its own numbers do not increase.
+            Assert.DoesNotContain(-1, owner);
+            Assert.Equal(4, owner.Distinct().Count());
+        }
+    }
+
+    [Fact]
+    public void The_band_that_failed_reaches_the_caller_before_the_waits_its_abort_ended()
+    {
+        using var team = new WorkerTeam(4);
+        using var progress = new BandProgress(4);
+        for (int run = 0; run < 3; run++)
+        {
+            progress.Reset(-1);
+            var failure = Assert.Throws<InvalidOperationException>(() => team.Run(new AbortingJob { Progress = progress, Ended = new int[1] }, 4));
+            Assert.Equal("band 1 failed", failure.Message);
+        }
+    }
+
+    /// <summary>Counts each band's runs of run <see cref="Run"/>; band 0 first sets <see cref="Release"/>, if any.</summary>
+    private struct CountingJob : IBandJob
+    {
+        public int[,] Counts;
+        public int Run;
+        public ManualResetEventSlim? Release;
+
+        public readonly void Execute(int band, int bands)
+        {
+            if (band == 0)
+            {
+                Release?.Set();
+            }
+
+            Interlocked.Increment(ref Counts[Run, band]);
+        }
+    }
+
+    private struct ClaimingJob : IBandJob
+    {
+        public BandProgress Progress;
+        public int[] Owner;
+        public int Tiles;
+
+        public readonly void Execute(int band, int bands)
+        {
+            int last = -1;
+            for (int tile = Progress.Claim(); tile < Tiles; tile = Progress.Claim())
+            {
+                if (tile <= last || Interlocked.CompareExchange(ref Owner[tile], band, -1) != -1)
+                {
+                    throw new InvalidOperationException($"tile {tile} claimed twice or out of order");
+                }
+
+                if (last < 0)
+                {
+                    // Every member holds a tile before any takes a second, so all four claim at the same time.
+                    Progress.Publish(band, 1);
+                    for (int other = 0; other < bands; other++)
+                    {
+                        Progress.WaitFor(other, 1);
+                    }
+                }
+
+                last = tile;
+                Thread.SpinWait(20);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Band 1 aborts the pass and fails only once the others, which wait for it, have ended with a cancellation and
+    /// had a while to report it, as a failure that unwinds a long way would.
+    /// </summary>
+    private struct AbortingJob : IBandJob
+    {
+        public BandProgress Progress;
+        public int[] Ended;
+
+        public readonly void Execute(int band, int bands)
+        {
+            if (band == 1)
+            {
+                Progress.Abort();
+                int[] ended = Ended;
+                Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref ended[0]) == bands - 1, TimeSpan.FromSeconds(10)));
+                Thread.Sleep(20);
+                throw new InvalidOperationException("band 1 failed");
+            }
+
+            try
+            {
+                Progress.WaitFor(1, 0);
+            }
+            finally
+            {
+                Interlocked.Increment(ref Ended[0]);
+            }
+        }
+    }
+
     private struct RelayJob : IBandJob
     {
         public BandProgress Progress;

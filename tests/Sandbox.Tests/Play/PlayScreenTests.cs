@@ -255,9 +255,12 @@ public sealed class PlayScreenTests
     [Fact]
     public void The_menu_lists_the_eraser_then_bombs_then_materials_with_coming_soon_entries_last()
     {
-        using var play = new PlayHarness();
-        PlayHarness.Bomb("Napalm").ComingSoon = true;
-        PlayHarness.Material("Sand").ComingSoon = true;
+        // The menu is made behind the loading screen, so the settings it is built from are tuned before the start.
+        using var play = new PlayHarness(beforeBoot: _ =>
+        {
+            PlayHarness.Bomb("Napalm").ComingSoon = true;
+            PlayHarness.Material("Sand").ComingSoon = true;
+        });
         try
         {
             OpenMenu(play);

@@ -137,6 +137,32 @@ public class EngineFrameTests
     }
 
     [Fact]
+    public void The_same_gravity_again_keeps_the_sorted_order_and_another_gravity_or_a_new_grid_sorts_anew()
+    {
+        using SimulationWorld world = Create(20, 20);
+        var down = new Vec3(0f, -9.81f, 0f);
+        world.Engine.GravityChange(down);
+        Int2[] sorted = world.Engine.ParticleOrder.ToArray();
+        // A mark in the order tells whether it was sorted again.
+        var mark = new Int2(-1, -1);
+        world.Engine.ParticleOrder[0] = mark;
+
+        world.Engine.GravityChange(down);
+        Assert.Equal(mark, world.Engine.ParticleOrder[0]);
+
+        world.Engine.GravityChange(new Vec3(9.81f, 0f, 0f));
+        float[] distances = [.. world.Engine.ParticleOrder.ToArray().Select(c => Distance(world.Engine.CenterOfGravity, c))];
+        Assert.True(distances.Zip(distances.Skip(1)).All(pair => pair.First <= pair.Second));
+        world.Engine.GravityChange(down);
+        Assert.Equal(sorted, world.Engine.ParticleOrder.ToArray());
+
+        world.Engine.ParticleOrder[0] = mark;
+        world.Engine.Initialize(world.Canvas, world.Renderer, []);
+        world.Engine.StartSimulation();
+        Assert.NotEqual(mark, world.Engine.ParticleOrder[0]);
+    }
+
+    [Fact]
     public void Engine_generator_starts_from_its_seed_on_every_initialisation()
     {
         using SimulationWorld world = Create(8, 8);

@@ -98,6 +98,25 @@ public class SaveSlotFileTests
         Assert.False(reopened.IsDamaged);
     }
 
+    [Fact]
+    public async Task A_picture_read_ahead_is_the_one_shown_until_it_is_released()
+    {
+        using var data = new TempDataDirectory();
+        SavedSlot(data);
+        string pictureFile = data.Storage.GetFilePathFromId("Slot3_Texture");
+        SaveSlot slot = Reopened();
+
+        await slot.PrefetchTexture(data.Storage);
+        // What the file says from now on is not looked at: the picture was read before the screen asked for it.
+        File.WriteAllBytes(pictureFile, Png.Encode(Picture(shade: 90)));
+        Assert.Equal(Picture().GetPixelsRgba8(), slot.LoadTexture(data.Storage).Texture.GetPixelsRgba8());
+
+        // Released, the picture is read again, now from the changed file.
+        slot.ReleaseTexture();
+        Assert.Equal(Picture(shade: 90).GetPixelsRgba8(), slot.LoadTexture(data.Storage).Texture.GetPixelsRgba8());
+        Assert.False(slot.IsDamaged);
+    }
+
     public static TheoryData<string, string, Func<string, string>> DamagedDataFiles => new()
     {
         { "missing", "Slot3_Data", _ => string.Empty },

@@ -146,6 +146,41 @@ public sealed class SaveSlotGameTests : IDisposable
     }
 
     [Fact]
+    public void The_slot_pictures_are_read_before_the_slot_screen_opens_at_the_start_and_after_a_save()
+    {
+        string pictureFile = Path.Combine(m_Data.Root, "LocalStorage", "Slot0_Texture.dat");
+        Rgba8[] painted;
+        byte[] saved;
+        using (var play = new PlayHarness(dataDirectory: m_Data.Root))
+        {
+            Paint(play);
+            SaveSlotsScreen slots = OpenSaveSlots(play);
+            painted = play.Canvas.GetTexture()!.GetPixelsRgba8();
+            play.Game.Press(slots.SaveButton!);
+            Assert.True(play.Game.RunUntil(() => play.Game.TopScreen is MainMenuScreen), "saving did not lead on to the main menu");
+
+            // Whatever the file says from here on is not read: the new picture was taken in right after the save.
+            saved = File.ReadAllBytes(pictureFile);
+            File.WriteAllBytes(pictureFile, [1, 2, 3]);
+            play.Game.Press(play.Game.Screen<MainMenuScreen>()!.LoadSimulationButton!);
+            Assert.True(play.Game.RunUntil(() => play.Game.TopScreen is SaveSlotsScreen), "the slot screen did not open");
+            Assert.Equal(painted, slots.SlotButtons[0].Image!.Sprite!.Texture.GetPixelsRgba8());
+            Assert.False(play.User.Data.SaveSlotsData.GetSlot(0)!.IsDamaged);
+        }
+
+        File.WriteAllBytes(pictureFile, saved);
+        using var game = new GameHarness(dataDirectory: m_Data.Root);
+        game.Boot();
+        // The slot screen was made behind the loading screen and its pictures decoded then.
+        File.Delete(pictureFile);
+        game.Press(game.Screen<MainMenuScreen>()!.LoadSimulationButton!);
+        Assert.True(game.RunUntil(() => game.TopScreen is SaveSlotsScreen), "the slot screen did not open");
+        SaveSlotsScreen load = game.Screen<SaveSlotsScreen>()!;
+        Assert.Equal(painted, load.SlotButtons[0].Image!.Sprite!.Texture.GetPixelsRgba8());
+        Assert.Equal(0, load.SelectedSlotId);
+    }
+
+    [Fact]
     public void With_every_slot_empty_load_mode_selects_slot_zero_and_starts_a_new_running_canvas()
     {
         using GameHarness game = OpenLoadSlots();
