@@ -34,6 +34,9 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     private static readonly TimeSpan s_ShutdownWait = TimeSpan.FromSeconds(10);
 
     private readonly object m_FileLock = new();
+    // The two buffers' busy flags have a lock of their own: a write holds the file lock while the file is written, and
+    // the play screen opening must not wait for that.
+    private readonly object m_BufferLock = new();
     private readonly byte[]?[] m_Buffers = new byte[]?[2];
     private readonly bool[] m_BufferBusy = new bool[2];
     // Required collaborators (the engine, and the user's storage): found once in OnInitialize, which fails naming
@@ -144,7 +147,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         m_Changed = false;
         m_SinceWrite = 0;
         m_SeenEditVersion = m_Engine.EditVersion;
-        lock (m_FileLock)
+        lock (m_BufferLock)
         {
             // Made now, while the screen opens, so that the first write during play allocates no grid-sized buffer.
             for (int i = 0; i < m_Buffers.Length; i++)
@@ -230,7 +233,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         SimulationEngine engine = m_Engine;
         size = engine.Size;
         thermal = engine.Mode == VisualMode.Thermal;
-        lock (m_FileLock)
+        lock (m_BufferLock)
         {
             buffer = !m_BufferBusy[0] ? 0 : !m_BufferBusy[1] ? 1 : -1;
             if (buffer < 0)
@@ -274,7 +277,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         }
         finally
         {
-            lock (m_FileLock)
+            lock (m_BufferLock)
             {
                 m_BufferBusy[buffer] = false;
             }
