@@ -21,10 +21,10 @@ namespace Varnel.Bench;
 /// <remarks>
 /// Options: --scene NAME, --size WxH (repeatable; replaces the standard sizes), --workers N (a team of N pinned members
 /// instead of the process-wide one; with --unpinned left where the system puts them), --frames N (measured frames per engine), --always-share (no falling back to one
-/// job per pass when sharing does not pay), --csv, --hash (print each grid digest, then each picture digest).
+/// job per pass when sharing does not pay), --slab-visits N (visits per movement slab instead of the engine's choice),
+/// --static-slabs (movement slab s always to member s mod members instead of the next free one), --csv, --hash (print each grid digest, then each picture digest).
 /// --pixels measures drawing into the texture against drawing into a separate buffer copied into it (see <see cref="PixelsBench"/>).
-/// --schedule --size WxH prints the shared movement schedule of each size (bands, radius, waits) and its critical path on
-/// ideal processors, relative to an equal share of the visits, for a wait that costs 0, 2, 5 and 10 visits.
+/// --schedule --size WxH [--slab-visits N] compares shared movement schedules on ideal processors (see <see cref="ScheduleBench"/>).
 /// --passes times the temperature and life passes alone at each --size, one job against the ways of sharing them (see
 /// <see cref="PassBench"/>).
 /// </remarks>
@@ -33,6 +33,8 @@ public static class Program
     private const int FramePasses = 4;
     private const int BlockFrames = 8;
     private static bool s_AlwaysShare;
+    private static int s_SlabVisits;
+    private static bool s_StaticSlabs;
     private static readonly Int2[] s_Sizes = [new(216, 384), new(612, 384), new(682, 384), new(1024, 1024), new(2048, 2048)];
 
     public static int Main(string[] args)
@@ -56,23 +58,7 @@ public static class Program
         if (args.Contains("--schedule"))
         {
             Log.AddSink(new StandardErrorSink());
-            BenchMaterials m = BenchMaterials.Load();
-            foreach (Int2 size in Option(args, "--size").Select(ParseSize))
-            {
-                using var engine = new BenchEngine(BenchScenes.All[0], size, m, JobSystem.Shared, WorkerTeam.Shared);
-                engine.Engine.AdaptiveSharing = false;
-                for (int i = 0; i < 4; i++)
-                {
-                    engine.Step(record: false);
-                }
-
-                BandSchedule s = engine.Engine.MovementSchedule!;
-                double ideal = size.X * size.Y / (double)s.Bands;
-                string paths = string.Join(", ", new[] { 0.0, 2, 5, 10 }.Select(l => FormattableString.Invariant($"L={l} {s.CriticalPath(1, l) / ideal:F2}x")));
-                Console.WriteLine(FormattableString.Invariant($"{size.X}x{size.Y} bands {s.Bands} radius {s.Radius} syncs {s.SyncCount} ideal {ideal:F0}: {paths}"));
-            }
-
-            return 0;
+            return ScheduleBench.Run(args);
         }
 
         bool csv = args.Contains("--csv");
@@ -83,6 +69,8 @@ public static class Program
         Int2[] sizes = [.. Option(args, "--size").Select(ParseSize)];
         int? frames = Option(args, "--frames").Select(int.Parse).Cast<int?>().FirstOrDefault();
         s_AlwaysShare = args.Contains("--always-share");
+        s_SlabVisits = Option(args, "--slab-visits").Select(int.Parse).FirstOrDefault();
+        s_StaticSlabs = args.Contains("--static-slabs");
         int? workers = Option(args, "--workers").Select(int.Parse).Cast<int?>().FirstOrDefault();
         using WorkerTeam? ownTeam = workers is int n ? new WorkerTeam(n, args.Contains("--unpinned") ? null : CpuList()) : null;
         WorkerTeam? team = ownTeam ?? WorkerTeam.Shared;
@@ -206,6 +194,8 @@ public static class Program
             Engine = new SimulationEngine(materials.Collection, materials.Store, SettingsManager.GeneralSettings!.ThermalPalette, jobs, team: team)
             {
                 AdaptiveSharing = !s_AlwaysShare,
+                MovementSlabVisits = s_SlabVisits,
+                MovementSlabsClaimed = !s_StaticSlabs,
             };
             var canvas = new CanvasSetup(new FixedRect(size)) { Size = size, NormalizedHeightAspect = 1f };
             m_Renderer = new TextureRenderer(size, copyPixels);

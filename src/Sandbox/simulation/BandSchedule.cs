@@ -59,7 +59,11 @@ internal unsafe struct BandCursor
     private int* m_Publishes;
     private readonly int* m_PublishEnd;
 
-    public BandCursor(BandProgress progress, int band, int* visits, int count, BandSync* syncs, BandSync* syncEnd, int* publishes, int* publishEnd, int* seen, int bands)
+    /// <remarks>
+    /// <c>seen</c> holds, by band number, what each band waited for was last seen to have finished; entries
+    /// <c>firstSeen</c> … <c>firstSeen + seenCount − 1</c> are the bands this one may wait for, and are cleared here.
+    /// </remarks>
+    public BandCursor(BandProgress progress, int band, int* visits, int count, BandSync* syncs, BandSync* syncEnd, int* publishes, int* publishEnd, int* seen, int firstSeen, int seenCount)
     {
         m_Progress = progress;
         m_Band = band;
@@ -70,7 +74,7 @@ internal unsafe struct BandCursor
         m_Publishes = publishes;
         m_PublishEnd = publishEnd;
         m_Seen = seen;
-        for (int b = 0; b < bands; b++)
+        for (int b = firstSeen; b < firstSeen + seenCount; b++)
         {
             seen[b] = int.MinValue;
         }
@@ -351,6 +355,7 @@ internal sealed unsafe class BandSchedule : IDisposable
             m_Publishes.UnsafePointer + m_PublishStarts[band],
             m_Publishes.UnsafePointer + m_PublishStarts[band + 1],
             seen,
+            0,
             Bands);
         pass.Walk(ref cursor);
         cursor.Finish();

@@ -5,7 +5,7 @@ using Varnel.Engine.Mathematics;
 namespace Varnel.Simulation;
 
 /// <summary>
-/// What a worker team needs to share the passes of one grid among its bands: the schedule and the column bands of the
+/// What a worker team needs to share the passes of one grid among its bands: the bands' schedule, the slabs of the
 /// linear passes, the progress counters the bands wait on, the slots in which the movement bands report their reach,
 /// and the movement schedule, which is rebuilt while the game runs (gravity turns, jumps grow longer or shorter).
 /// Built whole or not at all, owned by the engine's <see cref="SimulationBuffers"/> and released with them, once.
@@ -13,15 +13,15 @@ namespace Varnel.Simulation;
 internal sealed class BandSharing : IDisposable
 {
     private readonly List<IDisposable> m_Owned = [];
-    private BandSchedule? m_Movement;
+    private SlabSchedule? m_Movement;
     private bool m_Disposed;
 
     /// <param name="team">The team whose member n runs band n.</param>
     /// <param name="size">The grid size in cells.</param>
     /// <param name="bands">Bands of whole columns, 2 to the team's size.</param>
-    /// <param name="neighbourRadius">How close two life visits may come before they may touch a common cell.</param>
-    /// <param name="temperatureRadius">How close two temperature visits may come before they may touch a common cell.</param>
-    public BandSharing(WorkerTeam team, Int2 size, int bands, int neighbourRadius, int temperatureRadius)
+    /// <param name="neighbourRadius">How close two visits of a linear pass (life, the farther reaching) may come before they may touch a common cell.</param>
+    /// <param name="slabWidth">Levels per slab of the linear passes (see <see cref="LinearSlabs"/>).</param>
+    public BandSharing(WorkerTeam team, Int2 size, int bands, int neighbourRadius, int slabWidth)
     {
         ArgumentNullException.ThrowIfNull(team);
         ArgumentOutOfRangeException.ThrowIfLessThan(bands, 2);
@@ -36,8 +36,7 @@ internal sealed class BandSharing : IDisposable
             }
 
             Linear = Take(BandSchedule.Build(cells, size, bands, columns: true, neighbourRadius));
-            Temperature = Take(new LinearBands(size, bands, temperatureRadius));
-            Life = Take(new LinearBands(size, bands, neighbourRadius));
+            Slabs = Take(new LinearSlabs(size, neighbourRadius, slabWidth));
             Progress = Take(new BandProgress(bands));
             Reach = Take(new NativeBuffer<float>((bands + 1) * MovementBandJob.BandSlot));
         }
@@ -54,14 +53,14 @@ internal sealed class BandSharing : IDisposable
     /// <summary>Bands the passes are shared among.</summary>
     public int Bands => Linear.Bands;
 
-    /// <summary>The linear passes' schedule, in the grid's own order, for passes whose bands are too narrow to wait only at their edges.</summary>
+    /// <summary>The bands of columns in the grid's own order, which the drawing splits by.</summary>
     public BandSchedule Linear { get; }
 
-    /// <summary>The temperature pass's column bands.</summary>
-    public LinearBands Temperature { get; }
-
-    /// <summary>The life and emission pass's column bands.</summary>
-    public LinearBands Life { get; }
+    /// <summary>
+    /// The temperature and the life pass's slabs: one split for both (the life pass's reach covers the temperature
+    /// pass's), so that the notes the one leaves about each run are the runs the other walks.
+    /// </summary>
+    public LinearSlabs Slabs { get; }
 
     /// <summary>How far each band of a scheduled pass has come.</summary>
     public BandProgress Progress { get; }
@@ -70,13 +69,13 @@ internal sealed class BandSharing : IDisposable
     public NativeBuffer<float> Reach { get; }
 
     /// <summary>The movement pass's schedule for the current order and reach; null until one is built.</summary>
-    public BandSchedule? Movement => m_Movement;
+    public SlabSchedule? Movement => m_Movement;
 
     /// <summary>Whether the sharing state has been released.</summary>
     public bool IsDisposed => m_Disposed;
 
     /// <summary>Releases the movement schedule and keeps <paramref name="schedule"/> (null: none) in its place.</summary>
-    public void ReplaceMovement(BandSchedule? schedule)
+    public void ReplaceMovement(SlabSchedule? schedule)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
         m_Movement?.Dispose();

@@ -25,11 +25,15 @@ public sealed partial class SimulationEngine
     /// <summary>Shared frames in a row whose jumps needed at most half the schedule's radius before it is rebuilt smaller.</summary>
     private const int ShrinkAfterFrames = 120;
 
-    /// <summary>Two life visits this close may touch a common cell: each writes its own cell and its eight neighbours.</summary>
+    /// <summary>
+    /// Two life visits this close may touch a common cell: each writes its own cell and its eight neighbours. Two
+    /// temperature visits (each writes its own cell and reads its neighbours) need only 1, but both passes share one
+    /// split into slabs, so that the temperature pass's notes match the life pass's runs.
+    /// </summary>
     private const int NeighbourRadius = 2;
 
-    /// <summary>Two temperature visits this close may touch a common cell: each writes its own cell and reads its neighbours.</summary>
-    private const int TemperatureRadius = 1;
+    /// <summary>Levels per slab of the linear passes: rows of runs this long, and slabs short enough that several fall to each member.</summary>
+    internal const int DefaultSlabWidth = 64;
 
     private readonly WorkerTeam? m_Team;
     private int m_MovementRadius;
@@ -42,7 +46,16 @@ public sealed partial class SimulationEngine
     public int SharedBands => m_Buffers?.Sharing?.Bands ?? 1;
 
     /// <summary>The movement pass's current schedule, if it has one.</summary>
-    internal BandSchedule? MovementSchedule => m_Buffers?.Sharing?.Movement;
+    internal SlabSchedule? MovementSchedule => m_Buffers?.Sharing?.Movement;
+
+    /// <summary>Visits per movement slab; 0 chooses from the grid and the team (see <see cref="SlabVisitsFor"/>).</summary>
+    internal int MovementSlabVisits { get; set; }
+
+    /// <summary>
+    /// Whether movement members take the next free slab (the default) or a fixed share (slab s to member s mod
+    /// members, the same every frame); the bench compares the two.
+    /// </summary>
+    internal bool MovementSlabsClaimed { get; set; } = true;
 
     /// <summary>Frames whose movement pass the bands shared, since initialisation.</summary>
     public int SharedMovementFrames { get; private set; }
@@ -58,6 +71,9 @@ public sealed partial class SimulationEngine
 
     /// <summary>Narrowest band in cells. Tests lower it to share tiny grids.</summary>
     internal int MinimumBandWidth { get; set; } = DefaultMinimumBandWidth;
+
+    /// <summary>Levels per slab of the linear passes, for the next grid. Tests narrow it so that tiny grids have many slabs.</summary>
+    internal int SlabWidth { get; set; } = DefaultSlabWidth;
 
     /// <summary>
     /// Decides the bands for a new grid and, when they are more than one, builds the sharing state into the grid's
@@ -79,7 +95,7 @@ public sealed partial class SimulationEngine
         int bands = Math.Clamp(w / Math.Max(MinimumBandWidth, 1), 1, team.Size);
         if (bands > 1)
         {
-            AllocatedBuffers.ShareAmong(team, bands, NeighbourRadius, TemperatureRadius);
+            AllocatedBuffers.ShareAmong(team, bands, NeighbourRadius, SlabWidth);
         }
     }
 
@@ -143,7 +159,10 @@ public sealed partial class SimulationEngine
             return false;
         }
 
+        // No more members than slabs: one without a slab would only look for one.
+        int members = Math.Min(sharing.Bands, schedule.Slabs);
         sharing.Progress.Reset(-1);
+        schedule.Reset();
         sharing.Team.Run(
             new MovementBandJob
             {
@@ -153,9 +172,10 @@ public sealed partial class SimulationEngine
                 Reach = sharing.Reach,
                 FastestSpeed = fastest,
                 TurnStretch = stretch,
+                Claim = MovementSlabsClaimed,
             },
-            schedule.Bands);
-        int needed = (int)sharing.Reach[schedule.Bands * MovementBandJob.BandSlot];
+            members);
+        int needed = (int)sharing.Reach[members * MovementBandJob.BandSlot];
         if (needed <= schedule.Radius)
         {
             SharedMovementFrames++;
@@ -174,7 +194,7 @@ public sealed partial class SimulationEngine
     /// A long reach (a loaded snapshot's leftover budgets, a stall of a few frames) passes; once the jumps have stayed
     /// short for a while, a schedule for the short reach couples the bands less tightly again.
     /// </summary>
-    private void ShrinkWhenReachStaysShort(BandSchedule schedule, int needed)
+    private void ShrinkWhenReachStaysShort(SlabSchedule schedule, int needed)
     {
         bool shortReach = schedule.Radius > MinimumMovementRadius && needed * 2 <= schedule.Radius;
         m_ShortReachFrames = shortReach ? m_ShortReachFrames + 1 : 0;
@@ -198,64 +218,78 @@ public sealed partial class SimulationEngine
         // does not need a new schedule each time.
         radius = Math.Max(Math.Max(radius, MinimumMovementRadius), m_MovementRadius);
         int w = m_SizeCanvas.X;
-        NativeBuffer<Int2> order = Buffers.ParticleOrder;
-        var cells = new int[order.Length];
+        NativeBuffer<ParticleSort> sorted = Buffers.ParticlesSorts;
+        var cells = new int[sorted.Length];
+        var keys = new float[sorted.Length];
+        var sides = new bool[sorted.Length];
         for (int k = 0; k < cells.Length; k++)
         {
-            cells[k] = (order[k].Y * w) + order[k].X;
+            Int2 at = sorted[k].Coordinates;
+            cells[k] = (at.Y * w) + at.X;
+            keys[k] = sorted[k].Distance;
+            // Which side of the line through the centre along gravity: the order runs outward from it on both sides.
+            sides[k] = ((at.X + 0.5f - m_CenterOfMass.X) * m_GravityDir.Y) - ((at.Y + 0.5f - m_CenterOfMass.Y) * m_GravityDir.X) >= 0f;
         }
 
-        // Bands across the direction the order runs, so that each band walks its own cells in step with its neighbours.
-        bool columns = MathF.Abs(m_GravityDir.Y) >= MathF.Abs(m_GravityDir.X);
         BandSharing sharing = Sharing;
-        sharing.ReplaceMovement(BandSchedule.Build(cells, m_SizeCanvas, sharing.Bands, columns, radius, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k)));
+        int visits = MovementSlabVisits > 0 ? MovementSlabVisits : SlabVisitsFor(cells.Length, sharing.Bands);
+        sharing.ReplaceMovement(SlabSchedule.Build(cells, keys, sides, m_SizeCanvas, radius, visits, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k)));
         m_MovementScheduleBuilt = true;
         m_MovementRadius = radius;
     }
 
-    /// <summary>The temperature pass: shared among the bands in a shared frame, otherwise one job.</summary>
-    private void RunTemperature(in TemperatureJob job)
+    /// <summary>
+    /// Visits per movement slab: enough slabs that every member takes several (so that one held up for a while does
+    /// not hold up the pass's end), and enough visits in each that taking one and its waits cost little.
+    /// </summary>
+    internal static int SlabVisitsFor(int cells, int members) => Math.Clamp(cells / (members * 16), 1024, 16_384);
+
+    /// <summary>
+    /// The temperature pass: shared among the team in slabs in a shared frame, otherwise one job; either way it notes
+    /// for the life pass which runs hold a cell that ages or emits.
+    /// </summary>
+    private void RunTemperature(TemperatureJob job)
     {
+        RunNotes notes = FrameNotes();
+        notes.Clear();
+        job.Notes = notes;
         if (!m_ShareFrame)
         {
             m_Jobs.Run(job);
+            return;
         }
-        else if (Sharing is { Temperature.Fits: true } sharing)
-        {
-            sharing.Temperature.Reset();
-            sharing.Team.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = job.CreatePass(), Bands = sharing.Temperature }, sharing.Temperature.Bands);
-        }
-        else
-        {
-            RunScheduled(job.CreatePass());
-        }
+
+        LinearSlabs slabs = Sharing.Slabs;
+        slabs.Reset();
+        Sharing.Team.Run(new SlabJob<TemperatureJob.Pass> { Pass = job.CreatePass(), Slabs = slabs }, Sharing.Bands);
     }
 
-    /// <summary>The life and emission pass: shared among the bands in a shared frame, otherwise one job.</summary>
-    private void RunLife(in LifeAndEmittingJob job)
+    /// <summary>
+    /// The life and emission pass, after the temperature pass of the same frame: it visits only the runs the
+    /// temperature pass noted, and none at all when it noted none. Shared in slabs in a shared frame, otherwise one job.
+    /// </summary>
+    private void RunLife(LifeAndEmittingJob job)
     {
+        RunNotes notes = FrameNotes();
+        if (!notes.Any())
+        {
+            return;
+        }
+
+        job.Notes = notes;
         if (!m_ShareFrame)
         {
             m_Jobs.Run(job);
+            return;
         }
-        else if (Sharing is { Life.Fits: true } sharing)
-        {
-            sharing.Life.Reset();
-            sharing.Team.Run(new LifeBandJob { Pass = job.CreatePass(), Bands = sharing.Life }, sharing.Life.Bands);
-        }
-        else
-        {
-            RunScheduled(job.CreatePass());
-        }
+
+        LinearSlabs slabs = Sharing.Slabs;
+        slabs.Reset();
+        Sharing.Team.Run(new SlabJob<LifeAndEmittingJob.Pass> { Pass = job.CreatePass(), Slabs = slabs }, Sharing.Bands);
     }
 
-    /// <summary>A pass in linear order on bands too narrow to wait only at their edges: the general schedule.</summary>
-    private void RunScheduled<TVisitor>(TVisitor pass) where TVisitor : struct, IBandVisitor
-    {
-        BandSharing sharing = Sharing;
-        sharing.Progress.Reset(0);
-        sharing.Team.Run(new LinearBandJob<TVisitor> { Pass = pass, Schedule = sharing.Linear, Progress = sharing.Progress }, sharing.Linear.Bands);
-    }
+    /// <summary>The notes the temperature and the life pass of this frame leave each other: per slab run when shared, else per row.</summary>
+    private RunNotes FrameNotes() => m_ShareFrame ? Sharing.Slabs.Notes : RunNotes.ForRows(Buffers.RowNotes, m_SizeCanvas);
 
     private void RunRender(in RenderTextureJob normal, in RenderTemperatureTextureJob thermal, bool thermalView)
     {

@@ -221,13 +221,34 @@ public sealed class WorkerTeam : IDisposable
             }
             catch (Exception exception)
             {
-                Interlocked.CompareExchange(ref m_Failure, ExceptionDispatchInfo.Capture(exception), null);
+                RecordFailure(exception);
             }
 
             if (Interlocked.Decrement(ref m_Pending) == 0)
             {
                 m_Done.Set();
             }
+        }
+    }
+
+    /// <summary>
+    /// Keeps the exception the caller gets: the first one, except that the failure of a band outranks the cancellations
+    /// of the waits its abort ended, which can reach here first (rethrowing the failure unwinds more frames).
+    /// </summary>
+    private void RecordFailure(Exception exception)
+    {
+        ExceptionDispatchInfo failure = ExceptionDispatchInfo.Capture(exception);
+        bool cancelled = exception is OperationCanceledException;
+        ExceptionDispatchInfo? kept = Volatile.Read(ref m_Failure);
+        while (kept is null || (!cancelled && kept.SourceException is OperationCanceledException))
+        {
+            ExceptionDispatchInfo? seen = Interlocked.CompareExchange(ref m_Failure, failure, kept);
+            if (seen == kept)
+            {
+                return;
+            }
+
+            kept = seen;
         }
     }
 

@@ -107,6 +107,19 @@ public sealed class WorkerTeamTests
         }
     }
 
+    [Fact]
+    public void The_band_that_failed_reaches_the_caller_before_the_waits_its_abort_ended()
+    {
+        using var team = new WorkerTeam(4);
+        using var progress = new BandProgress(4);
+        for (int run = 0; run < 3; run++)
+        {
+            progress.Reset(-1);
+            var failure = Assert.Throws<InvalidOperationException>(() => team.Run(new AbortingJob { Progress = progress, Ended = new int[1] }, 4));
+            Assert.Equal("band 1 failed", failure.Message);
+        }
+    }
+
     /// <summary>Counts each band's runs of run <see cref="Run"/>; band 0 first sets <see cref="Release"/>, if any.</summary>
     private struct CountingJob : IBandJob
     {
@@ -153,6 +166,37 @@ public sealed class WorkerTeamTests
 
                 last = tile;
                 Thread.SpinWait(20);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Band 1 aborts the pass and fails only once the others, which wait for it, have ended with a cancellation and
+    /// had a while to report it, as a failure that unwinds a long way would.
+    /// </summary>
+    private struct AbortingJob : IBandJob
+    {
+        public BandProgress Progress;
+        public int[] Ended;
+
+        public readonly void Execute(int band, int bands)
+        {
+            if (band == 1)
+            {
+                Progress.Abort();
+                int[] ended = Ended;
+                Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref ended[0]) == bands - 1, TimeSpan.FromSeconds(10)));
+                Thread.Sleep(20);
+                throw new InvalidOperationException("band 1 failed");
+            }
+
+            try
+            {
+                Progress.WaitFor(1, 0);
+            }
+            finally
+            {
+                Interlocked.Increment(ref Ended[0]);
             }
         }
     }

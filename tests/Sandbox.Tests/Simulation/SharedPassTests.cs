@@ -37,9 +37,28 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
         { 1024, 1024, 0f, -1f, 1f / 60f, 9, false },
     };
 
+    /// <summary>Movement slabs far smaller than the engine's own, so that nearly every visit waits for another slab.</summary>
+    public static TheoryData<int, int, float, float, float, int, int, bool> SlabCases => new()
+    {
+        // width, height, gravity x, gravity y, frame time, seed, visits per slab, members take the next free slab
+        { 64, 48, 0f, -1f, 0.05f, 12, 40, true },
+        { 97, 61, 1f, 0f, 0.1f, 13, 60, false }, // sideways, a fixed share each
+        { 80, 80, 0.7f, 0.7f, 1f / 60f, 14, 100, true }, // diagonal
+        { 120, 30, -0.31f, -0.95f, 0.1f, 15, 25, false },
+        { 50, 40, -0.7f, 0.7f, 0.033f, 16, 1, true }, // a slab for every level and side
+    };
+
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Shared_passes_leave_the_grid_exactly_as_the_sequential_order(int width, int height, float gx, float gy, float time, int seed, bool farJump)
+    public void Shared_passes_leave_the_grid_exactly_as_the_sequential_order(int width, int height, float gx, float gy, float time, int seed, bool farJump) =>
+        Compare(width, height, gx, gy, time, seed, farJump, slabVisits: 0, claimed: true);
+
+    [Theory]
+    [MemberData(nameof(SlabCases))]
+    public void Movement_in_small_slabs_leaves_the_grid_exactly_as_the_sequential_order(int width, int height, float gx, float gy, float time, int seed, int slabVisits, bool claimed) =>
+        Compare(width, height, gx, gy, time, seed, farJump: false, slabVisits, claimed);
+
+    private void Compare(int width, int height, float gx, float gy, float time, int seed, bool farJump, int slabVisits, bool claimed)
     {
         // The largest grid gets fewer frames to keep the suite quick; the bench compares 200 frames of it (--verify).
         int frames = width * height > 500_000 ? 30 : 200;
@@ -49,6 +68,8 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
         MaterialSettingsCollection materials = SettingsManager.Materials!;
         (SimulationEngine sequential, RecordingRenderer r1) = Build(materials, store, width, height, null);
         (SimulationEngine shared, RecordingRenderer r2) = Build(materials, store, width, height, m_Team.Workers);
+        shared.MovementSlabVisits = slabVisits;
+        shared.MovementSlabsClaimed = claimed;
         try
         {
             byte[] ids = [.. materials.GetIds().Select(id => (byte)id).Where(id => id is > 0 and < 254)];
@@ -115,8 +136,8 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
     [Fact]
     public void A_member_held_up_as_passes_start_leaves_the_grid_exactly_as_the_sequential_order()
     {
-        // The movement bands are the grid's 3 rows and the temperature and life bands 4 columns, so the last member
-        // has no band in any movement pass and one in the passes after it. Now and then it stops right after it saw a
+        // The movement bands are the grid's 3 rows, so the last member has no band in any movement pass and takes slabs
+        // in the passes after it. Now and then it stops right after it saw a
         // pass start, as if preempted there, until the next pass has started (or, when the pass waits for its band, a
         // moment has passed).
         WorkerTeam team = m_Team.Workers;
@@ -196,6 +217,8 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
             MinimumSharedCells = 0,
             MinimumBandWidth = 1,
             AdaptiveSharing = false,
+            // Narrow slabs, so that the small grids have many (and runs cut by their corners).
+            SlabWidth = width < 100 ? 9 : SimulationEngine.DefaultSlabWidth,
         };
         var canvas = new CanvasSetup(new TestCanvasRect(width * 5f, height * 5f)) { Size = new Int2(width, height), NormalizedHeightAspect = 1f };
         var renderer = new RecordingRenderer(width * height);

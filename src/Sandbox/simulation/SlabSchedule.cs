@@ -1,0 +1,502 @@
+using System.Runtime.CompilerServices;
+using Varnel.Engine.Collections;
+using Varnel.Engine.Jobs;
+using Varnel.Engine.Mathematics;
+
+namespace Varnel.Simulation;
+
+/// <summary>
+/// An exact split of one ordered pass over the grid into slabs that any member of a team may take, one after another.
+/// Every visit gets a level: one more than the highest level of the earlier visits within <see cref="Radius"/> cells of
+/// it (in both axes), 0 when there are none, so that every visit a visit must follow has a lower level. A slab is a run
+/// of <see cref="LevelsPerSlab"/> consecutive levels; its member makes its visits in the pass's order, and a visit that
+/// has an earlier visit of a lower slab within the radius first waits until that slab has made every one of its
+/// visits that come before it in the order. A visit that reads and writes only cells within half the radius of its own
+/// cell therefore sees exactly what the pass in its sequential order would show it.
+/// </summary>
+/// <remarks>
+/// <para>
+/// Waits only ever point to lower slabs, so an early slab never waits for a later one: a member that loses its processor
+/// for a while holds up only the slabs after its own, and the others run on to where they need it. Members take slabs
+/// in increasing order (one shared counter), so every slab waited for has been taken by a running member and the pass
+/// cannot deadlock; so does a fixed assignment (slab s to member s mod members), each member taking its slabs in order.
+/// </para>
+/// <para>
+/// In the default gravity the order runs each row outward from the centre, and the slabs are diagonal strips from the
+/// centre to the edges, each about a row behind the one before. Nothing here depends on that: the levels come from the
+/// order itself, so every gravity direction and every group of cells the sort ranks equal is covered.
+/// </para>
+/// Built on the main thread when the order or the radius changes; read by the members during a pass.
+/// </remarks>
+internal sealed unsafe class SlabSchedule : IDisposable
+{
+    private readonly NativeBuffer<int> m_Visits;
+    private readonly NativeBuffer<int> m_VisitStarts;
+    private readonly NativeBuffer<BandSync> m_Syncs;
+    private readonly NativeBuffer<int> m_SyncStarts;
+    private readonly NativeBuffer<int> m_Publishes;
+    private readonly NativeBuffer<int> m_PublishStarts;
+
+    private SlabSchedule(Int2 size, int radius, int levels, int levelsPerSlab, int depth, Built built)
+    {
+        Size = size;
+        Radius = radius;
+        Levels = levels;
+        LevelsPerSlab = levelsPerSlab;
+        Depth = depth;
+        Slabs = built.VisitStarts.Length - 1;
+        try
+        {
+            m_Visits = Copy(built.Visits);
+            m_VisitStarts = Copy(built.VisitStarts);
+            m_Syncs = Copy(built.Syncs);
+            m_SyncStarts = Copy(built.SyncStarts);
+            m_Publishes = Copy(built.Publishes);
+            m_PublishStarts = Copy(built.PublishStarts);
+            Progress = new BandProgress(Slabs);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public Int2 Size { get; }
+
+    /// <summary>Two visits this close or closer in both axes keep their order.</summary>
+    public int Radius { get; }
+
+    /// <summary>Levels of the pass: the length of its longest chain of visits that must follow each other.</summary>
+    public int Levels { get; }
+
+    public int LevelsPerSlab { get; }
+
+    public int Slabs { get; }
+
+    /// <summary>How many slabs back the farthest wait reaches.</summary>
+    public int Depth { get; }
+
+    /// <summary>Waits between slabs in the whole pass.</summary>
+    public int SyncCount => m_Syncs.Length;
+
+    /// <summary>One counter per slab (visits made), and the counter members take slabs by.</summary>
+    public BandProgress Progress { get; }
+
+    /// <summary>Visits of slab <paramref name="slab"/>.</summary>
+    public int VisitCount(int slab) => m_VisitStarts[slab + 1] - m_VisitStarts[slab];
+
+    /// <summary>Rows of the grid for member <paramref name="member"/> of <paramref name="members"/> to look over before a pass: (x0, y0, x1, y1), ends exclusive.</summary>
+    public Int4 Rows(int member, int members) =>
+        new(0, (int)((long)Size.Y * member / members), Size.X, (int)((long)Size.Y * (member + 1) / members));
+
+    /// <summary>
+    /// The levels per slab that make slabs of about <paramref name="visitsPerSlab"/> visits in a pass of
+    /// <paramref name="visits"/> visits over <paramref name="levels"/> levels.
+    /// </summary>
+    public static int LevelsFor(int visits, int levels, int visitsPerSlab) =>
+        (int)Math.Clamp(Math.Round((double)visitsPerSlab * levels / Math.Max(visits, 1)), 1, Math.Max(levels, 1));
+
+    /// <summary>
+    /// The schedule for a pass that visits <paramref name="cellOfVisit"/>[k] (a linear cell index) at visit k; every
+    /// cell is visited exactly once. <paramref name="keys"/> are the order's sort keys, one per visit (empty: every visit
+    /// ranks on its own). <paramref name="sides"/>, one per visit (empty: one side), cut every slab in two pieces, one
+    /// per side, taken one after the other: where the order's two halves move apart (outward from the centre), the
+    /// pieces of one slab need not wait for each other. Slabs get about <paramref name="visitsPerSlab"/> visits each.
+    /// Each piece lists its visits as <paramref name="entry"/>(k, cell), k itself when that is null.
+    /// </summary>
+    /// <remarks>Keys and sides shape the slabs only; every choice of them gives an exact schedule.</remarks>
+    public static SlabSchedule Build(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, ReadOnlySpan<bool> sides, Int2 size, int radius, int visitsPerSlab, Func<int, int, int>? entry = null)
+    {
+        int n = size.X * size.Y;
+        if (cellOfVisit.Length != n || n == 0 || radius < 0 || visitsPerSlab < 1 || (keys.Length != 0 && keys.Length != n) || (sides.Length != 0 && sides.Length != n))
+        {
+            throw new ArgumentException("The order must visit every cell once, with slabs of at least one visit.");
+        }
+
+        int split = sides.Length == n ? 2 : 1;
+        var window = new Window(size, radius, split);
+        var piece = new int[n];
+        var rows = new int[n];
+        int levels = Level(cellOfVisit, keys, window, piece, rows);
+        int perSlab = LevelsFor(n, levels, visitsPerSlab);
+        var lowest = new int[n * split];
+        int depth = Cut(cellOfVisit, rows, sides, window, perSlab, split, piece, lowest);
+        Built built = List(cellOfVisit, piece, lowest, split, ((levels + perSlab - 1) / perSlab) * split, depth, entry);
+        return new SlabSchedule(size, radius, levels, perSlab, depth, built);
+    }
+
+    /// <summary>Sets every counter back before a pass; no member may be running.</summary>
+    public void Reset() => Progress.Reset(0);
+
+    /// <summary>
+    /// Makes slabs until none is left, in increasing order: the next free one each time when <paramref name="claim"/>
+    /// is set, otherwise slabs <paramref name="member"/>, <paramref name="member"/> + <paramref name="members"/>, … .
+    /// A member that fails aborts the pass, which ends every other member's waits.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Walk<TWalker>(int member, int members, bool claim, ref TWalker pass) where TWalker : struct, IBandWalker
+    {
+        int depth = Math.Max(Depth, 1);
+        int* seen = stackalloc int[depth];
+        BandProgress progress = Progress;
+        try
+        {
+            for (int slab = claim ? progress.Claim() : member; slab < Slabs; slab = claim ? progress.Claim() : slab + members)
+            {
+                // Waits reach only the Depth slabs before this one: the seen table is a window onto them.
+                var cursor = new BandCursor(
+                    progress,
+                    slab,
+                    m_Visits.UnsafePointer + m_VisitStarts[slab],
+                    m_VisitStarts[slab + 1] - m_VisitStarts[slab],
+                    m_Syncs.UnsafePointer + m_SyncStarts[slab],
+                    m_Syncs.UnsafePointer + m_SyncStarts[slab + 1],
+                    m_Publishes.UnsafePointer + m_PublishStarts[slab],
+                    m_Publishes.UnsafePointer + m_PublishStarts[slab + 1],
+                    seen - (slab - depth),
+                    slab - depth,
+                    depth);
+                pass.Walk(ref cursor);
+                cursor.Finish();
+            }
+        }
+        catch
+        {
+            progress.Abort();
+            throw;
+        }
+    }
+
+    /// <summary>The entries of slab <paramref name="slab"/>'s visits, in the order it makes them.</summary>
+    internal ReadOnlySpan<int> VisitsOf(int slab) => m_Visits.AsSpan()[m_VisitStarts[slab]..m_VisitStarts[slab + 1]];
+
+    /// <summary>Slab <paramref name="slab"/>'s waits, in the order it makes them.</summary>
+    internal ReadOnlySpan<BandSync> WaitsOf(int slab) => m_Syncs.AsSpan()[m_SyncStarts[slab]..m_SyncStarts[slab + 1]];
+
+    /// <summary>
+    /// How long the pass takes on <paramref name="members"/> ideal processors when every visit costs
+    /// <paramref name="visitCost"/> and a slab that waits for another starts <paramref name="latency"/> after that
+    /// slab published, taking slabs as <see cref="Walk{TWalker}"/> does.
+    /// </summary>
+    internal double CriticalPath(int members, bool claim, double visitCost, double latency)
+    {
+        var finish = new double[m_Visits.Length];
+        var free = new double[members];
+        double end = 0;
+        for (int slab = 0; slab < Slabs; slab++)
+        {
+            // Taking in order, the member free first takes the next slab.
+            int member = claim ? Array.IndexOf(free, free.Min()) : slab % members;
+            double t = free[member];
+            int s = m_SyncStarts[slab];
+            int first = m_VisitStarts[slab];
+            for (int i = 0; i < VisitCount(slab); i++)
+            {
+                for (; s < m_SyncStarts[slab + 1] && m_Syncs[s].At == i; s++)
+                {
+                    BandSync sync = m_Syncs[s];
+                    t = Math.Max(t, finish[m_VisitStarts[sync.Band] + sync.Need - 1] + latency);
+                }
+
+                t += visitCost;
+                finish[first + i] = t;
+            }
+
+            free[member] = t;
+            end = Math.Max(end, t);
+        }
+
+        return end;
+    }
+
+    public void Dispose()
+    {
+        m_Visits?.Dispose();
+        m_VisitStarts?.Dispose();
+        m_Syncs?.Dispose();
+        m_SyncStarts?.Dispose();
+        m_Publishes?.Dispose();
+        m_PublishStarts?.Dispose();
+        Progress?.Dispose();
+    }
+
+    /// <summary>
+    /// Every visit's level into <paramref name="level"/>; returns the number of levels. In a run of equal
+    /// <paramref name="keys"/> (a group the order's sort ranks equal, visited in whatever order the sort left it), a
+    /// visit that follows another of its group within the radius takes that one's level rather than one more: a group
+    /// is one step of the wavefront, not a chain as long as its scrambled order happens to make it. Members of a group
+    /// far apart (a group may reach from the centre of one row to the edge of the next) keep their own levels.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Level(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, Window window, int[] level, int[] rows)
+    {
+        int n = level.Length;
+        int w = window.Width;
+        var visited = new bool[n];
+        window.Clear();
+        int levels = 0;
+        for (int first = 0; first < n;)
+        {
+            int end = first + 1;
+            while (end < n && keys.Length == n && keys[end] == keys[first])
+            {
+                end++;
+            }
+
+            for (int k = first; k < end; k++)
+            {
+                int cell = cellOfVisit[k];
+                if ((uint)cell >= (uint)n || visited[cell])
+                {
+                    throw new ArgumentException("The order must visit every cell once.");
+                }
+
+                visited[cell] = true;
+                int y = cell / w;
+                rows[k] = y;
+                int high = window.Highest(cell - (y * w), y);
+                level[k] = high + 1;
+                levels = Math.Max(levels, high + 2);
+                // A group of one is done; in a longer one the rest of the group sees one less, so that it takes this
+                // level, until the group's end sets it whole.
+                window.AddHighest(cell - (y * w), y, end - first == 1 ? high + 1 : high);
+            }
+
+            for (int k = first; end - first > 1 && k < end; k++)
+            {
+                window.AddHighest(cellOfVisit[k] - (rows[k] * w), rows[k], level[k]);
+            }
+
+            first = end;
+        }
+
+        return levels;
+    }
+
+    /// <summary>
+    /// Cuts the levels into pieces, <paramref name="perSlab"/> levels a slab and <paramref name="split"/> pieces a slab
+    /// (its visits on the first side, then the rest), turning each visit's level in <paramref name="piece"/> into its
+    /// piece, and setting in <paramref name="lowest"/>[k × split + q] the lowest piece of side q among the earlier
+    /// visits within the radius (<see cref="int.MaxValue"/> when none); returns how many pieces back a wait reaches at
+    /// most. A visit on the first side that follows a visit of its slab's second piece goes to the second piece too, so
+    /// that no piece waits for a later one; piece p's side is then p mod split.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Cut(ReadOnlySpan<int> cellOfVisit, int[] rows, ReadOnlySpan<bool> sides, Window window, int perSlab, int split, int[] piece, int[] lowest)
+    {
+        window.Clear();
+        int w = window.Width;
+        int depth = 0;
+        for (int k = 0; k < piece.Length; k++)
+        {
+            int y = rows[k];
+            int x = cellOfVisit[k] - (y * w);
+            int p = (piece[k] / perSlab) * split;
+            if (split == 2 && (!sides[k] || window.Highest(x, y) == p + 1))
+            {
+                p++;
+            }
+
+            piece[k] = p;
+            for (int q = 0; q < split; q++)
+            {
+                int low = window.Lowest(x, y, q);
+                lowest[(k * split) + q] = low;
+                depth = low < p ? Math.Max(depth, p - low) : depth;
+            }
+
+            window.Add(x, y, p, p % split);
+        }
+
+        return depth;
+    }
+
+    /// <summary>
+    /// Each piece's visits in order, and its waits. Visit k of piece p, whose earlier neighbours on side q reach down to
+    /// piece l, waits for each piece l, l + split, … below p to have made all its visits before k (at least every visit
+    /// it must follow, as that piece makes its own in order); a wait covered by an earlier one of the same piece is left
+    /// out. Pieces of a side none of its neighbours lie on are not waited for: away from the centre the two sides of a
+    /// slab go their own ways.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Built List(ReadOnlySpan<int> cellOfVisit, int[] piece, int[] lowest, int split, int pieces, int depth, Func<int, int, int>? entry)
+    {
+        int n = piece.Length;
+        int[] visitStarts = Starts(piece, pieces);
+        var made = new int[pieces];
+        var visits = new int[n];
+        var syncs = new List<BandSync>();
+        var syncPiece = new List<int>();
+        var publishKeys = new List<long>();
+        // The last need of piece p on piece p − 1 − j, at p × depth + j.
+        var lastNeed = new int[Math.Max(pieces * depth, 1)];
+        for (int k = 0; k < n; k++)
+        {
+            int p = piece[k];
+            int position = made[p];
+            for (int q = 0; q < split; q++)
+            {
+                for (int other = lowest[(k * split) + q]; other < p; other += split)
+                {
+                    int need = made[other];
+                    ref int last = ref lastNeed[(p * depth) + (p - 1 - other)];
+                    if (need > last)
+                    {
+                        last = need;
+                        syncs.Add(new BandSync { At = position, Band = other, Need = need });
+                        syncPiece.Add(p);
+                        publishKeys.Add(((long)other << 32) | (uint)need);
+                    }
+                }
+            }
+
+            visits[visitStarts[p] + position] = entry is null ? k : entry(k, cellOfVisit[k]);
+            made[p]++;
+        }
+
+        // Group the waits by piece, keeping each piece's in order (they were made in visit order).
+        int[] syncStarts = Starts(syncPiece, pieces);
+        var grouped = new BandSync[syncs.Count];
+        var fill = (int[])syncStarts.Clone();
+        for (int i = 0; i < syncs.Count; i++)
+        {
+            grouped[fill[syncPiece[i]]++] = syncs[i];
+        }
+
+        // Each piece publishes its progress at every count another piece waits for, once.
+        publishKeys.Sort();
+        var publishes = new List<int>();
+        var publisher = new List<int>();
+        long previous = -1;
+        foreach (long key in publishKeys)
+        {
+            if (key != previous)
+            {
+                publishes.Add((int)key);
+                publisher.Add((int)(key >> 32));
+                previous = key;
+            }
+        }
+
+        return new Built(visits, visitStarts, grouped, syncStarts, [.. publishes], Starts(publisher, pieces));
+    }
+
+    /// <summary>Where each group's entries start in a list sorted by group, for entries in groups 0 … groups − 1; one more at the end.</summary>
+    private static int[] Starts(IReadOnlyList<int> groupOf, int groups)
+    {
+        var starts = new int[groups + 1];
+        foreach (int g in groupOf)
+        {
+            starts[g + 1]++;
+        }
+
+        for (int g = 0; g < groups; g++)
+        {
+            starts[g + 1] += starts[g];
+        }
+
+        return starts;
+    }
+
+    private static NativeBuffer<T> Copy<T>(T[] values) where T : unmanaged
+    {
+        var buffer = new NativeBuffer<T>(values.Length);
+        buffer.CopyFrom(values);
+        return buffer;
+    }
+
+    /// <summary>
+    /// The highest value, and the lowest of each side, among the visits made so far within the radius of a cell in both
+    /// axes: for every cell the highest and lowest within the radius along its row, kept as visits are made; a query
+    /// takes the highest or lowest of those over the rows within the radius. A visit so costs runs of 2 × radius + 1
+    /// cells rather than the whole square.
+    /// </summary>
+    private sealed class Window
+    {
+        private readonly int[] m_High;
+        private readonly int[] m_Low;
+        private readonly int* m_HighAt;
+        private readonly int* m_LowAt;
+        private readonly int m_Height;
+        private readonly int m_Radius;
+        private readonly int m_Cells;
+
+        public Window(Int2 size, int radius, int sides)
+        {
+            Width = size.X;
+            m_Height = size.Y;
+            m_Radius = radius;
+            m_Cells = size.X * size.Y;
+            // Pinned for the life of the window: the loops below walk them by pointer, without range checks.
+            m_High = GC.AllocateUninitializedArray<int>(m_Cells, pinned: true);
+            m_Low = GC.AllocateUninitializedArray<int>(m_Cells * sides, pinned: true);
+            m_HighAt = (int*)Unsafe.AsPointer(ref m_High[0]);
+            m_LowAt = (int*)Unsafe.AsPointer(ref m_Low[0]);
+        }
+
+        public int Width { get; }
+
+        public void Clear()
+        {
+            Array.Fill(m_High, -1);
+            Array.Fill(m_Low, int.MaxValue);
+        }
+
+        /// <summary>The highest value near (<paramref name="x"/>, <paramref name="y"/>); −1 when none.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Highest(int x, int y)
+        {
+            int high = -1;
+            int* end = m_HighAt + (Math.Min(y + m_Radius, m_Height - 1) * Width) + x;
+            for (int* at = m_HighAt + (Math.Max(y - m_Radius, 0) * Width) + x; at <= end; at += Width)
+            {
+                high = Math.Max(high, *at);
+            }
+
+            return high;
+        }
+
+        /// <summary>The lowest value of side <paramref name="side"/> near (<paramref name="x"/>, <paramref name="y"/>); <see cref="int.MaxValue"/> when none.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Lowest(int x, int y, int side)
+        {
+            int low = int.MaxValue;
+            int* lows = m_LowAt + (side * m_Cells);
+            int* end = lows + (Math.Min(y + m_Radius, m_Height - 1) * Width) + x;
+            for (int* at = lows + (Math.Max(y - m_Radius, 0) * Width) + x; at <= end; at += Width)
+            {
+                low = Math.Min(low, *at);
+            }
+
+            return low;
+        }
+
+        /// <summary>Counts <paramref name="value"/> at (<paramref name="x"/>, <paramref name="y"/>) for <see cref="Highest"/> from now on.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void AddHighest(int x, int y, int value)
+        {
+            int* row = m_HighAt + (y * Width);
+            int* end = row + Math.Min(x + m_Radius, Width - 1);
+            for (int* at = row + Math.Max(x - m_Radius, 0); at <= end; at++)
+            {
+                *at = Math.Max(*at, value);
+            }
+        }
+
+        /// <summary>Counts <paramref name="value"/>, of side <paramref name="side"/>, at (<paramref name="x"/>, <paramref name="y"/>) from now on.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(int x, int y, int value, int side)
+        {
+            AddHighest(x, y, value);
+            int* row = m_LowAt + (side * m_Cells) + (y * Width);
+            int* end = row + Math.Min(x + m_Radius, Width - 1);
+            for (int* at = row + Math.Max(x - m_Radius, 0); at <= end; at++)
+            {
+                *at = Math.Min(*at, value);
+            }
+        }
+    }
+
+    private readonly record struct Built(int[] Visits, int[] VisitStarts, BandSync[] Syncs, int[] SyncStarts, int[] Publishes, int[] PublishStarts);
+}
