@@ -52,6 +52,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     private long m_WrittenSequence;
     private long m_RemovedAt;
     private int m_InFlight;
+    private Action? m_WriteIfChanged;
 
     /// <summary>The last write's task, for tests and for shut-down; completed when nothing is being written.</summary>
     public Task Pending { get; private set; } = Task.CompletedTask;
@@ -131,7 +132,9 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         m_WasFocused = focused;
         if (m_Changed && (m_SinceWrite >= WriteInterval || lostFocus))
         {
-            WriteSoon();
+            // The copy is of the finished frame: with the engine's passes still to run, it waits for them rather than
+            // making them run here, outside the present they overlap.
+            engine.RunAfterPasses(m_WriteIfChanged ??= WriteIfChanged);
         }
     }
 
@@ -211,6 +214,15 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
                 }
             }
         });
+    }
+
+    /// <summary>Writes after the frame's passes, unless a write since (the screen being covered) took the change already.</summary>
+    private void WriteIfChanged()
+    {
+        if (m_Changed && m_Engine.IsInitialized)
+        {
+            WriteSoon();
+        }
     }
 
     private void WriteSoon()
