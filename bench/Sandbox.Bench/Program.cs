@@ -167,6 +167,10 @@ public static class Program
             second.Step(record: false);
         }
 
+        // The movement schedule is built in the background; the measured frames use it from the start.
+        first.Engine.CompleteMovementSchedule();
+        second.Engine.CompleteMovementSchedule();
+
         for (int block = 0; block < frames; block += BlockFrames)
         {
             for (int i = 0; i < BlockFrames; i++)

@@ -30,6 +30,8 @@ internal static class ScheduleBench
                 engine.Step(record: false);
             }
 
+            engine.Engine.CompleteMovementSchedule();
+
             SlabSchedule own = engine.Engine.MovementSchedule!;
             int members = engine.Engine.SharedBands;
             int n = size.X * size.Y;

@@ -30,6 +30,9 @@ namespace Varnel.Simulation;
 /// </remarks>
 internal sealed unsafe class SlabSchedule : IDisposable
 {
+    /// <summary>A build looks whether it was cancelled every this many + 1 visits.</summary>
+    private const int CancelCheckMask = 4095;
+
     private readonly NativeBuffer<int> m_Visits;
     private readonly NativeBuffer<int> m_VisitStarts;
     private readonly NativeBuffer<BandSync> m_Syncs;
@@ -106,7 +109,8 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// Each piece lists its visits as <paramref name="entry"/>(k, cell), k itself when that is null.
     /// </summary>
     /// <remarks>Keys and sides shape the slabs only; every choice of them gives an exact schedule.</remarks>
-    public static SlabSchedule Build(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, ReadOnlySpan<bool> sides, Int2 size, int radius, int visitsPerSlab, Func<int, int, int>? entry = null)
+    /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was cancelled during the build.</exception>
+    public static SlabSchedule Build(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, ReadOnlySpan<bool> sides, Int2 size, int radius, int visitsPerSlab, Func<int, int, int>? entry = null, CancellationToken cancel = default)
     {
         int n = size.X * size.Y;
         if (cellOfVisit.Length != n || n == 0 || radius < 0 || visitsPerSlab < 1 || (keys.Length != 0 && keys.Length != n) || (sides.Length != 0 && sides.Length != n))
@@ -118,10 +122,10 @@ internal sealed unsafe class SlabSchedule : IDisposable
         var window = new Window(size, radius, split);
         var piece = new int[n];
         var rows = new int[n];
-        int levels = Level(cellOfVisit, keys, window, piece, rows);
+        int levels = Level(cellOfVisit, keys, window, piece, rows, cancel);
         int perSlab = LevelsFor(n, levels, visitsPerSlab);
         var lowest = new int[n * split];
-        int depth = Cut(cellOfVisit, rows, sides, window, perSlab, split, piece, lowest);
+        int depth = Cut(cellOfVisit, rows, sides, window, perSlab, split, piece, lowest, cancel);
         Built built = List(cellOfVisit, piece, lowest, split, ((levels + perSlab - 1) / perSlab) * split, depth, entry);
         return new SlabSchedule(size, radius, levels, perSlab, depth, built);
     }
@@ -229,19 +233,26 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// far apart (a group may reach from the centre of one row to the edge of the next) keep their own levels.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int Level(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, Window window, int[] level, int[] rows)
+    private static int Level(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, Window window, int[] level, int[] rows, CancellationToken cancel)
     {
         int n = level.Length;
         int w = window.Width;
         var visited = new bool[n];
         window.Clear();
         int levels = 0;
+        int nextCheck = 0;
         for (int first = 0; first < n;)
         {
             int end = first + 1;
             while (end < n && keys.Length == n && keys[end] == keys[first])
             {
                 end++;
+            }
+
+            if (first >= nextCheck)
+            {
+                cancel.ThrowIfCancellationRequested();
+                nextCheck = first + CancelCheckMask + 1;
             }
 
             for (int k = first; k < end; k++)
@@ -283,13 +294,18 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// that no piece waits for a later one; piece p's side is then p mod split.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int Cut(ReadOnlySpan<int> cellOfVisit, int[] rows, ReadOnlySpan<bool> sides, Window window, int perSlab, int split, int[] piece, int[] lowest)
+    private static int Cut(ReadOnlySpan<int> cellOfVisit, int[] rows, ReadOnlySpan<bool> sides, Window window, int perSlab, int split, int[] piece, int[] lowest, CancellationToken cancel)
     {
         window.Clear();
         int w = window.Width;
         int depth = 0;
         for (int k = 0; k < piece.Length; k++)
         {
+            if ((k & CancelCheckMask) == 0)
+            {
+                cancel.ThrowIfCancellationRequested();
+            }
+
             int y = rows[k];
             int x = cellOfVisit[k] - (y * w);
             int p = (piece[k] / perSlab) * split;
