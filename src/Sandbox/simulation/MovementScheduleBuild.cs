@@ -17,6 +17,7 @@ internal sealed class MovementScheduleBuild : IDisposable
     private readonly Float2 m_Centre;
     private readonly Float2 m_Gravity;
     private readonly int m_VisitsPerSlab;
+    private readonly int m_Grain;
     private readonly CancellationTokenSource m_Cancel = new();
     private SlabSchedule? m_Result;
     private JobHandle m_Handle;
@@ -28,8 +29,10 @@ internal sealed class MovementScheduleBuild : IDisposable
     /// <param name="gravity">Gravity's direction.</param>
     /// <param name="radius">The schedule's radius.</param>
     /// <param name="visitsPerSlab">About how many visits a slab gets.</param>
-    public MovementScheduleBuild(NativeBuffer<ParticleSort> sorted, Int2 size, Float2 centre, Float2 gravity, int radius, int visitsPerSlab)
+    /// <param name="grain">How many visits a slab makes between publications of its progress.</param>
+    public MovementScheduleBuild(NativeBuffer<ParticleSort> sorted, Int2 size, Float2 centre, Float2 gravity, int radius, int visitsPerSlab, int grain)
     {
+        m_Grain = grain;
         m_Sorted = sorted;
         m_Size = size;
         m_Centre = centre;
@@ -86,7 +89,7 @@ internal sealed class MovementScheduleBuild : IDisposable
 
         try
         {
-            m_Result = SlabSchedule.Build(cells, keys, sides, m_Size, Radius, m_VisitsPerSlab, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k), m_Cancel.Token);
+            m_Result = SlabSchedule.Build(cells, keys, sides, m_Size, Radius, m_VisitsPerSlab, m_Grain, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k), m_Cancel.Token);
         }
         catch (OperationCanceledException)
         {

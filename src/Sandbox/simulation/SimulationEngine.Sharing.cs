@@ -19,6 +19,9 @@ public sealed partial class SimulationEngine
     /// <summary>Narrowest band worth its waits: about twice the reach of the common jumps on each side.</summary>
     internal const int DefaultMinimumBandWidth = 24;
 
+    /// <summary>Visits a movement slab makes between publications of its progress.</summary>
+    private const int DefaultSlabGrain = 1;
+
     /// <summary>The smallest movement radius scheduled: the reach of two-cell jumps, common at low frame rates.</summary>
     private const int MinimumMovementRadius = 4;
 
@@ -46,6 +49,9 @@ public sealed partial class SimulationEngine
 
     /// <summary>Visits per movement slab; 0 chooses from the grid and the team (see <see cref="SlabVisitsFor"/>).</summary>
     internal int MovementSlabVisits { get; set; }
+
+    /// <summary>Visits a movement slab makes between publications of its progress; 0 for the default.</summary>
+    internal int MovementSlabGrain { get; set; }
 
     /// <summary>
     /// Whether movement members take the next free slab (the default) or a fixed share (slab s to member s mod
@@ -220,7 +226,7 @@ public sealed partial class SimulationEngine
         radius = Math.Max(Math.Max(radius, MinimumMovementRadius), m_MovementRadius);
         BandSharing sharing = Sharing;
         int visits = MovementSlabVisits > 0 ? MovementSlabVisits : SlabVisitsFor(m_SizeCanvas.X * m_SizeCanvas.Y, sharing.Bands);
-        sharing.BuildMovement(new MovementScheduleBuild(Buffers.ParticlesSorts, m_SizeCanvas, m_CenterOfMass, m_GravityDir, radius, visits), m_Jobs);
+        sharing.BuildMovement(new MovementScheduleBuild(Buffers.ParticlesSorts, m_SizeCanvas, m_CenterOfMass, m_GravityDir, radius, visits, MovementSlabGrain > 0 ? MovementSlabGrain : DefaultSlabGrain), m_Jobs);
         m_MovementRadius = radius;
     }
 
