@@ -25,64 +25,52 @@ internal static class PassBench
         SimulationEngine engine = source.Engine;
         Grid2D<Particle> grid = engine.Grid;
         int bands = Math.Min(team.Size, size.X / 24);
-        using var linear1 = new LinearBands(size, bands, 1);
-        using var linear2 = new LinearBands(size, bands, 2);
-        using var oneBand = new LinearBands(size, 1, 1);
         int[] cells = [.. Enumerable.Range(0, grid.Length)];
-        using BandSchedule schedule = BandSchedule.Build(cells, size, bands, columns: true, 2);
-        using var progress = new BandProgress(bands);
+        using BandSchedule columns = BandSchedule.Build(cells, size, bands, columns: true, 2);
+        int[] slabWidths = [32, 64, 96];
+        LinearSlabs[] slabs = [.. slabWidths.Select(t => new LinearSlabs(size, 2, t))];
+        using var rowNotes = new NativeBuffer<byte>(size.Y);
         TemperatureJob temperature = engine.CreateTemperatureJob(1f / 60f);
         LifeAndEmittingJob life = engine.CreateLifeJob(1f / 60f);
+        RunNotes singleNotes = RunNotes.ForRows(rowNotes, size);
         (string Name, Action Run)[] ways =
         [
             ("temp single", () => temperature.Execute()),
-            ("temp schedule", () =>
+            ("temp single+notes", () =>
             {
-                progress.Reset(0);
-                team.Run(new LinearBandJob<TemperatureJob.Pass> { Pass = temperature.CreatePass(), Schedule = schedule, Progress = progress }, bands);
+                singleNotes.Clear();
+                (temperature with { Notes = singleNotes }).Execute();
             }),
-            ("temp columns 1", () =>
-            {
-                linear1.Reset();
-                team.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = temperature.CreatePass(), Bands = linear1, Parts = 1 }, bands);
-            }),
-            ("temp columns 2", () =>
-            {
-                linear1.Reset();
-                team.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = temperature.CreatePass(), Bands = linear1, Parts = 2 }, bands);
-            }),
-            ("temp sweep 2", () =>
-            {
-                TemperatureJob.Pass pass = temperature.CreatePass();
-                var edges = default(NoEdges);
-                LinearBands.Sweep(ref pass, ref edges, 0, size.X, size.X, size.Y, 1);
-            }),
-            ("temp rows visit", () =>
-            {
-                TemperatureJob.Pass pass = temperature.CreatePass();
-                int n = grid.Length;
-                for (int i = 0; i < n; i++)
-                {
-                    TemperatureJob.Pass visit = pass;
-                    visit.Visit(i);
-                }
-            }),
+            // One job, each row plainly left to right: what the slabs' runs cost a cell without the single job's halves.
             ("temp rows", () =>
             {
                 TemperatureJob.Pass pass = temperature.CreatePass();
-                oneBand.Run(0, ref pass);
+                for (int row = 0; row < grid.Length; row += size.X)
+                {
+                    pass.VisitRow(row, row + size.X);
+                }
             }),
+            .. slabs.Select<LinearSlabs, (string, Action)>(s => ($"temp slabs {s.Width}/{s.Shift}", () =>
+            {
+                RunNotes notes = s.Notes;
+                notes.Clear();
+                s.Reset();
+                team.Run(new SlabJob<TemperatureJob.Pass> { Pass = (temperature with { Notes = notes }).CreatePass(), Slabs = s }, bands);
+            })),
             ("life single", () => life.Execute()),
-            ("life schedule", () =>
+            // The notes the temperature pass would leave: filled once from the start grid by a noting pass above.
+            ("life single+notes", () =>
             {
-                progress.Reset(0);
-                team.Run(new LinearBandJob<LifeAndEmittingJob.Pass> { Pass = life.CreatePass(), Schedule = schedule, Progress = progress }, bands);
+                if (singleNotes.Any())
+                {
+                    (life with { Notes = singleNotes }).Execute();
+                }
             }),
-            ("life columns", () =>
+            .. slabs.Select<LinearSlabs, (string, Action)>(s => ($"life slabs {s.Width}", () =>
             {
-                linear2.Reset();
-                team.Run(new LifeBandJob { Pass = life.CreatePass(), Bands = linear2 }, bands);
-            }),
+                s.Reset();
+                team.Run(new SlabJob<LifeAndEmittingJob.Pass> { Pass = life.CreatePass(), Slabs = s }, bands);
+            })),
         ];
 
         Particle[] start = grid.AsSpan().ToArray();
@@ -134,7 +122,7 @@ internal static class PassBench
                 }
                 else
                 {
-                    team.Run(new TouchJob { Grid = grid, Bands = linear1 }, bands);
+                    team.Run(new TouchJob { Grid = grid, Bands = columns }, bands);
                 }
 
                 long t0 = Stopwatch.GetTimestamp();
@@ -153,6 +141,11 @@ internal static class PassBench
         {
             double[] sorted = [.. times[w].Order()];
             Console.WriteLine(string.Create(c, $"{ways[w].Name,-16} {sorted[sorted.Length / 2],8:F3}  ({sorted[sorted.Length / 10]:F3}-{sorted[sorted.Length * 9 / 10]:F3})"));
+        }
+
+        foreach (LinearSlabs s in slabs)
+        {
+            s.Dispose();
         }
 
         return same ? 0 : 1;
@@ -175,7 +168,7 @@ internal static class PassBench
     private struct TouchJob : IBandJob
     {
         public Grid2D<Particle> Grid;
-        public LinearBands Bands;
+        public BandSchedule Bands;
 
         public readonly void Execute(int band, int bands)
         {

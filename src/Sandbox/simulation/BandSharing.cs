@@ -5,7 +5,7 @@ using Varnel.Engine.Mathematics;
 namespace Varnel.Simulation;
 
 /// <summary>
-/// What a worker team needs to share the passes of one grid among its bands: the schedule and the column bands of the
+/// What a worker team needs to share the passes of one grid among its bands: the bands' schedule, the slabs of the
 /// linear passes, the progress counters the bands wait on, the slots in which the movement bands report their reach,
 /// and the movement schedule, which is rebuilt while the game runs (gravity turns, jumps grow longer or shorter).
 /// Built whole or not at all, owned by the engine's <see cref="SimulationBuffers"/> and released with them, once.
@@ -20,9 +20,9 @@ internal sealed class BandSharing : IDisposable
     /// <param name="team">The team whose member n runs band n.</param>
     /// <param name="size">The grid size in cells.</param>
     /// <param name="bands">Bands of whole columns, 2 to the team's size.</param>
-    /// <param name="neighbourRadius">How close two life visits may come before they may touch a common cell.</param>
-    /// <param name="temperatureRadius">How close two temperature visits may come before they may touch a common cell.</param>
-    public BandSharing(WorkerTeam team, Int2 size, int bands, int neighbourRadius, int temperatureRadius)
+    /// <param name="neighbourRadius">How close two visits of a linear pass (life, the farther reaching) may come before they may touch a common cell.</param>
+    /// <param name="slabWidth">Levels per slab of the linear passes (see <see cref="LinearSlabs"/>).</param>
+    public BandSharing(WorkerTeam team, Int2 size, int bands, int neighbourRadius, int slabWidth)
     {
         ArgumentNullException.ThrowIfNull(team);
         ArgumentOutOfRangeException.ThrowIfLessThan(bands, 2);
@@ -37,8 +37,7 @@ internal sealed class BandSharing : IDisposable
             }
 
             Linear = Take(BandSchedule.Build(cells, size, bands, columns: true, neighbourRadius));
-            Temperature = Take(new LinearBands(size, bands, temperatureRadius));
-            Life = Take(new LinearBands(size, bands, neighbourRadius));
+            Slabs = Take(new LinearSlabs(size, neighbourRadius, slabWidth));
             Progress = Take(new BandProgress(bands));
             Reach = Take(new NativeBuffer<float>((bands + 1) * MovementBandJob.BandSlot));
         }
@@ -55,14 +54,14 @@ internal sealed class BandSharing : IDisposable
     /// <summary>Bands the passes are shared among.</summary>
     public int Bands => Linear.Bands;
 
-    /// <summary>The linear passes' schedule, in the grid's own order, for passes whose bands are too narrow to wait only at their edges.</summary>
+    /// <summary>The bands of columns in the grid's own order, which the drawing splits by.</summary>
     public BandSchedule Linear { get; }
 
-    /// <summary>The temperature pass's column bands.</summary>
-    public LinearBands Temperature { get; }
-
-    /// <summary>The life and emission pass's column bands.</summary>
-    public LinearBands Life { get; }
+    /// <summary>
+    /// The temperature and the life pass's slabs: one split for both (the life pass's reach covers the temperature
+    /// pass's), so that the notes the one leaves about each run are the runs the other walks.
+    /// </summary>
+    public LinearSlabs Slabs { get; }
 
     /// <summary>How far each band of a scheduled pass has come.</summary>
     public BandProgress Progress { get; }

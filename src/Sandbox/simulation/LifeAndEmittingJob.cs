@@ -19,10 +19,20 @@ public unsafe struct LifeAndEmittingJob : IJob
     public float Time;
     public int Width;
 
+    /// <summary>One byte per material: 1 where its particles age or emit (see <see cref="FillActing"/>).</summary>
+    public NativeBuffer<byte> Acting;
+
+    /// <summary>
+    /// The temperature pass's notes of this frame: which runs hold a cell that ages or emits. With them the pass visits
+    /// only the noted runs and notes the later runs it places such particles in; without them (default) each row is
+    /// looked at when it comes up.
+    /// </summary>
+    internal RunNotes Notes;
+
     /// <summary>
     /// One pass in linear order, row by row, passing over the rows in which no cell ages or emits: a row's visits
     /// change nothing unless one of its cells holds such a material when the row comes up, and by then every earlier
-    /// visit, the only ones that can have emitted into the row, is done.
+    /// visit, the only ones that can have emitted into the row, is done. The notes say so without looking at the row.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly void Execute()
@@ -32,19 +42,24 @@ public unsafe struct LifeAndEmittingJob : IJob
         int width = Grid.Width;
         if (width < 1 || !NeighbourTable.IsStandard(TempLookUp.UnsafePointer, width))
         {
-            pass.VisitRow(0, cells);
+            pass.Notes = default;
+            pass.VisitAll(0, cells);
             return;
         }
 
-        byte* acting = stackalloc byte[MaterialIds.Count];
-        pass.FillActing(acting);
         for (int row = 0; row < cells; row += width)
         {
-            int end = Math.Min(row + width, cells);
-            if (pass.AnyActing(acting, row, end))
-            {
-                pass.VisitRow(row, end);
-            }
+            pass.VisitRow(row, Math.Min(row + width, cells));
+        }
+    }
+
+    /// <summary>Sets entry id of <paramref name="acting"/> to 1 for every material whose visit does something (it ages or emits), else 0.</summary>
+    public static void FillActing(NativeBuffer<ParticleSettings> settings, NativeBuffer<byte> acting)
+    {
+        for (int id = 0; id < MaterialIds.Count; id++)
+        {
+            ParticleSettings s = settings[id];
+            acting[id] = (byte)(!MaterialIds.IsFixed(id) && (s.LifeDecrease > 0f || s.ParticleEmittionCount != 0) ? 1 : 0);
         }
     }
 
@@ -58,10 +73,12 @@ public unsafe struct LifeAndEmittingJob : IJob
         Settings = ParticleSettings.UnsafePointer,
         Time = Time,
         Width = Width,
+        Acting = Acting.UnsafePointer,
+        Notes = Notes,
     };
 
     /// <summary>One pass's inputs; <see cref="Visit"/> ages and lets emit the cell at linear index i.</summary>
-    internal struct Pass : IBandVisitor, IBandRowVisitor
+    internal struct Pass : IBandRowVisitor
     {
         public Particle* Grid;
         public float* EmitTimers;
@@ -69,6 +86,8 @@ public unsafe struct LifeAndEmittingJob : IJob
         public ParticleSettings* Settings;
         public float Time;
         public int Width;
+        public byte* Acting;
+        public RunNotes Notes;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly void Visit(int i)
@@ -93,21 +112,12 @@ public unsafe struct LifeAndEmittingJob : IJob
             }
         }
 
-        /// <summary>Sets entry id to 1 for every material whose visit does something (it ages or emits), else 0.</summary>
-        public readonly void FillActing(byte* acting)
-        {
-            for (int id = 0; id < MaterialIds.Count; id++)
-            {
-                ParticleSettings s = Settings[id];
-                acting[id] = (byte)(!MaterialIds.IsFixed(id) && (s.LifeDecrease > 0f || s.ParticleEmittionCount != 0) ? 1 : 0);
-            }
-        }
-
         /// <summary>True when a cell at linear index <paramref name="start"/> .. <paramref name="end"/> − 1 holds a material that ages or emits.</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public readonly bool AnyActing(byte* acting, int start, int end)
+        public readonly bool AnyActing(int start, int end)
         {
             Particle* grid = Grid;
+            byte* acting = Acting;
             int found = 0;
             for (int i = start; i < end; i++)
             {
@@ -117,8 +127,22 @@ public unsafe struct LifeAndEmittingJob : IJob
             return found != 0;
         }
 
+        /// <summary>
+        /// Visits a run of one row when a cell of it ages or emits now: the run's note says so, or without notes a look
+        /// at its cells. Otherwise none of its visits would change anything.
+        /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public readonly void VisitRow(int start, int end)
+        {
+            if (start < end && (Notes.Exist ? *Notes.Of(start) != 0 : AnyActing(start, end)))
+            {
+                VisitAll(start, end);
+            }
+        }
+
+        /// <summary>Visits every cell of <paramref name="start"/> .. <paramref name="end"/> − 1, in order.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public readonly void VisitAll(int start, int end)
         {
             for (int i = start; i < end; i++)
             {
@@ -133,6 +157,9 @@ public unsafe struct LifeAndEmittingJob : IJob
             VisitRow(a, a + countA);
             VisitRow(b, b + countB);
         }
+
+        /// <inheritdoc/>
+        public readonly void Prefetch(int start, int end) => GridMemory.Prefetch(Grid + start, Grid + end);
 
         private readonly void Emit(in ParticleSettings s, int i, float temperature)
         {
@@ -155,6 +182,11 @@ public unsafe struct LifeAndEmittingJob : IJob
 
                 grid[j] = new Particle(s.ParticleEmittionId, ColorTile.GetColorId(j, Width), 0f, side, grid[j].MoveDistance, temperature, life);
                 due--;
+                if (j > i && Notes.Exist && Acting[s.ParticleEmittionId] != 0)
+                {
+                    // A particle that ages or emits, in a cell still to come: its run must be visited.
+                    *Notes.Of(j) = 1;
+                }
             }
         }
     }

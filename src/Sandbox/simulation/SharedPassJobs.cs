@@ -5,90 +5,6 @@ using Varnel.Engine.Mathematics;
 namespace Varnel.Simulation;
 
 /// <summary>
-/// A pass in linear order (temperature, life and emission) shared by a worker team: each band makes its own cells'
-/// visits in linear order and waits only where a neighbour band's cell must come first, so the grid ends exactly as
-/// after one linear pass.
-/// </summary>
-internal struct LinearBandJob<TVisitor> : IBandJob where TVisitor : struct, IBandVisitor
-{
-    public TVisitor Pass;
-    public BandSchedule Schedule;
-    public BandProgress Progress;
-
-    public readonly void Execute(int band, int bands)
-    {
-        TVisitor pass = Pass;
-        SharedPass.Run(Schedule, Progress, band, ref pass);
-    }
-}
-
-/// <summary>
-/// A pass in linear order shared by bands of columns that are each at least twice its reach wide: each band walks its
-/// own rows and waits only at its two edges (see <see cref="LinearBands"/>).
-/// </summary>
-internal struct ColumnBandJob<TVisitor> : IBandJob where TVisitor : struct, IBandRowVisitor
-{
-    public TVisitor Pass;
-    public LinearBands Bands;
-
-    /// <summary>2 cuts each band's rows into halves that advance together (see <see cref="LinearBands.Sweep"/>); 1 walks rows plainly.</summary>
-    public int Parts;
-
-    public readonly void Execute(int band, int bands)
-    {
-        TVisitor pass = Pass;
-        Bands.Run(band, ref pass, Math.Max(Parts, 1));
-    }
-}
-
-/// <summary>
-/// The life pass shared by bands of columns: when no band holds a cell that ages or emits, no visit of the pass would
-/// change anything and the bands skip it (a scan of their own cells and one exchange of the answer); otherwise as
-/// <see cref="ColumnBandJob{TVisitor}"/>.
-/// </summary>
-internal unsafe struct LifeBandJob : IBandJob
-{
-    public LifeAndEmittingJob.Pass Pass;
-    public LinearBands Bands;
-
-    public readonly void Execute(int band, int bands)
-    {
-        LifeAndEmittingJob.Pass pass = Pass;
-        bool mine;
-        try
-        {
-            mine = Acting(pass, Bands.Region(band), Bands.Size.X);
-        }
-        catch
-        {
-            Bands.Abort();
-            throw;
-        }
-
-        if (Bands.AnyBand(band, mine))
-        {
-            Bands.Run(band, ref pass);
-        }
-    }
-
-    /// <summary>True when a cell of the band holds a material that ages or emits.</summary>
-    private static bool Acting(in LifeAndEmittingJob.Pass pass, Int4 region, int width)
-    {
-        byte* acting = stackalloc byte[MaterialIds.Count];
-        pass.FillActing(acting);
-        for (int y = region.Y; y < region.W; y++)
-        {
-            if (pass.AnyActing(acting, (y * width) + region.X, (y * width) + region.Z))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-}
-
-/// <summary>
 /// The movement pass shared by a worker team. First every member finds the largest budget left in its share of the
 /// rows; together with the fastest material and the frame time that bounds how far any particle can jump this frame.
 /// If the schedule keeps every pair of visits that close in order, the members make its slabs; otherwise none does,
@@ -180,24 +96,6 @@ internal struct RenderBandJob : IBandJob
             {
                 Normal.Draw(start, end);
             }
-        }
-    }
-}
-
-/// <summary>Runs one band of a shared pass and makes sure a failing band releases the others.</summary>
-internal static class SharedPass
-{
-    public static void Run<TVisitor>(BandSchedule schedule, BandProgress progress, int band, ref TVisitor visitor)
-        where TVisitor : struct, IBandVisitor
-    {
-        try
-        {
-            schedule.Run(band, progress, ref visitor);
-        }
-        catch
-        {
-            progress.Abort();
-            throw;
         }
     }
 }

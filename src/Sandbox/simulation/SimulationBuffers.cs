@@ -59,6 +59,8 @@ internal sealed class SimulationBuffers : IDisposable
             ColorSettings = Take(new Grid2D<short>(MaterialSlots, MaterialSlots));
             ParticlesSettings = Take(new NativeBuffer<ParticleSettings>(MaterialSlots));
             ThermalConductivity = Take(new NativeBuffer<float>(MaterialSlots));
+            Acting = Take(new NativeBuffer<byte>(MaterialSlots));
+            RowNotes = Take(new NativeBuffer<byte>(h));
             MaterialExplosion = Take(new NativeBuffer<MaterialExplosionSettings>(MaterialSlots));
             Rotation = Take(new NativeBuffer<Float2>(rotationEntries));
             MaterialChanges = Take(new Grid2D<TemperatureChange>(materialChangeWidth, ChangesPerMaterial));
@@ -101,6 +103,12 @@ internal sealed class SimulationBuffers : IDisposable
 
     /// <summary>Thermal conductivity by material id.</summary>
     public NativeBuffer<float> ThermalConductivity { get; }
+
+    /// <summary>1 by material id where its particles age or emit, else 0; filled from the settings for each pass that uses it.</summary>
+    public NativeBuffer<byte> Acting { get; }
+
+    /// <summary>One byte per row, in which the temperature pass notes for the life pass the rows that age or emit (see <see cref="RunNotes"/>).</summary>
+    public NativeBuffer<byte> RowNotes { get; }
 
     /// <summary>What each material turns into when a bomb explodes over it.</summary>
     public NativeBuffer<MaterialExplosionSettings> MaterialExplosion { get; }
@@ -152,9 +160,9 @@ internal sealed class SimulationBuffers : IDisposable
     /// </summary>
     /// <param name="team">The team whose member n runs band n.</param>
     /// <param name="bands">Bands of whole columns, 2 to the team's size.</param>
-    /// <param name="neighbourRadius">How close two life visits may come before they may touch a common cell.</param>
-    /// <param name="temperatureRadius">How close two temperature visits may come before they may touch a common cell.</param>
-    public BandSharing ShareAmong(WorkerTeam team, int bands, int neighbourRadius, int temperatureRadius)
+    /// <param name="neighbourRadius">How close two visits of a linear pass may come before they may touch a common cell.</param>
+    /// <param name="slabWidth">Levels per slab of the linear passes.</param>
+    public BandSharing ShareAmong(WorkerTeam team, int bands, int neighbourRadius, int slabWidth)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
         if (Sharing != null)
@@ -162,7 +170,7 @@ internal sealed class SimulationBuffers : IDisposable
             throw new InvalidOperationException("The passes of this set are already shared.");
         }
 
-        Sharing = Take(new BandSharing(team, new Int2(Grid.Width, Grid.Height), bands, neighbourRadius, temperatureRadius));
+        Sharing = Take(new BandSharing(team, new Int2(Grid.Width, Grid.Height), bands, neighbourRadius, slabWidth));
         return Sharing;
     }
 

@@ -35,8 +35,10 @@ public sealed partial class SimulationEngine
     internal TemperatureJob CreateTemperatureJob(float time)
     {
         SimulationBuffers buffers = Buffers;
+        LifeAndEmittingJob.FillActing(buffers.ParticlesSettings, buffers.Acting);
         return new TemperatureJob
         {
+            Acting = buffers.Acting,
             Grid = buffers.Grid,
             TempLookUp = buffers.TemperatureLookUp,
             ThermalConductivity = buffers.ThermalConductivity,
@@ -50,8 +52,10 @@ public sealed partial class SimulationEngine
     internal LifeAndEmittingJob CreateLifeJob(float time)
     {
         SimulationBuffers buffers = Buffers;
+        LifeAndEmittingJob.FillActing(buffers.ParticlesSettings, buffers.Acting);
         return new LifeAndEmittingJob
         {
+            Acting = buffers.Acting,
             Grid = buffers.Grid,
             EmitGrid = buffers.EmitGrid,
             TempLookUp = buffers.TemperatureLookUp,

@@ -28,11 +28,15 @@ public sealed partial class SimulationEngine
     /// <summary>Shared frames in a row whose jumps needed at most half the schedule's radius before it is rebuilt smaller.</summary>
     private const int ShrinkAfterFrames = 120;
 
-    /// <summary>Two life visits this close may touch a common cell: each writes its own cell and its eight neighbours.</summary>
+    /// <summary>
+    /// Two life visits this close may touch a common cell: each writes its own cell and its eight neighbours. Two
+    /// temperature visits (each writes its own cell and reads its neighbours) need only 1, but both passes share one
+    /// split into slabs, so that the temperature pass's notes match the life pass's runs.
+    /// </summary>
     private const int NeighbourRadius = 2;
 
-    /// <summary>Two temperature visits this close may touch a common cell: each writes its own cell and reads its neighbours.</summary>
-    private const int TemperatureRadius = 1;
+    /// <summary>Levels per slab of the linear passes: rows of runs this long, and slabs short enough that several fall to each member.</summary>
+    internal const int DefaultSlabWidth = 64;
 
     private readonly WorkerTeam? m_Team;
     private int m_MovementRadius;
@@ -74,6 +78,9 @@ public sealed partial class SimulationEngine
     /// <summary>Narrowest band in cells. Tests lower it to share tiny grids.</summary>
     internal int MinimumBandWidth { get; set; } = DefaultMinimumBandWidth;
 
+    /// <summary>Levels per slab of the linear passes, for the next grid. Tests narrow it so that tiny grids have many slabs.</summary>
+    internal int SlabWidth { get; set; } = DefaultSlabWidth;
+
     /// <summary>
     /// Decides the bands for a new grid and, when they are more than one, builds the sharing state into the grid's
     /// buffers, which release it with themselves.
@@ -94,7 +101,7 @@ public sealed partial class SimulationEngine
         int bands = Math.Clamp(w / Math.Max(MinimumBandWidth, 1), 1, team.Size);
         if (bands > 1)
         {
-            AllocatedBuffers.ShareAmong(team, bands, NeighbourRadius, TemperatureRadius);
+            AllocatedBuffers.ShareAmong(team, bands, NeighbourRadius, SlabWidth);
         }
     }
 
@@ -236,49 +243,52 @@ public sealed partial class SimulationEngine
     /// </summary>
     internal static int SlabVisitsFor(int cells, int members) => Math.Clamp(cells / (members * 16), 1024, 16_384);
 
-    /// <summary>The temperature pass: shared among the bands in a shared frame, otherwise one job.</summary>
-    private void RunTemperature(in TemperatureJob job)
+    /// <summary>
+    /// The temperature pass: shared among the team in slabs in a shared frame, otherwise one job; either way it notes
+    /// for the life pass which runs hold a cell that ages or emits.
+    /// </summary>
+    private void RunTemperature(TemperatureJob job)
     {
+        RunNotes notes = FrameNotes();
+        notes.Clear();
+        job.Notes = notes;
         if (!m_ShareFrame)
         {
             m_Jobs.Run(job);
+            return;
         }
-        else if (Sharing is { Temperature.Fits: true } sharing)
-        {
-            sharing.Temperature.Reset();
-            sharing.Team.Run(new ColumnBandJob<TemperatureJob.Pass> { Pass = job.CreatePass(), Bands = sharing.Temperature }, sharing.Temperature.Bands);
-        }
-        else
-        {
-            RunScheduled(job.CreatePass());
-        }
+
+        LinearSlabs slabs = Sharing.Slabs;
+        slabs.Reset();
+        Sharing.Team.Run(new SlabJob<TemperatureJob.Pass> { Pass = job.CreatePass(), Slabs = slabs }, Sharing.Bands);
     }
 
-    /// <summary>The life and emission pass: shared among the bands in a shared frame, otherwise one job.</summary>
-    private void RunLife(in LifeAndEmittingJob job)
+    /// <summary>
+    /// The life and emission pass, after the temperature pass of the same frame: it visits only the runs the
+    /// temperature pass noted, and none at all when it noted none. Shared in slabs in a shared frame, otherwise one job.
+    /// </summary>
+    private void RunLife(LifeAndEmittingJob job)
     {
+        RunNotes notes = FrameNotes();
+        if (!notes.Any())
+        {
+            return;
+        }
+
+        job.Notes = notes;
         if (!m_ShareFrame)
         {
             m_Jobs.Run(job);
+            return;
         }
-        else if (Sharing is { Life.Fits: true } sharing)
-        {
-            sharing.Life.Reset();
-            sharing.Team.Run(new LifeBandJob { Pass = job.CreatePass(), Bands = sharing.Life }, sharing.Life.Bands);
-        }
-        else
-        {
-            RunScheduled(job.CreatePass());
-        }
+
+        LinearSlabs slabs = Sharing.Slabs;
+        slabs.Reset();
+        Sharing.Team.Run(new SlabJob<LifeAndEmittingJob.Pass> { Pass = job.CreatePass(), Slabs = slabs }, Sharing.Bands);
     }
 
-    /// <summary>A pass in linear order on bands too narrow to wait only at their edges: the general schedule.</summary>
-    private void RunScheduled<TVisitor>(TVisitor pass) where TVisitor : struct, IBandVisitor
-    {
-        BandSharing sharing = Sharing;
-        sharing.Progress.Reset(0);
-        sharing.Team.Run(new LinearBandJob<TVisitor> { Pass = pass, Schedule = sharing.Linear, Progress = sharing.Progress }, sharing.Linear.Bands);
-    }
+    /// <summary>The notes the temperature and the life pass of this frame leave each other: per slab run when shared, else per row.</summary>
+    private RunNotes FrameNotes() => m_ShareFrame ? Sharing.Slabs.Notes : RunNotes.ForRows(Buffers.RowNotes, m_SizeCanvas);
 
     private void RunRender(in RenderTextureJob normal, in RenderTemperatureTextureJob thermal, bool thermalView)
     {

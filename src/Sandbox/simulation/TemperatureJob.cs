@@ -21,10 +21,19 @@ public unsafe struct TemperatureJob : IJob
     public Grid2D<TemperatureChange> MaterialChanges;
 
     /// <summary>
+    /// Per row, or per run of a shared pass: whether a cell ages or emits once its visit is done, ORed into the run's
+    /// note (the caller clears the notes first); none when it has no notes.
+    /// </summary>
+    internal RunNotes Notes;
+
+    /// <summary>One byte per material: 1 where its particles age or emit (see <see cref="LifeAndEmittingJob.FillActing"/>).</summary>
+    public NativeBuffer<byte> Acting;
+
+    /// <summary>
     /// Updates every cell exactly as one pass in increasing linear order would. A cell depends on its left neighbour
     /// and the row below (already updated) and reads the rest of its row and the row above as they were, so the row is
-    /// cut into halves that advance together, the right one a row behind the left one (see
-    /// <see cref="LinearBands.Sweep"/>): the results are identical and the independent cells overlap in the processor.
+    /// cut into halves that advance together, the right one a row behind the left one (see <see cref="Sweep"/>): the
+    /// results are identical and the independent cells overlap in the processor.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly void Execute()
@@ -33,12 +42,34 @@ public unsafe struct TemperatureJob : IJob
         int width = Grid.Width;
         if (width >= 2 * 2 * Reach)
         {
-            var edges = default(NoEdges);
-            LinearBands.Sweep(ref pass, ref edges, 0, width, width, Grid.Height, Reach);
+            Sweep(ref pass, width, Grid.Height);
             return;
         }
 
-        pass.VisitRow(0, Grid.Length);
+        for (int row = 0; row < Grid.Length; row += width)
+        {
+            pass.VisitRow(row, row + width);
+        }
+    }
+
+    /// <summary>
+    /// Visits every row exactly as one pass in linear order would leave them, with each row cut into a left and a right
+    /// half, each at least twice the reach wide: in phase q the left half of row q and the right half of row q − 1
+    /// advance together, a cell of each at a time. A cell then finds every cell it depends on done (the left half of
+    /// its row in the phase before, the row below either one phase earlier or, at the join, already past its first
+    /// cells in this phase) and every cell that must still see it unchanged not yet started, so the two halves' cells
+    /// are independent and overlap in the processor.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Sweep(ref Pass pass, int width, int height)
+    {
+        int middle = width / 2;
+        for (int q = 0; q <= height; q++)
+        {
+            int countA = q < height ? middle : 0;
+            int countB = q > 0 ? width - middle : 0;
+            pass.VisitRows(q * width, countA, ((q - 1) * width) + middle, countB);
+        }
     }
 
     /// <summary>How far a visit reaches: it reads its eight neighbours and writes only its own cell.</summary>
@@ -57,10 +88,12 @@ public unsafe struct TemperatureJob : IJob
         ExchangeRate = Time * 3f,
         RelaxRate = Time * 0.05f,
         Standard = NeighbourTable.IsStandard(TempLookUp.UnsafePointer, Width),
+        Acting = Acting.UnsafePointer,
+        Notes = Notes,
     };
 
     /// <summary>The loop-invariant inputs of one pass, held in locals so the hot loop never reloads them.</summary>
-    internal struct Pass : IBandVisitor, IBandRowVisitor
+    internal struct Pass : IBandRowVisitor
     {
         public Particle* Grid;
         public short* Offsets;
@@ -73,6 +106,9 @@ public unsafe struct TemperatureJob : IJob
 
         /// <summary>True when <see cref="Offsets"/> is the standard neighbour table, which the visits then use directly.</summary>
         public bool Standard;
+
+        public byte* Acting;
+        public RunNotes Notes;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly void Visit(int i)
@@ -110,35 +146,41 @@ public unsafe struct TemperatureJob : IJob
         }
 
         /// <summary>
-        /// Visits a run of one row. With the standard neighbour table the left neighbour, just updated, is carried in
-        /// registers instead of read back from memory: the same values in the same operations, one store-and-load
-        /// less on the chain that links each cell to the one before it.
+        /// Visits a run of one row and notes whether a cell of it ages or emits afterwards. With the standard neighbour
+        /// table the left neighbour, just updated, is carried in registers instead of read back from memory: the same
+        /// values in the same operations, one store-and-load less on the chain that links each cell to the one before it.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public readonly void VisitRow(int start, int end)
         {
+            if (start >= end)
+            {
+                return;
+            }
+
+            byte* acting = Acting;
+            int found = 0;
             if (!Standard)
             {
                 for (int i = start; i < end; i++)
                 {
                     Pass visit = this;
                     visit.Visit(i);
+                    found |= acting[Grid[i].MaterialId];
                 }
-
-                return;
             }
-
-            if (start >= end)
+            else
             {
-                return;
+                (float leftTemperature, float leftConductivity) = Left(start);
+                for (int i = start; i < end; i++)
+                {
+                    Pass visit = this;
+                    (leftTemperature, leftConductivity) = visit.VisitStandard(i, leftTemperature, leftConductivity);
+                    found |= acting[Grid[i].MaterialId];
+                }
             }
 
-            (float leftTemperature, float leftConductivity) = Left(start);
-            for (int i = start; i < end; i++)
-            {
-                Pass visit = this;
-                (leftTemperature, leftConductivity) = visit.VisitStandard(i, leftTemperature, leftConductivity);
-            }
+            Note(start, found);
         }
 
         /// <inheritdoc/>
@@ -147,25 +189,15 @@ public unsafe struct TemperatureJob : IJob
         {
             if (!Standard)
             {
-                for (int s = 0; s < Math.Max(countA, countB); s++)
-                {
-                    if (s < countA)
-                    {
-                        Pass visit = this;
-                        visit.Visit(a + s);
-                    }
-
-                    if (s < countB)
-                    {
-                        Pass visit = this;
-                        visit.Visit(b + s);
-                    }
-                }
-
+                VisitRow(a, a + countA);
+                VisitRow(b, b + countB);
                 return;
             }
 
             // Both runs carry their left neighbour in registers, as a single run does.
+            byte* acting = Acting;
+            int foundA = 0;
+            int foundB = 0;
             (float leftA, float conductivityA) = countA > 0 ? Left(a) : default;
             (float leftB, float conductivityB) = countB > 0 ? Left(b) : default;
             int both = Math.Min(countA, countB);
@@ -175,18 +207,45 @@ public unsafe struct TemperatureJob : IJob
                 Pass visit = this;
                 (leftA, conductivityA) = visit.VisitStandard(a + step, leftA, conductivityA);
                 (leftB, conductivityB) = visit.VisitStandard(b + step, leftB, conductivityB);
+                foundA |= acting[Grid[a + step].MaterialId];
+                foundB |= acting[Grid[b + step].MaterialId];
             }
 
             for (; step < countA; step++)
             {
                 Pass visit = this;
                 (leftA, conductivityA) = visit.VisitStandard(a + step, leftA, conductivityA);
+                foundA |= acting[Grid[a + step].MaterialId];
             }
 
             for (; step < countB; step++)
             {
                 Pass visit = this;
                 (leftB, conductivityB) = visit.VisitStandard(b + step, leftB, conductivityB);
+                foundB |= acting[Grid[b + step].MaterialId];
+            }
+
+            if (countA > 0)
+            {
+                Note(a, foundA);
+            }
+
+            if (countB > 0)
+            {
+                Note(b, foundB);
+            }
+        }
+
+        /// <inheritdoc/>
+        public readonly void Prefetch(int start, int end) => GridMemory.Prefetch(Grid + start, Grid + end);
+
+        /// <summary>Marks the run that holds cell <paramref name="cell"/> when <paramref name="found"/> says a cell of it ages or emits.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly void Note(int cell, int found)
+        {
+            if (found != 0 && Notes.Exist)
+            {
+                *Notes.Of(cell) = 1;
             }
         }
 

@@ -136,8 +136,8 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
     [Fact]
     public void A_member_held_up_as_passes_start_leaves_the_grid_exactly_as_the_sequential_order()
     {
-        // The movement bands are the grid's 3 rows and the temperature and life bands 4 columns, so the last member
-        // has no band in any movement pass and one in the passes after it. Now and then it stops right after it saw a
+        // The movement bands are the grid's 3 rows, so the last member has no band in any movement pass and takes slabs
+        // in the passes after it. Now and then it stops right after it saw a
         // pass start, as if preempted there, until the next pass has started (or, when the pass waits for its band, a
         // moment has passed).
         WorkerTeam team = m_Team.Workers;
@@ -266,6 +266,8 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
             MinimumSharedCells = 0,
             MinimumBandWidth = 1,
             AdaptiveSharing = false,
+            // Narrow slabs, so that the small grids have many (and runs cut by their corners).
+            SlabWidth = width < 100 ? 9 : SimulationEngine.DefaultSlabWidth,
         };
         var canvas = new CanvasSetup(new TestCanvasRect(width * 5f, height * 5f)) { Size = new Int2(width, height), NormalizedHeightAspect = 1f };
         var renderer = new RecordingRenderer(width * height);

@@ -238,12 +238,10 @@ public class TemperaturePassOrderTests
             return;
         }
 
-        // Bands of columns sharing the pass; a radius of 1 is exactly the reach of one cell's update.
-        int[] cells = [.. Enumerable.Range(0, world.Grid.Length)];
-        using BandSchedule schedule = BandSchedule.Build(cells, new Int2(world.Grid.Width, world.Grid.Height), workers, columns: true, radius: 1);
-        using var progress = new BandProgress(schedule.Bands);
-        using var team = new WorkerTeam(schedule.Bands);
-        progress.Reset(0);
-        team.Run(new LinearBandJob<TemperatureJob.Pass> { Pass = job.CreatePass(), Schedule = schedule, Progress = progress }, schedule.Bands);
+        // Slabs shared by the members; a reach of 1 is exactly the reach of one cell's update.
+        using var slabs = new LinearSlabs(new Int2(world.Grid.Width, world.Grid.Height), reach: 1, width: 4);
+        using var team = new WorkerTeam(workers);
+        slabs.Reset();
+        team.Run(new SlabJob<TemperatureJob.Pass> { Pass = job.CreatePass(), Slabs = slabs }, workers);
     }
 }
