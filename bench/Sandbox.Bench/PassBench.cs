@@ -27,7 +27,7 @@ internal static class PassBench
         int bands = Math.Min(team.Size, size.X / 24);
         int[] cells = [.. Enumerable.Range(0, grid.Length)];
         using BandSchedule columns = BandSchedule.Build(cells, size, bands, columns: true, 2);
-        int[] slabWidths = [32, 64, 96];
+        int[] slabWidths = [48, 64, 96, 128];
         LinearSlabs[] slabs = [.. slabWidths.Select(t => new LinearSlabs(size, 2, t))];
         using var rowNotes = new NativeBuffer<byte>(size.Y);
         TemperatureJob temperature = engine.CreateTemperatureJob(1f / 60f);

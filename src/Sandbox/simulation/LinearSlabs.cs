@@ -137,7 +137,10 @@ internal sealed class LinearSlabs : IDisposable
 
     private static long FloorDiv(long a, long b) => a >= 0 ? a / b : -((-a + b - 1) / b);
 
-    /// <summary>One slab, row by row: each row once the slab before has finished it, then told to the slab after.</summary>
+    /// <summary>
+    /// One slab, two rows at a time: once the slab before has finished both, their runs are visited together (see
+    /// <see cref="VisitPair"/>), then told to the slab after.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WalkSlab<TVisitor>(int slab, ref TVisitor visitor) where TVisitor : struct, IBandRowVisitor
     {
@@ -147,28 +150,59 @@ internal sealed class LinearSlabs : IDisposable
         progress.Publish(slab, first);
         int width = Size.X;
         int seen = slab > 0 ? 0 : int.MaxValue;
-        for (int y = first; y < end; y++)
+        for (int y = first; y < end; y += 2)
         {
-            if (seen <= y)
+            int top = Math.Min(y + 2, end);
+            if (seen < top)
             {
-                seen = progress.WaitFor(slab - 1, y + 1);
+                seen = progress.WaitFor(slab - 1, top);
             }
 
-            if (y + PrefetchRows < end)
+            for (int ahead = y + PrefetchRows; ahead < top + PrefetchRows && ahead < end; ahead++)
             {
                 // The row the walk reads as the one above, PrefetchRows − 1 rows from now.
-                (int p0, int p1) = Run(slab, y + PrefetchRows - 1);
-                int ahead = (y + PrefetchRows) * width;
-                visitor.Prefetch(ahead + Math.Max(p0 - Reach, 0), ahead + Math.Min(p1 + Reach, width));
+                (int p0, int p1) = Run(slab, ahead - 1);
+                int row = ahead * width;
+                visitor.Prefetch(row + Math.Max(p0 - Reach, 0), row + Math.Min(p1 + Reach, width));
             }
 
-            (int x0, int x1) = Run(slab, y);
-            int row = y * width;
-            visitor.VisitRow(row + x0, row + x1);
-            progress.Publish(slab, y + 1);
+            VisitPair(slab, y, top - y == 2, ref visitor);
+            progress.Publish(slab, top);
         }
 
         progress.Publish(slab, Size.Y);
+    }
+
+    /// <summary>
+    /// The slab's runs in row <paramref name="y"/> and, with <paramref name="both"/>, row y + 1, as two chains a cell of
+    /// each at a time: the upper run starts <see cref="Shift"/> columns left of the lower one, so each of its cells
+    /// finds the cells below it within the reach already done, and each lower cell finds the cells above it within the
+    /// reach not yet started. Where the grid's left edge cuts both runs that lead shrinks, and the runs go one after
+    /// the other.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void VisitPair<TVisitor>(int slab, int y, bool both, ref TVisitor visitor) where TVisitor : struct, IBandRowVisitor
+    {
+        int width = Size.X;
+        (int a0, int a1) = Run(slab, y);
+        int lower = y * width;
+        if (!both)
+        {
+            visitor.VisitRow(lower + a0, lower + a1);
+            return;
+        }
+
+        (int b0, int b1) = Run(slab, y + 1);
+        int upper = lower + width;
+        if (b0 + Reach <= a0)
+        {
+            visitor.VisitRows(lower + a0, a1 - a0, upper + b0, b1 - b0);
+        }
+        else
+        {
+            visitor.VisitRow(lower + a0, lower + a1);
+            visitor.VisitRow(upper + b0, upper + b1);
+        }
     }
 }
 
@@ -231,8 +265,10 @@ internal interface IBandRowVisitor
 
     /// <summary>
     /// Visits the runs <paramref name="a"/> .. + <paramref name="countA"/> − 1 and <paramref name="b"/> .. +
-    /// <paramref name="countB"/> − 1 of two rows, each in order; no cell of one run depends on a cell of the other, so
-    /// the two may be interleaved.
+    /// <paramref name="countB"/> − 1 of two rows, each in order, and may interleave them in steps: a cell of the first
+    /// run, then the cell as far into the second. The caller has arranged the runs so that this leaves the grid as one
+    /// pass in linear order over both would: no cell of one depends on the other, or the second lies in the row above
+    /// the first and starts at least the reach left of it.
     /// </summary>
     void VisitRows(int a, int countA, int b, int countB);
 

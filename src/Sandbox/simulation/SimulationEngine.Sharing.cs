@@ -35,8 +35,8 @@ public sealed partial class SimulationEngine
     /// </summary>
     private const int NeighbourRadius = 2;
 
-    /// <summary>Levels per slab of the linear passes: rows of runs this long, and slabs short enough that several fall to each member.</summary>
-    internal const int DefaultSlabWidth = 64;
+    /// <summary>Slabs of the linear passes per member: enough that the short ones at the grid's corners and a member held up for a while even out.</summary>
+    private const int SlabsPerMember = 4;
 
     private readonly WorkerTeam? m_Team;
     private int m_MovementRadius;
@@ -78,8 +78,8 @@ public sealed partial class SimulationEngine
     /// <summary>Narrowest band in cells. Tests lower it to share tiny grids.</summary>
     internal int MinimumBandWidth { get; set; } = DefaultMinimumBandWidth;
 
-    /// <summary>Levels per slab of the linear passes, for the next grid. Tests narrow it so that tiny grids have many slabs.</summary>
-    internal int SlabWidth { get; set; } = DefaultSlabWidth;
+    /// <summary>Levels per slab of the linear passes for the next grid; 0 (the default) chooses by the grid. Tests narrow it so that tiny grids have many slabs.</summary>
+    internal int SlabWidth { get; set; }
 
     /// <summary>
     /// Decides the bands for a new grid and, when they are more than one, builds the sharing state into the grid's
@@ -101,8 +101,21 @@ public sealed partial class SimulationEngine
         int bands = Math.Clamp(w / Math.Max(MinimumBandWidth, 1), 1, team.Size);
         if (bands > 1)
         {
-            AllocatedBuffers.ShareAmong(team, bands, NeighbourRadius, SlabWidth);
+            AllocatedBuffers.ShareAmong(team, bands, NeighbourRadius, SlabWidth > 0 ? SlabWidth : SlabWidthFor(m_SizeCanvas, bands));
         }
+    }
+
+    /// <summary>
+    /// Levels per slab of the linear passes: about <see cref="SlabsPerMember"/> slabs per member, in steps of 16, 32 to
+    /// 128. Narrower slabs wait and publish more often per cell and leave runs too short to stream; wider ones are
+    /// longer (the longest bounds the pass) and fewer, so the last ones leave members idle. Measured at 682 × 384 (64
+    /// best) and 1024 × 1024 (96 to 128 best), 8 members.
+    /// </summary>
+    internal static int SlabWidthFor(Int2 size, int members)
+    {
+        long levels = size.X + ((NeighbourRadius + 1L) * size.Y);
+        long width = ((levels / (SlabsPerMember * (long)members)) + 8) / 16 * 16;
+        return (int)Math.Clamp(width, 32, 128);
     }
 
     /// <summary>The sharing state; only on a grid whose passes the bands share.</summary>

@@ -235,10 +235,21 @@ public class LinearSlabsTests
             }
         }
 
+        /// <summary>In steps, as the temperature pass interleaves its runs.</summary>
         public readonly void VisitRows(int a, int countA, int b, int countB)
         {
-            VisitRow(a, a + countA);
-            VisitRow(b, b + countB);
+            for (int step = 0; step < Math.Max(countA, countB); step++)
+            {
+                if (step < countA)
+                {
+                    VisitRow(a + step, a + step + 1);
+                }
+
+                if (step < countB)
+                {
+                    VisitRow(b + step, b + step + 1);
+                }
+            }
         }
 
         public readonly void Prefetch(int start, int end)

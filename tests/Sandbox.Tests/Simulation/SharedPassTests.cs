@@ -267,7 +267,7 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
             MinimumBandWidth = 1,
             AdaptiveSharing = false,
             // Narrow slabs, so that the small grids have many (and runs cut by their corners).
-            SlabWidth = width < 100 ? 9 : SimulationEngine.DefaultSlabWidth,
+            SlabWidth = width < 100 ? 9 : 0,
         };
         var canvas = new CanvasSetup(new TestCanvasRect(width * 5f, height * 5f)) { Size = new Int2(width, height), NormalizedHeightAspect = 1f };
         var renderer = new RecordingRenderer(width * height);
