@@ -25,6 +25,9 @@ public sealed partial class SimulationEngine
     /// <summary>Shared frames in a row whose jumps needed at most half the schedule's radius before it is rebuilt smaller.</summary>
     private const int ShrinkAfterFrames = 120;
 
+    /// <summary>The frame time a schedule made ahead of the first frame is made for: a frame at 60 frames a second.</summary>
+    private const float PreparedFrameTime = 1f / 60f;
+
     /// <summary>
     /// Two life visits this close may touch a common cell: each writes its own cell and its eight neighbours. Two
     /// temperature visits (each writes its own cell and reads its neighbours) need only 1, but both passes share one
@@ -218,6 +221,22 @@ public sealed partial class SimulationEngine
             InvalidateMovementSchedule();
             BuildMovementSchedule(needed);
         }
+    }
+
+    /// <inheritdoc />
+    /// <remarks>
+    /// The reach is worked out as for a frame of <see cref="PreparedFrameTime"/>; a first frame that jumps farther gets
+    /// a schedule of its own, as any frame does. A grid that is sorted again (a new gravity) builds its schedule lazily.
+    /// </remarks>
+    public void PrepareMovementSchedule()
+    {
+        if (!m_Initialized || SharedBands <= 1 || Sharing.Movement is not null)
+        {
+            return;
+        }
+
+        (float fastest, float stretch) = MovementLimits();
+        BuildMovementSchedule(MovementJob.ConflictRadius(MovementJob.LargestBudget(Buffers.Grid, m_Bounds), PreparedFrameTime, fastest, stretch, m_GravityDir));
     }
 
     private void BuildMovementSchedule(int radius)
