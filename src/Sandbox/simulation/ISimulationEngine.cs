@@ -28,7 +28,7 @@ public interface ISimulationEngine
     void StartSimulation();
 
     /// <summary>
-    /// Builds what the first shared frame would otherwise build in its pass (the movement schedule for the current
+    /// Starts building what the first shared frame would otherwise start (the movement schedule for the current
     /// visiting order), so that a new grid's first frames cost what later ones do; nothing when the passes run as one job.
     /// </summary>
     void PrepareMovementSchedule();

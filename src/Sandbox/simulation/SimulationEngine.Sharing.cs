@@ -239,12 +239,14 @@ public sealed partial class SimulationEngine
 
     /// <inheritdoc />
     /// <remarks>
-    /// The reach is worked out as for a frame of <see cref="PreparedFrameTime"/>; a first frame that jumps farther gets
-    /// a schedule of its own, as any frame does. A grid that is sorted again (a new gravity) builds its schedule lazily.
+    /// The schedule is built in the background, as the first shared frame would start it; made ahead, it is ready by
+    /// the time the grid plays, so the first frames need not run the movement as one job meanwhile. The reach is worked
+    /// out as for a frame of <see cref="PreparedFrameTime"/>; a first frame that jumps farther gets a schedule of its
+    /// own, as any frame does.
     /// </remarks>
     public void PrepareMovementSchedule()
     {
-        if (!m_Initialized || SharedBands <= 1 || Sharing.Movement is not null)
+        if (!m_Initialized || SharedBands <= 1 || Sharing.Movement is not null || Sharing.Building is not null)
         {
             return;
         }

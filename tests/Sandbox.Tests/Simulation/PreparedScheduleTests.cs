@@ -30,6 +30,8 @@ public sealed class PreparedScheduleTests : IClassFixture<SharedPassTests.Team>
         {
             Assert.Null(shared.MovementSchedule);
             shared.PrepareMovementSchedule();
+            // Built in the background before any frame: taken here as the first frame would take it.
+            shared.CompleteMovementSchedule();
             SlabSchedule prepared = shared.MovementSchedule!;
             Assert.NotNull(prepared);
             sequential.PrepareMovementSchedule();
