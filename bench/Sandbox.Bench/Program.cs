@@ -22,6 +22,7 @@ namespace Varnel.Bench;
 /// Options: --scene NAME, --size WxH (repeatable; replaces the standard sizes), --workers N (a team of N pinned members
 /// instead of the process-wide one; with --unpinned left where the system puts them), --frames N (measured frames per engine), --always-share (no falling back to one
 /// job per pass when sharing does not pay), --slab-visits N (visits per movement slab instead of the engine's choice),
+/// --slab-grain N (visits a movement slab makes between publications of its progress),
 /// --static-slabs (movement slab s always to member s mod members instead of the next free one), --csv, --hash (print each grid digest, then each picture digest).
 /// --pixels measures drawing into the texture against drawing into a separate buffer copied into it (see <see cref="PixelsBench"/>).
 /// --schedule --size WxH [--slab-visits N] compares shared movement schedules on ideal processors (see <see cref="ScheduleBench"/>).
@@ -34,6 +35,7 @@ public static class Program
     private const int BlockFrames = 8;
     private static bool s_AlwaysShare;
     private static int s_SlabVisits;
+    private static int s_SlabGrain;
     private static bool s_StaticSlabs;
     private static readonly Int2[] s_Sizes = [new(216, 384), new(612, 384), new(682, 384), new(1024, 1024), new(2048, 2048)];
 
@@ -70,6 +72,7 @@ public static class Program
         int? frames = Option(args, "--frames").Select(int.Parse).Cast<int?>().FirstOrDefault();
         s_AlwaysShare = args.Contains("--always-share");
         s_SlabVisits = Option(args, "--slab-visits").Select(int.Parse).FirstOrDefault();
+        s_SlabGrain = Option(args, "--slab-grain").Select(int.Parse).FirstOrDefault();
         s_StaticSlabs = args.Contains("--static-slabs");
         int? workers = Option(args, "--workers").Select(int.Parse).Cast<int?>().FirstOrDefault();
         using WorkerTeam? ownTeam = workers is int n ? new WorkerTeam(n, args.Contains("--unpinned") ? null : CpuList()) : null;
@@ -167,6 +170,10 @@ public static class Program
             second.Step(record: false);
         }
 
+        // The movement schedule is built in the background; the measured frames use it from the start.
+        first.Engine.CompleteMovementSchedule();
+        second.Engine.CompleteMovementSchedule();
+
         for (int block = 0; block < frames; block += BlockFrames)
         {
             for (int i = 0; i < BlockFrames; i++)
@@ -195,6 +202,7 @@ public static class Program
             {
                 AdaptiveSharing = !s_AlwaysShare,
                 MovementSlabVisits = s_SlabVisits,
+                MovementSlabGrain = s_SlabGrain,
                 MovementSlabsClaimed = !s_StaticSlabs,
             };
             var canvas = new CanvasSetup(new FixedRect(size)) { Size = size, NormalizedHeightAspect = 1f };

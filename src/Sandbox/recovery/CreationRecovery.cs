@@ -34,6 +34,9 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     private static readonly TimeSpan s_ShutdownWait = TimeSpan.FromSeconds(10);
 
     private readonly object m_FileLock = new();
+    // The two buffers' busy flags have a lock of their own: a write holds the file lock while the file is written, and
+    // the play screen opening must not wait for that.
+    private readonly object m_BufferLock = new();
     private readonly byte[]?[] m_Buffers = new byte[]?[2];
     private readonly bool[] m_BufferBusy = new bool[2];
     // Required collaborators (the engine, and the user's storage): found once in OnInitialize, which fails naming
@@ -49,6 +52,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     private long m_WrittenSequence;
     private long m_RemovedAt;
     private int m_InFlight;
+    private Action? m_WriteIfChanged;
 
     /// <summary>The last write's task, for tests and for shut-down; completed when nothing is being written.</summary>
     public Task Pending { get; private set; } = Task.CompletedTask;
@@ -128,7 +132,9 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         m_WasFocused = focused;
         if (m_Changed && (m_SinceWrite >= WriteInterval || lostFocus))
         {
-            WriteSoon();
+            // The copy is of the finished frame: with the engine's passes still to run, it waits for them rather than
+            // making them run here, outside the present they overlap.
+            engine.RunAfterPasses(m_WriteIfChanged ??= WriteIfChanged);
         }
     }
 
@@ -144,7 +150,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         m_Changed = false;
         m_SinceWrite = 0;
         m_SeenEditVersion = m_Engine.EditVersion;
-        lock (m_FileLock)
+        lock (m_BufferLock)
         {
             // Made now, while the screen opens, so that the first write during play allocates no grid-sized buffer.
             for (int i = 0; i < m_Buffers.Length; i++)
@@ -210,6 +216,15 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         });
     }
 
+    /// <summary>Writes after the frame's passes, unless a write since (the screen being covered) took the change already.</summary>
+    private void WriteIfChanged()
+    {
+        if (m_Changed && m_Engine.IsInitialized)
+        {
+            WriteSoon();
+        }
+    }
+
     private void WriteSoon()
     {
         LocalStorage storage = m_Storage;
@@ -230,7 +245,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         SimulationEngine engine = m_Engine;
         size = engine.Size;
         thermal = engine.Mode == VisualMode.Thermal;
-        lock (m_FileLock)
+        lock (m_BufferLock)
         {
             buffer = !m_BufferBusy[0] ? 0 : !m_BufferBusy[1] ? 1 : -1;
             if (buffer < 0)
@@ -274,7 +289,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         }
         finally
         {
-            lock (m_FileLock)
+            lock (m_BufferLock)
             {
                 m_BufferBusy[buffer] = false;
             }

@@ -26,6 +26,8 @@ public sealed class RewindController : IDisposable
     private bool m_ChangedSinceCapture;
     private bool m_WasSimulating;
     private Action? m_CaptureIfDue;
+    private Action? m_CaptureFirst;
+    private bool m_FirstCaptureOwed;
 
     public RewindController(SimulationEngine engine, RewindSettings? settings = null, IStateCodec? codec = null)
     {
@@ -59,6 +61,7 @@ public sealed class RewindController : IDisposable
         m_LastCaptureTime = double.NegativeInfinity;
         m_SeenEditVersion = m_Engine.EditVersion;
         m_ChangedSinceCapture = true;
+        m_FirstCaptureOwed = false;
     }
 
     /// <summary>Advances play time while the grid changes and captures it every capture interval.</summary>
@@ -105,6 +108,7 @@ public sealed class RewindController : IDisposable
             return;
         }
 
+        CaptureFirst();
         m_WasSimulating = m_Engine.GetSimulationState();
         m_Engine.SetSimulation(false);
         KeepPresent();
@@ -151,6 +155,7 @@ public sealed class RewindController : IDisposable
 
     private bool JumpTo(double time, bool backwards)
     {
+        CaptureFirst();
         if (m_History is not { Count: > 0 } history || IsScrubbing)
         {
             return false;
@@ -232,10 +237,32 @@ public sealed class RewindController : IDisposable
             m_History = new RewindHistory(bytes, cells * SimulationEngine.CellStateBytes, SimulationEngine.CellStateBytes, m_Codec, m_Settings);
             m_State = new byte[bytes];
             Reset();
-            CaptureNow();
+            // The first capture is of this frame as it ends, at play time zero. Taken now, it would make the frame's
+            // passes run here instead of while the frame is presented, on the first and slowest frame of a grid.
+            m_LastCaptureTime = 0;
+            m_ChangedSinceCapture = false;
+            m_FirstCaptureOwed = true;
+            m_Engine.RunAfterPasses(m_CaptureFirst ??= CaptureFirst);
         }
 
         return true;
+    }
+
+    /// <summary>Takes the first capture of a new history when it is still owed (reading the grid runs the frame's passes first).</summary>
+    private void CaptureFirst()
+    {
+        if (!m_FirstCaptureOwed)
+        {
+            return;
+        }
+
+        m_FirstCaptureOwed = false;
+        if (m_History is { } history && m_Engine.IsInitialized && !history.TryCapture(0, new EngineState(m_Engine)))
+        {
+            // A capture the packer refused is owed: the next frame that changes the grid takes it.
+            m_LastCaptureTime = double.NegativeInfinity;
+            m_ChangedSinceCapture = true;
+        }
     }
 
     /// <summary>The engine as a capture source, passed by value so that a capture allocates nothing.</summary>

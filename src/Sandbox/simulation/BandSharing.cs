@@ -14,6 +14,7 @@ internal sealed class BandSharing : IDisposable
 {
     private readonly List<IDisposable> m_Owned = [];
     private SlabSchedule? m_Movement;
+    private MovementScheduleBuild? m_Building;
     private bool m_Disposed;
 
     /// <param name="team">The team whose member n runs band n.</param>
@@ -74,12 +75,51 @@ internal sealed class BandSharing : IDisposable
     /// <summary>Whether the sharing state has been released.</summary>
     public bool IsDisposed => m_Disposed;
 
-    /// <summary>Releases the movement schedule and keeps <paramref name="schedule"/> (null: none) in its place.</summary>
+    /// <summary>The movement schedule being built in the background; null when none is.</summary>
+    public MovementScheduleBuild? Building => m_Building;
+
+    /// <summary>
+    /// Releases the movement schedule and keeps <paramref name="schedule"/> (null: none) in its place; a build under
+    /// way is stopped, since the order or reach it was for is gone.
+    /// </summary>
     public void ReplaceMovement(SlabSchedule? schedule)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
+        StopBuilding();
         m_Movement?.Dispose();
         m_Movement = schedule;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="build"/> on <paramref name="jobs"/> in place of any build under way; the movement schedule
+    /// stays as it is until the build is taken (see <see cref="TakeBuiltMovement"/>).
+    /// </summary>
+    public void BuildMovement(MovementScheduleBuild build, JobSystem jobs)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        StopBuilding();
+        m_Building = build;
+        build.Start(jobs);
+    }
+
+    /// <summary>
+    /// Once the build under way has ended (or at once, waiting for it, when <paramref name="wait"/> is set), makes what
+    /// it built the movement schedule; true when there is a movement schedule then.
+    /// </summary>
+    public bool TakeBuiltMovement(bool wait)
+    {
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        if (m_Building is { } build && (wait || build.IsDone))
+        {
+            m_Building = null;
+            SlabSchedule? built = build.Take();
+            build.Dispose();
+            m_Movement?.Dispose();
+            m_Movement = built;
+        }
+
+        return m_Movement is not null;
     }
 
     /// <summary>Releases everything once, the movement schedule included; later calls do nothing.</summary>
@@ -91,6 +131,7 @@ internal sealed class BandSharing : IDisposable
         }
 
         m_Disposed = true;
+        StopBuilding();
         m_Movement?.Dispose();
         m_Movement = null;
         for (int i = m_Owned.Count - 1; i >= 0; i--)
@@ -99,6 +140,12 @@ internal sealed class BandSharing : IDisposable
         }
 
         m_Owned.Clear();
+    }
+
+    private void StopBuilding()
+    {
+        m_Building?.Dispose();
+        m_Building = null;
     }
 
     private T Take<T>(T owned) where T : IDisposable

@@ -20,6 +20,9 @@ public sealed partial class SimulationEngine
     /// <summary>Narrowest band worth its waits: about twice the reach of the common jumps on each side.</summary>
     internal const int DefaultMinimumBandWidth = 24;
 
+    /// <summary>Visits a movement slab makes between publications of its progress.</summary>
+    private const int DefaultSlabGrain = 1;
+
     /// <summary>The smallest movement radius scheduled: the reach of two-cell jumps, common at low frame rates.</summary>
     private const int MinimumMovementRadius = 4;
 
@@ -41,7 +44,7 @@ public sealed partial class SimulationEngine
     private int m_ShortReachFrames;
     private SharingChoice m_SharingChoice = new();
     private bool m_ShareFrame;
-    private bool m_MovementScheduleBuilt;
+    private bool m_MovementFellBack;
 
     /// <summary>Bands the passes are shared among; 1 when they run as one job.</summary>
     public int SharedBands => m_Buffers?.Sharing?.Bands ?? 1;
@@ -51,6 +54,9 @@ public sealed partial class SimulationEngine
 
     /// <summary>Visits per movement slab; 0 chooses from the grid and the team (see <see cref="SlabVisitsFor"/>).</summary>
     internal int MovementSlabVisits { get; set; }
+
+    /// <summary>Visits a movement slab makes between publications of its progress; 0 for the default.</summary>
+    internal int MovementSlabGrain { get; set; }
 
     /// <summary>
     /// Whether movement members take the next free slab (the default) or a fixed share (slab s to member s mod
@@ -135,19 +141,22 @@ public sealed partial class SimulationEngine
     }
 
     /// <summary>
-    /// Tells the sharing choice how long this frame's passes took, when they simulated; not a frame that built a movement schedule, whose
-    /// one-off cost (tens of milliseconds on a large grid) would make sharing look like it loses and, since a clear
-    /// loser is tried again only rarely, keep it from being chosen for seconds.
+    /// Tells the sharing choice how long this frame's passes took, when they simulated; not a shared frame whose
+    /// movement ran sequentially while its schedule was being built, which is neither way and would make sharing look
+    /// like it loses (and, since a clear loser is tried again only rarely, keep it from being chosen for seconds).
     /// </summary>
     private void RecordSharing(bool simulated)
     {
-        if (simulated && SharedBands > 1 && !m_MovementScheduleBuilt)
+        if (simulated && SharedBands > 1 && !m_MovementFellBack)
         {
             m_SharingChoice.Record(m_ShareFrame, m_Timings.Movement + m_Timings.Temperature + m_Timings.Life + m_Timings.Render);
         }
 
-        m_MovementScheduleBuilt = false;
+        m_MovementFellBack = false;
     }
+
+    /// <summary>Waits for a movement schedule being built and puts it to use; the bench calls this after its warm-up.</summary>
+    internal void CompleteMovementSchedule() => m_Buffers?.Sharing?.TakeBuiltMovement(wait: true);
 
     private void RunMovement(in MovementJob job)
     {
@@ -157,19 +166,23 @@ public sealed partial class SimulationEngine
         }
     }
 
-    /// <summary>False when the pass must run sequentially: no schedule yet, or particles that may jump farther than it allows.</summary>
+    /// <summary>
+    /// False when the pass must run sequentially: no schedule yet (one is built in the background meanwhile), or
+    /// particles that may jump farther than it allows.
+    /// </summary>
     private bool TryRunSharedMovement(in MovementJob job)
     {
         (float fastest, float stretch) = MovementLimits();
         BandSharing sharing = Sharing;
-        if (sharing.Movement is null)
+        if (sharing.Movement is null && sharing.Building is null)
         {
             int radius = MovementJob.ConflictRadius(MovementJob.LargestBudget(Buffers.Grid, m_Bounds), job.Time, fastest, stretch, job.GravityDir);
             BuildMovementSchedule(radius);
         }
 
-        if (sharing.Movement is not { } schedule)
+        if (!sharing.TakeBuiltMovement(wait: false) || sharing.Movement is not { } schedule)
         {
+            m_MovementFellBack = true;
             return false;
         }
 
@@ -201,6 +214,7 @@ public sealed partial class SimulationEngine
         // next ones get a schedule for the longer reach.
         InvalidateMovementSchedule();
         BuildMovementSchedule(needed);
+        m_MovementFellBack = true;
         return false;
     }
 
@@ -214,9 +228,9 @@ public sealed partial class SimulationEngine
         m_ShortReachFrames = shortReach ? m_ShortReachFrames + 1 : 0;
         if (m_ShortReachFrames >= ShrinkAfterFrames)
         {
+            // The current schedule serves until the smaller one is built.
             m_ShortReachFrames = 0;
             m_MovementRadius = 0;
-            InvalidateMovementSchedule();
             BuildMovementSchedule(needed);
         }
     }
@@ -231,24 +245,9 @@ public sealed partial class SimulationEngine
         // Never below the reach of two-cell jumps, nor below the schedule it replaces, so that a slower frame or two
         // does not need a new schedule each time.
         radius = Math.Max(Math.Max(radius, MinimumMovementRadius), m_MovementRadius);
-        int w = m_SizeCanvas.X;
-        NativeBuffer<ParticleSort> sorted = Buffers.ParticlesSorts;
-        var cells = new int[sorted.Length];
-        var keys = new float[sorted.Length];
-        var sides = new bool[sorted.Length];
-        for (int k = 0; k < cells.Length; k++)
-        {
-            Int2 at = sorted[k].Coordinates;
-            cells[k] = (at.Y * w) + at.X;
-            keys[k] = sorted[k].Distance;
-            // Which side of the line through the centre along gravity: the order runs outward from it on both sides.
-            sides[k] = ((at.X + 0.5f - m_CenterOfMass.X) * m_GravityDir.Y) - ((at.Y + 0.5f - m_CenterOfMass.Y) * m_GravityDir.X) >= 0f;
-        }
-
         BandSharing sharing = Sharing;
-        int visits = MovementSlabVisits > 0 ? MovementSlabVisits : SlabVisitsFor(cells.Length, sharing.Bands);
-        sharing.ReplaceMovement(SlabSchedule.Build(cells, keys, sides, m_SizeCanvas, radius, visits, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k)));
-        m_MovementScheduleBuilt = true;
+        int visits = MovementSlabVisits > 0 ? MovementSlabVisits : SlabVisitsFor(m_SizeCanvas.X * m_SizeCanvas.Y, sharing.Bands);
+        sharing.BuildMovement(new MovementScheduleBuild(Buffers.ParticlesSorts, m_SizeCanvas, m_CenterOfMass, m_GravityDir, radius, visits, MovementSlabGrain > 0 ? MovementSlabGrain : DefaultSlabGrain), m_Jobs);
         m_MovementRadius = radius;
     }
 

@@ -30,6 +30,9 @@ namespace Varnel.Simulation;
 /// </remarks>
 internal sealed unsafe class SlabSchedule : IDisposable
 {
+    /// <summary>A build looks whether it was cancelled every this many + 1 visits.</summary>
+    private const int CancelCheckMask = 4095;
+
     private readonly NativeBuffer<int> m_Visits;
     private readonly NativeBuffer<int> m_VisitStarts;
     private readonly NativeBuffer<BandSync> m_Syncs;
@@ -103,13 +106,16 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// ranks on its own). <paramref name="sides"/>, one per visit (empty: one side), cut every slab in two pieces, one
     /// per side, taken one after the other: where the order's two halves move apart (outward from the centre), the
     /// pieces of one slab need not wait for each other. Slabs get about <paramref name="visitsPerSlab"/> visits each.
-    /// Each piece lists its visits as <paramref name="entry"/>(k, cell), k itself when that is null.
+    /// A piece publishes its progress only every <paramref name="grain"/> visits (and at its end), and a wait asks for
+    /// the next such count: fewer waits and publications, each a little later. Each piece lists its visits as
+    /// <paramref name="entry"/>(k, cell), k itself when that is null.
     /// </summary>
     /// <remarks>Keys and sides shape the slabs only; every choice of them gives an exact schedule.</remarks>
-    public static SlabSchedule Build(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, ReadOnlySpan<bool> sides, Int2 size, int radius, int visitsPerSlab, Func<int, int, int>? entry = null)
+    /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was cancelled during the build.</exception>
+    public static SlabSchedule Build(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, ReadOnlySpan<bool> sides, Int2 size, int radius, int visitsPerSlab, int grain = 1, Func<int, int, int>? entry = null, CancellationToken cancel = default)
     {
         int n = size.X * size.Y;
-        if (cellOfVisit.Length != n || n == 0 || radius < 0 || visitsPerSlab < 1 || (keys.Length != 0 && keys.Length != n) || (sides.Length != 0 && sides.Length != n))
+        if (cellOfVisit.Length != n || n == 0 || radius < 0 || visitsPerSlab < 1 || grain < 1 || (keys.Length != 0 && keys.Length != n) || (sides.Length != 0 && sides.Length != n))
         {
             throw new ArgumentException("The order must visit every cell once, with slabs of at least one visit.");
         }
@@ -118,11 +124,11 @@ internal sealed unsafe class SlabSchedule : IDisposable
         var window = new Window(size, radius, split);
         var piece = new int[n];
         var rows = new int[n];
-        int levels = Level(cellOfVisit, keys, window, piece, rows);
+        int levels = Level(cellOfVisit, keys, window, piece, rows, cancel);
         int perSlab = LevelsFor(n, levels, visitsPerSlab);
         var lowest = new int[n * split];
-        int depth = Cut(cellOfVisit, rows, sides, window, perSlab, split, piece, lowest);
-        Built built = List(cellOfVisit, piece, lowest, split, ((levels + perSlab - 1) / perSlab) * split, depth, entry);
+        int depth = Cut(cellOfVisit, rows, sides, window, perSlab, split, piece, lowest, cancel);
+        Built built = List(cellOfVisit, piece, lowest, split, ((levels + perSlab - 1) / perSlab) * split, depth, grain, entry);
         return new SlabSchedule(size, radius, levels, perSlab, depth, built);
     }
 
@@ -229,19 +235,26 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// far apart (a group may reach from the centre of one row to the edge of the next) keep their own levels.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int Level(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, Window window, int[] level, int[] rows)
+    private static int Level(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, Window window, int[] level, int[] rows, CancellationToken cancel)
     {
         int n = level.Length;
         int w = window.Width;
         var visited = new bool[n];
         window.Clear();
         int levels = 0;
+        int nextCheck = 0;
         for (int first = 0; first < n;)
         {
             int end = first + 1;
             while (end < n && keys.Length == n && keys[end] == keys[first])
             {
                 end++;
+            }
+
+            if (first >= nextCheck)
+            {
+                cancel.ThrowIfCancellationRequested();
+                nextCheck = first + CancelCheckMask + 1;
             }
 
             for (int k = first; k < end; k++)
@@ -283,13 +296,18 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// that no piece waits for a later one; piece p's side is then p mod split.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int Cut(ReadOnlySpan<int> cellOfVisit, int[] rows, ReadOnlySpan<bool> sides, Window window, int perSlab, int split, int[] piece, int[] lowest)
+    private static int Cut(ReadOnlySpan<int> cellOfVisit, int[] rows, ReadOnlySpan<bool> sides, Window window, int perSlab, int split, int[] piece, int[] lowest, CancellationToken cancel)
     {
         window.Clear();
         int w = window.Width;
         int depth = 0;
         for (int k = 0; k < piece.Length; k++)
         {
+            if ((k & CancelCheckMask) == 0)
+            {
+                cancel.ThrowIfCancellationRequested();
+            }
+
             int y = rows[k];
             int x = cellOfVisit[k] - (y * w);
             int p = (piece[k] / perSlab) * split;
@@ -320,7 +338,7 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// slab go their own ways.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static Built List(ReadOnlySpan<int> cellOfVisit, int[] piece, int[] lowest, int split, int pieces, int depth, Func<int, int, int>? entry)
+    private static Built List(ReadOnlySpan<int> cellOfVisit, int[] piece, int[] lowest, int split, int pieces, int depth, int grain, Func<int, int, int>? entry)
     {
         int n = piece.Length;
         int[] visitStarts = Starts(piece, pieces);
@@ -339,7 +357,8 @@ internal sealed unsafe class SlabSchedule : IDisposable
             {
                 for (int other = lowest[(k * split) + q]; other < p; other += split)
                 {
-                    int need = made[other];
+                    // Rounded up to the other piece's grain: it publishes only there (and at its end).
+                    int need = Math.Min(((made[other] + grain - 1) / grain) * grain, visitStarts[other + 1] - visitStarts[other]);
                     ref int last = ref lastNeed[(p * depth) + (p - 1 - other)];
                     if (need > last)
                     {

@@ -163,6 +163,55 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
     }
 
     [Fact]
+    public void Movement_schedules_built_in_the_background_while_gravity_keeps_turning_leave_the_grid_exact()
+    {
+        var store = new AssetStore(Path.Combine(AppContext.BaseDirectory, "content"));
+        SettingsManagerBase.Resources = store;
+        SettingsManager.Load(0, forceReload: true);
+        MaterialSettingsCollection materials = SettingsManager.Materials!;
+        (SimulationEngine sequential, RecordingRenderer r1) = Build(materials, store, 300, 200, null);
+        // The schedules are built on the job workers while frames go on; until one is ready a frame moves sequentially.
+        (SimulationEngine shared, RecordingRenderer r2) = Build(materials, store, 300, 200, m_Team.Workers, JobExecutionMode.WorkerThreads);
+        try
+        {
+            byte[] ids = [.. materials.GetIds().Select(id => (byte)id).Where(id => id is > 0 and < 254)];
+            Paint(sequential, shared, ids, new XorShiftRandom(77));
+            int sharedBefore = 0;
+            for (int frame = 0; frame < 90; frame++)
+            {
+                // Gravity turns every frame for a while (each turn drops the schedule, and any build under way, for
+                // the new order), then now and then; a long frame widens the reach.
+                if (frame < 6 || frame % 25 == 0)
+                {
+                    var gravity = new Vec3(MathF.Sin(frame * 0.7f), -MathF.Cos(frame * 0.7f), 0f);
+                    sequential.GravityChange(gravity);
+                    shared.GravityChange(gravity);
+                    sharedBefore = shared.SharedMovementFrames;
+                }
+
+                float t = frame == 60 ? 0.1f : 1f / 60f;
+                sequential.Update(t);
+                shared.Update(t);
+                Assert.True(sequential.Grid.AsSpan().SequenceEqual(shared.Grid.AsSpan()), $"grids differ after frame {frame}");
+            }
+
+            Assert.True(shared.SharedMovementFrames > sharedBefore, "no movement shared since the last turn");
+            Assert.True(sequential.EffectGrid.AsSpan().SequenceEqual(shared.EffectGrid.AsSpan()), "effect grids differ");
+
+            // A turn right before the grid goes: the build it starts is stopped and released with the grid.
+            shared.GravityChange(new Vec3(1f, 0f, 0f));
+            shared.Update(1f / 60f);
+        }
+        finally
+        {
+            sequential.DeInitialize();
+            shared.DeInitialize();
+            r1.Dispose();
+            r2.Dispose();
+        }
+    }
+
+    [Fact]
     public void The_sharing_state_comes_and_goes_with_the_grid_buffers_and_is_released_once()
     {
         var store = new AssetStore(Path.Combine(AppContext.BaseDirectory, "content"));
@@ -210,9 +259,9 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
     public void A_band_count_the_team_cannot_run_is_refused_before_anything_is_built(int bands) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new BandSharing(m_Team.Workers, new Int2(64, 48), bands, 2, 1));
 
-    private static (SimulationEngine, RecordingRenderer) Build(MaterialSettingsCollection materials, AssetStore store, int width, int height, WorkerTeam? team)
+    private static (SimulationEngine, RecordingRenderer) Build(MaterialSettingsCollection materials, AssetStore store, int width, int height, WorkerTeam? team, JobExecutionMode jobs = JobExecutionMode.Inline)
     {
-        var engine = new SimulationEngine(materials, store, SettingsManager.GeneralSettings!.ThermalPalette, new JobSystem(JobExecutionMode.Inline), team: team)
+        var engine = new SimulationEngine(materials, store, SettingsManager.GeneralSettings!.ThermalPalette, new JobSystem(jobs), team: team)
         {
             MinimumSharedCells = 0,
             MinimumBandWidth = 1,

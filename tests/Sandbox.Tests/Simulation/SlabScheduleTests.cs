@@ -31,27 +31,27 @@ public sealed class SlabScheduleTests : IClassFixture<SharedPassTests.Team>
         Random,
     }
 
-    public static TheoryData<int, int, int, int, Order, bool> Cases => new()
+    public static TheoryData<int, int, int, int, Order, bool, int> Cases => new()
     {
-        // width, height, radius, visits per slab, order, cut each slab by side
-        { 1, 1, 2, 1, Order.Random, true },
-        { 3, 3, 1, 1, Order.Random, false },
-        { 3, 3, 4, 100, Order.CentreOut, true }, // one slab, fewer pieces than members
-        { 17, 9, 1, 4, Order.CentreOut, true },
-        { 17, 9, 2, 1, Order.Random, true },
-        { 24, 13, 2, 7, Order.Columns, false },
-        { 31, 20, 3, 30, Order.CentreOut, true },
-        { 40, 3, 2, 5, Order.Columns, true },
-        { 12, 12, 0, 3, Order.Random, true },
-        { 60, 40, 4, 50, Order.Random, true },
+        // width, height, radius, visits per slab, order, cut each slab by side, visits between publications
+        { 1, 1, 2, 1, Order.Random, true, 1 },
+        { 3, 3, 1, 1, Order.Random, false, 1 },
+        { 3, 3, 4, 100, Order.CentreOut, true, 4 }, // one slab, fewer pieces than members
+        { 17, 9, 1, 4, Order.CentreOut, true, 1 },
+        { 17, 9, 2, 1, Order.Random, true, 3 },
+        { 24, 13, 2, 7, Order.Columns, false, 1 },
+        { 31, 20, 3, 30, Order.CentreOut, true, 8 },
+        { 40, 3, 2, 5, Order.Columns, true, 2 },
+        { 12, 12, 0, 3, Order.Random, true, 1 },
+        { 60, 40, 4, 50, Order.Random, true, 16 },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_visit_waits_for_each_earlier_visit_near_it_in_another_slab(int width, int height, int radius, int visitsPerSlab, Order order, bool split)
+    public void Every_visit_waits_for_each_earlier_visit_near_it_in_another_slab(int width, int height, int radius, int visitsPerSlab, Order order, bool split, int grain)
     {
         (int[] cells, float[] keys, bool[] sides) = MakeOrder(width, height, order, seed: width * 31 + height);
-        using SlabSchedule schedule = SlabSchedule.Build(cells, keys, split ? sides : [], new Int2(width, height), radius, visitsPerSlab);
+        using SlabSchedule schedule = SlabSchedule.Build(cells, keys, split ? sides : [], new Int2(width, height), radius, visitsPerSlab, grain);
         int n = cells.Length;
         var slabOf = new int[n];
         var positionOf = new int[n];
@@ -99,15 +99,15 @@ public sealed class SlabScheduleTests : IClassFixture<SharedPassTests.Team>
     }
 
     [Theory]
-    [InlineData(31, 20, 3, 6, Order.CentreOut, true, 4)]
-    [InlineData(60, 40, 2, 20, Order.Random, true, 4)]
-    [InlineData(24, 13, 2, 1, Order.Columns, false, 3)]
-    [InlineData(3, 3, 4, 100, Order.CentreOut, true, 4)] // more members than slabs
-    [InlineData(5, 4, 1, 2, Order.Random, false, 2)]
-    public void A_team_walking_the_slabs_makes_every_visit_after_each_earlier_one_near_it(int width, int height, int radius, int visitsPerSlab, Order order, bool split, int members)
+    [InlineData(31, 20, 3, 6, Order.CentreOut, true, 4, 1)]
+    [InlineData(60, 40, 2, 20, Order.Random, true, 4, 8)]
+    [InlineData(24, 13, 2, 1, Order.Columns, false, 3, 1)]
+    [InlineData(3, 3, 4, 100, Order.CentreOut, true, 4, 2)] // more members than slabs
+    [InlineData(5, 4, 1, 2, Order.Random, false, 2, 1)]
+    public void A_team_walking_the_slabs_makes_every_visit_after_each_earlier_one_near_it(int width, int height, int radius, int visitsPerSlab, Order order, bool split, int members, int grain)
     {
         (int[] cells, float[] keys, bool[] sides) = MakeOrder(width, height, order, seed: width + height);
-        using SlabSchedule schedule = SlabSchedule.Build(cells, keys, split ? sides : [], new Int2(width, height), radius, visitsPerSlab);
+        using SlabSchedule schedule = SlabSchedule.Build(cells, keys, split ? sides : [], new Int2(width, height), radius, visitsPerSlab, grain);
         foreach (bool claim in new[] { true, false })
         {
             for (int run = 0; run < 20; run++)

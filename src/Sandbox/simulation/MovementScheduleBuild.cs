@@ -1,0 +1,106 @@
+using Varnel.Engine.Collections;
+using Varnel.Engine.Jobs;
+using Varnel.Engine.Mathematics;
+
+namespace Varnel.Simulation;
+
+/// <summary>
+/// Builds the movement pass's slab schedule on a job worker from the sorted visiting order, while the frames run the
+/// pass sequentially: a build takes tens of milliseconds on a large grid, too long to fit in a frame. Whoever writes the
+/// sorted order (a new gravity) or releases it first disposes the build, which stops it within a few thousand visits
+/// and waits for that, so the build always reads a whole, unchanging order.
+/// </summary>
+internal sealed class MovementScheduleBuild : IDisposable
+{
+    private readonly NativeBuffer<ParticleSort> m_Sorted;
+    private readonly Int2 m_Size;
+    private readonly Float2 m_Centre;
+    private readonly Float2 m_Gravity;
+    private readonly int m_VisitsPerSlab;
+    private readonly int m_Grain;
+    private readonly CancellationTokenSource m_Cancel = new();
+    private SlabSchedule? m_Result;
+    private JobHandle m_Handle;
+    private bool m_Ended;
+
+    /// <param name="sorted">The visiting order with its sort keys.</param>
+    /// <param name="size">The grid size.</param>
+    /// <param name="centre">The point the order runs outward from, on both sides of gravity's line through it.</param>
+    /// <param name="gravity">Gravity's direction.</param>
+    /// <param name="radius">The schedule's radius.</param>
+    /// <param name="visitsPerSlab">About how many visits a slab gets.</param>
+    /// <param name="grain">How many visits a slab makes between publications of its progress.</param>
+    public MovementScheduleBuild(NativeBuffer<ParticleSort> sorted, Int2 size, Float2 centre, Float2 gravity, int radius, int visitsPerSlab, int grain)
+    {
+        m_Grain = grain;
+        m_Sorted = sorted;
+        m_Size = size;
+        m_Centre = centre;
+        m_Gravity = gravity;
+        Radius = radius;
+        m_VisitsPerSlab = visitsPerSlab;
+    }
+
+    public int Radius { get; }
+
+    /// <summary>Whether the build has ended, so that <see cref="Take"/> will not wait.</summary>
+    public bool IsDone => m_Handle.IsCompleted;
+
+    /// <summary>Starts the build on <paramref name="jobs"/> (at once, on this thread, when they run inline).</summary>
+    public void Start(JobSystem jobs) => m_Handle = jobs.Schedule(new BuildJob { Build = this });
+
+    /// <summary>Waits for the build to end and hands over its schedule, once; null after a cancelled build.</summary>
+    public SlabSchedule? Take()
+    {
+        if (!m_Ended)
+        {
+            m_Ended = true;
+            m_Handle.Complete();
+        }
+
+        SlabSchedule? schedule = m_Result;
+        m_Result = null;
+        return schedule;
+    }
+
+    /// <summary>Stops the build, waits for it and releases whatever it built that nobody took.</summary>
+    public void Dispose()
+    {
+        m_Cancel.Cancel();
+        Take()?.Dispose();
+        m_Cancel.Dispose();
+    }
+
+    private void Run()
+    {
+        int n = m_Sorted.Length;
+        int w = m_Size.X;
+        var cells = new int[n];
+        var keys = new float[n];
+        var sides = new bool[n];
+        for (int k = 0; k < n; k++)
+        {
+            Int2 at = m_Sorted[k].Coordinates;
+            cells[k] = (at.Y * w) + at.X;
+            keys[k] = m_Sorted[k].Distance;
+            // Which side of gravity's line through the centre: the order runs outward from it on both sides.
+            sides[k] = ((at.X + 0.5f - m_Centre.X) * m_Gravity.Y) - ((at.Y + 0.5f - m_Centre.Y) * m_Gravity.X) >= 0f;
+        }
+
+        try
+        {
+            m_Result = SlabSchedule.Build(cells, keys, sides, m_Size, Radius, m_VisitsPerSlab, m_Grain, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k), m_Cancel.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // Cancelled: the order it was for is gone.
+        }
+    }
+
+    private struct BuildJob : IJob
+    {
+        public MovementScheduleBuild Build;
+
+        public readonly void Execute() => Build.Run();
+    }
+}
