@@ -5,11 +5,12 @@ using Varnel.Engine.Mathematics;
 namespace Varnel.Simulation;
 
 /// <summary>
-/// Sharing the movement, temperature and life passes among a worker team. The grid is cut into bands of whole columns
-/// (or of whole rows for the movement step when gravity is mostly sideways); member n of the team owns band n in every
-/// pass, so each band's cells stay in one processor's cache from pass to pass and frame to frame. Every shared pass
-/// ends exactly as its sequential order would leave it (see <see cref="BandSchedule"/>); a pass the bands cannot share
-/// runs as one job.
+/// Sharing the movement, temperature and life passes among a worker team. The movement pass is cut into wavefront
+/// slabs of its order (see <see cref="SlabSchedule"/>), the temperature and life passes into diagonal slabs of the
+/// grid (see <see cref="LinearSlabs"/>); members take the slabs in order as they come free, and each waits only for
+/// slabs before its own, so a member held up for a while does not hold up the slabs before it. The drawing splits the
+/// grid into bands of whole columns. Every shared pass ends exactly as its sequential order would leave it; a pass the
+/// team cannot share runs as one job.
 /// </summary>
 public sealed partial class SimulationEngine
 {
