@@ -118,7 +118,7 @@ public sealed class FramePacer
         }
     }
 
-    /// <summary>The system's high-resolution clock, sleeping the thread and yielding while it spins.</summary>
+    /// <summary>The system's high-resolution clock, sleeping the thread and busy-waiting while it spins.</summary>
     private sealed class SystemPacerClock : IPacerClock
     {
         public double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
@@ -133,7 +133,8 @@ public sealed class FramePacer
             }
         }
 
-        // Yielding lets a thread waiting for this processor (the renderer's, the simulation's) run meanwhile.
-        public void Spin() => Thread.Yield();
+        // No yielding: the wait comes after the frame's passes are joined and its present is done, so no thread of the
+        // game wants this processor, and a yield can hand it to another process for a whole time slice.
+        public void Spin() => Thread.SpinWait(64);
     }
 }
