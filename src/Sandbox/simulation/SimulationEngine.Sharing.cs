@@ -251,10 +251,11 @@ public sealed partial class SimulationEngine
     }
 
     /// <summary>
-    /// Visits per movement slab: enough slabs that every member takes several (so that one held up for a while does
-    /// not hold up the pass's end), and enough visits in each that taking one and its waits cost little.
+    /// Visits per movement slab (about half of them on each side): small slabs keep many in flight at once, which is
+    /// what lets the members run ahead of one that is held up; measured at 682 × 384 and 1024 × 1024, slabs of 2048
+    /// visits beat 4096, 8192 and 16384. Tiny grids get fewer, larger slabs than the team has members.
     /// </summary>
-    internal static int SlabVisitsFor(int cells, int members) => Math.Clamp(cells / (members * 16), 1024, 16_384);
+    internal static int SlabVisitsFor(int cells, int members) => Math.Clamp(cells / (members * 16), 1024, 2048);
 
     /// <summary>
     /// The temperature pass: shared among the team in slabs in a shared frame, otherwise one job; either way it notes
