@@ -251,11 +251,12 @@ public sealed partial class SimulationEngine
     }
 
     /// <summary>
-    /// Visits per movement slab (about half of them on each side): small slabs keep many in flight at once, which is
-    /// what lets the members run ahead of one that is held up; measured at 682 × 384 and 1024 × 1024, slabs of 2048
-    /// visits beat 4096, 8192 and 16384. Tiny grids get fewer, larger slabs than the team has members.
+    /// Visits per movement slab (about half of them on each side): about 16 slabs a member, which keeps enough in
+    /// flight for the members to run ahead of one that is held up, while slabs on larger grids grow wider rows that
+    /// stream better. Measured (forced sharing, 8 members): 2048 beat 4096 and more at 682 × 384; 4096 to 8192 beat
+    /// 2048 and 16384 at 1024²; 32768 beat 8192 and 2048 at 2048². Tiny grids get fewer slabs than members.
     /// </summary>
-    internal static int SlabVisitsFor(int cells, int members) => Math.Clamp(cells / (members * 16), 1024, 2048);
+    internal static int SlabVisitsFor(int cells, int members) => Math.Clamp(cells / (members * 16), 1024, 32_768);
 
     /// <summary>
     /// The temperature pass: shared among the team in slabs in a shared frame, otherwise one job; either way it notes
