@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Platform;
 using Varnel.Engine.Runtime;
@@ -17,6 +18,7 @@ namespace Varnel.Desktop;
 public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
 {
     private const double ScriptFrameSeconds = 1.0 / 60.0;
+    private const int DefaultThreadTimesFrom = 11;
 
     private readonly IPlatformBackend m_Inner;
     private readonly IPlatformWindow m_InnerWindow;
@@ -24,6 +26,7 @@ public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
     private readonly List<ScreenshotRequest> m_Screenshots;
     private readonly int? m_QuitAfter;
     private readonly int? m_FpsOverride;
+    private readonly int m_ThreadTimesFrom;
     private bool m_ScreenshotDue;
 
     public DesktopSession(IPlatformBackend inner, DesktopOptions options, InputScript? script)
@@ -36,9 +39,15 @@ public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
         m_Screenshots = [.. options.Screenshots.OrderBy(s => s.Frame)];
         m_QuitAfter = options.QuitAfterFrames;
         m_FpsOverride = options.TargetFps;
+        // The processor times cover the frames the statistics count; without a first frame, those after a warm-up.
+        m_ThreadTimesFrom = options.PrintStats && ThreadTimes.IsAvailable ? options.StatsFrom ?? DefaultThreadTimesFrom : 0;
+        if (m_ThreadTimesFrom == 1)
+        {
+            Threads.Start(1);
+        }
         if (m_FpsOverride is int fps)
         {
-            m_InnerWindow.SetTargetFps(fps);
+            SetTargetFps(fps);
         }
 
         RequestDueScreenshots();
@@ -48,6 +57,9 @@ public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
     public int FramesPresented { get; private set; }
 
     public FrameStats Stats { get; } = new();
+
+    /// <summary>The processor time of the game's threads over the counted frames, when the run prints its statistics.</summary>
+    public ThreadTimes Threads { get; } = new();
 
     /// <summary>The phases of each frame, filled when the run prints its statistics.</summary>
     public FrameProfile Profile { get; } = new();
@@ -75,7 +87,19 @@ public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
 
     // ---- The window: what the run changes ----
 
-    public bool ShouldClose => m_InnerWindow.ShouldClose || (m_QuitAfter is int last && FramesPresented >= last);
+    public bool ShouldClose
+    {
+        get
+        {
+            bool close = m_InnerWindow.ShouldClose || (m_QuitAfter is int last && FramesPresented >= last);
+            if (close)
+            {
+                Threads.Stop(FramesPresented);
+            }
+
+            return close;
+        }
+    }
 
     /// <summary>
     /// Real time, except while a script runs: then the clock advances a fixed sixtieth of a second per frame (plus the
@@ -84,7 +108,20 @@ public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
     public double GetTime() => m_Script is null ? m_InnerWindow.GetTime() : (FramesPresented * ScriptFrameSeconds) + m_Script.SkippedSeconds;
 
     /// <summary>A frame rate given on the command line wins over the game's own choice.</summary>
-    public void SetTargetFps(int framesPerSecond) => m_InnerWindow.SetTargetFps(m_FpsOverride ?? framesPerSecond);
+    public void SetTargetFps(int framesPerSecond)
+    {
+        int fps = m_FpsOverride ?? framesPerSecond;
+        m_InnerWindow.SetTargetFps(fps);
+        Stats.CapFps = fps;
+    }
+
+    /// <summary>The frame cap's wait, counted in the statistics as part of the frame it opens.</summary>
+    public void WaitForNextFrame()
+    {
+        long start = Stopwatch.GetTimestamp();
+        m_InnerWindow.WaitForNextFrame();
+        Stats.AddCapWait(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
 
     /// <summary>Presents, counts the frame, keeps the screenshots that were not written, and asks for the next frame's.</summary>
     public void Present()
@@ -92,6 +129,10 @@ public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
         m_InnerWindow.Present();
         Stats.MarkFrameEnd();
         FramesPresented++;
+        if (FramesPresented + 1 == m_ThreadTimesFrom)
+        {
+            Threads.Start(m_ThreadTimesFrom);
+        }
         if (m_ScreenshotDue)
         {
             m_ScreenshotDue = false;

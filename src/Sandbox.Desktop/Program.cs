@@ -96,6 +96,10 @@ public static class Program
         {
             Console.WriteLine(session.Stats.Summarise(options.StatsFrom));
             Console.WriteLine(session.Profile.Summarise(options.StatsFrom ?? 1));
+            if (ThreadTimes.IsAvailable)
+            {
+                Console.WriteLine(session.Threads.Summarise(session.FramesPresented));
+            }
         }
 
         IReadOnlyList<string> problems = session.CollectProblems();

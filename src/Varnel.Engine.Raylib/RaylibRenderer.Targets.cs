@@ -28,6 +28,7 @@ public sealed partial class RaylibRenderer
 
         // Creating a framebuffer binds and then unbinds it, which would send the rest of an open target's draws to the
         // window: finish the pending draws first and bind the open target again after.
+        DrawHeldFill();
         Rlgl.DrawRenderBatchActive();
         RenderTexture2D target = LoadEdgeClampedTarget(width, height, bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
         RebindOpenFramebuffer();
@@ -59,6 +60,7 @@ public sealed partial class RaylibRenderer
 
     public void DestroyRenderTarget(RenderTargetHandle target)
     {
+        DrawHeldFill();
         if (target.Id == m_ActiveTarget)
         {
             EndRenderTarget();
@@ -72,6 +74,7 @@ public sealed partial class RaylibRenderer
 
     public void BeginRenderTarget(RenderTargetHandle target, Rgba8 clearColor)
     {
+        DrawHeldFill();
         if (!m_Targets.TryGet(target.Id, out RenderTexture2D texture))
         {
             return;
@@ -85,13 +88,14 @@ public sealed partial class RaylibRenderer
 
         EndScissor();
         Raylib.BeginTextureMode(texture);
-        Raylib.ClearBackground(ToColor(clearColor));
+        ClearColorBuffer(clearColor);
         m_SurfaceHeight = texture.Texture.Height;
         m_ActiveTarget = target.Id;
     }
 
     public void EndRenderTarget()
     {
+        DrawHeldFill();
         if (m_ActiveTarget == 0)
         {
             return;
@@ -104,6 +108,7 @@ public sealed partial class RaylibRenderer
 
     public void DrawRenderTarget(RenderTargetHandle target, Rect source, Rect destination, Rgba8 tint)
     {
+        DrawHeldFill();
         if (m_Targets.TryGet(target.Id, out RenderTexture2D texture))
         {
             DrawGpuTexture(texture.Texture, source, destination, Vec2.Zero, 0, tint);
@@ -112,6 +117,7 @@ public sealed partial class RaylibRenderer
 
     public void CaptureScreen(RenderTargetHandle destination)
     {
+        DrawHeldFill();
         if (!m_InFrame || m_ActiveTarget != 0)
         {
             Log.Warning("CaptureScreen needs an open frame and no open render target; nothing was captured.");
@@ -122,13 +128,14 @@ public sealed partial class RaylibRenderer
         {
             Rlgl.DrawRenderBatchActive();
             RenderTexture2D copy = WindowCopy();
-            GlCopy.CopyWindowInto(copy.Texture.Id, copy.Texture.Width, copy.Texture.Height);
+            GlDirect.CopyWindowInto(copy.Texture.Id, copy.Texture.Width, copy.Texture.Height);
             CopyInto(copy.Texture, target, default, 0, Color.White);
         }
     }
 
     public void KawaseBlurPass(RenderTargetHandle source, RenderTargetHandle destination, float offset, Rgba8 tint)
     {
+        DrawHeldFill();
         if (m_ActiveTarget != 0 || !m_Targets.TryGet(source.Id, out RenderTexture2D from)
             || !m_Targets.TryGet(destination.Id, out RenderTexture2D to) || source.Id == destination.Id)
         {

@@ -41,6 +41,7 @@ public sealed partial class RaylibRenderer
 
     public unsafe void DrawText(FontHandle font, string text, Vec2 topLeft, float size, float spacing, Rgba8 color)
     {
+        DrawHeldFill();
         if (string.IsNullOrEmpty(text))
         {
             return;

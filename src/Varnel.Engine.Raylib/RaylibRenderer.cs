@@ -40,13 +40,14 @@ public sealed partial class RaylibRenderer : IRenderer
         }
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToColor(clearColor));
+        ClearColorBuffer(clearColor);
         m_SurfaceHeight = Raylib.GetScreenHeight();
         m_InFrame = true;
     }
 
     public void EndFrame()
     {
+        DrawHeldFill();
         if (!m_InFrame)
         {
             return;
@@ -102,6 +103,7 @@ public sealed partial class RaylibRenderer : IRenderer
             return;
         }
 
+        NoteUpload(texture.Id, gpu, pixels);
         // Draws of this texture still waiting in the batch must show the old pixels.
         Rlgl.DrawRenderBatchActive();
         fixed (byte* address = pixels)
@@ -120,6 +122,8 @@ public sealed partial class RaylibRenderer : IRenderer
 
     public void DestroyTexture(TextureHandle texture)
     {
+        DrawHeldFill();
+        m_OpaqueTexels.Remove(texture.Id);
         if (m_Textures.Remove(texture.Id, out GpuTexture gpu))
         {
             Raylib.UnloadTexture(gpu);
@@ -128,16 +132,22 @@ public sealed partial class RaylibRenderer : IRenderer
 
     public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Vec2 origin, float rotationDegrees, Rgba8 tint)
     {
-        if (m_Textures.TryGet(texture.Id, out GpuTexture gpu))
+        if (m_Textures.TryGet(texture.Id, out GpuTexture gpu) && !TryHoldFill(texture.Id, gpu, source, destination, rotationDegrees, tint))
         {
+            DrawHeldFillUnder(gpu, destination, rotationDegrees, tint);
             DrawGpuTexture(gpu, source, destination, origin, rotationDegrees, tint);
         }
     }
 
-    public void DrawRectangle(Rect rectangle, Rgba8 color) => Raylib.DrawRectangleRec(ToRaylib(rectangle), ToColor(color));
+    public void DrawRectangle(Rect rectangle, Rgba8 color)
+    {
+        DrawHeldFill();
+        Raylib.DrawRectangleRec(ToRaylib(rectangle), ToColor(color));
+    }
 
     public void DrawRoundedRectangle(Rect rectangle, float cornerRadius, Rgba8 color)
     {
+        DrawHeldFill();
         float shortSide = MathF.Min(rectangle.Width, rectangle.Height);
         if (shortSide <= 0)
         {
@@ -149,11 +159,15 @@ public sealed partial class RaylibRenderer : IRenderer
         Raylib.DrawRectangleRounded(ToRaylib(rectangle), roundness, 0, ToColor(color));
     }
 
-    public void DrawRectangleLines(Rect rectangle, float thickness, Rgba8 color) =>
+    public void DrawRectangleLines(Rect rectangle, float thickness, Rgba8 color)
+    {
+        DrawHeldFill();
         Raylib.DrawRectangleLinesEx(ToRaylib(rectangle), thickness, ToColor(color));
+    }
 
     public void BeginScissor(Rect area)
     {
+        DrawHeldFill();
         EndScissor();
         Rectangle r = ToRaylib(area);
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
@@ -162,6 +176,7 @@ public sealed partial class RaylibRenderer : IRenderer
 
     public void EndScissor()
     {
+        DrawHeldFill();
         if (m_ScissorActive)
         {
             Raylib.EndScissorMode();
@@ -211,6 +226,13 @@ public sealed partial class RaylibRenderer : IRenderer
 
     private static Color ToColor(Rgba8 c) => new(c.R, c.G, c.B, c.A);
 
+    /// <summary>Clears the open surface's colour only; raylib's clear would clear the unused depth buffer too.</summary>
+    private static void ClearColorBuffer(Rgba8 color)
+    {
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        GlDirect.ClearColorBuffer();
+    }
+
     /// <summary>Frees every texture, target, font and shader; the window must still be open.</summary>
     internal void Release()
     {
@@ -220,6 +242,8 @@ public sealed partial class RaylibRenderer : IRenderer
         }
 
         m_Textures.Clear();
+        m_OpaqueTexels.Clear();
+        m_FillHeld = false;
         ReleaseTargets();
         ReleaseFonts();
         if (m_WindowCopy.Id != 0)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Platform;
@@ -12,16 +11,14 @@ namespace Varnel.Engine.RaylibBackend;
 /// <remarks>Main thread only. The window itself is opened and closed by <see cref="RaylibBackend"/>.</remarks>
 public sealed class RaylibWindow : IPlatformWindow
 {
-    private readonly Stopwatch m_FrameClock = new();
+    private readonly FramePacer m_Pacer = new();
     private readonly List<string> m_ScreenshotPaths = [];
-    private int m_TargetFps;
 
     internal RaylibWindow(RaylibWindowOptions options)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         SetWindowIcon(options.IconPath);
-        m_FrameClock.Start();
     }
 
     public int ScreenWidth => Math.Max(1, Raylib.GetScreenWidth());
@@ -36,7 +33,7 @@ public sealed class RaylibWindow : IPlatformWindow
 
     public void SetTitle(string title) => Raylib.SetWindowTitle(title ?? string.Empty);
 
-    public void SetTargetFps(int framesPerSecond) => m_TargetFps = Math.Max(0, framesPerSecond);
+    public void SetTargetFps(int framesPerSecond) => m_Pacer.TargetFps = framesPerSecond;
 
     public void SetVsync(bool enabled)
     {
@@ -63,8 +60,9 @@ public sealed class RaylibWindow : IPlatformWindow
         Rlgl.DrawRenderBatchActive();
         WriteRequestedScreenshots();
         Raylib.SwapScreenBuffer();
-        WaitForTargetFrameRate();
     }
+
+    public void WaitForNextFrame() => m_Pacer.WaitForNextFrame();
 
     /// <summary>Gives the window its icon; a missing or unreadable picture only costs the icon.</summary>
     private static void SetWindowIcon(string? path)
@@ -123,19 +121,5 @@ public sealed class RaylibWindow : IPlatformWindow
         {
             Log.Error($"The screenshot '{path}' could not be written.");
         }
-    }
-
-    private void WaitForTargetFrameRate()
-    {
-        if (m_TargetFps > 0)
-        {
-            double remaining = (1.0 / m_TargetFps) - m_FrameClock.Elapsed.TotalSeconds;
-            if (remaining > 0)
-            {
-                Raylib.WaitTime(remaining);
-            }
-        }
-
-        m_FrameClock.Restart();
     }
 }

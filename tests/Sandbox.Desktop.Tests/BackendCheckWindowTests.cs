@@ -52,6 +52,18 @@ public sealed class BackendCheckWindowTests : IClassFixture<BackendCheckWindowTe
     }
 
     [WindowFact]
+    public void The_solid_mat_under_the_opaque_canvas_shows_in_every_pixel_around_it()
+    {
+        PngImage shot = m_Run.Dragged;
+        Rect canvas = BackendCheckScene.CanvasArea;
+        var ring = Cells(BackendCheckScene.MatArea).Where(p => !canvas.Contains(new Vec2(p.X + 0.5f, p.Y + 0.5f))).ToList();
+
+        // The renderer draws the mat only around the canvas: a pixel it missed at the canvas edge would show the stripes.
+        Assert.Equal((int)((BackendCheckScene.MatArea.Width * BackendCheckScene.MatArea.Height) - (canvas.Width * canvas.Height)), ring.Count);
+        Assert.All(ring, p => Assert.Equal(BackendCheckScene.MatColor, shot[p.X, p.Y]));
+    }
+
+    [WindowFact]
     public void The_drag_paints_a_continuous_line_into_the_canvas()
     {
         PngImage shot = m_Run.Dragged;

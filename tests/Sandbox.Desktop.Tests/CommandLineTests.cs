@@ -99,6 +99,29 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Stats_say_what_they_measure_and_under_a_frame_cap_also_give_the_times_without_its_wait()
+    {
+        var capped = new FrameStats { CapFps = 60 };
+        var uncapped = new FrameStats();
+        foreach ((double frame, double wait) in new[] { (16.0, 11.0), (17.0, 9.0), (25.0, 0.0) })
+        {
+            capped.Add(frame, wait);
+            uncapped.Add(frame);
+        }
+
+        string[] cappedLines = capped.Summarise(firstFrame: 1).Split(Environment.NewLine);
+        string[] uncappedLines = uncapped.Summarise(firstFrame: 1).Split(Environment.NewLine);
+
+        Assert.Contains("3 frames (first 0 left out), p50 17.000 ms, p90 25.000 ms, p99 25.000 ms", cappedLines[0], StringComparison.Ordinal);
+        Assert.Equal(
+            "  (time from one presented frame to the next, with the frame cap of 60 per second and its wait; without the wait: " +
+            "p50 8.000 ms, p90 25.000 ms, p99 25.000 ms, the wait 6.667 ms per frame)",
+            cappedLines[1]);
+        Assert.Equal(cappedLines[0], uncappedLines[0]);
+        Assert.Equal("  (time from one presented frame to the next, uncapped)", uncappedLines[1]);
+    }
+
+    [Fact]
     public void Stats_from_a_frame_count_only_that_frame_and_those_after_it()
     {
         DesktopOptions o = CommandLine.Parse(["--stats-from", "4"]);

@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
 # Measures the real game's frame times with a full canvas at the finest canvas detail in a 1920 x 1080 window (under
-# a private Xvfb server when there is no display), uncapped and at the game's own frame cap, with --stats: the frame
-# times, then each phase of the frame (the "present" phase is where the window's renderer finishes and shows the frame).
+# a private Xvfb server when there is no display) with --stats: uncapped, at the game's own frame cap (120) and at 60
+# frames per second, then the same frames on the headless backend, which presents nothing (what the frame costs
+# without the window's renderer). Each run prints the frame times, what they measure, each phase of the frame (the
+# "present" phase is where the window's renderer finishes and shows the frame), which step the slowest tenth waited
+# for, and the processor time per frame of the game's threads.
 # Usage: tools/PerfRun/run.sh [frames] [first counted frame]   (default 1800 frames, all but the warm-up counted; the
 # filling script ends near frame 720, so for instance `run.sh 1200 760` measures only frames with a full canvas)
 set -euo pipefail
@@ -11,7 +14,7 @@ first="${2:-}"
 dotnet build src/Sandbox.Desktop/Sandbox.Desktop.csproj -c Release -nologo -v quiet
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
-for fps in 0 default; do
+for run in 0 default 60 headless; do
   rm -rf "${data:?}"/*
   # The finest canvas detail, as the options screen stores it.
   printf '{"Ints":{"CanvasDetail":4},"Strings":{}}\n' > "$data/Preferences.json"
@@ -20,12 +23,19 @@ for fps in 0 default; do
   if [ -n "$first" ]; then
     game+=(--stats-from "$first")
   fi
-  if [ "$fps" != default ]; then
-    game+=(--fps "$fps")
-  fi
-  if [ -z "${DISPLAY:-}" ]; then
+  case "$run" in
+    default) ;;
+    headless) game+=(--headless --fps 0) ;;
+    *) game+=(--fps "$run") ;;
+  esac
+  if [ -z "${DISPLAY:-}" ] && [ "$run" != headless ]; then
     game=(xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" "${game[@]}")
   fi
-  printf 'fps cap %s: ' "$fps"
+  case "$run" in
+    0) printf 'uncapped: ' ;;
+    default) printf "the game's frame cap: " ;;
+    headless) printf 'headless, uncapped (nothing presented): ' ;;
+    *) printf 'frame cap %s: ' "$run" ;;
+  esac
   "${game[@]}" 2>/dev/null | sed -n '/^Frame stats/,$p'
 done

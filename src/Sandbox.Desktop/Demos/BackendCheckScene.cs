@@ -13,7 +13,8 @@ namespace Varnel.Desktop.Demos;
 /// <summary>
 /// A fixed scene built from the engine's own UI that exercises every drawing feature of the backend in places the
 /// end-to-end tests know: a striped background, an RGB565 canvas shown ten times enlarged with point filtering that
-/// the mouse paints white, TTF text with accented letters, a particle fountain, and a button that opens a panel over a
+/// the mouse paints white, on a solid mat a little larger than it (which the renderer draws only around the opaque
+/// canvas), TTF text with accented letters, a particle fountain, and a button that opens a panel over a
 /// blurred copy of the screen. Escape closes the panel. Areas are window pixels from the top-left corner, y down.
 /// </summary>
 public sealed class BackendCheckScene : Component, IFrameUpdate
@@ -29,6 +30,9 @@ public sealed class BackendCheckScene : Component, IFrameUpdate
     public const ushort CanvasPaint = 0xFFFF;
 
     public static readonly Rect CanvasArea = new(CanvasLeft, CanvasTop, CanvasWidth * CanvasScale, CanvasHeight * CanvasScale);
+    public const int MatBorder = 6;
+    public static readonly Rect MatArea = new(CanvasLeft - MatBorder, CanvasTop - MatBorder, CanvasArea.Width + (2 * MatBorder), CanvasArea.Height + (2 * MatBorder));
+    public static readonly Rgba8 MatColor = new(20, 120, 90);
     public static readonly Rect ButtonArea = new(380, 20, 200, 60);
     public static readonly Rect TextPlate = new(20, 280, 600, 60);
     public static readonly Rect AccentGlyphBox = new(20, 350, 70, 90);
@@ -61,6 +65,7 @@ public sealed class BackendCheckScene : Component, IFrameUpdate
         scene.m_Host = host;
         SceneObject root = canvas.SceneObject;
         DemoUi.Fill(root, "Stripes").AddComponent<StripesGraphic>();
+        DemoUi.AddImage(DemoUi.Box(root, "Canvas mat", MatArea), MatColor).RaycastTarget = false;
         PaintCanvas.Create(DemoUi.Box(root, "Canvas", CanvasArea), host.Input);
         BuildButton(root, scene);
         BuildTextSamples(root);

@@ -115,6 +115,15 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
 
     public Texture2D? GetTexture() => m_Texture;
 
+    /// <summary>Builds ahead what the grid's first played frame would otherwise build (see <see cref="ISimulationEngine.PrepareMovementSchedule"/>).</summary>
+    public void PrepareFirstFrame()
+    {
+        if (m_CanvasSetup != null)
+        {
+            m_SimulationEngine.PrepareMovementSchedule();
+        }
+    }
+
     /// <summary>The render job has drawn into the texture's pixels; marks them for the upload before the next draw.</summary>
     public void Render() => m_Texture?.Apply();
 
@@ -280,6 +289,8 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
         if (current != size)
         {
             BuildGrid();
+            // With the grid (as a creation of another size loads) rather than in the first frame that plays it.
+            PrepareFirstFrame();
             SetBrushSetup();
         }
 

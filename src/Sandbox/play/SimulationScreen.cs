@@ -271,6 +271,9 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         }
     }
 
+    /// <summary>Made behind the loading screen: the grid's first frame is prepared a frame after the grid was built.</summary>
+    protected override void OnPrepare() => SandboxCanvas?.PrepareFirstFrame();
+
     protected override void OnShow()
     {
         m_GravityService.GyroDrivenGravity(true);

@@ -90,9 +90,9 @@ public sealed class ScreenHolder : IInitializable<ISceneContext>, IUpdateable
 
     /// <summary>
     /// Makes the screens ahead of their first opening, one after another and without showing any: each is built from
-    /// its template, made and initialised (the play screen builds its grid), so that opening it later costs no more
-    /// than showing it. A screen that is made already is skipped; one that cannot be made is logged and left for its
-    /// opening to report.
+    /// its template, made and initialised (the play screen builds its grid), then prepared a frame later (see
+    /// <see cref="ScreenView.Prepare"/>), so that opening it later costs no more than showing it. A screen that is
+    /// made already is skipped; one that cannot be made is logged and left for its opening to report.
     /// </summary>
     public async Task PrepareScreens(IEnumerable<Type> screenClasses)
     {
@@ -106,13 +106,27 @@ public sealed class ScreenHolder : IInitializable<ISceneContext>, IUpdateable
                 Canvas.LayoutForScreen(window.ScreenWidth, window.ScreenHeight);
             }
 
+            if (GetItem(screenClass)?.HasInstance == true)
+            {
+                continue;
+            }
+
+            ScreenItem item;
             try
             {
-                await GetOrCreateScreenItem(screenClass);
+                item = await GetOrCreateScreenItem(screenClass);
             }
             catch (ScreenLoadException)
             {
                 // Logged where it was found; the screen's opening tries again and fails in its own words.
+                continue;
+            }
+
+            // What the first showing would still do gets a frame of its own, unless the screen opened meanwhile.
+            await Routine.NextFrame();
+            if (item.Screen is { IsDestroyed: false } screen && !IsOnStack(screen))
+            {
+                screen.Prepare();
             }
         }
     }

@@ -83,6 +83,12 @@ public abstract class ScreenView : Component
         ScreenBackgroundRenderer.Init(Transform);
     }
 
+    /// <summary>
+    /// Once, when the screen was made ahead of its first opening, a frame after it was initialised: lets it do what its
+    /// first showing would otherwise do, in a frame of its own.
+    /// </summary>
+    public void Prepare() => OnPrepare();
+
     /// <summary>Activates the screen, draws it above the other screens with its blurred background, and shows its widgets.</summary>
     public void Show()
     {
@@ -222,6 +228,11 @@ public abstract class ScreenView : Component
 
     /// <summary>Once, when the screen is initialised.</summary>
     protected virtual void OnInitialize()
+    {
+    }
+
+    /// <summary>Once, when the screen is made ahead (see <see cref="Prepare"/>).</summary>
+    protected virtual void OnPrepare()
     {
     }
 

@@ -22,16 +22,19 @@ public struct FrameTimings
     }
 }
 
-/// <summary>Adds each step of the engine's frames to its own phase of a frame profile ("sim movement" and so on).</summary>
+/// <summary>
+/// Adds each step of the engine's frames to its own phase of a frame profile ("sim movement" and so on); they are
+/// inner phases, timed inside the frame update or alongside presenting.
+/// </summary>
 internal sealed class FrameTimingsReport(Varnel.Engine.Runtime.FrameProfile profile)
 {
-    private readonly int m_Edits = profile.Phase("sim edits");
-    private readonly int m_Effects = profile.Phase("sim effects");
-    private readonly int m_Features = profile.Phase("sim features");
-    private readonly int m_Movement = profile.Phase("sim movement");
-    private readonly int m_Temperature = profile.Phase("sim temperature");
-    private readonly int m_Life = profile.Phase("sim life");
-    private readonly int m_Render = profile.Phase("sim render");
+    private readonly int m_Edits = profile.Phase("sim edits", inner: true);
+    private readonly int m_Effects = profile.Phase("sim effects", inner: true);
+    private readonly int m_Features = profile.Phase("sim features", inner: true);
+    private readonly int m_Movement = profile.Phase("sim movement", inner: true);
+    private readonly int m_Temperature = profile.Phase("sim temperature", inner: true);
+    private readonly int m_Life = profile.Phase("sim life", inner: true);
+    private readonly int m_Render = profile.Phase("sim render", inner: true);
 
     public void Add(in FrameTimings timings)
     {

@@ -27,6 +27,12 @@ public interface ISimulationEngine
     /// <summary>Runs a staged stroke at once, computes the movement order and starts playing.</summary>
     void StartSimulation();
 
+    /// <summary>
+    /// Starts building what the first shared frame would otherwise start (the movement schedule for the current
+    /// visiting order), so that a new grid's first frames cost what later ones do; nothing when the passes run as one job.
+    /// </summary>
+    void PrepareMovementSchedule();
+
     /// <summary>Frames are processed only while running; the canvas view runs the engine while it is shown.</summary>
     void SetRunning(bool running);
 

@@ -9,8 +9,9 @@ namespace Varnel.Simulation;
 /// An exact split of one pass in increasing linear order (rows bottom-up, each row left to right) into diagonal slabs,
 /// for visits that read and write only cells within <see cref="Reach"/> of their own. Cell (x, y) lies on level
 /// x + <see cref="Shift"/> · y, and slab a holds levels a·T .. (a + 1)·T − 1 for the slab width T: in row y the run
-/// of columns a·T − Shift·y .. (a + 1)·T − Shift·y − 1, clipped to the grid. A slab is walked row by row, each run
-/// left to right, and before row y waits only until the slab before it has finished its row y.
+/// of columns a·T − Shift·y .. (a + 1)·T − Shift·y − 1, clipped to the grid. A slab is walked bottom-up, each run
+/// left to right, and before row y waits only until the slab before it has finished its row y (the walk takes two
+/// rows at a time, see <see cref="VisitPair"/>).
 /// </summary>
 /// <remarks>
 /// <para>

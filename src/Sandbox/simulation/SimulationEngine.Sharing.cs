@@ -5,11 +5,12 @@ using Varnel.Engine.Mathematics;
 namespace Varnel.Simulation;
 
 /// <summary>
-/// Sharing the movement, temperature and life passes among a worker team. The grid is cut into bands of whole columns
-/// (or of whole rows for the movement step when gravity is mostly sideways); member n of the team owns band n in every
-/// pass, so each band's cells stay in one processor's cache from pass to pass and frame to frame. Every shared pass
-/// ends exactly as its sequential order would leave it (see <see cref="BandSchedule"/>); a pass the bands cannot share
-/// runs as one job.
+/// Sharing the movement, temperature and life passes among a worker team. The movement pass is cut into wavefront
+/// slabs of its order (see <see cref="SlabSchedule"/>), the temperature and life passes into diagonal slabs of the
+/// grid (see <see cref="LinearSlabs"/>); members take the slabs in order as they come free, and each waits only for
+/// slabs before its own, so a member held up for a while does not hold up the slabs before it. The drawing splits the
+/// grid into bands of whole columns. Every shared pass ends exactly as its sequential order would leave it; a pass the
+/// team cannot share runs as one job.
 /// </summary>
 public sealed partial class SimulationEngine
 {
@@ -27,6 +28,9 @@ public sealed partial class SimulationEngine
 
     /// <summary>Shared frames in a row whose jumps needed at most half the schedule's radius before it is rebuilt smaller.</summary>
     private const int ShrinkAfterFrames = 120;
+
+    /// <summary>The frame time a schedule made ahead of the first frame is made for: a frame at 60 frames a second.</summary>
+    private const float PreparedFrameTime = 1f / 60f;
 
     /// <summary>
     /// Two life visits this close may touch a common cell: each writes its own cell and its eight neighbours. Two
@@ -232,6 +236,24 @@ public sealed partial class SimulationEngine
             m_MovementRadius = 0;
             BuildMovementSchedule(needed);
         }
+    }
+
+    /// <inheritdoc />
+    /// <remarks>
+    /// The schedule is built in the background, as the first shared frame would start it; made ahead, it is ready by
+    /// the time the grid plays, so the first frames need not run the movement as one job meanwhile. The reach is worked
+    /// out as for a frame of <see cref="PreparedFrameTime"/>; a first frame that jumps farther gets a schedule of its
+    /// own, as any frame does.
+    /// </remarks>
+    public void PrepareMovementSchedule()
+    {
+        if (!m_Initialized || SharedBands <= 1 || Sharing.Movement is not null || Sharing.Building is not null)
+        {
+            return;
+        }
+
+        (float fastest, float stretch) = MovementLimits();
+        BuildMovementSchedule(MovementJob.ConflictRadius(MovementJob.LargestBudget(Buffers.Grid, m_Bounds), PreparedFrameTime, fastest, stretch, m_GravityDir));
     }
 
     private void BuildMovementSchedule(int radius)

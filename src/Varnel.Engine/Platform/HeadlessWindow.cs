@@ -85,4 +85,10 @@ public sealed class HeadlessWindow : IPlatformWindow
         FramesPresented++;
         m_Time += FixedStep;
     }
+
+    /// <inheritdoc />
+    /// <remarks>The fixed-step clock has nothing to wait for.</remarks>
+    public void WaitForNextFrame()
+    {
+    }
 }

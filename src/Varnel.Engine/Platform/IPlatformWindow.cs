@@ -25,7 +25,7 @@ public interface IPlatformWindow
     /// <summary>The window's caption.</summary>
     void SetTitle(string title);
 
-    /// <summary>Caps the frame rate at <see cref="Present"/>; 0 or less means uncapped.</summary>
+    /// <summary>Caps the frame rate at <see cref="WaitForNextFrame"/>; 0 or less means uncapped.</summary>
     void SetTargetFps(int framesPerSecond);
 
     /// <summary>Waits for the display's refresh when presenting.</summary>
@@ -41,8 +41,14 @@ public interface IPlatformWindow
     void RequestScreenshot(string path);
 
     /// <summary>
-    /// Shows the frame the renderer finished: writes the requested screenshots, swaps the buffers and waits for the
-    /// target frame rate. The clock of a fixed-step window moves on here.
+    /// Shows the frame the renderer finished: writes the requested screenshots and swaps the buffers. The clock of a
+    /// fixed-step window moves on here.
     /// </summary>
     void Present();
+
+    /// <summary>
+    /// Waits until the frame cap lets the next frame start, on a fixed schedule (see <see cref="FramePacer"/>); returns
+    /// at once when uncapped, and always for a window whose clock does not run in real time.
+    /// </summary>
+    void WaitForNextFrame();
 }

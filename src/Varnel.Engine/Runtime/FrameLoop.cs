@@ -16,8 +16,9 @@ namespace Varnel.Engine.Runtime;
 /// continuations, frame waits and delays, frame-stepped routines, tweens.</item>
 /// <item>Audio: volumes pushed to voices, streams fed.</item>
 /// <item>UI: particle systems step, canvases are laid out and drawn; the blur pass captures the frame when on.</item>
-/// <item>Present (the window writes asked-for screenshots and caps the frame rate), with the present overlaps
+/// <item>Present (the window writes asked-for screenshots and shows the frame), with the present overlaps
 /// (<see cref="IPresentOverlap"/>) started right before and joined right after it.</item>
+/// <item>The frame cap's wait, until the next frame is due (<see cref="IPlatformWindow.WaitForNextFrame"/>).</item>
 /// </list>
 /// </summary>
 /// <remarks>Main thread only. An exception escaping a step is logged and the frame goes on with the next step.</remarks>
@@ -62,8 +63,8 @@ public sealed class FrameLoop
 
     /// <summary>
     /// When set, every step of every frame is timed into it (the step's method name is the phase, plus "draw ui",
-    /// "blur", "end frame", "present" and "present overlap", the wait for the overlaps after presenting), and each
-    /// frame ends there after it is presented.
+    /// "blur", "end frame", "present", "present overlap", the wait for the overlaps after presenting, and "frame cap
+    /// wait"), and each frame ends there after the frame cap's wait.
     /// </summary>
     public FrameProfile? Profile
     {
@@ -73,7 +74,7 @@ public sealed class FrameLoop
             m_Profile = value;
             m_ProfileSlots = value is null ? [] : [.. m_BeforeDraw.Select(step => value.Phase(step.Method.Name)),
                 value.Phase("draw ui"), value.Phase("blur"), value.Phase("end frame"), value.Phase("present"),
-                value.Phase("present overlap")];
+                value.Phase("present overlap"), value.Phase("frame cap wait")];
         }
     }
 
@@ -116,6 +117,9 @@ public sealed class FrameLoop
                 Step(m_EndOverlaps);
                 profile?.AddSince(slots[drawSlot + 4], ref mark);
             }
+
+            backend.Window.WaitForNextFrame();
+            profile?.AddSince(slots[drawSlot + 5], ref mark);
 
             profile?.EndFrame();
         }

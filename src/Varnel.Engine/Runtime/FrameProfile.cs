@@ -22,6 +22,7 @@ public sealed class FrameProfile
     private const int Columns = MaxPhases + 1 + GcColumns;
 
     private readonly List<string> m_Names = [];
+    private readonly List<bool> m_Inner = [];
     private readonly double[] m_Current = new double[MaxPhases];
     private readonly List<double> m_Rows = new(Columns * 4096);
     private readonly int[] m_LastCollections = new int[GcColumns];
@@ -41,8 +42,12 @@ public sealed class FrameProfile
     /// <summary>Frames recorded so far (the first <see cref="EndFrame"/> only starts the clock).</summary>
     public int Count => m_Rows.Count / Columns;
 
-    /// <summary>The slot of the phase called <paramref name="name"/>, registering it on first use.</summary>
-    public int Phase(string name)
+    /// <summary>
+    /// The slot of the phase called <paramref name="name"/>, registering it on first use. An inner phase is timed
+    /// inside one of the frame loop's steps or on another thread alongside them (the simulation's passes during
+    /// presenting), so it is not one of the steps that add up to the frame.
+    /// </summary>
+    public int Phase(string name, bool inner = false)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         int slot = m_Names.IndexOf(name);
@@ -57,6 +62,7 @@ public sealed class FrameProfile
         }
 
         m_Names.Add(name);
+        m_Inner.Add(inner);
         return m_Names.Count - 1;
     }
 
@@ -102,7 +108,8 @@ public sealed class FrameProfile
     /// One table over the frames from <paramref name="firstFrame"/> on (counted from 1): per phase its median, 99th
     /// percentile and mean over all those frames, and its mean over the slowest hundredth of them, so that what grows
     /// in a slow frame stands out; then the collections per generation, overall and in the slowest frames; then each
-    /// of the slowest frames with its four longest phases.
+    /// of the slowest frames with its four longest phases; then, over the slowest tenth, how often each step of the
+    /// frame (not counting inner phases) was the longest one: what the frames at the 90th percentile and beyond wait for.
     /// </summary>
     public string Summarise(int firstFrame)
     {
@@ -144,7 +151,28 @@ public sealed class FrameProfile
             }
         }
 
+        AppendLongestSteps(text, first, frames);
         return text.ToString();
+    }
+
+    /// <summary>Over the slowest tenth of the frames (at least one): how many had each step as their longest.</summary>
+    private void AppendLongestSteps(StringBuilder text, int first, int frames)
+    {
+        int[] steps = [.. Enumerable.Range(0, m_Names.Count).Where(slot => !m_Inner[slot])];
+        if (steps.Length == 0)
+        {
+            return;
+        }
+
+        int[] slowTenth = [.. Enumerable.Range(first, frames).OrderByDescending(f => Cell(f, MaxPhases)).Take(Math.Max(1, frames / 10))];
+        var longest = slowTenth.GroupBy(frame => steps.MaxBy(slot => Cell(frame, slot)))
+            .OrderByDescending(group => group.Count()).ThenBy(group => group.Key);
+        text.AppendLine().Append(CultureInfo.InvariantCulture,
+            $"  slowest tenth ({slowTenth.Length} frames, {slowTenth.Min(f => Cell(f, MaxPhases)):F1} ms and longer), longest step:");
+        foreach (IGrouping<int, int> group in longest)
+        {
+            text.Append(CultureInfo.InvariantCulture, $" {m_Names[group.Key]} {group.Count()}");
+        }
     }
 
     /// <summary>Nearest-rank percentile of sorted values.</summary>

@@ -77,6 +77,38 @@ public sealed class FrameLoopTests : CanvasTest
         Assert.Contains("gen2 collections: ", summary, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_frame_profile_counts_which_step_was_longest_in_the_slowest_tenth_leaving_out_inner_phases()
+    {
+        var clock = new StepClock();
+        var profile = new FrameProfile(clock);
+        int present = profile.Phase("present");
+        int overlap = profile.Phase("present overlap");
+        int passes = profile.Phase("sim movement", inner: true);
+        profile.EndFrame();
+        // Twenty frames of 10 ms; frames 4 and 9 are slow in presenting (26 ms), frame 15 less so in waiting for the
+        // passes (24 ms), and the passes (alongside presenting) take longer than either step in every frame.
+        for (int frame = 1; frame <= 20; frame++)
+        {
+            (double presentMs, double overlapMs) = frame switch { 4 or 9 => (25.0, 1.0), 15 => (8.0, 16.0), _ => (8.0, 2.0) };
+            profile.Add(present, presentMs);
+            profile.Add(overlap, overlapMs);
+            profile.Add(passes, 30);
+            clock.Ticks += TimeSpan.FromMilliseconds(presentMs + overlapMs).Ticks;
+            profile.EndFrame();
+        }
+
+        string summary = profile.Summarise(firstFrame: 1);
+
+        Assert.EndsWith("slowest tenth (2 frames, 26.0 ms and longer), longest step: present 2", summary, StringComparison.Ordinal);
+        // A 40 ms frame that waited for the passes joins the slowest tenth.
+        clock.Ticks += TimeSpan.FromMilliseconds(40).Ticks;
+        profile.Add(present, 8);
+        profile.Add(overlap, 32);
+        profile.EndFrame();
+        Assert.EndsWith("slowest tenth (2 frames, 26.0 ms and longer), longest step: present 1 present overlap 1", profile.Summarise(firstFrame: 1), StringComparison.Ordinal);
+    }
+
     /// <summary>A clock that stands still until a test moves it.</summary>
     private sealed class StepClock : TimeProvider
     {

@@ -4,15 +4,16 @@ using System.Runtime.InteropServices;
 namespace Varnel.Engine.RaylibBackend;
 
 /// <summary>
-/// The two OpenGL 1.1 calls that copy the window's back buffer into a texture on the GPU, which raylib does not
-/// expose. They run on the GL context raylib made current on the window thread.
+/// The few OpenGL 1.1 calls raylib does not expose: copying the window's back buffer into a texture on the GPU, and
+/// clearing the colour buffer alone. They run on the GL context raylib made current on the window thread.
 /// </summary>
-internal static partial class GlCopy
+internal static partial class GlDirect
 {
     private const string Library = "opengl";
     private const int Texture2D = 0x0DE1;
+    private const int ColorBufferBit = 0x4000;
 
-    static GlCopy() => NativeLibrary.SetDllImportResolver(typeof(GlCopy).Assembly, Resolve);
+    static GlDirect() => NativeLibrary.SetDllImportResolver(typeof(GlDirect).Assembly, Resolve);
 
     /// <summary>Copies the bottom-left <paramref name="width"/> × <paramref name="height"/> pixels of the window into the texture.</summary>
     public static void CopyWindowInto(uint textureId, int width, int height)
@@ -22,6 +23,13 @@ internal static partial class GlCopy
         // Raylib binds textures per draw call, so leaving no texture bound keeps its state tracking honest.
         glBindTexture(Texture2D, 0);
     }
+
+    /// <summary>
+    /// Clears the bound framebuffer's colour to the colour last given to <c>glClearColor</c>, leaving its depth buffer
+    /// alone. Raylib's own clear also clears the depth buffer, which nothing here tests against: a software renderer
+    /// pays for it: llvmpipe spent about 3 ms of processor time per 1920 × 1080 frame on it.
+    /// </summary>
+    public static void ClearColorBuffer() => glClear(ColorBufferBit);
 
     private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path)
     {
@@ -41,4 +49,7 @@ internal static partial class GlCopy
 
     [LibraryImport(Library)]
     private static partial void glCopyTexSubImage2D(int target, int level, int xOffset, int yOffset, int x, int y, int width, int height);
+
+    [LibraryImport(Library)]
+    private static partial void glClear(int mask);
 }

@@ -1,0 +1,56 @@
+using Varnel.Engine.Geometry;
+using Varnel.Engine.RaylibBackend;
+
+namespace Varnel.Desktop.Tests;
+
+/// <summary>How a solid fill leaves out what an opaque picture drawn over it hides.</summary>
+public sealed class FillCutTests
+{
+    /// <summary>A fill, the opaque picture over it, and how many strips the fill becomes (-1: drawn whole).</summary>
+    public static TheoryData<string, Rect, Rect, int> Cases => new()
+    {
+        // The play screen at 1920 x 1080: the backdrop and the canvas inside its margins.
+        { "inside", new Rect(0, 95, 1920, 985), new Rect(12, 107, 1896, 721), 4 },
+        { "fractional edges", new Rect(0.25f, 3.5f, 300.75f, 200.5f), new Rect(20.3f, 40.6f, 100.45f, 80.7f), 4 },
+        { "over the left edge", new Rect(100, 100, 400, 300), new Rect(50, 150, 200, 100), 3 },
+        { "over a corner", new Rect(100, 100, 400, 300), new Rect(450, 350, 200, 200), 2 },
+        { "hides it all", new Rect(100, 100, 400, 300), new Rect(90, 90, 420, 320), 0 },
+        { "beside it", new Rect(100, 100, 400, 300), new Rect(600, 100, 50, 50), -1 },
+        { "touching its edge", new Rect(100, 100, 400, 300), new Rect(499.5f, 100, 50, 50), -1 },
+        { "thinner than the inset", new Rect(100, 100, 400, 300), new Rect(200, 200, 1.5f, 50), -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_strips_and_the_picture_cover_every_pixel_of_the_fill_and_the_strips_stay_off_the_picture_inside_its_inset(
+        string name, Rect fill, Rect cover, int expected)
+    {
+        Span<Rect> strips = stackalloc Rect[4];
+        int count = RaylibRenderer.CutAround(fill, cover, strips);
+
+        Assert.True(count == expected, $"{name}: {count} strips");
+        if (count < 0)
+        {
+            return;
+        }
+
+        float inset = RaylibRenderer.CoverInset;
+        var shrunk = new Rect(cover.X + inset, cover.Y + inset, cover.Width - (2 * inset), cover.Height - (2 * inset));
+        // Every point of the fill, on a grid finer than a pixel, is in exactly one strip or under the shrunk picture.
+        for (float y = fill.Y + 0.125f; y < fill.YMax; y += 0.75f)
+        {
+            for (float x = fill.X + 0.125f; x < fill.XMax; x += 0.75f)
+            {
+                var point = new Vec2(x, y);
+                int inStrips = 0;
+                foreach (Rect strip in strips[..count])
+                {
+                    inStrips += strip.Contains(point) ? 1 : 0;
+                }
+
+                int expectedStrips = shrunk.Contains(point) ? 0 : 1;
+                Assert.True(inStrips == expectedStrips, $"{name}: point ({x}, {y}) is in {inStrips} strips");
+            }
+        }
+    }
+}
