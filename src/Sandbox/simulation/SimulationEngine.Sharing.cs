@@ -305,9 +305,10 @@ public sealed partial class SimulationEngine
     /// temperature pass noted, and none at all when it noted none. Shared in slabs in a shared frame, otherwise one job.
     /// </summary>
     /// <remarks>
-    /// The job runs also when nothing is noted (it returns at once), and a shared frame with nothing noted readies the
-    /// team's carrier for the shared pass: the first time a job type runs on a thread it allocates, which must happen
-    /// in the first frames, not in the frame in which something first ages or emits.
+    /// As one job it runs on this thread, which would only wait for it on a job worker: often it returns at once, and
+    /// a job that short would meet the job system's waits in ever new timings, whose first meetings allocate. A shared
+    /// frame with nothing noted readies the team's carrier for the shared pass, so that the frame in which something
+    /// first ages or emits allocates nothing either.
     /// </remarks>
     private void RunLife(LifeAndEmittingJob job)
     {
@@ -315,7 +316,7 @@ public sealed partial class SimulationEngine
         job.Notes = notes;
         if (!m_ShareFrame)
         {
-            m_Jobs.Run(job);
+            job.Execute();
             return;
         }
 
