@@ -86,9 +86,23 @@ public sealed class SandboxCanvas : GuiWidget, ISimulationRenderer, IMaterialSet
     public ParticleGridSave Save()
     {
         ParticleGridSave save = m_SimulationEngine.Save();
-        save.ThermalView = m_SimulationEngine.Mode == VisualMode.Thermal;
+        save.ThermalView = IsThermal;
         return save;
     }
+
+    /// <summary>
+    /// A copy of the grid's raw state with its size and view, from which <see cref="ParticleGridSave.FromState"/> makes
+    /// the same snapshot as <see cref="Save"/>, on any thread.
+    /// </summary>
+    public (byte[] State, Int2 Size, bool Thermal) CaptureState()
+    {
+        ISimulationEngine engine = m_SimulationEngine;
+        var state = new byte[engine.StateByteLength];
+        engine.CaptureState(state);
+        return (state, engine.Size, IsThermal);
+    }
+
+    private bool IsThermal => m_SimulationEngine.Mode == VisualMode.Thermal;
 
     /// <summary>
     /// Restores a snapshot and its visual mode. A creation saved in another window size comes back whole: the grid

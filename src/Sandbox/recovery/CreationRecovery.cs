@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Helvane.Settings;
 using Helvane.User.DataModules;
@@ -273,7 +272,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     {
         try
         {
-            byte[] json = JsonSerializer.SerializeToUtf8Bytes(Snapshot(m_Buffers[buffer]!, size, thermal), SnapshotJson.Default.ParticleGridSave);
+            byte[] json = JsonSerializer.SerializeToUtf8Bytes(ParticleGridSave.FromState(m_Buffers[buffer]!, size, thermal), SnapshotJson.Default.ParticleGridSave);
             lock (m_FileLock)
             {
                 if (sequence > m_WrittenSequence && sequence > m_RemovedAt)
@@ -294,21 +293,6 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
                 m_BufferBusy[buffer] = false;
             }
         }
-    }
-
-    /// <summary>The snapshot of a raw grid state: the cells' records and emission timers, as a save slot holds them.</summary>
-    private static ParticleGridSave Snapshot(byte[] state, Int2 size, bool thermal)
-    {
-        int cells = size.X * size.Y;
-        ReadOnlySpan<Particle> particles = MemoryMarshal.Cast<byte, Particle>(state.AsSpan(0, cells * SimulationEngine.CellStateBytes));
-        ReadOnlySpan<float> timers = MemoryMarshal.Cast<byte, float>(state.AsSpan(cells * SimulationEngine.CellStateBytes));
-        var saves = new ParticleSave[cells];
-        for (int i = 0; i < cells; i++)
-        {
-            saves[i] = new ParticleSave(particles[i]);
-        }
-
-        return new ParticleGridSave { Particles = saves, EmitionGrid = timers.ToArray(), CanvasSize = size, ThermalView = thermal };
     }
 
     private static string? TryMoveAside(LocalStorage storage)

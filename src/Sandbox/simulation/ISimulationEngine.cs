@@ -22,6 +22,15 @@ public interface ISimulationEngine
 
     ParticleGridSave Save();
 
+    /// <summary>Grid size in cells, (0, 0) before initialisation.</summary>
+    Int2 Size { get; }
+
+    /// <summary>Bytes of one raw state of the grid (see <see cref="CaptureState"/>); 0 before initialisation.</summary>
+    int StateByteLength { get; }
+
+    /// <summary>Copies the grid's cells and emission timers into <paramref name="destination"/> (<see cref="StateByteLength"/> bytes).</summary>
+    void CaptureState(Span<byte> destination);
+
     void Load(ParticleGridSave particles);
 
     /// <summary>Runs a staged stroke at once, computes the movement order and starts playing.</summary>

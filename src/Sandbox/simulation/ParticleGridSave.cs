@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Varnel.Engine.Mathematics;
 
 namespace Varnel.Simulation;
@@ -16,4 +17,22 @@ public sealed class ParticleGridSave
     public float[] EmitionGrid { get; set; } = [];
 
     public bool ThermalView { get; set; }
+
+    /// <summary>
+    /// The snapshot of a raw grid state (see <see cref="SimulationEngine.CaptureState"/>): the same cells and timers as
+    /// <see cref="SimulationEngine.Save"/> takes from the grid, from a copy, so that it can be made on a worker thread.
+    /// </summary>
+    public static ParticleGridSave FromState(ReadOnlySpan<byte> state, Int2 size, bool thermal)
+    {
+        int cells = size.X * size.Y;
+        ReadOnlySpan<Particle> particles = MemoryMarshal.Cast<byte, Particle>(state[..(cells * SimulationEngine.CellStateBytes)]);
+        ReadOnlySpan<float> timers = MemoryMarshal.Cast<byte, float>(state[(cells * SimulationEngine.CellStateBytes)..]);
+        var saves = new ParticleSave[cells];
+        for (int i = 0; i < cells; i++)
+        {
+            saves[i] = new ParticleSave(particles[i]);
+        }
+
+        return new ParticleGridSave { Particles = saves, EmitionGrid = timers.ToArray(), CanvasSize = size, ThermalView = thermal };
+    }
 }

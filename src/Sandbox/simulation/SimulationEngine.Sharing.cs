@@ -273,10 +273,12 @@ public sealed partial class SimulationEngine
     }
 
     /// <summary>
-    /// Visits per movement slab: enough slabs that every member takes several (so that one held up for a while does
-    /// not hold up the pass's end), and enough visits in each that taking one and its waits cost little.
+    /// Visits per movement slab (about half of them on each side): about 16 slabs a member, which keeps enough in
+    /// flight for the members to run ahead of one that is held up, while slabs on larger grids grow wider rows that
+    /// stream better. Measured (forced sharing, 8 members): 2048 beat 4096 and more at 682 × 384; 4096 to 8192 beat
+    /// 2048 and 16384 at 1024²; 32768 beat 8192 and 2048 at 2048². Tiny grids get fewer slabs than members.
     /// </summary>
-    internal static int SlabVisitsFor(int cells, int members) => Math.Clamp(cells / (members * 16), 1024, 16_384);
+    internal static int SlabVisitsFor(int cells, int members) => Math.Clamp(cells / (members * 16), 1024, 32_768);
 
     /// <summary>
     /// The temperature pass: shared among the team in slabs in a shared frame, otherwise one job; either way it notes
@@ -302,18 +304,24 @@ public sealed partial class SimulationEngine
     /// The life and emission pass, after the temperature pass of the same frame: it visits only the runs the
     /// temperature pass noted, and none at all when it noted none. Shared in slabs in a shared frame, otherwise one job.
     /// </summary>
+    /// <remarks>
+    /// The job runs also when nothing is noted (it returns at once), and a shared frame with nothing noted readies the
+    /// team's carrier for the shared pass: the first time a job type runs on a thread it allocates, which must happen
+    /// in the first frames, not in the frame in which something first ages or emits.
+    /// </remarks>
     private void RunLife(LifeAndEmittingJob job)
     {
         RunNotes notes = FrameNotes();
-        if (!notes.Any())
-        {
-            return;
-        }
-
         job.Notes = notes;
         if (!m_ShareFrame)
         {
             m_Jobs.Run(job);
+            return;
+        }
+
+        if (!notes.Any())
+        {
+            Sharing.Team.Prepare<SlabJob<LifeAndEmittingJob.Pass>>();
             return;
         }
 

@@ -125,7 +125,9 @@ internal sealed unsafe class SlabSchedule : IDisposable
         var piece = new int[n];
         var rows = new int[n];
         int levels = Level(cellOfVisit, keys, window, piece, rows, cancel);
-        int perSlab = LevelsFor(n, levels, visitsPerSlab);
+        // Slabs at least a third as deep as the levels a neighbourhood spans, so that a visit waits for at most about
+        // three slabs on its side: thinner ones would wait every visit or two.
+        int perSlab = Math.Max(LevelsFor(n, levels, visitsPerSlab), (Span(cellOfVisit, size, radius, piece) + 2) / 3);
         var lowest = new int[n * split];
         int depth = Cut(cellOfVisit, rows, sides, window, perSlab, split, piece, lowest, cancel);
         Built built = List(cellOfVisit, piece, lowest, split, ((levels + perSlab - 1) / perSlab) * split, depth, grain, entry);
@@ -285,6 +287,40 @@ internal sealed unsafe class SlabSchedule : IDisposable
         }
 
         return levels;
+    }
+
+    /// <summary>
+    /// About the most levels between a visit and an earlier one within the radius, from every 61st visit (the levels
+    /// are in <paramref name="level"/>, by visit).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Span(ReadOnlySpan<int> cellOfVisit, Int2 size, int radius, int[] level)
+    {
+        int w = size.X;
+        var levelOf = new int[level.Length];
+        var rankOf = new int[level.Length];
+        for (int k = 0; k < level.Length; k++)
+        {
+            levelOf[cellOfVisit[k]] = level[k];
+            rankOf[cellOfVisit[k]] = k;
+        }
+
+        int span = 0;
+        for (int k = 0; k < level.Length; k += 61)
+        {
+            int x = cellOfVisit[k] % w;
+            int y = cellOfVisit[k] / w;
+            for (int yy = Math.Max(y - radius, 0); yy <= Math.Min(y + radius, size.Y - 1); yy++)
+            {
+                for (int xx = Math.Max(x - radius, 0); xx <= Math.Min(x + radius, w - 1); xx++)
+                {
+                    int cell = (yy * w) + xx;
+                    span = rankOf[cell] < k ? Math.Max(span, level[k] - levelOf[cell]) : span;
+                }
+            }
+        }
+
+        return span;
     }
 
     /// <summary>

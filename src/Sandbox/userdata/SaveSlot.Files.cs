@@ -226,15 +226,36 @@ public sealed partial class SaveSlot
     /// goes on meanwhile; the slot is marked used on the calling (main) thread once both files are in place.
     /// </summary>
     /// <remarks>The snapshot and the texture must not change until the task completes: pass copies the caller owns.</remarks>
-    public async Task SaveDataAsync(LocalStorage storage, ParticleGridSave save, Texture2D texture)
+    public Task SaveDataAsync(LocalStorage storage, ParticleGridSave save, Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(save);
+        return SaveOnWorker(storage, () => save, texture);
+    }
+
+    /// <summary>
+    /// As <see cref="SaveDataAsync"/>, from a raw state of the grid (see <see cref="SimulationEngine.CaptureState"/>):
+    /// the snapshot itself is made on the worker too, so that the frame only copies the grid.
+    /// </summary>
+    /// <remarks>The state and the texture must not change until the task completes: pass copies the caller owns.</remarks>
+    public Task SaveStateAsync(LocalStorage storage, byte[] state, Int2 size, bool thermal, Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        return SaveOnWorker(storage, () => ParticleGridSave.FromState(state, size, thermal), texture);
+    }
+
+    private async Task SaveOnWorker(LocalStorage storage, Func<ParticleGridSave> snapshot, Texture2D texture)
     {
         ArgumentNullException.ThrowIfNull(storage);
-        ArgumentNullException.ThrowIfNull(save);
         ArgumentNullException.ThrowIfNull(texture);
         ForgetFiles();
         string dataPath = DataPath;
         string texturePath = TexturePath;
-        await BackgroundWork.RunForCurrent(() => WriteFiles(storage, dataPath, texturePath, save, texture));
+        ParticleGridSave save = await BackgroundWork.RunForCurrent(() =>
+        {
+            ParticleGridSave made = snapshot();
+            WriteFiles(storage, dataPath, texturePath, made, texture);
+            return made;
+        });
         Saved(save);
         // The slot screen shows the new picture the next time it opens.
         _ = PrefetchTexture(storage);

@@ -124,15 +124,16 @@ public sealed class SaveSlotsScreen : ScreenView<SaveSlotsScreen, SandboxCanvas?
 
         if (m_SelectedSlotData is { } slot && m_Canvas?.GetTexture() is { } texture)
         {
-            ParticleGridSave snapshot = m_Canvas.Save();
-            // The worker only encodes the copy, so its pixels are freed as soon as the save is over.
+            // The frame copies the grid and the picture; the worker makes the snapshot of the copies and encodes them,
+            // and the picture's pixels are freed as soon as the save is over.
+            (byte[] state, Int2 size, bool thermal) = m_Canvas.CaptureState();
             using var picture = new Texture2D(texture.Width, texture.Height, texture.Format);
             texture.RawData.CopyTo(picture.RawData);
             SetBusy(true);
             ShowStatus(SavingId, Palette.TextDim);
             try
             {
-                await slot.SaveDataAsync(m_User.Storage, snapshot, picture);
+                await slot.SaveStateAsync(m_User.Storage, state, size, thermal, picture);
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
