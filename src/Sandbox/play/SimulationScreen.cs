@@ -271,8 +271,15 @@ public sealed class SimulationScreen : ScreenView<SimulationScreen>, ISavePrompt
         }
     }
 
-    /// <summary>Made behind the loading screen: the grid's first frame is prepared a frame after the grid was built.</summary>
-    protected override void OnPrepare() => SandboxCanvas?.PrepareFirstFrame();
+    /// <summary>
+    /// Made behind the loading screen: a frame after the grid was built, what its first played frame would otherwise
+    /// build (the movement schedule, the rewind history) is made.
+    /// </summary>
+    protected override void OnPrepare()
+    {
+        SandboxCanvas?.PrepareFirstFrame();
+        SceneObject.GetComponentInChildren<Rewind.RewindTimeline>(includeInactive: true)?.Prepare();
+    }
 
     protected override void OnShow()
     {

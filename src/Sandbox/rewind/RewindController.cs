@@ -28,6 +28,7 @@ public sealed class RewindController : IDisposable
     private Action? m_CaptureIfDue;
     private Action? m_CaptureFirst;
     private bool m_FirstCaptureOwed;
+    private bool m_HistoryUnused;
 
     public RewindController(SimulationEngine engine, RewindSettings? settings = null, IStateCodec? codec = null)
     {
@@ -221,6 +222,28 @@ public sealed class RewindController : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes the history for the engine's grid ahead of the first frame that plays it: its buffers hold several copies
+    /// of the grid, too much to allocate in that frame. The frame then only starts it with its first capture.
+    /// </summary>
+    public void Prepare()
+    {
+        int bytes = m_Engine.StateByteLength;
+        if (bytes > 0 && (m_History is null || m_History.StateBytes != bytes))
+        {
+            MakeHistory(bytes);
+        }
+    }
+
+    private void MakeHistory(int bytes)
+    {
+        m_History?.Dispose();
+        int cells = m_Engine.Size.X * m_Engine.Size.Y;
+        m_History = new RewindHistory(bytes, cells * SimulationEngine.CellStateBytes, SimulationEngine.CellStateBytes, m_Codec, m_Settings);
+        m_State = new byte[bytes];
+        m_HistoryUnused = true;
+    }
+
     /// <summary>Makes the history fit the engine's grid, which a new creation or a window resize may have changed.</summary>
     private bool EnsureHistory()
     {
@@ -232,10 +255,12 @@ public sealed class RewindController : IDisposable
 
         if (m_History is null || m_History.StateBytes != bytes)
         {
-            m_History?.Dispose();
-            int cells = m_Engine.Size.X * m_Engine.Size.Y;
-            m_History = new RewindHistory(bytes, cells * SimulationEngine.CellStateBytes, SimulationEngine.CellStateBytes, m_Codec, m_Settings);
-            m_State = new byte[bytes];
+            MakeHistory(bytes);
+        }
+
+        if (m_HistoryUnused)
+        {
+            m_HistoryUnused = false;
             Reset();
             // The first capture is of this frame as it ends, at play time zero. Taken now, it would make the frame's
             // passes run here instead of while the frame is presented, on the first and slowest frame of a grid.

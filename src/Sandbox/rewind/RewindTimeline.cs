@@ -72,6 +72,9 @@ public sealed class RewindTimeline : GuiWidget, IFrameUpdate, IPointerDownHandle
         m_Controller = new RewindController(SceneContext!.ComponentLocator.Require<SimulationEngine>(this));
     }
 
+    /// <summary>Makes the rewind history for the grid ahead of its first played frame (see <see cref="RewindController.Prepare"/>).</summary>
+    public void Prepare() => m_Controller?.Prepare();
+
     protected override void OnShow()
     {
         m_Shown = true;

@@ -32,11 +32,17 @@ public unsafe struct LifeAndEmittingJob : IJob
     /// <summary>
     /// One pass in linear order, row by row, passing over the rows in which no cell ages or emits: a row's visits
     /// change nothing unless one of its cells holds such a material when the row comes up, and by then every earlier
-    /// visit, the only ones that can have emitted into the row, is done. The notes say so without looking at the row.
+    /// visit, the only ones that can have emitted into the row, is done. The notes say so without looking at the row,
+    /// and when none is set the pass has nothing to do.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly void Execute()
     {
+        if (Notes.Exist && !Notes.Any())
+        {
+            return;
+        }
+
         Pass pass = CreatePass();
         int cells = Grid.Length;
         int width = Grid.Width;

@@ -304,18 +304,24 @@ public sealed partial class SimulationEngine
     /// The life and emission pass, after the temperature pass of the same frame: it visits only the runs the
     /// temperature pass noted, and none at all when it noted none. Shared in slabs in a shared frame, otherwise one job.
     /// </summary>
+    /// <remarks>
+    /// The job runs also when nothing is noted (it returns at once), and a shared frame with nothing noted readies the
+    /// team's carrier for the shared pass: the first time a job type runs on a thread it allocates, which must happen
+    /// in the first frames, not in the frame in which something first ages or emits.
+    /// </remarks>
     private void RunLife(LifeAndEmittingJob job)
     {
         RunNotes notes = FrameNotes();
-        if (!notes.Any())
-        {
-            return;
-        }
-
         job.Notes = notes;
         if (!m_ShareFrame)
         {
             m_Jobs.Run(job);
+            return;
+        }
+
+        if (!notes.Any())
+        {
+            Sharing.Team.Prepare<SlabJob<LifeAndEmittingJob.Pass>>();
             return;
         }
 

@@ -121,6 +121,13 @@ public sealed class WorkerTeam : IDisposable
     }
 
     /// <summary>
+    /// Readies what <see cref="Run{T}"/> needs for jobs of type <typeparamref name="T"/> on the calling thread, which the
+    /// first run of a type allocates: a caller that skips a pass while it has nothing to do calls this instead, so that
+    /// its first real run, frames later, allocates nothing.
+    /// </summary>
+    public void Prepare<T>() where T : struct, IBandJob => _ = BandWork<T>.Instance;
+
+    /// <summary>
     /// Wakes the members that sleep, so that they spin again for the next run: a caller that knows a run is coming
     /// (the first pass of a frame, after some work of its own) overlaps their wake-up with that work instead of paying
     /// for it when the run starts, when the first band to wake would wait for the last.

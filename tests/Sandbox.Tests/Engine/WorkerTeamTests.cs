@@ -138,6 +138,44 @@ public sealed class WorkerTeamTests
         }
     }
 
+    [Fact]
+    public void A_job_type_readied_before_its_first_run_allocates_nothing_when_it_runs()
+    {
+        using var team = new WorkerTeam(2);
+        // A first run long enough that the caller's wait blocks, which readies what a blocking wait needs.
+        team.Run(default(SleepingJob), 2);
+
+        team.Prepare<ReadiedJob>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        team.Run(default(ReadiedJob), 2);
+        long readied = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        team.Run(default(UnreadiedJob), 2);
+        long unreadied = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, readied);
+        Assert.True(unreadied > 0, "a first run allocates nothing, so readying cannot be told apart");
+    }
+
+    private struct SleepingJob : IBandJob
+    {
+        public readonly void Execute(int band, int bands) => Thread.Sleep(30);
+    }
+
+    private struct ReadiedJob : IBandJob
+    {
+        public readonly void Execute(int band, int bands)
+        {
+        }
+    }
+
+    private struct UnreadiedJob : IBandJob
+    {
+        public readonly void Execute(int band, int bands)
+        {
+        }
+    }
+
     private struct ClaimingJob : IBandJob
     {
         public BandProgress Progress;

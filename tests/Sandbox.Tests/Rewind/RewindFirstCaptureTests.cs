@@ -10,8 +10,10 @@ namespace Varnel.Tests.Rewind;
 /// <summary>The first capture of a new grid's history, on an engine whose passes run while its host presents.</summary>
 public sealed class RewindFirstCaptureTests
 {
-    [Fact]
-    public void The_first_capture_waits_for_the_frames_passes_and_keeps_the_finished_frame_at_time_zero()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_capture_waits_for_the_frames_passes_and_keeps_the_finished_frame_at_time_zero(bool madeAhead)
     {
         using var presenting = new EngineTestHost();
         MaterialSettings empty = SimulationWorld.EmptyMaterial();
@@ -23,6 +25,16 @@ public sealed class RewindFirstCaptureTests
         }
 
         using var controller = new RewindController(world.Engine);
+        RewindHistory? ahead = null;
+        if (madeAhead)
+        {
+            // As the play screen made behind the loading screen does it: the history exists, untouched, before any frame.
+            controller.Prepare();
+            ahead = controller.History;
+            Assert.Equal(0, ahead!.Count);
+            controller.Reset();
+        }
+
         world.Engine.Update(1f / 60f);
         controller.Update(1f / 60f);
 
@@ -30,6 +42,7 @@ public sealed class RewindFirstCaptureTests
         Assert.True(world.Engine.ArePassesPending);
         world.Present();
         RewindHistory history = controller.History!;
+        Assert.True(!madeAhead || ReferenceEquals(ahead, history), "the history made ahead was not the one used");
         history.Flush();
         Assert.Equal(1, history.Count);
         Assert.Equal(0, history.TimeAt(0));
