@@ -40,13 +40,7 @@ public static class NetworkSockets
         var found = new HashSet<string>();
         foreach (string table in s_Tables)
         {
-            string path = $"/proc/{pid}/net/{table}";
-            if (!File.Exists(path))
-            {
-                continue;
-            }
-
-            foreach (string line in File.ReadLines(path).Skip(1))
+            foreach (string line in TableLines(pid, table))
             {
                 string[] columns = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (columns.Length > 9 && inodes.Contains(columns[9]))
@@ -57,5 +51,18 @@ public static class NetworkSockets
         }
 
         return found;
+    }
+
+    /// <summary>The rows of one of the process's kernel socket tables; none when the process ended before or while it was read.</summary>
+    private static string[] TableLines(int pid, string table)
+    {
+        try
+        {
+            return [.. File.ReadLines($"/proc/{pid}/net/{table}").Skip(1)];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
     }
 }

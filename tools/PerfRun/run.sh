@@ -12,6 +12,17 @@ cd "$(dirname "$0")/../.."
 frames="${1:-1800}"
 first="${2:-}"
 dotnet build src/Sandbox.Desktop/Sandbox.Desktop.csproj -c Release -nologo -v quiet
+# Under the private Xvfb server the window's renderer is Mesa's llvmpipe, which starts one rasteriser thread per
+# processor and waits for the slowest of them every frame. They compete with the simulation's worker team (pinned
+# processors) and, on a shared machine, with everything else; one preempted rasteriser holds up the whole frame. With
+# 4, 6 or 8 threads the p90 and p99 frame times at 1920 x 1080 were markedly lower than with 15 (uncapped p99 about 22
+# against 36-38 ms, same build, alternating, load 20-24), at the same median. So these runs give llvmpipe half the
+# processors (at least 2, at most 8) unless LP_NUM_THREADS is set. Only here: a player's driver is never told what
+# to do, and a GPU driver ignores the variable anyway.
+processors="$(nproc)"
+half=$((processors / 2))
+export LP_NUM_THREADS="${LP_NUM_THREADS:-$((half < 2 ? 2 : half > 8 ? 8 : half))}"
+echo "llvmpipe threads: $LP_NUM_THREADS (of $processors processors)"
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
 for run in 0 default 60 headless; do

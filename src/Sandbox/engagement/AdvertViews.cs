@@ -1,4 +1,5 @@
 using System.Globalization;
+using Varnel.Engine.Geometry;
 using Varnel.Engine.Graphics;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Runtime;
@@ -133,7 +134,8 @@ public sealed class AdvertOverlay
 /// </summary>
 /// <remarks>
 /// Main thread only. Every advert's row is built once and the rotation only switches rows, so a frame of the banner
-/// allocates nothing.
+/// allocates nothing, the frame the rotation reaches a row not yet shown included: the rows' icons share one texture,
+/// which the row shown keeps on the GPU, and the rows' texts are laid out into room their labels made ahead.
 /// </remarks>
 public sealed class AdvertBanner
 {
@@ -160,7 +162,8 @@ public sealed class AdvertBanner
         m_Strip.Transform.Pivot = new Vec2(0.5f, 0f);
         UiKit.Solid(m_Strip, Palette.Panel).RaycastTarget = true;
         UiKit.Solid(UiKit.Anchored(m_Strip, "Edge", new Vec2(0f, 1f), Vec2.One, new Vec2(0f, -4f), Vec2.Zero), Palette.Accent);
-        m_Rows = [.. HouseAdvert.All.Select((advert, i) => BuildRow(m_Strip, advert, i))];
+        Sprite[] icons = IconStrip(HouseAdvert.All);
+        m_Rows = [.. HouseAdvert.All.Select((advert, i) => BuildRow(m_Strip, advert, icons[i], i))];
         SceneObject tag = UiKit.Place(m_Strip, "Tag", new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(110f, 50f), new Vec2(-20f, 0f));
         UiKit.Rounded(tag, Palette.Outline, 12f).RaycastTarget = false;
         UiKit.Label(tag, "Advert_BannerTag", 28f, Palette.Text);
@@ -235,13 +238,46 @@ public sealed class AdvertBanner
         }
     }
 
+    /// <summary>
+    /// The adverts' icons side by side on one texture, a transparent texel between two. With a texture each, the frame
+    /// the rotation first reaches a row would upload its icon then.
+    /// </summary>
+    private static Sprite[] IconStrip(HouseAdvert[] adverts)
+    {
+        const int gap = 1;
+        Sprite[] icons = [.. adverts.Select(advert => advert.Icon())];
+        int width = icons.Sum(icon => (int)icon.Rect.Width + gap) - gap;
+        int height = icons.Max(icon => (int)icon.Rect.Height);
+        var strip = new Texture2D(width, height, TextureFormat.Rgba8) { Name = "Advert icons" };
+        Span<Rgba8> to = strip.GetRawTextureData<Rgba8>();
+        var sprites = new Sprite[icons.Length];
+        int left = 0;
+        for (int i = 0; i < icons.Length; i++)
+        {
+            Sprite icon = icons[i];
+            Rect rect = icon.Rect;
+            int iconWidth = (int)rect.Width;
+            ReadOnlySpan<Rgba8> from = icon.Texture.GetRawTextureData<Rgba8>();
+            for (int row = 0; row < (int)rect.Height; row++)
+            {
+                from.Slice((((int)rect.Y + row) * icon.Texture.Width) + (int)rect.X, iconWidth).CopyTo(to.Slice((row * width) + left, iconWidth));
+            }
+
+            sprites[i] = Sprite.Create(strip, new Rect(left, 0, iconWidth, rect.Height), icon.Pivot, icon.PixelsPerUnit, icon.Name);
+            left += iconWidth + gap;
+        }
+
+        strip.Apply();
+        return sprites;
+    }
+
     /// <summary>One advert's row: its coloured icon on the left, then its title over its text.</summary>
-    private static SceneObject BuildRow(SceneObject strip, HouseAdvert advert, int index)
+    private static SceneObject BuildRow(SceneObject strip, HouseAdvert advert, Sprite icon, int index)
     {
         SceneObject row = UiKit.Anchored(strip, "Advert" + index, Vec2.Zero, Vec2.One, Vec2.Zero, new Vec2(-150f, 0f));
         SceneObject face = UiKit.Place(row, "IconFace", Vec2.Zero, Vec2.Zero, new Vec2(40f, 40f), new Vec2(16f, 12f));
         UiKit.Solid(face, advert.Color);
-        UiKit.Icon(UiKit.Fill(face, "Icon", 6f), advert.Icon(), Palette.Text);
+        UiKit.Icon(UiKit.Fill(face, "Icon", 6f), icon, Palette.Text);
         SceneObject title = UiKit.Anchored(row, "Title", new Vec2(0f, 0.5f), new Vec2(0.45f, 1f), new Vec2(72f, 0f), new Vec2(0f, -6f));
         UiKit.Label(title, advert.TitleTerm, 34f, Palette.Text, TextAlignment.MiddleLeft);
         SceneObject text = UiKit.Anchored(row, "Text", Vec2.Zero, new Vec2(1f, 0.5f), new Vec2(72f, 6f), Vec2.Zero);

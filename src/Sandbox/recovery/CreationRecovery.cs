@@ -18,8 +18,9 @@ namespace Varnel.Recovery;
 /// </summary>
 /// <remarks>
 /// Main thread only, except the writes: the grid is copied on the main thread into one of two buffers made when the
-/// play screen opens (so a steady frame allocates nothing), and the snapshot is built, encoded and written atomically
-/// on a worker. Writes and removals are ordered: a write overtaken by a newer write or by a removal is dropped.
+/// play screen opens, and the snapshot is built, encoded and written atomically on a worker, handed over by the
+/// buffer's own reusable request (so a steady frame allocates nothing, not even the frame that starts a write).
+/// Writes and removals are ordered: a write overtaken by a newer write or by a removal is dropped.
 /// </remarks>
 public sealed class CreationRecovery : GuiWidget, IFrameUpdate
 {
@@ -33,11 +34,15 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     private static readonly TimeSpan s_ShutdownWait = TimeSpan.FromSeconds(10);
 
     private readonly object m_FileLock = new();
+    // The count of file work in flight has a lock of its own too: starting a write must not wait for one being written.
+    private readonly object m_WorkLock = new();
     // The two buffers' busy flags have a lock of their own: a write holds the file lock while the file is written, and
     // the play screen opening must not wait for that.
     private readonly object m_BufferLock = new();
     private readonly byte[]?[] m_Buffers = new byte[]?[2];
     private readonly bool[] m_BufferBusy = new bool[2];
+    private readonly WriteRequest[] m_Writes;
+    private readonly Action m_WriteIfChanged;
     // Required collaborators (the engine, and the user's storage): found once in OnInitialize, which fails naming
     // any that is missing.
     private SimulationEngine m_Engine = null!;
@@ -51,10 +56,28 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     private long m_WrittenSequence;
     private long m_RemovedAt;
     private int m_InFlight;
-    private Action? m_WriteIfChanged;
+    private TaskCompletionSource? m_Idle;
 
-    /// <summary>The last write's task, for tests and for shut-down; completed when nothing is being written.</summary>
-    public Task Pending { get; private set; } = Task.CompletedTask;
+    public CreationRecovery()
+    {
+        m_Writes = [new WriteRequest(this, 0), new WriteRequest(this, 1)];
+        m_WriteIfChanged = WriteIfChanged;
+    }
+
+    /// <summary>
+    /// Completes once no write or removal is in flight (complete already when none is), for tests. Made only when asked
+    /// for while work is in flight, so that the writes themselves allocate no task.
+    /// </summary>
+    public Task Pending
+    {
+        get
+        {
+            lock (m_WorkLock)
+            {
+                return m_InFlight == 0 ? Task.CompletedTask : (m_Idle ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+            }
+        }
+    }
 
     /// <summary>Reads the recovery file, if there is one; a damaged one is moved aside with one warning and ignored.</summary>
     public static ParticleGridSave? TryRead(LocalStorage storage, MaterialSettingsCollection? materials)
@@ -133,7 +156,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
         {
             // The copy is of the finished frame: with the engine's passes still to run, it waits for them rather than
             // making them run here, outside the present they overlap.
-            engine.RunAfterPasses(m_WriteIfChanged ??= WriteIfChanged);
+            engine.RunAfterPasses(m_WriteIfChanged);
         }
     }
 
@@ -184,21 +207,21 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
             Write(buffer, size, thermal, ++m_Sequence, m_Storage);
         }
 
-        lock (m_FileLock)
+        lock (m_WorkLock)
         {
             var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (Volatile.Read(ref m_InFlight) > 0 && waited.Elapsed < s_ShutdownWait)
+            while (m_InFlight > 0 && waited.Elapsed < s_ShutdownWait)
             {
-                Monitor.Wait(m_FileLock, TimeSpan.FromMilliseconds(50));
+                Monitor.Wait(m_WorkLock, TimeSpan.FromMilliseconds(50));
             }
         }
     }
 
-    /// <summary>Runs file work on a worker, counted so that shut-down can wait for it.</summary>
+    /// <summary>Runs a removal on a worker, counted so that shut-down can wait for it (the player leaving: no steady frame).</summary>
     private void StartWork(Action work)
     {
-        Interlocked.Increment(ref m_InFlight);
-        Pending = BackgroundWork.RunForCurrent(() =>
+        WorkStarted();
+        _ = BackgroundWork.RunForCurrent(() =>
         {
             try
             {
@@ -206,13 +229,33 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
             }
             finally
             {
-                lock (m_FileLock)
-                {
-                    Interlocked.Decrement(ref m_InFlight);
-                    Monitor.PulseAll(m_FileLock);
-                }
+                WorkEnded();
             }
         });
+    }
+
+    private void WorkStarted()
+    {
+        lock (m_WorkLock)
+        {
+            m_InFlight++;
+        }
+    }
+
+    private void WorkEnded()
+    {
+        TaskCompletionSource? idle = null;
+        lock (m_WorkLock)
+        {
+            if (--m_InFlight == 0)
+            {
+                idle = m_Idle;
+                m_Idle = null;
+                Monitor.PulseAll(m_WorkLock);
+            }
+        }
+
+        idle?.SetResult();
     }
 
     /// <summary>Writes after the frame's passes, unless a write since (the screen being covered) took the change already.</summary>
@@ -232,8 +275,10 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
             return;
         }
 
-        long sequence = ++m_Sequence;
-        StartWork(() => Write(buffer, size, thermal, sequence, storage));
+        WriteRequest request = m_Writes[buffer];
+        request.Set(size, thermal, ++m_Sequence, storage);
+        WorkStarted();
+        BackgroundWork.QueueForCurrent(request);
         m_Changed = false;
         m_SinceWrite = 0;
     }
@@ -291,6 +336,38 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
             lock (m_BufferLock)
             {
                 m_BufferBusy[buffer] = false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// One buffer's write, handed to a worker: made with the recovery, filled in on the main thread while the buffer is
+    /// taken, and queued again only once its run has freed the buffer.
+    /// </summary>
+    private sealed class WriteRequest(CreationRecovery owner, int buffer) : CountedWorkItem
+    {
+        private Int2 m_Size;
+        private bool m_Thermal;
+        private long m_Sequence;
+        private LocalStorage? m_Storage;
+
+        public void Set(Int2 size, bool thermal, long sequence, LocalStorage storage)
+        {
+            m_Size = size;
+            m_Thermal = thermal;
+            m_Sequence = sequence;
+            m_Storage = storage;
+        }
+
+        protected override void Run()
+        {
+            try
+            {
+                owner.Write(buffer, m_Size, m_Thermal, m_Sequence, m_Storage!);
+            }
+            finally
+            {
+                owner.WorkEnded();
             }
         }
     }

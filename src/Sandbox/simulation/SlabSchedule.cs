@@ -8,11 +8,13 @@ namespace Varnel.Simulation;
 /// <summary>
 /// An exact split of one ordered pass over the grid into slabs that any member of a team may take, one after another.
 /// Every visit gets a level: one more than the highest level of the earlier visits within <see cref="Radius"/> cells of
-/// it (in both axes), 0 when there are none, so that every visit a visit must follow has a lower level. A slab is a run
-/// of <see cref="LevelsPerSlab"/> consecutive levels; its member makes its visits in the pass's order, and a visit that
-/// has an earlier visit of a lower slab within the radius first waits until that slab has made every one of its
-/// visits that come before it in the order. A visit that reads and writes only cells within half the radius of its own
-/// cell therefore sees exactly what the pass in its sequential order would show it.
+/// it (in both axes), 0 when there are none, so that every visit a visit must follow has a lower level or, inside a
+/// group of equal sort keys, the same. A run of <see cref="LevelsPerSlab"/> consecutive levels makes a slab, or two,
+/// one per side of the order's centre line, when the build is given sides; below, each of those is "a slab", and
+/// <see cref="Slabs"/> counts them. A slab's member makes its visits in the pass's order, and a visit that has an
+/// earlier visit of a lower slab within the radius first waits until that slab has made every one of its visits that
+/// come before it in the order. A visit that reads and writes only cells within half the radius of its own cell
+/// therefore sees exactly what the pass in its sequential order would show it.
 /// </summary>
 /// <remarks>
 /// <para>
@@ -26,7 +28,8 @@ namespace Varnel.Simulation;
 /// centre to the edges, each about a row behind the one before. Nothing here depends on that: the levels come from the
 /// order itself, so every gravity direction and every group of cells the sort ranks equal is covered.
 /// </para>
-/// Built on the main thread when the order or the radius changes; read by the members during a pass.
+/// Built (on a job worker, see <see cref="MovementScheduleBuild"/>) when the order or the radius changes; read by the
+/// members during a pass.
 /// </remarks>
 internal sealed unsafe class SlabSchedule : IDisposable
 {
@@ -73,8 +76,10 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// <summary>Levels of the pass: the length of its longest chain of visits that must follow each other.</summary>
     public int Levels { get; }
 
+    /// <summary>Consecutive levels in one run; a run makes one slab, or one per side.</summary>
     public int LevelsPerSlab { get; }
 
+    /// <summary>Slabs the members take, in increasing order.</summary>
     public int Slabs { get; }
 
     /// <summary>How many slabs back the farthest wait reaches.</summary>

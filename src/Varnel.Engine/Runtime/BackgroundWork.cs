@@ -7,7 +7,7 @@ namespace Varnel.Engine.Runtime;
 /// </summary>
 /// <remarks>
 /// Thread-safe. The count falls once the work's task has completed and the continuations awaiting it on a frame's
-/// context have been queued there, before they run.
+/// context have been queued there, before they run; for a <see cref="CountedWorkItem"/>, once its run has ended.
 /// </remarks>
 public sealed class BackgroundWork
 {
@@ -21,6 +21,20 @@ public sealed class BackgroundWork
     /// <inheritdoc cref="RunForCurrent{T}(Func{T})"/>
     public static Task RunForCurrent(Action work) =>
         EngineHost.Current is { } host ? host.Background.Run(work) : Task.Run(work);
+
+    /// <summary>Queues <paramref name="item"/> on the thread pool, counted there by the engine running on the calling thread; uncounted where no engine runs. Allocates nothing.</summary>
+    public static void QueueForCurrent(CountedWorkItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        item.QueueCounted(EngineHost.Current?.Background);
+    }
+
+    /// <summary>Queues <paramref name="item"/> on the thread pool, counted until it has run. Allocates nothing.</summary>
+    public void Queue(CountedWorkItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        item.QueueCounted(this);
+    }
 
     /// <summary>Runs <paramref name="work"/> on the thread pool, counted until its task has completed.</summary>
     public Task<T> Run<T>(Func<T> work)
@@ -94,7 +108,7 @@ public sealed class BackgroundWork
         completion.SetResult(result);
     }
 
-    private void Started()
+    internal void Started()
     {
         lock (m_Lock)
         {
@@ -102,7 +116,7 @@ public sealed class BackgroundWork
         }
     }
 
-    private void Ended()
+    internal void Ended()
     {
         lock (m_Lock)
         {

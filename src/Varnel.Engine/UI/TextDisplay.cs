@@ -25,7 +25,9 @@ public enum TextAlignment
 /// <remarks>Main thread only. Text is drawn upright: rotation of the object is not applied to text.</remarks>
 public sealed class TextDisplay : Graphic
 {
-    private readonly List<string> m_Lines = [];
+    // Room for a few lines from the start: a label first drawn in a steady frame (a row shown later) then lays out
+    // without growing the list.
+    private readonly List<string> m_Lines = new(4);
     private string m_Text = string.Empty;
     private string? m_LayoutText;
     private float m_LayoutSize;
