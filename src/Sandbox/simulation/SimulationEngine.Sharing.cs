@@ -376,7 +376,7 @@ public sealed partial class SimulationEngine
 /// <summary>
 /// Decides frame by frame whether the bands share the passes: by the median of the last few frames measured each way,
 /// trying the other way now and then (every 32 frames while the two are close, every 600, about 10 s, while one
-/// clearly loses, since each try is a slow frame), because what pays depends on the grid, the scene and how busy the
+/// clearly loses and a first try has confirmed it, since each try is a slow frame), because what pays depends on the grid, the scene and how busy the
 /// machine is. Both ways give the same grid, so the choice changes only the time.
 /// </summary>
 /// <remarks>
@@ -401,6 +401,7 @@ internal sealed class SharingChoice
     private int m_Frame;
     private int m_TryLeft;
     private bool m_TryShared;
+    private bool m_LossConfirmed;
 
     /// <summary>Whether the next frame shares its passes.</summary>
     public bool ShareNext()
@@ -423,7 +424,12 @@ internal sealed class SharingChoice
         bool preferShared = shared <= single;
         // A way that loses clearly (a busy machine, a small grid) is tried again only rarely.
         bool close = Math.Max(shared, single) <= Math.Min(shared, single) * CloseRatio;
-        if (m_Frame % (close ? TryOtherEvery : TryOtherRarely) != 0)
+        // A clear loss is confirmed by one prompt try before it is trusted for seconds: the losing way's times may
+        // all be from its first frames (cold code, or a way that could not start yet, such as sharing before the
+        // movement schedule is built), and then it would lose unseen for ten seconds.
+        m_LossConfirmed &= !close;
+        int tryEvery = close || !m_LossConfirmed ? TryOtherEvery : TryOtherRarely;
+        if (m_Frame % tryEvery != 0)
         {
             return preferShared;
         }
@@ -433,6 +439,7 @@ internal sealed class SharingChoice
             return !preferShared;
         }
 
+        m_LossConfirmed = true;
         m_TryShared = !preferShared;
         if (m_TryShared)
         {

@@ -355,4 +355,21 @@ public sealed class SharingChoiceTests
 
         Assert.InRange(sharedLater, 560, 600);
     }
+
+    [Fact]
+    public void A_way_measured_only_while_cold_is_tried_again_soon_not_seconds_later()
+    {
+        var choice = new SharingChoice();
+        int singleFrames = 0;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            bool share = choice.ShareNext();
+            // One job is slow only in its first frames (cold code), then faster than sharing; sharing is steady.
+            double single = frame < 12 ? 30.0 : 1.0;
+            choice.Record(share, share ? 1.5 : single);
+            singleFrames += !share && frame >= 100 ? 1 : 0;
+        }
+
+        Assert.InRange(singleFrames, 190, 200);
+    }
 }
