@@ -30,13 +30,8 @@ internal sealed class BandSharing : IDisposable
         Team = team;
         try
         {
-            var cells = new int[size.X * size.Y];
-            for (int i = 0; i < cells.Length; i++)
-            {
-                cells[i] = i;
-            }
-
-            Linear = Take(BandSchedule.Build(cells, size, bands, columns: true, neighbourRadius));
+            Size = size;
+            Bands = Math.Min(bands, size.X);
             Slabs = Take(new LinearSlabs(size, neighbourRadius, slabWidth));
             Progress = Take(new BandProgress(bands));
             Reach = Take(new NativeBuffer<float>((bands + 1) * MovementBandJob.BandSlot));
@@ -51,11 +46,15 @@ internal sealed class BandSharing : IDisposable
     /// <summary>The team that runs the bands; not owned.</summary>
     public WorkerTeam Team { get; }
 
-    /// <summary>Bands the passes are shared among.</summary>
-    public int Bands => Linear.Bands;
+    /// <summary>The grid's size.</summary>
+    public Int2 Size { get; }
 
-    /// <summary>The bands of columns in the grid's own order, which the drawing splits by.</summary>
-    public BandSchedule Linear { get; }
+    /// <summary>Bands the passes are shared among; the drawing splits the grid into as many bands of whole columns.</summary>
+    public int Bands { get; }
+
+    /// <summary>The cells of drawing band <paramref name="band"/>: (x0, y0, x1, y1), ends exclusive.</summary>
+    public Int4 ColumnBand(int band) =>
+        new((int)((long)Size.X * band / Bands), 0, (int)((long)Size.X * (band + 1) / Bands), Size.Y);
 
     /// <summary>
     /// The temperature and the life pass's slabs: one split for both (the life pass's reach covers the temperature

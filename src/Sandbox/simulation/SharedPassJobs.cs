@@ -78,12 +78,12 @@ internal struct RenderBandJob : IBandJob
     public RenderTextureJob Normal;
     public RenderTemperatureTextureJob Thermal;
     public bool ThermalView;
-    public BandSchedule Schedule;
+    public BandSharing Sharing;
 
     public readonly void Execute(int band, int bands)
     {
-        Int4 region = Schedule.Region(band);
-        int width = Schedule.Size.X;
+        Int4 region = Sharing.ColumnBand(band);
+        int width = Sharing.Size.X;
         for (int y = region.Y; y < region.W; y++)
         {
             int start = (y * width) + region.X;

@@ -351,7 +351,7 @@ public sealed partial class SimulationEngine
         }
 
         BandSharing sharing = Sharing;
-        sharing.Team.Run(new RenderBandJob { Normal = normal, Thermal = thermal, ThermalView = thermalView, Schedule = sharing.Linear }, sharing.Linear.Bands);
+        sharing.Team.Run(new RenderBandJob { Normal = normal, Thermal = thermal, ThermalView = thermalView, Sharing = sharing }, sharing.Bands);
     }
 
     /// <summary>The fastest material's speed and how much a material's turn can lengthen a jump vector (1 for exact rotations).</summary>
