@@ -150,12 +150,7 @@ internal struct BandSync
 /// </remarks>
 internal sealed unsafe class BandSchedule : IDisposable
 {
-    private readonly NativeBuffer<int> m_Visits;
-    private readonly NativeBuffer<int> m_VisitStarts;
-    private readonly NativeBuffer<BandSync> m_Syncs;
-    private readonly NativeBuffer<int> m_SyncStarts;
-    private readonly NativeBuffer<int> m_Publishes;
-    private readonly NativeBuffer<int> m_PublishStarts;
+    private readonly BandLists m_Lists;
 
     private BandSchedule(Int2 size, int bands, bool columns, int radius, int[] visits, int[] visitStarts, List<BandSync>[] syncs, List<int>[] publishes)
     {
@@ -163,13 +158,13 @@ internal sealed unsafe class BandSchedule : IDisposable
         Bands = bands;
         Columns = columns;
         Radius = radius;
-        m_Visits = Copy(visits);
-        m_VisitStarts = Copy(visitStarts);
-        m_Syncs = Copy(syncs.SelectMany(s => s).ToArray());
-        m_SyncStarts = Copy(Starts(syncs.Select(s => s.Count)));
-        m_Publishes = Copy(publishes.SelectMany(p => p).ToArray());
-        m_PublishStarts = Copy(Starts(publishes.Select(p => p.Count)));
-        SyncCount = m_Syncs.Length;
+        m_Lists = new BandLists(
+            visits,
+            visitStarts,
+            [.. syncs.SelectMany(s => s)],
+            Starts(syncs.Select(s => s.Count)),
+            [.. publishes.SelectMany(p => p)],
+            Starts(publishes.Select(p => p.Count)));
     }
 
     public Int2 Size { get; }
@@ -183,7 +178,7 @@ internal sealed unsafe class BandSchedule : IDisposable
     public int Radius { get; }
 
     /// <summary>Cross-band waits in the whole pass; a measure of how tightly the bands are coupled.</summary>
-    public int SyncCount { get; }
+    public int SyncCount => m_Lists.SyncCount;
 
     /// <summary>The band's cells: (x0, y0, x1, y1), ends exclusive.</summary>
     public Int4 Region(int band)
@@ -345,18 +340,7 @@ internal sealed unsafe class BandSchedule : IDisposable
     public void Walk<TWalker>(int band, BandProgress progress, ref TWalker pass) where TWalker : struct, IBandWalker
     {
         int* seen = stackalloc int[Bands];
-        var cursor = new BandCursor(
-            progress,
-            band,
-            m_Visits.UnsafePointer + m_VisitStarts[band],
-            m_VisitStarts[band + 1] - m_VisitStarts[band],
-            m_Syncs.UnsafePointer + m_SyncStarts[band],
-            m_Syncs.UnsafePointer + m_SyncStarts[band + 1],
-            m_Publishes.UnsafePointer + m_PublishStarts[band],
-            m_Publishes.UnsafePointer + m_PublishStarts[band + 1],
-            seen,
-            0,
-            Bands);
+        BandCursor cursor = m_Lists.Cursor(progress, band, seen, 0, Bands);
         pass.Walk(ref cursor);
         cursor.Finish();
     }
@@ -373,8 +357,7 @@ internal sealed unsafe class BandSchedule : IDisposable
         var nextSync = new int[Bands];
         for (int b = 0; b < Bands; b++)
         {
-            finish[b] = new double[m_VisitStarts[b + 1] - m_VisitStarts[b]];
-            nextSync[b] = m_SyncStarts[b];
+            finish[b] = new double[m_Lists.VisitCount(b)];
         }
 
         bool moved = true;
@@ -386,11 +369,12 @@ internal sealed unsafe class BandSchedule : IDisposable
                 while (done[b] < finish[b].Length)
                 {
                     double start = done[b] > 0 ? finish[b][done[b] - 1] : 0;
+                    ReadOnlySpan<BandSync> syncs = m_Lists.SyncsOf(b);
                     int s = nextSync[b];
                     bool ready = true;
-                    for (; s < m_SyncStarts[b + 1] && m_Syncs[s].At == done[b]; s++)
+                    for (; s < syncs.Length && syncs[s].At == done[b]; s++)
                     {
-                        BandSync sync = m_Syncs[s];
+                        BandSync sync = syncs[s];
                         if (done[sync.Band] < sync.Need)
                         {
                             ready = false;
@@ -417,12 +401,7 @@ internal sealed unsafe class BandSchedule : IDisposable
 
     public void Dispose()
     {
-        m_Visits.Dispose();
-        m_VisitStarts.Dispose();
-        m_Syncs.Dispose();
-        m_SyncStarts.Dispose();
-        m_Publishes.Dispose();
-        m_PublishStarts.Dispose();
+        m_Lists.Dispose();
     }
 
     /// <summary>First column (or row) of band <paramref name="band"/> of <paramref name="bands"/> over <paramref name="extent"/>.</summary>
@@ -437,12 +416,5 @@ internal sealed unsafe class BandSchedule : IDisposable
         }
 
         return [.. starts];
-    }
-
-    private static NativeBuffer<T> Copy<T>(T[] values) where T : unmanaged
-    {
-        var buffer = new NativeBuffer<T>(values.Length);
-        buffer.CopyFrom(values);
-        return buffer;
     }
 }

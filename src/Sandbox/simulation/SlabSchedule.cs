@@ -36,12 +36,7 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// <summary>A build looks whether it was cancelled every this many + 1 visits.</summary>
     private const int CancelCheckMask = 4095;
 
-    private readonly NativeBuffer<int> m_Visits;
-    private readonly NativeBuffer<int> m_VisitStarts;
-    private readonly NativeBuffer<BandSync> m_Syncs;
-    private readonly NativeBuffer<int> m_SyncStarts;
-    private readonly NativeBuffer<int> m_Publishes;
-    private readonly NativeBuffer<int> m_PublishStarts;
+    private readonly BandLists m_Lists;
 
     private SlabSchedule(Int2 size, int radius, int levels, int levelsPerSlab, int depth, Built built)
     {
@@ -53,12 +48,7 @@ internal sealed unsafe class SlabSchedule : IDisposable
         Slabs = built.VisitStarts.Length - 1;
         try
         {
-            m_Visits = Copy(built.Visits);
-            m_VisitStarts = Copy(built.VisitStarts);
-            m_Syncs = Copy(built.Syncs);
-            m_SyncStarts = Copy(built.SyncStarts);
-            m_Publishes = Copy(built.Publishes);
-            m_PublishStarts = Copy(built.PublishStarts);
+            m_Lists = new BandLists(built.Visits, built.VisitStarts, built.Syncs, built.SyncStarts, built.Publishes, built.PublishStarts);
             Progress = new BandProgress(Slabs);
         }
         catch
@@ -86,13 +76,13 @@ internal sealed unsafe class SlabSchedule : IDisposable
     public int Depth { get; }
 
     /// <summary>Waits between slabs in the whole pass.</summary>
-    public int SyncCount => m_Syncs.Length;
+    public int SyncCount => m_Lists.SyncCount;
 
     /// <summary>One counter per slab (visits made), and the counter members take slabs by.</summary>
     public BandProgress Progress { get; }
 
     /// <summary>Visits of slab <paramref name="slab"/>.</summary>
-    public int VisitCount(int slab) => m_VisitStarts[slab + 1] - m_VisitStarts[slab];
+    public int VisitCount(int slab) => m_Lists.VisitCount(slab);
 
     /// <summary>Rows of the grid for member <paramref name="member"/> of <paramref name="members"/> to look over before a pass: (x0, y0, x1, y1), ends exclusive.</summary>
     public Int4 Rows(int member, int members) =>
@@ -158,18 +148,7 @@ internal sealed unsafe class SlabSchedule : IDisposable
             for (int slab = claim ? progress.Claim() : member; slab < Slabs; slab = claim ? progress.Claim() : slab + members)
             {
                 // Waits reach only the Depth slabs before this one: the seen table is a window onto them.
-                var cursor = new BandCursor(
-                    progress,
-                    slab,
-                    m_Visits.UnsafePointer + m_VisitStarts[slab],
-                    m_VisitStarts[slab + 1] - m_VisitStarts[slab],
-                    m_Syncs.UnsafePointer + m_SyncStarts[slab],
-                    m_Syncs.UnsafePointer + m_SyncStarts[slab + 1],
-                    m_Publishes.UnsafePointer + m_PublishStarts[slab],
-                    m_Publishes.UnsafePointer + m_PublishStarts[slab + 1],
-                    seen - (slab - depth),
-                    slab - depth,
-                    depth);
+                BandCursor cursor = m_Lists.Cursor(progress, slab, seen - (slab - depth), slab - depth, depth);
                 pass.Walk(ref cursor);
                 cursor.Finish();
             }
@@ -182,10 +161,10 @@ internal sealed unsafe class SlabSchedule : IDisposable
     }
 
     /// <summary>The entries of slab <paramref name="slab"/>'s visits, in the order it makes them.</summary>
-    internal ReadOnlySpan<int> VisitsOf(int slab) => m_Visits.AsSpan()[m_VisitStarts[slab]..m_VisitStarts[slab + 1]];
+    internal ReadOnlySpan<int> VisitsOf(int slab) => m_Lists.VisitsOf(slab);
 
     /// <summary>Slab <paramref name="slab"/>'s waits, in the order it makes them.</summary>
-    internal ReadOnlySpan<BandSync> WaitsOf(int slab) => m_Syncs.AsSpan()[m_SyncStarts[slab]..m_SyncStarts[slab + 1]];
+    internal ReadOnlySpan<BandSync> WaitsOf(int slab) => m_Lists.SyncsOf(slab);
 
     /// <summary>
     /// How long the pass takes on <paramref name="members"/> ideal processors when every visit costs
@@ -194,7 +173,7 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// </summary>
     internal double CriticalPath(int members, bool claim, double visitCost, double latency)
     {
-        var finish = new double[m_Visits.Length];
+        var finish = new double[m_Lists.VisitTotal];
         var free = new double[members];
         double end = 0;
         for (int slab = 0; slab < Slabs; slab++)
@@ -202,14 +181,15 @@ internal sealed unsafe class SlabSchedule : IDisposable
             // Taking in order, the member free first takes the next slab.
             int member = claim ? Array.IndexOf(free, free.Min()) : slab % members;
             double t = free[member];
-            int s = m_SyncStarts[slab];
-            int first = m_VisitStarts[slab];
+            ReadOnlySpan<BandSync> syncs = m_Lists.SyncsOf(slab);
+            int s = 0;
+            int first = m_Lists.VisitStart(slab);
             for (int i = 0; i < VisitCount(slab); i++)
             {
-                for (; s < m_SyncStarts[slab + 1] && m_Syncs[s].At == i; s++)
+                for (; s < syncs.Length && syncs[s].At == i; s++)
                 {
-                    BandSync sync = m_Syncs[s];
-                    t = Math.Max(t, finish[m_VisitStarts[sync.Band] + sync.Need - 1] + latency);
+                    BandSync sync = syncs[s];
+                    t = Math.Max(t, finish[m_Lists.VisitStart(sync.Band) + sync.Need - 1] + latency);
                 }
 
                 t += visitCost;
@@ -225,12 +205,7 @@ internal sealed unsafe class SlabSchedule : IDisposable
 
     public void Dispose()
     {
-        m_Visits?.Dispose();
-        m_VisitStarts?.Dispose();
-        m_Syncs?.Dispose();
-        m_SyncStarts?.Dispose();
-        m_Publishes?.Dispose();
-        m_PublishStarts?.Dispose();
+        m_Lists?.Dispose();
         Progress?.Dispose();
     }
 
@@ -457,13 +432,6 @@ internal sealed unsafe class SlabSchedule : IDisposable
         }
 
         return starts;
-    }
-
-    private static NativeBuffer<T> Copy<T>(T[] values) where T : unmanaged
-    {
-        var buffer = new NativeBuffer<T>(values.Length);
-        buffer.CopyFrom(values);
-        return buffer;
     }
 
     /// <summary>

@@ -62,10 +62,7 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
     {
         // The largest grid gets fewer frames to keep the suite quick; the bench compares 200 frames of it (--verify).
         int frames = width * height > 500_000 ? 30 : 200;
-        var store = new AssetStore(Path.Combine(AppContext.BaseDirectory, "content"));
-        SettingsManagerBase.Resources = store;
-        SettingsManager.Load(0, forceReload: true);
-        MaterialSettingsCollection materials = SettingsManager.Materials!;
+        (AssetStore store, MaterialSettingsCollection materials) = LoadMaterials();
         (SimulationEngine sequential, RecordingRenderer r1) = Build(materials, store, width, height, null);
         (SimulationEngine shared, RecordingRenderer r2) = Build(materials, store, width, height, m_Team.Workers);
         shared.MovementSlabVisits = slabVisits;
@@ -165,10 +162,7 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
     [Fact]
     public void Movement_schedules_built_in_the_background_while_gravity_keeps_turning_leave_the_grid_exact()
     {
-        var store = new AssetStore(Path.Combine(AppContext.BaseDirectory, "content"));
-        SettingsManagerBase.Resources = store;
-        SettingsManager.Load(0, forceReload: true);
-        MaterialSettingsCollection materials = SettingsManager.Materials!;
+        (AssetStore store, MaterialSettingsCollection materials) = LoadMaterials();
         (SimulationEngine sequential, RecordingRenderer r1) = Build(materials, store, 300, 200, null);
         // The schedules are built on the job workers while frames go on; until one is ready a frame moves sequentially.
         (SimulationEngine shared, RecordingRenderer r2) = Build(materials, store, 300, 200, m_Team.Workers, JobExecutionMode.WorkerThreads);
@@ -214,10 +208,7 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
     [Fact]
     public void The_sharing_state_comes_and_goes_with_the_grid_buffers_and_is_released_once()
     {
-        var store = new AssetStore(Path.Combine(AppContext.BaseDirectory, "content"));
-        SettingsManagerBase.Resources = store;
-        SettingsManager.Load(0, forceReload: true);
-        MaterialSettingsCollection materials = SettingsManager.Materials!;
+        (AssetStore store, MaterialSettingsCollection materials) = LoadMaterials();
         (SimulationEngine single, RecordingRenderer r1) = Build(materials, store, 64, 48, null);
         (SimulationEngine shared, RecordingRenderer r2) = Build(materials, store, 64, 48, m_Team.Workers);
         try
@@ -258,6 +249,15 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
     [InlineData(5)]
     public void A_band_count_the_team_cannot_run_is_refused_before_anything_is_built(int bands) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new BandSharing(m_Team.Workers, new Int2(64, 48), bands, 2, 1));
+
+    /// <summary>The shipped materials, loaded from the test content.</summary>
+    private static (AssetStore Store, MaterialSettingsCollection Materials) LoadMaterials()
+    {
+        var store = new AssetStore(Path.Combine(AppContext.BaseDirectory, "content"));
+        SettingsManagerBase.Resources = store;
+        SettingsManager.Load(0, forceReload: true);
+        return (store, SettingsManager.Materials!);
+    }
 
     private static (SimulationEngine, RecordingRenderer) Build(MaterialSettingsCollection materials, AssetStore store, int width, int height, WorkerTeam? team, JobExecutionMode jobs = JobExecutionMode.Inline)
     {
