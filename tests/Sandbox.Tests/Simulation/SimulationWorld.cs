@@ -83,13 +83,17 @@ internal sealed class SimulationWorld : IDisposable
         TestAssets? assets = null,
         bool start = true,
         ISimulationEngineFeature[]? features = null,
-        EngineHost? presentingHost = null)
+        EngineHost? presentingHost = null,
+        WorkerTeam? team = null)
     {
         assets ??= new TestAssets();
         var collection = new MaterialSettingsCollection([empty, BorderMaterial(), .. materials]);
-        var engine = new SimulationEngine(collection, assets, new AssetReference(TestAssets.PaletteAddress), new JobSystem(mode), () => 0.1f)
+        var engine = new SimulationEngine(collection, assets, new AssetReference(TestAssets.PaletteAddress), new JobSystem(mode), () => 0.1f, team: team)
         {
             PresentingHost = presentingHost,
+            // With a team of its own, even this small grid is shared.
+            MinimumSharedCells = team is null ? SimulationEngine.DefaultMinimumSharedCells : 0,
+            MinimumBandWidth = team is null ? SimulationEngine.DefaultMinimumBandWidth : 1,
         };
         var canvas = new CanvasSetup(new TestCanvasRect(width * 5f, height * 5f)) { Size = new Int2(width, height), NormalizedHeightAspect = 1f };
         var renderer = new RecordingRenderer(width * height);
