@@ -117,7 +117,11 @@ public static class Program
         if (options.Headless)
         {
             problem = null;
-            return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+            // Nothing in the executable reads the recorded draws (only tests do), and recording them allocates tens of
+            // kilobytes a frame, which would bury the game's own allocations in a --stats run.
+            var backend = new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+            backend.Renderer.RecordsDraws = false;
+            return backend;
         }
 
         var window = new RaylibWindowOptions(options.WindowWidth, options.WindowHeight, WindowTitle)
