@@ -159,6 +159,9 @@ public sealed class WorkerTeam : IDisposable
     /// <summary>Members asleep at the moment (they sleep after spinning a while without a job).</summary>
     internal int SleepingMembers => m_Members.Count(m => m.Sleeping);
 
+    /// <summary>Whether member <paramref name="member"/> is asleep at the moment.</summary>
+    internal bool Sleeps(int member) => m_Members[member].Sleeping;
+
     /// <summary>How often members have woken from sleep, since the team started.</summary>
     internal int WakeUps => m_Members.Sum(m => m.WakeUps);
 

@@ -155,16 +155,24 @@ public sealed class WorkerTeamTests
         Assert.True(SpinWait.SpinUntil(() => team.SleepingMembers == 4, TimeSpan.FromSeconds(10)), "the woken members never slept again");
         Assert.Equal(wakeUps + 2, team.WakeUps);
 
+        // The first run of a type is slow (its code is compiled); it wakes only member 0.
+        team.Run(new CountingJob { Counts = counts }, 1);
+        wakeUps = team.WakeUps;
+        team.Wake();
+        Assert.True(SpinWait.SpinUntil(() => team.WakeUps >= wakeUps + 3, TimeSpan.FromSeconds(10)), "members 1 to 3 did not wake");
+
         // All awake, then one run after another for member 0 alone: the others see every start but have no band in
         // it, so they fall asleep meanwhile instead of spinning for as long as the runs go on.
-        team.Wake();
         var watch = Stopwatch.StartNew();
-        while (team.SleepingMembers < 3 && watch.Elapsed < TimeSpan.FromSeconds(10))
+        bool othersAsleep = false;
+        while (!othersAsleep && watch.Elapsed < TimeSpan.FromSeconds(10))
         {
             team.Run(new CountingJob { Counts = counts }, 1);
+            othersAsleep = team.Sleeps(1) && team.Sleeps(2) && team.Sleeps(3);
         }
 
-        Assert.Equal(3, team.SleepingMembers);
+        Assert.True(othersAsleep, "members without a band kept spinning while the runs went on");
+        Assert.True(counts[0, 0] > 1);
         Assert.Equal(0, counts[0, 1] + counts[0, 2] + counts[0, 3]);
     }
 
