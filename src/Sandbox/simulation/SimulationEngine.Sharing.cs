@@ -351,6 +351,7 @@ public sealed partial class SimulationEngine
     /// <summary>
     /// The life and emission pass, after the temperature pass of the same frame: it visits only the runs the
     /// temperature pass noted, and none at all when it noted none. Shared in slabs in a shared frame, otherwise one job.
+    /// False when it had nothing to visit, and so left the grid as the temperature pass did.
     /// </summary>
     /// <remarks>
     /// As one job it runs on this thread, which would only wait for it on a job worker: often it returns at once, and
@@ -358,48 +359,53 @@ public sealed partial class SimulationEngine
     /// frame with nothing noted readies the team's carrier for the shared pass, so that the frame in which something
     /// first ages or emits allocates nothing either.
     /// </remarks>
-    private void RunLife(LifeAndEmittingJob job)
+    private bool RunLife(LifeAndEmittingJob job)
     {
         RunNotes notes = FrameNotes();
         job.Notes = notes;
+        if (!notes.Any())
+        {
+            if (m_ShareFrame)
+            {
+                Sharing.Team.Prepare<SlabJob<LifeAndEmittingJob.Pass>>();
+            }
+
+            return false;
+        }
+
         if (!m_ShareFrame)
         {
             job.Execute();
-            return;
-        }
-
-        if (!notes.Any())
-        {
-            Sharing.Team.Prepare<SlabJob<LifeAndEmittingJob.Pass>>();
-            return;
+            return true;
         }
 
         LinearSlabs slabs = Sharing.Slabs;
         slabs.Reset();
         Sharing.Team.Run(new SlabJob<LifeAndEmittingJob.Pass> { Pass = job.CreatePass(), Slabs = slabs }, m_FrameMembers);
+        return true;
     }
 
     /// <summary>The notes the temperature and the life pass of this frame leave each other: per slab run when shared, else per row.</summary>
     private RunNotes FrameNotes() => m_ShareFrame ? Sharing.Slabs.Notes : RunNotes.ForRows(Buffers.RowNotes, m_SizeCanvas);
 
-    private void RunRender(in RenderTextureJob normal, in RenderTemperatureTextureJob thermal, bool thermalView)
+    private void RunRender(in PictureDrawing picture)
     {
         if (!m_ShareFrame)
         {
-            if (thermalView)
+            if (picture.ThermalView)
             {
-                m_Jobs.Run(thermal);
+                m_Jobs.Run(picture.Thermal);
             }
             else
             {
-                m_Jobs.Run(normal);
+                m_Jobs.Run(picture.Normal);
             }
 
             return;
         }
 
         BandSharing sharing = Sharing;
-        sharing.Team.Run(new RenderBandJob { Normal = normal, Thermal = thermal, ThermalView = thermalView, Sharing = sharing }, m_FrameMembers);
+        sharing.Team.Run(new RenderBandJob { Picture = picture, Sharing = sharing }, m_FrameMembers);
     }
 
     /// <summary>The fastest material's speed and how much a material's turn can lengthen a jump vector (1 for exact rotations).</summary>

@@ -132,6 +132,7 @@ public sealed class SharingWhilePresentingTests
         MaterialSettings empty = SimulationWorld.EmptyMaterial();
         MaterialSettings sand = SimulationWorld.Material(1, empty, m => { m.Speed = 15f; m.Weight = 6; });
         using SimulationWorld world = SimulationWorld.Create(96, 64, empty, [sand], JobExecutionMode.WorkerThreads, presentingHost: presenting.Host, team: team);
+        world.Engine.AdaptiveSharing = true;
         for (int x = 1; x < 95; x += 2)
         {
             world.Put(x, 40, 1);
