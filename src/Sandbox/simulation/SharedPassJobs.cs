@@ -80,7 +80,7 @@ internal struct RenderBandJob : IBandJob
 
     public readonly void Execute(int band, int bands)
     {
-        Int4 region = Sharing.ColumnBand(band);
+        Int4 region = Sharing.ColumnBand(band, bands);
         int width = Sharing.Size.X;
         for (int y = region.Y; y < region.W; y++)
         {

@@ -244,7 +244,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
         long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         m_Timings = default;
-        m_ShareFrame = SharedBands > 1 && (!AdaptiveSharing || m_SharingChoice.ShareNext());
+        ChooseFrameMembers();
         if (m_PassThread is null)
         {
             // Passes left for the present wake the team when they start.

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Varnel.Engine.Jobs;
 
 namespace Varnel.Tests.Engine;
@@ -9,7 +10,9 @@ public sealed class WorkerTeamTests
     [InlineData(3, 2)]
     [InlineData(5, 4)]
     [InlineData(8, 6)]
+    [InlineData(14, 12)]
     [InlineData(15, WorkerTeam.MaxSharedSize)]
+    [InlineData(64, WorkerTeam.MaxSharedSize)]
     public void The_shared_team_leaves_processors_for_the_main_thread_and_background_jobs(int processors, int members) =>
         Assert.Equal(members, WorkerTeam.SharedSizeFor(processors));
 
@@ -174,6 +177,41 @@ public sealed class WorkerTeamTests
 
             Interlocked.Increment(ref Counts[Run, band]);
         }
+    }
+
+    [Fact]
+    public void Members_left_out_of_the_runs_stay_asleep_while_runs_among_fewer_go_on()
+    {
+        using var team = new WorkerTeam(4);
+        var counts = new int[1, 4];
+        Assert.True(SpinWait.SpinUntil(() => team.SleepingMembers == 4, TimeSpan.FromSeconds(10)), "idle members never slept");
+
+        // Waking the first two leaves the others asleep.
+        int wakeUps = team.WakeUps;
+        team.Wake(2);
+        Assert.True(SpinWait.SpinUntil(() => team.WakeUps >= wakeUps + 2, TimeSpan.FromSeconds(10)), "the first two did not wake");
+        Assert.True(SpinWait.SpinUntil(() => team.SleepingMembers == 4, TimeSpan.FromSeconds(10)), "the woken members never slept again");
+        Assert.Equal(wakeUps + 2, team.WakeUps);
+
+        // The first run of a type is slow (its code is compiled); it wakes only member 0.
+        team.Run(new CountingJob { Counts = counts }, 1);
+        wakeUps = team.WakeUps;
+        team.Wake();
+        Assert.True(SpinWait.SpinUntil(() => team.WakeUps >= wakeUps + 3, TimeSpan.FromSeconds(10)), "members 1 to 3 did not wake");
+
+        // All awake, then one run after another for member 0 alone: the others see every start but have no band in
+        // it, so they fall asleep meanwhile instead of spinning for as long as the runs go on.
+        var watch = Stopwatch.StartNew();
+        bool othersAsleep = false;
+        while (!othersAsleep && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            team.Run(new CountingJob { Counts = counts }, 1);
+            othersAsleep = team.Sleeps(1) && team.Sleeps(2) && team.Sleeps(3);
+        }
+
+        Assert.True(othersAsleep, "members without a band kept spinning while the runs went on");
+        Assert.True(counts[0, 0] > 1);
+        Assert.Equal(0, counts[0, 1] + counts[0, 2] + counts[0, 3]);
     }
 
     [Fact]
