@@ -32,7 +32,7 @@ internal static class PixelsBench
         {
             using var direct = new Program.BenchEngine(scene, size, materials, JobSystem.Shared, WorkerTeam.Shared);
             using var copy = new Program.BenchEngine(scene, size, materials, JobSystem.Shared, WorkerTeam.Shared, copyPixels: true);
-            Program.Alternate(direct, copy, size, frames);
+            Program.Alternate(size, frames, direct, copy);
             Program.Result d = direct.Finish();
             Program.Result k = copy.Finish();
             bool sameGrid = d.GridHash == k.GridHash;

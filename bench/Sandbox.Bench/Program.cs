@@ -20,12 +20,15 @@ namespace Varnel.Bench;
 /// </summary>
 /// <remarks>
 /// Options: --scene NAME, --size WxH (repeatable; replaces the standard sizes), --workers N (a team of N pinned members
-/// instead of the process-wide one; with --unpinned left where the system puts them), --frames N (measured frames per engine), --always-share (no falling back to one
+/// instead of the process-wide one; with --unpinned left where the system puts them), --members A,B,.. (one threaded
+/// engine per member count, every shared frame shared among that many, all stepped in turn with the inline one in one
+/// process, one row each), --frames N (measured frames per engine), --always-share (no falling back to one
 /// job per pass when sharing does not pay), --slab-visits N (visits per movement slab instead of the engine's choice),
 /// --slab-grain N (visits a movement slab makes between publications of its progress),
 /// --static-slabs (movement slab s always to member s mod members instead of the next free one), --csv, --hash (print each grid digest, then each picture digest).
 /// --pixels measures drawing into the texture against drawing into a separate buffer copied into it (see <see cref="PixelsBench"/>).
 /// --schedule --size WxH [--slab-visits N] compares shared movement schedules on ideal processors (see <see cref="ScheduleBench"/>).
+/// --visit-probe --size WxH times a movement visit in each way of running the pass (see <see cref="VisitProbe"/>).
 /// --passes times the temperature and life passes alone at each --size, one job against the ways of sharing them (see
 /// <see cref="PassBench"/>).
 /// </remarks>
@@ -37,6 +40,7 @@ public static class Program
     private static int s_SlabVisits;
     private static int s_SlabGrain;
     private static bool s_StaticSlabs;
+    private static int[] s_Members = [];
     private static readonly Int2[] s_Sizes = [new(216, 384), new(612, 384), new(682, 384), new(1024, 1024), new(2048, 2048)];
 
     public static int Main(string[] args)
@@ -74,10 +78,16 @@ public static class Program
         s_SlabVisits = Option(args, "--slab-visits").Select(int.Parse).FirstOrDefault();
         s_SlabGrain = Option(args, "--slab-grain").Select(int.Parse).FirstOrDefault();
         s_StaticSlabs = args.Contains("--static-slabs");
+        s_Members = [.. Option(args, "--members").SelectMany(list => list.Split(',')).Select(int.Parse)];
         int? workers = Option(args, "--workers").Select(int.Parse).Cast<int?>().FirstOrDefault();
         using WorkerTeam? ownTeam = workers is int n ? new WorkerTeam(n, args.Contains("--unpinned") ? null : CpuList()) : null;
         WorkerTeam? team = ownTeam ?? WorkerTeam.Shared;
         BenchMaterials materials = BenchMaterials.Load();
+        if (args.Contains("--visit-probe") && team is not null)
+        {
+            return VisitProbe.Run(args, materials, team);
+        }
+
         if (args.Contains("--passes") && team is not null)
         {
             return sizes.Select(size => PassBench.Run(size, materials, team, frames ?? 200)).Max();
@@ -89,11 +99,10 @@ public static class Program
             double floor = MeasureFloor(size);
             foreach (BenchScene scene in BenchScenes.All.Where(s => only is null || s.Name == only))
             {
-                Row row = MeasureScene(scene, size, floor, materials, team, frames);
-                rows.Add(row);
+                rows.AddRange(MeasureScene(scene, size, floor, materials, team, frames));
                 if (!csv)
                 {
-                    Console.Error.WriteLine($"  measured {row.Scene} at {size.X}x{size.Y}");
+                    Console.Error.WriteLine($"  measured {scene.Name} at {size.X}x{size.Y}");
                 }
             }
         }
@@ -147,43 +156,60 @@ public static class Program
         return [.. cpus.Skip(1), cpus[0]];
     }
 
-    private static Row MeasureScene(BenchScene scene, Int2 size, double floor, BenchMaterials materials, WorkerTeam? team, int? measured)
+    /// <summary>One row per threaded engine: the adaptive one, or one per <c>--members</c> count.</summary>
+    private static IEnumerable<Row> MeasureScene(BenchScene scene, Int2 size, double floor, BenchMaterials materials, WorkerTeam? team, int? measured)
     {
-        using var threaded = new BenchEngine(scene, size, materials, JobSystem.Shared, team);
-        using var inline = new BenchEngine(scene, size, materials, new JobSystem(JobExecutionMode.Inline), null);
-        Alternate(threaded, inline, size, measured);
-        return new Row(scene.Name, size, floor, threaded.Finish(), inline.Finish(), threaded.Engine.SharedBands);
+        int[] members = s_Members.Length > 0 ? s_Members : [0];
+        var threaded = new List<BenchEngine>();
+        try
+        {
+            foreach (int m in members)
+            {
+                threaded.Add(new BenchEngine(scene, size, materials, JobSystem.Shared, team, fixedMembers: m));
+            }
+
+            using var inline = new BenchEngine(scene, size, materials, new JobSystem(JobExecutionMode.Inline), null);
+            Alternate(size, measured, [.. threaded, inline]);
+            Result inlineResult = inline.Finish();
+            return [.. threaded.Select(t => new Row(scene.Name, size, floor, t.Finish(), inlineResult, t.Engine.SharedBands))];
+        }
+        finally
+        {
+            threaded.ForEach(t => t.Dispose());
+        }
     }
 
     /// <summary>
-    /// Warms both engines up, then steps them in alternating blocks of frames, so that the machine's drift hits both
-    /// alike; <paramref name="measured"/> frames each (by default fewer the larger the grid).
+    /// Warms the engines up, then steps them in turn in blocks of frames, so that the machine's drift hits all alike;
+    /// <paramref name="measured"/> frames each (by default fewer the larger the grid).
     /// </summary>
-    internal static void Alternate(BenchEngine first, BenchEngine second, Int2 size, int? measured)
+    internal static void Alternate(Int2 size, int? measured, params BenchEngine[] engines)
     {
         int cells = size.X * size.Y;
         int warmup = cells > 500_000 ? 16 : 48;
         int frames = measured ?? (cells > 2_000_000 ? 32 : cells > 500_000 ? 64 : 240);
         for (int i = 0; i < warmup; i++)
         {
-            first.Step(record: false);
-            second.Step(record: false);
+            foreach (BenchEngine engine in engines)
+            {
+                engine.Step(record: false);
+            }
         }
 
         // The movement schedule is built in the background; the measured frames use it from the start.
-        first.Engine.CompleteMovementSchedule();
-        second.Engine.CompleteMovementSchedule();
+        foreach (BenchEngine engine in engines)
+        {
+            engine.Engine.CompleteMovementSchedule();
+        }
 
         for (int block = 0; block < frames; block += BlockFrames)
         {
-            for (int i = 0; i < BlockFrames; i++)
+            foreach (BenchEngine engine in engines)
             {
-                first.Step(record: true);
-            }
-
-            for (int i = 0; i < BlockFrames; i++)
-            {
-                second.Step(record: true);
+                for (int i = 0; i < BlockFrames; i++)
+                {
+                    engine.Step(record: true);
+                }
             }
         }
     }
@@ -194,13 +220,16 @@ public static class Program
         private readonly TextureRenderer m_Renderer;
         private readonly List<double> m_Times = [];
         private readonly List<FrameTimings> m_Steps = [];
+        private readonly List<int> m_Members = [];
         private long m_Allocated;
 
-        public BenchEngine(BenchScene scene, Int2 size, BenchMaterials materials, JobSystem jobs, WorkerTeam? team, bool copyPixels = false)
+        /// <param name="fixedMembers">Members every frame is shared among (which forces sharing); 0 for the engine's choice.</param>
+        public BenchEngine(BenchScene scene, Int2 size, BenchMaterials materials, JobSystem jobs, WorkerTeam? team, bool copyPixels = false, int fixedMembers = 0)
         {
             Engine = new SimulationEngine(materials.Collection, materials.Store, SettingsManager.GeneralSettings!.ThermalPalette, jobs, team: team)
             {
-                AdaptiveSharing = !s_AlwaysShare,
+                AdaptiveSharing = !s_AlwaysShare && fixedMembers == 0,
+                FixedMembers = fixedMembers,
                 MovementSlabVisits = s_SlabVisits,
                 MovementSlabGrain = s_SlabGrain,
                 MovementSlabsClaimed = !s_StaticSlabs,
@@ -227,6 +256,7 @@ public static class Program
                 m_Allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
                 m_Times.Add(elapsed);
                 m_Steps.Add(Engine.LastFrameTimings);
+                m_Members.Add(Engine.FrameMembers);
             }
         }
 
@@ -234,7 +264,8 @@ public static class Program
         {
             double[] times = [.. m_Times.Order()];
             ulong gridHash = Fnv1a(MemoryMarshal.AsBytes(Engine.Grid.AsSpan()));
-            return new Result(Percentile(times, 0.5), Percentile(times, 0.1), Percentile(times, 0.9), m_Allocated / (double)times.Length, MedianSteps(m_Steps), gridHash, Fnv1a(m_Renderer.Picture));
+            string members = string.Join(' ', m_Members.GroupBy(m => m).OrderBy(g => g.Key).Select(g => $"{g.Key}:{100 * g.Count() / m_Members.Count}%"));
+            return new Result(Percentile(times, 0.5), Percentile(times, 0.1), Percentile(times, 0.9), m_Allocated / (double)times.Length, MedianSteps(m_Steps), gridHash, Fnv1a(m_Renderer.Picture), members);
         }
 
         public void Dispose()
@@ -328,12 +359,12 @@ public static class Program
 
         string workers = team is null ? "no worker team" : $"worker team of {team.Size}{(team.Pinned ? " pinned" : " unpinned")}";
         Console.WriteLine($"Simulation frame, threaded and inline side by side; {Environment.ProcessorCount} processors, {CpuAffinityCount()} allowed; {workers}; floor = {FramePasses} plain read-and-write passes");
-        Console.WriteLine($"{"scene",-16} {"size",10} {"bands",5} {"threaded",9} {"inline",8} {"ratio",6} {"thr p10-p90",13} {"inl p10-p90",13} {"floor",6} {"B/frame",7} {"same",4}   threaded | inline step ms: move temp life render effects");
+        Console.WriteLine($"{"scene",-16} {"size",10} {"bands",5} {"threaded",9} {"inline",8} {"ratio",6} {"thr p10-p90",13} {"inl p10-p90",13} {"floor",6} {"B/frame",7} {"same",4}   threaded | inline step ms: move temp life render effects | members:share of frames");
         foreach (Row r in rows)
         {
             FrameTimings t = r.Threaded.Steps;
             FrameTimings i = r.Inline.Steps;
-            Console.WriteLine(string.Create(c, $"{r.Scene,-16} {r.Size.X + "x" + r.Size.Y,10} {r.Bands,5} {r.Threaded.Median,9:F3} {r.Inline.Median,8:F3} {r.Inline.Median / r.Threaded.Median,6:F2} {r.Threaded.P10,6:F2}-{r.Threaded.P90,-6:F2} {r.Inline.P10,6:F2}-{r.Inline.P90,-6:F2} {r.Floor,6:F2} {r.Threaded.Alloc,7:F0} {(r.Threaded.GridHash == r.Inline.GridHash ? "yes" : "NO"),4}   {t.Movement:F2} {t.Temperature:F2} {t.Life:F2} {t.Render:F2} {t.Effects:F2} | {i.Movement:F2} {i.Temperature:F2} {i.Life:F2} {i.Render:F2} {i.Effects:F2}"));
+            Console.WriteLine(string.Create(c, $"{r.Scene,-16} {r.Size.X + "x" + r.Size.Y,10} {r.Bands,5} {r.Threaded.Median,9:F3} {r.Inline.Median,8:F3} {r.Inline.Median / r.Threaded.Median,6:F2} {r.Threaded.P10,6:F2}-{r.Threaded.P90,-6:F2} {r.Inline.P10,6:F2}-{r.Inline.P90,-6:F2} {r.Floor,6:F2} {r.Threaded.Alloc,7:F0} {(r.Threaded.GridHash == r.Inline.GridHash ? "yes" : "NO"),4}   {t.Movement:F2} {t.Temperature:F2} {t.Life:F2} {t.Render:F2} {t.Effects:F2} | {i.Movement:F2} {i.Temperature:F2} {i.Life:F2} {i.Render:F2} {i.Effects:F2} | {r.Threaded.Members}"));
         }
     }
 
@@ -344,7 +375,8 @@ public static class Program
         public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{level}] {message}");
     }
 
-    internal sealed record Result(double Median, double P10, double P90, double Alloc, FrameTimings Steps, ulong GridHash, ulong PictureHash);
+    /// <param name="Members">How often each member count shared the measured frames ("1" for one job), as "count:percent" pairs.</param>
+    internal sealed record Result(double Median, double P10, double P90, double Alloc, FrameTimings Steps, ulong GridHash, ulong PictureHash, string Members);
 
     private sealed record Row(string Scene, Int2 Size, double Floor, Result Threaded, Result Inline, int Bands);
 

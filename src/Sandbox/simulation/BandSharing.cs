@@ -49,12 +49,18 @@ internal sealed class BandSharing : IDisposable
     /// <summary>The grid's size.</summary>
     public Int2 Size { get; }
 
-    /// <summary>Bands the passes are shared among; the drawing splits the grid into as many bands of whole columns.</summary>
+    /// <summary>
+    /// Most members the passes are shared among; the schedules are made for as many, and a frame shared among fewer
+    /// has its members claim the same slabs.
+    /// </summary>
     public int Bands { get; }
 
-    /// <summary>The cells of drawing band <paramref name="band"/>: (x0, y0, x1, y1), ends exclusive.</summary>
-    public Int4 ColumnBand(int band) =>
-        new((int)((long)Size.X * band / Bands), 0, (int)((long)Size.X * (band + 1) / Bands), Size.Y);
+    /// <summary>
+    /// The cells of drawing band <paramref name="band"/> of <paramref name="bands"/> bands of whole columns: (x0, y0,
+    /// x1, y1), ends exclusive.
+    /// </summary>
+    public Int4 ColumnBand(int band, int bands) =>
+        new((int)((long)Size.X * band / bands), 0, (int)((long)Size.X * (band + 1) / bands), Size.Y);
 
     /// <summary>
     /// The temperature and the life pass's slabs: one split for both (the life pass's reach covers the temperature

@@ -29,3 +29,40 @@ public unsafe struct RenderTextureJob : IJob
         }
     }
 }
+
+/// <summary>
+/// The frame's drawing of cells into the canvas picture, in the view the frame shows: a pass that leaves cells final
+/// for the frame draws them where they already are, in place of a drawing pass over the whole grid afterwards. A
+/// default one draws nothing.
+/// </summary>
+internal struct PictureDrawing
+{
+    public RenderTextureJob Normal;
+    public RenderTemperatureTextureJob Thermal;
+    public bool ThermalView;
+
+    public PictureDrawing(in RenderTextureJob normal, in RenderTemperatureTextureJob thermal, bool thermalView)
+    {
+        Normal = normal;
+        Thermal = thermal;
+        ThermalView = thermalView;
+        Exists = true;
+    }
+
+    /// <summary>False for the default, which draws nothing.</summary>
+    public bool Exists { get; }
+
+    /// <summary>Draws the cells at linear indices <paramref name="start"/> .. <paramref name="end"/> − 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Draw(int start, int end)
+    {
+        if (ThermalView)
+        {
+            Thermal.Draw(start, end);
+        }
+        else
+        {
+            Normal.Draw(start, end);
+        }
+    }
+}

@@ -75,27 +75,18 @@ internal unsafe struct MovementBandJob : IBandJob
 /// <summary>Drawing shared by a worker team: each band draws its own cells, which it has just updated.</summary>
 internal struct RenderBandJob : IBandJob
 {
-    public RenderTextureJob Normal;
-    public RenderTemperatureTextureJob Thermal;
-    public bool ThermalView;
+    public PictureDrawing Picture;
     public BandSharing Sharing;
 
     public readonly void Execute(int band, int bands)
     {
-        Int4 region = Sharing.ColumnBand(band);
+        Int4 region = Sharing.ColumnBand(band, bands);
         int width = Sharing.Size.X;
         for (int y = region.Y; y < region.W; y++)
         {
             int start = (y * width) + region.X;
             int end = (y * width) + region.Z;
-            if (ThermalView)
-            {
-                Thermal.Draw(start, end);
-            }
-            else
-            {
-                Normal.Draw(start, end);
-            }
+            Picture.Draw(start, end);
         }
     }
 }

@@ -60,6 +60,7 @@ internal sealed class SimulationBuffers : IDisposable
             ParticlesSettings = Take(new NativeBuffer<ParticleSettings>(MaterialSlots));
             ThermalConductivity = Take(new NativeBuffer<float>(MaterialSlots));
             Acting = Take(new NativeBuffer<byte>(MaterialSlots));
+            ChangeThresholds = Take(new NativeBuffer<float>(MaterialSlots));
             RowNotes = Take(new NativeBuffer<byte>(h));
             MaterialExplosion = Take(new NativeBuffer<MaterialExplosionSettings>(MaterialSlots));
             Rotation = Take(new NativeBuffer<Float2>(rotationEntries));
@@ -106,6 +107,9 @@ internal sealed class SimulationBuffers : IDisposable
 
     /// <summary>1 by material id where its particles age or emit, else 0; filled from the settings for each pass that uses it.</summary>
     public NativeBuffer<byte> Acting { get; }
+
+    /// <summary>By material id, the temperature up to which it keeps its material; filled from the phase changes for each temperature pass.</summary>
+    public NativeBuffer<float> ChangeThresholds { get; }
 
     /// <summary>One byte per row, in which the temperature pass notes for the life pass the rows that age or emit (see <see cref="RunNotes"/>).</summary>
     public NativeBuffer<byte> RowNotes { get; }

@@ -36,9 +36,11 @@ public sealed partial class SimulationEngine
     {
         SimulationBuffers buffers = Buffers;
         LifeAndEmittingJob.FillActing(buffers.ParticlesSettings, buffers.Acting);
+        TemperatureJob.FillChangeThresholds(buffers.MaterialChanges, buffers.ChangeThresholds);
         return new TemperatureJob
         {
             Acting = buffers.Acting,
+            ChangeThresholds = buffers.ChangeThresholds,
             Grid = buffers.Grid,
             TempLookUp = buffers.TemperatureLookUp,
             ThermalConductivity = buffers.ThermalConductivity,

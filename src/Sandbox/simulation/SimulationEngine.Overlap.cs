@@ -24,6 +24,7 @@ public sealed partial class SimulationEngine : IPresentOverlap
     private bool m_PassesRunning;
     private float m_PendingTime;
     private bool m_PendingSimulate;
+    private long m_PresentStart;
     private readonly List<Action> m_AfterPasses = new(4);
 
     /// <summary>
@@ -50,6 +51,7 @@ public sealed partial class SimulationEngine : IPresentOverlap
         }
 
         m_PassesRunning = true;
+        m_PresentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         WakeTeamForFrame();
         m_PassThread.Start(m_RunPendingPasses ??= RunPendingPasses);
     }
@@ -103,6 +105,7 @@ public sealed partial class SimulationEngine : IPresentOverlap
         {
             m_PassesRunning = false;
             m_PassThread!.Join();
+            RecordSharingAfterPresent(m_PresentStart);
         }
         else
         {

@@ -13,12 +13,16 @@ public sealed partial class SimulationEngine
     /// <summary>Every eighth pixel of the palette strip becomes one entry.</summary>
     private const int PalettePixelStride = 8;
 
-    private void RenderParticles(float time)
+    /// <summary>
+    /// The frame's drawing into the renderer's pixels, in the view it shows, with the thermal fade brought up to this
+    /// frame; the default, which draws nothing, when there is no renderer.
+    /// </summary>
+    private PictureDrawing BeginPicture(float time)
     {
         ISimulationRenderer? renderer = m_SimulationRenderer;
         if (renderer is null)
         {
-            return;
+            return default;
         }
 
         if (m_Mode == VisualMode.Thermal)
@@ -28,8 +32,23 @@ public sealed partial class SimulationEngine
 
         RenderTextureJob normal = CreateRenderJob(renderer.GetTextureData());
         RenderTemperatureTextureJob thermal = CreateThermalRenderJob(normal.TextureData);
-        RunRender(normal, thermal, m_Mode == VisualMode.Thermal);
-        renderer.Render();
+        return new PictureDrawing(normal, thermal, m_Mode == VisualMode.Thermal);
+    }
+
+    /// <summary>Draws the picture unless a pass has drawn all of it already (<paramref name="drawn"/>), and hands it to the renderer.</summary>
+    private void FinishPicture(in PictureDrawing picture, bool drawn)
+    {
+        if (!picture.Exists)
+        {
+            return;
+        }
+
+        if (!drawn)
+        {
+            RunRender(picture);
+        }
+
+        m_SimulationRenderer?.Render();
     }
 
     /// <summary>Starts loading the palette; the thermal view draws black until it arrives.</summary>

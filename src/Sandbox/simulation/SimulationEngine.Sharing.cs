@@ -45,12 +45,23 @@ public sealed partial class SimulationEngine
     private readonly WorkerTeam? m_Team;
     private int m_MovementRadius;
     private int m_ShortReachFrames;
-    private SharingChoice m_SharingChoice = new();
+    private SharingChoice m_SharingChoice = new([1]);
     private bool m_ShareFrame;
+    private int m_FrameMembers = 1;
     private bool m_MovementFellBack;
+    private bool m_RecordAfterPresent;
 
-    /// <summary>Bands the passes are shared among; 1 when they run as one job.</summary>
+    /// <summary>Most members the passes of this grid are shared among; 1 when they run as one job.</summary>
     public int SharedBands => m_Buffers?.Sharing?.Bands ?? 1;
+
+    /// <summary>Members the last frame's passes were shared among; 1 when they ran as one job each.</summary>
+    public int FrameMembers => m_FrameMembers;
+
+    /// <summary>
+    /// Members every shared frame uses when sharing is not adaptive, at most <see cref="SharedBands"/>; 0 (the default)
+    /// for all of them. The bench sets it to compare team sizes in one process.
+    /// </summary>
+    internal int FixedMembers { get; set; }
 
     /// <summary>The movement pass's current schedule, if it has one.</summary>
     internal SlabSchedule? MovementSchedule => m_Buffers?.Sharing?.Movement;
@@ -93,7 +104,8 @@ public sealed partial class SimulationEngine
     {
         int w = m_SizeCanvas.X;
         int h = m_SizeCanvas.Y;
-        m_SharingChoice = new SharingChoice();
+        m_SharingChoice = new SharingChoice([1]);
+        m_FrameMembers = 1;
         m_MovementRadius = 0;
         m_ShortReachFrames = 0;
         SharedMovementFrames = 0;
@@ -106,7 +118,22 @@ public sealed partial class SimulationEngine
         if (bands > 1)
         {
             AllocatedBuffers.ShareAmong(team, bands, NeighbourRadius, SlabWidth > 0 ? SlabWidth : SlabWidthFor(m_SizeCanvas, bands));
+            m_SharingChoice = new SharingChoice(SharingChoice.MembersFor(SharedBands));
         }
+    }
+
+    /// <summary>
+    /// Decides how many members share this frame's passes (1: each runs as one job); the schedules are made for the
+    /// most members, and fewer members claim the same slabs, so a change from frame to frame rebuilds nothing.
+    /// </summary>
+    private void ChooseFrameMembers()
+    {
+        int bands = SharedBands;
+        m_FrameMembers = bands <= 1 ? 1
+            : AdaptiveSharing ? Math.Min(m_SharingChoice.Next(), bands)
+            : FixedMembers > 0 ? Math.Min(FixedMembers, bands)
+            : bands;
+        m_ShareFrame = m_FrameMembers > 1;
     }
 
     /// <summary>
@@ -139,7 +166,7 @@ public sealed partial class SimulationEngine
     {
         if (m_ShareFrame && m_Simulate)
         {
-            Sharing.Team.Wake();
+            Sharing.Team.Wake(m_FrameMembers);
         }
     }
 
@@ -147,15 +174,36 @@ public sealed partial class SimulationEngine
     /// Tells the sharing choice how long this frame's passes took, when they simulated; not a shared frame whose
     /// movement ran sequentially while its schedule was being built, which is neither way and would make sharing look
     /// like it loses (and, since a clear loser is tried again only rarely, keep it from being chosen for seconds).
+    /// Passes that overlap the present are recorded once they are joined (see <see cref="RecordSharingAfterPresent"/>).
     /// </summary>
     private void RecordSharing(bool simulated)
     {
-        if (simulated && SharedBands > 1 && !m_MovementFellBack)
+        bool record = simulated && SharedBands > 1 && !m_MovementFellBack;
+        m_MovementFellBack = false;
+        if (OnPassThread)
         {
-            m_SharingChoice.Record(m_ShareFrame, m_Timings.Movement + m_Timings.Temperature + m_Timings.Life + m_Timings.Render);
+            m_RecordAfterPresent = record;
+        }
+        else if (record)
+        {
+            m_SharingChoice.Record(m_FrameMembers, m_Timings.Movement + m_Timings.Temperature + m_Timings.Life + m_Timings.Render);
+        }
+    }
+
+    /// <summary>
+    /// Tells the sharing choice how long the present took together with the passes it overlapped, from the passes'
+    /// start to their join: what the frame pays for both. Members compete for processors with the present (a software
+    /// renderer's rasteriser threads, say), so passes shared among more members may end sooner and still make the
+    /// frame later by slowing the present; and passes that end before the present are free whichever way they ran.
+    /// </summary>
+    private void RecordSharingAfterPresent(long presentStart)
+    {
+        if (m_RecordAfterPresent)
+        {
+            m_SharingChoice.Record(m_FrameMembers, System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds);
         }
 
-        m_MovementFellBack = false;
+        m_RecordAfterPresent = false;
     }
 
     /// <summary>Waits for a movement schedule being built and puts it to use; the bench calls this after its warm-up.</summary>
@@ -190,7 +238,7 @@ public sealed partial class SimulationEngine
         }
 
         // No more members than slabs: one without a slab would only look for one.
-        int members = Math.Min(sharing.Bands, schedule.Slabs);
+        int members = Math.Min(m_FrameMembers, schedule.Slabs);
         sharing.Progress.Reset(-1);
         schedule.Reset();
         sharing.Team.Run(
@@ -297,12 +345,13 @@ public sealed partial class SimulationEngine
 
         LinearSlabs slabs = Sharing.Slabs;
         slabs.Reset();
-        Sharing.Team.Run(new SlabJob<TemperatureJob.Pass> { Pass = job.CreatePass(), Slabs = slabs }, Sharing.Bands);
+        Sharing.Team.Run(new SlabJob<TemperatureJob.Pass> { Pass = job.CreatePass(), Slabs = slabs }, m_FrameMembers);
     }
 
     /// <summary>
     /// The life and emission pass, after the temperature pass of the same frame: it visits only the runs the
     /// temperature pass noted, and none at all when it noted none. Shared in slabs in a shared frame, otherwise one job.
+    /// False when it had nothing to visit, and so left the grid as the temperature pass did.
     /// </summary>
     /// <remarks>
     /// As one job it runs on this thread, which would only wait for it on a job worker: often it returns at once, and
@@ -310,52 +359,57 @@ public sealed partial class SimulationEngine
     /// frame with nothing noted readies the team's carrier for the shared pass, so that the frame in which something
     /// first ages or emits allocates nothing either.
     /// </remarks>
-    private void RunLife(LifeAndEmittingJob job)
+    private bool RunLife(LifeAndEmittingJob job)
     {
         RunNotes notes = FrameNotes();
         job.Notes = notes;
+        if (!notes.Any())
+        {
+            if (m_ShareFrame)
+            {
+                Sharing.Team.Prepare<SlabJob<LifeAndEmittingJob.Pass>>();
+            }
+
+            return false;
+        }
+
         if (!m_ShareFrame)
         {
             job.Execute();
-            return;
-        }
-
-        if (!notes.Any())
-        {
-            Sharing.Team.Prepare<SlabJob<LifeAndEmittingJob.Pass>>();
-            return;
+            return true;
         }
 
         LinearSlabs slabs = Sharing.Slabs;
         slabs.Reset();
-        Sharing.Team.Run(new SlabJob<LifeAndEmittingJob.Pass> { Pass = job.CreatePass(), Slabs = slabs }, Sharing.Bands);
+        Sharing.Team.Run(new SlabJob<LifeAndEmittingJob.Pass> { Pass = job.CreatePass(), Slabs = slabs }, m_FrameMembers);
+        return true;
     }
 
     /// <summary>The notes the temperature and the life pass of this frame leave each other: per slab run when shared, else per row.</summary>
     private RunNotes FrameNotes() => m_ShareFrame ? Sharing.Slabs.Notes : RunNotes.ForRows(Buffers.RowNotes, m_SizeCanvas);
 
-    private void RunRender(in RenderTextureJob normal, in RenderTemperatureTextureJob thermal, bool thermalView)
+    private void RunRender(in PictureDrawing picture)
     {
         if (!m_ShareFrame)
         {
-            if (thermalView)
+            if (picture.ThermalView)
             {
-                m_Jobs.Run(thermal);
+                m_Jobs.Run(picture.Thermal);
             }
             else
             {
-                m_Jobs.Run(normal);
+                m_Jobs.Run(picture.Normal);
             }
 
             return;
         }
 
         BandSharing sharing = Sharing;
-        sharing.Team.Run(new RenderBandJob { Normal = normal, Thermal = thermal, ThermalView = thermalView, Sharing = sharing }, sharing.Bands);
+        sharing.Team.Run(new RenderBandJob { Picture = picture, Sharing = sharing }, m_FrameMembers);
     }
 
     /// <summary>The fastest material's speed and how much a material's turn can lengthen a jump vector (1 for exact rotations).</summary>
-    private (float Fastest, float Stretch) MovementLimits()
+    internal (float Fastest, float Stretch) MovementLimits()
     {
         float fastest = 0f;
         foreach (ParticleSettings s in Buffers.ParticlesSettings.AsSpan())
@@ -370,108 +424,5 @@ public sealed partial class SimulationEngine
         }
 
         return (fastest, stretch);
-    }
-}
-
-/// <summary>
-/// Decides frame by frame whether the bands share the passes: by the median of the last few frames measured each way,
-/// trying the other way now and then (every 32 frames while the two are close, every 600, about 10 s, while one
-/// clearly loses and a first try has confirmed it, since each try is a slow frame), because what pays depends on the grid, the scene and how busy the
-/// machine is. Both ways give the same grid, so the choice changes only the time.
-/// </summary>
-/// <remarks>
-/// The first frames alternate the two ways, so that both are first measured alike (while the code still warms up, say);
-/// a rare try of a clearly losing way lasts a few frames and replaces what that way measured before, so that a way
-/// which lost in a busy moment (or while cold) is judged by how it does now.
-/// </remarks>
-internal sealed class SharingChoice
-{
-    private const int Samples = 9;
-    private const int TryOtherEvery = 32;
-    private const int TryOtherRarely = 600;
-    private const int TryFrames = 3;
-    private const int FirstFrames = 5;
-    private const double CloseRatio = 1.25;
-
-    private readonly double[] m_Shared = new double[Samples];
-    private readonly double[] m_Single = new double[Samples];
-    private readonly double[] m_Scratch = new double[Samples];
-    private int m_SharedCount;
-    private int m_SingleCount;
-    private int m_Frame;
-    private int m_TryLeft;
-    private bool m_TryShared;
-    private bool m_LossConfirmed;
-
-    /// <summary>Whether the next frame shares its passes.</summary>
-    public bool ShareNext()
-    {
-        m_Frame++;
-        if (m_TryLeft > 0)
-        {
-            m_TryLeft--;
-            return m_TryShared;
-        }
-
-        // Alternate at first, and whenever either way has too few times of its own (paused frames record none).
-        if (m_Frame <= 2 * FirstFrames || m_SharedCount < TryFrames || m_SingleCount < TryFrames)
-        {
-            return m_SharedCount <= m_SingleCount;
-        }
-
-        double shared = Median(m_Shared, m_SharedCount);
-        double single = Median(m_Single, m_SingleCount);
-        bool preferShared = shared <= single;
-        // A way that loses clearly (a busy machine, a small grid) is tried again only rarely.
-        bool close = Math.Max(shared, single) <= Math.Min(shared, single) * CloseRatio;
-        // A clear loss is confirmed by one prompt try before it is trusted for seconds: the losing way's times may
-        // all be from its first frames (cold code, or a way that could not start yet, such as sharing before the
-        // movement schedule is built), and then it would lose unseen for ten seconds.
-        m_LossConfirmed &= !close;
-        int tryEvery = close || !m_LossConfirmed ? TryOtherEvery : TryOtherRarely;
-        if (m_Frame % tryEvery != 0)
-        {
-            return preferShared;
-        }
-
-        if (close)
-        {
-            return !preferShared;
-        }
-
-        m_LossConfirmed = true;
-        m_TryShared = !preferShared;
-        if (m_TryShared)
-        {
-            m_SharedCount = 0;
-        }
-        else
-        {
-            m_SingleCount = 0;
-        }
-
-        m_TryLeft = TryFrames - 1;
-        return m_TryShared;
-    }
-
-    /// <summary>Records how long the passes of a frame took, shared or not.</summary>
-    public void Record(bool shared, double milliseconds)
-    {
-        if (shared)
-        {
-            m_Shared[m_SharedCount++ % Samples] = milliseconds;
-        }
-        else
-        {
-            m_Single[m_SingleCount++ % Samples] = milliseconds;
-        }
-    }
-
-    private double Median(double[] samples, int count)
-    {
-        int n = Math.Min(count, Samples);
-        Array.Copy(samples, m_Scratch, n);
-        Array.Sort(m_Scratch, 0, n);
-        return m_Scratch[n / 2];
     }
 }

@@ -244,7 +244,7 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
 
         long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         m_Timings = default;
-        m_ShareFrame = SharedBands > 1 && (!AdaptiveSharing || m_SharingChoice.ShareNext());
+        ChooseFrameMembers();
         if (m_PassThread is null)
         {
             // Passes left for the present wake the team when they start.
@@ -314,19 +314,23 @@ public sealed partial class SimulationEngine : ISimulationEngine, IGravityListen
     private void RunPasses(float time, bool simulate)
     {
         long mark = System.Diagnostics.Stopwatch.GetTimestamp();
+        PictureDrawing picture = BeginPicture(time);
+        bool drawn = false;
         if (simulate)
         {
             RunMovement(CreateMovementJob(time));
             m_Timings.Movement = FrameTimings.Since(ref mark);
-            TemperatureJob temperature = CreateTemperatureJob(time);
+            // The temperature pass draws each run it has visited, where its cells are; that is the frame's picture
+            // unless the life pass changes cells after it, and then the picture is drawn once more afterwards.
+            TemperatureJob temperature = CreateTemperatureJob(time) with { Picture = picture };
             RunTemperature(temperature);
             m_Timings.Temperature = FrameTimings.Since(ref mark);
             LifeAndEmittingJob life = CreateLifeJob(time);
-            RunLife(life);
+            drawn = !RunLife(life);
             m_Timings.Life = FrameTimings.Since(ref mark);
         }
 
-        RenderParticles(time);
+        FinishPicture(picture, drawn);
         m_Timings.Render = FrameTimings.Since(ref mark);
         RecordSharing(simulate);
     }

@@ -29,6 +29,15 @@ public unsafe struct TemperatureJob : IJob
     /// <summary>One byte per material: 1 where its particles age or emit (see <see cref="LifeAndEmittingJob.FillActing"/>).</summary>
     public NativeBuffer<byte> Acting;
 
+    /// <summary>By material id, the temperature up to which its particles keep their material (see <see cref="FillChangeThresholds"/>).</summary>
+    public NativeBuffer<float> ChangeThresholds;
+
+    /// <summary>
+    /// The frame's picture, drawn run by run right after each run's visits, when nothing after this pass changes the
+    /// grid before the picture is drawn; a default one draws nothing.
+    /// </summary>
+    internal PictureDrawing Picture;
+
     /// <summary>
     /// Updates every cell exactly as one pass in increasing linear order would. A cell depends on its left neighbour
     /// and the row below (already updated) and reads the rest of its row and the row above as they were, so the row is
@@ -87,9 +96,11 @@ public unsafe struct TemperatureJob : IJob
         Width = Width,
         ExchangeRate = Time * 3f,
         RelaxRate = Time * 0.05f,
-        Standard = NeighbourTable.IsStandard(TempLookUp.UnsafePointer, Width),
+        Standard = NeighbourTable.IsStandard(TempLookUp.UnsafePointer, Width) && ChangeThresholds.IsCreated,
         Acting = Acting.UnsafePointer,
+        Thresholds = ChangeThresholds.IsCreated ? ChangeThresholds.UnsafePointer : null,
         Notes = Notes,
+        Picture = Picture,
     };
 
     /// <summary>The loop-invariant inputs of one pass, held in locals so the hot loop never reloads them.</summary>
@@ -108,7 +119,9 @@ public unsafe struct TemperatureJob : IJob
         public bool Standard;
 
         public byte* Acting;
+        public float* Thresholds;
         public RunNotes Notes;
+        public PictureDrawing Picture;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly void Visit(int i)
@@ -116,7 +129,7 @@ public unsafe struct TemperatureJob : IJob
             if (Standard)
             {
                 (float temperature, float conductivity) = Left(i);
-                VisitStandard(i, temperature, conductivity);
+                VisitStandard(Grid + i, Width, Conductivity, Thresholds, ExchangeRate, RelaxRate, temperature, conductivity, in this);
                 return;
             }
 
@@ -145,11 +158,7 @@ public unsafe struct TemperatureJob : IJob
             Grid[i] = p.MaterialId < ChangeColumns ? Process(p, Changes, ChangeColumns, i, Width) : p;
         }
 
-        /// <summary>
-        /// Visits a run of one row and notes whether a cell of it ages or emits afterwards. With the standard neighbour
-        /// table the left neighbour, just updated, is carried in registers instead of read back from memory: the same
-        /// values in the same operations, one store-and-load less on the chain that links each cell to the one before it.
-        /// </summary>
+        /// <summary>Visits a run of one row, notes whether a cell of it ages or emits afterwards and draws it when the pass draws.</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public readonly void VisitRow(int start, int end)
         {
@@ -158,32 +167,32 @@ public unsafe struct TemperatureJob : IJob
                 return;
             }
 
+            if (Standard)
+            {
+                VisitRows(start, end - start, end, 0);
+                return;
+            }
+
             byte* acting = Acting;
             int found = 0;
-            if (!Standard)
+            for (int i = start; i < end; i++)
             {
-                for (int i = start; i < end; i++)
-                {
-                    Pass visit = this;
-                    visit.Visit(i);
-                    found |= acting[Grid[i].MaterialId];
-                }
-            }
-            else
-            {
-                (float leftTemperature, float leftConductivity) = Left(start);
-                for (int i = start; i < end; i++)
-                {
-                    Pass visit = this;
-                    (leftTemperature, leftConductivity) = visit.VisitStandard(i, leftTemperature, leftConductivity);
-                    found |= acting[Grid[i].MaterialId];
-                }
+                Pass visit = this;
+                visit.Visit(i);
+                found |= acting[Grid[i].MaterialId];
             }
 
             Note(start, found);
+            Draw(start, end);
         }
 
         /// <inheritdoc/>
+        /// <remarks>
+        /// With the standard neighbour table each run carries its left neighbour, just updated, in registers instead of
+        /// reading it back from memory: the same values in the same operations, one store-and-load less on the chain
+        /// that links each cell to the one before it. The pass's inputs are read into locals first: read through this,
+        /// they would be read again after every store to the grid.
+        /// </remarks>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public readonly void VisitRows(int a, int countA, int b, int countB)
         {
@@ -194,45 +203,52 @@ public unsafe struct TemperatureJob : IJob
                 return;
             }
 
-            // Both runs carry their left neighbour in registers, as a single run does.
+            Particle* grid = Grid;
+            nint width = Width;
+            float* conductivity = Conductivity;
+            float* thresholds = Thresholds;
+            float exchange = ExchangeRate;
+            float relax = RelaxRate;
             byte* acting = Acting;
             int foundA = 0;
             int foundB = 0;
             (float leftA, float conductivityA) = countA > 0 ? Left(a) : default;
             (float leftB, float conductivityB) = countB > 0 ? Left(b) : default;
-            int both = Math.Min(countA, countB);
-            int step = 0;
-            for (; step < both; step++)
+            Particle* cellA = grid + a;
+            Particle* cellB = grid + b;
+            Particle* endA = cellA + countA;
+            Particle* endB = cellB + countB;
+            Particle* bothEnd = cellA + Math.Min(countA, countB);
+            for (; cellA < bothEnd; cellA++, cellB++)
             {
-                Pass visit = this;
-                (leftA, conductivityA) = visit.VisitStandard(a + step, leftA, conductivityA);
-                (leftB, conductivityB) = visit.VisitStandard(b + step, leftB, conductivityB);
-                foundA |= acting[Grid[a + step].MaterialId];
-                foundB |= acting[Grid[b + step].MaterialId];
+                (leftA, conductivityA) = VisitStandard(cellA, width, conductivity, thresholds, exchange, relax, leftA, conductivityA, in this);
+                (leftB, conductivityB) = VisitStandard(cellB, width, conductivity, thresholds, exchange, relax, leftB, conductivityB, in this);
+                foundA |= acting[cellA->MaterialId];
+                foundB |= acting[cellB->MaterialId];
             }
 
-            for (; step < countA; step++)
+            for (; cellA < endA; cellA++)
             {
-                Pass visit = this;
-                (leftA, conductivityA) = visit.VisitStandard(a + step, leftA, conductivityA);
-                foundA |= acting[Grid[a + step].MaterialId];
+                (leftA, conductivityA) = VisitStandard(cellA, width, conductivity, thresholds, exchange, relax, leftA, conductivityA, in this);
+                foundA |= acting[cellA->MaterialId];
             }
 
-            for (; step < countB; step++)
+            for (; cellB < endB; cellB++)
             {
-                Pass visit = this;
-                (leftB, conductivityB) = visit.VisitStandard(b + step, leftB, conductivityB);
-                foundB |= acting[Grid[b + step].MaterialId];
+                (leftB, conductivityB) = VisitStandard(cellB, width, conductivity, thresholds, exchange, relax, leftB, conductivityB, in this);
+                foundB |= acting[cellB->MaterialId];
             }
 
             if (countA > 0)
             {
                 Note(a, foundA);
+                Draw(a, a + countA);
             }
 
             if (countB > 0)
             {
                 Note(b, foundB);
+                Draw(b, b + countB);
             }
         }
 
@@ -249,6 +265,16 @@ public unsafe struct TemperatureJob : IJob
             }
         }
 
+        /// <summary>Draws a run just visited, when the pass draws the picture too: its cells are final for the frame then.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly void Draw(int start, int end)
+        {
+            if (Picture.Exists)
+            {
+                Picture.Draw(start, end);
+            }
+        }
+
         /// <summary>The temperature and conductivity of the left neighbour of cell <paramref name="i"/> as they are now.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private readonly (float Temperature, float Conductivity) Left(int i)
@@ -260,29 +286,25 @@ public unsafe struct TemperatureJob : IJob
 
         /// <summary>
         /// The visit with the standard neighbour table, given the left neighbour's temperature and conductivity as they
-        /// are now; returns this cell's for its right neighbour.
+        /// are now; returns this cell's for its right neighbour. The common case, a material cell that keeps its
+        /// material, stays on one straight path: one test sends empty and fixed cells aside, and one comparison with
+        /// the material's lowest change threshold (see <see cref="FillChangeThresholds"/>) tells that no phase changes.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private readonly (float Temperature, float Conductivity) VisitStandard(int i, float leftTemperature, float leftConductivity)
+        private static (float Temperature, float Conductivity) VisitStandard(
+            Particle* cell, nint width, float* conductivity, float* thresholds, float exchange, float relax, float leftTemperature, float leftConductivity, in Pass pass)
         {
-            Particle* cell = Grid + i;
-            float* conductivity = Conductivity;
             byte id = cell->MaterialId;
-            if (MaterialIds.IsFixed(id))
+            // Empty (0) and fixed (254 and up) in one unsigned comparison.
+            if ((uint)(id - 1) >= MaterialIds.Reserved - 1)
             {
-                return (cell->Temperature, conductivity[id]);
-            }
-
-            if (id == MaterialIds.Empty)
-            {
-                cell->Temperature = AmbientTemperature;
-                return (AmbientTemperature, conductivity[id]);
+                return Unmoved(cell, id, conductivity);
             }
 
             // The eight neighbours in the table's order: the row below, the left and right neighbours, the row above.
             float t = cell->Temperature;
-            Particle* below = cell - Width;
-            Particle* above = cell + Width;
+            Particle* below = cell - width;
+            Particle* above = cell + width;
             float sum = 0f;
             sum += (below[-1].Temperature - t) * conductivity[below[-1].MaterialId];
             sum += (below[0].Temperature - t) * conductivity[below[0].MaterialId];
@@ -292,24 +314,74 @@ public unsafe struct TemperatureJob : IJob
             sum += (above[-1].Temperature - t) * conductivity[above[-1].MaterialId];
             sum += (above[0].Temperature - t) * conductivity[above[0].MaterialId];
             sum += (above[1].Temperature - t) * conductivity[above[1].MaterialId];
-            float t1 = t + (ExchangeRate * (sum / 8f));
-            float t2 = t1 + (RelaxRate * (AmbientTemperature - t1));
-            if (id >= ChangeColumns)
+            float t1 = t + (exchange * (sum / 8f));
+            float t2 = t1 + (relax * (AmbientTemperature - t1));
+            cell->Temperature = t2;
+            // NaN stays too, as the slots' own comparisons leave it.
+            if (!(t2 > thresholds[id]))
             {
-                cell->Temperature = t2;
                 return (t2, conductivity[id]);
             }
 
-            // Kept in registers: the common case, no change of material, stores only the temperature.
+            return pass.ChangePhase(cell, id, t2);
+        }
+
+        /// <summary>An empty cell takes the ambient temperature; a fixed one keeps its own. Neither reads its neighbours.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static (float Temperature, float Conductivity) Unmoved(Particle* cell, byte id, float* conductivity)
+        {
+            if (id == MaterialIds.Empty)
+            {
+                cell->Temperature = AmbientTemperature;
+                return (AmbientTemperature, conductivity[id]);
+            }
+
+            return (cell->Temperature, conductivity[id]);
+        }
+
+        /// <summary>A cell whose new temperature <paramref name="t2"/> passed its material's lowest threshold: the slots decide.</summary>
+        /// <remarks>Inlined although rare: a call in the loop would make the loop keep its carried values in memory.</remarks>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly (float Temperature, float Conductivity) ChangePhase(Particle* cell, byte id, float t2)
+        {
+            if (id >= ChangeColumns)
+            {
+                return (t2, Conductivity[id]);
+            }
+
             (int target, float t3, byte dissolve) = Decide(Changes, ChangeColumns, id, t2);
             cell->Temperature = t3;
             if (target == id)
             {
-                return (t3, conductivity[id]);
+                return (t3, Conductivity[id]);
             }
 
-            Change(ref *cell, target, dissolve, i, Width);
-            return (t3, conductivity[cell->MaterialId]);
+            Change(ref *cell, target, dissolve, (int)(cell - Grid), Width);
+            return (t3, Conductivity[cell->MaterialId]);
+        }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="thresholds"/> by material id with the threshold of the material's first valid change slot
+    /// (+∞ where it has none, or no slots at all): a particle whose temperature is not above it keeps its material
+    /// and temperature, as <see cref="Decide"/> would find, going through the slots in order.
+    /// </summary>
+    public static void FillChangeThresholds(Grid2D<TemperatureChange> changes, NativeBuffer<float> thresholds)
+    {
+        for (int id = 0; id < thresholds.Length; id++)
+        {
+            float threshold = float.PositiveInfinity;
+            for (int slot = 0; id < changes.Width && slot < changes.Height; slot++)
+            {
+                TemperatureChange e = changes[id, slot];
+                if (e.Valid)
+                {
+                    threshold = e.MaxTemperature;
+                    break;
+                }
+            }
+
+            thresholds[id] = threshold;
         }
     }
 

@@ -21,10 +21,13 @@ public sealed class WorkerTeam : IDisposable
     private static readonly long s_SpinTicks = Stopwatch.Frequency / 2000; // 0.5 ms
 
     /// <summary>
-    /// Largest process-wide team: the passes wait on their neighbours, so every member more is one more chance that a
-    /// member loses its processor to another program for a while, which a few more bands no longer make up for.
+    /// Largest process-wide team: on 15 processors a team of 13 (all but the main thread's and the background jobs')
+    /// made the shared frame fastest on a calm machine, 12 and 11 close behind and 8 clearly slower (682 × 384 about
+    /// 3.7 ms against 4.8, 1024² about 12 against 17). The more members, the likelier one loses its processor to
+    /// another program for a while, holding up the slabs after its own; the engine's sharing choice then shares
+    /// among fewer of them. Larger teams were not measured.
     /// </summary>
-    public const int MaxSharedSize = 8;
+    public const int MaxSharedSize = 13;
 
     /// <summary>Low bits of <see cref="m_Start"/> that hold the band count.</summary>
     private const int BandBits = 32;
@@ -108,10 +111,7 @@ public sealed class WorkerTeam : IDisposable
             m_Done.Reset();
             Volatile.Write(ref m_Pending, bands);
             Start(bands);
-            for (int i = 0; i < bands; i++)
-            {
-                m_Members[i].WakeIfSleeping();
-            }
+            Wake(bands);
 
             m_Done.Wait();
             work.Job = default;
@@ -132,11 +132,18 @@ public sealed class WorkerTeam : IDisposable
     /// (the first pass of a frame, after some work of its own) overlaps their wake-up with that work instead of paying
     /// for it when the run starts, when the first band to wake would wait for the last.
     /// </summary>
-    public void Wake()
+    public void Wake() => Wake(Size);
+
+    /// <summary>
+    /// Wakes the first <paramref name="members"/> members that sleep, as <see cref="Wake()"/> does: a caller whose
+    /// coming runs use only those leaves the others asleep, off processors that other work may need.
+    /// </summary>
+    public void Wake(int members)
     {
-        foreach (Member member in m_Members)
+        int count = Math.Clamp(members, 0, Size);
+        for (int i = 0; i < count; i++)
         {
-            member.WakeIfSleeping();
+            m_Members[i].WakeIfSleeping();
         }
     }
 
@@ -151,6 +158,9 @@ public sealed class WorkerTeam : IDisposable
 
     /// <summary>Members asleep at the moment (they sleep after spinning a while without a job).</summary>
     internal int SleepingMembers => m_Members.Count(m => m.Sleeping);
+
+    /// <summary>Whether member <paramref name="member"/> is asleep at the moment.</summary>
+    internal bool Sleeps(int member) => m_Members[member].Sleeping;
 
     /// <summary>How often members have woken from sleep, since the team started.</summary>
     internal int WakeUps => m_Members.Sum(m => m.WakeUps);
@@ -205,9 +215,10 @@ public sealed class WorkerTeam : IDisposable
         }
 
         long seen = 0;
+        long busy = Stopwatch.GetTimestamp();
         while (true)
         {
-            seen = member.WaitForStart(seen);
+            seen = member.WaitForStart(seen, ref busy);
             MemberSawRun?.Invoke(member.Index);
             if (m_Stopping)
             {
@@ -215,7 +226,8 @@ public sealed class WorkerTeam : IDisposable
             }
 
             // The band count of the run this member saw start, whatever has started since: a member with a band in it
-            // is one the run waits for, so the job it then reads is that run's.
+            // is one the run waits for, so the job it then reads is that run's. A member without one keeps counting
+            // its spin from its own last band, so that runs among fewer members let it sleep.
             int bands = (int)(seen & uint.MaxValue);
             if (member.Index >= bands)
             {
@@ -231,6 +243,7 @@ public sealed class WorkerTeam : IDisposable
                 RecordFailure(exception);
             }
 
+            busy = Stopwatch.GetTimestamp();
             if (Interlocked.Decrement(ref m_Pending) == 0)
             {
                 m_Done.Set();
@@ -291,10 +304,13 @@ public sealed class WorkerTeam : IDisposable
 
         public int WakeUps => Volatile.Read(ref m_WakeUps);
 
-        /// <summary>Spins briefly for a run start other than <paramref name="seen"/>, then sleeps until woken.</summary>
-        public long WaitForStart(long seen)
+        /// <summary>
+        /// Spins for a run start other than <paramref name="seen"/> until <see cref="s_SpinTicks"/> after
+        /// <paramref name="busy"/> (when the member last ran a band), then sleeps until woken; a wake-up counts as
+        /// busy, since a caller wakes members for a run it is about to start.
+        /// </summary>
+        public long WaitForStart(long seen, ref long busy)
         {
-            long start = Stopwatch.GetTimestamp();
             var spinner = default(SpinWait);
             while (true)
             {
@@ -304,7 +320,7 @@ public sealed class WorkerTeam : IDisposable
                     return run;
                 }
 
-                if (Stopwatch.GetTimestamp() - start < s_SpinTicks)
+                if (Stopwatch.GetTimestamp() - busy < s_SpinTicks)
                 {
                     spinner.SpinOnce(sleep1Threshold: -1);
                     continue;
@@ -321,7 +337,7 @@ public sealed class WorkerTeam : IDisposable
                 m_Wake.Reset();
                 Interlocked.Exchange(ref m_Sleeping, 0);
                 Interlocked.Increment(ref m_WakeUps);
-                start = Stopwatch.GetTimestamp();
+                busy = Stopwatch.GetTimestamp();
                 spinner = default;
             }
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Varnel.Engine.Jobs;
 
 namespace Varnel.Tests.Engine;
@@ -9,7 +10,9 @@ public sealed class WorkerTeamTests
     [InlineData(3, 2)]
     [InlineData(5, 4)]
     [InlineData(8, 6)]
+    [InlineData(14, 12)]
     [InlineData(15, WorkerTeam.MaxSharedSize)]
+    [InlineData(64, WorkerTeam.MaxSharedSize)]
     public void The_shared_team_leaves_processors_for_the_main_thread_and_background_jobs(int processors, int members) =>
         Assert.Equal(members, WorkerTeam.SharedSizeFor(processors));
 
@@ -108,6 +111,44 @@ public sealed class WorkerTeamTests
     }
 
     [Fact]
+    public void Only_waits_not_met_at_once_count_their_time_and_a_reset_clears_it()
+    {
+        using var progress = new BandProgress(3);
+        progress.Reset(0);
+        progress.Publish(0, 5);
+        Assert.Equal(5, progress.WaitFor(0, 5, waiter: 1));
+        Assert.Equal(0, progress.WaitedTicks);
+
+        // The waiter may be slow to start and find the count already published; a few tries make that harmless.
+        for (int attempt = 0; attempt < 5 && progress.WaitedTicks == 0; attempt++)
+        {
+            progress.Reset(0);
+            using var waiting = new ManualResetEventSlim();
+            var waiter = new Thread(() =>
+            {
+                waiting.Set();
+                progress.WaitFor(0, 1, waiter: 2);
+            });
+            waiter.Start();
+            waiting.Wait();
+            Thread.Sleep(30);
+            progress.Publish(0, 1);
+            waiter.Join();
+        }
+
+        long waited = progress.WaitedTicks;
+        Assert.True(waited > 0, "A wait the other band kept waiting counts its time.");
+
+        // Met at once, or by a caller that is no band: nothing more is counted.
+        progress.WaitFor(0, 1, waiter: 2);
+        progress.WaitFor(0, 1);
+        Assert.Equal(waited, progress.WaitedTicks);
+
+        progress.Reset(0);
+        Assert.Equal(0, progress.WaitedTicks);
+    }
+
+    [Fact]
     public void The_band_that_failed_reaches_the_caller_before_the_waits_its_abort_ended()
     {
         using var team = new WorkerTeam(4);
@@ -136,6 +177,41 @@ public sealed class WorkerTeamTests
 
             Interlocked.Increment(ref Counts[Run, band]);
         }
+    }
+
+    [Fact]
+    public void Members_left_out_of_the_runs_stay_asleep_while_runs_among_fewer_go_on()
+    {
+        using var team = new WorkerTeam(4);
+        var counts = new int[1, 4];
+        Assert.True(SpinWait.SpinUntil(() => team.SleepingMembers == 4, TimeSpan.FromSeconds(10)), "idle members never slept");
+
+        // Waking the first two leaves the others asleep.
+        int wakeUps = team.WakeUps;
+        team.Wake(2);
+        Assert.True(SpinWait.SpinUntil(() => team.WakeUps >= wakeUps + 2, TimeSpan.FromSeconds(10)), "the first two did not wake");
+        Assert.True(SpinWait.SpinUntil(() => team.SleepingMembers == 4, TimeSpan.FromSeconds(10)), "the woken members never slept again");
+        Assert.Equal(wakeUps + 2, team.WakeUps);
+
+        // The first run of a type is slow (its code is compiled); it wakes only member 0.
+        team.Run(new CountingJob { Counts = counts }, 1);
+        wakeUps = team.WakeUps;
+        team.Wake();
+        Assert.True(SpinWait.SpinUntil(() => team.WakeUps >= wakeUps + 3, TimeSpan.FromSeconds(10)), "members 1 to 3 did not wake");
+
+        // All awake, then one run after another for member 0 alone: the others see every start but have no band in
+        // it, so they fall asleep meanwhile instead of spinning for as long as the runs go on.
+        var watch = Stopwatch.StartNew();
+        bool othersAsleep = false;
+        while (!othersAsleep && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            team.Run(new CountingJob { Counts = counts }, 1);
+            othersAsleep = team.Sleeps(1) && team.Sleeps(2) && team.Sleeps(3);
+        }
+
+        Assert.True(othersAsleep, "members without a band kept spinning while the runs went on");
+        Assert.True(counts[0, 0] > 1);
+        Assert.Equal(0, counts[0, 1] + counts[0, 2] + counts[0, 3]);
     }
 
     [Fact]

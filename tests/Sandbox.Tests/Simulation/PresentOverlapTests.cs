@@ -114,3 +114,44 @@ public sealed class PresentOverlapTests
         return world;
     }
 }
+
+/// <summary>
+/// While the passes overlap the present, the sharing choice judges each way by what the frame pays for both: a way
+/// whose passes are quick but slow the present down (members competing with a software renderer's threads) loses.
+/// </summary>
+[Collection(WorkerTeamCollection.Name)]
+public sealed class SharingWhilePresentingTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_choice_settles_on_the_way_that_keeps_the_present_short(bool sharingSlowsThePresent)
+    {
+        using var team = new WorkerTeam(4);
+        using var presenting = new EngineTestHost();
+        MaterialSettings empty = SimulationWorld.EmptyMaterial();
+        MaterialSettings sand = SimulationWorld.Material(1, empty, m => { m.Speed = 15f; m.Weight = 6; });
+        using SimulationWorld world = SimulationWorld.Create(96, 64, empty, [sand], JobExecutionMode.WorkerThreads, presentingHost: presenting.Host, team: team);
+        world.Engine.AdaptiveSharing = true;
+        for (int x = 1; x < 95; x += 2)
+        {
+            world.Put(x, 40, 1);
+        }
+
+        int slowFrames = 0;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            world.Engine.Update(1f / 60f);
+            bool shared = world.Engine.FrameMembers > 1;
+            world.Engine.OnPresentStart();
+            // The present costs 6 ms more the slow way, far more than this small grid's passes take either way.
+            bool slow = shared == sharingSlowsThePresent;
+            Thread.Sleep(slow ? 6 : 0);
+            world.Engine.OnPresentEnd();
+            slowFrames += slow && frame >= 100 ? 1 : 0;
+        }
+
+        Assert.True(world.Engine.SharedBands > 1);
+        Assert.InRange(slowFrames, 0, 20);
+    }
+}

@@ -58,7 +58,25 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
     public void Movement_in_small_slabs_leaves_the_grid_exactly_as_the_sequential_order(int width, int height, float gx, float gy, float time, int seed, int slabVisits, bool claimed) =>
         Compare(width, height, gx, gy, time, seed, farJump: false, slabVisits, claimed);
 
-    private void Compare(int width, int height, float gx, float gy, float time, int seed, bool farJump, int slabVisits, bool claimed)
+    public static TheoryData<int, int, float, float, int, bool> ChangingMembersCases => new()
+    {
+        // width, height, gravity x, gravity y, seed, members take the next free slab
+        { 64, 48, 0f, -1f, 17, true },
+        { 97, 61, 1f, 0.37f, 18, false },
+        { 151, 203, -0.13f, -0.99f, 19, true },
+    };
+
+    /// <summary>
+    /// The slabs and bands are made for the whole team; a frame shared among fewer members (as the sharing choice
+    /// picks them, changing from frame to frame) has them claim the same slabs, and the drawing splits the columns
+    /// among as many.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ChangingMembersCases))]
+    public void Passes_shared_among_a_number_of_members_changing_every_frame_leave_the_grid_exactly_as_the_sequential_order(int width, int height, float gx, float gy, int seed, bool claimed) =>
+        Compare(width, height, gx, gy, 1f / 60f, seed, farJump: false, slabVisits: 0, claimed, members: frame => 1 + ((frame * 3) % 4));
+
+    private void Compare(int width, int height, float gx, float gy, float time, int seed, bool farJump, int slabVisits, bool claimed, Func<int, int>? members = null)
     {
         // The largest grid gets fewer frames to keep the suite quick; the bench compares 200 frames of it (--verify).
         int frames = width * height > 500_000 ? 30 : 200;
@@ -101,8 +119,10 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
                     sharedBeforeFarJump = shared.SharedMovementFrames;
                 }
 
+                shared.FixedMembers = members?.Invoke(frame) ?? 0;
                 sequential.Update(t);
                 shared.Update(t);
+                Assert.Equal(members?.Invoke(frame) ?? shared.SharedBands, shared.FrameMembers);
             }
 
             Assert.True(shared.SharedBands > 1);
@@ -325,15 +345,15 @@ public sealed class SharingChoiceTests
     [InlineData(2.0, 2.3, true)]
     public void Frames_go_the_faster_way_and_try_the_other_now_and_then(double shared, double single, bool expectShared)
     {
-        var choice = new SharingChoice();
+        var choice = new SharingChoice([1, 4]);
         int chosenShared = 0;
         int frames = 320;
         for (int frame = 0; frame < frames; frame++)
         {
-            bool share = choice.ShareNext();
+            bool share = choice.Next() > 1;
             chosenShared += share ? 1 : 0;
             // An outlier now and then does not turn the choice.
-            choice.Record(share, (share ? shared : single) * (frame % 50 == 7 ? 20 : 1));
+            choice.Record(share ? 4 : 1, (share ? shared : single) * (frame % 50 == 7 ? 20 : 1));
         }
 
         int chosenOther = expectShared ? frames - chosenShared : chosenShared;
@@ -343,13 +363,13 @@ public sealed class SharingChoiceTests
     [Fact]
     public void A_way_that_lost_while_slow_at_first_wins_once_a_later_try_finds_it_faster()
     {
-        var choice = new SharingChoice();
+        var choice = new SharingChoice([1, 4]);
         int sharedLater = 0;
         for (int frame = 0; frame < 1300; frame++)
         {
-            bool share = choice.ShareNext();
+            bool share = choice.Next() > 1;
             // Sharing is slow in the first frames (say, while cold), then three times faster than one job.
-            choice.Record(share, share ? (frame < 20 ? 30.0 : 1.0) : 3.0);
+            choice.Record(share ? 4 : 1, share ? (frame < 20 ? 30.0 : 1.0) : 3.0);
             sharedLater += share && frame >= 700 ? 1 : 0;
         }
 
@@ -359,17 +379,75 @@ public sealed class SharingChoiceTests
     [Fact]
     public void A_way_measured_only_while_cold_is_tried_again_soon_not_seconds_later()
     {
-        var choice = new SharingChoice();
+        var choice = new SharingChoice([1, 4]);
         int singleFrames = 0;
         for (int frame = 0; frame < 300; frame++)
         {
-            bool share = choice.ShareNext();
+            bool share = choice.Next() > 1;
             // One job is slow only in its first frames (cold code), then faster than sharing; sharing is steady.
             double single = frame < 12 ? 30.0 : 1.0;
-            choice.Record(share, share ? 1.5 : single);
+            choice.Record(share ? 4 : 1, share ? 1.5 : single);
             singleFrames += !share && frame >= 100 ? 1 : 0;
         }
 
         Assert.InRange(singleFrames, 190, 200);
+    }
+
+    public static TheoryData<int, int[]> Ways => new()
+    {
+        { 2, [1, 2] },
+        { 3, [1, 2, 3] },
+        { 4, [1, 2, 3, 4] },
+        { 6, [1, 2, 4, 6] },
+        { 8, [1, 3, 6, 8] },
+        { 13, [1, 5, 9, 13] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public void The_ways_measured_are_one_job_and_a_third_two_thirds_and_all_of_the_team(int bands, int[] members) =>
+        Assert.Equal(members, SharingChoice.MembersFor(bands));
+
+    public static TheoryData<int> Fastest => [1, 5, 9, 13];
+
+    [Theory]
+    [MemberData(nameof(Fastest))]
+    public void Of_several_member_counts_frames_settle_on_the_fastest_and_try_the_others_now_and_then(int fastest)
+    {
+        var choice = new SharingChoice([1, 5, 9, 13]);
+        var chosen = new Dictionary<int, int>();
+        for (int frame = 0; frame < 640; frame++)
+        {
+            int members = choice.Next();
+            chosen[members] = chosen.GetValueOrDefault(members) + (frame >= 40 ? 1 : 0);
+            // The fastest way takes 2 ms, the others 10 % more for each step away from it; an outlier now and then.
+            double time = (2.0 + (0.2 * Math.Abs(Array.IndexOf([1, 5, 9, 13], members) - Array.IndexOf([1, 5, 9, 13], fastest)))) * (frame % 50 == 7 ? 20 : 1);
+            choice.Record(members, time);
+        }
+
+        Assert.InRange(chosen[fastest], 540, 590);
+        Assert.All([1, 5, 9, 13], m => Assert.True(m == fastest || chosen.GetValueOrDefault(m) >= 3, $"{m} members never tried"));
+    }
+
+    [Fact]
+    public void A_busy_machine_moves_the_passes_to_fewer_members_and_a_calm_one_back_to_the_whole_team()
+    {
+        var choice = new SharingChoice([1, 5, 9, 13]);
+        var chosen = new int[3000];
+        for (int frame = 0; frame < chosen.Length; frame++)
+        {
+            int members = chosen[frame] = choice.Next();
+            // The work divides among the members; from frame 500 to 1500 other programs keep six processors busy, and
+            // a team that needs one of them waits for it again and again.
+            bool busy = frame is >= 500 and < 1500;
+            choice.Record(members, (12.0 / members) + (busy && members > 8 ? 20.0 : 0.0));
+        }
+
+        double Share(int from, int to, int members) => chosen[from..to].Count(m => m == members) / (double)(to - from);
+        Assert.InRange(Share(100, 500, 13), 0.9, 1.0);
+        // Within a few frames of the load, and for as long as it lasts.
+        Assert.InRange(Share(510, 1500, 5), 0.9, 1.0);
+        // Back to the whole team by the next rare try of it, at most about ten seconds later.
+        Assert.InRange(Share(2200, 3000, 13), 0.9, 1.0);
     }
 }

@@ -73,7 +73,11 @@ internal sealed class SimulationWorld : IDisposable
         return material;
     }
 
-    /// <summary>Builds, initialises and starts an engine of <paramref name="width"/> × <paramref name="height"/> over the empty and border materials plus <paramref name="materials"/>.</summary>
+    /// <summary>
+    /// Builds, initialises and starts an engine of <paramref name="width"/> × <paramref name="height"/> over the empty
+    /// and border materials plus <paramref name="materials"/>; with a <paramref name="team"/>, one that shares every
+    /// frame's passes among it in narrow slabs.
+    /// </summary>
     public static SimulationWorld Create(
         int width,
         int height,
@@ -83,14 +87,24 @@ internal sealed class SimulationWorld : IDisposable
         TestAssets? assets = null,
         bool start = true,
         ISimulationEngineFeature[]? features = null,
-        EngineHost? presentingHost = null)
+        EngineHost? presentingHost = null,
+        WorkerTeam? team = null)
     {
         assets ??= new TestAssets();
         var collection = new MaterialSettingsCollection([empty, BorderMaterial(), .. materials]);
-        var engine = new SimulationEngine(collection, assets, new AssetReference(TestAssets.PaletteAddress), new JobSystem(mode), () => 0.1f)
+        var engine = new SimulationEngine(collection, assets, new AssetReference(TestAssets.PaletteAddress), new JobSystem(mode), () => 0.1f, team)
         {
             PresentingHost = presentingHost,
         };
+        if (team is not null)
+        {
+            // Every frame shared, however small the grid.
+            engine.MinimumSharedCells = 0;
+            engine.MinimumBandWidth = 1;
+            engine.AdaptiveSharing = false;
+            engine.SlabWidth = 9;
+        }
+
         var canvas = new CanvasSetup(new TestCanvasRect(width * 5f, height * 5f)) { Size = new Int2(width, height), NormalizedHeightAspect = 1f };
         var renderer = new RecordingRenderer(width * height);
         engine.Initialize(canvas, renderer, features ?? []);

@@ -88,6 +88,34 @@ public class TemperatureTests
     }
 
     [Fact]
+    public void Below_the_change_threshold_the_slots_leave_material_and_temperature_as_they_are()
+    {
+        // Per material (column): no slot; one slot; the first slot unused, then two; a NaN threshold; the first slot
+        // resetting the temperature; then a material id past the table.
+        using var changes = new Grid2D<TemperatureChange>(6, 4);
+        changes[1, 0] = new TemperatureChange { MaxTemperature = 100f, MaterialId = 2, Valid = true };
+        changes[2, 1] = new TemperatureChange { MaxTemperature = -10f, MaterialId = 1, Valid = true };
+        changes[2, 2] = new TemperatureChange { MaxTemperature = 50f, MaterialId = 3, Valid = true };
+        changes[3, 0] = new TemperatureChange { MaxTemperature = float.NaN, MaterialId = 1, Valid = true };
+        changes[4, 0] = new TemperatureChange { MaxTemperature = 0f, MaterialId = 4, Valid = true, ResetTemperature = true, MaterialTemperature = 7f };
+        changes[4, 1] = new TemperatureChange { MaxTemperature = 20f, MaterialId = 1, Valid = true };
+        using var thresholds = new NativeBuffer<float>(8);
+        TemperatureJob.FillChangeThresholds(changes, thresholds);
+        Assert.Equal([float.PositiveInfinity, 100f, -10f, float.NaN, 0f, float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity], thresholds.ToArray());
+
+        float[] temperatures = [float.NegativeInfinity, -100f, -10f, -9.99f, 0f, 1e-30f, 20f, 50f, 100f, 100.01f, float.PositiveInfinity, float.NaN];
+        for (byte id = 0; id < 6; id++)
+        {
+            foreach (float t in temperatures)
+            {
+                Particle p = TemperatureJob.Process(new Particle(id, 3, 0f, 0, 0, t, 1f), changes, 5, 10);
+                bool kept = p.MaterialId == id && BitConverter.SingleToInt32Bits(p.Temperature) == BitConverter.SingleToInt32Bits(t);
+                Assert.True(kept || t > thresholds[id], $"material {id} at {t} changed although not above {thresholds[id]}");
+            }
+        }
+    }
+
+    [Fact]
     public void Dissolving_empties_changing_cells_whose_new_colour_index_is_a_multiple()
     {
         using var changes = new Grid2D<TemperatureChange>(3, 4);

@@ -1,0 +1,218 @@
+namespace Varnel.Simulation;
+
+/// <summary>
+/// Decides frame by frame how many members of the team share the passes, one meaning that each pass runs as one job:
+/// by the median of the last few frames measured each way, trying the other ways now and then (every 32 frames one
+/// that is close to the best, every 600, about 10 s, one that clearly loses and a first try has confirmed it, since
+/// each try is a slow frame), because what pays depends on the grid, the scene and how busy the machine is. On a calm
+/// machine the whole team wins; when other programs keep some processors busy, a member that loses its processor
+/// holds up the slabs after its own, and fewer members, which leave processors free, win. Every way gives the same
+/// grid, so the choice changes only the time.
+/// </summary>
+/// <remarks>
+/// The first frames go round the ways, so that all are first measured alike (while the code still warms up, say); a
+/// rare try of a clearly losing way lasts a few frames and replaces what that way measured before, so that a way which
+/// lost in a busy moment (or while cold) is judged by how it does now. A way that gets slower as the machine gets
+/// busier is measured every frame it is chosen, so the choice moves to a way that was close as soon as the median of
+/// the chosen one passes it.
+/// </remarks>
+internal sealed class SharingChoice
+{
+    private const int Samples = 9;
+    private const int TryOtherEvery = 32;
+    private const int TryOtherRarely = 600;
+    private const int TryFrames = 3;
+    private const int FirstFrames = 5;
+    private const double CloseRatio = 1.25;
+
+    /// <summary>
+    /// How much faster a way with fewer members (but more than one) must be to be preferred to one with more: a try of
+    /// the larger way, a frame now and then, wakes members that slept and measures slower than the same way chosen
+    /// frame after frame (682 × 384, 13 members: 3.94 ms in tries, 3.70 in a row), so without a margin the choice
+    /// would stay on fewer members than pay.
+    /// </summary>
+    private const double FewerMembersMargin = 1.06;
+
+    private readonly Way[] m_Ways;
+    private readonly double[] m_Scratch = new double[Samples];
+    private int m_Frame;
+    private int m_TryLeft;
+    private int m_Trying;
+    private int m_LastTried;
+
+    /// <param name="members">The member counts to choose among, ascending and distinct; 1 runs each pass as one job.</param>
+    public SharingChoice(IReadOnlyList<int> members)
+    {
+        ArgumentNullException.ThrowIfNull(members);
+        ArgumentOutOfRangeException.ThrowIfLessThan(members.Count, 1);
+        m_Ways = new Way[members.Count];
+        for (int i = 0; i < m_Ways.Length; i++)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(members[i], i == 0 ? 1 : members[i - 1] + 1);
+            m_Ways[i] = new Way(members[i]);
+        }
+    }
+
+    /// <summary>The member counts chosen among, ascending.</summary>
+    public IEnumerable<int> Members => m_Ways.Select(w => w.Members);
+
+    /// <summary>
+    /// The ways worth measuring for passes shared among up to <paramref name="bands"/> members: one job, and about a
+    /// third, two thirds and all of the members (fewer on a small team, where those coincide).
+    /// </summary>
+    public static int[] MembersFor(int bands) =>
+        [1, .. new[] { (bands + 2) / 3, ((2 * bands) + 2) / 3, bands }.Where(m => m >= 2).Distinct()];
+
+    /// <summary>How many members share the next frame's passes; 1 when they run as one job each.</summary>
+    public int Next()
+    {
+        m_Frame++;
+        if (m_TryLeft > 0)
+        {
+            m_TryLeft--;
+            return m_Ways[m_Trying].Members;
+        }
+
+        // Go round the ways at first, and whenever one has too few times of its own (paused frames record none).
+        int fewest = Fewest();
+        if (m_Frame <= m_Ways.Length * FirstFrames || m_Ways[fewest].Count < TryFrames)
+        {
+            return m_Ways[fewest].Members;
+        }
+
+        int best = Judge();
+        if (m_Frame % TryOtherEvery == 0 && NextToTry(best, rarely: false) is int soon)
+        {
+            // A close way gets a frame now and then; a clear loss is confirmed by one prompt try before it is trusted
+            // for seconds: the losing way's times may all be from its first frames (cold code, or a way that could not
+            // start yet, such as sharing before the movement schedule is built), and then it would lose unseen for
+            // ten seconds.
+            return m_Ways[soon].Close ? m_Ways[soon].Members : StartTry(soon);
+        }
+
+        if (m_Frame % TryOtherRarely == 0 && NextToTry(best, rarely: true) is int rare)
+        {
+            return StartTry(rare);
+        }
+
+        return m_Ways[best].Members;
+    }
+
+    /// <summary>Records how long the passes of a frame shared among <paramref name="members"/> took (1: as one job each).</summary>
+    public void Record(int members, double milliseconds)
+    {
+        foreach (Way way in m_Ways)
+        {
+            if (way.Members == members)
+            {
+                way.Times[way.Count++ % Samples] = milliseconds;
+                return;
+            }
+        }
+    }
+
+    /// <summary>The way with the fewest times; of equals, the one with the most members.</summary>
+    private int Fewest()
+    {
+        int fewest = 0;
+        for (int i = 1; i < m_Ways.Length; i++)
+        {
+            if (m_Ways[i].Count <= m_Ways[fewest].Count)
+            {
+                fewest = i;
+            }
+        }
+
+        return fewest;
+    }
+
+    /// <summary>
+    /// The way with the lowest median (of equals, the one with the most members; of two shared ways, the one with more
+    /// members unless the other wins by <see cref="FewerMembersMargin"/>), after marking each other way as close to it
+    /// or not; a way that comes close again needs a new confirmation before it is tried only rarely.
+    /// </summary>
+    private int Judge()
+    {
+        double fastestShared = double.MaxValue;
+        foreach (Way way in m_Ways)
+        {
+            way.Median = Median(way);
+            fastestShared = way.Members > 1 ? Math.Min(fastestShared, way.Median) : fastestShared;
+        }
+
+        int shared = m_Ways.Length - 1;
+        while (shared > 0 && m_Ways[shared].Median > fastestShared * FewerMembersMargin)
+        {
+            shared--;
+        }
+
+        bool oneJob = m_Ways[0].Members == 1;
+        int best = oneJob && (shared == 0 || m_Ways[0].Median < m_Ways[shared].Median) ? 0 : shared;
+
+        foreach (Way way in m_Ways)
+        {
+            way.Close = way.Median <= m_Ways[best].Median * CloseRatio;
+            way.LossConfirmed &= !way.Close;
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// The next way after the one tried last, other than <paramref name="best"/>, that is due: a close way or an
+    /// unconfirmed loss for the frequent tries, a confirmed loss for the rare ones; null when none is.
+    /// </summary>
+    private int? NextToTry(int best, bool rarely)
+    {
+        for (int step = 1; step <= m_Ways.Length; step++)
+        {
+            int i = (m_LastTried + step) % m_Ways.Length;
+            Way way = m_Ways[i];
+            if (i != best && (rarely ? way.LossConfirmed : way.Close || !way.LossConfirmed))
+            {
+                m_LastTried = i;
+                return i;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Tries a way that lost clearly for a few frames, judged only by what they measure.</summary>
+    private int StartTry(int way)
+    {
+        m_Ways[way].LossConfirmed = true;
+        m_Ways[way].Count = 0;
+        m_Trying = way;
+        m_TryLeft = TryFrames - 1;
+        return m_Ways[way].Members;
+    }
+
+    private double Median(Way way)
+    {
+        int n = Math.Min(way.Count, Samples);
+        Array.Copy(way.Times, m_Scratch, n);
+        Array.Sort(m_Scratch, 0, n);
+        return m_Scratch[n / 2];
+    }
+
+    /// <summary>One way of running the passes and what it measured.</summary>
+    private sealed class Way(int members)
+    {
+        public int Members { get; } = members;
+
+        /// <summary>The last frames' times, a ring of <see cref="Samples"/>.</summary>
+        public double[] Times { get; } = new double[Samples];
+
+        /// <summary>Times recorded since the way was last cleared.</summary>
+        public int Count { get; set; }
+
+        public double Median { get; set; }
+
+        /// <summary>Whether the way's median is within <see cref="CloseRatio"/> of the best.</summary>
+        public bool Close { get; set; }
+
+        /// <summary>Whether a prompt try has confirmed that the way loses clearly.</summary>
+        public bool LossConfirmed { get; set; }
+    }
+}
