@@ -28,6 +28,7 @@ namespace Varnel.Bench;
 /// --static-slabs (movement slab s always to member s mod members instead of the next free one), --csv, --hash (print each grid digest, then each picture digest).
 /// --pixels measures drawing into the texture against drawing into a separate buffer copied into it (see <see cref="PixelsBench"/>).
 /// --schedule --size WxH [--slab-visits N] compares shared movement schedules on ideal processors (see <see cref="ScheduleBench"/>).
+/// --visit-probe --size WxH times a movement visit in each way of running the pass (see <see cref="VisitProbe"/>).
 /// --passes times the temperature and life passes alone at each --size, one job against the ways of sharing them (see
 /// <see cref="PassBench"/>).
 /// </remarks>
@@ -82,6 +83,11 @@ public static class Program
         using WorkerTeam? ownTeam = workers is int n ? new WorkerTeam(n, args.Contains("--unpinned") ? null : CpuList()) : null;
         WorkerTeam? team = ownTeam ?? WorkerTeam.Shared;
         BenchMaterials materials = BenchMaterials.Load();
+        if (args.Contains("--visit-probe") && team is not null)
+        {
+            return VisitProbe.Run(args, materials, team);
+        }
+
         if (args.Contains("--passes") && team is not null)
         {
             return sizes.Select(size => PassBench.Run(size, materials, team, frames ?? 200)).Max();

@@ -28,6 +28,7 @@ public sealed partial class RaylibRenderer
     private Rect m_FillSource;
     private Rect m_FillArea;
     private Rgba8 m_FillTint;
+    private DrawState m_FillState;
 
     /// <summary>
     /// The parts of <paramref name="fill"/> outside <paramref name="cover"/> shrunk by <see cref="CoverInset"/>, as
@@ -94,6 +95,7 @@ public sealed partial class RaylibRenderer
         m_FillSource = source;
         m_FillArea = destination;
         m_FillTint = tint;
+        m_FillState = StateForTexture(id, gpu, tint);
         return true;
     }
 
@@ -118,7 +120,7 @@ public sealed partial class RaylibRenderer
         m_FillHeld = false;
         foreach (Rect strip in strips[..count])
         {
-            DrawGpuTexture(m_FillTexture, m_FillSource, strip, Vec2.Zero, 0, m_FillTint);
+            DrawGpuTexture(m_FillTexture, m_FillSource, strip, Vec2.Zero, 0, m_FillTint, m_FillState);
         }
     }
 
@@ -128,7 +130,7 @@ public sealed partial class RaylibRenderer
         if (m_FillHeld)
         {
             m_FillHeld = false;
-            DrawGpuTexture(m_FillTexture, m_FillSource, m_FillArea, Vec2.Zero, 0, m_FillTint);
+            DrawGpuTexture(m_FillTexture, m_FillSource, m_FillArea, Vec2.Zero, 0, m_FillTint, m_FillState);
         }
     }
 }

@@ -111,7 +111,7 @@ public sealed partial class RaylibRenderer
         DrawHeldFill();
         if (m_Targets.TryGet(target.Id, out RenderTexture2D texture))
         {
-            DrawGpuTexture(texture.Texture, source, destination, Vec2.Zero, 0, tint);
+            DrawGpuTexture(texture.Texture, source, destination, Vec2.Zero, 0, tint, DrawState.Blended);
         }
     }
 
@@ -153,6 +153,7 @@ public sealed partial class RaylibRenderer
     private void CopyInto(Texture2D source, RenderTexture2D target, Shader shader, float offset, Color tint)
     {
         EndScissor();
+        UseState(DrawState.Blended);
         Raylib.BeginTextureMode(target);
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.Custom);

@@ -50,6 +50,7 @@ public sealed partial class RaylibRenderer
         fixed (byte* utf8 = EncodeUtf8(text))
         {
             var position = new Vec2(topLeft.X, m_SurfaceHeight - topLeft.Y);
+            UseState(DrawState.Blended);
             Raylib.DrawTextEx(FontOf(font), (sbyte*)utf8, position, size, spacing, ToColor(color));
         }
     }

@@ -29,6 +29,7 @@ public sealed partial class RaylibRenderer : IRenderer
     {
         Raylib.SetTextLineSpacing(0);
         m_BlurShader = LoadBlurShader();
+        LoadDrawStateShaders();
     }
 
     public void BeginFrame(Rgba8 clearColor)
@@ -60,6 +61,7 @@ public sealed partial class RaylibRenderer : IRenderer
         }
 
         EndScissor();
+        UseState(DrawState.Blended);
         m_InFrame = false;
     }
 
@@ -104,6 +106,7 @@ public sealed partial class RaylibRenderer : IRenderer
         }
 
         NoteUpload(texture.Id, gpu, pixels);
+        NoteWhiteTexel(texture.Id, gpu, pixels);
         // Draws of this texture still waiting in the batch must show the old pixels.
         Rlgl.DrawRenderBatchActive();
         fixed (byte* address = pixels)
@@ -124,6 +127,7 @@ public sealed partial class RaylibRenderer : IRenderer
     {
         DrawHeldFill();
         m_OpaqueTexels.Remove(texture.Id);
+        m_WhiteTexels.Remove(texture.Id);
         if (m_Textures.Remove(texture.Id, out GpuTexture gpu))
         {
             Raylib.UnloadTexture(gpu);
@@ -135,13 +139,14 @@ public sealed partial class RaylibRenderer : IRenderer
         if (m_Textures.TryGet(texture.Id, out GpuTexture gpu) && !TryHoldFill(texture.Id, gpu, source, destination, rotationDegrees, tint))
         {
             DrawHeldFillUnder(gpu, destination, rotationDegrees, tint);
-            DrawGpuTexture(gpu, source, destination, origin, rotationDegrees, tint);
+            DrawGpuTexture(gpu, source, destination, origin, rotationDegrees, tint, StateForTexture(texture.Id, gpu, tint));
         }
     }
 
     public void DrawRectangle(Rect rectangle, Rgba8 color)
     {
         DrawHeldFill();
+        UseStateFor(StateForShape(color), rectangle.Width * rectangle.Height);
         Raylib.DrawRectangleRec(ToRaylib(rectangle), ToColor(color));
     }
 
@@ -156,12 +161,14 @@ public sealed partial class RaylibRenderer : IRenderer
 
         // Raylib measures the rounding as a fraction of half the short side.
         float roundness = Math.Clamp(2 * cornerRadius / shortSide, 0, 1);
+        UseStateFor(StateForShape(color), rectangle.Width * rectangle.Height);
         Raylib.DrawRectangleRounded(ToRaylib(rectangle), roundness, 0, ToColor(color));
     }
 
     public void DrawRectangleLines(Rect rectangle, float thickness, Rgba8 color)
     {
         DrawHeldFill();
+        UseStateFor(StateForShape(color), 2 * thickness * (rectangle.Width + rectangle.Height));
         Raylib.DrawRectangleLinesEx(ToRaylib(rectangle), thickness, ToColor(color));
     }
 
@@ -187,9 +194,9 @@ public sealed partial class RaylibRenderer : IRenderer
     /// <summary>
     /// Draws GPU texels whose row 0 is the bottom of the image (uploaded textures and render targets alike) into a
     /// y-up destination. Raylib draws with y down, so the source rectangle is flipped; a negative source width or
-    /// height mirrors the rectangle's own region.
+    /// height mirrors the rectangle's own region. <paramref name="state"/> is its cheapest draw state.
     /// </summary>
-    private void DrawGpuTexture(GpuTexture gpu, Rect source, Rect destination, Vec2 origin, float rotationDegrees, Rgba8 tint)
+    private void DrawGpuTexture(GpuTexture gpu, Rect source, Rect destination, Vec2 origin, float rotationDegrees, Rgba8 tint, DrawState state)
     {
         float width = MathF.Abs(source.Width);
         float height = MathF.Abs(source.Height);
@@ -198,6 +205,7 @@ public sealed partial class RaylibRenderer : IRenderer
         // Raylib places the pivot at the destination position and measures it from the top-left corner.
         var pivot = new Vec2(origin.X, destination.Height - origin.Y);
         var raylibDestination = new Rectangle(destination.X + pivot.X, top + pivot.Y, destination.Width, destination.Height);
+        UseStateFor(state, destination.Width * destination.Height);
         Raylib.DrawTexturePro(gpu, raylibSource, raylibDestination, pivot, -rotationDegrees, ToColor(tint));
     }
 
@@ -241,6 +249,7 @@ public sealed partial class RaylibRenderer : IRenderer
             Raylib.UnloadTexture(texture);
         }
 
+        ReleaseDrawStates();
         m_Textures.Clear();
         m_OpaqueTexels.Clear();
         m_FillHeld = false;

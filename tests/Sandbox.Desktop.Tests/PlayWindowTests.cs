@@ -11,7 +11,7 @@ namespace Varnel.Desktop.Tests;
 public sealed class PlayWindowTests
 {
     /// <summary>The input of the run; frames at the left, window pixels with y downward.</summary>
-    private const string Script = """
+    internal const string Script = """
         40 move 640 293
         42 down
         44 up

@@ -109,7 +109,7 @@ internal unsafe struct BandCursor
         {
             if (m_Seen[m_Syncs->Band] < m_Syncs->Need)
             {
-                m_Seen[m_Syncs->Band] = m_Progress.WaitFor(m_Syncs->Band, m_Syncs->Need);
+                m_Seen[m_Syncs->Band] = m_Progress.WaitFor(m_Syncs->Band, m_Syncs->Need, m_Band);
             }
         }
 

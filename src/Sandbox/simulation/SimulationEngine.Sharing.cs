@@ -409,7 +409,7 @@ public sealed partial class SimulationEngine
     }
 
     /// <summary>The fastest material's speed and how much a material's turn can lengthen a jump vector (1 for exact rotations).</summary>
-    private (float Fastest, float Stretch) MovementLimits()
+    internal (float Fastest, float Stretch) MovementLimits()
     {
         float fastest = 0f;
         foreach (ParticleSettings s in Buffers.ParticlesSettings.AsSpan())

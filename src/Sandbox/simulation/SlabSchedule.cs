@@ -103,11 +103,12 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// pieces of one slab need not wait for each other. Slabs get about <paramref name="visitsPerSlab"/> visits each.
     /// A piece publishes its progress only every <paramref name="grain"/> visits (and at its end), and a wait asks for
     /// the next such count: fewer waits and publications, each a little later. Each piece lists its visits as
-    /// <paramref name="entry"/>(k, cell), k itself when that is null.
+    /// <paramref name="entry"/>(k, cell), k itself when that is null. <paramref name="levelsPerSlab"/>, when positive,
+    /// sets the slabs' depth in levels instead.
     /// </summary>
     /// <remarks>Keys and sides shape the slabs only; every choice of them gives an exact schedule.</remarks>
     /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was cancelled during the build.</exception>
-    public static SlabSchedule Build(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, ReadOnlySpan<bool> sides, Int2 size, int radius, int visitsPerSlab, int grain = 1, Func<int, int, int>? entry = null, CancellationToken cancel = default)
+    public static SlabSchedule Build(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, ReadOnlySpan<bool> sides, Int2 size, int radius, int visitsPerSlab, int grain = 1, Func<int, int, int>? entry = null, CancellationToken cancel = default, int levelsPerSlab = 0)
     {
         int n = size.X * size.Y;
         if (cellOfVisit.Length != n || n == 0 || radius < 0 || visitsPerSlab < 1 || grain < 1 || (keys.Length != 0 && keys.Length != n) || (sides.Length != 0 && sides.Length != n))
@@ -122,7 +123,7 @@ internal sealed unsafe class SlabSchedule : IDisposable
         int levels = Level(cellOfVisit, keys, window, piece, rows, cancel);
         // Slabs at least a third as deep as the levels a neighbourhood spans, so that a visit waits for at most about
         // three slabs on its side: thinner ones would wait every visit or two.
-        int perSlab = Math.Max(LevelsFor(n, levels, visitsPerSlab), (Span(cellOfVisit, size, radius, piece) + 2) / 3);
+        int perSlab = levelsPerSlab > 0 ? levelsPerSlab : Math.Max(LevelsFor(n, levels, visitsPerSlab), (Span(cellOfVisit, size, radius, piece) + 2) / 3);
         var lowest = new int[n * split];
         int depth = Cut(cellOfVisit, rows, sides, window, perSlab, split, piece, lowest, cancel);
         Built built = List(cellOfVisit, piece, lowest, split, ((levels + perSlab - 1) / perSlab) * split, depth, grain, entry);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Varnel.Engine.Collections;
 
@@ -32,6 +33,9 @@ public sealed unsafe class BandProgress : IDisposable
 
     public int Bands { get; }
 
+    /// <summary>Where a band's line keeps the time it spent waiting (a long, after its counter): only the band itself writes it.</summary>
+    private const int WaitedSlot = 2;
+
     /// <summary>Sets every counter to <paramref name="value"/> and the claim count to 0 before a pass; no band may be running.</summary>
     public void Reset(int value)
     {
@@ -39,6 +43,7 @@ public sealed unsafe class BandProgress : IDisposable
         for (int band = 0; band < Bands; band++)
         {
             counters[band * Stride] = value;
+            *(long*)(counters + (band * Stride) + WaitedSlot) = 0;
         }
 
         counters[Bands * Stride] = 0;
@@ -58,13 +63,56 @@ public sealed unsafe class BandProgress : IDisposable
 
     public void Publish(int band, int value) => Volatile.Write(ref m_Counters.UnsafePointer[band * Stride], value);
 
-    /// <summary>Waits until <paramref name="band"/> has published at least <paramref name="value"/>; returns what it published.</summary>
+    /// <summary>
+    /// Waits until <paramref name="band"/> has published at least <paramref name="value"/>; returns what it published.
+    /// A wait that is not met at once counts its time for <paramref name="waiter"/> (the waiting band, when it is one)
+    /// in <see cref="WaitedTicks"/>.
+    /// </summary>
     /// <exception cref="OperationCanceledException">Another band failed and aborted the pass.</exception>
-    public int WaitFor(int band, int value)
+    public int WaitFor(int band, int value, int waiter = -1)
     {
         int* counter = m_Counters.UnsafePointer + (band * Stride);
         int seen = Volatile.Read(ref *counter);
-        return seen >= value ? seen : WaitLonger(counter, value);
+        return seen >= value ? seen : WaitTimed(counter, value, waiter);
+    }
+
+    /// <summary>
+    /// Stopwatch ticks the bands spent in waits that were not met at once since the last <see cref="Reset"/>, all
+    /// together: what a shared pass lost to waiting, apart from what its visits cost. Read once the pass has ended.
+    /// </summary>
+    public long WaitedTicks
+    {
+        get
+        {
+            int* counters = m_Counters.UnsafePointer;
+            long ticks = 0;
+            for (int band = 0; band < Bands; band++)
+            {
+                ticks += *(long*)(counters + (band * Stride) + WaitedSlot);
+            }
+
+            return ticks;
+        }
+    }
+
+    /// <remarks>The clock is read only here, where the band waits anyway; a wait met at once costs nothing more.</remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int WaitTimed(int* counter, int value, int waiter)
+    {
+        if (waiter < 0)
+        {
+            return WaitLonger(counter, value);
+        }
+
+        long start = Stopwatch.GetTimestamp();
+        try
+        {
+            return WaitLonger(counter, value);
+        }
+        finally
+        {
+            *(long*)(m_Counters.UnsafePointer + (waiter * Stride) + WaitedSlot) += Stopwatch.GetTimestamp() - start;
+        }
     }
 
     /// <remarks>

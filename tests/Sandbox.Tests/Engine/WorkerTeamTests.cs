@@ -111,6 +111,44 @@ public sealed class WorkerTeamTests
     }
 
     [Fact]
+    public void Only_waits_not_met_at_once_count_their_time_and_a_reset_clears_it()
+    {
+        using var progress = new BandProgress(3);
+        progress.Reset(0);
+        progress.Publish(0, 5);
+        Assert.Equal(5, progress.WaitFor(0, 5, waiter: 1));
+        Assert.Equal(0, progress.WaitedTicks);
+
+        // The waiter may be slow to start and find the count already published; a few tries make that harmless.
+        for (int attempt = 0; attempt < 5 && progress.WaitedTicks == 0; attempt++)
+        {
+            progress.Reset(0);
+            using var waiting = new ManualResetEventSlim();
+            var waiter = new Thread(() =>
+            {
+                waiting.Set();
+                progress.WaitFor(0, 1, waiter: 2);
+            });
+            waiter.Start();
+            waiting.Wait();
+            Thread.Sleep(30);
+            progress.Publish(0, 1);
+            waiter.Join();
+        }
+
+        long waited = progress.WaitedTicks;
+        Assert.True(waited > 0, "A wait the other band kept waiting counts its time.");
+
+        // Met at once, or by a caller that is no band: nothing more is counted.
+        progress.WaitFor(0, 1, waiter: 2);
+        progress.WaitFor(0, 1);
+        Assert.Equal(waited, progress.WaitedTicks);
+
+        progress.Reset(0);
+        Assert.Equal(0, progress.WaitedTicks);
+    }
+
+    [Fact]
     public void The_band_that_failed_reaches_the_caller_before_the_waits_its_abort_ended()
     {
         using var team = new WorkerTeam(4);
