@@ -440,6 +440,27 @@ public sealed class SharingChoiceTests
     }
 
     [Fact]
+    public void What_a_change_of_way_costs_its_first_frame_does_not_keep_the_choice_off_the_faster_way()
+    {
+        var choice = new SharingChoice([1, 5, 9, 13]);
+        int previous = 0;
+        int oneJob = 0;
+        for (int frame = 0; frame < 800; frame++)
+        {
+            int members = choice.Next();
+            oneJob += members == 1 && frame >= 500 ? 1 : 0;
+            // One job takes 2 ms a frame in a row, but 5 ms for a while (a busy moment) from frame 150; the shared
+            // ways take 2.4 ms. The first frame after a change takes 4 ms more (members wake, the grid's cache lines
+            // move), which would make every try of one job, once the choice has left it, look slower than it is.
+            double inARow = members > 1 ? 2.4 : frame is >= 150 and < 170 ? 5.0 : 2.0;
+            choice.Record(members, inARow + (members != previous ? 4.0 : 0.0));
+            previous = members;
+        }
+
+        Assert.InRange(oneJob, 270, 300);
+    }
+
+    [Fact]
     public void A_busy_machine_moves_the_passes_to_fewer_members_and_a_calm_one_back_to_the_whole_team()
     {
         var choice = new SharingChoice([1, 5, 9, 13]);
