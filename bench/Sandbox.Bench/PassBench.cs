@@ -13,7 +13,9 @@ namespace Varnel.Bench;
 /// </summary>
 internal static class PassBench
 {
-    public static int Run(Int2 size, BenchMaterials materials, WorkerTeam team, int passes)
+    /// <param name="members">Member counts the temperature slabs are timed with; none: as many as the bands.</param>
+    /// <param name="widths">Slab widths timed; none: 32 to 128.</param>
+    public static int Run(Int2 size, BenchMaterials materials, WorkerTeam team, int passes, int[] members, int[] widths)
     {
         BenchScene scene = BenchScenes.All[0];
         using var source = new Program.BenchEngine(scene, size, materials, new JobSystem(JobExecutionMode.Inline), null);
@@ -27,7 +29,8 @@ internal static class PassBench
         int bands = Math.Min(team.Size, size.X / 24);
         int[] cells = [.. Enumerable.Range(0, grid.Length)];
         using BandSchedule columns = BandSchedule.Build(cells, size, bands, columns: true, 2);
-        int[] slabWidths = [48, 64, 96, 128];
+        int[] slabWidths = widths.Length > 0 ? widths : [32, 48, 64, 96, 128];
+        int[] counts = members.Length > 0 ? [.. members.Select(m => Math.Clamp(m, 1, team.Size))] : [bands];
         LinearSlabs[] slabs = [.. slabWidths.Select(t => new LinearSlabs(size, 2, t))];
         using var rowNotes = new NativeBuffer<byte>(size.Y);
         TemperatureJob temperature = engine.CreateTemperatureJob(1f / 60f);
@@ -50,13 +53,13 @@ internal static class PassBench
                     pass.VisitRow(row, row + size.X);
                 }
             }),
-            .. slabs.Select<LinearSlabs, (string, Action)>(s => ($"temp slabs {s.Width}/{s.Shift}", () =>
+            .. slabs.SelectMany(s => counts.Select<int, (string, Action)>(m => ($"temp slabs {s.Width}/{s.Shift} x{m}", () =>
             {
                 RunNotes notes = s.Notes;
                 notes.Clear();
                 s.Reset();
-                team.Run(new SlabJob<TemperatureJob.Pass> { Pass = (temperature with { Notes = notes }).CreatePass(), Slabs = s }, bands);
-            })),
+                team.Run(new SlabJob<TemperatureJob.Pass> { Pass = (temperature with { Notes = notes }).CreatePass(), Slabs = s }, m);
+            }))),
             ("life single", () => life.Execute()),
             // The notes the temperature pass would leave: filled once from the start grid by a noting pass above.
             ("life single+notes", () =>
@@ -101,7 +104,7 @@ internal static class PassBench
 
             bool equal = grid.AsSpan().SequenceEqual(expected!);
             same &= equal;
-            Console.WriteLine($"{name,-16} equal to single: {(equal ? "yes" : "NO")}");
+            Console.WriteLine($"{name,-22} equal to single: {(equal ? "yes" : "NO")}");
         }
 
         start.CopyTo(grid.AsSpan());
@@ -137,10 +140,11 @@ internal static class PassBench
 
         CultureInfo c = CultureInfo.InvariantCulture;
         Console.WriteLine($"passes at {size.X}x{size.Y}, {bands} bands, team of {team.Size}{(team.Pinned ? " pinned" : string.Empty)}; median (p10-p90) ms");
+        Console.WriteLine($"the engine's slab width for {bands} members: {SimulationEngine.SlabWidthFor(size, bands)}");
         for (int w = 0; w < ways.Length; w++)
         {
             double[] sorted = [.. times[w].Order()];
-            Console.WriteLine(string.Create(c, $"{ways[w].Name,-16} {sorted[sorted.Length / 2],8:F3}  ({sorted[sorted.Length / 10]:F3}-{sorted[sorted.Length * 9 / 10]:F3})"));
+            Console.WriteLine(string.Create(c, $"{ways[w].Name,-22} {sorted[sorted.Length / 2],8:F3}  ({sorted[sorted.Length / 10]:F3}-{sorted[sorted.Length * 9 / 10]:F3})"));
         }
 
         foreach (LinearSlabs s in slabs)

@@ -31,7 +31,7 @@ namespace Varnel.Bench;
 /// --schedule --size WxH [--slab-visits N] compares shared movement schedules on ideal processors (see <see cref="ScheduleBench"/>).
 /// --visit-probe --size WxH times a movement visit in each way of running the pass (see <see cref="VisitProbe"/>).
 /// --passes times the temperature and life passes alone at each --size, one job against the ways of sharing them (see
-/// <see cref="PassBench"/>).
+/// <see cref="PassBench"/>), the temperature slabs with each --members count and --slab-width T,.. (default 32 to 128).
 /// </remarks>
 public static class Program
 {
@@ -93,7 +93,8 @@ public static class Program
 
         if (args.Contains("--passes") && team is not null)
         {
-            return sizes.Select(size => PassBench.Run(size, materials, team, frames ?? 200)).Max();
+            int[] widths = [.. Option(args, "--slab-width").SelectMany(list => list.Split(',')).Select(int.Parse)];
+            return sizes.Select(size => PassBench.Run(size, materials, team, frames ?? 200, s_Members, widths)).Max();
         }
 
         var rows = new List<Row>();

@@ -13,6 +13,7 @@ namespace Varnel.Simulation;
 internal sealed class BandSharing : IDisposable
 {
     private readonly List<IDisposable> m_Owned = [];
+    private readonly (int Members, LinearSlabs Slabs)[] m_Slabs;
     private SlabSchedule? m_Movement;
     private MovementScheduleBuild? m_Building;
     private bool m_Disposed;
@@ -21,18 +22,31 @@ internal sealed class BandSharing : IDisposable
     /// <param name="size">The grid size in cells.</param>
     /// <param name="bands">Bands of whole columns, 2 to the team's size.</param>
     /// <param name="neighbourRadius">How close two visits of a linear pass (life, the farther reaching) may come before they may touch a common cell.</param>
-    /// <param name="slabWidth">Levels per slab of the linear passes (see <see cref="LinearSlabs"/>).</param>
-    public BandSharing(WorkerTeam team, Int2 size, int bands, int neighbourRadius, int slabWidth)
+    /// <param name="slabWidths">
+    /// Levels per slab of the linear passes (see <see cref="LinearSlabs"/>) for the member counts a frame may share them
+    /// among, by ascending count; one split is made for each width.
+    /// </param>
+    public BandSharing(WorkerTeam team, Int2 size, int bands, int neighbourRadius, IReadOnlyList<(int Members, int Width)> slabWidths)
     {
         ArgumentNullException.ThrowIfNull(team);
+        ArgumentNullException.ThrowIfNull(slabWidths);
         ArgumentOutOfRangeException.ThrowIfLessThan(bands, 2);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(bands, team.Size);
+        ArgumentOutOfRangeException.ThrowIfLessThan(slabWidths.Count, 1);
         Team = team;
+        m_Slabs = new (int, LinearSlabs)[slabWidths.Count];
         try
         {
             Size = size;
             Bands = Math.Min(bands, size.X);
-            Slabs = Take(new LinearSlabs(size, neighbourRadius, slabWidth));
+            for (int i = 0; i < slabWidths.Count; i++)
+            {
+                (int members, int width) = slabWidths[i];
+                ArgumentOutOfRangeException.ThrowIfLessThan(members, i == 0 ? 1 : slabWidths[i - 1].Members + 1);
+                LinearSlabs? same = i > 0 && slabWidths[i - 1].Width == width ? m_Slabs[i - 1].Slabs : null;
+                m_Slabs[i] = (members, same ?? Take(new LinearSlabs(size, neighbourRadius, width)));
+            }
+
             Progress = Take(new BandProgress(bands));
             Reach = Take(new NativeBuffer<float>((bands + 1) * MovementBandJob.BandSlot));
         }
@@ -63,10 +77,25 @@ internal sealed class BandSharing : IDisposable
         new((int)((long)Size.X * band / bands), 0, (int)((long)Size.X * (band + 1) / bands), Size.Y);
 
     /// <summary>
-    /// The temperature and the life pass's slabs: one split for both (the life pass's reach covers the temperature
-    /// pass's), so that the notes the one leaves about each run are the runs the other walks.
+    /// The temperature and the life pass's slabs for a frame shared among <paramref name="members"/> members: the split
+    /// made for the most members up to that many (the fewest it was made for, below them). Slabs serve any number of
+    /// members, who claim them in order; the width only makes them fit. Both passes of a frame take the same split
+    /// (the life pass's reach covers the temperature pass's), so that the notes the one leaves about each run are the
+    /// runs the other walks.
     /// </summary>
-    public LinearSlabs Slabs { get; }
+    public LinearSlabs SlabsFor(int members)
+    {
+        LinearSlabs slabs = m_Slabs[0].Slabs;
+        foreach ((int made, LinearSlabs each) in m_Slabs)
+        {
+            if (made <= members)
+            {
+                slabs = each;
+            }
+        }
+
+        return slabs;
+    }
 
     /// <summary>How far each band of a scheduled pass has come.</summary>
     public BandProgress Progress { get; }

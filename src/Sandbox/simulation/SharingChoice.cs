@@ -2,7 +2,7 @@ namespace Varnel.Simulation;
 
 /// <summary>
 /// Decides frame by frame how many members of the team share the passes, one meaning that each pass runs as one job:
-/// by the median of the last few frames measured each way, trying the other ways now and then (every 32 frames one
+/// by the median of the last few frames measured each way, trying the other ways now and then (every 48 frames one
 /// that is close to the best, every 600, about 10 s, one that clearly loses and a first try has confirmed it, since
 /// each try is a slow frame), because what pays depends on the grid, the scene and how busy the machine is. On a calm
 /// machine the whole team wins; when other programs keep some processors busy, a member that loses its processor
@@ -10,26 +10,35 @@ namespace Varnel.Simulation;
 /// grid, so the choice changes only the time.
 /// </summary>
 /// <remarks>
+/// <para>
+/// A frame that changes the way pays for the change: members that slept wake, and the grid's cache lines move to
+/// other processors' caches (a pass as one job after shared frames took 4.4 to 4.9 ms against 1.9 in a row, 216 × 384).
+/// It is not recorded, so each way is judged by its frames in a row; a try therefore lasts a frame more than it
+/// measures. Judged by the changing frames, the way chosen would always look better than the one tried, and the
+/// choice could stay on a way half again as slow.
+/// </para>
+/// <para>
 /// The first frames go round the ways, so that all are first measured alike (while the code still warms up, say); a
 /// rare try of a clearly losing way lasts a few frames and replaces what that way measured before, so that a way which
 /// lost in a busy moment (or while cold) is judged by how it does now. A way that gets slower as the machine gets
 /// busier is measured every frame it is chosen, so the choice moves to a way that was close as soon as the median of
 /// the chosen one passes it.
+/// </para>
 /// </remarks>
 internal sealed class SharingChoice
 {
     private const int Samples = 9;
-    private const int TryOtherEvery = 32;
+    private const int TryOtherEvery = 48;
     private const int TryOtherRarely = 600;
     private const int TryFrames = 3;
     private const int FirstFrames = 5;
     private const double CloseRatio = 1.25;
 
     /// <summary>
-    /// How much faster a way with fewer members (but more than one) must be to be preferred to one with more: a try of
-    /// the larger way, a frame now and then, wakes members that slept and measures slower than the same way chosen
-    /// frame after frame (682 × 384, 13 members: 3.94 ms in tries, 3.70 in a row), so without a margin the choice
-    /// would stay on fewer members than pay.
+    /// How much faster a way with fewer members (but more than one) must be to be preferred to one with more: on a calm
+    /// machine shared ways a few members apart measure within a few percent of each other, the more members mostly the
+    /// faster (682 × 384: 13 members 3.69 to 4.21 ms, 9 members 4.30 to 4.52), so noise alone does not take the choice
+    /// to fewer.
     /// </summary>
     private const double FewerMembersMargin = 1.06;
 
@@ -39,6 +48,8 @@ internal sealed class SharingChoice
     private int m_TryLeft;
     private int m_Trying;
     private int m_LastTried;
+    private int m_Current = -1;
+    private bool m_Changed;
 
     /// <param name="members">The member counts to choose among, ascending and distinct; 1 runs each pass as one job.</param>
     public SharingChoice(IReadOnlyList<int> members)
@@ -66,41 +77,23 @@ internal sealed class SharingChoice
     /// <summary>How many members share the next frame's passes; 1 when they run as one job each.</summary>
     public int Next()
     {
-        m_Frame++;
-        if (m_TryLeft > 0)
-        {
-            m_TryLeft--;
-            return m_Ways[m_Trying].Members;
-        }
-
-        // Go round the ways at first, and whenever one has too few times of its own (paused frames record none).
-        int fewest = Fewest();
-        if (m_Frame <= m_Ways.Length * FirstFrames || m_Ways[fewest].Count < TryFrames)
-        {
-            return m_Ways[fewest].Members;
-        }
-
-        int best = Judge();
-        if (m_Frame % TryOtherEvery == 0 && NextToTry(best, rarely: false) is int soon)
-        {
-            // A close way gets a frame now and then; a clear loss is confirmed by one prompt try before it is trusted
-            // for seconds: the losing way's times may all be from its first frames (cold code, or a way that could not
-            // start yet, such as sharing before the movement schedule is built), and then it would lose unseen for
-            // ten seconds.
-            return m_Ways[soon].Close ? m_Ways[soon].Members : StartTry(soon);
-        }
-
-        if (m_Frame % TryOtherRarely == 0 && NextToTry(best, rarely: true) is int rare)
-        {
-            return StartTry(rare);
-        }
-
-        return m_Ways[best].Members;
+        int way = Choose();
+        m_Changed = way != m_Current;
+        m_Current = way;
+        return m_Ways[way].Members;
     }
 
-    /// <summary>Records how long the passes of a frame shared among <paramref name="members"/> took (1: as one job each).</summary>
+    /// <summary>
+    /// Records how long the passes of the frame <see cref="Next"/> last chose took, shared among
+    /// <paramref name="members"/> (1: as one job each); not when that frame changed the way.
+    /// </summary>
     public void Record(int members, double milliseconds)
     {
+        if (m_Changed)
+        {
+            return;
+        }
+
         foreach (Way way in m_Ways)
         {
             if (way.Members == members)
@@ -111,13 +104,53 @@ internal sealed class SharingChoice
         }
     }
 
-    /// <summary>The way with the fewest times; of equals, the one with the most members.</summary>
+    private int Choose()
+    {
+        m_Frame++;
+        if (m_TryLeft > 0)
+        {
+            m_TryLeft--;
+            return m_Trying;
+        }
+
+        // Go round the ways at first, a few frames in a row each, and whenever one has too few times of its own
+        // (paused frames record none).
+        if (m_Frame <= m_Ways.Length * (FirstFrames + 1))
+        {
+            return m_Ways.Length - 1 - ((m_Frame - 1) / (FirstFrames + 1));
+        }
+
+        int fewest = Fewest();
+        if (m_Ways[fewest].Count < TryFrames)
+        {
+            return fewest;
+        }
+
+        int best = Judge();
+        if (m_Frame % TryOtherEvery == 0 && NextToTry(best, rarely: false) is int soon)
+        {
+            // A close way gets a frame measured now and then; a clear loss is confirmed by one prompt try before it is
+            // trusted for seconds: the losing way's times may all be from its first frames (cold code, or a way that
+            // could not start yet, such as sharing before the movement schedule is built), and then it would lose
+            // unseen for ten seconds.
+            return m_Ways[soon].Close ? StartTry(soon, frames: 2) : ConfirmLoss(soon);
+        }
+
+        if (m_Frame % TryOtherRarely == 0 && NextToTry(best, rarely: true) is int rare)
+        {
+            return ConfirmLoss(rare);
+        }
+
+        return best;
+    }
+
+    /// <summary>The way with the fewest times; of equals, the current one, else the one with the most members.</summary>
     private int Fewest()
     {
-        int fewest = 0;
-        for (int i = 1; i < m_Ways.Length; i++)
+        int fewest = m_Current;
+        for (int i = m_Ways.Length - 1; i >= 0; i--)
         {
-            if (m_Ways[i].Count <= m_Ways[fewest].Count)
+            if (m_Ways[i].Count < m_Ways[fewest].Count)
             {
                 fewest = i;
             }
@@ -178,14 +211,20 @@ internal sealed class SharingChoice
         return null;
     }
 
-    /// <summary>Tries a way that lost clearly for a few frames, judged only by what they measure.</summary>
-    private int StartTry(int way)
+    /// <summary>Tries a way that lost clearly for a few frames, judged from now on only by what they measure.</summary>
+    private int ConfirmLoss(int way)
     {
         m_Ways[way].LossConfirmed = true;
         m_Ways[way].Count = 0;
+        return StartTry(way, TryFrames + 1);
+    }
+
+    /// <summary>Runs <paramref name="way"/> for <paramref name="frames"/> frames in a row; the first changes the way and is not measured.</summary>
+    private int StartTry(int way, int frames)
+    {
         m_Trying = way;
-        m_TryLeft = TryFrames - 1;
-        return m_Ways[way].Members;
+        m_TryLeft = frames - 1;
+        return way;
     }
 
     private double Median(Way way)

@@ -165,8 +165,8 @@ internal sealed class SimulationBuffers : IDisposable
     /// <param name="team">The team whose member n runs band n.</param>
     /// <param name="bands">Bands of whole columns, 2 to the team's size.</param>
     /// <param name="neighbourRadius">How close two visits of a linear pass may come before they may touch a common cell.</param>
-    /// <param name="slabWidth">Levels per slab of the linear passes.</param>
-    public BandSharing ShareAmong(WorkerTeam team, int bands, int neighbourRadius, int slabWidth)
+    /// <param name="slabWidths">Levels per slab of the linear passes for each member count a frame may use, by ascending count.</param>
+    public BandSharing ShareAmong(WorkerTeam team, int bands, int neighbourRadius, IReadOnlyList<(int Members, int Width)> slabWidths)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
         if (Sharing != null)
@@ -174,7 +174,7 @@ internal sealed class SimulationBuffers : IDisposable
             throw new InvalidOperationException("The passes of this set are already shared.");
         }
 
-        Sharing = Take(new BandSharing(team, new Int2(Grid.Width, Grid.Height), bands, neighbourRadius, slabWidth));
+        Sharing = Take(new BandSharing(team, new Int2(Grid.Width, Grid.Height), bands, neighbourRadius, slabWidths));
         return Sharing;
     }
 

@@ -40,7 +40,7 @@ public sealed partial class SimulationEngine
     private const int NeighbourRadius = 2;
 
     /// <summary>Slabs of the linear passes per member: enough that the short ones at the grid's corners and a member held up for a while even out.</summary>
-    private const int SlabsPerMember = 4;
+    private const int SlabsPerMember = 5;
 
     private readonly WorkerTeam? m_Team;
     private int m_MovementRadius;
@@ -120,7 +120,9 @@ public sealed partial class SimulationEngine
         int bands = Math.Clamp(w / Math.Max(MinimumBandWidth, 1), 1, team.Size);
         if (bands > 1)
         {
-            AllocatedBuffers.ShareAmong(team, bands, NeighbourRadius, SlabWidth > 0 ? SlabWidth : SlabWidthFor(m_SizeCanvas, bands));
+            int[] members = SharingChoice.MembersFor(bands);
+            (int, int)[] widths = [.. members.Where(m => m > 1).Select(m => (m, SlabWidth > 0 ? SlabWidth : SlabWidthFor(m_SizeCanvas, m)))];
+            AllocatedBuffers.ShareAmong(team, bands, NeighbourRadius, widths);
             m_SharingChoice = new SharingChoice(SharingChoice.MembersFor(SharedBands));
         }
     }
@@ -142,8 +144,9 @@ public sealed partial class SimulationEngine
     /// <summary>
     /// Levels per slab of the linear passes: about <see cref="SlabsPerMember"/> slabs per member, in steps of 16, 32 to
     /// 128. Narrower slabs wait and publish more often per cell and leave runs too short to stream; wider ones are
-    /// longer (the longest bounds the pass) and fewer, so the last ones leave members idle. Measured at 682 × 384 (64
-    /// best) and 1024 × 1024 (96 to 128 best), 8 members.
+    /// longer (the longest bounds the pass) and fewer, so the last ones leave members idle. The grid gets a split for
+    /// each member count the sharing choice may pick. Measured (temperature pass, <c>--passes --members 4,9,13</c>):
+    /// 682 × 384 best at 32–48 with 13 members, 64 with 9, 112–128 with 4; 1024 × 1024 at 48–64, 96 and 128.
     /// </summary>
     internal static int SlabWidthFor(Int2 size, int members)
     {
@@ -346,7 +349,7 @@ public sealed partial class SimulationEngine
             return;
         }
 
-        LinearSlabs slabs = Sharing.Slabs;
+        LinearSlabs slabs = Sharing.SlabsFor(m_FrameMembers);
         slabs.Reset();
         Sharing.Team.Run(new SlabJob<TemperatureJob.Pass> { Pass = job.CreatePass(), Slabs = slabs }, m_FrameMembers);
     }
@@ -382,14 +385,14 @@ public sealed partial class SimulationEngine
             return true;
         }
 
-        LinearSlabs slabs = Sharing.Slabs;
+        LinearSlabs slabs = Sharing.SlabsFor(m_FrameMembers);
         slabs.Reset();
         Sharing.Team.Run(new SlabJob<LifeAndEmittingJob.Pass> { Pass = job.CreatePass(), Slabs = slabs }, m_FrameMembers);
         return true;
     }
 
     /// <summary>The notes the temperature and the life pass of this frame leave each other: per slab run when shared, else per row.</summary>
-    private RunNotes FrameNotes() => m_ShareFrame ? Sharing.Slabs.Notes : RunNotes.ForRows(Buffers.RowNotes, m_SizeCanvas);
+    private RunNotes FrameNotes() => m_ShareFrame ? Sharing.SlabsFor(m_FrameMembers).Notes : RunNotes.ForRows(Buffers.RowNotes, m_SizeCanvas);
 
     private void RunRender(in PictureDrawing picture)
     {

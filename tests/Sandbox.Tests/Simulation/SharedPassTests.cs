@@ -253,7 +253,7 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
             shared.Initialize(new CanvasSetup(new TestCanvasRect(320f, 240f)) { Size = new Int2(64, 48), NormalizedHeightAspect = 1f }, r2, []);
             Assert.NotSame(sharing, shared.Buffers.Sharing);
             Assert.False(shared.Buffers.Sharing!.IsDisposed);
-            Assert.Throws<InvalidOperationException>(() => shared.Buffers.ShareAmong(m_Team.Workers, 2, 2, 1));
+            Assert.Throws<InvalidOperationException>(() => shared.Buffers.ShareAmong(m_Team.Workers, 2, 2, [(2, 1)]));
         }
         finally
         {
@@ -268,7 +268,17 @@ public sealed class SharedPassTests : IClassFixture<SharedPassTests.Team>
     [InlineData(1)]
     [InlineData(5)]
     public void A_band_count_the_team_cannot_run_is_refused_before_anything_is_built(int bands) =>
-        Assert.Throws<ArgumentOutOfRangeException>(() => new BandSharing(m_Team.Workers, new Int2(64, 48), bands, 2, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new BandSharing(m_Team.Workers, new Int2(64, 48), bands, 2, [(2, 1)]));
+
+    [Fact]
+    public void Each_member_count_takes_the_split_made_for_the_most_members_up_to_it()
+    {
+        using var sharing = new BandSharing(m_Team.Workers, new Int2(151, 203), 4, 2, [(2, 96), (3, 64), (4, 64)]);
+        Assert.Equal([96, 96, 64, 64, 64], new[] { 1, 2, 3, 4, 16 }.Select(m => sharing.SlabsFor(m).Width));
+        Assert.Same(sharing.SlabsFor(3), sharing.SlabsFor(4));
+        Assert.NotSame(sharing.SlabsFor(2), sharing.SlabsFor(3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new BandSharing(m_Team.Workers, new Int2(151, 203), 4, 2, [(3, 64), (2, 96)]));
+    }
 
     /// <summary>The shipped materials, loaded from the test content.</summary>
     private static (AssetStore Store, MaterialSettingsCollection Materials) LoadMaterials()
@@ -427,6 +437,27 @@ public sealed class SharingChoiceTests
 
         Assert.InRange(chosen[fastest], 540, 590);
         Assert.All([1, 5, 9, 13], m => Assert.True(m == fastest || chosen.GetValueOrDefault(m) >= 3, $"{m} members never tried"));
+    }
+
+    [Fact]
+    public void What_a_change_of_way_costs_its_first_frame_does_not_keep_the_choice_off_the_faster_way()
+    {
+        var choice = new SharingChoice([1, 5, 9, 13]);
+        int previous = 0;
+        int oneJob = 0;
+        for (int frame = 0; frame < 800; frame++)
+        {
+            int members = choice.Next();
+            oneJob += members == 1 && frame >= 500 ? 1 : 0;
+            // One job takes 2 ms a frame in a row, but 5 ms for a while (a busy moment) from frame 150; the shared
+            // ways take 2.4 ms. The first frame after a change takes 4 ms more (members wake, the grid's cache lines
+            // move), which would make every try of one job, once the choice has left it, look slower than it is.
+            double inARow = members > 1 ? 2.4 : frame is >= 150 and < 170 ? 5.0 : 2.0;
+            choice.Record(members, inARow + (members != previous ? 4.0 : 0.0));
+            previous = members;
+        }
+
+        Assert.InRange(oneJob, 270, 300);
     }
 
     [Fact]
