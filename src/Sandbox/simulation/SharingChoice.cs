@@ -31,7 +31,11 @@ internal sealed class SharingChoice
     private const int TryOtherEvery = 48;
     private const int TryOtherRarely = 600;
     private const int TryFrames = 3;
-    private const int FirstFrames = 5;
+    /// <summary>
+    /// Frames each way is measured in the first round: with four ways each frame more is four frames, most of them on
+    /// slower ways (the bench's 64 frames at 1024² went 11.3–11.4 ms with 3, 12.3 with 5).
+    /// </summary>
+    private const int FirstFrames = 3;
     private const double CloseRatio = 1.25;
 
     /// <summary>
