@@ -24,7 +24,8 @@ namespace Varnel.Bench;
 /// engine per member count, every shared frame shared among that many, all stepped in turn with the inline one in one
 /// process, one row each), --frames N (measured frames per engine), --always-share (no falling back to one
 /// job per pass when sharing does not pay), --slab-visits N (visits per movement slab instead of the engine's choice),
-/// --slab-grain N (visits a movement slab makes between publications of its progress),
+/// --slab-grain N (visits a movement slab makes between publications of its progress), --slab-levels N (levels per
+/// movement slab instead),
 /// --static-slabs (movement slab s always to member s mod members instead of the next free one), --csv, --hash (print each grid digest, then each picture digest).
 /// --pixels measures drawing into the texture against drawing into a separate buffer copied into it (see <see cref="PixelsBench"/>).
 /// --schedule --size WxH [--slab-visits N] compares shared movement schedules on ideal processors (see <see cref="ScheduleBench"/>).
@@ -39,6 +40,7 @@ public static class Program
     private static bool s_AlwaysShare;
     private static int s_SlabVisits;
     private static int s_SlabGrain;
+    private static int s_SlabLevels;
     private static bool s_StaticSlabs;
     private static int[] s_Members = [];
     private static readonly Int2[] s_Sizes = [new(216, 384), new(612, 384), new(682, 384), new(1024, 1024), new(2048, 2048)];
@@ -77,6 +79,7 @@ public static class Program
         s_AlwaysShare = args.Contains("--always-share");
         s_SlabVisits = Option(args, "--slab-visits").Select(int.Parse).FirstOrDefault();
         s_SlabGrain = Option(args, "--slab-grain").Select(int.Parse).FirstOrDefault();
+        s_SlabLevels = Option(args, "--slab-levels").Select(int.Parse).FirstOrDefault();
         s_StaticSlabs = args.Contains("--static-slabs");
         s_Members = [.. Option(args, "--members").SelectMany(list => list.Split(',')).Select(int.Parse)];
         int? workers = Option(args, "--workers").Select(int.Parse).Cast<int?>().FirstOrDefault();
@@ -233,6 +236,7 @@ public static class Program
                 FixedMembers = fixedMembers,
                 MovementSlabVisits = s_SlabVisits,
                 MovementSlabGrain = s_SlabGrain,
+                MovementSlabLevels = s_SlabLevels,
                 MovementSlabsClaimed = !s_StaticSlabs,
             };
             var canvas = new CanvasSetup(new FixedRect(size)) { Size = size, NormalizedHeightAspect = 1f };

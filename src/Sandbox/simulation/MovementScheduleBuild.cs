@@ -18,6 +18,7 @@ internal sealed class MovementScheduleBuild : IDisposable
     private readonly Float2 m_Gravity;
     private readonly int m_VisitsPerSlab;
     private readonly int m_Grain;
+    private readonly int m_LevelsPerSlab;
     private readonly CancellationTokenSource m_Cancel = new();
     private SlabSchedule? m_Result;
     private JobHandle m_Handle;
@@ -30,8 +31,10 @@ internal sealed class MovementScheduleBuild : IDisposable
     /// <param name="radius">The schedule's radius.</param>
     /// <param name="visitsPerSlab">About how many visits a slab gets.</param>
     /// <param name="grain">How many visits a slab makes between publications of its progress.</param>
-    public MovementScheduleBuild(NativeBuffer<ParticleSort> sorted, Int2 size, Float2 centre, Float2 gravity, int radius, int visitsPerSlab, int grain)
+    /// <param name="levelsPerSlab">Levels per slab instead of what <paramref name="visitsPerSlab"/> makes of the order; 0 for that.</param>
+    public MovementScheduleBuild(NativeBuffer<ParticleSort> sorted, Int2 size, Float2 centre, Float2 gravity, int radius, int visitsPerSlab, int grain, int levelsPerSlab = 0)
     {
+        m_LevelsPerSlab = levelsPerSlab;
         m_Grain = grain;
         m_Sorted = sorted;
         m_Size = size;
@@ -89,7 +92,7 @@ internal sealed class MovementScheduleBuild : IDisposable
 
         try
         {
-            m_Result = SlabSchedule.Build(cells, keys, sides, m_Size, Radius, m_VisitsPerSlab, m_Grain, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k), m_Cancel.Token);
+            m_Result = SlabSchedule.Build(cells, keys, sides, m_Size, Radius, m_VisitsPerSlab, m_Grain, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k), m_Cancel.Token, m_LevelsPerSlab);
         }
         catch (OperationCanceledException)
         {

@@ -72,6 +72,9 @@ public sealed partial class SimulationEngine
     /// <summary>Visits a movement slab makes between publications of its progress; 0 for the default.</summary>
     internal int MovementSlabGrain { get; set; }
 
+    /// <summary>Levels per movement slab instead of what <see cref="MovementSlabVisits"/> makes of the grid; 0 for that.</summary>
+    internal int MovementSlabLevels { get; set; }
+
     /// <summary>
     /// Whether movement members take the next free slab (the default) or a fixed share (slab s to member s mod
     /// members, the same every frame); the bench compares the two.
@@ -319,7 +322,7 @@ public sealed partial class SimulationEngine
         radius = Math.Max(Math.Max(radius, MinimumMovementRadius), m_MovementRadius);
         BandSharing sharing = Sharing;
         int visits = MovementSlabVisits > 0 ? MovementSlabVisits : SlabVisitsFor(m_SizeCanvas.X * m_SizeCanvas.Y, sharing.Bands);
-        sharing.BuildMovement(new MovementScheduleBuild(Buffers.ParticlesSorts, m_SizeCanvas, m_CenterOfMass, m_GravityDir, radius, visits, MovementSlabGrain > 0 ? MovementSlabGrain : DefaultSlabGrain), m_Jobs);
+        sharing.BuildMovement(new MovementScheduleBuild(Buffers.ParticlesSorts, m_SizeCanvas, m_CenterOfMass, m_GravityDir, radius, visits, MovementSlabGrain > 0 ? MovementSlabGrain : DefaultSlabGrain, MovementSlabLevels), m_Jobs);
         m_MovementRadius = radius;
     }
 

@@ -31,27 +31,32 @@ public sealed class SlabScheduleTests : IClassFixture<SharedPassTests.Team>
         Random,
     }
 
-    public static TheoryData<int, int, int, int, Order, bool, int> Cases => new()
+    public static TheoryData<int, int, int, int, Order, bool, int, int> Cases => new()
     {
-        // width, height, radius, visits per slab, order, cut each slab by side, visits between publications
-        { 1, 1, 2, 1, Order.Random, true, 1 },
-        { 3, 3, 1, 1, Order.Random, false, 1 },
-        { 3, 3, 4, 100, Order.CentreOut, true, 4 }, // one slab, fewer pieces than members
-        { 17, 9, 1, 4, Order.CentreOut, true, 1 },
-        { 17, 9, 2, 1, Order.Random, true, 3 },
-        { 24, 13, 2, 7, Order.Columns, false, 1 },
-        { 31, 20, 3, 30, Order.CentreOut, true, 8 },
-        { 40, 3, 2, 5, Order.Columns, true, 2 },
-        { 12, 12, 0, 3, Order.Random, true, 1 },
-        { 60, 40, 4, 50, Order.Random, true, 16 },
+        // width, height, radius, visits per slab, order, cut each slab by side, visits between publications,
+        // levels per slab (0: as the visits per slab make it)
+        { 1, 1, 2, 1, Order.Random, true, 1, 0 },
+        { 3, 3, 1, 1, Order.Random, false, 1, 0 },
+        { 3, 3, 4, 100, Order.CentreOut, true, 4, 0 }, // one slab, fewer pieces than members
+        { 17, 9, 1, 4, Order.CentreOut, true, 1, 0 },
+        { 17, 9, 2, 1, Order.Random, true, 3, 0 },
+        { 24, 13, 2, 7, Order.Columns, false, 1, 0 },
+        { 31, 20, 3, 30, Order.CentreOut, true, 8, 0 },
+        { 40, 3, 2, 5, Order.Columns, true, 2, 0 },
+        { 12, 12, 0, 3, Order.Random, true, 1, 0 },
+        { 60, 40, 4, 50, Order.Random, true, 16, 0 },
+        { 31, 20, 3, 30, Order.CentreOut, true, 1, 1 }, // a slab per level: waits reach many slabs back
+        { 60, 40, 4, 50, Order.Random, true, 1, 2 },
+        { 24, 13, 2, 7, Order.Columns, false, 1, 40 }, // deeper than the visits per slab make it
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_visit_waits_for_each_earlier_visit_near_it_in_another_slab(int width, int height, int radius, int visitsPerSlab, Order order, bool split, int grain)
+    public void Every_visit_waits_for_each_earlier_visit_near_it_in_another_slab(int width, int height, int radius, int visitsPerSlab, Order order, bool split, int grain, int levelsPerSlab)
     {
         (int[] cells, float[] keys, bool[] sides) = MakeOrder(width, height, order, seed: width * 31 + height);
-        using SlabSchedule schedule = SlabSchedule.Build(cells, keys, split ? sides : [], new Int2(width, height), radius, visitsPerSlab, grain);
+        using SlabSchedule schedule = SlabSchedule.Build(cells, keys, split ? sides : [], new Int2(width, height), radius, visitsPerSlab, grain, levelsPerSlab: levelsPerSlab);
+        Assert.True(levelsPerSlab == 0 || schedule.LevelsPerSlab == levelsPerSlab);
         int n = cells.Length;
         var slabOf = new int[n];
         var positionOf = new int[n];
