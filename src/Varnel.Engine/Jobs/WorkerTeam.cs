@@ -10,10 +10,21 @@ namespace Varnel.Engine.Jobs;
 /// risk that a waiting member keeps the one it waits for off its processor.
 /// </summary>
 /// <remarks>
+/// <para>
 /// Callers on several threads (two engines in one process, as in a test run) take turns: one job runs at a time, so
 /// the members are never split between two callers' bands. Members spin for a short while after a job, so the passes of one frame start without
 /// a wake-up delay, and then sleep until the next job. Member n always runs band n, so a caller that gives each band
 /// the same part of its data in every pass keeps that part in one processor's cache.
+/// </para>
+/// <para>
+/// Pinned or left where the system puts them made no clear difference with other programs keeping processors busy
+/// (six busy loops beside the bench, 13 members: 682 × 384 about 4–6 ms and 1024² about 19–23 ms either way, as the
+/// sharing choice picked fewer members; forced onto all 13, both lost to one job). What pays under load is using
+/// fewer members, which the engine's sharing choice does; members stay pinned, which kept two of them from sharing a
+/// processor on a calm machine (the ping-pong of unpinned workers on one processor is written up in the performance
+/// notes). A member without a band in the runs that follow sleeps once it is 0.5 ms past its own last band, so runs
+/// among fewer members leave the others' processors to other work.
+/// </para>
 /// </remarks>
 public sealed class WorkerTeam : IDisposable
 {
