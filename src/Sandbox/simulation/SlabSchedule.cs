@@ -36,6 +36,9 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// <summary>A build looks whether it was cancelled every this many + 1 visits.</summary>
     private const int CancelCheckMask = 4095;
 
+    /// <summary>Slab depths this close (the deeper at most this many times the thinner) share one schedule.</summary>
+    private const double CloseDepths = 1.25;
+
     private readonly BandLists m_Lists;
 
     private SlabSchedule(Int2 size, int radius, int levels, int levelsPerSlab, int depth, Built built)
@@ -112,8 +115,9 @@ internal sealed unsafe class SlabSchedule : IDisposable
         BuildEach(cellOfVisit, keys, sides, size, radius, [visitsPerSlab], grain, entry, cancel, levelsPerSlab)[0];
 
     /// <summary>
-    /// As <see cref="Build"/>, one schedule for each of <paramref name="visitsPerSlab"/>, from one levelling of the
-    /// order: slabs of different depths for the same pass. Sizes that come to the same depth share one schedule.
+    /// As <see cref="Build"/>, one schedule for each of <paramref name="visitsPerSlab"/> (in decreasing order, as for
+    /// increasing member counts), from one levelling of the order: slabs of different depths for the same pass. Sizes
+    /// that come to about the same depth share the thinner one's schedule.
     /// </summary>
     /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was cancelled during the build.</exception>
     public static SlabSchedule[] BuildEach(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, ReadOnlySpan<bool> sides, Int2 size, int radius, IReadOnlyList<int> visitsPerSlab, int grain = 1, Func<int, int, int>? entry = null, CancellationToken cancel = default, int levelsPerSlab = 0)
@@ -138,12 +142,14 @@ internal sealed unsafe class SlabSchedule : IDisposable
         {
             var piece = new int[n];
             var lowest = new int[n * split];
-            for (int i = 0; i < depths.Length; i++)
+            // From the thinnest (the most members) on; one within a quarter of a thinner one already cut takes that one,
+            // which costs little and saves a cut.
+            for (int i = depths.Length - 1; i >= 0; i--)
             {
-                int same = Array.IndexOf(depths, depths[i]);
-                if (same < i)
+                int near = Array.FindLastIndex(depths, d => d <= depths[i] && d * CloseDepths >= depths[i]);
+                if (near > i && schedules[near] is { } same)
                 {
-                    schedules[i] = schedules[same];
+                    schedules[i] = same;
                     continue;
                 }
 
