@@ -85,10 +85,12 @@ internal static class VisitProbe
                 new("sequential member", 1, () => Sequential(engine, team)),
                 new($"{most} sequential apart", 1, () => Apart(apart, team)),
             };
-            foreach (SlabSchedule schedule in schedules)
+            // The engine's own schedules, each for the member counts it was made for, then the other depths.
+            BandSharing sharing = engine.Buffers.Sharing!;
+            ways.AddRange(counts.Select(c => sharing.MovementFor(c)!).Select((own, i) => new Way(Invariant($"slabs x{counts[i]} (T {own.LevelsPerSlab})"), counts[i], () => Slabs(engine, own, team, counts[i]), own)));
+            foreach (SlabSchedule schedule in schedules.Skip(1))
             {
-                string name = schedule == schedules[0] ? "slabs" : Invariant($"T {schedule.LevelsPerSlab} slabs");
-                ways.AddRange(counts.Select(c => new Way(Invariant($"{name} x{c}"), c, () => Slabs(engine, schedule, team, c), schedule)));
+                ways.AddRange(counts.Select(c => new Way(Invariant($"T {schedule.LevelsPerSlab} slabs x{c}"), c, () => Slabs(engine, schedule, team, c), schedule)));
             }
 
             var passes = ways.Select(_ => new List<double>()).ToArray();

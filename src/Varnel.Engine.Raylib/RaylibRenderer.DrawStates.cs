@@ -52,8 +52,9 @@ public sealed partial class RaylibRenderer
     internal const float SwitchArea = 16384;
 
     /// <summary>
-    /// Set to 1, every draw is made in raylib's own state: the same pictures, slower. It lets a maintainer (and a test)
-    /// compare what the cheaper states draw with what raylib draws on a given driver.
+    /// Set to 1, the renderer draws as raylib alone would: every draw whole and in raylib's own state, every surface
+    /// cleared. The same pictures, slower; it lets a maintainer (and a test) compare what the cheaper states and the
+    /// left-out hidden parts draw with what raylib draws on a given driver.
     /// </summary>
     internal const string PlainDrawingVariable = "VARNEL_PLAIN_DRAWING";
 

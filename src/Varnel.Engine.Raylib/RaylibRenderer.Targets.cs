@@ -28,7 +28,7 @@ public sealed partial class RaylibRenderer
 
         // Creating a framebuffer binds and then unbinds it, which would send the rest of an open target's draws to the
         // window: finish the pending draws first and bind the open target again after.
-        DrawHeldFill();
+        DrawRecorded();
         Rlgl.DrawRenderBatchActive();
         RenderTexture2D target = LoadEdgeClampedTarget(width, height, bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
         RebindOpenFramebuffer();
@@ -60,7 +60,7 @@ public sealed partial class RaylibRenderer
 
     public void DestroyRenderTarget(RenderTargetHandle target)
     {
-        DrawHeldFill();
+        DrawRecorded();
         if (target.Id == m_ActiveTarget)
         {
             EndRenderTarget();
@@ -74,7 +74,7 @@ public sealed partial class RaylibRenderer
 
     public void BeginRenderTarget(RenderTargetHandle target, Rgba8 clearColor)
     {
-        DrawHeldFill();
+        DrawRecorded();
         if (!m_Targets.TryGet(target.Id, out RenderTexture2D texture))
         {
             return;
@@ -86,38 +86,38 @@ public sealed partial class RaylibRenderer
             EndRenderTarget();
         }
 
-        EndScissor();
+        EndScissorNow();
         Raylib.BeginTextureMode(texture);
-        ClearColorBuffer(clearColor);
+        m_ClearPending = true;
+        m_ClearColor = clearColor;
         m_SurfaceHeight = texture.Texture.Height;
         m_ActiveTarget = target.Id;
     }
 
     public void EndRenderTarget()
     {
-        DrawHeldFill();
+        DrawRecorded();
         if (m_ActiveTarget == 0)
         {
             return;
         }
 
-        EndScissor();
+        EndScissorNow();
         m_ActiveTarget = 0;
         ResumeSceneDrawing();
     }
 
     public void DrawRenderTarget(RenderTargetHandle target, Rect source, Rect destination, Rgba8 tint)
     {
-        DrawHeldFill();
         if (m_Targets.TryGet(target.Id, out RenderTexture2D texture))
         {
-            DrawGpuTexture(texture.Texture, source, destination, Vec2.Zero, 0, tint, DrawState.Blended);
+            RecordTexture(texture.Texture, source, destination, Vec2.Zero, 0, tint, DrawState.Blended);
         }
     }
 
     public void CaptureScreen(RenderTargetHandle destination)
     {
-        DrawHeldFill();
+        DrawRecorded();
         if (!m_InFrame || m_ActiveTarget != 0)
         {
             Log.Warning("CaptureScreen needs an open frame and no open render target; nothing was captured.");
@@ -135,7 +135,7 @@ public sealed partial class RaylibRenderer
 
     public void KawaseBlurPass(RenderTargetHandle source, RenderTargetHandle destination, float offset, Rgba8 tint)
     {
-        DrawHeldFill();
+        DrawRecorded();
         if (m_ActiveTarget != 0 || !m_Targets.TryGet(source.Id, out RenderTexture2D from)
             || !m_Targets.TryGet(destination.Id, out RenderTexture2D to) || source.Id == destination.Id)
         {
@@ -152,7 +152,7 @@ public sealed partial class RaylibRenderer
     /// </summary>
     private void CopyInto(Texture2D source, RenderTexture2D target, Shader shader, float offset, Color tint)
     {
-        EndScissor();
+        EndScissorNow();
         UseState(DrawState.Blended);
         Raylib.BeginTextureMode(target);
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);

@@ -1,6 +1,7 @@
 using System.Text;
 using Raylib_cs;
 using Varnel.Engine.Diagnostics;
+using Varnel.Engine.Geometry;
 using Varnel.Engine.Mathematics;
 using Varnel.Engine.Platform;
 
@@ -33,25 +34,35 @@ public sealed partial class RaylibRenderer
 
     public void UnloadFont(FontHandle font)
     {
+        DrawRecorded();
         if (m_Fonts.Remove(font.Id, out Font loaded))
         {
             Raylib.UnloadFont(loaded);
         }
     }
 
-    public unsafe void DrawText(FontHandle font, string text, Vec2 topLeft, float size, float spacing, Rgba8 color)
+    public void DrawText(FontHandle font, string text, Vec2 topLeft, float size, float spacing, Rgba8 color)
     {
-        DrawHeldFill();
         if (string.IsNullOrEmpty(text))
         {
             return;
         }
 
+        ref Command c = ref Record(CommandKind.Text, new Rect(topLeft.X, topLeft.Y, 0, 0), color);
+        c.Font = FontOf(font);
+        c.Text = text;
+        c.Size = size;
+        c.Spacing = spacing;
+        c.Best = DrawState.Blended;
+    }
+
+    private unsafe void DrawTextNow(Font font, string text, Vec2 topLeft, float size, float spacing, Rgba8 color)
+    {
         fixed (byte* utf8 = EncodeUtf8(text))
         {
             var position = new Vec2(topLeft.X, m_SurfaceHeight - topLeft.Y);
             UseState(DrawState.Blended);
-            Raylib.DrawTextEx(FontOf(font), (sbyte*)utf8, position, size, spacing, ToColor(color));
+            Raylib.DrawTextEx(font, (sbyte*)utf8, position, size, spacing, ToColor(color));
         }
     }
 

@@ -22,7 +22,6 @@ public sealed partial class RaylibRenderer : IRenderer
     private readonly HandleTable<GpuTexture> m_Textures = new();
     private RenderTexture2D m_WindowCopy;
     private int m_SurfaceHeight;
-    private bool m_ScissorActive;
     private bool m_InFrame;
 
     internal RaylibRenderer()
@@ -40,15 +39,17 @@ public sealed partial class RaylibRenderer : IRenderer
             EndFrame();
         }
 
+        DrawRecorded();
         Raylib.BeginDrawing();
-        ClearColorBuffer(clearColor);
+        m_ClearPending = true;
+        m_ClearColor = clearColor;
         m_SurfaceHeight = Raylib.GetScreenHeight();
         m_InFrame = true;
     }
 
     public void EndFrame()
     {
-        DrawHeldFill();
+        DrawRecorded();
         if (!m_InFrame)
         {
             return;
@@ -60,7 +61,7 @@ public sealed partial class RaylibRenderer : IRenderer
             EndRenderTarget();
         }
 
-        EndScissor();
+        EndScissorNow();
         UseState(DrawState.Blended);
         m_InFrame = false;
     }
@@ -105,6 +106,7 @@ public sealed partial class RaylibRenderer : IRenderer
             return;
         }
 
+        DrawRecordedUsing(gpu);
         NoteUpload(texture.Id, gpu, pixels);
         NoteWhiteTexel(texture.Id, gpu, pixels);
         // Draws of this texture still waiting in the batch must show the old pixels.
@@ -119,13 +121,14 @@ public sealed partial class RaylibRenderer : IRenderer
     {
         if (m_Textures.TryGet(texture.Id, out GpuTexture gpu))
         {
+            DrawRecordedUsing(gpu);
             Raylib.SetTextureFilter(gpu, pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
         }
     }
 
     public void DestroyTexture(TextureHandle texture)
     {
-        DrawHeldFill();
+        DrawRecorded();
         m_OpaqueTexels.Remove(texture.Id);
         m_WhiteTexels.Remove(texture.Id);
         if (m_Textures.Remove(texture.Id, out GpuTexture gpu))
@@ -136,23 +139,16 @@ public sealed partial class RaylibRenderer : IRenderer
 
     public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Vec2 origin, float rotationDegrees, Rgba8 tint)
     {
-        if (m_Textures.TryGet(texture.Id, out GpuTexture gpu) && !TryHoldFill(texture.Id, gpu, source, destination, rotationDegrees, tint))
+        if (m_Textures.TryGet(texture.Id, out GpuTexture gpu))
         {
-            DrawHeldFillUnder(gpu, destination, rotationDegrees, tint);
-            DrawGpuTexture(gpu, source, destination, origin, rotationDegrees, tint, StateForTexture(texture.Id, gpu, tint));
+            RecordTexture(gpu, source, destination, origin, rotationDegrees, tint, StateForTexture(texture.Id, gpu, tint));
         }
     }
 
-    public void DrawRectangle(Rect rectangle, Rgba8 color)
-    {
-        DrawHeldFill();
-        UseStateFor(StateForShape(color), rectangle.Width * rectangle.Height);
-        Raylib.DrawRectangleRec(ToRaylib(rectangle), ToColor(color));
-    }
+    public void DrawRectangle(Rect rectangle, Rgba8 color) => Record(CommandKind.Rectangle, rectangle, color);
 
     public void DrawRoundedRectangle(Rect rectangle, float cornerRadius, Rgba8 color)
     {
-        DrawHeldFill();
         float shortSide = MathF.Min(rectangle.Width, rectangle.Height);
         if (shortSide <= 0)
         {
@@ -160,36 +156,21 @@ public sealed partial class RaylibRenderer : IRenderer
         }
 
         // Raylib measures the rounding as a fraction of half the short side.
-        float roundness = Math.Clamp(2 * cornerRadius / shortSide, 0, 1);
-        UseStateFor(StateForShape(color), rectangle.Width * rectangle.Height);
-        Raylib.DrawRectangleRounded(ToRaylib(rectangle), roundness, 0, ToColor(color));
+        Record(CommandKind.RoundedRectangle, rectangle, color).Size = Math.Clamp(2 * cornerRadius / shortSide, 0, 1);
     }
 
-    public void DrawRectangleLines(Rect rectangle, float thickness, Rgba8 color)
-    {
-        DrawHeldFill();
-        UseStateFor(StateForShape(color), 2 * thickness * (rectangle.Width + rectangle.Height));
-        Raylib.DrawRectangleLinesEx(ToRaylib(rectangle), thickness, ToColor(color));
-    }
+    public void DrawRectangleLines(Rect rectangle, float thickness, Rgba8 color) =>
+        Record(CommandKind.RectangleLines, rectangle, color).Size = thickness;
 
+    /// <summary>Scissors the draws that follow; recorded with them, so it takes effect in their order.</summary>
     public void BeginScissor(Rect area)
     {
-        DrawHeldFill();
-        EndScissor();
         Rectangle r = ToRaylib(area);
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-        m_ScissorActive = true;
+        m_RecordedScissorOn = true;
+        m_RecordedScissor = new IntBox((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
-    public void EndScissor()
-    {
-        DrawHeldFill();
-        if (m_ScissorActive)
-        {
-            Raylib.EndScissorMode();
-            m_ScissorActive = false;
-        }
-    }
+    public void EndScissor() => m_RecordedScissorOn = false;
 
     /// <summary>
     /// Draws GPU texels whose row 0 is the bottom of the image (uploaded textures and render targets alike) into a
@@ -244,6 +225,7 @@ public sealed partial class RaylibRenderer : IRenderer
     /// <summary>Frees every texture, target, font and shader; the window must still be open.</summary>
     internal void Release()
     {
+        DrawRecorded();
         foreach (GpuTexture texture in m_Textures.Values)
         {
             Raylib.UnloadTexture(texture);
@@ -252,7 +234,7 @@ public sealed partial class RaylibRenderer : IRenderer
         ReleaseDrawStates();
         m_Textures.Clear();
         m_OpaqueTexels.Clear();
-        m_FillHeld = false;
+        m_CommandCount = 0;
         ReleaseTargets();
         ReleaseFonts();
         if (m_WindowCopy.Id != 0)

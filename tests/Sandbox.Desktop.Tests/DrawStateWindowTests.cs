@@ -4,9 +4,10 @@ using Varnel.Engine.Mathematics;
 namespace Varnel.Desktop.Tests;
 
 /// <summary>
-/// The real executable along a scripted path at the finest canvas detail, once as it draws and once with every draw in
-/// raylib's own state (<c>VARNEL_PLAIN_DRAWING=1</c>): the cheaper draw states must not change one pixel of the canvas,
-/// the play screen's panels and fills, the material menu, the thermal view or the blurred prompt.
+/// The real executable along a scripted path at the finest canvas detail, once as it draws and once the way raylib
+/// alone draws (<c>VARNEL_PLAIN_DRAWING=1</c>: every draw whole, in raylib's own state, every surface cleared): neither
+/// the cheaper draw states nor leaving out what opaque draws hide may change one pixel of the canvas, the play
+/// screen's panels and fills, the material menu, the thermal view or the blurred prompt.
 /// </summary>
 public sealed class DrawStateWindowTests
 {
@@ -19,7 +20,7 @@ public sealed class DrawStateWindowTests
     private static readonly string[] s_Frames = ["100", "285", "480", "790", "860", "890"];
 
     [WindowFact]
-    public void The_cheaper_draw_states_draw_every_pixel_as_raylibs_own_state_does()
+    public void Drawing_cheaply_gives_every_pixel_that_raylib_alone_gives()
     {
         using var folder = new TempFolder();
         string[] drawn = Run(folder, "drawn", plain: false);

@@ -3,7 +3,7 @@ using Varnel.Engine.RaylibBackend;
 
 namespace Varnel.Desktop.Tests;
 
-/// <summary>How a solid fill leaves out what an opaque picture drawn over it hides.</summary>
+/// <summary>How a solid fill leaves out what an opaque draw over it hides, and which pixels an opaque draw hides.</summary>
 public sealed class FillCutTests
 {
     /// <summary>A fill, the opaque picture over it, and how many strips the fill becomes (-1: drawn whole).</summary>
@@ -51,6 +51,32 @@ public sealed class FillCutTests
                 int expectedStrips = shrunk.Contains(point) ? 0 : 1;
                 Assert.True(inStrips == expectedStrips, $"{name}: point ({x}, {y}) is in {inStrips} strips");
             }
+        }
+    }
+
+    /// <summary>An opaque draw's area and the whole pixels it certainly covers (empty: none).</summary>
+    public static TheoryData<string, Rect, Rect> Covered => new()
+    {
+        { "on the grid", new Rect(12, 107, 1896, 721), new Rect(12, 107, 1896, 721) },
+        { "a hair off the grid", new Rect(11.99f, 107.005f, 1896.02f, 720.99f), new Rect(12, 107, 1896, 721) },
+        { "fractional edges", new Rect(20.3f, 40.6f, 100.45f, 80.7f), new Rect(21, 41, 99, 80) },
+        { "half pixels", new Rect(10.5f, 10.5f, 5, 5), new Rect(11, 11, 4, 4) },
+        { "thinner than a pixel", new Rect(10.2f, 10, 0.7f, 5), default },
+        { "empty", new Rect(10, 10, 0, 5), default },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covered))]
+    public void An_opaque_draw_hides_only_whole_pixels_whose_centres_lie_well_inside_it(string name, Rect area, Rect expected)
+    {
+        Rect covered = RaylibRenderer.CoveredPixels(area);
+
+        Assert.True(covered == expected, $"{name}: {covered}");
+        if (covered.Width > 0)
+        {
+            // Every covered pixel's centre is at least a third of a pixel inside the area, far beyond any rounding.
+            Assert.True(covered.X + 0.5f - area.X > 0.33f && area.XMax - (covered.XMax - 0.5f) > 0.33f, name);
+            Assert.True(covered.Y + 0.5f - area.Y > 0.33f && area.YMax - (covered.YMax - 0.5f) > 0.33f, name);
         }
     }
 }

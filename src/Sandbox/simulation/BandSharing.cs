@@ -14,7 +14,7 @@ internal sealed class BandSharing : IDisposable
 {
     private readonly List<IDisposable> m_Owned = [];
     private readonly (int Members, LinearSlabs Slabs)[] m_Slabs;
-    private SlabSchedule? m_Movement;
+    private MovementSchedules? m_Movement;
     private MovementScheduleBuild? m_Building;
     private bool m_Disposed;
 
@@ -103,8 +103,11 @@ internal sealed class BandSharing : IDisposable
     /// <summary>One slot per band, and one more for their maximum, for the reach the movement bands needed.</summary>
     public NativeBuffer<float> Reach { get; }
 
-    /// <summary>The movement pass's schedule for the current order and reach; null until one is built.</summary>
-    public SlabSchedule? Movement => m_Movement;
+    /// <summary>The movement pass's schedule for the current order and reach, made for the most members; null until one is built.</summary>
+    public SlabSchedule? Movement => m_Movement?.Largest;
+
+    /// <summary>The movement schedule for a pass among <paramref name="members"/> (see <see cref="MovementSchedules.For"/>); null until one is built.</summary>
+    public SlabSchedule? MovementFor(int members) => m_Movement?.For(members);
 
     /// <summary>Whether the sharing state has been released.</summary>
     public bool IsDisposed => m_Disposed;
@@ -116,7 +119,7 @@ internal sealed class BandSharing : IDisposable
     /// Releases the movement schedule and keeps <paramref name="schedule"/> (null: none) in its place; a build under
     /// way is stopped, since the order or reach it was for is gone.
     /// </summary>
-    public void ReplaceMovement(SlabSchedule? schedule)
+    public void ReplaceMovement(MovementSchedules? schedule)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
         StopBuilding();
@@ -147,7 +150,7 @@ internal sealed class BandSharing : IDisposable
         if (m_Building is { } build && (wait || build.IsDone))
         {
             m_Building = null;
-            SlabSchedule? built = build.Take();
+            MovementSchedules? built = build.Take();
             build.Dispose();
             m_Movement?.Dispose();
             m_Movement = built;

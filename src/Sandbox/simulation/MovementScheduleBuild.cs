@@ -16,11 +16,11 @@ internal sealed class MovementScheduleBuild : IDisposable
     private readonly Int2 m_Size;
     private readonly Float2 m_Centre;
     private readonly Float2 m_Gravity;
-    private readonly int m_VisitsPerSlab;
+    private readonly IReadOnlyList<(int Members, int VisitsPerSlab)> m_Sizes;
     private readonly int m_Grain;
     private readonly int m_LevelsPerSlab;
     private readonly CancellationTokenSource m_Cancel = new();
-    private SlabSchedule? m_Result;
+    private MovementSchedules? m_Result;
     private JobHandle m_Handle;
     private bool m_Ended;
 
@@ -29,10 +29,10 @@ internal sealed class MovementScheduleBuild : IDisposable
     /// <param name="centre">The point the order runs outward from, on both sides of gravity's line through it.</param>
     /// <param name="gravity">Gravity's direction.</param>
     /// <param name="radius">The schedule's radius.</param>
-    /// <param name="visitsPerSlab">About how many visits a slab gets.</param>
+    /// <param name="sizes">For each member count a pass may be shared among (ascending), about how many visits a slab gets.</param>
     /// <param name="grain">How many visits a slab makes between publications of its progress.</param>
-    /// <param name="levelsPerSlab">Levels per slab instead of what <paramref name="visitsPerSlab"/> makes of the order; 0 for that.</param>
-    public MovementScheduleBuild(NativeBuffer<ParticleSort> sorted, Int2 size, Float2 centre, Float2 gravity, int radius, int visitsPerSlab, int grain, int levelsPerSlab = 0)
+    /// <param name="levelsPerSlab">Levels per slab instead of what the sizes make of the order; 0 for that.</param>
+    public MovementScheduleBuild(NativeBuffer<ParticleSort> sorted, Int2 size, Float2 centre, Float2 gravity, int radius, IReadOnlyList<(int Members, int VisitsPerSlab)> sizes, int grain, int levelsPerSlab = 0)
     {
         m_LevelsPerSlab = levelsPerSlab;
         m_Grain = grain;
@@ -41,7 +41,7 @@ internal sealed class MovementScheduleBuild : IDisposable
         m_Centre = centre;
         m_Gravity = gravity;
         Radius = radius;
-        m_VisitsPerSlab = visitsPerSlab;
+        m_Sizes = sizes;
     }
 
     public int Radius { get; }
@@ -52,8 +52,8 @@ internal sealed class MovementScheduleBuild : IDisposable
     /// <summary>Starts the build on <paramref name="jobs"/> (at once, on this thread, when they run inline).</summary>
     public void Start(JobSystem jobs) => m_Handle = jobs.Schedule(new BuildJob { Build = this });
 
-    /// <summary>Waits for the build to end and hands over its schedule, once; null after a cancelled build.</summary>
-    public SlabSchedule? Take()
+    /// <summary>Waits for the build to end and hands over its schedules, once; null after a cancelled build.</summary>
+    public MovementSchedules? Take()
     {
         if (!m_Ended)
         {
@@ -61,7 +61,7 @@ internal sealed class MovementScheduleBuild : IDisposable
             m_Handle.Complete();
         }
 
-        SlabSchedule? schedule = m_Result;
+        MovementSchedules? schedule = m_Result;
         m_Result = null;
         return schedule;
     }
@@ -92,7 +92,8 @@ internal sealed class MovementScheduleBuild : IDisposable
 
         try
         {
-            m_Result = SlabSchedule.Build(cells, keys, sides, m_Size, Radius, m_VisitsPerSlab, m_Grain, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k), m_Cancel.Token, m_LevelsPerSlab);
+            SlabSchedule[] built = SlabSchedule.BuildEach(cells, keys, sides, m_Size, Radius, [.. m_Sizes.Select(z => z.VisitsPerSlab)], m_Grain, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k), m_Cancel.Token, m_LevelsPerSlab);
+            m_Result = new MovementSchedules([.. m_Sizes.Select((z, i) => (z.Members, built[i]))]);
         }
         catch (OperationCanceledException)
         {

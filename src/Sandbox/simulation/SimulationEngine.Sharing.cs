@@ -237,7 +237,7 @@ public sealed partial class SimulationEngine
             BuildMovementSchedule(radius);
         }
 
-        if (!sharing.TakeBuiltMovement(wait: false) || sharing.Movement is not { } schedule)
+        if (!sharing.TakeBuiltMovement(wait: false) || sharing.MovementFor(m_FrameMembers) is not { } schedule)
         {
             m_MovementFellBack = true;
             return false;
@@ -321,8 +321,8 @@ public sealed partial class SimulationEngine
         // does not need a new schedule each time.
         radius = Math.Max(Math.Max(radius, MinimumMovementRadius), m_MovementRadius);
         BandSharing sharing = Sharing;
-        int visits = MovementSlabVisits > 0 ? MovementSlabVisits : SlabVisitsFor(m_SizeCanvas.X * m_SizeCanvas.Y, sharing.Bands);
-        sharing.BuildMovement(new MovementScheduleBuild(Buffers.ParticlesSorts, m_SizeCanvas, m_CenterOfMass, m_GravityDir, radius, visits, MovementSlabGrain > 0 ? MovementSlabGrain : DefaultSlabGrain, MovementSlabLevels), m_Jobs);
+        (int, int)[] sizes = [.. SharingChoice.MembersFor(sharing.Bands).Where(m => m > 1).Select(m => (m, MovementSlabVisits > 0 ? MovementSlabVisits : SlabVisitsFor(m_SizeCanvas.X * m_SizeCanvas.Y, m)))];
+        sharing.BuildMovement(new MovementScheduleBuild(Buffers.ParticlesSorts, m_SizeCanvas, m_CenterOfMass, m_GravityDir, radius, sizes, MovementSlabGrain > 0 ? MovementSlabGrain : DefaultSlabGrain, MovementSlabLevels), m_Jobs);
         m_MovementRadius = radius;
     }
 
@@ -330,7 +330,9 @@ public sealed partial class SimulationEngine
     /// Visits per movement slab (about half of them on each side): about 16 slabs a member, which keeps enough in
     /// flight for the members to run ahead of one that is held up, while slabs on larger grids grow wider rows that
     /// stream better. Measured (forced sharing, 8 members): 2048 beat 4096 and more at 682 × 384; 4096 to 8192 beat
-    /// 2048 and 16384 at 1024²; 32768 beat 8192 and 2048 at 2048². Tiny grids get fewer slabs than members.
+    /// 2048 and 16384 at 1024²; 32768 beat 8192 and 2048 at 2048². Tiny grids get fewer slabs than members. Each member
+    /// count a frame may pick gets its own schedule of that size: at 682 × 384 slabs twice as deep made a pass among 5
+    /// members 12 % faster, and thin ones keep the chain from slab to slab short enough for 13.
     /// </summary>
     internal static int SlabVisitsFor(int cells, int members) => Math.Clamp(cells / (members * 16), 1024, 32_768);
 

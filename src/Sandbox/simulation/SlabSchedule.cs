@@ -36,6 +36,9 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// <summary>A build looks whether it was cancelled every this many + 1 visits.</summary>
     private const int CancelCheckMask = 4095;
 
+    /// <summary>Slab depths this close (the deeper at most this many times the thinner) share one schedule.</summary>
+    private const double CloseDepths = 1.25;
+
     private readonly BandLists m_Lists;
 
     private SlabSchedule(Int2 size, int radius, int levels, int levelsPerSlab, int depth, Built built)
@@ -108,26 +111,66 @@ internal sealed unsafe class SlabSchedule : IDisposable
     /// </summary>
     /// <remarks>Keys and sides shape the slabs only; every choice of them gives an exact schedule.</remarks>
     /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was cancelled during the build.</exception>
-    public static SlabSchedule Build(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, ReadOnlySpan<bool> sides, Int2 size, int radius, int visitsPerSlab, int grain = 1, Func<int, int, int>? entry = null, CancellationToken cancel = default, int levelsPerSlab = 0)
+    public static SlabSchedule Build(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, ReadOnlySpan<bool> sides, Int2 size, int radius, int visitsPerSlab, int grain = 1, Func<int, int, int>? entry = null, CancellationToken cancel = default, int levelsPerSlab = 0) =>
+        BuildEach(cellOfVisit, keys, sides, size, radius, [visitsPerSlab], grain, entry, cancel, levelsPerSlab)[0];
+
+    /// <summary>
+    /// As <see cref="Build"/>, one schedule for each of <paramref name="visitsPerSlab"/> (in decreasing order, as for
+    /// increasing member counts), from one levelling of the order: slabs of different depths for the same pass. Sizes
+    /// that come to about the same depth share the thinner one's schedule.
+    /// </summary>
+    /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was cancelled during the build.</exception>
+    public static SlabSchedule[] BuildEach(ReadOnlySpan<int> cellOfVisit, ReadOnlySpan<float> keys, ReadOnlySpan<bool> sides, Int2 size, int radius, IReadOnlyList<int> visitsPerSlab, int grain = 1, Func<int, int, int>? entry = null, CancellationToken cancel = default, int levelsPerSlab = 0)
     {
         int n = size.X * size.Y;
-        if (cellOfVisit.Length != n || n == 0 || radius < 0 || visitsPerSlab < 1 || grain < 1 || (keys.Length != 0 && keys.Length != n) || (sides.Length != 0 && sides.Length != n))
+        if (cellOfVisit.Length != n || n == 0 || radius < 0 || visitsPerSlab.Count == 0 || visitsPerSlab.Any(v => v < 1) || grain < 1 || (keys.Length != 0 && keys.Length != n) || (sides.Length != 0 && sides.Length != n))
         {
             throw new ArgumentException("The order must visit every cell once, with slabs of at least one visit.");
         }
 
         int split = sides.Length == n ? 2 : 1;
         var window = new Window(size, radius, split);
-        var piece = new int[n];
+        var level = new int[n];
         var rows = new int[n];
-        int levels = Level(cellOfVisit, keys, window, piece, rows, cancel);
+        int levels = Level(cellOfVisit, keys, window, level, rows, cancel);
         // Slabs at least a third as deep as the levels a neighbourhood spans, so that a visit waits for at most about
         // three slabs on its side: thinner ones would wait every visit or two.
-        int perSlab = levelsPerSlab > 0 ? levelsPerSlab : Math.Max(LevelsFor(n, levels, visitsPerSlab), (Span(cellOfVisit, size, radius, piece) + 2) / 3);
-        var lowest = new int[n * split];
-        int depth = Cut(cellOfVisit, rows, sides, window, perSlab, split, piece, lowest, cancel);
-        Built built = List(cellOfVisit, piece, lowest, split, ((levels + perSlab - 1) / perSlab) * split, depth, grain, entry);
-        return new SlabSchedule(size, radius, levels, perSlab, depth, built);
+        int floor = levelsPerSlab > 0 ? 0 : (Span(cellOfVisit, size, radius, level) + 2) / 3;
+        int[] depths = [.. visitsPerSlab.Select(v => levelsPerSlab > 0 ? levelsPerSlab : Math.Max(LevelsFor(n, levels, v), floor))];
+        var schedules = new SlabSchedule[depths.Length];
+        try
+        {
+            var piece = new int[n];
+            var lowest = new int[n * split];
+            // From the thinnest (the most members) on; one within a quarter of a thinner one already cut takes that one,
+            // which costs little and saves a cut.
+            for (int i = depths.Length - 1; i >= 0; i--)
+            {
+                int near = Array.FindLastIndex(depths, d => d <= depths[i] && d * CloseDepths >= depths[i]);
+                if (near > i && schedules[near] is { } same)
+                {
+                    schedules[i] = same;
+                    continue;
+                }
+
+                int perSlab = depths[i];
+                level.AsSpan().CopyTo(piece);
+                int depth = Cut(cellOfVisit, rows, sides, window, perSlab, split, piece, lowest, cancel);
+                Built built = List(cellOfVisit, piece, lowest, split, ((levels + perSlab - 1) / perSlab) * split, depth, grain, entry);
+                schedules[i] = new SlabSchedule(size, radius, levels, perSlab, depth, built);
+            }
+        }
+        catch
+        {
+            foreach (SlabSchedule? made in schedules.Distinct())
+            {
+                made?.Dispose();
+            }
+
+            throw;
+        }
+
+        return schedules;
     }
 
     /// <summary>Sets every counter back before a pass; no member may be running.</summary>

@@ -150,6 +150,34 @@ public sealed class SlabScheduleTests : IClassFixture<SharedPassTests.Team>
         Assert.InRange(schedule.CriticalPath(4, claim: true, visitCost: 1, latency: 0) / ideal, 1.0, 1.6);
     }
 
+    [Fact]
+    public void Schedules_for_several_member_counts_come_from_one_levelling_and_each_count_takes_the_one_made_for_it()
+    {
+        (int[] cells, float[] keys, bool[] sides) = MakeOrder(200, 120, Order.CentreOut, seed: 5);
+        var size = new Int2(200, 120);
+        SlabSchedule[] each = SlabSchedule.BuildEach(cells, keys, sides, size, 4, [2400, 1200, 1200]);
+        using var schedules = new MovementSchedules([(3, each[0]), (6, each[1]), (9, each[2])]);
+        using SlabSchedule alone = SlabSchedule.Build(cells, keys, sides, size, 4, 1200);
+
+        // Fewer members, deeper slabs; one size, one schedule, cut as a schedule built alone for it.
+        Assert.True(each[0].LevelsPerSlab > each[1].LevelsPerSlab);
+        Assert.Same(each[1], each[2]);
+        Assert.Equal(alone.Levels, each[1].Levels);
+        Assert.Equal(alone.Slabs, each[1].Slabs);
+        Assert.Equal(alone.SyncCount, each[1].SyncCount);
+        for (int slab = 0; slab < alone.Slabs; slab++)
+        {
+            Assert.True(alone.VisitsOf(slab).SequenceEqual(each[1].VisitsOf(slab)), $"slab {slab} differs");
+        }
+
+        // A count takes the schedule made for the most members up to it, the fewest's below them.
+        Assert.Same(each[0], schedules.For(1));
+        Assert.Same(each[0], schedules.For(5));
+        Assert.Same(each[1], schedules.For(6));
+        Assert.Same(each[1], schedules.For(16));
+        Assert.Same(each[1], schedules.Largest);
+    }
+
     private static int Guaranteed(ReadOnlySpan<BandSync> waits, int slab, int position)
     {
         int need = 0;

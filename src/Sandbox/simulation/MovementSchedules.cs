@@ -1,0 +1,51 @@
+namespace Varnel.Simulation;
+
+/// <summary>
+/// The movement pass's slab schedules for one order and reach, one for each member count a frame may share the pass
+/// among: fewer members walk deeper slabs (longer runs, fewer waits), while many need thin ones, whose chain from slab
+/// to slab is short enough to keep them all busy. Any schedule serves any count; the count only picks the one that fits.
+/// </summary>
+internal sealed class MovementSchedules : IDisposable
+{
+    private readonly (int Members, SlabSchedule Schedule)[] m_ByMembers;
+
+    /// <param name="byMembers">The member counts in ascending order, each with its schedule (several may share one); owned from now on.</param>
+    public MovementSchedules(IReadOnlyList<(int Members, SlabSchedule Schedule)> byMembers)
+    {
+        if (byMembers.Count == 0)
+        {
+            throw new ArgumentException("At least one schedule is needed.", nameof(byMembers));
+        }
+
+        m_ByMembers = [.. byMembers];
+    }
+
+    /// <summary>The schedule made for the most members.</summary>
+    public SlabSchedule Largest => m_ByMembers[^1].Schedule;
+
+    /// <summary>Two visits this close or closer in both axes keep their order, in every schedule.</summary>
+    public int Radius => Largest.Radius;
+
+    /// <summary>The schedule for a pass among <paramref name="members"/>: the one made for the most members up to that many (the fewest made for, below them).</summary>
+    public SlabSchedule For(int members)
+    {
+        SlabSchedule schedule = m_ByMembers[0].Schedule;
+        foreach ((int made, SlabSchedule each) in m_ByMembers)
+        {
+            if (made <= members)
+            {
+                schedule = each;
+            }
+        }
+
+        return schedule;
+    }
+
+    public void Dispose()
+    {
+        foreach (SlabSchedule schedule in m_ByMembers.Select(b => b.Schedule).Distinct())
+        {
+            schedule.Dispose();
+        }
+    }
+}
