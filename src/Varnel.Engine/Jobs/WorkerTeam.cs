@@ -173,6 +173,9 @@ public sealed class WorkerTeam : IDisposable
     /// <summary>Whether member <paramref name="member"/> is asleep at the moment.</summary>
     internal bool Sleeps(int member) => m_Members[member].Sleeping;
 
+    /// <summary>How often member <paramref name="member"/> has woken from sleep.</summary>
+    internal int WakeUpsOf(int member) => m_Members[member].WakeUps;
+
     /// <summary>How often members have woken from sleep, since the team started.</summary>
     internal int WakeUps => m_Members.Sum(m => m.WakeUps);
 

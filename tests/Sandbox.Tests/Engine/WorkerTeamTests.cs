@@ -200,18 +200,78 @@ public sealed class WorkerTeamTests
         Assert.True(SpinWait.SpinUntil(() => team.WakeUps >= wakeUps + 3, TimeSpan.FromSeconds(10)), "members 1 to 3 did not wake");
 
         // All awake, then one run after another for member 0 alone: the others see every start but have no band in
-        // it, so they fall asleep meanwhile instead of spinning for as long as the runs go on.
+        // it, so they fall asleep meanwhile instead of spinning for as long as the runs go on. A sleep counts only when
+        // no two starts since the wake-up lay as far apart as a member's spin: a caller held up that long would let a
+        // member that spins on every start fall asleep too.
         var watch = Stopwatch.StartNew();
         bool othersAsleep = false;
         while (!othersAsleep && watch.Elapsed < TimeSpan.FromSeconds(10))
         {
-            team.Run(new CountingJob { Counts = counts }, 1);
-            othersAsleep = team.Sleeps(1) && team.Sleeps(2) && team.Sleeps(3);
+            othersAsleep = OthersFallAsleepWhileMemberZeroRuns(team, counts);
         }
 
         Assert.True(othersAsleep, "members without a band kept spinning while the runs went on");
         Assert.True(counts[0, 0] > 1);
         Assert.Equal(0, counts[0, 1] + counts[0, 2] + counts[0, 3]);
+    }
+
+    /// <summary>
+    /// Once members 1 to 3 sleep, wakes them and runs member 0 alone, one run after another: whether each of the three
+    /// woke and then slept on for a millisecond of further runs, before two run starts ever lay a quarter of a
+    /// millisecond apart (half a member's spin). A member held off its processor may be seen flagged asleep for an
+    /// instant as it comes back; one that stays asleep without a wake-up really sleeps.
+    /// </summary>
+    private static bool OthersFallAsleepWhileMemberZeroRuns(WorkerTeam team, int[,] counts)
+    {
+        int[] others = [1, 2, 3];
+        if (!SpinWait.SpinUntil(() => others.All(team.Sleeps), TimeSpan.FromSeconds(10)))
+        {
+            return false;
+        }
+
+        int[] wakeUps = [.. others.Select(team.WakeUpsOf)];
+        team.Wake();
+        var runs = new BackToBackRuns(team, counts);
+        if (!runs.Until(() => others.All(m => team.Sleeps(m) && team.WakeUpsOf(m) > wakeUps[m - 1]), Stopwatch.Frequency / 50))
+        {
+            return false;
+        }
+
+        int[] asleepAt = [.. others.Select(team.WakeUpsOf)];
+        // A further millisecond of runs, which nothing ends early.
+        runs.Until(() => false, Stopwatch.Frequency / 1000);
+        return runs.Unbroken && others.All(m => team.Sleeps(m) && team.WakeUpsOf(m) == asleepAt[m - 1]);
+    }
+
+    /// <summary>Runs for member 0 alone, one after another, while no two starts lie a quarter of a millisecond apart.</summary>
+    private sealed class BackToBackRuns(WorkerTeam team, int[,] counts)
+    {
+        private static readonly long s_LongestGap = Stopwatch.Frequency / 4000;
+        private long m_PreviousBefore = Stopwatch.GetTimestamp();
+
+        /// <summary>False once two starts lay too far apart.</summary>
+        public bool Unbroken { get; private set; } = true;
+
+        /// <summary>Runs until <paramref name="done"/> holds (true) or for <paramref name="ticks"/> or until broken (false).</summary>
+        public bool Until(Func<bool> done, long ticks)
+        {
+            long end = Stopwatch.GetTimestamp() + ticks;
+            while (Unbroken && Stopwatch.GetTimestamp() < end)
+            {
+                long before = Stopwatch.GetTimestamp();
+                team.Run(new CountingJob { Counts = counts }, 1);
+                // This run started after `before`, the previous one after `m_PreviousBefore`: the time from that to
+                // this run's return bounds the gap between the two starts.
+                Unbroken = Stopwatch.GetTimestamp() - m_PreviousBefore <= s_LongestGap;
+                m_PreviousBefore = before;
+                if (Unbroken && done())
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
     }
 
     [Fact]
