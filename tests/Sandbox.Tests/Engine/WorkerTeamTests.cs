@@ -218,8 +218,10 @@ public sealed class WorkerTeamTests
     public void A_job_type_readied_before_its_first_run_allocates_nothing_when_it_runs()
     {
         using var team = new WorkerTeam(2);
-        // A first run long enough that the caller's wait blocks, which readies what a blocking wait needs.
-        team.Run(default(SleepingJob), 2);
+        // A first run that lasts until the caller's wait blocks, which readies what a blocking wait needs. A fixed sleep
+        // was not enough on a busy machine: a caller held off its processor for the whole sleep found the run done
+        // without blocking, and its first blocking wait came in the run that must allocate nothing.
+        team.Run(new CallerBlockingJob { Caller = Thread.CurrentThread }, 2);
 
         team.Prepare<ReadiedJob>();
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -233,9 +235,20 @@ public sealed class WorkerTeamTests
         Assert.True(unreadied > 0, "a first run allocates nothing, so readying cannot be told apart");
     }
 
-    private struct SleepingJob : IBandJob
+    /// <summary>Returns once the caller is seen blocked in its wait for the run, and stays a while longer.</summary>
+    private struct CallerBlockingJob : IBandJob
     {
-        public readonly void Execute(int band, int bands) => Thread.Sleep(30);
+        public Thread Caller;
+
+        public readonly void Execute(int band, int bands)
+        {
+            Thread caller = Caller;
+            Assert.True(
+                SpinWait.SpinUntil(() => (caller.ThreadState & System.Threading.ThreadState.WaitSleepJoin) != 0, TimeSpan.FromSeconds(10)),
+                "the caller never waited for the run");
+            // A short spin before blocking may show as a wait too: past it, the caller is blocked.
+            Thread.Sleep(30);
+        }
     }
 
     private struct ReadiedJob : IBandJob
