@@ -188,11 +188,7 @@ public sealed partial class RaylibRenderer
             }
         }
 
-        for (int i = 0; i < m_CommandCount; i++)
-        {
-            DrawCommand(in m_Commands[i]);
-        }
-
+        DrawInStateRuns();
         m_CommandCount = 0;
         m_PieceCount = 0;
         ApplyScissor(m_RecordedScissorOn, m_RecordedScissor);
@@ -448,5 +444,6 @@ public sealed partial class RaylibRenderer
         public string? Text;
         public int FirstPiece;
         public int PieceCount;
+        public bool Done;
     }
 }

@@ -79,6 +79,15 @@ public sealed partial class RaylibRenderer
         }
     }
 
+    /// <summary>The size raylib gives a recorded text, with its own font and spacing.</summary>
+    private unsafe Vec2 MeasureRecordedText(in Command c)
+    {
+        fixed (byte* utf8 = EncodeUtf8(c.Text!))
+        {
+            return Raylib.MeasureTextEx(c.Font, (sbyte*)utf8, c.Size, c.Spacing);
+        }
+    }
+
     private Font FontOf(FontHandle font) => m_Fonts.TryGet(font.Id, out Font loaded) ? loaded : Raylib.GetFontDefault();
 
     /// <summary>Encodes into one reused, null-terminated buffer so that drawing text allocates nothing per frame.</summary>
