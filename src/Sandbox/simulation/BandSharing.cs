@@ -83,19 +83,7 @@ internal sealed class BandSharing : IDisposable
     /// (the life pass's reach covers the temperature pass's), so that the notes the one leaves about each run are the
     /// runs the other walks.
     /// </summary>
-    public LinearSlabs SlabsFor(int members)
-    {
-        LinearSlabs slabs = m_Slabs[0].Slabs;
-        foreach ((int made, LinearSlabs each) in m_Slabs)
-        {
-            if (made <= members)
-            {
-                slabs = each;
-            }
-        }
-
-        return slabs;
-    }
+    public LinearSlabs SlabsFor(int members) => MadeForMembers.Pick<LinearSlabs>(m_Slabs, members);
 
     /// <summary>How far each band of a scheduled pass has come.</summary>
     public BandProgress Progress { get; }

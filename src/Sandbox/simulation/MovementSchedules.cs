@@ -27,19 +27,7 @@ internal sealed class MovementSchedules : IDisposable
     public int Radius => Largest.Radius;
 
     /// <summary>The schedule for a pass among <paramref name="members"/>: the one made for the most members up to that many (the fewest made for, below them).</summary>
-    public SlabSchedule For(int members)
-    {
-        SlabSchedule schedule = m_ByMembers[0].Schedule;
-        foreach ((int made, SlabSchedule each) in m_ByMembers)
-        {
-            if (made <= members)
-            {
-                schedule = each;
-            }
-        }
-
-        return schedule;
-    }
+    public SlabSchedule For(int members) => MadeForMembers.Pick<SlabSchedule>(m_ByMembers, members);
 
     public void Dispose()
     {
