@@ -14,7 +14,9 @@ namespace Varnel.Engagement;
 /// Operations run on the main thread (<see cref="LoadInterstitial"/> on any thread). While an overlay is up it is
 /// modal: it takes the back key (closing the advert once it may close), catches the pointer, and holds scaled time
 /// and the simulation still. An interstitial placement is capped for <see cref="InterstitialPacingSeconds"/> of real
-/// time after the last one closed.
+/// time after the last one closed. Each notification counts as the engine's background work from the moment it is
+/// posted until its handlers have run, so that frames driven by hand (which take no time) see it arrive in the frame
+/// after it was sent however late the worker gets a processor, as they see content decoded on other threads.
 /// </remarks>
 public sealed class LocalAdsProvider : IAdsProvider
 {
@@ -28,6 +30,7 @@ public sealed class LocalAdsProvider : IAdsProvider
     public const int MinimumScreenToBanner = 6;
 
     private readonly BlockingCollection<Action> m_Notifications = [];
+    private readonly BackgroundWork? m_Deliveries;
     private readonly Thread m_Worker;
     private readonly AdvertPause m_Pause;
     private readonly Func<double> m_Clock;
@@ -49,6 +52,7 @@ public sealed class LocalAdsProvider : IAdsProvider
     {
         m_Pause = new AdvertPause(findSimulation);
         m_Clock = clock ?? (static () => EngineHost.Current?.Time.RealtimeSinceStartup ?? 0.0);
+        m_Deliveries = EngineHost.Current?.Background;
         m_Worker = new Thread(DeliverNotifications) { IsBackground = true, Name = "Local adverts" };
         m_Worker.Start();
     }
@@ -275,6 +279,7 @@ public sealed class LocalAdsProvider : IAdsProvider
     {
         if (!m_Notifications.IsAddingCompleted)
         {
+            m_Deliveries?.Started();
             try
             {
                 m_Notifications.Add(notification);
@@ -282,6 +287,7 @@ public sealed class LocalAdsProvider : IAdsProvider
             catch (InvalidOperationException)
             {
                 // Disposed between the check and the add: the game is shutting down and nobody listens any more.
+                m_Deliveries?.Ended();
             }
         }
     }
@@ -297,6 +303,10 @@ public sealed class LocalAdsProvider : IAdsProvider
             catch (Exception e)
             {
                 Log.Error("Local adverts: a notification handler failed: " + e.Message);
+            }
+            finally
+            {
+                m_Deliveries?.Ended();
             }
         }
     }

@@ -2,12 +2,14 @@ namespace Varnel.Engine.Runtime;
 
 /// <summary>
 /// Work an engine's main thread hands to the thread pool and picks up again in a later frame (decoding content, reading
-/// and writing files), counted so that whoever drives the frames by hand can wait until it has come back instead of
-/// guessing with sleeps: a test harness between its frames, which take no time of their own.
+/// and writing files), or to a thread of its owner's (an SDK's notifications), counted so that whoever drives the
+/// frames by hand can wait until it has come back instead of guessing with sleeps: a test harness between its frames,
+/// which take no time of their own.
 /// </summary>
 /// <remarks>
 /// Thread-safe. The count falls once the work's task has completed and the continuations awaiting it on a frame's
-/// context have been queued there, before they run; for a <see cref="CountedWorkItem"/>, once its run has ended.
+/// context have been queued there, before they run; for a <see cref="CountedWorkItem"/>, once its run has ended; for
+/// work counted by hand, at its <see cref="Ended"/>.
 /// </remarks>
 public sealed class BackgroundWork
 {
@@ -108,7 +110,11 @@ public sealed class BackgroundWork
         completion.SetResult(result);
     }
 
-    internal void Started()
+    /// <summary>
+    /// Counts one piece of work that a thread of the caller's own will do; that thread calls <see cref="Ended"/> once,
+    /// when the work's result is where the next frame looks for it.
+    /// </summary>
+    public void Started()
     {
         lock (m_Lock)
         {
@@ -116,7 +122,8 @@ public sealed class BackgroundWork
         }
     }
 
-    internal void Ended()
+    /// <summary>Ends one piece of work counted with <see cref="Started"/>.</summary>
+    public void Ended()
     {
         lock (m_Lock)
         {

@@ -110,7 +110,7 @@ internal sealed class GameHarness : IDisposable
 
     /// <summary>
     /// Runs one frame, then waits until the work the game handed to other threads in it (content decoding, file reads
-    /// and writes) has come back. Headless frames take no time: without the wait, a count of frames would mean less
+    /// and writes, the advertising SDK's notifications) has come back. Headless frames take no time: without the wait, a count of frames would mean less
     /// work done on a busy machine than on an idle one.
     /// </summary>
     public void RunFrame()
