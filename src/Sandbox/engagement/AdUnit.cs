@@ -60,6 +60,7 @@ public sealed class AdBanner : AdUnit
 {
     private int m_Loaded;
     private int m_Failed;
+    private bool m_Answered;
 
     public AdBanner(AdsService adsService, IAdsProvider provider, bool enabled)
         : base(adsService, provider, enabled)
@@ -73,6 +74,12 @@ public sealed class AdBanner : AdUnit
 
     /// <summary>The banner's height in pixels; 0 while there is none.</summary>
     public int Height { get; private set; }
+
+    /// <summary>
+    /// Whether <see cref="Height"/> is the SDK's word: no banner is asked for, or its first load or failure has been
+    /// taken. Main thread.
+    /// </summary>
+    public bool IsSettled => !Enabled || m_Answered;
 
     public override bool IsReady() => Enabled;
 
@@ -94,12 +101,14 @@ public sealed class AdBanner : AdUnit
     {
         if (Interlocked.Exchange(ref m_Failed, 0) == 1)
         {
+            m_Answered = true;
             Height = 0;
             return 0;
         }
 
         if (Interlocked.Exchange(ref m_Loaded, 0) == 1)
         {
+            m_Answered = true;
             Height = ComputeHeight(screenHeight, dpi);
             return Height;
         }

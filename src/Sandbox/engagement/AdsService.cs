@@ -72,6 +72,12 @@ public sealed class AdsService : IInitializable<ISandboxGameContext>, IUpdateabl
 
     public AdBanner? Banner => m_Banner;
 
+    /// <summary>
+    /// Whether the screens have the room the banner leaves them: no banner is asked for, or the SDK's first answer to
+    /// it has been handed to them. A screen that measures itself before then may find its room changed when it comes.
+    /// </summary>
+    public bool IsBannerSettled => !m_Initialized || m_Banner is not { } banner || banner.IsSettled;
+
     public AdInterstitial? Interstitial => m_Interstitial;
 
     public AdRewardedVideo? RewardedVideo => m_RewardedVideo;

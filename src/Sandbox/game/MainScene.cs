@@ -2,6 +2,7 @@ using System.Collections;
 using Helvane.Settings;
 using Varnel.Audio;
 using Varnel.Debugging;
+using Varnel.Engagement;
 using Varnel.Engine.Assets;
 using Varnel.Engine.Diagnostics;
 using Varnel.Engine.Jobs;
@@ -33,6 +34,12 @@ public sealed class MainScene : Scene
     public static readonly IReadOnlyList<Type> PreparedScreens =
         [typeof(SimulationScreen), typeof(MaterialMenuScreen), typeof(SaveDialogScreen), typeof(SaveSlotsScreen)];
 
+    /// <summary>
+    /// Real seconds the loading screen waits at most for the advertising SDK to answer the banner's load before the
+    /// screens are made without it; the local adverts answer within a frame or two.
+    /// </summary>
+    public const double BannerAnswerWait = 3.0;
+
     private Task? m_LoadScreen;
 
     /// <summary>Builds the main scene: its layout, its root, and the time scaler's note above the screens.</summary>
@@ -53,6 +60,7 @@ public sealed class MainScene : Scene
     public override IEnumerator StartScene()
     {
         yield return base.StartScene();
+        yield return AwaitBannerAnswer();
         // Made before the main menu opens, so that its entrance still plays as the loading screen goes; the blurred
         // background behind the prompts is warmed up the same way.
         Task prepared = PrepareAhead();
@@ -78,6 +86,32 @@ public sealed class MainScene : Scene
         }
 
         SceneCamera?.SceneObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// Waits until the screens have the room the banner leaves them: the play screen sizes its grid to its canvas
+    /// rectangle as it is made, and a banner that raised the screens after that would have the first creation make the
+    /// grid again.
+    /// </summary>
+    private IEnumerator AwaitBannerAnswer()
+    {
+        AdsService? ads = Context.SandboxGameContext.ComponentLocator.Get<AdsService>();
+        Time? time = EngineHost.Current?.Time;
+        if (ads == null || time == null)
+        {
+            yield break;
+        }
+
+        double giveUp = time.RealtimeSinceStartup + BannerAnswerWait;
+        while (!ads.IsBannerSettled && time.RealtimeSinceStartup < giveUp)
+        {
+            yield return null;
+        }
+
+        if (!ads.IsBannerSettled)
+        {
+            Log.Warning($"The banner did not answer within {BannerAnswerWait:0} s; the screens are made without it, and the first creation sizes its grid again");
+        }
     }
 
     /// <summary>Makes the prepared screens, then runs the blur pass once.</summary>

@@ -128,6 +128,26 @@ public sealed class AdsServiceTests
     public void The_banner_is_s_times_95_pixels_on_tall_screens_else_s_times_55(int screenHeight, float dpi, int height) =>
         Assert.Equal(height, AdBanner.ComputeHeight(screenHeight, dpi));
 
+    [Theory]
+    [InlineData(true, null, false)]
+    [InlineData(true, "bannerLoaded", true)]
+    [InlineData(true, "bannerFailed", true)]
+    [InlineData(false, null, true)]
+    public void The_banner_is_settled_once_the_frame_takes_the_SDKs_first_answer_or_when_none_is_asked_for(bool bannerOn, string? answer, bool settled)
+    {
+        var sdk = new FakeSdk();
+        AdsService ads = Start(sdk, () => 100, new GeneralSettings { AdsEnabled = true, BannerEnabled = bannerOn });
+        if (answer != null)
+        {
+            sdk.Raise(answer);
+            Assert.False(ads.IsBannerSettled, "an answer not yet handed to the screens settled the banner");
+        }
+
+        ads.Banner!.TakeChange(720, 160f);
+
+        Assert.Equal(settled, ads.IsBannerSettled);
+    }
+
     private static AdsService Start(FakeSdk sdk, Func<double> clock, GeneralSettings? settings = null)
     {
         var ads = new AdsService(sdk, clock, settings ?? AllOn);
