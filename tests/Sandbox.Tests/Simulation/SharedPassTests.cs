@@ -481,4 +481,26 @@ public sealed class SharingChoiceTests
         // Back to the whole team by the next rare try of it, at most about ten seconds later.
         Assert.InRange(Share(2200, 3000, 13), 0.9, 1.0);
     }
+
+    [Fact]
+    public void A_way_confirmed_as_losing_in_a_short_busy_spell_is_taken_back_soon_after_it()
+    {
+        var choice = new SharingChoice([1, 5, 9, 13]);
+        var chosen = new int[1300];
+        for (int frame = 0; frame < chosen.Length; frame++)
+        {
+            int members = chosen[frame] = choice.Next();
+            // The whole team is fastest but for two and a half seconds from frame 610, long enough for tries to confirm
+            // its loss; the next try of it, soon after the spell, finds it fastest again.
+            bool busy = frame is >= 610 and < 760;
+            choice.Record(members, (12.0 / members) + (busy && members > 8 ? 20.0 : 0.0));
+        }
+
+        double Share(int from, int to, int members) => chosen[from..to].Count(m => m == members) / (double)(to - from);
+        Assert.InRange(Share(100, 600, 13), 0.9, 1.0);
+        Assert.InRange(Share(700, 760, 13), 0.0, 0.3);
+        // Back to the whole team within about four seconds of the spell's end, long before the ten seconds between
+        // the tries of a way that keeps losing.
+        Assert.InRange(Share(1000, 1190, 13), 0.9, 1.0);
+    }
 }
