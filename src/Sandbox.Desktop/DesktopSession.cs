@@ -12,7 +12,7 @@ namespace Varnel.Desktop;
 /// audio device untouched.
 /// </summary>
 /// <remarks>
-/// Main thread only, like the backend it wraps. Frames count from 1; a frame ends when it is presented, and the
+/// Main thread only, like the backend it wraps. Frames count from 1; a frame ends when it is presented (shown), and the
 /// screenshots asked for a frame are requested as the frame before it ends (before the first frame, for frame 1).
 /// </remarks>
 public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
@@ -115,11 +115,13 @@ public sealed class DesktopSession : IPlatformBackend, IPlatformWindow
         Stats.CapFps = fps;
     }
 
-    /// <summary>The frame cap's wait, counted in the statistics as part of the frame it opens.</summary>
-    public void WaitForNextFrame()
+    public void FinishFrame() => m_InnerWindow.FinishFrame();
+
+    /// <summary>The frame cap's wait, counted in the statistics as part of the frame it shows.</summary>
+    public void WaitUntilFrameDue()
     {
         long start = Stopwatch.GetTimestamp();
-        m_InnerWindow.WaitForNextFrame();
+        m_InnerWindow.WaitUntilFrameDue();
         Stats.AddCapWait(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 

@@ -41,7 +41,7 @@ public sealed class FrameStats
         m_PendingWait = 0;
     }
 
-    /// <summary>Adds the frame cap's wait to the frame now running (the wait after a present opens the next frame).</summary>
+    /// <summary>Adds the frame cap's wait to the frame now running (the wait comes before the frame is shown).</summary>
     public void AddCapWait(double milliseconds) => m_PendingWait += milliseconds;
 
     /// <summary>Adds one measured frame, of which <paramref name="capWaitMilliseconds"/> waited for the cap; for tests.</summary>

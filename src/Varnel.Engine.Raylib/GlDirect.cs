@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace Varnel.Engine.RaylibBackend;
 
 /// <summary>
-/// The few OpenGL 1.1 calls raylib does not expose: copying the window's back buffer into a texture on the GPU, and
-/// clearing the colour buffer alone. They run on the GL context raylib made current on the window thread.
+/// The few OpenGL 1.1 calls raylib does not expose: copying the window's back buffer into a texture on the GPU,
+/// clearing the colour buffer alone, and waiting until the driver has drawn everything it was given. They run on the
+/// GL context raylib made current on the window thread.
 /// </summary>
 internal static partial class GlDirect
 {
@@ -31,6 +32,9 @@ internal static partial class GlDirect
     /// </summary>
     public static void ClearColorBuffer() => glClear(ColorBufferBit);
 
+    /// <summary>Returns once the driver has carried out every command given so far (a software renderer: rasterised).</summary>
+    public static void Finish() => glFinish();
+
     private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path)
     {
         if (name != Library)
@@ -52,4 +56,7 @@ internal static partial class GlDirect
 
     [LibraryImport(Library)]
     private static partial void glClear(int mask);
+
+    [LibraryImport(Library)]
+    private static partial void glFinish();
 }

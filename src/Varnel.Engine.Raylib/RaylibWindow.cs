@@ -5,8 +5,8 @@ using Varnel.Engine.Platform;
 namespace Varnel.Engine.RaylibBackend;
 
 /// <summary>
-/// Raylib's one window: its size, focus and close button, raylib's clock, frame pacing, screenshots of the finished
-/// back buffer, presenting, and the desktop browser.
+/// Raylib's one window: its size, focus and close button, raylib's clock, finishing frames, frame pacing, screenshots
+/// of the finished back buffer, presenting, and the desktop browser.
 /// </summary>
 /// <remarks>Main thread only. The window itself is opened and closed by <see cref="RaylibBackend"/>.</remarks>
 public sealed class RaylibWindow : IPlatformWindow
@@ -55,14 +55,22 @@ public sealed class RaylibWindow : IPlatformWindow
         m_ScreenshotPaths.Add(path);
     }
 
-    public void Present()
+    public void FinishFrame()
     {
         Rlgl.DrawRenderBatchActive();
         WriteRequestedScreenshots();
-        Raylib.SwapScreenBuffer();
+        if (m_Pacer.TargetFps > 0)
+        {
+            // Drawn to the last pixel before the wait, so the swap at the due time is only the copy to the screen and
+            // the frames are shown a period apart. Uncapped, the swap does this itself and a GPU keeps drawing while
+            // the next frame is prepared.
+            GlDirect.Finish();
+        }
     }
 
-    public void WaitForNextFrame() => m_Pacer.WaitForNextFrame();
+    public void WaitUntilFrameDue() => m_Pacer.WaitUntilDue();
+
+    public void Present() => Raylib.SwapScreenBuffer();
 
     /// <summary>Gives the window its icon; a missing or unreadable picture only costs the icon.</summary>
     private static void SetWindowIcon(string? path)

@@ -3,8 +3,8 @@
 # a private Xvfb server when there is no display) with --stats: uncapped, at the game's own frame cap (120) and at 60
 # frames per second, then the same frames on the headless backend, which presents nothing (what the frame costs
 # without the window's renderer). Each run prints the frame times, what they measure, each phase of the frame (the
-# "present" phase is where the window's renderer finishes and shows the frame), which step the slowest tenth waited
-# for, and the processor time per frame of the game's threads.
+# "draw finish" phase hands the frame to the window's renderer and, under a cap, waits until it is drawn; "present"
+# shows it), which step the slowest tenth waited for, and the processor time per frame of the game's threads.
 # Usage: tools/PerfRun/run.sh [frames] [first counted frame]   (default 1800 frames, all but the warm-up counted; the
 # filling script ends near frame 720, so for instance `run.sh 1200 760` measures only frames with a full canvas)
 set -euo pipefail

@@ -3,11 +3,12 @@ namespace Varnel.Simulation;
 /// <summary>
 /// Decides frame by frame how many members of the team share the passes, one meaning that each pass runs as one job:
 /// by the median of the last few frames measured each way, trying the other ways now and then (every 48 frames one
-/// that is close to the best, every 600, about 10 s, one that clearly loses and a first try has confirmed it, since
-/// each try is a slow frame), because what pays depends on the grid, the scene and how busy the machine is. On a calm
-/// machine the whole team wins; when other programs keep some processors busy, a member that loses its processor
-/// holds up the slabs after its own, and fewer members, which leave processors free, win. Every way gives the same
-/// grid, so the choice changes only the time.
+/// that is close to the best; one that clearly loses and a first try has confirmed it 96 frames later, then twice as
+/// long after each try that finds it still losing, up to 600 frames, about 10 s, since each try is a slow frame),
+/// because what pays depends on the grid, the scene and how busy the machine is. On a calm machine the whole team wins;
+/// when other programs keep some processors busy, a member that loses its processor holds up the slabs after its own,
+/// and fewer members, which leave processors free, win. Every way gives the same grid, so the choice changes only the
+/// time.
 /// </summary>
 /// <remarks>
 /// <para>
@@ -20,9 +21,11 @@ namespace Varnel.Simulation;
 /// <para>
 /// The first frames go round the ways, so that all are first measured alike (while the code still warms up, say); a
 /// rare try of a clearly losing way lasts a few frames and replaces what that way measured before, so that a way which
-/// lost in a busy moment (or while cold) is judged by how it does now. A way that gets slower as the machine gets
-/// busier is measured every frame it is chosen, so the choice moves to a way that was close as soon as the median of
-/// the chosen one passes it.
+/// lost in a busy moment (or while cold) is judged by how it does now. The rare tries start soon and space out only
+/// while the way keeps losing: a way confirmed as losing during a few busy seconds is back within a few seconds of the
+/// machine calming down, not ten (682 × 384 on a machine at load 2.5 once stayed on 5 members for most of a bench run
+/// where 13 were a third faster). A way that gets slower as the machine gets busier is measured every frame it is
+/// chosen, so the choice moves to a way that was close as soon as the median of the chosen one passes it.
 /// </para>
 /// </remarks>
 internal sealed class SharingChoice
@@ -131,18 +134,13 @@ internal sealed class SharingChoice
         }
 
         int best = Judge();
-        if (m_Frame % TryOtherEvery == 0 && NextToTry(best, rarely: false) is int soon)
+        if (m_Frame % TryOtherEvery == 0 && NextToTry(best) is int due)
         {
             // A close way gets a frame measured now and then; a clear loss is confirmed by one prompt try before it is
-            // trusted for seconds: the losing way's times may all be from its first frames (cold code, or a way that
+            // trusted for longer: the losing way's times may all be from its first frames (cold code, or a way that
             // could not start yet, such as sharing before the movement schedule is built), and then it would lose
-            // unseen for ten seconds.
-            return m_Ways[soon].Close ? StartTry(soon, frames: 2) : ConfirmLoss(soon);
-        }
-
-        if (m_Frame % TryOtherRarely == 0 && NextToTry(best, rarely: true) is int rare)
-        {
-            return ConfirmLoss(rare);
+            // unseen for seconds.
+            return m_Ways[due].Close ? StartTry(due, frames: 2) : ConfirmLoss(due);
         }
 
         return best;
@@ -189,23 +187,23 @@ internal sealed class SharingChoice
         foreach (Way way in m_Ways)
         {
             way.Close = way.Median <= m_Ways[best].Median * CloseRatio;
-            way.LossConfirmed &= !way.Close;
+            way.Confirmations = way.Close ? 0 : way.Confirmations;
         }
 
         return best;
     }
 
     /// <summary>
-    /// The next way after the one tried last, other than <paramref name="best"/>, that is due: a close way or an
-    /// unconfirmed loss for the frequent tries, a confirmed loss for the rare ones; null when none is.
+    /// The next way after the one tried last, other than <paramref name="best"/>, that is due: a close way, an
+    /// unconfirmed loss, or a confirmed loss whose wait is over; null when none is.
     /// </summary>
-    private int? NextToTry(int best, bool rarely)
+    private int? NextToTry(int best)
     {
         for (int step = 1; step <= m_Ways.Length; step++)
         {
             int i = (m_LastTried + step) % m_Ways.Length;
             Way way = m_Ways[i];
-            if (i != best && (rarely ? way.LossConfirmed : way.Close || !way.LossConfirmed))
+            if (i != best && (way.Close || way.Confirmations == 0 || m_Frame - way.ConfirmedAt >= RetryAfter(way.Confirmations)))
             {
                 m_LastTried = i;
                 return i;
@@ -218,10 +216,15 @@ internal sealed class SharingChoice
     /// <summary>Tries a way that lost clearly for a few frames, judged from now on only by what they measure.</summary>
     private int ConfirmLoss(int way)
     {
-        m_Ways[way].LossConfirmed = true;
+        m_Ways[way].Confirmations++;
+        m_Ways[way].ConfirmedAt = m_Frame;
         m_Ways[way].Count = 0;
         return StartTry(way, TryFrames + 1);
     }
+
+    /// <summary>Frames from a try of a losing way to the next, after <paramref name="confirmations"/> tries in a row found it losing.</summary>
+    private static int RetryAfter(int confirmations) =>
+        confirmations >= 4 ? TryOtherRarely : Math.Min(TryOtherRarely, TryOtherEvery << confirmations);
 
     /// <summary>Runs <paramref name="way"/> for <paramref name="frames"/> frames in a row; the first changes the way and is not measured.</summary>
     private int StartTry(int way, int frames)
@@ -255,7 +258,10 @@ internal sealed class SharingChoice
         /// <summary>Whether the way's median is within <see cref="CloseRatio"/> of the best.</summary>
         public bool Close { get; set; }
 
-        /// <summary>Whether a prompt try has confirmed that the way loses clearly.</summary>
-        public bool LossConfirmed { get; set; }
+        /// <summary>How many tries in a row have found that the way loses clearly; 0 once it comes close again.</summary>
+        public int Confirmations { get; set; }
+
+        /// <summary>The frame of the last of those tries.</summary>
+        public int ConfirmedAt { get; set; }
     }
 }

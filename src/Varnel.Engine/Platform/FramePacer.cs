@@ -16,10 +16,11 @@ public interface IPacerClock
 }
 
 /// <summary>
-/// Holds frames to a target rate on a fixed schedule: frame n may start at the schedule's start plus n periods, so a
-/// frame that runs late is followed by one that starts at once and the frames after it keep their times; only a frame
-/// more than a whole period late starts the schedule again from now (catching up would show a burst of frames). It
-/// sleeps until shortly before a frame is due and spins the rest, since a sleep can wake late.
+/// Holds frames to a target rate on a fixed schedule: frame n is due at the schedule's start plus n periods, so a frame
+/// that is ready late goes on at once and the frames after it keep their times; only a frame more than a whole period
+/// late starts the schedule again from now (catching up would show a burst of frames). It sleeps until shortly before a
+/// frame is due and spins the rest, since a sleep can wake late. The window waits here with the frame drawn and shows
+/// it right after, so the frames are shown a period apart, whatever drawing each of them cost.
 /// </summary>
 /// <remarks>
 /// Main thread only. How late sleeps wake is learnt as the run goes: the margin left for spinning follows the latest
@@ -68,10 +69,10 @@ public sealed class FramePacer
 
     /// <summary>
     /// Waits until the next frame is due (returns at once when uncapped, on the first capped frame, and when the frame
-    /// that just ended ran late); call it once per frame, after presenting.
+    /// is late); call it once per frame, with the frame ready to be shown.
     /// </summary>
     /// <returns>The seconds spent waiting.</returns>
-    public double WaitForNextFrame()
+    public double WaitUntilDue()
     {
         if (m_TargetFps <= 0)
         {
@@ -133,8 +134,8 @@ public sealed class FramePacer
             }
         }
 
-        // No yielding: the wait comes after the frame's passes are joined and its present is done, so no thread of the
-        // game wants this processor, and a yield can hand it to another process for a whole time slice.
+        // No yielding: the frame is drawn, so the renderer's threads are idle, and the simulation's passes that may still
+        // run have their own threads; a yield can hand this processor to another process for a whole time slice.
         public void Spin() => Thread.SpinWait(64);
     }
 }

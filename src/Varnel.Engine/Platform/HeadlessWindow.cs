@@ -80,6 +80,12 @@ public sealed class HeadlessWindow : IPlatformWindow
     public void RequestScreenshot(string path) => m_Screenshots.Add(path);
 
     /// <inheritdoc />
+    /// <remarks>There is nothing to draw.</remarks>
+    public void FinishFrame()
+    {
+    }
+
+    /// <inheritdoc />
     public void Present()
     {
         FramesPresented++;
@@ -88,7 +94,7 @@ public sealed class HeadlessWindow : IPlatformWindow
 
     /// <inheritdoc />
     /// <remarks>The fixed-step clock has nothing to wait for.</remarks>
-    public void WaitForNextFrame()
+    public void WaitUntilFrameDue()
     {
     }
 }

@@ -1,8 +1,8 @@
 namespace Varnel.Engine.Platform;
 
 /// <summary>
-/// The window part of the seam: its size, focus and closing, the clock the frames are timed with, frame pacing and
-/// presenting, screenshots of the presented frame, and the desktop's web browser.
+/// The window part of the seam: its size, focus and closing, the clock the frames are timed with, finishing, pacing and
+/// presenting frames, screenshots of the presented frame, and the desktop's web browser.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
 public interface IPlatformWindow
@@ -25,7 +25,7 @@ public interface IPlatformWindow
     /// <summary>The window's caption.</summary>
     void SetTitle(string title);
 
-    /// <summary>Caps the frame rate at <see cref="WaitForNextFrame"/>; 0 or less means uncapped.</summary>
+    /// <summary>Caps the frame rate: frames are shown on a schedule of one period each; 0 or less means uncapped.</summary>
     void SetTargetFps(int framesPerSecond);
 
     /// <summary>Waits for the display's refresh when presenting.</summary>
@@ -35,20 +35,28 @@ public interface IPlatformWindow
     void OpenUrl(string url);
 
     /// <summary>
-    /// Asks for a PNG of the frame now being drawn, written to <paramref name="path"/> when it is presented (after the
-    /// renderer finished it, before it is shown). Failures are logged.
+    /// Asks for a PNG of the frame now being drawn, written to <paramref name="path"/> when the frame is finished
+    /// (<see cref="FinishFrame"/>, before it is shown). Failures are logged.
     /// </summary>
     void RequestScreenshot(string path);
 
     /// <summary>
-    /// Shows the frame the renderer finished: writes the requested screenshots and swaps the buffers. The clock of a
-    /// fixed-step window moves on here.
+    /// Finishes the frame the renderer drew: hands its last draws to the graphics driver and writes the requested
+    /// screenshots. Under a frame cap it also waits until the driver has drawn the whole frame (a software renderer's
+    /// rasterising), so that presenting it when it is due only shows it; uncapped, the driver finishes it while
+    /// presenting, as it likes.
     /// </summary>
-    void Present();
+    void FinishFrame();
 
     /// <summary>
-    /// Waits until the frame cap lets the next frame start, on a fixed schedule (see <see cref="FramePacer"/>); returns
-    /// at once when uncapped, and always for a window whose clock does not run in real time.
+    /// Waits until the finished frame is due to be shown, on the frame cap's fixed schedule (see
+    /// <see cref="FramePacer"/>); returns at once when uncapped, when the frame is late, and always for a window whose
+    /// clock does not run in real time. Called between <see cref="FinishFrame"/> and <see cref="Present"/>.
     /// </summary>
-    void WaitForNextFrame();
+    void WaitUntilFrameDue();
+
+    /// <summary>
+    /// Shows the finished frame (swaps the buffers). The clock of a fixed-step window moves on here.
+    /// </summary>
+    void Present();
 }

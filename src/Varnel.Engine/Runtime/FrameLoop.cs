@@ -16,10 +16,13 @@ namespace Varnel.Engine.Runtime;
 /// continuations, frame waits and delays, frame-stepped routines, tweens.</item>
 /// <item>Audio: volumes pushed to voices, streams fed.</item>
 /// <item>UI: particle systems step, canvases are laid out and drawn; the blur pass captures the frame when on.</item>
-/// <item>Present (the window writes asked-for screenshots and shows the frame), with the present overlaps
-/// (<see cref="IPresentOverlap"/>) started right before and joined right after it.</item>
-/// <item>The frame cap's wait, until the next frame is due (<see cref="IPlatformWindow.WaitForNextFrame"/>).</item>
+/// <item>Present: the window finishes the frame (hands the last draws to the driver, writes asked-for screenshots and,
+/// under a frame cap, waits until the driver has drawn it all), the frame cap waits until the frame is due
+/// (<see cref="IPlatformWindow.WaitUntilFrameDue"/>), and the window shows it. The present overlaps
+/// (<see cref="IPresentOverlap"/>) are started right before finishing and joined right after showing.</item>
 /// </list>
+/// Waiting with the frame drawn and showing it right after keeps the shown frames a period apart under a cap: what
+/// drawing a frame costs, and how much that varies, ends before the wait.
 /// </summary>
 /// <remarks>Main thread only. An exception escaping a step is logged and the frame goes on with the next step.</remarks>
 public sealed class FrameLoop
@@ -63,8 +66,9 @@ public sealed class FrameLoop
 
     /// <summary>
     /// When set, every step of every frame is timed into it (the step's method name is the phase, plus "draw ui",
-    /// "blur", "end frame", "present", "present overlap", the wait for the overlaps after presenting, and "frame cap
-    /// wait"), and each frame ends there after the frame cap's wait.
+    /// "blur", "end frame", "draw finish" where the window finishes the frame, "frame cap wait", "present" where it
+    /// shows the frame, and "present overlap", the wait for the overlaps after showing it), and each frame ends there
+    /// once the overlaps are joined.
     /// </summary>
     public FrameProfile? Profile
     {
@@ -73,8 +77,8 @@ public sealed class FrameLoop
         {
             m_Profile = value;
             m_ProfileSlots = value is null ? [] : [.. m_BeforeDraw.Select(step => value.Phase(step.Method.Name)),
-                value.Phase("draw ui"), value.Phase("blur"), value.Phase("end frame"), value.Phase("present"),
-                value.Phase("present overlap"), value.Phase("frame cap wait")];
+                value.Phase("draw ui"), value.Phase("blur"), value.Phase("end frame"), value.Phase("draw finish"),
+                value.Phase("frame cap wait"), value.Phase("present"), value.Phase("present overlap")];
         }
     }
 
@@ -109,17 +113,19 @@ public sealed class FrameLoop
             profile?.AddSince(slots[drawSlot + 2], ref mark);
             try
             {
-                backend.Window.Present();
+                IPlatformWindow window = backend.Window;
+                window.FinishFrame();
+                profile?.AddSince(slots[drawSlot + 3], ref mark);
+                window.WaitUntilFrameDue();
+                profile?.AddSince(slots[drawSlot + 4], ref mark);
+                window.Present();
             }
             finally
             {
-                profile?.AddSince(slots[drawSlot + 3], ref mark);
+                profile?.AddSince(slots[drawSlot + 5], ref mark);
                 Step(m_EndOverlaps);
-                profile?.AddSince(slots[drawSlot + 4], ref mark);
+                profile?.AddSince(slots[drawSlot + 6], ref mark);
             }
-
-            backend.Window.WaitForNextFrame();
-            profile?.AddSince(slots[drawSlot + 5], ref mark);
 
             profile?.EndFrame();
         }

@@ -1,3 +1,4 @@
+using Varnel.Engine.Platform;
 using Varnel.Engine.Runtime;
 using Varnel.Engine.Scenes;
 using Varnel.Engine.UI;
@@ -55,6 +56,29 @@ public sealed class FrameLoopTests : CanvasTest
 
         Assert.Equal(3, frames);
         Assert.Equal(3, quitter.Seen);
+    }
+
+    [Fact]
+    public void A_frame_is_drawn_to_the_end_before_the_cap_waits_and_shown_right_after_with_the_overlaps_around_all_three()
+    {
+        string dataDirectory = Path.Combine(Path.GetTempPath(), "frame-order-" + Guid.NewGuid().ToString("N"));
+        using var backend = new RecordingBackend(m_Order);
+        try
+        {
+            using var host = new EngineHost(backend, dataDirectory);
+            host.AddPresentOverlap(new OverlapProbe(m_Order));
+            host.RunFrames(2);
+        }
+        finally
+        {
+            if (Directory.Exists(dataDirectory))
+            {
+                Directory.Delete(dataDirectory, recursive: true);
+            }
+        }
+
+        string[] frame = ["overlap start", "finish", "wait until due", "present", "overlap end"];
+        Assert.Equal([.. frame, .. frame], m_Order);
     }
 
     [Fact]
@@ -130,6 +154,65 @@ public sealed class FrameLoopTests : CanvasTest
                 clock.Ticks += delay.Ticks;
             }
         }
+    }
+
+    /// <summary>A headless backend whose window notes the calls that finish, pace and show a frame.</summary>
+    private sealed class RecordingBackend(List<string> order) : IPlatformBackend
+    {
+        private readonly HeadlessBackend m_Inner = new();
+        private readonly RecordingWindow m_Window = new(order);
+
+        public IPlatformWindow Window => m_Window;
+
+        public IInputSource Input => m_Inner.Input;
+
+        public IRenderer Renderer => m_Inner.Renderer;
+
+        public IAudioDevice Audio => m_Inner.Audio;
+
+        public void Dispose() => m_Inner.Dispose();
+
+        private sealed class RecordingWindow(List<string> order) : IPlatformWindow
+        {
+            private readonly HeadlessWindow m_Inner = new(1280, 720);
+
+            public int ScreenWidth => m_Inner.ScreenWidth;
+
+            public int ScreenHeight => m_Inner.ScreenHeight;
+
+            public bool ShouldClose => m_Inner.ShouldClose;
+
+            public bool IsFocused => m_Inner.IsFocused;
+
+            public double GetTime() => m_Inner.GetTime();
+
+            public void SetTitle(string title) => m_Inner.SetTitle(title);
+
+            public void SetTargetFps(int framesPerSecond) => m_Inner.SetTargetFps(framesPerSecond);
+
+            public void SetVsync(bool enabled) => m_Inner.SetVsync(enabled);
+
+            public void OpenUrl(string url) => m_Inner.OpenUrl(url);
+
+            public void RequestScreenshot(string path) => m_Inner.RequestScreenshot(path);
+
+            public void FinishFrame() => order.Add("finish");
+
+            public void WaitUntilFrameDue() => order.Add("wait until due");
+
+            public void Present()
+            {
+                order.Add("present");
+                m_Inner.Present();
+            }
+        }
+    }
+
+    private sealed class OverlapProbe(List<string> order) : IPresentOverlap
+    {
+        public void OnPresentStart() => order.Add("overlap start");
+
+        public void OnPresentEnd() => order.Add("overlap end");
     }
 
     private sealed class StageProbe(List<string> order) : Component, IFrameUpdate, IHubUpdate, IPointerDownHandler, IUiDrawable

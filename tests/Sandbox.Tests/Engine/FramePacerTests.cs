@@ -73,9 +73,9 @@ public sealed class FramePacerTests
         var clock = new TestClock();
         var pacer = new FramePacer(clock);
 
-        Assert.Equal(0, pacer.WaitForNextFrame());
+        Assert.Equal(0, pacer.WaitUntilDue());
         clock.Ms += 3;
-        Assert.Equal(0, pacer.WaitForNextFrame());
+        Assert.Equal(0, pacer.WaitUntilDue());
         Assert.Equal(0, clock.SleptMs + clock.SpunMs);
 
         pacer.TargetFps = Fps;
@@ -85,9 +85,9 @@ public sealed class FramePacerTests
         double rescheduled = clock.Ms;
 
         // The first frame at the new rate waits for nothing and anchors the schedule; the next is due a period later.
-        Assert.Equal(0, pacer.WaitForNextFrame());
+        Assert.Equal(0, pacer.WaitUntilDue());
         clock.Ms += 5;
-        pacer.WaitForNextFrame();
+        pacer.WaitUntilDue();
         Assert.InRange(clock.Ms, rescheduled + (1000.0 / 30), rescheduled + (1000.0 / 30) + Tolerance);
     }
 
@@ -98,7 +98,7 @@ public sealed class FramePacerTests
         for (int i = 0; i < workMs.Length; i++)
         {
             clock.Ms += workMs[i];
-            pacer.WaitForNextFrame();
+            pacer.WaitUntilDue();
             ends[i] = clock.Ms;
         }
 

@@ -463,22 +463,47 @@ public sealed class SharingChoiceTests
     [Fact]
     public void A_busy_machine_moves_the_passes_to_fewer_members_and_a_calm_one_back_to_the_whole_team()
     {
+        int[] chosen = ChooseThroughBusySpell(frames: 3000, busyFrom: 500, busyTo: 1500);
+
+        Assert.InRange(Share(chosen, 100, 500, 13), 0.9, 1.0);
+        // Within a few frames of the load, and for as long as it lasts.
+        Assert.InRange(Share(chosen, 510, 1500, 5), 0.9, 1.0);
+        // Back to the whole team by the next rare try of it, at most about ten seconds later.
+        Assert.InRange(Share(chosen, 2200, 3000, 13), 0.9, 1.0);
+    }
+
+    [Fact]
+    public void A_way_confirmed_as_losing_in_a_short_busy_spell_is_taken_back_soon_after_it()
+    {
+        // Two and a half seconds of load: long enough for tries to confirm that the whole team loses.
+        int[] chosen = ChooseThroughBusySpell(frames: 1300, busyFrom: 610, busyTo: 760);
+
+        Assert.InRange(Share(chosen, 100, 600, 13), 0.9, 1.0);
+        Assert.InRange(Share(chosen, 700, 760, 13), 0.0, 0.3);
+        // Back to the whole team within about four seconds of the spell's end, long before the ten seconds between
+        // the tries of a way that keeps losing.
+        Assert.InRange(Share(chosen, 1000, 1190, 13), 0.9, 1.0);
+    }
+
+    /// <summary>
+    /// The ways chosen frame by frame when the work divides among the members, except that from
+    /// <paramref name="busyFrom"/> to <paramref name="busyTo"/> other programs keep six processors busy, and a team
+    /// that needs one of them waits for it again and again.
+    /// </summary>
+    private static int[] ChooseThroughBusySpell(int frames, int busyFrom, int busyTo)
+    {
         var choice = new SharingChoice([1, 5, 9, 13]);
-        var chosen = new int[3000];
-        for (int frame = 0; frame < chosen.Length; frame++)
+        var chosen = new int[frames];
+        for (int frame = 0; frame < frames; frame++)
         {
             int members = chosen[frame] = choice.Next();
-            // The work divides among the members; from frame 500 to 1500 other programs keep six processors busy, and
-            // a team that needs one of them waits for it again and again.
-            bool busy = frame is >= 500 and < 1500;
+            bool busy = frame >= busyFrom && frame < busyTo;
             choice.Record(members, (12.0 / members) + (busy && members > 8 ? 20.0 : 0.0));
         }
 
-        double Share(int from, int to, int members) => chosen[from..to].Count(m => m == members) / (double)(to - from);
-        Assert.InRange(Share(100, 500, 13), 0.9, 1.0);
-        // Within a few frames of the load, and for as long as it lasts.
-        Assert.InRange(Share(510, 1500, 5), 0.9, 1.0);
-        // Back to the whole team by the next rare try of it, at most about ten seconds later.
-        Assert.InRange(Share(2200, 3000, 13), 0.9, 1.0);
+        return chosen;
     }
+
+    private static double Share(int[] chosen, int from, int to, int members) =>
+        chosen[from..to].Count(m => m == members) / (double)(to - from);
 }
