@@ -62,8 +62,53 @@ public sealed partial class RaylibRenderer
     /// up to four strips written into <paramref name="strips"/> (below, above, left, right); -1 when the shrunk cover
     /// leaves nothing out of the fill.
     /// </summary>
-    internal static int CutAround(Rect fill, Rect cover, Span<Rect> strips) =>
-        Subtract(fill, new Rect(cover.X + CoverInset, cover.Y + CoverInset, cover.Width - (2 * CoverInset), cover.Height - (2 * CoverInset)), strips);
+    internal static int CutAround(Rect fill, Rect cover, Span<Rect> strips) => Subtract(fill, Shrink(cover, CoverInset), strips);
+
+    /// <summary>
+    /// The parts of <paramref name="area"/> outside every one of <paramref name="holes"/> shrunk by
+    /// <paramref name="inset"/>, written into <paramref name="pieces"/> (room for <paramref name="limit"/> + 4); returns
+    /// how many there are, 0 when the holes hide it all, or -1 when it is to be drawn whole: no hole overlaps it, or it
+    /// would take more than <paramref name="limit"/> pieces.
+    /// </summary>
+    internal static int CutByAll(Rect area, ReadOnlySpan<Rect> holes, float inset, int limit, Span<Rect> pieces)
+    {
+        Span<Rect> strips = stackalloc Rect[4];
+        int count = 1;
+        pieces[0] = area;
+        bool cut = false;
+        for (int h = 0; h < holes.Length && count > 0; h++)
+        {
+            Rect hole = Shrink(holes[h], inset);
+            for (int p = 0; p < count; p++)
+            {
+                int n = Subtract(pieces[p], hole, strips);
+                if (n < 0)
+                {
+                    continue;
+                }
+
+                if (count - 1 + n > limit)
+                {
+                    return -1;
+                }
+
+                // The piece gives way to its strips: the last piece takes its place, the strips go at the end.
+                cut = true;
+                pieces[p] = pieces[count - 1];
+                count--;
+                strips[..n].CopyTo(pieces[count..]);
+                count += n;
+                p--;
+            }
+        }
+
+        return cut ? count : -1;
+    }
+
+    /// <summary>Whether <paramref name="hiders"/> together cover all of <paramref name="surface"/>.</summary>
+    /// <param name="scratch">Room for the pieces left uncovered while looking.</param>
+    internal static bool HidesAll(Rect surface, ReadOnlySpan<Rect> hiders, Span<Rect> scratch) =>
+        hiders.Length > 0 && CutByAll(surface, hiders, 0, scratch.Length - 4, scratch) == 0;
 
     /// <summary>
     /// The parts of <paramref name="fill"/> outside <paramref name="hole"/>, as up to four strips written into
@@ -100,6 +145,8 @@ public sealed partial class RaylibRenderer
         float top = MathF.Floor(area.YMax + EdgeMargin);
         return left < right && bottom < top ? new Rect(left, bottom, right - left, top - bottom) : default;
     }
+
+    private static Rect Shrink(Rect r, float inset) => new(r.X + inset, r.Y + inset, r.Width - (2 * inset), r.Height - (2 * inset));
 
     private static bool OnPixelGrid(Rect r) =>
         r.X == MathF.Round(r.X) && r.Y == MathF.Round(r.Y) && r.Width == MathF.Round(r.Width) && r.Height == MathF.Round(r.Height);
@@ -182,7 +229,9 @@ public sealed partial class RaylibRenderer
         if (m_ClearPending)
         {
             m_ClearPending = false;
-            if (!HidesAll(hiders))
+            EnsurePieceRoom((8 * MaxPieces) + 4);
+            var surface = new Rect(0, 0, SurfaceWidth(), m_SurfaceHeight);
+            if (!HidesAll(surface, m_Hiders.AsSpan(0, hiders), m_Pieces.AsSpan(m_PieceCount, (8 * MaxPieces) + 4)))
             {
                 ClearColorBuffer(m_ClearColor);
             }
@@ -206,13 +255,12 @@ public sealed partial class RaylibRenderer
             return hiders;
         }
 
-        Span<Rect> strips = stackalloc Rect[4];
         for (int i = m_CommandCount - 1; i >= 0; i--)
         {
             ref Command c = ref m_Commands[i];
             if (hiders > 0)
             {
-                CutOrLeaveOut(ref c, hiders, strips);
+                CutOrLeaveOut(ref c, hiders);
             }
 
             Rect hides = HiddenBy(in c);
@@ -225,7 +273,7 @@ public sealed partial class RaylibRenderer
         return hiders;
     }
 
-    private void CutOrLeaveOut(ref Command c, int hiders, Span<Rect> strips)
+    private void CutOrLeaveOut(ref Command c, int hiders)
     {
         if (c.Rotation != 0 || c.Kind == CommandKind.Text)
         {
@@ -250,52 +298,22 @@ public sealed partial class RaylibRenderer
             return;
         }
 
-        CutFill(ref c, hiders, onGrid ? 0 : CoverInset, MaxPieces, strips);
+        CutFill(ref c, hiders, onGrid ? 0 : CoverInset, MaxPieces);
     }
 
     /// <summary>
     /// Replaces the fill's area by its pieces outside every hider shrunk by <paramref name="inset"/>, if that leaves
     /// out anything and needs at most <paramref name="limit"/> pieces.
     /// </summary>
-    private void CutFill(ref Command c, int hiders, float inset, int limit, Span<Rect> strips)
+    private void CutFill(ref Command c, int hiders, float inset, int limit)
     {
         EnsurePieceRoom(limit + 4);
-        int first = m_PieceCount;
-        int count = 1;
-        m_Pieces[first] = c.Area;
-        bool cut = false;
-        for (int h = 0; h < hiders && count > 0; h++)
+        int count = CutByAll(c.Area, m_Hiders.AsSpan(0, hiders), inset, limit, m_Pieces.AsSpan(m_PieceCount, limit + 4));
+        if (count >= 0)
         {
-            Rect r = m_Hiders[h];
-            var hole = new Rect(r.X + inset, r.Y + inset, r.Width - (2 * inset), r.Height - (2 * inset));
-            for (int p = first; p < first + count; p++)
-            {
-                int n = Subtract(m_Pieces[p], hole, strips);
-                if (n < 0)
-                {
-                    continue;
-                }
-
-                if (count - 1 + n > limit)
-                {
-                    return;
-                }
-
-                // The piece gives way to its strips: the last piece takes its place, the strips go at the end.
-                cut = true;
-                m_Pieces[p] = m_Pieces[first + count - 1];
-                count--;
-                strips[..n].CopyTo(m_Pieces.AsSpan(first + count));
-                count += n;
-                p--;
-            }
-        }
-
-        if (cut)
-        {
-            c.FirstPiece = first;
+            c.FirstPiece = m_PieceCount;
             c.PieceCount = count;
-            m_PieceCount = first + count;
+            m_PieceCount += count;
         }
     }
 
@@ -323,22 +341,6 @@ public sealed partial class RaylibRenderer
         }
 
         return covered.Width > 0 && covered.Height > 0 ? covered : default;
-    }
-
-    /// <summary>Whether the hiding rectangles cover the whole surface.</summary>
-    private bool HidesAll(int hiders)
-    {
-        if (hiders == 0)
-        {
-            return false;
-        }
-
-        var surface = new Command { Kind = CommandKind.Rectangle, Area = new Rect(0, 0, SurfaceWidth(), m_SurfaceHeight), Best = DrawState.OpaqueSolid };
-        Span<Rect> strips = stackalloc Rect[4];
-        int before = m_PieceCount;
-        CutFill(ref surface, hiders, 0, 8 * MaxPieces, strips);
-        m_PieceCount = before;
-        return surface.FirstPiece >= 0 && surface.PieceCount == 0;
     }
 
     private static bool Inside(Rect inner, Rect outer) =>
@@ -378,7 +380,7 @@ public sealed partial class RaylibRenderer
 
     private void DrawCommand(in Command c)
     {
-        if (c.FirstPiece >= 0 && c.PieceCount == 0)
+        if (IsLeftOut(in c))
         {
             return;
         }

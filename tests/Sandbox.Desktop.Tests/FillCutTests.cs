@@ -54,6 +54,25 @@ public sealed class FillCutTests
         }
     }
 
+    /// <summary>The opaque draws' hidden pixels on a 640 × 480 surface, and whether they hide it all (its clear left out).</summary>
+    public static TheoryData<string, Rect[], bool> Surfaces => new()
+    {
+        { "one draw over all of it", [new Rect(0, 0, 640, 480)], true },
+        { "two halves", [new Rect(0, 0, 320, 480), new Rect(320, 0, 320, 480)], true },
+        { "a gap of a pixel", [new Rect(0, 0, 320, 480), new Rect(321, 0, 319, 480)], false },
+        { "one draw off the surface", [new Rect(-500, -500, 100, 100)], false },
+        { "none", [], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Surfaces))]
+    public void A_surface_is_left_uncleared_only_when_the_opaque_draws_hide_every_pixel_of_it(string name, Rect[] hiders, bool hidden)
+    {
+        var scratch = new Rect[(8 * RaylibRenderer.MaxPieces) + 4];
+
+        Assert.True(RaylibRenderer.HidesAll(new Rect(0, 0, 640, 480), hiders, scratch) == hidden, name);
+    }
+
     /// <summary>An opaque draw's area and the whole pixels it certainly covers (empty: none).</summary>
     public static TheoryData<string, Rect, Rect> Covered => new()
     {
