@@ -60,7 +60,8 @@ public sealed partial class RaylibRenderer
 
     private static readonly Rgba8 s_White = new(255, 255, 255, 255);
 
-    private readonly HashSet<int> m_WhiteTexels = [];
+    /// <summary>What the one texel of each 1 × 1 texture is: a fill with such a texture is a solid colour.</summary>
+    private readonly Dictionary<int, OneTexel> m_OneTexels = [];
     private readonly bool m_PlainDrawing = Environment.GetEnvironmentVariable(PlainDrawingVariable) == "1";
     private Shader m_SolidShader;
     private Shader m_PictureShader;
@@ -142,7 +143,10 @@ public sealed partial class RaylibRenderer
     }
 
     private DrawState StateForTexture(int id, GpuTexture gpu, Rgba8 tint) =>
-        StateFor(m_WhiteTexels.Contains(id), gpu.Format == PixelFormat.UncompressedR5G6B5 || m_OpaqueTexels.Contains(id), tint);
+        StateFor(
+            m_OneTexels.GetValueOrDefault(id).HasFlag(OneTexel.White),
+            gpu.Format == PixelFormat.UncompressedR5G6B5 || m_OneTexels.GetValueOrDefault(id).HasFlag(OneTexel.Opaque),
+            tint);
 
     /// <summary>Draws the next draw, whose cheapest state is <paramref name="best"/>, in the state <see cref="Choose"/> picks.</summary>
     private void UseStateFor(DrawState best, float area) =>
@@ -188,26 +192,28 @@ public sealed partial class RaylibRenderer
         m_DrawState = next;
     }
 
-    /// <summary>Keeps track of which one-texel textures are white, the only ones drawn as a solid colour.</summary>
-    private void NoteWhiteTexel(int id, GpuTexture gpu, ReadOnlySpan<byte> pixels)
+    /// <summary>
+    /// Keeps track of what the texel of each one-texel texture is: only a white one is drawn as a solid colour, and a
+    /// fill with an opaque one hides what lies under it.
+    /// </summary>
+    private void NoteUpload(int id, GpuTexture gpu, ReadOnlySpan<byte> pixels)
     {
-        bool white = gpu.Width == 1 && gpu.Height == 1 && (gpu.Format == PixelFormat.UncompressedR5G6B5
-            ? pixels[0] == 0xFF && pixels[1] == 0xFF
-            : pixels[0] == 255 && pixels[1] == 255 && pixels[2] == 255 && pixels[3] == 255);
-        if (white)
+        if (gpu.Width != 1 || gpu.Height != 1)
         {
-            m_WhiteTexels.Add(id);
+            m_OneTexels.Remove(id);
+            return;
         }
-        else
-        {
-            m_WhiteTexels.Remove(id);
-        }
+
+        bool rgb565 = gpu.Format == PixelFormat.UncompressedR5G6B5;
+        bool opaque = rgb565 || pixels[3] == 255;
+        bool white = rgb565 ? pixels[0] == 0xFF && pixels[1] == 0xFF : opaque && pixels[0] == 255 && pixels[1] == 255 && pixels[2] == 255;
+        m_OneTexels[id] = (opaque ? OneTexel.Opaque : OneTexel.None) | (white ? OneTexel.White : OneTexel.None);
     }
 
     private void ReleaseDrawStates()
     {
         UseState(DrawState.Blended);
-        m_WhiteTexels.Clear();
+        m_OneTexels.Clear();
         foreach (Shader shader in (Shader[])[m_SolidShader, m_PictureShader])
         {
             if (shader.Id != 0)
@@ -218,5 +224,13 @@ public sealed partial class RaylibRenderer
 
         m_SolidShader = default;
         m_PictureShader = default;
+    }
+
+    [Flags]
+    private enum OneTexel : byte
+    {
+        None = 0,
+        Opaque = 1,
+        White = 2,
     }
 }

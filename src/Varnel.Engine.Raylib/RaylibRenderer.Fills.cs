@@ -35,7 +35,6 @@ public sealed partial class RaylibRenderer
     /// <summary>How far a hiding draw's edge may sit from a whole pixel and still be taken as on it, in pixels.</summary>
     private const float EdgeMargin = 1f / 64;
 
-    private readonly HashSet<int> m_OpaqueTexels = [];
     private Command[] m_Commands = new Command[256];
     private Rect[] m_Pieces = new Rect[256];
     private Rect[] m_Hiders = new Rect[64];
@@ -156,20 +155,6 @@ public sealed partial class RaylibRenderer
         if (x0 < x1 && y0 < y1)
         {
             strips[count++] = new Rect(x0, y0, x1 - x0, y1 - y0);
-        }
-    }
-
-    /// <summary>Keeps track of which one-texel textures are opaque: a fill with one of them hides what lies under it.</summary>
-    private void NoteUpload(int id, GpuTexture gpu, ReadOnlySpan<byte> pixels)
-    {
-        bool opaqueTexel = gpu.Width == 1 && gpu.Height == 1 && (gpu.Format == PixelFormat.UncompressedR5G6B5 || pixels[3] == 255);
-        if (opaqueTexel)
-        {
-            m_OpaqueTexels.Add(id);
-        }
-        else
-        {
-            m_OpaqueTexels.Remove(id);
         }
     }
 

@@ -58,11 +58,6 @@ public sealed partial class RaylibRenderer
                 continue;
             }
 
-            if (passed == m_Passed.Length)
-            {
-                return;
-            }
-
             m_Passed[passed++] = bounds;
         }
     }

@@ -108,7 +108,6 @@ public sealed partial class RaylibRenderer : IRenderer
 
         DrawRecordedUsing(gpu);
         NoteUpload(texture.Id, gpu, pixels);
-        NoteWhiteTexel(texture.Id, gpu, pixels);
         // Draws of this texture still waiting in the batch must show the old pixels.
         Rlgl.DrawRenderBatchActive();
         fixed (byte* address = pixels)
@@ -129,8 +128,7 @@ public sealed partial class RaylibRenderer : IRenderer
     public void DestroyTexture(TextureHandle texture)
     {
         DrawRecorded();
-        m_OpaqueTexels.Remove(texture.Id);
-        m_WhiteTexels.Remove(texture.Id);
+        m_OneTexels.Remove(texture.Id);
         if (m_Textures.Remove(texture.Id, out GpuTexture gpu))
         {
             Raylib.UnloadTexture(gpu);
@@ -233,7 +231,6 @@ public sealed partial class RaylibRenderer : IRenderer
 
         ReleaseDrawStates();
         m_Textures.Clear();
-        m_OpaqueTexels.Clear();
         m_CommandCount = 0;
         ReleaseTargets();
         ReleaseFonts();

@@ -61,9 +61,6 @@ public sealed class FramePacer
         }
     }
 
-    /// <summary>When the frame now waited for is due, on the clock's scale; meaningful once a wait has run capped.</summary>
-    public double Due => m_Due;
-
     /// <summary>The time the pacer now leaves for spinning before a frame is due.</summary>
     public double SpinMargin => m_SpinMargin;
 
