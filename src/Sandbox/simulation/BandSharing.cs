@@ -5,9 +5,10 @@ using Varnel.Engine.Mathematics;
 namespace Varnel.Simulation;
 
 /// <summary>
-/// What a worker team needs to share the passes of one grid among its bands: the bands' schedule, the slabs of the
-/// linear passes, the progress counters the bands wait on, the slots in which the movement bands report their reach,
-/// and the movement schedule, which is rebuilt while the game runs (gravity turns, jumps grow longer or shorter).
+/// What a worker team needs to share the passes of one grid among its members: the slabs of the linear passes for each
+/// member count a frame may use, the progress counters the members wait on, the slots in which the movement members
+/// report their reach, and the movement schedules, which are rebuilt while the game runs (gravity turns, jumps grow
+/// longer or shorter).
 /// Built whole or not at all, owned by the engine's <see cref="SimulationBuffers"/> and released with them, once.
 /// </summary>
 internal sealed class BandSharing : IDisposable

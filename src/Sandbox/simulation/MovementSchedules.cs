@@ -23,9 +23,6 @@ internal sealed class MovementSchedules : IDisposable
     /// <summary>The schedule made for the most members.</summary>
     public SlabSchedule Largest => m_ByMembers[^1].Schedule;
 
-    /// <summary>Two visits this close or closer in both axes keep their order, in every schedule.</summary>
-    public int Radius => Largest.Radius;
-
     /// <summary>The schedule for a pass among <paramref name="members"/>: the one made for the most members up to that many (the fewest made for, below them).</summary>
     public SlabSchedule For(int members) => MadeForMembers.Pick<SlabSchedule>(m_ByMembers, members);
 

@@ -321,7 +321,7 @@ public sealed partial class SimulationEngine
         // does not need a new schedule each time.
         radius = Math.Max(Math.Max(radius, MinimumMovementRadius), m_MovementRadius);
         BandSharing sharing = Sharing;
-        (int, int)[] sizes = [.. SharingChoice.MembersFor(sharing.Bands).Where(m => m > 1).Select(m => (m, MovementSlabVisits > 0 ? MovementSlabVisits : SlabVisitsFor(m_SizeCanvas.X * m_SizeCanvas.Y, m)))];
+        (int, int)[] sizes = [.. m_SharingChoice.Members.Where(m => m > 1).Select(m => (m, MovementSlabVisits > 0 ? MovementSlabVisits : SlabVisitsFor(m_SizeCanvas.X * m_SizeCanvas.Y, m)))];
         sharing.BuildMovement(new MovementScheduleBuild(Buffers.ParticlesSorts, m_SizeCanvas, m_CenterOfMass, m_GravityDir, radius, sizes, MovementSlabGrain > 0 ? MovementSlabGrain : DefaultSlabGrain, MovementSlabLevels), m_Jobs);
         m_MovementRadius = radius;
     }
