@@ -131,22 +131,9 @@ internal static class VisitProbe
     private static SlabSchedule Rebuild(SimulationEngine engine, SlabSchedule own, int levels)
     {
         Int2 size = engine.Size;
-        int n = size.X * size.Y;
-        var sorted = engine.Buffers.ParticlesSorts;
-        var cells = new int[n];
-        var keys = new float[n];
-        var sides = new bool[n];
         Float2 centre = new(size.X * 0.5f, size.Y * 0.5f);
-        Float2 g = engine.GravityDirection;
-        for (int k = 0; k < n; k++)
-        {
-            Int2 at = sorted[k].Coordinates;
-            cells[k] = (at.Y * size.X) + at.X;
-            keys[k] = sorted[k].Distance;
-            sides[k] = ((at.X + 0.5f - centre.X) * g.Y) - ((at.Y + 0.5f - centre.Y) * g.X) >= 0f;
-        }
-
-        return SlabSchedule.Build(cells, keys, sides, size, own.Radius, 1, entry: (k, cell) => MovementJob.Pass.Pack(cell % size.X, cell / size.X, k), levelsPerSlab: levels);
+        (int[] cells, float[] keys, bool[] sides) = MovementScheduleBuild.OrderOf(engine.Buffers.ParticlesSorts, size, centre, engine.GravityDirection);
+        return SlabSchedule.Build(cells, keys, sides, size, own.Radius, 1, entry: MovementScheduleBuild.EntryFor(size), levelsPerSlab: levels);
     }
 
     private static double Sequential(SimulationEngine engine, WorkerTeam? team)

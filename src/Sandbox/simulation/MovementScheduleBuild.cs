@@ -74,25 +74,37 @@ internal sealed class MovementScheduleBuild : IDisposable
         m_Cancel.Dispose();
     }
 
-    private void Run()
+    /// <summary>
+    /// What a slab schedule is built from for the visiting order <paramref name="sorted"/>: each visit's cell, its sort
+    /// key, and which side of gravity's line through <paramref name="centre"/> it lies on (the order runs outward from
+    /// that line on both sides).
+    /// </summary>
+    internal static (int[] Cells, float[] Keys, bool[] Sides) OrderOf(NativeBuffer<ParticleSort> sorted, Int2 size, Float2 centre, Float2 gravity)
     {
-        int n = m_Sorted.Length;
-        int w = m_Size.X;
+        int n = sorted.Length;
         var cells = new int[n];
         var keys = new float[n];
         var sides = new bool[n];
         for (int k = 0; k < n; k++)
         {
-            Int2 at = m_Sorted[k].Coordinates;
-            cells[k] = (at.Y * w) + at.X;
-            keys[k] = m_Sorted[k].Distance;
-            // Which side of gravity's line through the centre: the order runs outward from it on both sides.
-            sides[k] = ((at.X + 0.5f - m_Centre.X) * m_Gravity.Y) - ((at.Y + 0.5f - m_Centre.Y) * m_Gravity.X) >= 0f;
+            Int2 at = sorted[k].Coordinates;
+            cells[k] = (at.Y * size.X) + at.X;
+            keys[k] = sorted[k].Distance;
+            sides[k] = ((at.X + 0.5f - centre.X) * gravity.Y) - ((at.Y + 0.5f - centre.Y) * gravity.X) >= 0f;
         }
 
+        return (cells, keys, sides);
+    }
+
+    /// <summary>A movement schedule's entry for visit k of cell <c>cell</c>: the packed cell and visit the pass reads.</summary>
+    internal static Func<int, int, int> EntryFor(Int2 size) => (k, cell) => MovementJob.Pass.Pack(cell % size.X, cell / size.X, k);
+
+    private void Run()
+    {
+        (int[] cells, float[] keys, bool[] sides) = OrderOf(m_Sorted, m_Size, m_Centre, m_Gravity);
         try
         {
-            SlabSchedule[] built = SlabSchedule.BuildEach(cells, keys, sides, m_Size, Radius, [.. m_Sizes.Select(z => z.VisitsPerSlab)], m_Grain, (k, cell) => MovementJob.Pass.Pack(cell % w, cell / w, k), m_Cancel.Token, m_LevelsPerSlab);
+            SlabSchedule[] built = SlabSchedule.BuildEach(cells, keys, sides, m_Size, Radius, [.. m_Sizes.Select(z => z.VisitsPerSlab)], m_Grain, EntryFor(m_Size), m_Cancel.Token, m_LevelsPerSlab);
             m_Result = new MovementSchedules([.. m_Sizes.Select((z, i) => (z.Members, built[i]))]);
         }
         catch (OperationCanceledException)

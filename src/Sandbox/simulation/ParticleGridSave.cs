@@ -27,8 +27,14 @@ public sealed class ParticleGridSave
         int cells = size.X * size.Y;
         ReadOnlySpan<Particle> particles = MemoryMarshal.Cast<byte, Particle>(state[..(cells * SimulationEngine.CellStateBytes)]);
         ReadOnlySpan<float> timers = MemoryMarshal.Cast<byte, float>(state[(cells * SimulationEngine.CellStateBytes)..]);
-        var saves = new ParticleSave[cells];
-        for (int i = 0; i < cells; i++)
+        return From(particles, timers, size, thermal);
+    }
+
+    /// <summary>The snapshot of the cells <paramref name="particles"/> with their emission <paramref name="timers"/>, in linear order.</summary>
+    internal static ParticleGridSave From(ReadOnlySpan<Particle> particles, ReadOnlySpan<float> timers, Int2 size, bool thermal)
+    {
+        var saves = new ParticleSave[particles.Length];
+        for (int i = 0; i < saves.Length; i++)
         {
             saves[i] = new ParticleSave(particles[i]);
         }

@@ -6,21 +6,7 @@ namespace Varnel.Simulation;
 /// <summary>Snapshots of the whole grid for the save slots.</summary>
 public sealed partial class SimulationEngine
 {
-    public ParticleGridSave Save()
-    {
-        Engine.Collections.Grid2D<Particle> grid = Grid;
-        Engine.Collections.Grid2D<float> emitGrid = EmitGrid;
-        int n = grid.Length;
-        var particles = new ParticleSave[n];
-        var timers = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            particles[i] = new ParticleSave(grid[i]);
-            timers[i] = emitGrid[i];
-        }
-
-        return new ParticleGridSave { Particles = particles, EmitionGrid = timers, CanvasSize = m_SizeCanvas };
-    }
+    public ParticleGridSave Save() => ParticleGridSave.From(Grid.AsSpan(), EmitGrid.AsSpan(), m_SizeCanvas, thermal: false);
 
     /// <summary>
     /// Writes a snapshot into the current grid: what fits is restored (a larger snapshot is cropped, a smaller one fills
