@@ -56,7 +56,6 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     private long m_WrittenSequence;
     private long m_RemovedAt;
     private int m_InFlight;
-    private TaskCompletionSource? m_Idle;
 
     public CreationRecovery()
     {
@@ -65,17 +64,20 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
     }
 
     /// <summary>
-    /// Completes once no write or removal is in flight (complete already when none is), for tests. Made only when asked
-    /// for while work is in flight, so that the writes themselves allocate no task.
+    /// Waits until no write or removal is in flight, at most <paramref name="timeout"/>; returns whether none is. Not on
+    /// a thread a write needs (the writes themselves run on workers).
     /// </summary>
-    public Task Pending
+    public bool WaitForWork(TimeSpan timeout)
     {
-        get
+        lock (m_WorkLock)
         {
-            lock (m_WorkLock)
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (m_InFlight > 0 && waited.Elapsed < timeout)
             {
-                return m_InFlight == 0 ? Task.CompletedTask : (m_Idle ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+                Monitor.Wait(m_WorkLock, TimeSpan.FromMilliseconds(50));
             }
+
+            return m_InFlight == 0;
         }
     }
 
@@ -207,14 +209,7 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
             Write(buffer, size, thermal, ++m_Sequence, m_Storage);
         }
 
-        lock (m_WorkLock)
-        {
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (m_InFlight > 0 && waited.Elapsed < s_ShutdownWait)
-            {
-                Monitor.Wait(m_WorkLock, TimeSpan.FromMilliseconds(50));
-            }
-        }
+        WaitForWork(s_ShutdownWait);
     }
 
     /// <summary>Runs a removal on a worker, counted so that shut-down can wait for it (the player leaving: no steady frame).</summary>
@@ -244,18 +239,13 @@ public sealed class CreationRecovery : GuiWidget, IFrameUpdate
 
     private void WorkEnded()
     {
-        TaskCompletionSource? idle = null;
         lock (m_WorkLock)
         {
             if (--m_InFlight == 0)
             {
-                idle = m_Idle;
-                m_Idle = null;
                 Monitor.PulseAll(m_WorkLock);
             }
         }
-
-        idle?.SetResult();
     }
 
     /// <summary>Writes after the frame's passes, unless a write since (the screen being covered) took the change already.</summary>

@@ -247,17 +247,12 @@ public sealed class RewindController : IDisposable
     /// <summary>Makes the history fit the engine's grid, which a new creation or a window resize may have changed.</summary>
     private bool EnsureHistory()
     {
-        int bytes = m_Engine.StateByteLength;
-        if (bytes == 0)
+        if (m_Engine.StateByteLength == 0)
         {
             return false;
         }
 
-        if (m_History is null || m_History.StateBytes != bytes)
-        {
-            MakeHistory(bytes);
-        }
-
+        Prepare();
         if (m_HistoryUnused)
         {
             m_HistoryUnused = false;

@@ -15,7 +15,7 @@ namespace Helvane.User.DataModules;
 /// </summary>
 /// <remarks>
 /// <para>
-/// Main thread only. <see cref="SaveDataAsync"/> and <see cref="LoadAsync"/> hand the encoding, parsing and file work to
+/// Main thread only. <see cref="SaveStateAsync"/> and <see cref="LoadAsync"/> hand the encoding, parsing and file work to
 /// a worker thread that touches no slot state, and take the result in back on the main thread. A save replaces both
 /// files as one change: each is first staged complete beside its file, the data file last, and only then are they
 /// moved into place. Finding a staged data file therefore means the save was complete and is finished
@@ -222,37 +222,22 @@ public sealed partial class SaveSlot
     }
 
     /// <summary>
-    /// As <see cref="SaveData"/>, with the encoding and the file writes on a worker thread, so that the frame loop
-    /// goes on meanwhile; the slot is marked used on the calling (main) thread once both files are in place.
-    /// </summary>
-    /// <remarks>The snapshot and the texture must not change until the task completes: pass copies the caller owns.</remarks>
-    public Task SaveDataAsync(LocalStorage storage, ParticleGridSave save, Texture2D texture)
-    {
-        ArgumentNullException.ThrowIfNull(save);
-        return SaveOnWorker(storage, () => save, texture);
-    }
-
-    /// <summary>
-    /// As <see cref="SaveDataAsync"/>, from a raw state of the grid (see <see cref="SimulationEngine.CaptureState"/>):
-    /// the snapshot itself is made on the worker too, so that the frame only copies the grid.
+    /// As <see cref="SaveData"/>, from a raw state of the grid (see <see cref="SimulationEngine.CaptureState"/>), with
+    /// the snapshot, the encoding and the file writes on a worker thread, so that the frame only copies the grid and the
+    /// frame loop goes on meanwhile; the slot is marked used on the calling (main) thread once both files are in place.
     /// </summary>
     /// <remarks>The state and the texture must not change until the task completes: pass copies the caller owns.</remarks>
-    public Task SaveStateAsync(LocalStorage storage, byte[] state, Int2 size, bool thermal, Texture2D texture)
-    {
-        ArgumentNullException.ThrowIfNull(state);
-        return SaveOnWorker(storage, () => ParticleGridSave.FromState(state, size, thermal), texture);
-    }
-
-    private async Task SaveOnWorker(LocalStorage storage, Func<ParticleGridSave> snapshot, Texture2D texture)
+    public async Task SaveStateAsync(LocalStorage storage, byte[] state, Int2 size, bool thermal, Texture2D texture)
     {
         ArgumentNullException.ThrowIfNull(storage);
+        ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(texture);
         ForgetFiles();
         string dataPath = DataPath;
         string texturePath = TexturePath;
         ParticleGridSave save = await BackgroundWork.RunForCurrent(() =>
         {
-            ParticleGridSave made = snapshot();
+            ParticleGridSave made = ParticleGridSave.FromState(state, size, thermal);
             WriteFiles(storage, dataPath, texturePath, made, texture);
             return made;
         });

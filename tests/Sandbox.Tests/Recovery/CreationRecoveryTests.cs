@@ -139,7 +139,7 @@ public sealed class CreationRecoveryTests : IDisposable
     }
 
     /// <summary>The writes run on a worker; the frame loop is this test's thread, so waiting for them here is safe.</summary>
-    private static void WaitForWrites(CreationRecovery recovery) => Assert.True(recovery.Pending.Wait(TimeSpan.FromSeconds(10)), "the recovery write did not finish");
+    private static void WaitForWrites(CreationRecovery recovery) => Assert.True(recovery.WaitForWork(TimeSpan.FromSeconds(10)), "the recovery write did not finish");
 
     /// <summary>Starts the game, which comes up with the offer over the main menu, and answers it.</summary>
     private static void AnswerRestorePrompt(GameHarness game, bool restore)
